@@ -29,25 +29,26 @@ public sealed class SystemClock : IClock
 /// <summary>A clock that moves only when told to; real time and the wall clock move together.</summary>
 public sealed class VirtualClock : IClock
 {
-    private DateTime utc;
+    // The wall clock is derived from the real-time counter so that many small steps add up exactly.
+    private DateTime wallBase;
 
     public VirtualClock(DateTime? startUtc = null, TimeZoneInfo? zone = null)
     {
-        utc = DateTime.SpecifyKind(startUtc ?? new DateTime(2026, 3, 10, 9, 0, 0), DateTimeKind.Utc);
+        wallBase = DateTime.SpecifyKind(startUtc ?? new DateTime(2026, 3, 10, 9, 0, 0), DateTimeKind.Utc);
         LocalZone = zone ?? TimeZoneInfo.Utc;
     }
 
     public double RealSeconds { get; private set; }
-    public DateTime UtcNow => utc;
+    public DateTime UtcNow => wallBase.AddTicks((long)Math.Round(RealSeconds * TimeSpan.TicksPerSecond));
     public TimeZoneInfo LocalZone { get; set; }
 
     public void Advance(double seconds)
     {
         if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), "time only moves forward");
         RealSeconds += seconds;
-        utc = utc.AddSeconds(seconds);
     }
 
     /// <summary>Moves the wall clock alone, as a user changing the device's date would.</summary>
-    public void SetWallClock(DateTime newUtc) => utc = DateTime.SpecifyKind(newUtc, DateTimeKind.Utc);
+    public void SetWallClock(DateTime newUtc) =>
+        wallBase = DateTime.SpecifyKind(newUtc, DateTimeKind.Utc).AddTicks(-(long)Math.Round(RealSeconds * TimeSpan.TicksPerSecond));
 }

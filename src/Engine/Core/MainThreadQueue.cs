@@ -49,7 +49,7 @@ public sealed class MainThreadQueue
 
     /// <summary>Runs every answer that is due and was posted before this frame, oldest first.
     /// Answers posted while draining wait for a later frame.</summary>
-    internal void Drain()
+    public void Drain()
     {
         while (incoming.TryDequeue(out var item)) waiting.Add(item);
         if (waiting.Count == 0) return;
@@ -71,7 +71,7 @@ public sealed class MainThreadQueue
         }
     }
 
-    internal void Clear()
+    public void Clear()
     {
         while (incoming.TryDequeue(out _)) { }
         waiting.Clear();

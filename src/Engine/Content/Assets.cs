@@ -1,0 +1,140 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Korvelin.Engine;
+
+/// <summary>A text asset: the whole content of a file of the content folder.</summary>
+public sealed class TextAsset : EngineObject
+{
+    public TextAsset(string name, string text, string address)
+    {
+        Name = name;
+        Text = text;
+        Address = address;
+    }
+
+    public string Text { get; }
+    public string Address { get; }
+}
+
+/// <summary>Base of configuration assets: JSON files of content/assets, loaded by name into their public fields.</summary>
+public abstract class DataAsset : EngineObject
+{
+}
+
+/// <summary>The answer of an asynchronous load: the asset, or why there is none.</summary>
+public sealed record AssetLoadResult(string Address, TextAsset? Asset, string? Error)
+{
+    public bool Succeeded => Asset is not null;
+}
+
+/// <summary>
+/// Reads the content folder: configuration assets by name (content/assets/NAME.json) and text
+/// assets by address (a relative path under content/). A UTF-8 byte-order mark is dropped.
+/// Addresses cannot leave the content folder.
+/// </summary>
+public sealed class AssetStore
+{
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly MainThreadQueue queue;
+
+    public AssetStore(string contentRoot, MainThreadQueue queue)
+    {
+        ContentRoot = Path.GetFullPath(contentRoot);
+        this.queue = queue;
+    }
+
+    public string ContentRoot { get; }
+
+    /// <summary>Simulated load time of asynchronous loads, in real seconds.</summary>
+    public double AsyncLatency { get; set; }
+
+    /// <summary>The configuration asset of type T named <paramref name="name"/>, or null when there is none
+    /// or it cannot be read (the reason is logged).</summary>
+    public T? LoadConfig<T>(string name) where T : DataAsset
+    {
+        var file = Resolve(Path.Combine("assets", name + ".json"));
+        if (file is null || !File.Exists(file)) return null;
+        try
+        {
+            var asset = JsonSerializer.Deserialize<T>(ReadText(file), JsonOptions);
+            if (asset is null) { Log.Error($"Configuration asset {name} is empty."); return null; }
+            asset.Name = name;
+            return asset;
+        }
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"Configuration asset {name} ({file}) could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Loads a text asset now, or null when the address has no file.</summary>
+    public TextAsset? LoadText(string address)
+    {
+        var file = Resolve(address);
+        if (file is null || !File.Exists(file)) return null;
+        try { return new TextAsset(Path.GetFileNameWithoutExtension(file), ReadText(file), address); }
+        catch (IOException e)
+        {
+            Log.Error($"Text asset {address} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public bool Exists(string address)
+    {
+        var file = Resolve(address);
+        return file is not null && File.Exists(file);
+    }
+
+    /// <summary>Loads a text asset by address; the answer comes on a later frame, never inside this call.</summary>
+    public void LoadTextAsync(string address, Action<AssetLoadResult> onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        AssetLoadResult result;
+        var file = Resolve(address);
+        if (file is null) result = new AssetLoadResult(address, null, $"invalid address \"{address}\"");
+        else if (!File.Exists(file)) result = new AssetLoadResult(address, null, $"no asset at \"{address}\"");
+        else
+        {
+            try { result = new AssetLoadResult(address, new TextAsset(Path.GetFileNameWithoutExtension(file), ReadText(file), address), null); }
+            catch (IOException e) { result = new AssetLoadResult(address, null, $"\"{address}\" could not be read: {e.Message}"); }
+        }
+        queue.PostAfter(AsyncLatency, () => onDone(result));
+    }
+
+    private string? Resolve(string address)
+    {
+        if (string.IsNullOrWhiteSpace(address) || Path.IsPathRooted(address)) return null;
+        var full = Path.GetFullPath(Path.Combine(ContentRoot, address));
+        var root = ContentRoot.EndsWith(Path.DirectorySeparatorChar) ? ContentRoot : ContentRoot + Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static string ReadText(string file)
+    {
+        var text = File.ReadAllText(file, new UTF8Encoding(false));
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+
+    /// <summary>Finds the game's content folder: the setting, then beside the program, then up the tree.</summary>
+    public static string? FindContentRoot(string? setting = null)
+    {
+        if (!string.IsNullOrEmpty(setting)) return Directory.Exists(setting) ? Path.GetFullPath(setting) : null;
+        var env = Environment.GetEnvironmentVariable("KORVELIN_CONTENT_DIR");
+        if (!string.IsNullOrEmpty(env)) return Directory.Exists(env) ? Path.GetFullPath(env) : null;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "assets"))) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,178 @@
+namespace Korvelin.Engine;
+
+public sealed class EngineOptions
+{
+    public required IClock Clock { get; init; }
+    public required string DataFolder { get; init; }
+    public required string ContentRoot { get; init; }
+}
+
+/// <summary>Points of the frame where engine systems (gestures, UI events, tweens, camera) run.</summary>
+public enum FramePhase
+{
+    /// <summary>After the frame's input was taken in, before Start and Update.</summary>
+    Input,
+    /// <summary>After timed steps and delayed calls, before LateUpdate (tweens run here).</summary>
+    Animate,
+    /// <summary>After LateUpdate (the camera follows here).</summary>
+    Late,
+}
+
+/// <summary>
+/// The engine: one world of scene objects driven frame by frame on the main thread.
+///
+/// Order of one frame (<see cref="Tick"/>):
+/// 1. time advances (frame count, delta, game and real time);
+/// 2. the main-thread queue delivers the answers posted before this frame that are due;
+/// 3. the frame's raw input is taken in and <see cref="FramePhase.Input"/> systems run (gestures, UI clicks);
+/// 4. Start of behaviours that came on since the last frame (and of those that come on during this step);
+/// 5. Update of every active behaviour, in creation order;
+/// 6. timed steps resume (frame, game-time, real-time and condition waits), then delayed calls run;
+/// 7. <see cref="FramePhase.Animate"/> systems (tweens);
+/// 8. LateUpdate, then <see cref="FramePhase.Late"/> systems;
+/// 9. end of frame: steps waiting for the end of the frame resume, delayed destroys fall due,
+///    destroyed objects are torn down (OnDisable, OnDestroy), and a requested scene load happens.
+/// The window draws after <see cref="Tick"/> returns.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private static GameEngine? current;
+    private readonly Dictionary<FramePhase, List<Action>> systems = new();
+    private bool inBackground;
+    private bool quitDone;
+
+    public GameEngine(EngineOptions options)
+    {
+        Clock = options.Clock;
+        DataFolder = options.DataFolder;
+        Directory.CreateDirectory(DataFolder);
+        Time = new TimeState(Clock);
+        World = new World(Time);
+        MainThread = new MainThreadQueue(() => Time.RealTimeNow, () => Time.FrameCount);
+        Input = new InputState(() => Time.RealTimeNow);
+        Scenes = new SceneManager(this);
+        Localization = new Localization();
+        Prefs = new PlainPrefs(Path.Combine(DataFolder, "prefs.json"));
+        SecurePrefs = new ProtectedPrefs(Path.Combine(DataFolder, "secure-prefs.json"));
+        Assets = new AssetStore(options.ContentRoot, MainThread);
+        Platform = new PlatformServices();
+        current = this;
+        ProcessStarted?.Invoke();
+    }
+
+    /// <summary>The running engine. Game code reaches time, stores and scenes through it.</summary>
+    public static GameEngine Current => current ?? throw new InvalidOperationException("No game engine is running.");
+
+    public static bool IsRunning => current is not null;
+
+    /// <summary>Raised when a new engine starts, as a new process of the game would. Classes that keep
+    /// process-wide static state reset it here, so that each run (and each test) starts fresh.</summary>
+    public static event Action? ProcessStarted;
+
+    public IClock Clock { get; }
+    public string DataFolder { get; }
+    public TimeState Time { get; }
+    public World World { get; }
+    public MainThreadQueue MainThread { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public Localization Localization { get; }
+    public PlainPrefs Prefs { get; }
+    public ProtectedPrefs SecurePrefs { get; }
+    public AssetStore Assets { get; }
+    public PlatformServices Platform { get; }
+
+    public bool InBackground => inBackground;
+
+    /// <summary>Set when the game asked to quit; the host then closes.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the app quits, after every behaviour's OnApplicationQuit.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Raised with true when the app goes to the background, false when it returns.</summary>
+    public event Action<bool>? BackgroundChanged;
+
+    public void AddSystem(FramePhase phase, Action step)
+    {
+        if (!systems.TryGetValue(phase, out var list)) systems[phase] = list = new List<Action>();
+        list.Add(step);
+    }
+
+    public void RemoveSystem(FramePhase phase, Action step)
+    {
+        if (systems.TryGetValue(phase, out var list)) list.Remove(step);
+    }
+
+    /// <summary>Runs one frame; see the class comment for the order.</summary>
+    public void Tick()
+    {
+        current = this;
+        Time.BeginFrame();
+        MainThread.Drain();
+        Input.BeginFrame();
+        RunSystems(FramePhase.Input);
+        World.RunStarts();
+        World.RunUpdates();
+        World.Routines.ResumeFrame();
+        World.Invokes.Run();
+        RunSystems(FramePhase.Animate);
+        World.RunLateUpdates();
+        RunSystems(FramePhase.Late);
+        World.Routines.ResumeEndOfFrame();
+        World.RunDelayedDestroys();
+        World.FlushDestroyed();
+        Scenes.RunPendingLoad();
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        if (!systems.TryGetValue(phase, out var list)) return;
+        foreach (var step in list.ToArray())
+        {
+            try { step(); }
+            catch (Exception e) { Log.Exception(e, $"engine system in the {phase} phase"); }
+        }
+    }
+
+    /// <summary>The app goes to the background (true) or returns (false). Going to the background
+    /// writes both stores.</summary>
+    public void SetBackground(bool background)
+    {
+        if (inBackground == background) return;
+        inBackground = background;
+        World.Broadcast(b => b.OnApplicationPause(background), "OnApplicationPause");
+        BackgroundChanged?.Invoke(background);
+        if (background) SaveStores();
+    }
+
+    /// <summary>The app quits: OnApplicationQuit, the quitting event, and both stores written.</summary>
+    public void Quit()
+    {
+        if (quitDone) return;
+        quitDone = true;
+        World.Broadcast(b => b.OnApplicationQuit(), "OnApplicationQuit");
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "quitting"); }
+        SaveStores();
+    }
+
+    /// <summary>Asks the host to close the app.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    public void SaveStores()
+    {
+        Prefs.Save();
+        SecurePrefs.Save();
+    }
+
+    /// <summary>Ends this engine as a process that simply ends: no further callbacks run, every object
+    /// counts as destroyed, and nothing more is written. Call <see cref="SetBackground"/> and
+    /// <see cref="Quit"/> first for an orderly close.</summary>
+    public void Dispose()
+    {
+        World.Abandon();
+        MainThread.Clear();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Korvelin.Engine;
+
+public enum PointerAction { Down, Move, Up }
+
+/// <summary>A raw pointer event in canvas coordinates (1080 x 1920 reference pixels, origin top-left).</summary>
+public readonly record struct PointerEvent(PointerAction Action, Vector2 Position, double RealTime);
+
+public enum Key
+{
+    Back, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// Raw input: the host queues events as they come; at the start of each frame they become that
+/// frame's input, which the gesture and UI systems and game code read during the frame.
+/// Thread-safe to queue.
+/// </summary>
+public sealed class InputState
+{
+    private readonly object gate = new();
+    private readonly List<PointerEvent> queuedPointer = new();
+    private readonly List<Key> queuedKeys = new();
+    private readonly System.Text.StringBuilder queuedText = new();
+    private float queuedWheel;
+    private Vector2 queuedWheelAt;
+    private readonly Func<double> realNow;
+
+    private PointerEvent[] pointer = Array.Empty<PointerEvent>();
+    private Key[] keys = Array.Empty<Key>();
+
+    internal InputState(Func<double> realNow) => this.realNow = realNow;
+
+    // ---- host side ----
+
+    public void QueuePointer(PointerAction action, Vector2 canvasPosition)
+    {
+        lock (gate) queuedPointer.Add(new PointerEvent(action, canvasPosition, realNow()));
+    }
+
+    public void QueueWheel(float delta, Vector2 canvasPosition)
+    {
+        lock (gate) { queuedWheel += delta; queuedWheelAt = canvasPosition; }
+    }
+
+    public void QueueKey(Key key)
+    {
+        lock (gate) queuedKeys.Add(key);
+    }
+
+    public void QueueText(string text)
+    {
+        lock (gate) queuedText.Append(text);
+    }
+
+    // ---- this frame ----
+
+    public IReadOnlyList<PointerEvent> PointerEvents => pointer;
+    public float WheelDelta { get; private set; }
+    public Vector2 WheelPosition { get; private set; }
+    public string TypedText { get; private set; } = "";
+    public IReadOnlyList<Key> KeysDown => keys;
+
+    /// <summary>Where the pointer was last seen, and whether it is held down.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    public bool GetKeyDown(Key key) => Array.IndexOf(keys, key) >= 0;
+
+    /// <summary>The back key (Escape in the window) went down this frame.</summary>
+    public bool BackKeyDown => GetKeyDown(Key.Back);
+
+    internal void BeginFrame()
+    {
+        lock (gate)
+        {
+            pointer = queuedPointer.ToArray();
+            queuedPointer.Clear();
+            keys = queuedKeys.ToArray();
+            queuedKeys.Clear();
+            TypedText = queuedText.ToString();
+            queuedText.Clear();
+            WheelDelta = queuedWheel;
+            WheelPosition = queuedWheelAt;
+            queuedWheel = 0;
+        }
+        foreach (var e in pointer)
+        {
+            PointerPosition = e.Position;
+            PointerHeld = e.Action switch { PointerAction.Down => true, PointerAction.Up => false, _ => PointerHeld };
+        }
+    }
+}
+
+/// <summary>The current engine's input, for game code.</summary>
+public static class Input
+{
+    private static InputState S => GameEngine.Current.Input;
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool BackKeyDown => S.BackKeyDown;
+    public static IReadOnlyList<PointerEvent> PointerEvents => S.PointerEvents;
+    public static string TypedText => S.TypedText;
+    public static float WheelDelta => S.WheelDelta;
+}

@@ -1,0 +1,17 @@
+namespace Korvelin.Engine;
+
+/// <summary>
+/// The device and cloud services that the host wires in (backend, ad network, analytics sinks,
+/// notifications, share sheet, links, network). Game code asks for them by interface.
+/// </summary>
+public sealed class PlatformServices
+{
+    private readonly Dictionary<Type, object> services = new();
+
+    public void Set<T>(T implementation) where T : class => services[typeof(T)] = implementation;
+
+    public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Require<T>() where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"The platform service {typeof(T).Name} was not set up by the host.");
+}

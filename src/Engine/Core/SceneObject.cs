@@ -1,0 +1,128 @@
+namespace Korvelin.Engine;
+
+/// <summary>
+/// An object of a scene: a name, an active flag, a transform in a hierarchy, and components.
+/// It is created in the scene that is current (or being built) when it is made.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    internal readonly List<Component> components = new();
+    private bool activeSelf = true;
+    internal bool tornDown;
+
+    public SceneObject(string name = "SceneObject", Transform? parent = null)
+        : this(name, parent, ui: parent is RectTransform)
+    {
+    }
+
+    /// <param name="ui">Whether the object lives on the UI canvas (it then gets a <see cref="RectTransform"/>).</param>
+    public SceneObject(string name, Transform? parent, bool ui)
+    {
+        World = GameEngine.Current.World;
+        Name = name;
+        Transform = ui ? new RectTransform(this) : new Transform(this);
+        SceneName = World.SceneBeingBuilt ?? World.ActiveSceneName;
+        World.AddRoot(this);
+        if (parent is not null) Transform.SetParent(parent, worldPositionStays: false);
+    }
+
+    /// <summary>Makes a UI object under <paramref name="parent"/>.</summary>
+    public static SceneObject CreateUI(string name, Transform? parent) => new(name, parent, ui: true);
+
+    internal World World { get; }
+    public Transform Transform { get; }
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The scene the object was made in; objects kept across loads keep their first scene's name.</summary>
+    public string SceneName { get; }
+
+    internal bool KeepAcrossLoads { get; set; }
+    public bool IsKeptAcrossLoads => Transform.Root.SceneObject.KeepAcrossLoads;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.SceneObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public SceneObject? Parent => Transform.Parent?.SceneObject;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed) return;
+        bool wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        World.ActiveStateChanged(this, wasActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component made by the caller (for components that take constructor arguments).</summary>
+    public Component AddComponent(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object {Name}");
+        if (component.SceneObject is not null) throw new InvalidOperationException("the component is attached already");
+        component.SceneObject = this;
+        components.Add(component);
+        World.ComponentAdded(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in components.ToArray())
+            if (!c.IsDestroyed && c is T t) yield return t;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
+
+    /// <summary>This object's and its descendants' components of type T, depth first.</summary>
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        Collect(this, includeInactive, result);
+        return result;
+    }
+
+    private static void Collect<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return;
+        foreach (var c in o.components)
+            if (!c.IsDestroyed && c is T t) into.Add(t);
+        foreach (var child in o.Transform.Children) Collect(child.SceneObject, includeInactive, into);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>The first active object with this name, searching every scene object depth first.</summary>
+    public static SceneObject? Find(string name) => GameEngine.Current.World.FindByName(name);
+
+    /// <summary>Finds by a path from a top-level object: "Canvas/Panel/Button".</summary>
+    public static SceneObject? FindPath(string path) => GameEngine.Current.World.FindByPath(path);
+
+    /// <summary>Every live component of type T in all scenes, active or not.</summary>
+    public static IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class =>
+        GameEngine.Current.World.FindAll<T>(includeInactive);
+}

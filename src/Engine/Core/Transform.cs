@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Korvelin.Engine;
+
+/// <summary>
+/// Position, scale and rotation about z of a scene object, relative to its parent, and the
+/// object's place in the hierarchy. The child order is the drawing order of UI objects.
+/// </summary>
+public class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Vector3 localScale = Vector3.One;
+    private float localRotationZ;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.Parent is not null) t = t.Parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; OnChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; OnChanged(); }
+    }
+
+    /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
+    public float LocalRotationZ
+    {
+        get => localRotationZ;
+        set { localRotationZ = value; OnChanged(); }
+    }
+
+    /// <summary>The 2D part of the local-to-world transform (z is carried separately).</summary>
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var p = Parent; p is not null; p = p.Parent) m *= p.LocalMatrix;
+            return m;
+        }
+    }
+
+    private Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(localScale.X, localScale.Y)
+        * Matrix3x2.CreateRotation(localRotationZ * MathF.PI / 180f)
+        * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+
+    public Vector3 Position
+    {
+        get
+        {
+            var p = Parent is null ? new Vector2(localPosition.X, localPosition.Y)
+                                   : Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), Parent.LocalToWorld);
+            return new Vector3(p, WorldZ);
+        }
+        set
+        {
+            if (Parent is null) { LocalPosition = value; return; }
+            Matrix3x2.Invert(Parent.LocalToWorld, out var inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            LocalPosition = new Vector3(p, value.Z - Parent.WorldZ);
+        }
+    }
+
+    private float WorldZ => localPosition.Z + (Parent?.WorldZ ?? 0);
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = Parent; p is not null; p = p.Parent) s *= p.localScale;
+            return s;
+        }
+    }
+
+    public float RotationZ
+    {
+        get
+        {
+            float r = localRotationZ;
+            for (var p = Parent; p is not null; p = p.Parent) r += p.localRotationZ;
+            return r;
+        }
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        Matrix3x2.Invert(LocalToWorld, out var inv);
+        return Vector2.Transform(world, inv);
+    }
+
+    /// <summary>Moves this object under <paramref name="parent"/> (null: to the top level of its scene).
+    /// With <paramref name="worldPositionStays"/> the object keeps its world placement.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
+        for (var p = parent; p is not null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("an object cannot be parented under its own child");
+        if (parent == Parent) return;
+
+        var worldPos = Position;
+        var worldScale = LossyScale;
+        var worldRot = RotationZ;
+        bool wasActive = SceneObject.ActiveInHierarchy;
+
+        if (Parent is not null) Parent.children.Remove(this);
+        else SceneObject.World.RemoveRoot(SceneObject);
+        Parent = parent;
+        if (parent is not null) parent.children.Add(this);
+        else SceneObject.World.AddRoot(SceneObject);
+
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            localRotationZ = worldRot - (parent?.RotationZ ?? 0);
+            Position = worldPos;
+        }
+        OnParentChanged();
+        SceneObject.World.ActiveStateChanged(SceneObject, wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public int GetSiblingIndex() => Parent is null ? SceneObject.World.RootIndex(SceneObject) : Parent.children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null) { SceneObject.World.SetRootIndex(SceneObject, index); return; }
+        Parent.children.Remove(this);
+        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a path of names separated by "/" (e.g. "Panel/Button/Label").
+    /// Destroyed objects are skipped.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            current = current.children.FirstOrDefault(c => !c.SceneObject.IsDestroyed && c.SceneObject.Name == part);
+            if (current is null) return null;
+        }
+        return current;
+    }
+
+    /// <summary>Depth-first search of the descendants for the first object with this name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.SceneObject.IsDestroyed) continue;
+            if (c.SceneObject.Name == name) return c;
+            var found = c.FindDeep(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p.Parent) if (p == other) return true;
+        return false;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (Parent is not null) Parent.children.Remove(this);
+        else SceneObject.World.RemoveRoot(SceneObject);
+        Parent = null;
+    }
+
+    protected virtual void OnChanged() { }
+    protected virtual void OnParentChanged() { }
+}
