@@ -1,0 +1,188 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Korvelin.Services.Backend;
+
+/// <summary>A title configuration file that cannot be used; the message names the file and the fault.</summary>
+public sealed class TitleConfigException : Exception
+{
+    public TitleConfigException(string path, string fault, Exception? inner = null)
+        : base($"Title configuration '{path}': {fault}", inner)
+    {
+        Path = path;
+        Fault = fault;
+    }
+
+    public string Path { get; }
+    public string Fault { get; }
+}
+
+public enum StatisticAggregation { Last, Sum }
+
+public enum StatisticReset { None, Day }
+
+public sealed class StatisticConfig
+{
+    public StatisticAggregation Aggregation { get; init; }
+    /// <summary><see cref="StatisticReset.Day"/> starts every UTC day from no value.</summary>
+    public StatisticReset Reset { get; init; }
+}
+
+public sealed class CurrencyConfig
+{
+    public string DisplayName { get; init; } = "";
+    public uint InitialDeposit { get; init; }
+}
+
+public sealed class GrantConfig
+{
+    public List<string> Items { get; init; } = new();
+    public Dictionary<string, uint> Currencies { get; init; } = new();
+}
+
+public sealed class CatalogItemConfig
+{
+    public string DisplayName { get; init; } = "";
+    /// <summary>What a purchase grants besides the item itself.</summary>
+    public GrantConfig? Bundle { get; init; }
+    /// <summary>What unlocking an instance grants; the instance is used up.</summary>
+    public GrantConfig? Container { get; init; }
+}
+
+public sealed class CatalogConfig
+{
+    public string Version { get; init; } = "";
+    public Dictionary<string, CatalogItemConfig> Items { get; init; } = new();
+}
+
+public sealed class NewsConfig
+{
+    public string NewsId { get; init; } = "";
+    public string Title { get; init; } = "";
+    public string Body { get; init; } = "";
+    public DateTime Timestamp { get; init; }
+}
+
+public sealed class RedeemReferralConfig
+{
+    public string BadgeItemId { get; init; } = "";
+    public string ContainerItemId { get; init; } = "";
+    /// <summary>Annotation of the container given to the player who redeemed a code.</summary>
+    public string RedeemerAnnotation { get; init; } = "";
+    /// <summary>Annotation of the container given to the owner of the code.</summary>
+    public string ReferrerAnnotation { get; init; } = "";
+}
+
+public sealed class CloudScriptConfig
+{
+    [JsonPropertyName("RedeemReferral")]
+    public RedeemReferralConfig? RedeemReferral { get; init; }
+}
+
+/// <summary>The backend title: statistics, leaderboards, title data and news, currencies,
+/// catalog, stores and cloud-script functions. Loaded from a JSON file in content/.</summary>
+public sealed class TitleConfig
+{
+    public string TitleId { get; init; } = "";
+    public Dictionary<string, StatisticConfig> Statistics { get; init; } = new();
+    /// <summary>Names of the statistics that have a leaderboard.</summary>
+    public List<string> Leaderboards { get; init; } = new();
+    public Dictionary<string, string> TitleData { get; init; } = new();
+    public List<NewsConfig> News { get; init; } = new();
+    public Dictionary<string, CurrencyConfig> Currencies { get; init; } = new();
+    public CatalogConfig Catalog { get; init; } = new();
+    /// <summary>Store id to item id to currency code to price.</summary>
+    public Dictionary<string, Dictionary<string, Dictionary<string, uint>>> Stores { get; init; } = new();
+    public CloudScriptConfig CloudScript { get; init; } = new();
+
+    private static readonly JsonSerializerOptions options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    /// <summary>Reads and checks a title file; any fault throws <see cref="TitleConfigException"/>.</summary>
+    public static TitleConfig Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TitleConfigException(path, "cannot be read: " + e.Message, e);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses and checks title JSON; <paramref name="source"/> names it in errors.</summary>
+    public static TitleConfig Parse(string json, string source)
+    {
+        TitleConfig? config;
+        try { config = JsonSerializer.Deserialize<TitleConfig>(json, options); }
+        catch (JsonException e)
+        {
+            throw new TitleConfigException(source, "not valid title JSON: " + e.Message, e);
+        }
+        if (config is null) throw new TitleConfigException(source, "the file holds no title object");
+        string? fault = config.FindFault();
+        if (fault is not null) throw new TitleConfigException(source, fault);
+        return config;
+    }
+
+    private string? FindFault()
+    {
+        if (string.IsNullOrWhiteSpace(TitleId)) return "titleId is missing";
+        foreach (var (name, stat) in Statistics)
+            if (string.IsNullOrWhiteSpace(name)) return "a statistic has an empty name";
+            else if (stat is null) return $"statistics.{name} is null";
+        foreach (var name in Leaderboards)
+            if (name is null || !Statistics.ContainsKey(name)) return $"leaderboard on unknown statistic '{name}'";
+        foreach (var (key, value) in TitleData)
+            if (value is null) return $"titleData.{key} is null (use an empty text)";
+        foreach (var n in News)
+            if (n is null || string.IsNullOrEmpty(n.NewsId) || n.Title is null || n.Body is null)
+                return "a news item lacks its newsId, title or body";
+        if (News.Select(n => n.NewsId).Distinct().Count() != News.Count) return "two news items share a newsId";
+        foreach (var (code, cur) in Currencies)
+            if (string.IsNullOrWhiteSpace(code) || cur is null) return $"currency '{code}' is malformed";
+        if (Catalog is null || string.IsNullOrWhiteSpace(Catalog.Version)) return "catalog.version is missing";
+        foreach (var (id, item) in Catalog.Items)
+        {
+            if (string.IsNullOrWhiteSpace(id) || item is null) return $"catalog item '{id}' is malformed";
+            if (GrantFault($"catalog.items.{id}.bundle", item.Bundle) is { } b) return b;
+            if (GrantFault($"catalog.items.{id}.container", item.Container) is { } c) return c;
+        }
+        foreach (var (storeId, items) in Stores)
+        {
+            if (string.IsNullOrWhiteSpace(storeId) || items is null) return $"store '{storeId}' is malformed";
+            foreach (var (itemId, prices) in items)
+            {
+                if (!Catalog.Items.ContainsKey(itemId)) return $"stores.{storeId} sells unknown item '{itemId}'";
+                if (prices is null || prices.Count == 0) return $"stores.{storeId}.{itemId} has no price";
+                foreach (var code in prices.Keys)
+                    if (!Currencies.ContainsKey(code)) return $"stores.{storeId}.{itemId} is priced in unknown currency '{code}'";
+            }
+        }
+        if (CloudScript?.RedeemReferral is { } r)
+        {
+            if (!Catalog.Items.ContainsKey(r.BadgeItemId ?? "")) return $"cloudScript.RedeemReferral: unknown badge item '{r.BadgeItemId}'";
+            if (!Catalog.Items.TryGetValue(r.ContainerItemId ?? "", out var box) || box.Container is null)
+                return $"cloudScript.RedeemReferral: '{r.ContainerItemId}' is not a container of the catalog";
+            if (r.RedeemerAnnotation is null || r.ReferrerAnnotation is null) return "cloudScript.RedeemReferral: annotations are missing";
+        }
+        return null;
+    }
+
+    private string? GrantFault(string where, GrantConfig? grant)
+    {
+        if (grant is null) return null;
+        if (grant.Items is null || grant.Currencies is null) return $"{where} is malformed";
+        foreach (var item in grant.Items)
+            if (item is null || !Catalog.Items.ContainsKey(item)) return $"{where} grants unknown item '{item}'";
+        foreach (var code in grant.Currencies.Keys)
+            if (!Currencies.ContainsKey(code)) return $"{where} grants unknown currency '{code}'";
+        return null;
+    }
+}
