@@ -1,0 +1,216 @@
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Backend;
+
+namespace Korvelin.Services.Tests.Backend;
+
+public sealed class BackendAccountTests : IDisposable
+{
+    private readonly BackendFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Login_creates_the_account_once_and_returns_user_and_title_data_when_asked()
+    {
+        var client = f.Client();
+        var request = new LoginWithAndroidDeviceIDRequest
+        {
+            AndroidDeviceId = "device-a", OS = "Linux", AndroidDevice = "desktop", CreateAccount = true,
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserData = true, GetTitleData = true },
+        };
+        var first = f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail));
+        Assert.True(first.NewlyCreated);
+        Assert.Matches("^[0-9A-F]{16}$", first.PlayFabId);
+        Assert.Empty(first.InfoResultPayload!.UserData!);
+        Assert.Equal("AppVersion-LessThan-1-ForceUpdate", first.InfoResultPayload.TitleData!["ForceOptionalUpdate"]);
+        Assert.Equal("False", first.InfoResultPayload.TitleData["PlayVideoInVexa"]);
+
+        f.Ok<UpdateUserDataResult>((ok, fail) => client.UpdateUserData(new() { Data = new() { ["gold"] = "750" } }, ok, fail));
+        var again = f.Ok<LoginResult>((ok, fail) => f.Client().LoginWithAndroidDeviceID(request, ok, fail));
+        Assert.False(again.NewlyCreated);
+        Assert.Equal(first.PlayFabId, again.PlayFabId);
+        Assert.Equal("750", again.InfoResultPayload!.UserData!["gold"].Value);
+
+        var bare = f.Ok<LoginResult>((ok, fail) => f.Client().LoginWithAndroidDeviceID(
+            new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail));
+        Assert.Null(bare.InfoResultPayload!.UserData);
+        Assert.Null(bare.InfoResultPayload.TitleData);
+    }
+
+    [Fact]
+    public void The_client_counts_as_logged_in_only_once_the_login_answer_has_arrived()
+    {
+        var client = f.Client();
+        client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, null, null);
+        Assert.False(client.IsClientLoggedIn());
+        var early = f.Fails<GetTimeResult>((ok, fail) => client.GetTime(new(), ok, fail));
+        Assert.Equal(BackendErrorCode.NotAuthenticated, early.Error);
+        Assert.True(client.IsClientLoggedIn());
+    }
+
+    public static TheoryData<string, LoginWithAndroidDeviceIDRequest, BackendErrorCode> RefusedLogins => new()
+    {
+        { "no device id", new() { CreateAccount = true }, BackendErrorCode.InvalidParams },
+        { "blank device id", new() { AndroidDeviceId = "  ", CreateAccount = true }, BackendErrorCode.InvalidParams },
+        { "unknown device without CreateAccount", new() { AndroidDeviceId = "new-device" }, BackendErrorCode.AccountNotFound },
+        { "another title", new() { TitleId = "OTHER", AndroidDeviceId = "device-a", CreateAccount = true }, BackendErrorCode.InvalidTitleId },
+    };
+
+    [Theory, MemberData(nameof(RefusedLogins))]
+    public void A_refused_login_makes_no_account_and_no_session(string _, LoginWithAndroidDeviceIDRequest request, BackendErrorCode expected)
+    {
+        var client = f.Client();
+        var error = f.Fails<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail));
+        Assert.Equal(expected, error.Error);
+        Assert.Equal(400, error.HttpCode);
+        Assert.False(client.IsClientLoggedIn());
+        var later = f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "new-device", CreateAccount = true }, ok, fail));
+        Assert.True(later.NewlyCreated);
+    }
+
+    public static TheoryData<string> EveryCallButLogin => new()
+    {
+        "GetUserInventory", "GetUserData", "UpdateUserData", "GetPlayerStatistics", "UpdatePlayerStatistics",
+        "GetLeaderboard", "GetLeaderboardAroundPlayer", "UpdateUserTitleDisplayName", "WritePlayerEvent",
+        "GetCatalogItems", "PurchaseItem", "ExecuteCloudScript", "UnlockContainerInstance", "GetTitleNews", "GetTime",
+    };
+
+    /// <summary>Each call with a well-formed request, reporting its failure if any.</summary>
+    internal static Action<Action<object>, Action<BackendError>> Calls(LocalBackend c, string api) => api switch
+    {
+        "GetUserInventory" => (ok, fail) => c.GetUserInventory(new(), ok, fail),
+        "GetUserData" => (ok, fail) => c.GetUserData(new(), ok, fail),
+        "UpdateUserData" => (ok, fail) => c.UpdateUserData(new() { Data = new() { ["k"] = "v" } }, ok, fail),
+        "GetPlayerStatistics" => (ok, fail) => c.GetPlayerStatistics(new(), ok, fail),
+        "UpdatePlayerStatistics" => (ok, fail) => c.UpdatePlayerStatistics(new() { Statistics = new() { new() { StatisticName = "gold", Value = 5 } } }, ok, fail),
+        "GetLeaderboard" => (ok, fail) => c.GetLeaderboard(new() { StatisticName = "totalSolve" }, ok, fail),
+        "GetLeaderboardAroundPlayer" => (ok, fail) => c.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve" }, ok, fail),
+        "UpdateUserTitleDisplayName" => (ok, fail) => c.UpdateUserTitleDisplayName(new() { DisplayName = "Sara" }, ok, fail),
+        "WritePlayerEvent" => (ok, fail) => c.WritePlayerEvent(new() { EventName = "Player_Login_test_1" }, ok, fail),
+        "GetCatalogItems" => (ok, fail) => c.GetCatalogItems(new(), ok, fail),
+        "PurchaseItem" => (ok, fail) => c.PurchaseItem(new() { ItemId = "KORVELIN100", StoreId = "GiftShop", VirtualCurrency = "GD", Price = 0 }, ok, fail),
+        "ExecuteCloudScript" => (ok, fail) => c.ExecuteCloudScript(new() { FunctionName = "RedeemReferral", FunctionParameter = new { referralCode = "" } }, ok, fail),
+        "UnlockContainerInstance" => (ok, fail) => c.UnlockContainerInstance(new() { ContainerItemInstanceId = "0000000000000000" }, ok, fail),
+        "GetTitleNews" => (ok, fail) => c.GetTitleNews(new(), ok, fail),
+        "GetTime" => (ok, fail) => c.GetTime(new(), ok, fail),
+        "LoginWithAndroidDeviceID" => (ok, fail) => c.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-z", CreateAccount = true }, ok, fail),
+        _ => throw new ArgumentException(api),
+    };
+
+    [Theory, MemberData(nameof(EveryCallButLogin))]
+    public void Every_call_before_login_fails_as_not_logged_in(string api)
+    {
+        var error = f.Fails(Calls(f.Client(), api));
+        Assert.Equal(BackendErrorCode.NotAuthenticated, error.Error);
+        Assert.Equal(401, error.HttpCode);
+        Assert.Equal("/Client/" + api, error.ApiEndpoint);
+    }
+
+    [Fact]
+    public void User_data_is_read_by_key_or_whole_and_a_null_value_removes_its_key()
+    {
+        var (me, _) = f.Player("device-a");
+        var now = f.Clock.UtcNow;
+        f.Ok<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["level"] = "12", ["gold"] = "300", ["stamp"] = "x" } }, ok, fail));
+        f.Ok<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["stamp"] = null, ["gold"] = "310" } }, ok, fail));
+
+        var all = f.Ok<GetUserDataResult>((ok, fail) => me.GetUserData(new(), ok, fail)).Data;
+        Assert.Equal(new[] { "gold", "level" }, all.Keys.Order());
+        Assert.Equal("310", all["gold"].Value);
+        Assert.Equal(now, all["level"].LastUpdated);
+
+        var some = f.Ok<GetUserDataResult>((ok, fail) => me.GetUserData(new() { Keys = new() { "level", "missing" } }, ok, fail)).Data;
+        Assert.Equal("12", Assert.Single(some).Value.Value);
+    }
+
+    [Fact]
+    public void Another_players_data_is_private_and_an_unknown_player_is_refused()
+    {
+        var (a, aId) = f.Player("device-a");
+        var (b, _) = f.Player("device-b");
+        f.Ok<UpdateUserDataResult>((ok, fail) => a.UpdateUserData(new() { Data = new() { ["gold"] = "999" } }, ok, fail));
+
+        Assert.Empty(f.Ok<GetUserDataResult>((ok, fail) => b.GetUserData(new() { PlayFabId = aId }, ok, fail)).Data);
+        var unknown = f.Fails<GetUserDataResult>((ok, fail) => b.GetUserData(new() { PlayFabId = "FFFFFFFFFFFFFFFF" }, ok, fail));
+        Assert.Equal(BackendErrorCode.AccountNotFound, unknown.Error);
+        Assert.Equal("999", f.Ok<GetUserDataResult>((ok, fail) => a.GetUserData(new() { PlayFabId = aId }, ok, fail)).Data["gold"].Value);
+    }
+
+    [Fact]
+    public void Malformed_requests_fail_with_invalid_params_and_change_nothing()
+    {
+        var (me, _) = f.Player("device-a");
+        var cases = new (string Field, BackendError Error)[]
+        {
+            ("request", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(null!, ok, fail))),
+            ("Data", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new(), ok, fail))),
+            ("Data", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["ok"] = "1", [""] = "2" } }, ok, fail))),
+            ("Keys", f.Fails<GetUserDataResult>((ok, fail) => me.GetUserData(new() { Keys = new() { null! } }, ok, fail))),
+            ("DisplayName", f.Fails<UpdateUserTitleDisplayNameResult>((ok, fail) => me.UpdateUserTitleDisplayName(new(), ok, fail))),
+            ("EventName", f.Fails<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new(), ok, fail))),
+            ("EventName", f.Fails<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new() { EventName = "has space" }, ok, fail))),
+            ("Count", f.Fails<GetTitleNewsResult>((ok, fail) => me.GetTitleNews(new() { Count = 0 }, ok, fail))),
+        };
+        foreach (var (field, error) in cases)
+        {
+            Assert.Equal(BackendErrorCode.InvalidParams, error.Error);
+            Assert.Contains(field, error.ErrorDetails.Keys);
+            Assert.Contains(field, error.GenerateErrorReport());
+        }
+        Assert.Empty(f.Ok<GetUserDataResult>((ok, fail) => me.GetUserData(new(), ok, fail)).Data);
+    }
+
+    [Theory]
+    [InlineData("Sara", "Sara")]
+    [InlineData("  abc  ", "abc")]
+    [InlineData("سارا ۱۲۳", "سارا ۱۲۳")]
+    [InlineData("می\u200Cخواهم", "می\u200Cخواهم")]
+    [InlineData("abcdefghijklmnopqrstuvwxy", "abcdefghijklmnopqrstuvwxy")]
+    [InlineData("ab", null)]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", null)]
+    [InlineData("abc !!", null)]
+    [InlineData("abc\u0007def", null)]
+    [InlineData("<script>", null)]
+    public void Display_names_are_checked_for_length_and_characters(string name, string? stored)
+    {
+        var (me, _) = f.Player("device-a");
+        var (result, error) = f.Answer<UpdateUserTitleDisplayNameResult>((ok, fail) => me.UpdateUserTitleDisplayName(new() { DisplayName = name }, ok, fail));
+        var row = f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => me.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve", MaxResultsCount = 1 }, ok, fail)).Leaderboard[0];
+        if (stored is null)
+        {
+            Assert.Equal(BackendErrorCode.InvalidDisplayName, error!.Error);
+            Assert.Null(row.Profile!.DisplayName);
+        }
+        else
+        {
+            Assert.Equal(stored, result!.DisplayName);
+            Assert.Equal(stored, row.Profile!.DisplayName);
+        }
+    }
+
+    [Fact]
+    public void Player_events_are_recorded_with_the_server_time()
+    {
+        var (me, id) = f.Player("device-a");
+        var at = f.Clock.UtcNow;
+        var result = f.Ok<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new() { EventName = "Player_Login_Myket_42" }, ok, fail));
+        Assert.NotEmpty(result.EventId);
+        Assert.Equal(("Player_Login_Myket_42", at), Assert.Single(me.RecordedEvents(id)));
+    }
+
+    [Fact]
+    public void Server_time_is_the_clocks_utc_time_and_title_news_carries_the_house_banner()
+    {
+        var (me, _) = f.Player("device-a");
+        var expected = f.Clock.UtcNow;
+        var time = f.Ok<GetTimeResult>((ok, fail) => me.GetTime(new(), ok, fail)).Time;
+        Assert.Equal(expected, time);
+        Assert.Equal(DateTimeKind.Utc, time.Kind);
+
+        var news = f.Ok<GetTitleNewsResult>((ok, fail) => me.GetTitleNews(new(), ok, fail)).News;
+        var banner = Assert.Single(news, n => n.Title == "HouseBanner");
+        var pieces = banner.Body.Split('|');
+        Assert.Equal(2, pieces.Length);
+        Assert.All(pieces, p => Assert.StartsWith("https://", p));
+    }
+}

@@ -1,0 +1,135 @@
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Backend;
+
+namespace Korvelin.Services.Tests.Backend;
+
+public sealed class BackendStatisticsTests : IDisposable
+{
+    private readonly BackendFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private void Send(LocalBackend client, params (string Name, int Value)[] updates) =>
+        f.Ok<UpdatePlayerStatisticsResult>((ok, fail) => client.UpdatePlayerStatistics(new()
+        {
+            Statistics = updates.Select(u => new StatisticUpdate { StatisticName = u.Name, Value = u.Value }).ToList(),
+        }, ok, fail));
+
+    private Dictionary<string, int> Read(LocalBackend client, List<string>? names = null) =>
+        f.Ok<GetPlayerStatisticsResult>((ok, fail) => client.GetPlayerStatistics(new() { StatisticNames = names }, ok, fail))
+            .Statistics.ToDictionary(s => s.StatisticName, s => s.Value);
+
+    private void SetName(LocalBackend client, string name) =>
+        f.Ok<UpdateUserTitleDisplayNameResult>((ok, fail) => client.UpdateUserTitleDisplayName(new() { DisplayName = name }, ok, fail));
+
+    [Fact]
+    public void Counted_statistics_add_up_and_the_others_keep_the_last_value()
+    {
+        var (me, _) = f.Player("device-a");
+        Send(me, ("login", 1), ("gold", 500), ("ViewVideo", 1));
+        Send(me, ("login", 1), ("gold", 420), ("ViewVideo", 1), ("ViewVideo", 1), ("DailyReward", 1));
+        Send(me);
+
+        var stats = Read(me);
+        Assert.Equal(new Dictionary<string, int> { ["login"] = 2, ["gold"] = 420, ["ViewVideo"] = 3, ["DailyReward"] = 1 }, stats);
+        Assert.Equal(new Dictionary<string, int> { ["gold"] = 420 }, Read(me, new() { "gold", "dailySolve", "totalSolve" }));
+    }
+
+    [Fact]
+    public void The_daily_statistic_starts_afresh_each_utc_day_and_the_total_does_not()
+    {
+        f.Clock.SetWallClock(new DateTime(2026, 3, 10, 23, 59, 0, DateTimeKind.Utc));
+        var (me, _) = f.Player("device-a");
+        Send(me, ("dailySolve", 7), ("totalSolve", 90));
+        Assert.Equal(7, Read(me)["dailySolve"]);
+
+        f.Clock.Advance(120);
+        var stats = Read(me, new() { "dailySolve", "totalSolve" });
+        Assert.False(stats.ContainsKey("dailySolve"));
+        Assert.Equal(90, stats["totalSolve"]);
+        Assert.Empty(f.Ok<GetLeaderboardResult>((ok, fail) => me.GetLeaderboard(new() { StatisticName = "dailySolve" }, ok, fail)).Leaderboard);
+    }
+
+    public static TheoryData<string, List<StatisticUpdate>?, BackendErrorCode> RefusedUpdates => new()
+    {
+        { "no list", null, BackendErrorCode.InvalidParams },
+        { "an unnamed update", new() { new() { StatisticName = "gold", Value = 9 }, new() { Value = 1 } }, BackendErrorCode.InvalidParams },
+        { "an unknown statistic", new() { new() { StatisticName = "gold", Value = 9 }, new() { StatisticName = "coins", Value = 1 } }, BackendErrorCode.StatisticNotFound },
+    };
+
+    [Theory, MemberData(nameof(RefusedUpdates))]
+    public void A_refused_statistics_update_writes_none_of_its_values(string _, List<StatisticUpdate>? updates, BackendErrorCode expected)
+    {
+        var (me, _) = f.Player("device-a");
+        Send(me, ("gold", 100));
+        var error = f.Fails<UpdatePlayerStatisticsResult>((ok, fail) => me.UpdatePlayerStatistics(new() { Statistics = updates }, ok, fail));
+        Assert.Equal(expected, error.Error);
+        Assert.Equal(new Dictionary<string, int> { ["gold"] = 100 }, Read(me));
+    }
+
+    [Fact]
+    public void Unknown_statistics_and_boards_are_refused_by_the_reads()
+    {
+        var (me, _) = f.Player("device-a");
+        Assert.Equal(BackendErrorCode.StatisticNotFound,
+            f.Fails<GetPlayerStatisticsResult>((ok, fail) => me.GetPlayerStatistics(new() { StatisticNames = new() { "coins" } }, ok, fail)).Error);
+        Assert.Equal(BackendErrorCode.StatisticNotFound,
+            f.Fails<GetLeaderboardResult>((ok, fail) => me.GetLeaderboard(new() { StatisticName = "gold" }, ok, fail)).Error);
+        Assert.Equal(BackendErrorCode.InvalidParams,
+            f.Fails<GetLeaderboardResult>((ok, fail) => me.GetLeaderboard(new() { StatisticName = "totalSolve", MaxResultsCount = 101 }, ok, fail)).Error);
+        Assert.Equal(BackendErrorCode.AccountNotFound,
+            f.Fails<GetLeaderboardAroundPlayerResult>((ok, fail) => me.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve", PlayFabId = "0123456789ABCDEF" }, ok, fail)).Error);
+    }
+
+    [Fact]
+    public void The_board_ranks_best_first_with_ties_in_the_order_they_were_reached()
+    {
+        var (a, aId) = f.Player("device-a");
+        var (b, bId) = f.Player("device-b");
+        var (c, cId) = f.Player("device-c");
+        SetName(a, "Arash");
+        SetName(c, "Cyrus");
+        Send(a, ("totalSolve", 40));
+        Send(b, ("totalSolve", 55));
+        Send(c, ("totalSolve", 40));
+        // Sending the same figure again, as every pause does, keeps a player's place among equals.
+        Send(a, ("totalSolve", 40));
+
+        var board = f.Ok<GetLeaderboardResult>((ok, fail) => c.GetLeaderboard(new()
+        {
+            StatisticName = "totalSolve", StartPosition = 0, MaxResultsCount = 100,
+            ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true },
+        }, ok, fail)).Leaderboard;
+        Assert.Equal(new[] { (bId, 0, 55, (string?)null), (aId, 1, 40, "Arash"), (cId, 2, 40, "Cyrus") },
+            board.Select(e => (e.PlayFabId, e.Position, e.StatValue, e.DisplayName)));
+        Assert.Equal("Cyrus", board[2].Profile!.DisplayName);
+
+        var page = f.Ok<GetLeaderboardResult>((ok, fail) => a.GetLeaderboard(new() { StatisticName = "totalSolve", StartPosition = 1, MaxResultsCount = 1 }, ok, fail)).Leaderboard;
+        Assert.Equal((aId, 1), (Assert.Single(page).PlayFabId, page[0].Position));
+
+        // A later rise above the others moves the player up.
+        Send(c, ("totalSolve", 60));
+        var around = f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => a.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve", MaxResultsCount = 1 }, ok, fail)).Leaderboard;
+        Assert.Equal((aId, 2, 40, "Arash"), (Assert.Single(around).PlayFabId, around[0].Position, around[0].StatValue, around[0].Profile!.DisplayName));
+    }
+
+    [Fact]
+    public void A_player_without_a_value_still_gets_an_own_row_after_everyone_who_has_one()
+    {
+        var (a, aId) = f.Player("device-a");
+        var (b, bId) = f.Player("device-b");
+        var (newcomer, newId) = f.Player("device-n");
+        SetName(newcomer, "Nima");
+        Send(a, ("dailySolve", 3));
+        Send(b, ("dailySolve", 8));
+
+        var own = f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => newcomer.GetLeaderboardAroundPlayer(new() { StatisticName = "dailySolve", MaxResultsCount = 1 }, ok, fail)).Leaderboard;
+        var row = Assert.Single(own);
+        Assert.Equal((newId, 2, 0, "Nima"), (row.PlayFabId, row.Position, row.StatValue, row.Profile!.DisplayName));
+
+        var window = f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => newcomer.GetLeaderboardAroundPlayer(new() { StatisticName = "dailySolve", MaxResultsCount = 10 }, ok, fail)).Leaderboard;
+        Assert.Equal(new[] { (bId, 0), (aId, 1), (newId, 2) }, window.Select(e => (e.PlayFabId, e.Position)));
+        // The top rows list only players with a value.
+        Assert.Equal(2, f.Ok<GetLeaderboardResult>((ok, fail) => newcomer.GetLeaderboard(new() { StatisticName = "dailySolve" }, ok, fail)).Leaderboard.Count);
+    }
+}

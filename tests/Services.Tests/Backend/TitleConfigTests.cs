@@ -1,0 +1,74 @@
+using Korvelin.Services.Backend;
+
+namespace Korvelin.Services.Tests.Backend;
+
+public sealed class TitleConfigTests
+{
+    [Fact]
+    public void The_shipped_title_provides_what_the_game_expects()
+    {
+        var t = BackendFixture.ShippedTitle.Value;
+        Assert.Equal(
+            new[] { ("DailyReward", StatisticAggregation.Sum), ("ViewVideo", StatisticAggregation.Sum), ("dailySolve", StatisticAggregation.Last),
+                    ("gold", StatisticAggregation.Last), ("level", StatisticAggregation.Last), ("login", StatisticAggregation.Sum), ("totalSolve", StatisticAggregation.Last) },
+            t.Statistics.Select(s => (s.Key, s.Value.Aggregation)).OrderBy(s => s.Key, StringComparer.Ordinal));
+        Assert.Equal(new[] { "dailySolve" }, t.Statistics.Where(s => s.Value.Reset == StatisticReset.Day).Select(s => s.Key));
+        Assert.Equal(new[] { "dailySolve", "totalSolve" }, t.Leaderboards.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "ForceOptionalUpdate", "PlayVideoInVexa" }, t.TitleData.Keys.Order(StringComparer.Ordinal));
+        Assert.Contains("GD", t.Currencies.Keys);
+        Assert.True(t.Catalog.Items["FriendInvite"].Container!.Currencies["GD"] > 0);
+        var gifts = t.Stores["GiftShop"];
+        Assert.NotEmpty(gifts);
+        Assert.All(gifts, g =>
+        {
+            Assert.Equal(0u, g.Value["GD"]);
+            Assert.True(t.Catalog.Items[g.Key].Bundle!.Currencies["GD"] > 0);
+        });
+        Assert.NotNull(t.CloudScript.RedeemReferral);
+    }
+
+    public static TheoryData<string, string, string> BrokenTitles => new()
+    {
+        { "not json", "{ \"titleId\": \"K\", ", "not valid title JSON" },
+        { "a misspelt member", """{ "titleId": "K", "statistic": {} }""", "statistic" },
+        { "an unknown aggregation", """{ "titleId": "K", "statistics": { "gold": { "aggregation": "Max" } } }""", "statistics.gold" },
+        { "no title id", """{ "catalog": { "version": "main" } }""", "titleId is missing" },
+        { "a board on no statistic", """{ "titleId": "K", "leaderboards": ["totalSolve"], "catalog": { "version": "main" } }""", "unknown statistic 'totalSolve'" },
+        { "a gift in an unknown currency", """
+            { "titleId": "K", "catalog": { "version": "main", "items": { "G1": { "displayName": "g", "bundle": { "currencies": { "XX": 5 } } } } } }
+            """, "catalog.items.G1.bundle grants unknown currency 'XX'" },
+        { "a store selling no such item", """
+            { "titleId": "K", "currencies": { "GD": {} }, "catalog": { "version": "main" }, "stores": { "GiftShop": { "G9": { "GD": 0 } } } }
+            """, "stores.GiftShop sells unknown item 'G9'" },
+        { "a negative price", """
+            { "titleId": "K", "currencies": { "GD": {} }, "catalog": { "version": "main", "items": { "G1": {} } }, "stores": { "S": { "G1": { "GD": -1 } } } }
+            """, "not valid title JSON" },
+        { "a referral container that is no container", """
+            { "titleId": "K", "catalog": { "version": "main", "items": { "B": {}, "F": {} } },
+              "cloudScript": { "RedeemReferral": { "badgeItemId": "B", "containerItemId": "F", "redeemerAnnotation": "", "referrerAnnotation": "" } } }
+            """, "'F' is not a container" },
+    };
+
+    [Theory, MemberData(nameof(BrokenTitles))]
+    public void A_broken_title_file_fails_at_start_naming_the_file_and_the_fault(string _, string json, string fault)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"title-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, json);
+        try
+        {
+            var e = Assert.Throws<TitleConfigException>(() => TitleConfig.Load(path));
+            Assert.Contains(path, e.Message);
+            Assert.Contains(fault, e.Message);
+            Assert.Equal(path, e.Path);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_missing_title_file_is_named_in_the_error()
+    {
+        var e = Assert.Throws<TitleConfigException>(() => TitleConfig.Load("/nonexistent/title.json"));
+        Assert.Contains("/nonexistent/title.json", e.Message);
+        Assert.Contains("cannot be read", e.Message);
+    }
+}
