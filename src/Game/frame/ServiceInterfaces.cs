@@ -1,0 +1,48 @@
+namespace Korvelin.Game;
+
+/// <summary>The ad service, as the boards, the free-coin panel and the ad pacing use it.</summary>
+public interface IAdController
+{
+    /// <summary>The loading view for 1 s, then the held interstitial if it can show.</summary>
+    void ShowInterstitialAdWithSplashPage();
+
+    void ShowBanner();
+
+    void HideBanner();
+
+    /// <summary>Run when the ad SDK reports a successful initialisation. Users add or remove a
+    /// handler by reading the list, combining and writing it back (<c>OnInit += handler</c>).</summary>
+    Action? OnInit { get; set; }
+
+    /// <summary>True once the ad SDK has reported a successful initialisation.</summary>
+    bool isInitilized { get; }
+
+    /// <summary>An interstitial or an app-open ad can show now.</summary>
+    bool isInterstisialChainReady();
+
+    /// <summary>Shows the first ready of interstitial, app-open; nothing (and no callback) when none is.</summary>
+    void ShowInterstisialChain(Action? onAdClosed);
+
+    /// <summary>A rewarded, rewarded-interstitial, interstitial or app-open ad can show now.</summary>
+    bool isRewardedChainReady();
+
+    /// <summary>Shows the first ready of rewarded, rewarded interstitial, interstitial, app-open.</summary>
+    void ShowRewardedChain(Action? onAdClosed);
+}
+
+/// <summary>Marks the app's life-cycle service in the registry.</summary>
+public interface IPelorLifeCycleService
+{
+}
+
+/// <summary>A house-ad provider the ad controller can fall back on.</summary>
+public interface IHouseAdService
+{
+    void ShowAd(Action? onAdPlayed);
+}
+
+/// <summary>A controller of a loading scene.</summary>
+public interface ILoadingSceneController
+{
+    void UnloadLoadingScene();
+}

@@ -1,0 +1,90 @@
+using Korvelin.Engine;
+using Korvelin.Engine.Hosting;
+using Build = Korvelin.Game.BuildInfoUtility.BuildInfoUtility;
+
+namespace Korvelin.Game.Tests.Frame;
+
+public class ConfigAssetTests : IDisposable
+{
+    private readonly string content = Path.Combine(Path.GetTempPath(), "korvelin-content-" + Guid.NewGuid().ToString("N"));
+
+    public ConfigAssetTests()
+    {
+        Directory.CreateDirectory(Path.Combine(content, "assets"));
+        File.WriteAllText(Path.Combine(content, "assets", "Placements.json"),
+            "{\"packageName\":\"ads\",\"rows\":[{\"placement\":\"defaultAd\",\"unitCode\":\"u-1\"},{\"placement\":0,\"unitCode\":\"u-2\"}]}");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(content, true); } catch (IOException) { }
+    }
+
+    public sealed class Placements : PackageConfigSO
+    {
+        public List<KeyValuePlacement> rows = new();
+    }
+
+    [Fact]
+    public void LoadOrCreate_reads_placement_rows_and_gives_null_for_a_missing_name_without_making_a_file()
+    {
+        using var host = new HeadlessHost(contentRoot: content);
+        var asset = PackageConfigSO.LoadOrCreate<Placements>("Placements");
+        Assert.NotNull(asset);
+        Assert.Equal("ads", asset!.packageName);
+        Assert.Equal(new[] { ("u-1", adPlacementEnum.defaultAd), ("u-2", adPlacementEnum.defaultAd) },
+            asset.rows.Select(r => (r.unitCode, r.placement)));
+
+        var before = Directory.GetFiles(content, "*", SearchOption.AllDirectories);
+        Assert.Null(PackageConfigSO.LoadOrCreate<Placements>("AdUnitConfigMissing"));
+        Assert.Equal(before, Directory.GetFiles(content, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Build_information_loads_once_from_the_shipped_asset()
+    {
+        using var host = new HeadlessHost();
+        var info = Build.Instance;
+        Assert.NotNull(info);
+        Assert.False(string.IsNullOrEmpty(info!.BuildId));
+        Assert.True(int.TryParse(info.BuildId, out _));
+        Assert.Same(info, Build.Instance);
+    }
+
+    [Fact]
+    public void A_missing_build_information_asset_is_looked_for_and_reported_at_every_access()
+    {
+        using var host = new HeadlessHost(contentRoot: content);
+        Log.ClearHistory();
+        Assert.Null(Build.Instance);
+        Assert.Null(Build.Instance);
+        const string error = "You need create asset file before build from context menu \"Assets/Create/Build runtime info settings\"";
+        Assert.Equal(2, Log.History.Count(l => l.Level == LogLevel.Error && l.Message == error));
+
+        File.WriteAllText(Path.Combine(content, "assets", "BuildRuntimeInfoSettings.json"), "{\"Version\":\"2.0\",\"BuildId\":\"7\"}");
+        Assert.Equal("7", Build.Instance!.BuildId);
+    }
+
+    [Fact]
+    public void The_start_up_locale_asset_ships()
+    {
+        using var host = new HeadlessHost();
+        var locale = host.Engine.Assets.LoadConfig<StartupLocaleSO>(StartupLocaleSO.AssetName);
+        Assert.NotNull(locale);
+        Assert.False(string.IsNullOrEmpty(locale!.startupLocale));
+    }
+
+    [Fact]
+    public void The_debug_switch_follows_the_last_GlobalValue_and_resets_with_a_new_process()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("a").AddComponent(new GlobalValue { isDebug = true });
+        Assert.True(GlobalValue.debug);
+        new SceneObject("b").AddComponent(new GlobalValue { isDebug = false });
+        Assert.False(GlobalValue.debug);
+        new SceneObject("c").AddComponent(new GlobalValue { isDebug = true });
+
+        host.Restart();
+        Assert.False(GlobalValue.debug);
+    }
+}
