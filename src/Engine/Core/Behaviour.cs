@@ -20,10 +20,10 @@ public abstract class Behaviour : Component
 {
     private bool enabled = true;
 
-    internal bool awoken;
-    internal bool started;
-    internal bool isOn; // OnEnable has run without a matching OnDisable
-    internal long order; // creation order, the order of every per-frame call
+    internal bool lcAwoken;
+    internal bool lcStarted;
+    internal bool lcOn; // OnEnable has run without a matching OnDisable
+    internal long lcOrder; // creation order, the order of every per-frame call
 
     public bool Enabled
     {

@@ -56,6 +56,11 @@ public sealed class GameEngine : IDisposable
         SecurePrefs = new ProtectedPrefs(Path.Combine(DataFolder, "secure-prefs.json"));
         Assets = new AssetStore(options.ContentRoot, MainThread);
         Platform = new PlatformServices();
+        Platform.Set<IAudioOutput>(new RecordingAudioOutput());
+        Tweens = new TweenRunner(Time);
+        Gestures = new GestureSystem(this);
+        AddSystem(FramePhase.Input, Gestures.Step);
+        AddSystem(FramePhase.Animate, Tweens.Step);
         current = this;
         ProcessStarted?.Invoke();
     }
@@ -81,6 +86,11 @@ public sealed class GameEngine : IDisposable
     public ProtectedPrefs SecurePrefs { get; }
     public AssetStore Assets { get; }
     public PlatformServices Platform { get; }
+    public TweenRunner Tweens { get; }
+    public GestureSystem Gestures { get; }
+
+    /// <summary>Text measuring for layout; the window puts its font's metrics here.</summary>
+    public Text.IFontMetrics FontMetrics { get; set; } = new Text.EstimatedFontMetrics();
 
     public bool InBackground => inBackground;
 

@@ -49,7 +49,7 @@ public sealed class World
     internal void ComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
-        b.order = nextOrder++;
+        b.lcOrder = nextOrder++;
         behaviours.Add(b);
         if (c.SceneObject.ActiveInHierarchy) Activate(b);
     }
@@ -85,21 +85,21 @@ public sealed class World
     private void Activate(Behaviour b)
     {
         if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
-        if (!b.awoken)
+        if (!b.lcAwoken)
         {
-            b.awoken = true;
+            b.lcAwoken = true;
             Call(b, static x => x.Awake(), "Awake");
         }
-        if (b.IsDestroyed || !b.Enabled || b.isOn || !b.SceneObject.ActiveInHierarchy) return;
-        b.isOn = true;
+        if (b.IsDestroyed || !b.Enabled || b.lcOn || !b.SceneObject.ActiveInHierarchy) return;
+        b.lcOn = true;
         Call(b, static x => x.OnEnable(), "OnEnable");
-        if (!b.started && !toStart.Contains(b)) toStart.Add(b);
+        if (!b.lcStarted && !toStart.Contains(b)) toStart.Add(b);
     }
 
     private void Deactivate(Behaviour b)
     {
-        if (!b.isOn) return;
-        b.isOn = false;
+        if (!b.lcOn) return;
+        b.lcOn = false;
         Routines.StopAll(b);
         Call(b, static x => x.OnDisable(), "OnDisable");
     }
@@ -117,12 +117,12 @@ public sealed class World
         int rounds = 0;
         while (toStart.Count > 0 && rounds++ < 100)
         {
-            var batch = toStart.OrderBy(b => b.order).ToArray();
+            var batch = toStart.OrderBy(b => b.lcOrder).ToArray();
             toStart.Clear();
             foreach (var b in batch)
             {
-                if (b.started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
-                b.started = true;
+                if (b.lcStarted || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+                b.lcStarted = true;
                 Call(b, static x => x.Start(), "Start");
             }
         }
@@ -132,21 +132,21 @@ public sealed class World
     {
         var snapshot = behaviours.ToArray();
         foreach (var b in snapshot)
-            if (b.started && b.isOn && !b.IsDestroyed) Call(b, static x => x.Update(), "Update");
+            if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.Update(), "Update");
     }
 
     internal void RunLateUpdates()
     {
         var snapshot = behaviours.ToArray();
         foreach (var b in snapshot)
-            if (b.started && b.isOn && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
+            if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
     }
 
     internal void Broadcast(Action<Behaviour> callback, string what)
     {
         var snapshot = behaviours.ToArray();
         foreach (var b in snapshot)
-            if (b.isOn && !b.IsDestroyed) Call(b, callback, what);
+            if (b.lcOn && !b.IsDestroyed) Call(b, callback, what);
     }
 
     // ---- destruction ----
@@ -215,14 +215,14 @@ public sealed class World
         if (c is not Behaviour b) return;
         if (!behaviours.Remove(b)) return;
         toStart.Remove(b);
-        if (b.isOn)
+        if (b.lcOn)
         {
-            b.isOn = false;
+            b.lcOn = false;
             Routines.StopAll(b);
             Call(b, static x => x.OnDisable(), "OnDisable");
         }
         Invokes.Cancel(b, null);
-        if (b.awoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
+        if (b.lcAwoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
     }
 
     /// <summary>Destroys at once every object not kept across loads (used by scene loads).</summary>
@@ -237,7 +237,7 @@ public sealed class World
     internal void Abandon()
     {
         foreach (var root in roots) MarkDestroyed(root);
-        foreach (var b in behaviours) { b.IsDestroyed = true; b.isOn = false; }
+        foreach (var b in behaviours) { b.IsDestroyed = true; b.lcOn = false; }
         roots.Clear();
         behaviours.Clear();
         toStart.Clear();

@@ -1,0 +1,84 @@
+namespace Korvelin.Engine.Text;
+
+/// <summary>Measures text in a font. The window installs the real font's metrics; headless runs use
+/// an estimate, which is enough for layout decisions in tests.</summary>
+public interface IFontMetrics
+{
+    /// <summary>Width of a single line drawn with a line height of <paramref name="fontSize"/>.</summary>
+    float MeasureWidth(string line, float fontSize);
+}
+
+public sealed class EstimatedFontMetrics : IFontMetrics
+{
+    public float MeasureWidth(string line, float fontSize) => line.Length * fontSize * 0.5f;
+}
+
+/// <summary>Breaks text into lines that fit a width, and finds the size that makes text fit a box.
+/// Works on the text as stored (logical order); right-to-left drawing reverses each line afterwards.</summary>
+public static class TextLayout
+{
+    public static List<string> Wrap(string text, float fontSize, float maxWidth, IFontMetrics metrics)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        {
+            if (maxWidth <= 0 || metrics.MeasureWidth(paragraph, fontSize) <= maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (metrics.MeasureWidth(candidate, fontSize) <= maxWidth)
+                {
+                    current = candidate;
+                    continue;
+                }
+                if (current.Length > 0) lines.Add(current);
+                if (metrics.MeasureWidth(word, fontSize) <= maxWidth) { current = word; continue; }
+                // One word wider than the box: break it by characters.
+                var pieces = BreakWord(word, fontSize, maxWidth, metrics);
+                lines.AddRange(pieces[..^1]);
+                current = pieces[^1];
+            }
+            lines.Add(current);
+        }
+        // A text ending with a line feed (the display form always does) has no extra empty line.
+        if (lines.Count > 1 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        return lines;
+    }
+
+    private static List<string> BreakWord(string word, float fontSize, float maxWidth, IFontMetrics metrics)
+    {
+        var pieces = new List<string>();
+        int start = 0;
+        for (int i = 1; i <= word.Length; i++)
+        {
+            if (metrics.MeasureWidth(word[start..i], fontSize) > maxWidth && i - 1 > start)
+            {
+                pieces.Add(word[start..(i - 1)]);
+                start = i - 1;
+            }
+        }
+        pieces.Add(word[start..]);
+        return pieces;
+    }
+
+    /// <summary>The largest size from <paramref name="maxSize"/> down to <paramref name="minSize"/> at which the
+    /// wrapped text fits the box; the minimum when nothing fits.</summary>
+    public static (float size, List<string> lines) Fit(string text, float maxSize, float minSize, float boxWidth, float boxHeight, float lineSpacing, bool wrap, IFontMetrics metrics)
+    {
+        float size = maxSize;
+        while (true)
+        {
+            var lines = wrap ? Wrap(text, size, boxWidth, metrics) : Wrap(text, size, 0, metrics);
+            float height = lines.Count * size * lineSpacing;
+            float width = lines.Count == 0 ? 0 : lines.Max(l => metrics.MeasureWidth(l, size));
+            if ((height <= boxHeight || boxHeight <= 0) && (width <= boxWidth || boxWidth <= 0) || size <= minSize)
+                return (size, lines);
+            size = MathF.Max(minSize, size * 0.92f);
+        }
+    }
+}
