@@ -21,8 +21,14 @@ public sealed class InputField : Behaviour, IPointerClickHandler
 
     public bool IsFocused { get; private set; }
 
-    /// <summary>Turns the logical text into what the label draws; the host sets the Persian shaper here.</summary>
-    public static Func<string, (string display, bool rightToLeft)> DisplayForm { get; set; } = s => (s, false);
+    /// <summary>Turns the typed (logical) text into what the label draws: Persian is shaped and laid out
+    /// right to left, anything else is shown as typed.</summary>
+    public static (string display, bool rightToLeft) DisplayForm(string s)
+    {
+        if (!s.Any(Korvelin.Engine.Text.PersianShaper.IsArabicLetter)) return (s, false);
+        var lines = Korvelin.Engine.Text.PersianShaper.Shape(s).Split('\n').Select(l => new string(l.Reverse().ToArray()));
+        return (string.Join("\n", lines), true);
+    }
 
     public string Text
     {
