@@ -1,0 +1,157 @@
+using System.Numerics;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+public enum ButtonStyle { Primary, Secondary, Danger, Light, Success }
+
+/// <summary>
+/// Builders for the game's common UI pieces in its palette, so that every screen looks alike:
+/// panels, labels (Persian shown through the display form), buttons, dimmers and dialogs.
+/// Positions are canvas pixels (1080 x 1920, origin top-left).
+/// </summary>
+public static class UiKit
+{
+    public static readonly Vector2 TopLeft = new(0, 0);
+    public static readonly Vector2 TopCenter = new(0.5f, 0);
+    public static readonly Vector2 TopRight = new(1, 0);
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 BottomCenter = new(0.5f, 1);
+    public static readonly Vector2 BottomLeft = new(0, 1);
+    public static readonly Vector2 BottomRight = new(1, 1);
+
+    /// <summary>True when the text holds Arabic-script letters and so needs the Persian display form.</summary>
+    public static bool IsPersian(string text) => text.Any(Korvelin.Engine.Text.PersianShaper.IsArabicLetter);
+
+    /// <summary>A UI object placed at <paramref name="anchor"/> of its parent, with its pivot on the same point.</summary>
+    public static SceneObject Node(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        o.RectTransform!.Place(anchor, position, size);
+        return o;
+    }
+
+    /// <summary>A UI object stretched over its parent with margins.</summary>
+    public static SceneObject Fill(Transform parent, string name, float margin = 0)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        o.RectTransform!.Stretch(margin, margin, margin, margin);
+        return o;
+    }
+
+    public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius = 36f)
+    {
+        var img = Node(parent, name, anchor, position, size).AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        return img;
+    }
+
+    /// <summary>A text; Persian text is set through the display form and laid out right to left.</summary>
+    public static Label Label(Transform parent, string name, string text, float fontSize, Color color,
+        Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.MiddleCenter)
+    {
+        var label = Node(parent, name, anchor, position, size).AddComponent<Label>();
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Alignment = align;
+        label.BestFit = true;
+        label.MinFontSize = fontSize * 0.5f;
+        SetText(label, text);
+        return label;
+    }
+
+    /// <summary>A label over the whole of its parent.</summary>
+    public static Label FillLabel(Transform parent, string name, string text, float fontSize, Color color, float margin = 12f)
+    {
+        var label = Fill(parent, name, margin).AddComponent<Label>();
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.BestFit = true;
+        label.MinFontSize = fontSize * 0.5f;
+        SetText(label, text);
+        return label;
+    }
+
+    public static void SetText(Label label, string text)
+    {
+        if (IsPersian(text)) Pelor.TextReader.ConvertToPersian(label, text);
+        else
+        {
+            label.Text = text;
+            label.RightToLeft = false;
+        }
+    }
+
+    public static (Color fill, Color text) Colors(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Primary => (Palette.Accent, Palette.Ink),
+        ButtonStyle.Secondary => (Palette.PanelLight, Palette.Snow),
+        ButtonStyle.Danger => (Palette.Coral, Palette.Snow),
+        ButtonStyle.Success => (Palette.Mint, Palette.Snow),
+        _ => (Palette.Card, Palette.Ink),
+    };
+
+    /// <summary>A rounded button with a centred label.</summary>
+    public static Button Button(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
+        ButtonStyle style = ButtonStyle.Primary, float fontSize = Palette.BodySize)
+    {
+        var (fill, ink) = Colors(style);
+        var bg = Panel(parent, name, anchor, position, size, fill, MathF.Min(size.Y / 2f, 44f));
+        var button = bg.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        FillLabel(bg.Transform, "Label", text, fontSize, ink, 10f);
+        return button;
+    }
+
+    /// <summary>A round button showing a glyph (icons drawn as text).</summary>
+    public static Button IconButton(Transform parent, string name, string glyph, Vector2 anchor, Vector2 position, float diameter,
+        ButtonStyle style = ButtonStyle.Secondary)
+    {
+        var (fill, ink) = Colors(style);
+        var bg = Panel(parent, name, anchor, position, new Vector2(diameter, diameter), fill, diameter / 2f);
+        var button = bg.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = bg;
+        var label = FillLabel(bg.Transform, "Icon", glyph, diameter * 0.5f, ink, 4f);
+        label.BestFit = false;
+        return button;
+    }
+
+    /// <summary>A full-screen shade that takes every tap behind a dialog.</summary>
+    public static Image Dimmer(Transform parent, string name = "Dimmer")
+    {
+        var img = Fill(parent, name).AddComponent<Image>();
+        img.Color = Palette.Shade;
+        return img;
+    }
+
+    /// <summary>
+    /// A modal dialog: a shade over the screen and a card with a title, a body and a row of buttons.
+    /// Returns the dialog's root (a full-screen object) and its buttons in the order given.
+    /// </summary>
+    public static (SceneObject root, Button[] buttons) Dialog(Transform parent, string name, string title, string body,
+        params (string text, ButtonStyle style)[] buttons)
+    {
+        var root = Fill(parent, name);
+        Dimmer(root.Transform);
+        float bodyLines = MathF.Max(1, MathF.Ceiling(body.Length / 26f));
+        float height = 200 + 70 * MathF.Min(bodyLines, 6) + 200;
+        var card = Panel(root.Transform, "Card", Center, Vector2.Zero, new Vector2(880, height), Palette.Card, 48);
+        card.OutlineColor = Palette.Accent;
+        card.OutlineWidth = 6;
+        Label(card.Transform, "Title", title, Palette.HeadingSize, Palette.Ink, TopCenter, new Vector2(0, 60), new Vector2(780, 100));
+        var bodyLabel = Label(card.Transform, "Body", body, Palette.BodySize, Palette.InkMuted, TopCenter, new Vector2(0, 180),
+            new Vector2(780, height - 400));
+        bodyLabel.Wrap = true;
+        var made = new Button[buttons.Length];
+        float w = buttons.Length == 0 ? 0 : MathF.Min(360, (780 - 30 * (buttons.Length - 1)) / buttons.Length);
+        float total = buttons.Length * w + (buttons.Length - 1) * 30;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            // Persian order: the first button sits on the right.
+            float x = total / 2 - w / 2 - i * (w + 30);
+            made[i] = Button(card.Transform, "Button" + i, buttons[i].text, BottomCenter, new Vector2(x, -60), new Vector2(w, 130), buttons[i].style);
+        }
+        return (root, made);
+    }
+}
