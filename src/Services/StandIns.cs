@@ -23,5 +23,7 @@ public static class StandIns
         _ = options;
         // Each stand-in registers itself here as it is built, e.g.:
         //   engine.Platform.Set<INetwork>(new SimulatedNetwork(engine, options.Offline));
+        engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
+        engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
     }
 }
