@@ -1,0 +1,88 @@
+using Korvelin.Game;
+
+namespace Korvelin.Game.Tests.Tools;
+
+public class WordListTests
+{
+    internal static string ContentPath(params string[] parts)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Korvelin.slnx")))
+                return Path.Combine([dir.FullName, "content", .. parts]);
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    internal static IReadOnlyList<WordEntry> Persian => persian.Value;
+    internal static IReadOnlyList<WordEntry> English => english.Value;
+
+    private static readonly Lazy<IReadOnlyList<WordEntry>> persian = new(() => WordList.Load(ContentPath("words", "fa.tsv")));
+    private static readonly Lazy<IReadOnlyList<WordEntry>> english = new(() => WordList.Load(ContentPath("words", "en.tsv")));
+
+    [Fact]
+    public void Parse_skips_header_comments_blank_lines_and_a_byte_order_mark()
+    {
+        string text = "\uFEFF# word\tclue\ttier\r\n\r\nآب\tمایه حیات\t1\r\n# more\nCAT\tPurring pet\t3\n";
+
+        var entries = WordList.Parse(text, "mixed.tsv");
+
+        Assert.Equal([new WordEntry("آب", "مایه حیات", 1), new WordEntry("CAT", "Purring pet", 3)], entries);
+    }
+
+    [Theory]
+    [InlineData("تهران\tپایتخت ایران", "expected word, clue and tier")]
+    [InlineData("تهران\tپایتخت ایران\t4", "tier \"4\"")]
+    [InlineData("علي\tنام امام اول\t1", "U+064A")]            // Arabic yeh
+    [InlineData("كتاب\tیار مهربان\t1", "U+0643")]             // Arabic kaf
+    [InlineData("می\u200cرود\tحرکت می کند\t1", "U+200C")]    // zero-width non-joiner
+    [InlineData("آب\tمایه-حیات\t1", "separator '-'")]
+    [InlineData("آب\tمایه\u2013حیات\t1", "separator '\u2013'")]
+    [InlineData("آب\tمایه_حیات\t1", "separator '_'")]
+    [InlineData("آب\tمایه÷حیات\t1", "separator '÷'")]
+    [InlineData("آب\tمایه,حیات\t1", "separator ','")]
+    [InlineData("آب\tآب زندگی\t1", "contains its answer")]
+    [InlineData("CAT\tA cat's cousin\t1", "contains its answer")]
+    [InlineData("آب\t \t1", "empty clue")]
+    [InlineData("ب\tحرف دوم\t1", "1 letter(s)")]
+    [InlineData("CAT9\tPet\t1", "U+0039")]
+    [InlineData("Cat\tPet\t1", "U+0061")]
+    [InlineData("گل\tمحبوب بلبل\t1", "listed twice (first on line 2)")]
+    public void Parse_rejects_a_bad_line_naming_file_line_and_fault(string line, string fault)
+    {
+        string text = "# header\nگل\tرز\t1\n\n" + line + "\n";
+
+        var error = Assert.Throws<WordListFormatException>(() => WordList.Parse(text, "bad.tsv"));
+
+        Assert.StartsWith("bad.tsv line 4: ", error.Message);
+        Assert.Contains(fault, error.Message);
+        Assert.Equal(4, error.Line);
+    }
+
+    public static TheoryData<string, int> ShippedLists => new() { { "fa.tsv", 900 }, { "en.tsv", 300 } };
+
+    [Theory]
+    [MemberData(nameof(ShippedLists))]
+    public void Shipped_list_is_clean(string file, int least)
+    {
+        // Load itself rejects separators in clues, answers inside clues, duplicates and foreign characters.
+        var entries = file == "fa.tsv" ? Persian : English;
+        bool persianList = file == "fa.tsv";
+
+        Assert.True(entries.Count >= least, $"{file} has {entries.Count} words, fewer than {least}");
+        foreach (var e in entries)
+        {
+            string where = $"{file}: {e.Word}";
+            Assert.True(e.Word.Length is >= 2 and <= 9, $"{where} has {e.Word.Length} letters");
+            Assert.True(e.Word.All(ch => persianList ? WordList.PersianLetters.Contains(ch) : ch is >= 'A' and <= 'Z'), where);
+            Assert.True(e.Clue.Length <= 18, $"{where}: clue \"{e.Clue}\" is longer than 18 characters");
+            Assert.DoesNotContain(e.Clue, ch => "-–_÷,،\u200C\u064A\u0643".Contains(ch));
+            Assert.DoesNotContain(e.Word, e.Clue, StringComparison.OrdinalIgnoreCase);
+            Assert.InRange(e.Tier, 1, 3);
+        }
+        // The grid needs short words to fill and long ones to span it.
+        foreach (int length in new[] { 2, 3, 4, 5 })
+            Assert.True(entries.Count(e => e.Word.Length == length) >= 20, $"{file}: few {length}-letter words");
+        Assert.True(entries.Count(e => e.Word.Length >= 6) >= entries.Count / 8, $"{file}: few long words");
+        foreach (int tier in new[] { 1, 2, 3 })
+            Assert.Contains(entries, e => e.Tier == tier);
+    }
+}
