@@ -7,6 +7,9 @@ public sealed class StandInOptions
 {
     /// <summary>Start with the simulated network offline (the window's --offline).</summary>
     public bool Offline { get; init; }
+
+    /// <summary>Also hand shared text to the desktop's clipboard tool (the window; tests leave it off).</summary>
+    public bool DesktopClipboard { get; init; }
 }
 
 /// <summary>
@@ -25,5 +28,14 @@ public static class StandIns
         //   engine.Platform.Set<INetwork>(new SimulatedNetwork(engine, options.Offline));
         engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
+
+        // The device's own window layer (alerts, share toast, notification banners) and the network.
+        var overlay = new Native.NativeOverlay(engine);
+        var clipboard = new Native.Clipboard { UseDesktopClipboard = options.DesktopClipboard };
+        engine.Platform.Set<Korvelin.Engine.Platform.INetwork>(new Network.SimulatedNetwork(engine, options.Offline, overlay));
+        engine.Platform.Set<Korvelin.Engine.Platform.INativeAlerts>(new Native.NativeAlerts(overlay));
+        engine.Platform.Set<Korvelin.Engine.Platform.IClipboard>(clipboard);
+        engine.Platform.Set<Korvelin.Engine.Platform.IShareSheet>(new Native.ShareSheet(engine, clipboard, overlay));
+        engine.Platform.Set<Korvelin.Engine.Platform.ILocalNotifications>(new Native.LocalNotifications(engine, overlay));
     }
 }
