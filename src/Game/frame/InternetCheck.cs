@@ -1,0 +1,66 @@
+using System.Collections;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>
+/// The connectivity checker of a board scene: the same loop as <see cref="GlobalInternetCheck"/>,
+/// plus the scene's no-internet panel, shown at the start and whenever a check fails, hidden when
+/// one succeeds. It lives with its scene.
+/// </summary>
+public class InternetCheck : Behaviour
+{
+    public static InternetCheck? instance;
+
+    /// <summary>The last check's result; true from the loop's start until the first result.</summary>
+    public bool hasInternet;
+
+    /// <summary>The scene's no-internet panel.</summary>
+    public UIView? popUpInternet;
+
+    /// <summary>A scene setting; not used.</summary>
+    public UIView? hasInternetUiElement;
+
+    public Routine? loopCheck;
+
+    private bool checkRunning;
+
+    static InternetCheck() => GameEngine.ProcessStarted += () => instance = null;
+
+    protected override void Awake()
+    {
+        if (instance != null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void Start() => loopCheck = StartRoutine(Loop());
+
+    private IEnumerator Loop()
+    {
+        hasInternet = true;
+        checkRunning = false;
+        if (popUpInternet != null) popUpInternet.Show();
+        while (true)
+        {
+            if (!checkRunning)
+            {
+                checkRunning = true;
+                StartRoutine(ConnectivityCheck.Run(OnResult));
+            }
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    private void OnResult(bool result)
+    {
+        hasInternet = result;
+        checkRunning = false;
+        if (popUpInternet == null) return;
+        if (result && popUpInternet.IsVisible) popUpInternet.Hide();
+        else if (!result && !popUpInternet.IsVisible) popUpInternet.Show();
+    }
+}

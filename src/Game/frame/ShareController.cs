@@ -1,0 +1,72 @@
+using Korvelin.Engine;
+using Korvelin.Engine.Platform;
+
+namespace Korvelin.Game;
+
+/// <summary>The game's door to the device's services: the one-button alert, the share sheet and local notifications.</summary>
+public static class ShareController
+{
+    /// <summary>The no-internet alert's title and message, shown wherever a feature needs a connection.</summary>
+    public const string NoInternetTitle = "!قطع اینترنت";
+    public const string NoInternetBody = "ارتباطات اینترنت خود را بررسی کنید";
+
+    /// <summary>Logs the outcome of scheduling a notification.</summary>
+    public static bool isDebug = true;
+
+    static ShareController() => GameEngine.ProcessStarted += () => isDebug = true;
+
+    private static T? Service<T>(string what) where T : class
+    {
+        var s = GameEngine.Current.Platform.Get<T>();
+        if (s is null) Log.Warning($"The device offers no {what}.");
+        return s;
+    }
+
+    /// <summary>A native alert with the one button "Ok".</summary>
+    public static void MessagePopUp(string messageErrorTitile, string messageErrorBody) =>
+        MessagePopUp(messageErrorTitile, messageErrorBody, null);
+
+    /// <summary>A native alert with the one button "Ok"; pressing it calls <paramref name="OnMessageClose"/> with 0.</summary>
+    public static void MessagePopUp(string messageErrorTitile, string messageErrorBody, Action<int>? OnMessageClose)
+    {
+        Service<INativeAlerts>("alert")?.ShowAlert(messageErrorTitile ?? "", messageErrorBody ?? "", "Ok", () =>
+        {
+            Log.Info("Yes button clicked");
+            OnMessageClose?.Invoke(0);
+        });
+    }
+
+    /// <summary>The no-internet alert, without a callback.</summary>
+    public static void NoInternetAlert() => MessagePopUp(NoInternetTitle, NoInternetBody);
+
+    /// <summary>Opens the share sheet with a text and a picture; the sheet's result is only logged.</summary>
+    public static void ShareImage(string shareMesage, Picture? shareTexture)
+    {
+        Service<IShareSheet>("share sheet")?.Share(shareMesage ?? "", shareTexture, result => Log.Info("shareSheet: " + result));
+    }
+
+    /// <summary>Schedules a local notification <paramref name="time"/> from now, repeating at that interval
+    /// when <paramref name="isRepeat"/>. Each call makes a new notification with a fresh id.</summary>
+    public static void LocalSchedule(string title, string message, TimeSpan time, string iconName, bool isRepeat)
+    {
+        _ = iconName;
+        var notifications = Service<ILocalNotifications>("local notifications");
+        if (notifications is null) return;
+        var id = Guid.NewGuid().ToString("N")[..8];
+        var notification = new LocalNotification(id, title ?? "", message ?? "", NotificationPriority.Medium);
+        notifications.Schedule(notification, time, isRepeat, error =>
+        {
+            if (!isDebug) return;
+            if (error is null) Log.Info("Request to schedule notification finished successfully.");
+            else Log.Error("Request to schedule notification failed with error. Error: " + error);
+        });
+    }
+
+    /// <summary>Cancels every scheduled local notification of the app.</summary>
+    public static void CancelAll() => Service<ILocalNotifications>("local notifications")?.CancelAll();
+
+    /// <summary>Presents nothing: the menu hands its exit hint here.</summary>
+    public static void Toast(string text) => _ = text;
+
+    public static void OnMessageClose(int n) => _ = n;
+}
