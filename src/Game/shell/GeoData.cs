@@ -1,0 +1,91 @@
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>
+/// Chooses the interface language on its first frame: a manual choice stored earlier wins;
+/// otherwise the country decides (an empty country counts as "Iran", which means Persian). Also
+/// drives the language buttons' highlights.
+/// </summary>
+public class GeoData : Behaviour
+{
+    public const string LangSetManuallyKey = "LangSetManually";
+    public const string Iran = "Iran";
+
+    /// <summary>The player's country; empty counts as "Iran".</summary>
+    public string? Country = "";
+
+    /// <summary>Key of the stored country in the plain store.</summary>
+    public string GeoKey = "GeoKey";
+
+    public StartupLocaleSO? startupLocaleGeo;
+
+    public SceneObject? persianOn;
+    public SceneObject? englishOn;
+
+    /// <summary>Switched on when the country is "Iran".</summary>
+    public SceneObject? settingGameobject;
+
+    private static Localization Localization => GameEngine.Current.Localization;
+
+    protected override void Awake() =>
+        startupLocaleGeo = GameEngine.Current.Assets.LoadConfig<StartupLocaleSO>(StartupLocaleSO.AssetName);
+
+    protected override void Start()
+    {
+        if (Prefs.HasKey(LangSetManuallyKey))
+        {
+            SetLang(Prefs.GetString(LangSetManuallyKey));
+            return;
+        }
+        // Only a stored "Iran" is taken; any other stored country is ignored.
+        if (Prefs.HasKey(GeoKey) && Prefs.GetString(GeoKey) == Iran) Country = Iran;
+        var c = GetCountryFromClock();
+        Country = c;
+        UpdateCountry(c);
+    }
+
+    public string GetCountryFromClock() => string.IsNullOrEmpty(Country) ? Iran : Country;
+
+    public string? GetCountry() => Country;
+
+    public void UpdateCountry(string response)
+    {
+        Country = response;
+        Prefs.SetString(GeoKey, response ?? "");
+        UpdateLang();
+    }
+
+    public void UpdateLang()
+    {
+        if (Country == Iran)
+        {
+            Localization.SetLanguage(Localization.Persian);
+            if (settingGameobject != null) settingGameobject.SetActive(true);
+        }
+        else
+        {
+            Localization.SetLanguage(Localization.English);
+        }
+        UpdateBtnState();
+    }
+
+    /// <summary>The language buttons' choice: "Eng" for English, anything else for Persian. Refused
+    /// while the country counts as "Iran" and the interface is Persian.</summary>
+    public void SetLang(string lang)
+    {
+        if (GetCountryFromClock() == Iran && Localization.CurrentLanguage == Localization.Persian) return;
+        Localization.SetLanguage(lang == "Eng" ? Localization.English : Localization.Persian);
+        Prefs.SetString(LangSetManuallyKey, lang ?? "");
+        UpdateBtnState();
+    }
+
+    public void UpdateBtnState()
+    {
+        bool persian = Localization.CurrentLanguage == Localization.Persian;
+        if (persianOn != null) persianOn.SetActive(persian);
+        if (englishOn != null) englishOn.SetActive(!persian);
+    }
+
+    public void _Exit() => GameEngine.Current.RequestQuit();
+}
