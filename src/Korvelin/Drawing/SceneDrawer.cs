@@ -1,0 +1,235 @@
+using System.Numerics;
+using Korvelin.Engine;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using EColor = Korvelin.Engine.Color;
+
+namespace Korvelin.Drawing;
+
+/// <summary>Where the 1080 x 1920 canvas sits in the window: uniformly scaled to fit, centred, with bars.</summary>
+public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY)
+{
+    public static Letterbox Fit(int windowWidth, int windowHeight)
+    {
+        float s = MathF.Min(windowWidth / RectTransform.ReferenceWidth, windowHeight / RectTransform.ReferenceHeight);
+        if (s <= 0) s = 1e-3f;
+        return new Letterbox(s, (windowWidth - RectTransform.ReferenceWidth * s) / 2, (windowHeight - RectTransform.ReferenceHeight * s) / 2);
+    }
+
+    public Matrix3x2 CanvasToWindow => Matrix3x2.CreateScale(Scale) * Matrix3x2.CreateTranslation(OffsetX, OffsetY);
+
+    public Vector2 WindowToCanvas(Vector2 p) => new((p.X - OffsetX) / Scale, (p.Y - OffsetY) / Scale);
+
+    /// <summary>A canvas rectangle in whole window pixels.</summary>
+    public (int x, int y, int w, int h) ToWindow(Rect r)
+    {
+        int x0 = (int)MathF.Round(OffsetX + r.X * Scale), y0 = (int)MathF.Round(OffsetY + r.Y * Scale);
+        int x1 = (int)MathF.Round(OffsetX + r.Right * Scale), y1 = (int)MathF.Round(OffsetY + r.Bottom * Scale);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>
+/// Draws one frame of the engine's world: the world renderers through the main camera, then the UI
+/// canvases in their order, with the looks of buttons (pressed, disabled), group fades, mask clips
+/// and the caret of a focused input field.
+/// </summary>
+public sealed class SceneDrawer
+{
+    /// <summary>The bars around the canvas when the window's shape differs from portrait 9:16.</summary>
+    public static readonly EColor BarColor = EColor.Hex("#0A1120");
+
+    /// <summary>The canvas colour when no camera is on.</summary>
+    public static readonly EColor EmptyColor = EColor.Hex("#1B2A41");
+
+    /// <summary>How much of its own alpha a disabled button's content keeps.</summary>
+    private const float DisabledAlpha = 0.5f;
+
+    private readonly Painter painter = new();
+    private readonly TextDrawer text;
+    private readonly ShapeDrawer shapes;
+    private readonly Dictionary<Graphic, Button> targets = new();
+    private readonly Dictionary<Label, InputField> fieldOf = new();
+    private Rect? currentClip;
+
+    public SceneDrawer(Fonts.FontSet fonts)
+    {
+        text = new TextDrawer(painter, fonts);
+        shapes = new ShapeDrawer(painter, text);
+    }
+
+    public void Draw(GameEngine engine, Letterbox box)
+    {
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToRay(BarColor));
+        var canvasRect = RectTransform.CanvasRect;
+        var camera = Camera2D.Main;
+
+        painter.Transform = box.CanvasToWindow;
+        painter.Clip = null;
+        shapes.Rectangle(canvasRect, 0, camera?.BackgroundColor ?? EmptyColor, null, 0);
+
+        SetClip(box, canvasRect, force: true);
+        if (camera is not null) DrawWorld(engine.World, camera, box);
+        DrawUi(engine, box);
+        Raylib.EndScissorMode();
+        currentClip = null;
+        painter.Clip = null;
+    }
+
+    // ---- world ----
+
+    private void DrawWorld(World world, Camera2D camera, Letterbox box)
+    {
+        var p = camera.Transform.Position;
+        float ppu = camera.PixelsPerUnit;
+        var worldToCanvas = new Matrix3x2(ppu, 0, 0, -ppu,
+            RectTransform.ReferenceWidth / 2 - p.X * ppu, RectTransform.ReferenceHeight / 2 + p.Y * ppu);
+        var toWindow = worldToCanvas * box.CanvasToWindow;
+        // Box space is y-down; the world is y-up.
+        var flip = Matrix3x2.CreateScale(1, -1);
+
+        foreach (var r in DrawOrder.WorldRenderers(world))
+        {
+            try
+            {
+                painter.Transform = flip * r.Transform.LocalToWorld * toWindow;
+                painter.Clip = null;
+                switch (r)
+                {
+                    case SpriteRenderer sr when sr.Sprite is not null:
+                        shapes.Sprite(new Rect(-sr.Size.X / 2, -sr.Size.Y / 2, sr.Size.X, sr.Size.Y), sr.Sprite, sr.Color);
+                        break;
+                    case TextMesh tm when tm.Text.Length > 0:
+                        var bs = tm.BoxSize;
+                        text.Draw(new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, new TextStyle(
+                            tm.FontSize, tm.Alignment, Wrap: bs.X > 0, tm.RightToLeft, Fit: tm.AutoSize && (bs.X > 0 || bs.Y > 0),
+                            tm.MinFontSize, tm.LineSpacing, tm.Color, null));
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"drawing {r.Name}");
+            }
+        }
+    }
+
+    // ---- UI ----
+
+    private void DrawUi(GameEngine engine, Letterbox box)
+    {
+        targets.Clear();
+        foreach (var b in SceneObject.FindAll<Button>())
+            if (b.TargetGraphic is { } g && b.IsActiveAndEnabled) targets[g] = b;
+        fieldOf.Clear();
+        foreach (var f in SceneObject.FindAll<InputField>())
+            if (f.TextComponent is { } l && f.IsActiveAndEnabled) fieldOf[l] = f;
+
+        foreach (var item in DrawOrder.UiGraphics(engine.World))
+        {
+            var g = item.Graphic;
+            if (g.RectTransform is not { } rt) continue;
+            try
+            {
+                var clip = item.Clip is { } c ? Intersect(c, RectTransform.CanvasRect) : RectTransform.CanvasRect;
+                if (clip.Width <= 0 || clip.Height <= 0) continue;
+                SetClip(box, clip);
+
+                float alpha = item.Alpha;
+                var press = Matrix3x2.Identity;
+                Button? own = targets.GetValueOrDefault(g);
+                // The button's look reaches its whole subtree: a press shrinks the label with the plate.
+                for (var t = g.Transform; t is not null; t = t.Parent)
+                {
+                    foreach (var b in t.SceneObject.GetComponents<Button>())
+                    {
+                        if (!b.IsActiveAndEnabled || b.TargetGraphic?.RectTransform is not { } trt) continue;
+                        if (!b.IsInteractable) alpha *= DisabledAlpha;
+                        else if (b.IsPressed)
+                        {
+                            var centre = Vector2.Transform(trt.LocalRect.Center, trt.LocalToCanvas);
+                            press *= Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(b.PressedScale) * Matrix3x2.CreateTranslation(centre);
+                        }
+                    }
+                }
+                if (alpha <= 0) continue;
+                painter.Transform = rt.LocalToCanvas * press * box.CanvasToWindow;
+                painter.Clip = null;
+                var local = rt.LocalRect;
+
+                switch (g)
+                {
+                    case Image img:
+                        DrawImage(img, local, Look(img.Color, own), alpha);
+                        break;
+                    case Label label:
+                        DrawLabel(engine, label, local, Look(label.Color, own), alpha);
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"drawing {g.Name}");
+            }
+        }
+    }
+
+    /// <summary>A target graphic's colour in its button's state.</summary>
+    private static EColor Look(EColor c, Button? button)
+    {
+        if (button is null) return c;
+        if (!button.IsInteractable) return c.Greyed();
+        if (button.IsPressed) return c.Darken(button.PressedDarken);
+        return c;
+    }
+
+    private void DrawImage(Image img, Rect local, EColor color, float alpha)
+    {
+        var tint = color.Fade(alpha);
+        if (tint.A == 0) return;
+        if (img.Type == ImageType.Filled)
+        {
+            painter.Clip = ShapeDrawer.FillClip(local, img.FillMethod, Math.Clamp(img.FillAmount, 0, 1), img.FillFromRight);
+            if (painter.Clip is { Count: 0 }) return;
+        }
+        if (img.Sprite is { } sprite) shapes.Sprite(local, sprite, tint);
+        else shapes.Rectangle(local, img.CornerRadius, tint, img.OutlineColor?.Fade(alpha * color.Alpha), img.OutlineWidth);
+        painter.Clip = null;
+    }
+
+    private void DrawLabel(GameEngine engine, Label label, Rect local, EColor color, float alpha)
+    {
+        var field = fieldOf.GetValueOrDefault(label);
+        bool caret = field is { IsFocused: true } && engine.Time.RealTime % 1.0 < 0.55;
+        if (label.Text.Length == 0 && !caret) return;
+        var style = new TextStyle(label.FontSize, label.Alignment, label.Wrap, label.RightToLeft, label.BestFit,
+            label.MinFontSize, label.LineSpacing, color.Fade(alpha), label.ShadowColor?.Fade(alpha));
+        var end = text.Draw(local, label.Text, style);
+        if (!caret) return;
+        float h = end.LineHeight * 0.9f, w = MathF.Max(3f, end.LineHeight * 0.06f);
+        float x = label.RightToLeft ? end.Position.X - w * 2 : end.Position.X + w;
+        if (label.Text.Length == 0)
+            x = (int)label.Alignment % 3 == 2 ? local.Right - w * 2 : (int)label.Alignment % 3 == 1 ? local.Center.X - w / 2 : local.Left + w;
+        shapes.Rectangle(new Rect(x, end.Position.Y + (end.LineHeight - h) / 2, w, h), w / 2, color.Fade(alpha), null, 0);
+    }
+
+    // ---- clipping ----
+
+    private void SetClip(Letterbox box, Rect clip, bool force = false)
+    {
+        if (!force && currentClip == clip) return;
+        currentClip = clip;
+        var (x, y, w, h) = box.ToWindow(clip);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.Right, b.Right), y1 = MathF.Min(a.Bottom, b.Bottom);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static Raylib_cs.Color ToRay(EColor c) => new(c.R, c.G, c.B, c.A);
+}

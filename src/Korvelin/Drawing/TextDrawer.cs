@@ -1,0 +1,111 @@
+using System.Numerics;
+using Korvelin.Engine;
+using Korvelin.Engine.Text;
+using Korvelin.Fonts;
+using EColor = Korvelin.Engine.Color;
+
+namespace Korvelin.Drawing;
+
+/// <summary>How a block of text is set in its box.</summary>
+public readonly record struct TextStyle(
+    float FontSize, TextAlign Alignment, bool Wrap, bool RightToLeft, bool Fit, float MinFontSize,
+    float LineSpacing, EColor Color, EColor? Shadow);
+
+/// <summary>Where the end of the text ended up (box space), for the input caret.</summary>
+public readonly record struct TextEnd(Vector2 Position, float LineHeight);
+
+/// <summary>
+/// Lays text out with the engine's <see cref="TextLayout"/> on the real font metrics and draws it
+/// glyph by glyph from the atlases. Right-to-left text is stored with each line already reversed
+/// (presentation forms in logical order), so each laid-out line is drawn with its code points in
+/// reverse order, which puts the shaped glyphs back in left-to-right display order.
+/// </summary>
+public sealed class TextDrawer(Painter painter, FontSet fonts)
+{
+    public TextEnd Draw(Rect box, string text, TextStyle style)
+    {
+        float size = style.FontSize;
+        List<string> lines;
+        float wrapWidth = style.Wrap ? box.Width : 0;
+        if (style.Fit && size > style.MinFontSize)
+            (size, lines) = TextLayout.Fit(text, size, style.MinFontSize, box.Width, box.Height, style.LineSpacing, style.Wrap && box.Width > 0, fonts);
+        else
+            lines = TextLayout.Wrap(text, size, wrapWidth, fonts);
+
+        float step = size * style.LineSpacing;
+        float total = lines.Count == 0 ? size : (lines.Count - 1) * step + size;
+        float top = Vertical(style.Alignment) switch
+        {
+            0 => box.Top,
+            1 => box.Top + (box.Height - total) / 2,
+            _ => box.Bottom - total,
+        };
+        int h = Horizontal(style.Alignment);
+        var end = new TextEnd(new Vector2(h == 0 ? box.Left : h == 1 ? box.Center.X : box.Right, top), size);
+        float shadowOffset = MathF.Max(size * 0.06f, 1.5f / MathF.Max(painter.Scale, 1e-3f));
+
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float width = fonts.MeasureWidth(line, size);
+            float x = h == 0 ? box.Left : h == 1 ? box.Center.X - width / 2 : box.Right - width;
+            float y = top + i * step;
+            var visual = style.RightToLeft ? RuneText.Reverse(line) : line;
+            if (style.Shadow is { A: > 0 } sc)
+                Line(visual, x + shadowOffset, y + shadowOffset, size, sc);
+            Line(visual, x, y, size, style.Color);
+            // The end of a line in reading order: its right edge, or its left edge right to left.
+            end = new TextEnd(new Vector2(style.RightToLeft ? x : x + width, y), size);
+        }
+        return end;
+    }
+
+    /// <summary>One line in display order with its top-left at (x, y) and a line height of <paramref name="size"/>.</summary>
+    public void Line(string visual, float x, float y, float size, EColor color)
+    {
+        if (color.A == 0) return;
+        float em = size * FontSet.EmPerLine;
+        float screenEm = em * painter.Scale;
+        float baseline = y + size * FontSet.BaselineAt;
+        float pen = x;
+        foreach (var r in visual.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (fonts.TryGlyph(cp, screenEm, out var g))
+            {
+                float k = em / g.AtlasEm;
+                painter.TexturedQuad(g.Texture, g.Source, pen + g.Left * k, baseline + g.Top * k, g.Source.Width * k, g.Source.Height * k, color);
+            }
+            pen += fonts.Advance(cp, em);
+        }
+    }
+
+    /// <summary>Icon text centred on a point by its ink, with an em of <paramref name="em"/>.</summary>
+    public void CenteredGlyphs(string glyphs, Vector2 centre, float em, EColor color)
+    {
+        if (color.A == 0) return;
+        float size = em / FontSet.EmPerLine;
+        float screenEm = em * painter.Scale;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, pen = 0;
+        foreach (var r in glyphs.EnumerateRunes())
+        {
+            if (fonts.TryGlyph(r.Value, screenEm, out var g))
+            {
+                float k = em / g.AtlasEm, pad = g.Padding * k;
+                minX = MathF.Min(minX, pen + g.Left * k + pad);
+                maxX = MathF.Max(maxX, pen + (g.Left + g.Source.Width) * k - pad);
+                minY = MathF.Min(minY, g.Top * k + pad);
+                maxY = MathF.Max(maxY, (g.Top + g.Source.Height) * k - pad);
+            }
+            pen += fonts.Advance(r.Value, em);
+        }
+        if (minX > maxX) return;
+        // Baseline-relative ink box centred on the point.
+        float x = centre.X - (minX + maxX) / 2;
+        float baseline = centre.Y - (minY + maxY) / 2;
+        Line(glyphs, x, baseline - size * FontSet.BaselineAt, size, color);
+    }
+
+    private static int Vertical(TextAlign a) => (int)a / 3;
+    private static int Horizontal(TextAlign a) => (int)a % 3;
+}
