@@ -1,10 +1,44 @@
+using Korvelin.Fonts;
+
 namespace Korvelin;
 
 public static class Program
 {
+    /// <summary>Exit status: 0 done, 1 the game failed, 2 a usage error, 3 no usable font.</summary>
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Korvelin: the window host is not built yet.");
-        return 1;
+        HostOptions options;
+        RunScript? script = null;
+        try
+        {
+            options = HostOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(HostOptions.Usage);
+                return 0;
+            }
+            if (options.ScriptPath is { } path) script = RunScript.Load(path);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Korvelin: {e.Message}\n{HostOptions.Usage}");
+            return 2;
+        }
+
+        try
+        {
+            using var host = new WindowHost(options, script);
+            return host.Run();
+        }
+        catch (FontMissingException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 }

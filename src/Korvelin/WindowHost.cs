@@ -1,0 +1,234 @@
+using System.Numerics;
+using System.Text;
+using Korvelin.Drawing;
+using Korvelin.Engine;
+using Korvelin.Fonts;
+using Korvelin.Game;
+using Korvelin.Services;
+using Raylib_cs;
+
+namespace Korvelin;
+
+/// <summary>The game cannot start; the message says why and what to do.</summary>
+public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>
+/// The desktop window: wires engine, stand-ins and game together, then runs the frame loop —
+/// window events and input in, <see cref="GameEngine.Tick"/>, then the frame drawn at window
+/// resolution. Scripted runs (--frames, --script) take no input from the window and run on a
+/// virtual clock advanced exactly one 60th of a second a frame, so they repeat exactly.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private static readonly (KeyboardKey ray, Key key, bool repeats)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Back, false), (KeyboardKey.Enter, Key.Enter, false), (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Backspace, Key.Backspace, true), (KeyboardKey.Delete, Key.Delete, true),
+        (KeyboardKey.Left, Key.Left, true), (KeyboardKey.Right, Key.Right, true), (KeyboardKey.Up, Key.Up, true), (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.Home, Key.Home, false), (KeyboardKey.End, Key.End, false), (KeyboardKey.Tab, Key.Tab, false), (KeyboardKey.Space, Key.Space, false),
+        (KeyboardKey.F1, Key.F1, false), (KeyboardKey.F2, Key.F2, false), (KeyboardKey.F3, Key.F3, false), (KeyboardKey.F4, Key.F4, false),
+        (KeyboardKey.F5, Key.F5, false), (KeyboardKey.F6, Key.F6, false), (KeyboardKey.F7, Key.F7, false), (KeyboardKey.F8, Key.F8, false),
+        (KeyboardKey.F9, Key.F9, false), (KeyboardKey.F10, Key.F10, false), (KeyboardKey.F11, Key.F11, false), (KeyboardKey.F12, Key.F12, false),
+    };
+
+    private readonly HostOptions options;
+    private readonly RunScript? script;
+    private FontSet? fonts;
+    private RaylibAudioOutput? audio;
+    private GameEngine? engine;
+    private SceneDrawer? drawer;
+    private VirtualClock? virtualClock;
+    private bool windowOpen;
+    private bool inBackground;
+    private bool everFocused;
+    private Vector2 lastPointer = new(float.NaN);
+    private bool failed;
+
+    public WindowHost(HostOptions options, RunScript? script)
+    {
+        this.options = options;
+        this.script = script;
+    }
+
+    /// <summary>Runs the game until the window closes, the game quits or the scripted run ends. The
+    /// exit status is 0, or 1 when a screenshot could not be saved.</summary>
+    public int Run()
+    {
+        Start();
+        var e = engine!;
+        var pendingShots = new List<string>();
+        int frames = 0, fps = -1;
+        bool last = false;
+
+        while (!last)
+        {
+            if (Raylib.WindowShouldClose() || e.QuitRequested) break;
+            if (virtualClock is null && e.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = e.Time.TargetFrameRate);
+            if (Raylib.IsWindowResized()) Korvelin.Engine.Camera2D.Main?.NotifyResized();
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            if (virtualClock is null)
+            {
+                FollowWindowState(e);
+                FeedInput(e, box);
+            }
+            else
+            {
+                virtualClock.Advance(RunScript.Frame);
+                if (script is not null) last |= PlaySteps(e, virtualClock.RealSeconds, pendingShots);
+            }
+
+            e.Tick();
+            frames++;
+            if (options.Frames is int n && frames >= n) last = true;
+            if (script is not null && options.Frames is null && script.Done && !script.HasQuit) last = true;
+
+            Raylib.BeginDrawing();
+            drawer!.Draw(e, box);
+            foreach (var shot in pendingShots) SaveScreenshot(shot);
+            pendingShots.Clear();
+            if (last && options.Screenshot is { } final) SaveScreenshot(final);
+            Raylib.EndDrawing();
+        }
+
+        if (!last && options.Screenshot is { } onClose)
+        {
+            // Closed from the window: draw the final state once more for the picture.
+            Raylib.BeginDrawing();
+            drawer!.Draw(e, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            SaveScreenshot(onClose);
+            Raylib.EndDrawing();
+        }
+
+        // Closing is going to the background, then quitting, so every save-on-pause runs.
+        e.SetBackground(true);
+        e.Quit();
+        return failed ? 1 : 0;
+    }
+
+    private void Start()
+    {
+        var fontSetting = options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT");
+        var (over, persian, floor) = FontDiscovery.Find(fontSetting);
+        fonts = new FontSet(over, persian, floor);
+
+        var contentRoot = AssetStore.FindContentRoot()
+            ?? throw new StartupException($"Korvelin: the game's content folder was not found above {AppContext.BaseDirectory} (set KORVELIN_CONTENT_DIR to it).");
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Korvelin");
+        if (!Raylib.IsWindowReady())
+            throw new StartupException("Korvelin: the window could not be opened. Is there a display? Without one, run under xvfb-run.");
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+
+        audio = RaylibAudioOutput.Open();
+
+        IClock clock = options.Virtual ? virtualClock = new VirtualClock() : new SystemClock();
+        engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder, ContentRoot = contentRoot });
+        StandIns.Install(engine, new StandInOptions { Offline = options.Offline });
+        engine.Platform.Set<IAudioOutput>(audio);
+        engine.FontMetrics = fonts;
+        drawer = new SceneDrawer(fonts);
+
+        var scene = options.Scene ?? GameApp.FirstScene;
+        // The game's own scene of that name, registered by Boot, replaces the demonstration.
+        engine.Scenes.Register(new DemoScene(scene));
+        GameApp.Boot(engine, scene);
+    }
+
+    /// <summary>Minimised or unfocused is the background; restored and focused is the return.</summary>
+    private void FollowWindowState(GameEngine e)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        // Until the window manager first gives the window focus, a missing focus means nothing.
+        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
+        if (background == inBackground) return;
+        inBackground = background;
+        e.SetBackground(background);
+    }
+
+    private void FeedInput(GameEngine e, Letterbox box)
+    {
+        var input = e.Input;
+        var p = box.WindowToCanvas(Raylib.GetMousePosition());
+        if (p != lastPointer)
+        {
+            if (!float.IsNaN(lastPointer.X)) input.QueuePointer(PointerAction.Move, p);
+            lastPointer = p;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(PointerAction.Down, p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(PointerAction.Up, p);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.QueueWheel(wheel, p);
+
+        foreach (var (ray, key, repeats) in KeyMap)
+            if (Raylib.IsKeyPressed(ray) || (repeats && Raylib.IsKeyPressedRepeat(ray))) input.QueueKey(key);
+
+        StringBuilder? typed = null;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
+        if (typed is not null) input.QueueText(typed.ToString());
+    }
+
+    /// <summary>Queues the script's steps that are due; true when the script asks to quit.</summary>
+    private bool PlaySteps(GameEngine e, double now, List<string> shots)
+    {
+        bool quit = false;
+        foreach (var s in script!.Due(now))
+        {
+            switch (s.Kind)
+            {
+                case RunScript.StepKind.Pointer: e.Input.QueuePointer(s.Action, s.At); break;
+                case RunScript.StepKind.Wheel: e.Input.QueueWheel(s.Amount, s.At); break;
+                case RunScript.StepKind.Key: e.Input.QueueKey(s.Key); break;
+                case RunScript.StepKind.Text: e.Input.QueueText(s.Text!); break;
+                case RunScript.StepKind.Screenshot: shots.Add(s.Text!); break;
+                case RunScript.StepKind.Quit: quit = true; break;
+            }
+        }
+        return quit;
+    }
+
+    /// <summary>Saves what has been drawn of the current frame (before it is shown) as a PNG.</summary>
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        try
+        {
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Korvelin: cannot save the screenshot {full}: {ex.Message}");
+            failed = true;
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            Console.Error.WriteLine($"Korvelin: cannot save the screenshot {full}.");
+            failed = true;
+        }
+    }
+
+    public void Dispose()
+    {
+        engine?.Dispose();
+        audio?.Dispose();
+        if (windowOpen)
+        {
+            fonts?.Dispose();
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}
