@@ -31,6 +31,7 @@ public static class StandIns
 
         // The device's own window layer (alerts, share toast, notification banners) and the network.
         var overlay = new Native.NativeOverlay(engine);
+        engine.Platform.Set(overlay);
         var clipboard = new Native.Clipboard { UseDesktopClipboard = options.DesktopClipboard };
         engine.Platform.Set<Korvelin.Engine.Platform.INetwork>(new Network.SimulatedNetwork(engine, options.Offline, overlay));
         engine.Platform.Set<Korvelin.Engine.Platform.INativeAlerts>(new Native.NativeAlerts(overlay));
