@@ -1,0 +1,166 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Korvelin.Engine;
+using Korvelin.Engine.Hosting;
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Native;
+using Korvelin.Services.Network;
+
+namespace Korvelin.Services.Tests.Native;
+
+public sealed class DeviceStandInTests : IDisposable
+{
+    private readonly HeadlessHost host = new(engine => StandIns.Install(engine));
+
+    public void Dispose() => host.Dispose();
+
+    private SimulatedNetwork Network => (SimulatedNetwork)host.Engine.Platform.Get<INetwork>()!;
+    private LocalNotifications Notifications => (LocalNotifications)host.Engine.Platform.Get<ILocalNotifications>()!;
+    private NativeOverlay Overlay => host.Engine.Platform.Get<NativeOverlay>()!;
+
+    [Theory]
+    [InlineData("online", true)]
+    [InlineData("offline", false)]
+    [InlineData("silent", false)]
+    [InlineData("offline-meanwhile", false)]
+    [InlineData("not-an-address", false)]
+    public void A_ping_is_answered_on_a_later_frame_only_while_the_network_is_up(string situation, bool answered)
+    {
+        Network.Offline = situation == "offline";
+        Network.SilentPingTarget = situation == "silent";
+        var ping = Network.Ping(situation == "not-an-address" ? "example.org" : "8.8.8.8");
+        Assert.False(ping.IsDone);
+        if (situation == "offline-meanwhile") Network.Offline = true;
+        host.Frame();
+        host.Advance(Network.PingLatency + 0.1);
+
+        Assert.Equal(answered, ping.IsDone);
+        Assert.Equal(answered ? 50 : -1, ping.Time);
+        Assert.Equal(situation.StartsWith("offline", StringComparison.Ordinal) ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork,
+            Network.Reachability);
+    }
+
+    [Fact]
+    public void F9_toggles_the_offline_switch_and_says_so()
+    {
+        var changes = new List<bool>();
+        Network.OfflineChanged += changes.Add;
+        host.PressKey(Key.F9);
+        Assert.True(Network.Offline);
+        Assert.StartsWith("Network offline", Overlay.ToastText);
+        host.PressKey(Key.F9);
+        Assert.False(Network.Offline);
+        Assert.Equal(new[] { true, false }, changes);
+    }
+
+    [Fact]
+    public void The_offline_option_starts_the_network_offline()
+    {
+        using var offline = new HeadlessHost(engine => StandIns.Install(engine, new StandInOptions { Offline = true }));
+        Assert.Equal(NetworkReachability.NotReachable, offline.Engine.Platform.Get<INetwork>()!.Reachability);
+    }
+
+    [Fact]
+    public void A_repeating_notification_moves_on_by_its_interval_and_missed_ones_show_once()
+    {
+        Notifications.Schedule(new LocalNotification("r1", "T", "B", NotificationPriority.Medium), TimeSpan.FromMinutes(1), true, null);
+        host.Advance(60.5);
+        Assert.Single(Notifications.Delivered);
+        Assert.Equal(("T", "B"), Overlay.Banner);
+        var next = Assert.Single(Notifications.Scheduled).DueUtc;
+        Assert.Equal(host.Clock.UtcNow.AddSeconds(59.5), next, TimeSpan.FromMilliseconds(50));
+
+        host.Restart();
+        host.Clock.Advance(60 * 5); // the game was closed for five minutes
+        host.Frame();
+        Assert.Single(Notifications.Delivered);
+        Assert.True(Assert.Single(Notifications.Scheduled).DueUtc > host.Clock.UtcNow);
+    }
+
+    [Fact]
+    public void Banners_wait_for_each_other_and_go_after_their_time()
+    {
+        Overlay.ShowBanner("one", "1");
+        Overlay.ShowBanner("two", "2");
+        Assert.Equal(("one", "1"), Overlay.Banner);
+        host.Advance(NativeOverlay.BannerSeconds + 0.1);
+        Assert.Equal(("two", "2"), Overlay.Banner);
+        host.Advance(NativeOverlay.BannerSeconds + 0.1);
+        Assert.Null(Overlay.Banner);
+    }
+
+    [Fact]
+    public void An_unreadable_schedule_is_moved_aside_and_a_fresh_one_starts()
+    {
+        var path = Path.Combine(host.DataFolder, LocalNotifications.ScheduleFileName);
+        File.WriteAllText(path, "{ not json");
+        host.CrashAndRestart();
+
+        Assert.Empty(Notifications.Scheduled);
+        Assert.Single(Directory.GetFiles(host.DataFolder, LocalNotifications.ScheduleFileName + ".broken-*"));
+        Notifications.Schedule(new LocalNotification("a", "T", "B", NotificationPriority.Low), TimeSpan.FromHours(1), false, null);
+        host.CrashAndRestart();
+        Assert.Equal("a", Assert.Single(Notifications.Scheduled).Id);
+    }
+
+    [Fact]
+    public void Without_permission_a_due_notification_shows_no_banner()
+    {
+        bool? answer = null;
+        Notifications.RequestPermission(NotificationPermissionOptions.Alert, true, a => answer = a);
+        Assert.True(Notifications.AnswerPermissionDialog(allow: false));
+        Assert.False(answer);
+        Notifications.Schedule(new LocalNotification("a", "T", "B", NotificationPriority.Low), TimeSpan.FromSeconds(1), false, null);
+        host.Advance(2);
+        Assert.Single(Notifications.Delivered);
+        Assert.Null(Overlay.Banner);
+    }
+
+    [Fact]
+    public void The_shared_picture_is_a_valid_png_of_its_pixels()
+    {
+        var pixels = new byte[3 * 2 * 4];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i * 10);
+        var picture = new Picture(3, 2, pixels);
+        var sheet = (ShareSheet)host.Engine.Platform.Get<IShareSheet>()!;
+        ShareResult? result = null;
+        sheet.Share("text", picture, r => result = r);
+        sheet.Share("text", picture, null); // same second: a second file, the first kept
+        host.Frame();
+        Assert.Equal(ShareResult.Done, result);
+        Assert.Equal(2, sheet.Shared.Select(s => s.PicturePath).Distinct().Count());
+
+        var png = File.ReadAllBytes(sheet.Shared[0].PicturePath!);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        var chunks = new List<(string Type, byte[] Data)>();
+        for (int at = 8; at < png.Length;)
+        {
+            int len = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var type = System.Text.Encoding.ASCII.GetString(png, at + 4, 4);
+            var data = png.AsSpan(at + 8, len).ToArray();
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + len));
+            Assert.Equal(Crc32(png.AsSpan(at + 4, 4 + len)), crc);
+            chunks.Add((type, data));
+            at += 12 + len;
+        }
+        Assert.Equal(new[] { "IHDR", "IDAT", "IEND" }, chunks.Select(c => c.Type));
+        Assert.Equal(3, BinaryPrimitives.ReadInt32BigEndian(chunks[0].Data));
+        Assert.Equal(2, BinaryPrimitives.ReadInt32BigEndian(chunks[0].Data.AsSpan(4)));
+        using var z = new ZLibStream(new MemoryStream(chunks[1].Data), CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        var rows = raw.ToArray();
+        Assert.Equal(new byte[] { 0 }.Concat(pixels[..12]).Concat(new byte[] { 0 }).Concat(pixels[12..]), rows);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+}
