@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Korvelin.Engine;
 
 namespace Korvelin.Game;
@@ -62,5 +63,18 @@ public class InternetCheck : Behaviour
         if (popUpInternet == null) return;
         if (result && popUpInternet.IsVisible) popUpInternet.Hide();
         else if (!result && !popUpInternet.IsVisible) popUpInternet.Show();
+    }
+
+    /// <summary>Builds a board scene's checker with its no-internet panel, a hidden strip at the top of
+    /// <paramref name="canvas"/> that says to check the connection.</summary>
+    public static InternetCheck Create(Transform canvas)
+    {
+        var strip = UiKit.Panel(canvas, "NoInternetPanel", UiKit.TopCenter, new Vector2(0, 24), new Vector2(1000, 120), Palette.Coral, 36);
+        strip.RaycastTarget = false;
+        UiKit.FillLabel(strip.Transform, "Text", ShareController.NoInternetBody, Palette.SmallSize, Palette.Snow);
+        strip.SceneObject.SetActive(false);
+        var view = strip.SceneObject.AddComponent<UIView>();
+        view.Animation = ViewAnimation.SlideDown;
+        return (InternetCheck)new SceneObject("InternetCheck").AddComponent(new InternetCheck { popUpInternet = view });
     }
 }

@@ -46,15 +46,7 @@ public sealed class DeviceFixture : IDisposable
     /// <summary>The board scene's no-internet panel.</summary>
     public UIView? Panel { get; private set; }
 
-    private void BuildBoard()
-    {
-        var canvas = Canvas.Create("Canvas");
-        var panel = UiKit.Panel(canvas.Transform, "NoInternet", UiKit.TopCenter, new System.Numerics.Vector2(0, 40),
-            new System.Numerics.Vector2(900, 120), Palette.Coral);
-        panel.SceneObject.SetActive(false);
-        Panel = panel.SceneObject.AddComponent<UIView>();
-        new SceneObject("InternetCheck").AddComponent(new InternetCheck { popUpInternet = Panel });
-    }
+    private void BuildBoard() => Panel = InternetCheck.Create(Canvas.Create("Canvas").Transform).popUpInternet;
 
     public void Dispose() => Host.Dispose();
 }
