@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Numerics;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>
+/// A letter cell: it shows a letter the player swaps with other letter cells until it holds its
+/// right letter. <see cref="currentAlphabet"/> and <see cref="correctAlphabet"/> are always plain
+/// letters (never the shaped forms the label draws), so comparisons see letters only.
+/// </summary>
+public class Answer : Sell
+{
+    public string Key = "";
+    public DoubleTapGesture? doubleTap;
+    public SpriteRenderer? arrowSpriteRendrer;
+    public SpriteRenderer? arrowSpriteRendrer1;
+    public string currentAlphabet = "";
+    public string correctAlphabet = "";
+    public string wrongAlphabet = "";
+    public List<Sell>? questions;
+    public TextMesh? textShower;
+    public bool done;
+    public Animator? animator;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        doubleTap ??= GetComponent<DoubleTapGesture>();
+        arrowSpriteRendrer ??= Transform.Find(CellTemplates.ArrowName)?.SceneObject.GetComponent<SpriteRenderer>();
+        textShower ??= Transform.Find(CellTemplates.TextName)?.SceneObject.GetComponent<TextMesh>();
+        animator = GetComponent<Animator>();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (doubleTap is not null) doubleTap.Tapped += DoubleTapHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (doubleTap is not null) doubleTap.Tapped -= DoubleTapHandler;
+    }
+
+    public override void Initlize(SellData data)
+    {
+        correctAlphabet = data.top;
+        var theme = CurrentTheme;
+        switch (data.spriteType)
+        {
+            case SpriteType.bothArrow:
+                arrowSpriteRendrer1 = CopyArrowMark();
+                SetArrow(arrowSpriteRendrer, theme?.botArrow);
+                SetArrow(arrowSpriteRendrer1, theme?.leftArrow);
+                break;
+            case SpriteType.leftArrow:
+                arrowSpriteRendrer1 = arrowSpriteRendrer;
+                SetArrow(arrowSpriteRendrer1, theme?.leftArrow);
+                break;
+            case SpriteType.botArrow:
+                SetArrow(arrowSpriteRendrer, theme?.botArrow);
+                break;
+        }
+        this.data = data;
+    }
+
+    private SpriteRenderer? CopyArrowMark()
+    {
+        if (arrowSpriteRendrer is null) return null;
+        var copy = new SceneObject(CellTemplates.ArrowName + "1", Transform);
+        copy.Transform.LocalPosition = arrowSpriteRendrer.Transform.LocalPosition;
+        var r = copy.AddComponent<SpriteRenderer>();
+        r.Sprite = arrowSpriteRendrer.Sprite;
+        r.Color = arrowSpriteRendrer.Color;
+        r.Size = arrowSpriteRendrer.Size;
+        r.SortingOrder = arrowSpriteRendrer.SortingOrder;
+        return r;
+    }
+
+    /// <summary>Shows an arrow mark, placed on the edge its clue points in from.</summary>
+    private void SetArrow(SpriteRenderer? mark, Sprite? sprite)
+    {
+        if (mark is null || sprite is null) return;
+        mark.Sprite = sprite;
+        var theme = CurrentTheme;
+        bool fromRight = theme is not null && (sprite == theme.leftArrow || sprite == theme.leftArrowHighlight);
+        mark.Transform.LocalPosition = CellTemplates.ArrowPlace(fromRight, theme?.dist ?? 1f);
+    }
+
+    // ---- the letter ----
+
+    /// <summary>Shows <paramref name="s"/> as the cell's letter; an empty text keeps the letter shown before.
+    /// The cell moves in the live board's letter tally.</summary>
+    public void SetTextShower(string s)
+    {
+        var board = CrosswordBoard.Live;
+        board?.RemoveFromWordCount(this);
+        if (!string.IsNullOrEmpty(s))
+        {
+            var letter = PlainLetter(s);
+            if (letter == Pelor.TextReader.ArabicYeh) letter = Pelor.TextReader.PersianYeh;
+            currentAlphabet = letter;
+            if (textShower is not null)
+            {
+                textShower.Text = Pelor.TextReader.ConvertToPersian(letter);
+                textShower.RightToLeft = true;
+            }
+        }
+        board?.AddToWordCount(this);
+    }
+
+    /// <summary>The English board's letters are shown as they are, outside the tally.</summary>
+    public void SetTextEnglish(string s)
+    {
+        if (textShower is not null)
+        {
+            textShower.Text = s;
+            textShower.RightToLeft = false;
+        }
+        currentAlphabet = s;
+    }
+
+    /// <summary>The letter as the label would hold it, without tabs or line breaks and in plain code points.</summary>
+    private static string PlainLetter(string s)
+    {
+        var trimmed = s.Trim();
+        var sb = new System.Text.StringBuilder(trimmed.Length);
+        foreach (var c in trimmed)
+            if (c != '\t' && c != '\n' && c != '\r') sb.Append(Korvelin.Engine.Text.PersianShaper.ToBaseLetter(c));
+        return sb.ToString();
+    }
+
+    public void SetKey(string crowssWordID, int crowssWordIndex) => Key = ProgressKey(crowssWordID, crowssWordIndex, sellId);
+
+    public void SetDailyKey(string crowssWordID, int crowssWordIndex) =>
+        Key = TodayText() + "_" + ProgressKey(crowssWordID, crowssWordIndex, sellId);
+
+    /// <summary>The level id, the index past 800 when above 800, "_" and the cell id.</summary>
+    public static string ProgressKey(string crowssWordID, int crowssWordIndex, int sellId) =>
+        crowssWordID + (crowssWordIndex > 800 ? (crowssWordIndex - 800).ToString(CultureInfo.InvariantCulture) : "")
+        + "_" + sellId.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Today's local date in the short date form of the device's culture, computed at each use.</summary>
+    public static string TodayText() => Time.LocalNow.ToString(CultureInfo.CurrentCulture.DateTimeFormat.ShortDatePattern, CultureInfo.CurrentCulture);
+
+    // ---- checks and looks ----
+
+    private bool HoldsRightLetter() =>
+        Pelor.TextReader.CompareUnicodeString(correctAlphabet, currentAlphabet) || Pelor.TextReader.CheckYeh(correctAlphabet, currentAlphabet);
+
+    /// <summary>The check after a letter change, with its effects on the live board.</summary>
+    public void CheckAnswer()
+    {
+        var board = CrosswordBoard.Live;
+        bool right = HoldsRightLetter();
+        if (right)
+        {
+            done = true;
+            Lock();
+            SetTrueBackGround();
+            board?.RemoveFromWordCount(this);
+        }
+        else
+        {
+            done = false;
+            SetWrongBackGround();
+            UnLock();
+        }
+        if (questions is not null)
+            foreach (var q in questions.ToArray()) q.UpdateNumberToDone();
+        if (right && board is not null)
+        {
+            board.AnswerDone(this);
+            board.CheckIfWin();
+            board.InFormChallenge();
+            board.ShowAds();
+        }
+    }
+
+    /// <summary>The state part of the check, with no effect on the board.</summary>
+    public void CheckAnswerForDeselect()
+    {
+        if (HoldsRightLetter())
+        {
+            done = true;
+            Lock();
+            SetTrueBackGround();
+        }
+        else
+        {
+            done = false;
+            SetWrongBackGround();
+            UnLock();
+        }
+    }
+
+    public void SetTrueBackGround()
+    {
+        var theme = CurrentTheme;
+        if (spriteRendere is null || theme is null || spriteRendere.Sprite == theme.trueAfterQuestion) return;
+        animator?.SetTrigger("play");
+        spriteRendere.Sprite = theme.trueSprite;
+    }
+
+    public void SetWrongBackGround()
+    {
+        animator?.SetTrigger("play");
+        if (spriteRendere is not null) spriteRendere.Sprite = CurrentTheme?.falseSprite;
+    }
+
+    public void SetBackGround(Sprite? sprite)
+    {
+        if (spriteRendere is not null) spriteRendere.Sprite = sprite;
+        animator?.SetTrigger("play");
+    }
+
+    public override void Select()
+    {
+        SetBackGround(CurrentTheme?.highLightSprite);
+        PlayClick();
+    }
+
+    public override void DeSelect()
+    {
+        CheckAnswerForDeselect();
+        PlayClick();
+    }
+
+    public override void Lock()
+    {
+        if (doubleTap is not null) doubleTap.Enabled = false;
+        base.Lock();
+    }
+
+    public override void UnLock()
+    {
+        if (doubleTap is not null) doubleTap.Enabled = true;
+        base.UnLock();
+    }
+
+    public override void ChangeStyle() => throw new NotImplementedException("letter cells have one style");
+
+    public void AddQuestion(Question q) => (questions ??= new List<Sell>()).Add(q);
+
+    public void AddQuestion(TwoQuestion q) => (questions ??= new List<Sell>()).Add(q);
+
+    // Arrow highlights, driven by clue cells and the clue bubble.
+    public void TopQuestionSelect() => SetArrow(arrowSpriteRendrer, CurrentTheme?.botArrowHighlight);
+
+    public void TopQuestionDeSelect() => SetArrow(arrowSpriteRendrer, CurrentTheme?.botArrow);
+
+    public void RightQuestionSelect()
+    {
+        if (arrowSpriteRendrer1 is not null) SetArrow(arrowSpriteRendrer1, CurrentTheme?.leftArrowHighlight);
+    }
+
+    public void RightENQuestionDeSelect()
+    {
+        if (arrowSpriteRendrer1 is not null) SetArrow(arrowSpriteRendrer1, CurrentTheme?.leftArrow);
+    }
+
+    // A leftward run always starts on a cell with a leftward mark; a hand-made cell without one is left as it is.
+    public void RightQuestionDeSelect() => SetArrow(arrowSpriteRendrer1, CurrentTheme?.leftArrow);
+
+    public bool IsDone() => done;
+
+    public override string ToString() => currentAlphabet;
+
+    // ---- development helpers (bound to test controls; no game flow calls them) ----
+
+    public void Solve()
+    {
+        wrongAlphabet = currentAlphabet;
+        SetTextShower(correctAlphabet);
+        CheckAnswer();
+    }
+
+    public void UnSolve()
+    {
+        currentAlphabet = wrongAlphabet;
+        SetTextShower(wrongAlphabet);
+        CheckAnswer();
+    }
+
+    public void SavePrefes() => Prefs.SetString(Key, currentAlphabet);
+
+    // ---- taps ----
+
+    /// <summary>A tap selects this cell, deselects it when it is the selected one, or swaps with the selected one.</summary>
+    public override void TapHandler(object? sender, EventArgs? args)
+    {
+        var board = CrosswordBoard.Live;
+        if (board is null) return;
+        board.SetSelectedQuestion((Question?)null);
+        var selected = board.GetSelectedAnswer();
+        if (selected == null)
+        {
+            board.SetSelectedAnswer(this);
+            board.DisablePopUps();
+            Select();
+        }
+        else if (selected == this)
+        {
+            board.SetSelectedAnswer(null);
+        }
+        else
+        {
+            PlayClick();
+            selected.SwapAlphabet(this);
+        }
+    }
+
+    /// <summary>A double tap selects this cell, opens the letter keyboard and pans the camera to the cell.</summary>
+    public void DoubleTapHandler(object? sender, EventArgs? args)
+    {
+        var board = CrosswordBoard.Live;
+        if (board is null) return;
+        var selected = board.GetSelectedAnswer();
+        if (selected != null)
+        {
+            board.SetSelectedAnswer(null);
+            selected.DeSelect();
+        }
+        board.SetSelectedAnswer(this);
+        Select();
+        board.ShowPopUpAnswer(CrosswordBoard.KyboardType.doubleTap);
+        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(this);
+    }
+
+    /// <summary>Swaps letters with <paramref name="anotherAnswer"/>, stores both, checks both and settles the coins.
+    /// Refused (nothing moves, the selection stays) while the balance is 0 or less.</summary>
+    public void SwapAlphabet(Answer anotherAnswer)
+    {
+        var board = CrosswordBoard.Live;
+        if (board is null) return;
+        if (!board.CanMoveAnswer())
+        {
+            if (Shop.instance != null) Shop.instance.AutomaticShowShop();
+            return;
+        }
+        var mine = currentAlphabet;
+        SetTextShower(anotherAnswer.currentAlphabet);
+        anotherAnswer.SetTextShower(mine);
+
+        Prefs.SetString(Key, currentAlphabet);
+        CheckAnswer();
+        Prefs.SetString(anotherAnswer.Key, anotherAnswer.currentAlphabet);
+        anotherAnswer.CheckAnswer();
+
+        if (board is BoardManager level)
+        {
+            var here = new Vector3(position, 0);
+            var there = new Vector3(anotherAnswer.position, 0);
+            if (done && anotherAnswer.done)
+            {
+                level.Reward(here, false);
+                level.Reward(there, false);
+            }
+            else if (done) level.Reward(here, false);
+            else if (anotherAnswer.done) level.Reward(there, false);
+            else level.Punish(here, false);
+        }
+        board.SetSelectedAnswer(null);
+    }
+}

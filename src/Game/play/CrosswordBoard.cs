@@ -1,0 +1,534 @@
+using System.Numerics;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>Why a level's grid could not be built. Nothing of the grid exists when it is raised.</summary>
+public sealed class LevelBuildException : Exception
+{
+    public LevelBuildException(string levelId, string reason, Exception? inner = null)
+        : base($"Level \"{levelId}\" cannot be built: {reason}", inner)
+    {
+        LevelId = levelId;
+        Reason = reason;
+    }
+
+    public string LevelId { get; }
+    public string Reason { get; }
+}
+
+/// <summary>
+/// What the level board and the daily board share: the grid (built from either level format, laid
+/// out, given its clue texts and linked), the selection, the letter tally and the operations the
+/// cells, the keyboard and the clue bubble call on whichever board is live.
+/// </summary>
+public abstract class CrosswordBoard : Behaviour
+{
+    public enum KyboardType
+    {
+        doubleTap = 0,
+        withKey = 1,
+    }
+
+    public const string Block = "÷";
+    public const int NewSide = 16;      // a three-file level: a 15 x 15 grid inside a border of blocks
+    private const int GridSide = 15;
+
+    /// <summary>The board the cells act on: the level board while one exists, else the daily board.</summary>
+    public static CrosswordBoard? Live
+    {
+        get
+        {
+            if (BoardManager.instance != null) return BoardManager.instance;
+            // The daily board (BoardManagerDaily.instance) is the live board when no level board exists.
+            return null;
+        }
+    }
+
+    // ---- construction ----
+
+    /// <summary>Its world position is the centre of the board's top-right cell.</summary>
+    public SceneObject? firstSellPos;
+    public int xLine = NewSide;
+    public string wrongLevelPrefix = "";
+    public string crowssWordID = "";
+    public ProtectedInt crowssWordIndex;
+    public SceneObject? sellsParent;
+    public bool newVersion;
+
+    public TextAsset? textAsset;
+    public TextAsset? wTextAsset;
+    public TextAsset? questionEncryptedText;
+    public TextAsset? answerText;
+    public TextAsset? answerWrongText;
+
+    public SellData[] data = Array.Empty<SellData>();
+    public List<Sell> allSells = new();
+    public Sell[,] allSellsArray = new Sell[0, 0];
+    public List<Answer> answers = new();
+    public List<Question> questions = new();
+    public List<TwoQuestion> twoQuestions = new();
+
+    // ---- play ----
+
+    public Answer? selectedAnswer;
+    public Sell? selectedQuestion;
+    public List<WordCount>? wordCount;
+    public int doneAnswer;
+    public bool userProgressFilled;
+    public Button? shareBtn;
+    public Button? solveAnswerBtn;
+    public PopUpAnswer? popUpAnswer;
+    public PopUpQuestion? popUpQuestion;
+    public SceneObject? winCanvas;
+    public AudioClip? clickAudio = Sounds.Click;
+
+    /// <summary>Builds the grid of the loaded level in the format of its id. On a failure the error,
+    /// which names the level and the reason, is logged, and nothing of the grid exists.</summary>
+    public bool BuildGrid()
+    {
+        try
+        {
+            if (newVersion) NewCreateSells();
+            else CreateSells();
+            return true;
+        }
+        catch (LevelBuildException e)
+        {
+            Log.Error(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Builds a three-file level from its clue file and answer grid.</summary>
+    public void NewCreateSells()
+    {
+        Sell.count = 0;
+        if (xLine != NewSide) throw Fault($"a three-file level needs a side of {NewSide}, the board has {xLine}");
+        var (horizontal, vertical) = ReadClueFile();
+        if (answerText is null) throw Fault("its answer grid was not loaded");
+        var pieces = answerText.Text.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).ToArray();
+        if (pieces.Length < GridSide * GridSide)
+            throw Fault($"its answer grid has {pieces.Length} pieces, fewer than {GridSide * GridSide}");
+        data = NewCreateSellData(pieces, xLine);
+        MakeCells();
+        FillHorizontalQuestion(horizontal);
+        FillVerticalQuestion(vertical);
+        FillSellRelation();
+    }
+
+    /// <summary>Builds a one-file level from its cell file.</summary>
+    public void CreateSells()
+    {
+        Sell.count = 0;
+        if (textAsset is null) throw Fault("its cell file was not loaded");
+        var pieces = textAsset.Text.Split('*').SelectMany(part => part.Split('|')).Where(p => p.Length > 0).ToArray();
+        data = CreateSellData(pieces, xLine);
+        MakeCells();
+        FillSellRelation();
+    }
+
+    /// <summary>The clue texts: the deciphered file with "–" and "_" read as "-", split at "÷" into the
+    /// horizontal and the vertical list, each split at "-".</summary>
+    private (List<string> horizontal, List<string> vertical) ReadClueFile()
+    {
+        if (questionEncryptedText is null) throw Fault("its clue file was not loaded");
+        string plain;
+        try { plain = LevelCipher.Decrypt(questionEncryptedText.Text, LevelCipher.LoadKey()); }
+        catch (LevelCipherException e) { throw Fault(e.Message, e); }
+        plain = plain.Replace('–', '-').Replace('_', '-');
+        var parts = plain.Split(Block);
+        if (parts.Length < 2) throw Fault("its clue text has no \"÷\" between the horizontal and the vertical clues");
+        static List<string> Clues(string part) => part.Split('-').Where(p => !string.IsNullOrWhiteSpace(p)).ToList();
+        return (Clues(parts[0]), Clues(parts[1]));
+    }
+
+    /// <summary>The 256 records of the bordered grid of a three-file level, row-major from the top-right.</summary>
+    public SellData[] NewCreateSellData(string[] arraySells, int xline)
+    {
+        _ = xline; // the sides are fixed by the format
+        string[,] inner;
+        try { inner = Make2DArray(arraySells, GridSide, GridSide); }
+        catch (ArgumentException e) { throw Fault(e.Message, e); }
+        var grid = new string[NewSide, NewSide];
+        for (int r = 0; r < NewSide; r++)
+            for (int c = 0; c < NewSide; c++)
+                grid[r, c] = r == 0 || c == 0 ? Block : SellData.TrimSpaces(inner[r - 1, c - 1]);
+
+        var records = new SellData[NewSide * NewSide];
+        for (int i = 0; i < NewSide; i++)
+            for (int j = 0; j < NewSide; j++)
+            {
+                if (grid[i, j] != Block)
+                {
+                    records[i * NewSide + j] = new SellData(grid[i, j]);
+                    continue;
+                }
+                var rec = new SellData();
+                rec.isHorizontalQuestion = IsHorizontalQuestion(grid, i, j);
+                rec.isVerticalQuestion = IsVerticalQuestion(grid, i, j);
+                if (rec.isHorizontalQuestion && rec.isVerticalQuestion)
+                {
+                    rec.isBothQuestion = true;
+                    rec.sellType = SellType.TwoQuestion;
+                }
+                else if (rec.isHorizontalQuestion || rec.isVerticalQuestion) rec.sellType = SellType.Question;
+                else rec.sellType = SellType.Password;
+                records[i * NewSide + j] = rec;
+            }
+
+        for (int index = 0; index < records.Length; index++)
+        {
+            var rec = records[index];
+            if (rec.isVerticalQuestion)
+            {
+                var below = records[index + NewSide];
+                below.spriteType = below.spriteType == SpriteType.leftArrow ? SpriteType.bothArrow : SpriteType.botArrow;
+            }
+            if (rec.isHorizontalQuestion)
+            {
+                var next = records[index + 1];
+                next.spriteType = next.spriteType == SpriteType.botArrow ? SpriteType.bothArrow : SpriteType.leftArrow;
+            }
+        }
+        return records;
+    }
+
+    /// <summary>A block starts a leftward answer when the two cells after it (leftwards) are letters.</summary>
+    public bool IsHorizontalQuestion(string[,] temp2D, int i, int j) =>
+        j + 2 < temp2D.GetLength(1) && temp2D[i, j + 1] != Block && temp2D[i, j + 2] != Block;
+
+    /// <summary>A block starts a downward answer when the two cells below it are letters.</summary>
+    public bool IsVerticalQuestion(string[,] temp2D, int i, int j) =>
+        i + 2 < temp2D.GetLength(0) && temp2D[i + 1, j] != Block && temp2D[i + 2, j] != Block;
+
+    /// <summary>The xline x xline records of a one-file level: per row, xline top pieces, then xline bottom pieces.</summary>
+    public SellData[] CreateSellData(string[] arraySells, int xline)
+    {
+        int need = 2 * xline * xline;
+        if (arraySells.Length < need) throw Fault($"its cell file has {arraySells.Length} pieces, fewer than {need}");
+        var records = new SellData[xline * xline];
+        for (int r = 0; r < xline; r++)
+            for (int c = 0; c < xline; c++)
+            {
+                var topPiece = arraySells[r * 2 * xline + c];
+                var botPiece = arraySells[r * 2 * xline + xline + c];
+                var top = topPiece.Split('/');
+                if (top.Length < 3) throw Fault($"the top piece of row {r}, column {c} (\"{topPiece}\") does not have three parts");
+                records[r * xline + c] = new SellData(top[0], top[1], top[2], botPiece.Split('/')[0]);
+            }
+        return records;
+    }
+
+    /// <summary>Makes one cell per record, row by row from the top-right corner, and files each by kind.
+    /// A failure part-way destroys what was made, so no half grid stays.</summary>
+    private void MakeCells()
+    {
+        var factory = SellFactory.instance ?? throw Fault("the scene has no cell factory");
+        float dist = factory.Theme.dist;
+        var origin = firstSellPos is null ? Vector3.Zero : firstSellPos.Transform.Position;
+        var made = new List<Sell>();
+        try
+        {
+            for (int i = 0; i < xLine; i++)
+                for (int j = 0; j < xLine; j++)
+                {
+                    var sell = factory.CreateSell(data[i * xLine + j], new Vector3(origin.X - j * dist, origin.Y - i * dist, 0));
+                    made.Add(sell);
+                    allSells.Add(sell);
+                    switch (sell)
+                    {
+                        case Answer a:
+                            AssignKey(a);
+                            answers.Add(a);
+                            break;
+                        case Question q: questions.Add(q); break;
+                        case TwoQuestion t: twoQuestions.Add(t); break;
+                    }
+                    if (sellsParent is not null) sell.Transform.SetParent(sellsParent.Transform, worldPositionStays: true);
+                }
+            allSellsArray = Make2DArray(allSells.ToArray(), xLine, xLine);
+        }
+        catch (Exception e) when (e is not LevelBuildException)
+        {
+            foreach (var s in made)
+            {
+                allSells.Remove(s);
+                if (s is Answer a) answers.Remove(a);
+                if (s is Question q) questions.Remove(q);
+                if (s is TwoQuestion t) twoQuestions.Remove(t);
+                Destroy(s.SceneObject);
+            }
+            throw Fault(e.Message, e);
+        }
+    }
+
+    /// <summary>The progress key of a letter cell; the daily board keys its cells by today's date.</summary>
+    protected virtual void AssignKey(Answer answer) => answer.SetKey(crowssWordID, crowssWordIndex);
+
+    /// <summary>Hands out the leftward clue texts in build order (rows from the top, each from the right).</summary>
+    public void FillHorizontalQuestion(List<string> h)
+    {
+        int found = allSells.Count(s => s.data.isBothQuestion || s.data.isHorizontalQuestion);
+        if (found != h.Count)
+            Log.Error("You Are Missing Horizontal Question , count of question dosnet match with finded Question,crossword IS:" + crowssWordID);
+        int next = 0;
+        foreach (var sell in allSells)
+        {
+            if (sell is TwoQuestion two && sell.data.isBothQuestion)
+            {
+                if (next >= h.Count) { Log.Error("Argument Out OF Range"); return; }
+                var text = h[next++];
+                two.data.bot = text;
+                two.toLeft.questionText = text;
+                two.SetTextShowerTop(text);
+            }
+            else if (sell is Question one && sell.data.isHorizontalQuestion)
+            {
+                if (next >= h.Count) { Log.Error("Argument Out OF Range"); return; }
+                var text = h[next++];
+                one.data.top = text;
+                one.questionText = text;
+                one.SetTextShower(text);
+            }
+        }
+    }
+
+    /// <summary>Hands out the downward clue texts column by column from the right, each from the top.</summary>
+    public void FillVerticalQuestion(List<string> v)
+    {
+        int found = allSells.Count(s => s.data.isBothQuestion || s.data.isVerticalQuestion);
+        if (found != v.Count)
+            Log.Error("You Are Missing Vertical Question , count of question dosnet match with finded Question");
+        int next = 0;
+        for (int column = 0; column < NewSide; column++)
+            for (int row = 0; row < NewSide; row++)
+            {
+                int index = NewSide * row + column;
+                if (index >= allSells.Count) continue;
+                var sell = allSells[index];
+                if (sell is TwoQuestion two && sell.data.isBothQuestion)
+                {
+                    if (next >= v.Count) { Log.Error("Argument Out OF Range"); return; }
+                    var text = v[next++];
+                    two.data.top = text;
+                    two.toBot.questionText = text;
+                    two.SetTextShowerBot(text);
+                }
+                else if (sell is Question one && sell.data.isVerticalQuestion)
+                {
+                    if (next >= v.Count) { Log.Error("Argument Out OF Range"); return; }
+                    var text = v[next++];
+                    one.data.top = text;
+                    one.questionText = text;
+                    one.SetTextShower(text);
+                }
+            }
+    }
+
+    /// <summary>Links every clue cell with the letter run its arrow points into.</summary>
+    public void FillSellRelation()
+    {
+        for (int i = 0; i < xLine; i++)
+            for (int j = 0; j < xLine; j++)
+            {
+                var type = data[i * xLine + j].spriteType;
+                if (type is SpriteType.botArrow or SpriteType.bothArrow && i > 0)
+                {
+                    var run = FindBotAnswers(i, j);
+                    switch (allSellsArray[i - 1, j])
+                    {
+                        case TwoQuestion two: two.AddBotAnswers(run); break;
+                        case Question one:
+                            one.AddAnswers(run);
+                            one.direction = Direction.bot;
+                            break;
+                    }
+                }
+                if (type is SpriteType.leftArrow or SpriteType.bothArrow && j > 0)
+                {
+                    var run = FindLeftAnswer(i, j);
+                    switch (allSellsArray[i, j - 1])
+                    {
+                        case TwoQuestion two: two.AddTopAnswers(run); break;
+                        case Question one:
+                            one.AddAnswers(run);
+                            one.direction = Direction.left;
+                            break;
+                    }
+                }
+            }
+    }
+
+    /// <summary>The letter cells from (i, j) downwards while they are letters.</summary>
+    public List<Answer> FindBotAnswers(int i, int j)
+    {
+        var run = new List<Answer>();
+        for (int r = i; r < xLine && data[r * xLine + j].sellType == SellType.Answer; r++)
+            if (allSellsArray[r, j] is Answer a) run.Add(a);
+        return run;
+    }
+
+    /// <summary>The letter cells from (i, j) leftwards (growing column) while they are letters.</summary>
+    public List<Answer> FindLeftAnswer(int i, int j)
+    {
+        var run = new List<Answer>();
+        for (int c = j; c < xLine && data[i * xLine + c].sellType == SellType.Answer; c++)
+            if (allSellsArray[i, c] is Answer a) run.Add(a);
+        return run;
+    }
+
+    /// <summary>A height x width grid filled row by row from <paramref name="input"/>.</summary>
+    public static T[,] Make2DArray<T>(T[] input, int height, int width)
+    {
+        if (input.Length < height * width)
+            throw new ArgumentException($"{input.Length} pieces cannot fill a {height} x {width} grid", nameof(input));
+        var grid = new T[height, width];
+        for (int r = 0; r < height; r++)
+            for (int c = 0; c < width; c++)
+                grid[r, c] = input[r * width + c];
+        return grid;
+    }
+
+    private LevelBuildException Fault(string reason, Exception? inner = null) => new(crowssWordID, reason, inner);
+
+    // ---- the letter tally ----
+
+    /// <summary>The cell leaves the first entry of its letter; an entry left empty goes.</summary>
+    public void RemoveFromWordCount(Answer a)
+    {
+        if (wordCount is null) return;
+        foreach (var entry in wordCount)
+        {
+            if (!Pelor.TextReader.CompareUnicodeString(entry.word, a.currentAlphabet)) continue;
+            entry.answersThatHaveThisWord?.Remove(a);
+            if (entry.answersThatHaveThisWord is null || entry.answersThatHaveThisWord.Count == 0) wordCount.Remove(entry);
+            return;
+        }
+    }
+
+    /// <summary>The cell joins the first entry of its letter, or a new entry at the end.</summary>
+    public void AddToWordCount(Answer answer)
+    {
+        wordCount ??= new List<WordCount>();
+        foreach (var entry in wordCount)
+        {
+            if (!Pelor.TextReader.CompareUnicodeString(entry.word, answer.currentAlphabet)) continue;
+            (entry.answersThatHaveThisWord ??= new List<Answer>()).Add(answer);
+            return;
+        }
+        wordCount.Add(new WordCount(answer.currentAlphabet, new List<Answer> { answer }));
+    }
+
+    // ---- selection ----
+
+    public Answer? GetSelectedAnswer() => selectedAnswer;
+
+    public Sell? GetSelectedQuestion() => selectedQuestion;
+
+    /// <summary>Selects a letter cell; clearing the selection deselects the selected cell. An open
+    /// keyboard refreshes its keys, and the board's buttons follow.</summary>
+    public virtual void SetSelectedAnswer(Answer? answer)
+    {
+        if (answer == null && selectedAnswer != null) selectedAnswer.DeSelect();
+        selectedAnswer = answer;
+        if (popUpAnswer != null) popUpAnswer.UpdateKeyboardStateIfitsOpen();
+        ShowSelectionButtons(answer);
+    }
+
+    /// <summary>The solve and share buttons for a letter selection (or none).</summary>
+    protected abstract void ShowSelectionButtons(Answer? answer);
+
+    public void SetSelectedQuestion(Question? p)
+    {
+        if (selectedQuestion != null) selectedQuestion.DeSelect();
+        SelectClue(p);
+    }
+
+    public void SetSelectedQuestion(TwoQuestion? p) => SelectClue(p);
+
+    public void SetSelectedQuestion(HalfQuestion minHalfQuestion) =>
+        throw new NotImplementedException("a half is selected through its two-clue cell");
+
+    private void SelectClue(Sell? p)
+    {
+        selectedQuestion = p;
+        if (shareBtn != null) shareBtn.Interactable = true;
+        if (p == null)
+        {
+            if (popUpQuestion != null) popUpQuestion.SceneObject.SetActive(false);
+            SetButtonShown(shareBtn, true);
+            SetButtonShown(solveAnswerBtn, false);
+            if (shareBtn != null) shareBtn.Interactable = false;
+        }
+        else
+        {
+            SetButtonShown(solveAnswerBtn, false);
+            SetButtonShown(shareBtn, true);
+        }
+    }
+
+    protected static void SetButtonShown(Button? button, bool shown)
+    {
+        if (button != null) button.SceneObject.SetActive(shown);
+    }
+
+    // ---- pop-ups ----
+
+    /// <summary>Closes a shown clue bubble with its animation.</summary>
+    public virtual void DisablePopUps()
+    {
+        if (popUpQuestion != null && popUpQuestion.SceneObject.ActiveSelf) popUpQuestion.animator?.SetTrigger("close");
+    }
+
+    /// <summary>Shows the clue bubble for the selected clue.</summary>
+    public virtual void ShowPopUpQuestion()
+    {
+        if (popUpQuestion == null) return;
+        popUpQuestion.SceneObject.SetActive(true);
+        switch (selectedQuestion)
+        {
+            case Question q: popUpQuestion.ShowQuestion(q); break;
+            case TwoQuestion t: popUpQuestion.ShowQuestion(t); break;
+        }
+    }
+
+    /// <summary>Opens the letter keyboard.</summary>
+    public void ShowPopUpAnswer(KyboardType type)
+    {
+        if (PlayFabConnection.instance != null)
+            PlayFabConnection.instance.SendFirebaseAnalyticsEvent(type == KyboardType.withKey ? "OpenCrowsWord_Keyboard_WithKey" : "OpenCrowsWord_Keyboard");
+        if (popUpQuestion != null && popUpQuestion.SceneObject.ActiveSelf) popUpQuestion.animator?.SetTrigger("close");
+        if (popUpAnswer != null) popUpAnswer.SceneObject.SetActive(true);
+    }
+
+    // ---- after a check ----
+
+    public abstract bool CanMoveAnswer();
+
+    public abstract void AnswerDone(Answer answer);
+
+    public abstract void CheckIfWin();
+
+    /// <summary>The level board reports progress to its clue challenge; the daily board has none.</summary>
+    public virtual void InFormChallenge()
+    {
+    }
+
+    /// <summary>The paced full-screen ads of a level: at most three, as the solved share passes fixed marks.</summary>
+    public void ShowAds()
+    {
+        if (!userProgressFilled || answers.Count == 0) return;
+        var pacing = KorvelinAdController.instance;
+        if (pacing == null) return;
+        float p = (float)((double)doneAnswer / answers.Count) * 100f;
+        int s = pacing.imageADShowd;
+        int stage;
+        if (p < 38 && crowssWordIndex != 0 && s <= 0) stage = 1;
+        else if (p > 45 && p < 84 && s < 2) stage = 2;
+        else if (p > 85 && s < 3) stage = 3;
+        else return;
+        pacing.imageADShowd = stage;
+        pacing.PlayBanner();
+    }
+}
