@@ -1,0 +1,57 @@
+using System.Globalization;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>The coin counter of a scene, refreshed by every coin earner and spender with the new balance.</summary>
+public class GoldUpdate : Behaviour
+{
+    /// <summary>The most recently created coin view.</summary>
+    public static GoldUpdate? instance;
+
+    public int gold;
+    public Label? text;
+    public Animator? anim;
+
+    static GoldUpdate() => GameEngine.ProcessStarted += () => instance = null;
+
+    protected override void Awake()
+    {
+        instance = this;
+        anim = GetComponentInParent<Animator>();
+    }
+
+    protected override void Start()
+    {
+        int balance = SecurePrefs.GetInt("gold", 500);
+        if (PlayFabConnection.instance != null)
+            PlayFabConnection.instance.SetFirebaseUserProperty("PlayersGold", balance.ToString(CultureInfo.InvariantCulture));
+        UpdateGold(balance);
+    }
+
+    public void UpdateGold(int finalGold)
+    {
+        gold = finalGold;
+        if (text != null) text.Text = finalGold.ToString(CultureInfo.InvariantCulture);
+        if (anim != null) anim.SetTrigger("gold");
+    }
+
+    /// <summary>Hooks the level board calls as its pop-ups close and open; the counter stays as it is.</summary>
+    public void Open()
+    {
+    }
+
+    public void Close()
+    {
+    }
+}
+
+/// <summary>A passive label with the stored balance as it was when the scene started.</summary>
+public class GoldTextView : Behaviour
+{
+    protected override void Start()
+    {
+        var label = GetComponent<Label>();
+        if (label != null) label.Text = SecurePrefs.GetInt("gold", 500).ToString(CultureInfo.InvariantCulture);
+    }
+}

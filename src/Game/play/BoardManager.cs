@@ -1,0 +1,543 @@
+using System.Collections;
+using System.Numerics;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>
+/// The ordinary level board of the scenes "Game" (Persian levels) and "GameEn1" (the English board):
+/// it picks the level from the stored index, loads its files behind the loading overlay, has the grid
+/// built and the letters restored, keeps the live coin balance, stores index and coins when the player
+/// leaves, detects the win and builds the next level in the same scene.
+/// </summary>
+public class BoardManager : CrosswordBoard
+{
+    public const string EnglishLevelId = "eng1";
+    public const string LevelKey = "selectedLevel";
+    public const string GoldKey = "gold";
+
+    public static BoardManager? instance;
+
+    public SceneObject? loadingVideo;
+    public SceneObject? loadingEndVideo;
+    public bool isEnglishScene;
+    public UIView? firstVideoBubbleA;
+    public LevelNumberView? levelNumberView;
+    public bool playerReachedEndGame;
+    public string[] levelsName = Array.Empty<string>();
+    public Button? videoBtn;
+    public Label? videoBtnCooldownText;
+    public Button? videoBtnEndGame;
+    public Label? videoBtnEndGameCooldownText;
+
+    public ProtectedInt initGold = 500;
+    public ProtectedInt rewardAmount = 1;
+    public ProtectedInt punishAmount = 5;
+    public ProtectedInt punishAmountWithInternet = 3;
+    public ProtectedInt solveAnswerAmount = 5;
+    public GoldUpdate? goldUpdate;
+
+    public Challenge? challenge;
+    public CoolDownCalculator? coolDownCalculator;
+
+    /// <summary>The package whose store page opens after the end-of-levels alert.</summary>
+    public string appPagePackage = "com.korvelin.crossword";
+
+    /// <summary>Where the floating amounts of this board come from.</summary>
+    public string floatingNumberTemplate = "Number";
+
+    // The level's files are in; the build may start.
+    private bool loadingDone;
+    // A file of the level could not be loaded: nothing is built for it.
+    private bool loadingFailed;
+    // The level now on the board has been counted as won; later checks must not count it again.
+    private bool levelWon;
+    private IAdController? adService;
+
+    static BoardManager() => GameEngine.ProcessStarted += () => instance = null;
+
+    protected override void Awake()
+    {
+        ProtectedStoreKey.Apply();
+        if (instance != null)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        if (isEnglishScene)
+        {
+            if (popUpAnswer != null) popUpAnswer.Initilize();
+        }
+        else StartRoutine(LoadData(StartAfterLoadingData));
+        challenge = GetComponentInChildren<Challenge>(includeInactive: true);
+        coolDownCalculator = GetComponentInChildren<CoolDownCalculator>(includeInactive: true);
+        if (shareBtn != null) shareBtn.Interactable = false;
+        adService = PelorApp.Services.Get<IAdController>();
+        if (adService is not null) adService.OnInit += OnMobileAdInit;
+        DisableRequestAdBtn(adService?.isInitilized ?? false);
+    }
+
+    protected override void Start()
+    {
+        if (!isEnglishScene) return;
+        initGold = SecurePrefs.GetInt(GoldKey, initGold);
+        if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
+        FillUserProgressEnglish();
+    }
+
+    protected override void OnEnable() => SetFirstVideo();
+
+    protected override void OnDisable()
+    {
+        if (instance != this) return;
+        adService?.HideBanner();
+        if (adService is not null) adService.OnInit -= OnMobileAdInit;
+        SaveData();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && instance == this) SaveData();
+    }
+
+    protected override void Update()
+    {
+        UpdateTimeRemainingVideo();
+        if (Input.BackKeyDown && !(Shop.instance != null && Shop.instance.isOpen)) LoadMainMenuScene();
+    }
+
+    // ---- loading ----
+
+    /// <summary>The level id of an index: above 800 the ids start again from the beginning.</summary>
+    private string LevelIdOf(int index) => levelsName[index > 800 ? index - 800 : index];
+
+    private bool HasLevelId(int index)
+    {
+        int at = index > 800 ? index - 800 : index;
+        return at >= 0 && at < levelsName.Length;
+    }
+
+    /// <summary>The first load: level index and coins from the stores, then the level's files.</summary>
+    public IEnumerator LoadData(Action onLoadingFinishedAction)
+    {
+        int stored = SecurePrefs.GetInt(LevelKey, 0);
+        if (stored < 0)
+        {
+            Log.Warning($"The stored level index {stored} is below 0; level 1 is played.");
+            stored = 0;
+        }
+        crowssWordIndex = stored;
+        if (levelNumberView != null) levelNumberView.ShowLevelNumber(crowssWordIndex);
+        var stages = StageManager.instanceManager;
+        if ((stages != null && stages.numberOfStages < crowssWordIndex) || !HasLevelId(crowssWordIndex))
+            ReachEndOfLevels();
+        else crowssWordID = LevelIdOf(crowssWordIndex);
+        initGold = SecurePrefs.GetInt(GoldKey, initGold);
+        if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
+        RequestLevelFiles();
+        yield return Wait.Until(() => loadingDone || loadingFailed);
+        if (loadingDone) onLoadingFinishedAction();
+    }
+
+    /// <summary>The load of the next level, after a win.</summary>
+    public IEnumerator LoadData(int levelNumber, Action onLoadingFinishedAction)
+    {
+        crowssWordID = LevelIdOf(levelNumber);
+        RequestLevelFiles();
+        yield return Wait.Until(() => loadingDone || loadingFailed);
+        if (loadingDone) onLoadingFinishedAction();
+    }
+
+    private void ReachEndOfLevels()
+    {
+        playerReachedEndGame = true;
+        if (GlobalValue.debug) Log.Info("error end of game");
+        ShowEndOfLevelsAlert();
+    }
+
+    private void ShowEndOfLevelsAlert() =>
+        ShareController.MessagePopUp("اتمام مراحل", "به زودی مراحل جدید اضافه می شود", OnMessageClose);
+
+    /// <summary>Requests the level's files one after another behind the loading overlay.</summary>
+    private void RequestLevelFiles()
+    {
+        loadingDone = false;
+        loadingFailed = false;
+        newVersion = crowssWordID.Contains("new", StringComparison.Ordinal);
+        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        var steps = new List<(string address, Action<TextAsset> store)>();
+        if (newVersion)
+        {
+            var x = crowssWordID.Replace("new", "", StringComparison.Ordinal).ToUpperInvariant();
+            steps.Add(("vexa/new/new" + x + "_E.txt", a => questionEncryptedText = a));
+            steps.Add(("vexa/new/new" + x + ".txt", a => answerText = a));
+            steps.Add(("vexa/new/new" + x + "_Wrong.txt", a => answerWrongText = a));
+        }
+        else
+        {
+            steps.Add(("vexa/" + crowssWordID.ToUpperInvariant() + ".txt", a => textAsset = a));
+            steps.Add(("vexa/" + (crowssWordID + wrongLevelPrefix).ToUpperInvariant() + ".txt", a => wTextAsset = a));
+        }
+        RequestStep(steps, 0);
+    }
+
+    private void RequestStep(List<(string address, Action<TextAsset> store)> steps, int next)
+    {
+        if (next >= steps.Count)
+        {
+            loadingDone = true;
+            if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+            return;
+        }
+        var (address, store) = steps[next];
+        GameEngine.Current.Assets.LoadTextAsync(address, result =>
+        {
+            if (this == null) return;
+            if (!result.Succeeded)
+            {
+                LevelFilesFailed($"Level \"{crowssWordID}\" cannot be loaded: {result.Error}");
+                return;
+            }
+            store(result.Asset!);
+            RequestStep(steps, next + 1);
+        });
+    }
+
+    /// <summary>A level whose files do not load (or do not build) stops with the overlay hidden, a log line
+    /// and a word to the player; the stored progress stays as it was.</summary>
+    private void LevelFilesFailed(string message)
+    {
+        loadingFailed = true;
+        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        Log.Error(message);
+        if (!playerReachedEndGame) ShareController.MessagePopUp(LevelFailedTitle, LevelFailedBody);
+    }
+
+    public const string LevelFailedTitle = "خطا در بارگذاری مرحله";
+    public const string LevelFailedBody = "این مرحله باز نشد. کمی بعد دوباره امتحان کنید.";
+
+    /// <summary>The first build, once the first load is in.</summary>
+    public void StartAfterLoadingData()
+    {
+        if (shareBtn != null) shareBtn.Interactable = false;
+        if (PlayFabConnection.instance != null && PlayFabConnection.instance.fireBaseDependencyEnable)
+            PlayFabConnection.instance.SendFirebaseAnalyticsEvent("Open_CrowsWord_Scene");
+        if (playerReachedEndGame) return;
+        allSells = new List<Sell>();
+        answers = new List<Answer>();
+        questions = new List<Question>();
+        twoQuestions = new List<TwoQuestion>();
+        if (sellsParent != null) sellsParent.Name = "sellParent";
+        BuildLevel();
+    }
+
+    /// <summary>Builds the loaded level, restores its letters and makes its keys.</summary>
+    private void BuildLevel()
+    {
+        levelWon = false;
+        if (!BuildGrid())
+        {
+            LevelFilesFailed($"Level \"{crowssWordID}\" was not built.");
+            return;
+        }
+        FillUserProgress();
+        if (popUpAnswer != null) popUpAnswer.Initilize();
+        SendContentViewEvent();
+    }
+
+    /// <summary>The scrambled letters, then every letter saved under a cell's progress key.</summary>
+    public void FillUserProgress()
+    {
+        var wrong = newVersion ? answerWrongText : wTextAsset;
+        var pieces = Pelor.TextReader.ReadTextFileLines(wrong, ',') ?? Array.Empty<string>();
+        for (int k = 0; k < pieces.Length - 1 && k < answers.Count; k++)
+        {
+            answers[k].SetTextShower(pieces[k]);
+            answers[k].CheckAnswer();
+        }
+        foreach (var a in answers.ToArray())
+        {
+            if (!Prefs.HasKey(a.Key)) continue;
+            a.SetTextShower(Prefs.GetString(a.Key));
+            a.CheckAnswer();
+        }
+        userProgressFilled = true;
+    }
+
+    /// <summary>The English board's restore: every cell's saved letter, shown as it is.</summary>
+    public void FillUserProgressEnglish()
+    {
+        foreach (var a in answers.ToArray())
+        {
+            if (!Prefs.HasKey(a.Key)) continue;
+            a.SetTextEnglish(Prefs.GetString(a.Key));
+            a.CheckAnswer();
+        }
+        userProgressFilled = true;
+    }
+
+    /// <summary>Offered for binding in the scene: builds the keyboard.</summary>
+    public void SetAnswerPopUp()
+    {
+        if (popUpAnswer != null) popUpAnswer.Initilize();
+    }
+
+    /// <summary>Sends nothing and changes nothing; kept for the level-built hook.</summary>
+    public void SendContentViewEvent()
+    {
+    }
+
+    // ---- leaving ----
+
+    /// <summary>Stores the level index and the live balance (never on the English board).</summary>
+    public void SaveData()
+    {
+        if (crowssWordID == EnglishLevelId) return;
+        SecurePrefs.SetInt(LevelKey, crowssWordIndex);
+        SecurePrefs.SetInt(GoldKey, initGold);
+        SecurePrefs.Save();
+    }
+
+    /// <summary>Stores, then returns to the main menu (the level board itself while the game has no menu).</summary>
+    public void LoadMainMenuScene()
+    {
+        SaveData();
+        Scenes.Load(GameApp.MenuSceneOrFallback());
+    }
+
+    // ---- winning ----
+
+    public bool IsAllQuestionDone() =>
+        questions.All(q => q.done) && twoQuestions.All(t => t.toLeft.done && t.toBot.done);
+
+    /// <summary>After every check that found a cell right: a solved level advances the index once and shows the win panel.</summary>
+    public override void CheckIfWin()
+    {
+        if (levelWon || !IsAllQuestionDone()) return;
+        levelWon = true;
+        crowssWordIndex += 1;
+        if (levelNumberView != null) levelNumberView.ShowLevelNumber(crowssWordIndex);
+        ShowWinPanel();
+    }
+
+    public void ShowWinPanel()
+    {
+        ReparentPopUpQuestion();
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent("LevelEnd");
+        if (winCanvas == null) return;
+        var view = winCanvas.GetComponent<UIView>();
+        if (view != null) view.Show();
+        else winCanvas.SetActive(true);
+    }
+
+    public void ReparentPopUpQuestion()
+    {
+        if (popUpQuestion != null) popUpQuestion.ReparentBoard(Transform);
+    }
+
+    /// <summary>Bound to the win panel's button: clears the board and builds the next level in place.</summary>
+    public void OpenNextLevel()
+    {
+        Sell.count = 0;
+        foreach (var s in allSells) Destroy(s.SceneObject);
+        if (KorvelinAdController.instance != null) KorvelinAdController.instance.imageADShowd = 0;
+        doneAnswer = 0;
+        allSells.Clear();
+        answers.Clear();
+        questions.Clear();
+        twoQuestions.Clear();
+        wordCount?.Clear();
+        selectedAnswer = null;
+        selectedQuestion = null;
+        if (popUpAnswer != null) popUpAnswer.ClearKeys();
+        if (winCanvas != null)
+        {
+            var view = winCanvas.GetComponent<UIView>();
+            if (view != null) view.Hide();
+            else winCanvas.SetActive(false);
+        }
+        var stages = StageManager.instanceManager;
+        if ((stages == null || stages.isStageExist(crowssWordIndex)) && HasLevelId(crowssWordIndex))
+            StartRoutine(LoadData(crowssWordIndex, () =>
+            {
+                if (shareBtn != null) shareBtn.Interactable = false;
+                if (challenge != null) challenge.ResetChallenge();
+                BuildLevel();
+            }));
+        else ShowEndOfLevelsAlert();
+    }
+
+    /// <summary>Close of the end-of-levels alert: the game's page in the store.</summary>
+    public void OnMessageClose(int n)
+    {
+        _ = n;
+        if (GlobalValue.debug) Log.Info("openAppPage");
+        Pelor.BazarIntent.ViewAppPage(appPagePackage);
+    }
+
+    // ---- selection and coins ----
+
+    protected override void ShowSelectionButtons(Answer? answer)
+    {
+        if (answer == null)
+        {
+            SetButtonShown(solveAnswerBtn, false);
+            SetButtonShown(shareBtn, true);
+            if (shareBtn != null) shareBtn.Interactable = false;
+            return;
+        }
+        SetButtonShown(solveAnswerBtn, true);
+        bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
+        bool free = FreeSolveAnswer.instance != null && FreeSolveAnswer.instance.hasFreeSolve;
+        if (solveAnswerBtn != null) solveAnswerBtn.Interactable = (online && free) || solveAnswerAmount < initGold;
+        SetButtonShown(shareBtn, false);
+    }
+
+    public override void DisablePopUps()
+    {
+        base.DisablePopUps();
+        if (goldUpdate != null) goldUpdate.Open();
+    }
+
+    public override void ShowPopUpQuestion()
+    {
+        if (goldUpdate != null) goldUpdate.Close();
+        base.ShowPopUpQuestion();
+    }
+
+    public override bool CanMoveAnswer() => initGold > 0;
+
+    /// <summary>Bound to the keyboard button: shows or hides the keyboard's keys.</summary>
+    public void _KeyboardWithKey()
+    {
+        if (popUpAnswer != null) popUpAnswer.ToggleKeyboard();
+    }
+
+    public override void AnswerDone(Answer answer)
+    {
+        doneAnswer += 1;
+        if (!userProgressFilled || PlayFabConnection.instance == null) return;
+        PlayFabConnection.instance.InccrementDailyStatistci();
+        PlayFabConnection.instance.InccrementTotalStatistci();
+    }
+
+    public override void InFormChallenge()
+    {
+        if (challenge == null) return;
+        if (challenge.inChallenge)
+        {
+            challenge.CheckDone();
+            return;
+        }
+        if (answers.Count == 0) return;
+        challenge.Inform((float)((double)doneAnswer / answers.Count) * 100f);
+    }
+
+    private void SetGold(int value, bool gain)
+    {
+        initGold = value;
+        if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
+        if (gain && PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(GoldKey, initGold);
+    }
+
+    /// <summary>A swap's reward for a cell it put right.</summary>
+    public void Reward(Vector3 position, bool createNumber)
+    {
+        SetGold(initGold + rewardAmount, gain: true);
+        if (createNumber) CreateNumber(false, rewardAmount, position);
+    }
+
+    /// <summary>A swap's cost when it put no cell right: less while the board is online.</summary>
+    public void Punish(Vector3 position, bool createNumber)
+    {
+        bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
+        int amount = online ? punishAmountWithInternet : punishAmount;
+        SetGold(initGold - amount, gain: false);
+        if (createNumber) CreateNumber(true, amount, position);
+    }
+
+    public void Reward(int amount, Vector3 position, bool createNumber)
+    {
+        SetGold(initGold + amount, gain: true);
+        if (createNumber) CreateNumber(false, amount, position);
+    }
+
+    public void Punish(int amount, Vector3 position, bool createNumber)
+    {
+        SetGold(initGold - amount, gain: false);
+        if (createNumber) CreateNumber(true, amount, position);
+    }
+
+    /// <summary>A floating amount from the pool at a world position; nothing when the pool is exhausted.</summary>
+    public void CreateNumber(bool minus, int amount, Vector3 position)
+    {
+        if (ObjectPool.instance == null) return;
+        var number = ObjectPool.instance.GetObjectForType(floatingNumberTemplate, true);
+        if (number == null) return;
+        number.Transform.Position = position;
+        number.GetComponent<FloatingText>()?.Init(minus, amount);
+    }
+
+    /// <summary>Coins earned elsewhere (videos, fixed rewards) while the board is open.</summary>
+    public void Reward(ProtectedInt reward) => SetGold(initGold + reward, gain: true);
+
+    // ---- video and ad hooks of the board ----
+
+    /// <summary>With the ad service ready the video buttons work; until then their spinners show.</summary>
+    public void DisableRequestAdBtn(bool instanceIsInitlized)
+    {
+        if (instanceIsInitlized)
+        {
+            OnMobileAdInit();
+            return;
+        }
+        if (loadingVideo != null) loadingVideo.SetActive(true);
+        if (loadingEndVideo != null) loadingEndVideo.SetActive(true);
+        if (videoBtn != null) videoBtn.Interactable = false;
+        if (videoBtnEndGame != null) videoBtnEndGame.Interactable = false;
+    }
+
+    public void OnMobileAdInit()
+    {
+        if (loadingVideo != null) loadingVideo.SetActive(false);
+        if (loadingEndVideo != null) loadingEndVideo.SetActive(false);
+        if (videoBtn != null) videoBtn.Interactable = true;
+        if (videoBtnEndGame != null) videoBtnEndGame.Interactable = true;
+        adService?.ShowBanner();
+    }
+
+    /// <summary>The countdown texts of the video buttons follow the video quota.</summary>
+    public void UpdateTimeRemainingVideo()
+    {
+        var quota = VideoCounter.instance;
+        if (quota == null) return;
+        bool available = quota.isVideoAvailable();
+        foreach (var label in new[] { videoBtnCooldownText, videoBtnEndGameCooldownText })
+        {
+            if (label == null) continue;
+            label.SceneObject.SetActive(!available);
+            if (!available) label.Text = quota.GetRemainingTime();
+        }
+    }
+
+    /// <summary>On a double-coin day the first-video bubble invites the first video (later for a new player).</summary>
+    public void SetFirstVideo()
+    {
+        var hub = PlayFabConnection.instance;
+        if (hub == null || !hub.newDaySetForVideo) return;
+        if (hub.newPlayer) StartRoutine(ShowFirstVideoBubbleAfterSeccond(90));
+        else ShowFirstVideoBubble();
+    }
+
+    public void ShowFirstVideoBubble()
+    {
+        if (firstVideoBubbleA != null) firstVideoBubbleA.Show();
+    }
+
+    public IEnumerator ShowFirstVideoBubbleAfterSeccond(int i)
+    {
+        yield return Wait.Seconds(i);
+        ShowFirstVideoBubble();
+    }
+}

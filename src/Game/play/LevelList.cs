@@ -1,0 +1,45 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>The level lists the board scenes are given: level ids by index, the last playable index and
+/// the scrambled-letter suffix of one-file levels (the configuration asset "LevelList").</summary>
+public sealed class LevelList : DataAsset
+{
+    public const string AssetName = "LevelList";
+
+    public string[] levelsName = Array.Empty<string>();
+
+    /// <summary>The highest playable level index, 0-based and inclusive; below 0 the list decides.</summary>
+    public int numberOfStages = -1;
+
+    public string wrongLevelPrefix = "_Wrong";
+
+    /// <summary>The asset, or, without one, every three-file level found in the content, by number.</summary>
+    public static LevelList Load()
+    {
+        var assets = GameEngine.Current.Assets;
+        var list = assets.LoadConfig<LevelList>(AssetName) ?? new LevelList { levelsName = FoundLevels(assets.ContentRoot) };
+        if (list.numberOfStages < 0) list.numberOfStages = list.levelsName.Length - 1;
+        return list;
+    }
+
+    private static readonly Regex NewLevelFile = new(@"^new(\d+)\.txt$", RegexOptions.CultureInvariant);
+
+    /// <summary>The ids of the three-file levels whose three files are all present.</summary>
+    public static string[] FoundLevels(string contentRoot)
+    {
+        var folder = Path.Combine(contentRoot, "vexa", "new");
+        if (!Directory.Exists(folder)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(folder)
+            .Select(f => NewLevelFile.Match(Path.GetFileName(f)))
+            .Where(m => m.Success)
+            .Select(m => m.Groups[1].Value)
+            .Where(n => File.Exists(Path.Combine(folder, "new" + n + "_E.txt")) && File.Exists(Path.Combine(folder, "new" + n + "_Wrong.txt")))
+            .OrderBy(n => int.Parse(n, CultureInfo.InvariantCulture))
+            .Select(n => "new" + n)
+            .ToArray();
+    }
+}
