@@ -8,12 +8,26 @@ namespace Korvelin.Game;
 /// </summary>
 public static class GameApp
 {
-    public const string FirstScene = "MainMenu";
+    public const string MenuScene = "MainMenu";
+    public const string BoardScene = "Game";
+
+    /// <summary>Every scene builder of the game.</summary>
+    private static ISceneBuilder[] Builders() => new ISceneBuilder[]
+    {
+        new GameScene(),
+    };
+
+    /// <summary>The scene the game starts in: the main menu, or the level board while the game has no menu.</summary>
+    public static string FirstScene => Builders().Any(b => b.SceneName == MenuScene) ? MenuScene : BoardScene;
+
+    /// <summary>Where leaving a board leads: the main menu, or the level board again while there is no menu.</summary>
+    public static string MenuSceneOrFallback() =>
+        GameEngine.IsRunning && GameEngine.Current.Scenes.Has(MenuScene) ? MenuScene : BoardScene;
 
     /// <summary>Registers every scene builder of the game.</summary>
     public static void RegisterScenes(GameEngine engine)
     {
-        _ = engine;
+        foreach (var builder in Builders()) engine.Scenes.Register(builder);
     }
 
     /// <summary>Starts the game in <paramref name="scene"/> (the menu unless a start scene is asked for).</summary>

@@ -1,0 +1,388 @@
+using System.Numerics;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>What a board scene's builder makes: the objects and values the board scenes share.</summary>
+public sealed class BoardSceneParts
+{
+    public Camera2D Camera = null!;
+    public SetCameraBoundriesWhenCameraResize Pan = null!;
+    public Canvas Hud = null!;
+    public GoldUpdate Gold = null!;
+    public LevelNumberView LevelNumber = null!;
+    public Button ShareButton = null!;
+    public Button SolveButton = null!;
+    public Button VideoButton = null!;
+    public Label VideoCooldown = null!;
+    public SceneObject VideoSpinner = null!;
+    public Button BackButton = null!;
+    public PopUpAnswer Keyboard = null!;
+    public SceneObject WinPanel = null!;
+    public Button NextLevelButton = null!;
+    public SceneObject BoardObject = null!;
+    public SceneObject FirstSellPos = null!;
+    public SceneObject SellsParent = null!;
+    public PopUpQuestion Bubble = null!;
+}
+
+/// <summary>
+/// Builds the parts every board scene has: the app-wide objects the main menu would have made, the
+/// board camera with its pan, the cell factory, the floating-amount pool, the connectivity check, and
+/// the HUD (coins, level number, buttons, letter keyboard, win panel) in the game's palette.
+/// </summary>
+public static class BoardSceneBuilder
+{
+    public const int HudOrder = 10;
+    public const int WinOrder = 20;
+    public const float TopBar = 170f;
+    public const float BottomBar = 210f;
+    public const float KeyboardHeight = 600f;
+
+    public const float MinZoom = 4f;
+    public const float MaxZoom = 11f;
+    public const float StartZoom = 8f;
+
+    /// <summary>The keyboard alphabet of the Persian boards, in key order.</summary>
+    public static readonly string[] PersianAlphabet =
+    {
+        "آ", "ا", "ب", "پ", "ت", "ث", "ج", "چ", "ح", "خ", "د", "ذ", "ر", "ز", "ژ", "س", "ش",
+        "ص", "ض", "ط", "ظ", "ع", "غ", "ف", "ق", "ک", "گ", "ل", "م", "ن", "و", "ه", "ی",
+    };
+
+    public static readonly string[] EnglishAlphabet =
+        Enumerable.Range('A', 26).Select(c => ((char)c).ToString()).ToArray();
+
+    /// <summary>The long-lived objects of the app, made here while the game has no main menu to make them.</summary>
+    public static void EnsureAppObjects(LevelList levels)
+    {
+        if (LoadingError.instance == null) LoadingError.Create();
+        if (StageManager.instanceManager == null)
+            new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });
+        if (KorvelinAdController.instance == null) new SceneObject("KorvelinAdController").AddComponent<KorvelinAdController>();
+        if (Shop.instance == null) new SceneObject("Shop").AddComponent<Shop>();
+        if (PlayFabConnection.instance == null)
+        {
+            var canvas = Canvas.Create("DailyCanvas", WinOrder + 5);
+            EngineObject.DontDestroyOnLoad(canvas);
+            new SceneObject("PlayFabConnection").Add(new PlayFabConnection
+            {
+                videoReward = 30,
+                EndReward = 60,
+                dailyCanvases = canvas,
+                UitextToInstanciate = FloatingUiNumber(),
+            });
+        }
+    }
+
+    /// <summary>A canvas "+N" that rises and fades; its copy is destroyed by its maker after 2 s.</summary>
+    private static Template FloatingUiNumber() => new("UiNumber", parent =>
+    {
+        var o = SceneObject.CreateUI("UiNumber", parent);
+        o.RectTransform!.Place(UiKit.Center, Vector2.Zero, new Vector2(420, 160));
+        var label = UiKit.FillLabel(o.Transform, "Text", "", Palette.TitleSize, FloatingColors.Plus, 0);
+        label.ShadowColor = new Color(0, 0, 0, 140);
+        o.AddComponent<Animator>().AddClip("float", a =>
+        {
+            Tweens.AnchorPos(label.RectTransform!, new Vector2(0, -160), 1.2f).SetEase(Ease.OutCubic);
+            Tweens.Fade(label, 0, 1.2f).SetEase(Ease.InQuad);
+        });
+        o.AddComponent<FloatingUiText>();
+        return o;
+    });
+
+    /// <summary>The world "+N" / "-N" of the board, handed out by the pool and given back when it has floated.</summary>
+    public static Template FloatingNumber() => new("Number", parent =>
+    {
+        var o = new SceneObject("Number", parent);
+        var textObject = new SceneObject("Text", o.Transform);
+        var text = textObject.AddComponent<TextMesh>();
+        text.FontSize = 0.7f;
+        text.Color = Color.White;
+        text.SortingOrder = 40;
+        var repair = o.Add(new AnimatorRepairColorTextMesh { allchild = new[] { text } });
+        o.AddComponent<FloatingText>();
+        o.AddComponent<Animator>().AddClip("float", a =>
+        {
+            textObject.Transform.LocalPosition = Vector3.Zero;
+            var floating = a.GetComponent<FloatingText>();
+            Tweens.MoveLocal(textObject.Transform, new Vector3(0, 0.9f, 0), 0.9f).SetEase(Ease.OutCubic);
+            Tweens.Color(text, text.Color.WithAlpha(0), 0.9f).SetEase(Ease.InQuad).OnComplete(() => floating?._Disable());
+        });
+        _ = repair;
+        return o;
+    });
+
+    /// <summary>Camera limits over a board of <paramref name="side"/> cells, as (at minZoom, at maxZoom) per side.</summary>
+    public static (Vector2 left, Vector2 right, Vector2 top, Vector2 bot) PanLimits(int side, float dist)
+    {
+        float half = side * dist / 2f + dist * 0.5f;
+        (float l, float r, float t, float b) At(float size)
+        {
+            float hw = RectTransform.ReferenceWidth / 2f * size / (RectTransform.ReferenceHeight / 2f);
+            float left = -half + hw, right = half - hw;
+            if (left > right) left = right = 0;
+            float unitsPerPixel = size / (RectTransform.ReferenceHeight / 2f);
+            float top = half - size + TopBar * unitsPerPixel;
+            float bot = -half + size - BottomBar * unitsPerPixel;
+            if (bot > top) bot = top = (top + bot) / 2f;
+            return (left, right, top, bot);
+        }
+        var lo = At(MinZoom);
+        var hi = At(MaxZoom);
+        return (new Vector2(lo.l, hi.l), new Vector2(lo.r, hi.r), new Vector2(lo.t, hi.t), new Vector2(lo.b, hi.b));
+    }
+
+    /// <summary>The board camera over a board centred on the origin, starting on its top-right corner.</summary>
+    public static (Camera2D camera, SetCameraBoundriesWhenCameraResize pan) BuildCamera(int side, float dist)
+    {
+        var (left, right, top, bot) = PanLimits(side, dist);
+        var core = CameraCore.Create("Main Camera", StartZoom, Vector2.Zero);
+        var camera = core.Camera!;
+        camera.BackgroundColor = Palette.Night;
+        var zoom = core.GetComponent<CameraPanZoom>()!;
+        zoom.MinSize = MinZoom;
+        zoom.MaxSize = MaxZoom;
+        var pan = core.SceneObject.Add(new SetCameraBoundriesWhenCameraResize
+        {
+            minZoom = MinZoom,
+            maxZoom = MaxZoom,
+            leftBoundies = left,
+            rightBoundries = right,
+            topBoundries = top,
+            botBoundries = bot,
+            panTarget = core.PanTarget,
+        });
+        pan.UpdateBoundaries();
+        var bounds = core.GetComponent<CameraBoundaries>()!;
+        var start = new Vector3(bounds.Right, bounds.Top, 0);
+        core.PanTarget!.Transform.Position = start;
+        core.Follow();
+        return (camera, pan);
+    }
+
+    public static SellFactory BuildFactory(float dist) =>
+        new SceneObject("SellFactory").Add(new SellFactory { themes = { CellTemplates.CreateTheme(dist) } });
+
+    public static ObjectPool BuildPool() =>
+        new SceneObject("ObjectPool").Add(new ObjectPool { objectPrefabs = new[] { FloatingNumber() }, amountToBuffer = new[] { 6 } });
+
+    /// <summary>The board scene's connectivity check with its small no-internet notice under the top bar.</summary>
+    public static InternetCheck BuildInternetCheck(Canvas hud)
+    {
+        var notice = UiKit.Panel(hud.Transform, "NoInternet", UiKit.TopCenter, new Vector2(0, TopBar + 16), new Vector2(560, 84), Palette.Coral, 42);
+        UiKit.FillLabel(notice.Transform, "Text", "اینترنت وصل نیست", Palette.SmallSize, Palette.Snow, 8);
+        notice.SceneObject.SetActive(false);
+        var view = notice.SceneObject.Add(new UIView { Animation = ViewAnimation.SlideDown, Duration = 0.2f });
+        return new SceneObject("InternetCheck").Add(new InternetCheck { popUpInternet = view });
+    }
+
+    private static Label Caption(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float font, Color colour) =>
+        UiKit.Label(parent, name, text, font, colour, anchor, pos, size);
+
+    /// <summary>The HUD: top bar (back, level, coins), bottom bar (solve, share, video), the keyboard and the win panel.</summary>
+    public static void BuildHud(BoardSceneParts parts, bool english)
+    {
+        var hud = Canvas.Create("HUD", HudOrder);
+        parts.Hud = hud;
+
+        // Top bar.
+        var top = UiKit.Panel(hud.Transform, "TopBar", UiKit.TopCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, TopBar), Palette.NightLight, 0);
+        top.Color = Palette.NightLight.WithAlpha(0.96f);
+        parts.BackButton = UiKit.IconButton(top.Transform, "Back", "→", UiKit.TopRight, new Vector2(-30, 30), 110, ButtonStyle.Secondary);
+
+        var level = UiKit.Panel(top.Transform, "Level", UiKit.TopCenter, new Vector2(0, 30), new Vector2(330, 110), Palette.Panel, 55);
+        Caption(level.Transform, "Caption", english ? "Level" : "مرحله", english ? UiKit.TopLeft : UiKit.TopRight,
+            new Vector2(english ? 24 : -24, 10), new Vector2(150, 90), Palette.BodySize, Palette.SnowMuted);
+        var number = Caption(level.Transform, "Number", "1", english ? UiKit.TopRight : UiKit.TopLeft,
+            new Vector2(english ? -24 : 24, 8), new Vector2(140, 94), Palette.HeadingSize, Palette.Snow);
+        parts.LevelNumber = number.SceneObject.Add(new LevelNumberView { text = number });
+
+        var coins = UiKit.Panel(top.Transform, "Coins", UiKit.TopLeft, new Vector2(30, 30), new Vector2(270, 110), Palette.Panel, 55);
+        var coin = SceneObject.CreateUI("CoinIcon", coins.Transform);
+        coin.RectTransform!.Place(UiKit.TopLeft, new Vector2(12, 12), new Vector2(86, 86));
+        coin.AddComponent<Image>().Sprite = new Sprite("coin")
+        {
+            Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.AccentDark.Darken(0.2f),
+            OutlineWidth = 0.08f, Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.5f,
+        };
+        var goldText = Caption(coins.Transform, "Gold", "500", UiKit.TopRight, new Vector2(-20, 8), new Vector2(150, 94), Palette.HeadingSize, Palette.Accent);
+        coins.SceneObject.AddComponent<Animator>().AddClip("gold", a =>
+        {
+            Tweens.Kill(a.Transform, complete: true);
+            Tweens.Punch(a.Transform, 0.08f, 0.25f);
+        });
+        parts.Gold = coins.SceneObject.Add(new GoldUpdate { text = goldText });
+
+        // Bottom bar.
+        var bottom = UiKit.Panel(hud.Transform, "BottomBar", UiKit.BottomCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, BottomBar), Palette.NightLight, 0);
+        bottom.Color = Palette.NightLight.WithAlpha(0.96f);
+        parts.SolveButton = UiKit.Button(bottom.Transform, "Solve", english ? "Solve  5" : "حل خانه  ۵", UiKit.BottomRight, new Vector2(-36, -40),
+            new Vector2(330, 130), ButtonStyle.Primary);
+        parts.SolveButton.SceneObject.SetActive(false);
+        parts.ShareButton = UiKit.Button(bottom.Transform, "Share", english ? "Ask a friend" : "کمک از دوست", UiKit.BottomRight, new Vector2(-36, -40),
+            new Vector2(330, 130), ButtonStyle.Secondary);
+        parts.VideoButton = UiKit.Button(bottom.Transform, "Video", english ? "▶  Free coins" : "▶  سکه رایگان", UiKit.BottomLeft, new Vector2(36, -40),
+            new Vector2(360, 130), ButtonStyle.Success);
+        parts.VideoCooldown = Caption(parts.VideoButton.Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -44), new Vector2(300, 40), Palette.CaptionSize, Palette.SnowMuted);
+        parts.VideoCooldown.SceneObject.SetActive(false);
+        var spinner = SceneObject.CreateUI("Loading", parts.VideoButton.Transform);
+        spinner.RectTransform!.Place(UiKit.TopLeft, new Vector2(-18, -18), new Vector2(56, 56));
+        spinner.AddComponent<Image>().Sprite = new Sprite("spinner") { Shape = SpriteShape.Ring, Fill = Palette.Snow, Outline = Palette.Snow, OutlineWidth = 0.18f };
+        spinner.SetActive(false);
+        parts.VideoSpinner = spinner;
+
+        parts.Keyboard = BuildKeyboard(hud, english);
+        BuildWinPanel(parts, english);
+    }
+
+    /// <summary>The letter keyboard: a drawer above the bottom bar with a handle (collapse, close) and its keys.</summary>
+    private static PopUpAnswer BuildKeyboard(Canvas hud, bool english)
+    {
+        var root = SceneObject.CreateUI("PopUpAnswer", hud.Transform);
+        root.RectTransform!.Place(UiKit.BottomCenter, new Vector2(0, -BottomBar), new Vector2(RectTransform.ReferenceWidth, KeyboardHeight));
+        root.SetActive(false);
+
+        var handle = UiKit.Panel(root.Transform, "Handle", UiKit.TopCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, 96), Palette.Panel, 0);
+        var title = UiKit.Label(handle.Transform, "Title", english ? "Letters" : "حروف", Palette.SmallSize, Palette.SnowMuted, UiKit.Center, Vector2.Zero, new Vector2(400, 80));
+        _ = title;
+        var toggle = UiKit.IconButton(handle.Transform, "Toggle", "▾", UiKit.TopLeft, new Vector2(24, 8), 80, ButtonStyle.Secondary);
+        var close = UiKit.IconButton(handle.Transform, "Close", "✕", UiKit.TopRight, new Vector2(-24, 8), 80, ButtonStyle.Secondary);
+
+        var panel = UiKit.Panel(root.Transform, "Panel", UiKit.TopCenter, new Vector2(0, 96), new Vector2(RectTransform.ReferenceWidth, KeyboardHeight - 96), Palette.NightLight, 0);
+        var keysObject = UiKit.Node(panel.Transform, "Keys", UiKit.TopCenter, new Vector2(0, 18), new Vector2(RectTransform.ReferenceWidth - 20, KeyboardHeight - 120));
+        keysObject.Add(new GridLayoutGroup
+        {
+            CellSize = new Vector2(104, 104),
+            CellSpacing = new Vector2(12, 12),
+            Columns = 9,
+            RightToLeft = !english,
+            CenterRows = false,
+        });
+
+        var keyboard = root.Add(new PopUpAnswer
+        {
+            answerPrefab = KeyTemplate(),
+            parent = keysObject,
+            animator = panel.SceneObject,
+            image = panel,
+            oneLineKeyboard = new Sprite("oneLineKeyboard") { Shape = SpriteShape.Rectangle, Fill = Palette.NightLight, FillBottom = Palette.Night },
+            onKeyboardHide = new UiEvent(),
+            onKeyboardShowed = new UiEvent(),
+            localWordCount = PersianAlphabet.Select(l => new WordCount(l)).ToList(),
+            EnglocalWordCount = EnglishAlphabet.Select(l => new WordCount(l)).ToList(),
+        });
+        var toggleLabel = toggle.GetComponentInChildren<Label>()!;
+        keyboard.onKeyboardHide!.AddListener(() => toggleLabel.Text = "▴");
+        keyboard.onKeyboardShowed!.AddListener(() => toggleLabel.Text = "▾");
+        toggle.OnClick.AddListener(() =>
+        {
+            var board = BoardManager.instance;
+            if (board != null) board._KeyboardWithKey();
+            else keyboard.ToggleKeyboard();
+        });
+        close.OnClick.AddListener(() => root.SetActive(false));
+        return keyboard;
+    }
+
+    /// <summary>One key: a cream tile with its letter; a disabled key greys out.</summary>
+    private static Template KeyTemplate() => new("Key", parent =>
+    {
+        var o = SceneObject.CreateUI("Key", parent);
+        o.RectTransform!.Place(UiKit.TopLeft, Vector2.Zero, new Vector2(104, 104));
+        var bg = o.AddComponent<Image>();
+        bg.Color = Palette.Cream;
+        bg.CornerRadius = 22;
+        bg.OutlineColor = Palette.Cream.Darken(0.25f);
+        bg.OutlineWidth = 3;
+        var button = o.Add(new Button { TargetGraphic = bg });
+        var label = UiKit.FillLabel(o.Transform, "Letter", "", 62, Palette.Ink, 6);
+        label.BestFit = false;
+        var key = o.Add(new AnswerPopUp { btn = button, text = label });
+        button.OnClick.AddListener(key._Click);
+        return o;
+    });
+
+    private static void BuildWinPanel(BoardSceneParts parts, bool english)
+    {
+        var canvas = Canvas.Create("WinCanvas", WinOrder);
+        var (root, buttons) = UiKit.Dialog(canvas.Transform, "WinPanel",
+            english ? "Well done!" : "آفرین!",
+            english ? "Every clue of this level is solved." : "همه‌ی سؤال‌های این مرحله را حل کردی.",
+            (english ? "Next level" : "مرحله‌ی بعد", ButtonStyle.Success));
+        var star = SceneObject.CreateUI("Star", root.Transform.Find("Card")!);
+        star.RectTransform!.Place(UiKit.TopCenter, new Vector2(0, -90), new Vector2(170, 170));
+        star.AddComponent<Image>().Sprite = new Sprite("winStar")
+        {
+            Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.Card, OutlineWidth = 0.06f,
+            Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.62f,
+        };
+        canvas.SceneObject.SetActive(false);
+        canvas.SceneObject.Add(new UIView { Animation = ViewAnimation.Pop, Duration = 0.3f });
+        parts.WinPanel = canvas.SceneObject;
+        parts.NextLevelButton = buttons[0];
+    }
+
+    /// <summary>The clue bubble: a card with a tail under it, its text wrapped right to left.</summary>
+    public static PopUpQuestion BuildBubble(Transform parent, bool english)
+    {
+        var o = new SceneObject("PopUpQuestion", parent);
+        var card = o.AddComponent<SpriteRenderer>();
+        card.Sprite = new Sprite("bubble")
+        {
+            Shape = SpriteShape.RoundedRectangle, Fill = Palette.Card, Outline = Palette.Accent, OutlineWidth = 0.05f, CornerRadius = 0.3f,
+            Shadow = new Color(0, 0, 0, 90), ShadowOffset = 0.06f,
+        };
+        card.Size = new Vector2(5.6f, 1.6f);
+        card.SortingOrder = 30;
+        var tail = new SceneObject("Tail", o.Transform);
+        tail.Transform.LocalPosition = new Vector3(0, -0.92f, 0);
+        var tailRenderer = tail.AddComponent<SpriteRenderer>();
+        tailRenderer.Sprite = new Sprite("bubbleTail") { Shape = SpriteShape.Arrow, Fill = Palette.Accent, Direction = 270 };
+        tailRenderer.Size = new Vector2(0.5f, 0.32f);
+        tailRenderer.SortingOrder = 30;
+        var textObject = new SceneObject("QuestionPopUp", o.Transform);
+        var text = textObject.AddComponent<TextMesh>();
+        text.FontSize = 0.42f;
+        text.MinFontSize = 0.2f;
+        text.BoxSize = new Vector2(5.2f, 1.35f);
+        text.AutoSize = true;
+        text.Color = Palette.Ink;
+        text.SortingOrder = 31;
+        text.RightToLeft = !english;
+        var holder = textObject.Add(new QuestionPopUp { questionText = text });
+        o.AddComponent<Animator>().AddClip("close", a =>
+        {
+            Tweens.Kill(a.Transform, complete: true);
+            Tweens.Scale(a.Transform, 0.7f, 0.12f).SetEase(Ease.InQuad).OnComplete(() =>
+            {
+                a.SceneObject.SetActive(false);
+                a.Transform.LocalScale = Vector3.One;
+            });
+        });
+        return o.Add(new PopUpQuestion { questionPopUp = holder });
+    }
+
+    /// <summary>The board's object, inactive, with the children the board finds when it is created.</summary>
+    public static void BuildBoardObject(BoardSceneParts parts, int side, float dist, bool english)
+    {
+        var board = new SceneObject("BoardManager");
+        board.SetActive(false);
+        var first = new SceneObject("firstSellPos", board.Transform);
+        first.Transform.Position = new Vector3((side - 1) * dist / 2f, (side - 1) * dist / 2f, 0);
+        var sells = new SceneObject("sellParent", board.Transform);
+        new SceneObject("Challenge", board.Transform).Add(new Challenge { eachPercent = 25f, endChallengeThreshhold = 90f });
+        new SceneObject("CoolDownCalculator", board.Transform).AddComponent<CoolDownCalculator>();
+        parts.Bubble = BuildBubble(board.Transform, english);
+        parts.BoardObject = board;
+        parts.FirstSellPos = first;
+        parts.SellsParent = sells;
+    }
+
+    /// <summary>Binds the HUD's buttons to the board once it exists.</summary>
+    public static void BindButtons(BoardSceneParts parts, BoardManager board)
+    {
+        parts.NextLevelButton.OnClick.AddListener(board.OpenNextLevel);
+        parts.BackButton.OnClick.AddListener(board.LoadMainMenuScene);
+    }
+}
