@@ -43,6 +43,8 @@ public sealed class WindowHost : IDisposable
     private bool everFocused;
     private Vector2 lastPointer = new(float.NaN);
     private bool failed;
+    private volatile bool stopSignal;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
 
     public WindowHost(HostOptions options, RunScript? script)
     {
@@ -62,7 +64,7 @@ public sealed class WindowHost : IDisposable
 
         while (!last)
         {
-            if (Raylib.WindowShouldClose() || e.QuitRequested) break;
+            if (Raylib.WindowShouldClose() || e.QuitRequested || stopSignal) break;
             if (virtualClock is null && e.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = e.Time.TargetFrameRate);
             if (Raylib.IsWindowResized()) Korvelin.Engine.Camera2D.Main?.NotifyResized();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -116,8 +118,13 @@ public sealed class WindowHost : IDisposable
             ?? throw new StartupException($"Korvelin: the game's content folder was not found above {AppContext.BaseDirectory} (set KORVELIN_CONTENT_DIR to it).");
         var dataFolder = DataFolder.Resolve(options.DataDir);
 
+        // Ctrl+C or a terminate from outside closes the game as the window's close button does.
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
+            signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignal = true; }));
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: edges are feathered by the painter, which works on every screen, virtual ones too.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Korvelin");
         if (!Raylib.IsWindowReady())
             throw new StartupException("Korvelin: the window could not be opened. Is there a display? Without one, run under xvfb-run.");
@@ -129,7 +136,8 @@ public sealed class WindowHost : IDisposable
 
         IClock clock = options.Virtual ? virtualClock = new VirtualClock() : new SystemClock();
         engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder, ContentRoot = contentRoot });
-        StandIns.Install(engine, new StandInOptions { Offline = options.Offline });
+        // Scripted runs leave the player's desktop clipboard alone.
+        StandIns.Install(engine, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual });
         engine.Platform.Set<IAudioOutput>(audio);
         engine.FontMetrics = fonts;
         drawer = new SceneDrawer(fonts);
@@ -222,6 +230,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
         engine?.Dispose();
         audio?.Dispose();
         if (windowOpen)

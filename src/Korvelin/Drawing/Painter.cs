@@ -20,7 +20,9 @@ public sealed class Painter
     /// <summary>Width of the fading edge, in window pixels.</summary>
     private const float FeatherWidth = 1.1f;
 
-    private readonly List<Vertex> a = new(64), b = new(64), edge = new(256);
+    private readonly List<Vertex> a = new(64), b = new(64), edge = new(256), win = new(256), quad = new(4);
+    private readonly List<Vector2> offsets = new(256);
+    private EColor? sentColor;
     private List<Vector2[]>? clip;
     private List<Vector2[]>? windowClip;
 
@@ -41,30 +43,42 @@ public sealed class Painter
     /// <summary>Window pixels per box unit (the mean scale of the transform).</summary>
     public float Scale => MathF.Sqrt(MathF.Abs(Transform.M11 * Transform.M22 - Transform.M12 * Transform.M21));
 
+    /// <summary>Forget the colour last sent to the batch (other drawing may have changed it).</summary>
+    public void BeginFrame() => sentColor = null;
+
     /// <summary>A convex polygon, its edge feathered outwards.</summary>
     public void FillConvex(IReadOnlyList<Vertex> polygon, bool feather = true)
     {
         if (polygon.Count < 3) return;
-        var w = ToWindow(polygon);
+        var w = ToWindow(polygon, win);
         Clipped(w);
         if (feather) Feather(w, outwards: true);
     }
 
     /// <summary>A convex quad with no feather (pieces of bands, which feather their two edges on their own).</summary>
-    public void FillQuad(Vertex p0, Vertex p1, Vertex p2, Vertex p3) => Clipped(ToWindow(new[] { p0, p1, p2, p3 }));
-
-    /// <summary>Feathers a closed boundary (box space) outwards or inwards, for bands and rings.</summary>
-    public void FeatherBoundary(IReadOnlyList<Vertex> boundary, bool outwards) => Feather(ToWindow(boundary), outwards);
-
-    private Vertex[] ToWindow(IReadOnlyList<Vertex> poly)
+    public void FillQuad(Vertex p0, Vertex p1, Vertex p2, Vertex p3)
     {
         var m = Transform;
-        var w = new Vertex[poly.Count];
-        for (int i = 0; i < poly.Count; i++) w[i] = poly[i] with { P = Vector2.Transform(poly[i].P, m) };
-        return w;
+        quad.Clear();
+        quad.Add(p0 with { P = Vector2.Transform(p0.P, m) });
+        quad.Add(p1 with { P = Vector2.Transform(p1.P, m) });
+        quad.Add(p2 with { P = Vector2.Transform(p2.P, m) });
+        quad.Add(p3 with { P = Vector2.Transform(p3.P, m) });
+        Clipped(quad);
     }
 
-    private void Clipped(IReadOnlyList<Vertex> windowPoly)
+    /// <summary>Feathers a closed boundary (box space) outwards or inwards, for bands and rings.</summary>
+    public void FeatherBoundary(IReadOnlyList<Vertex> boundary, bool outwards) => Feather(ToWindow(boundary, win), outwards);
+
+    private List<Vertex> ToWindow(IReadOnlyList<Vertex> poly, List<Vertex> into)
+    {
+        var m = Transform;
+        into.Clear();
+        for (int i = 0; i < poly.Count; i++) into.Add(poly[i] with { P = Vector2.Transform(poly[i].P, m) });
+        return into;
+    }
+
+    private void Clipped(List<Vertex> windowPoly)
     {
         if (windowClip is null) { Emit(windowPoly); return; }
         foreach (var region in windowClip)
@@ -77,7 +91,7 @@ public sealed class Painter
     }
 
     // A strip of quads along the boundary, from the boundary's colour to transparent.
-    private void Feather(Vertex[] w, bool outwards)
+    private void Feather(List<Vertex> w, bool outwards)
     {
         edge.Clear();
         foreach (var v in w)
@@ -90,7 +104,7 @@ public sealed class Painter
         if (MathF.Abs(area) < 1e-3f) return;
         float sign = (area > 0 ? 1 : -1) * (outwards ? 1 : -1);
 
-        var offsets = new Vector2[n];
+        offsets.Clear();
         for (int i = 0; i < n; i++)
         {
             var prev = edge[(i + n - 1) % n].P;
@@ -102,19 +116,19 @@ public sealed class Painter
             if (mid.LengthSquared() < 1e-6f) mid = n1;
             mid = Vector2.Normalize(mid);
             float cos = MathF.Max(0.5f, Vector2.Dot(mid, n1));
-            offsets[i] = mid * (FeatherWidth / cos);
+            offsets.Add(mid * (FeatherWidth / cos));
         }
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             var p = edge[i];
             var q = edge[j];
-            Clipped(new[]
-            {
-                p, q,
-                new Vertex(q.P + offsets[j], q.C with { A = 0 }),
-                new Vertex(p.P + offsets[i], p.C with { A = 0 }),
-            });
+            quad.Clear();
+            quad.Add(p);
+            quad.Add(q);
+            quad.Add(new Vertex(q.P + offsets[j], q.C with { A = 0 }));
+            quad.Add(new Vertex(p.P + offsets[i], p.C with { A = 0 }));
+            Clipped(quad);
         }
     }
 
@@ -125,22 +139,29 @@ public sealed class Painter
         return len < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) / len;
     }
 
-    private static void Emit(IReadOnlyList<Vertex> poly)
+    // One batch block per polygon; the colour is sent only when it changes.
+    private void Emit(List<Vertex> poly)
     {
-        for (int i = 1; i + 1 < poly.Count; i++)
+        int n = poly.Count;
+        Rlgl.CheckRenderBatchLimit(3 * (n - 2));
+        Rlgl.Begin(DrawMode.Triangles);
+        var v0 = poly[0];
+        for (int i = 1; i + 1 < n; i++)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.Begin(DrawMode.Triangles);
-            Put(poly[0]);
+            Put(v0);
             Put(poly[i]);
             Put(poly[i + 1]);
-            Rlgl.End();
         }
+        Rlgl.End();
     }
 
-    private static void Put(Vertex v)
+    private void Put(Vertex v)
     {
-        Rlgl.Color4ub(v.C.R, v.C.G, v.C.B, v.C.A);
+        if (sentColor != v.C)
+        {
+            Rlgl.Color4ub(v.C.R, v.C.G, v.C.B, v.C.A);
+            sentColor = v.C;
+        }
         Rlgl.Vertex2f(v.P.X, v.P.Y);
     }
 
@@ -158,6 +179,7 @@ public sealed class Painter
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        sentColor = c;
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
         Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);

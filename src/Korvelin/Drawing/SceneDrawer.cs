@@ -62,6 +62,7 @@ public sealed class SceneDrawer
     {
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(ToRay(BarColor));
+        painter.BeginFrame();
         var canvasRect = RectTransform.CanvasRect;
         var camera = Camera2D.Main;
 

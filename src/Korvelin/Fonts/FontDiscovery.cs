@@ -100,8 +100,8 @@ public static class FontDiscovery
             foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi);
             if (p is null) return null;
+            _ = p.StandardError.ReadToEndAsync(); // drained so fontconfig never blocks on a full pipe
             var output = p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
             if (!p.WaitForExit(10_000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
             return p.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList() : null;
         }

@@ -49,7 +49,8 @@ public sealed class FontSet : IFontMetrics, IDisposable
     private Face[] OrderForArabic { get; }
     private Face[] OrderForOthers { get; }
 
-    public IEnumerable<string> FacePaths => faces.Select(f => f.File.Path);
+    /// <summary>The file of the face that draws a code point, or null when none has it.</summary>
+    public string? FacePath(int codePoint) => FaceFor(codePoint)?.File.Path;
 
     private Face Add(FontFile file)
     {
