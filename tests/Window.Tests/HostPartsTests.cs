@@ -1,0 +1,72 @@
+using System.Numerics;
+using Korvelin.Engine;
+using Korvelin.Fonts;
+
+namespace Korvelin.Window.Tests;
+
+/// <summary>The window's parts that need no window: the run script and the font choice.</summary>
+public sealed class HostPartsTests
+{
+    [Fact]
+    public void Script_steps_become_raw_input_in_time_order()
+    {
+        var script = RunScript.Parse(new[]
+        {
+            "# comments and blank lines are skipped",
+            "",
+            "1.0 click 10 20",
+            "0.5 type سلام # kept: typed text may hold '#'",
+            "2 drag 0 0 90 0 0.05   # three frames",
+            "3 key Escape",
+        });
+        var f = RunScript.Frame;
+        var expected = new (double t, RunScript.StepKind kind, PointerAction action, Vector2 at)[]
+        {
+            (0.5, RunScript.StepKind.Text, default, default),
+            (1.0, RunScript.StepKind.Pointer, PointerAction.Down, new(10, 20)),
+            (1.0 + 2 * f, RunScript.StepKind.Pointer, PointerAction.Up, new(10, 20)),
+            (2.0, RunScript.StepKind.Pointer, PointerAction.Down, new(0, 0)),
+            (2.0 + 0.05 / 3, RunScript.StepKind.Pointer, PointerAction.Move, new(30, 0)),
+            (2.0 + 0.10 / 3, RunScript.StepKind.Pointer, PointerAction.Move, new(60, 0)),
+            (2.05, RunScript.StepKind.Pointer, PointerAction.Move, new(90, 0)),
+            (2.05 + f, RunScript.StepKind.Pointer, PointerAction.Up, new(90, 0)),
+            (3.0, RunScript.StepKind.Key, default, default),
+        };
+        Assert.Equal(expected.Length, script.Steps.Count);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var s = script.Steps[i];
+            Assert.Equal(expected[i].t, s.Time, 6);
+            Assert.Equal((expected[i].kind, expected[i].action, expected[i].at), (s.Kind, s.Action, s.At));
+        }
+        Assert.Equal("سلام # kept: typed text may hold '#'", script.Steps[0].Text);
+        Assert.Equal(Key.Back, script.Steps[^1].Key);
+
+        // Each frame takes the steps that fell due since the last one.
+        Assert.Equal(2, script.Due(1.0).Count());
+        Assert.Single(script.Due(1.0 + 2 * f));
+        Assert.False(script.Done);
+    }
+
+    [Fact]
+    public void Persian_comes_from_a_face_that_has_its_presentation_forms_and_Latin_from_the_floor()
+    {
+        var (over, persian, floor) = FontDiscovery.Find(null);
+        Assert.Null(over);
+        Assert.NotNull(persian);
+        Assert.NotNull(floor);
+        Assert.True(FontDiscovery.CoversPersian(persian));
+
+        using var fonts = new FontSet(null, persian, floor);
+        Assert.Equal(persian.Path, fonts.FacePath(0xFEFB)); // lam-alef
+        Assert.Equal(persian.Path, fonts.FacePath(0x06CC)); // Farsi yeh
+        Assert.Equal(floor.Path, fonts.FacePath('A'));
+        Assert.Equal(floor.Path, fonts.FacePath(0x2605)); // ★
+        // Real metrics: a wider word measures wider, and size scales it.
+        Assert.True(fonts.MeasureWidth("WWW", 40) > fonts.MeasureWidth("iii", 40));
+        Assert.Equal(fonts.MeasureWidth("Korvelin", 40) * 2, fonts.MeasureWidth("Korvelin", 80), 3);
+
+        var missing = Assert.Throws<FontMissingException>(() => new FontSet(null, null, null));
+        Assert.Contains(FontDiscovery.Package, missing.Message);
+    }
+}
