@@ -18,7 +18,10 @@ public sealed class HostOptions
         "  --font             a font file or family for all text (default $KORVELIN_FONT, else the system fonts)\n" +
         "  --frames N         run N frames on virtual time and exit\n" +
         "  --screenshot FILE  save a PNG of the last frame\n" +
-        "  --script FILE      play timed input steps on virtual time (see RunScript)";
+        "  --script FILE      play timed steps on virtual time, one a line: seconds, verb, arguments in canvas\n" +
+        "                     pixels (1080 x 1920): click X Y | dblclick X Y | hold X Y SECS | drag X1 Y1 X2 Y2 SECS |\n" +
+        "                     down/move/up X Y | wheel X Y NOTCHES | key NAME | type TEXT | screenshot FILE.png | quit;\n" +
+        "                     '#' starts a comment";
 
     public string? DataDir { get; private set; }
     public bool Offline { get; private set; }

@@ -27,8 +27,10 @@ public sealed class TextDrawer(Painter painter, FontSet fonts)
         float size = style.FontSize;
         List<string> lines;
         float wrapWidth = style.Wrap ? box.Width : 0;
-        if (style.Fit && size > style.MinFontSize)
-            (size, lines) = TextLayout.Fit(text, size, style.MinFontSize, box.Width, box.Height, style.LineSpacing, style.Wrap && box.Width > 0, fonts);
+        // A floor of a twentieth of the size keeps a zero minimum from shrinking step by step towards nothing.
+        float min = MathF.Max(style.MinFontSize, size * 0.05f);
+        if (style.Fit && size > min)
+            (size, lines) = TextLayout.Fit(text, size, min, box.Width, box.Height, style.LineSpacing, style.Wrap && box.Width > 0, fonts);
         else
             lines = TextLayout.Wrap(text, size, wrapWidth, fonts);
 
