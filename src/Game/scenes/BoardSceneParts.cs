@@ -167,14 +167,12 @@ public static class BoardSceneBuilder
     public static ObjectPool BuildPool() =>
         new SceneObject("ObjectPool").Add(new ObjectPool { objectPrefabs = new[] { FloatingNumber() }, amountToBuffer = new[] { 6 } });
 
-    /// <summary>The board scene's connectivity check with its small no-internet notice under the top bar.</summary>
+    /// <summary>The board scene's connectivity check, its no-internet strip just under the top bar.</summary>
     public static InternetCheck BuildInternetCheck(Canvas hud)
     {
-        var notice = UiKit.Panel(hud.Transform, "NoInternet", UiKit.TopCenter, new Vector2(0, TopBar + 16), new Vector2(560, 84), Palette.Coral, 42);
-        UiKit.FillLabel(notice.Transform, "Text", "اینترنت وصل نیست", Palette.SmallSize, Palette.Snow, 8);
-        notice.SceneObject.SetActive(false);
-        var view = notice.SceneObject.Add(new UIView { Animation = ViewAnimation.SlideDown, Duration = 0.2f });
-        return new SceneObject("InternetCheck").Add(new InternetCheck { popUpInternet = view });
+        var below = SceneObject.CreateUI("UnderTopBar", hud.Transform);
+        below.RectTransform!.Stretch(top: TopBar);
+        return InternetCheck.Create(below.Transform);
     }
 
     private static Label Caption(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float font, Color colour) =>

@@ -1,0 +1,108 @@
+using System.Numerics;
+using Korvelin.Engine;
+using Korvelin.Engine.Hosting;
+using Korvelin.Engine.Platform;
+using Korvelin.Services;
+using Korvelin.Services.Native;
+using Korvelin.Services.Network;
+
+namespace Korvelin.Game.Tests.Play;
+
+/// <summary>
+/// The "Game" scene on a content folder of fixture levels, on virtual time and the device stand-ins.
+/// Cells are tapped where a player would tap them: the camera is panned to the cell, then its canvas
+/// point is tapped.
+/// </summary>
+public sealed class BoardFixture : IDisposable
+{
+    /// <summary>The small fixture's scrambled letters, in build order: two pairs that are each other's
+    /// letters (cells 0 and 1, cells 5 and 6) and a cycle through the rest.</summary>
+    public static readonly string[] SmallWrong = { "ا", "ب", "ر", "د", "ا", "ب", "آ", "و", "ن", "ه", "د" };
+
+    public BoardFixture(bool offline = false, Action<string>? content = null, params string[] levelIds)
+    {
+        Content = LevelFixture.NewContentRoot();
+        var ids = levelIds.Length > 0 ? levelIds : new[] { "new1", "new2" };
+        var small = LevelFixture.Small();
+        foreach (var id in ids)
+            small.Write(Content, id, wrongText: string.Join(",", SmallWrong) + ",");
+        LevelFixture.WriteLevelList(Content, ids);
+        content?.Invoke(Content);
+        Offline = offline;
+        Host = new HeadlessHost(engine =>
+        {
+            StandIns.Install(engine, new StandInOptions { Offline = Offline });
+            GameApp.RegisterScenes(engine);
+        }, contentRoot: Content);
+    }
+
+    public string Content { get; }
+    public bool Offline { get; set; }
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+    public BoardManager Board => BoardManager.instance!;
+    public NativeAlerts Alerts => (NativeAlerts)Engine.Platform.Get<INativeAlerts>()!;
+    public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
+
+    /// <summary>Loads "Game" and runs until its level is built and restored (or a few seconds have passed).</summary>
+    public BoardManager Open()
+    {
+        Host.LoadScene("Game");
+        Host.RunUntil(() => BoardManager.instance != null && BoardManager.instance.userProgressFilled, 5);
+        return Board;
+    }
+
+    /// <summary>Closes the game as the window does and starts it again on the same data, then opens the board.</summary>
+    public BoardManager Restart()
+    {
+        Host.Restart();
+        return Open();
+    }
+
+    /// <summary>Runs until the board scene's connectivity check has answered.</summary>
+    public void WaitForConnectivity(bool expected) =>
+        Assert.True(Host.RunUntil(() => InternetCheck.instance != null && InternetCheck.instance.hasInternet == expected, 15));
+
+    public Answer Cell(int buildIndex) => Board.answers[buildIndex];
+
+    /// <summary>Pans to the cell (as a double tap or a drag would) and taps it on the canvas.</summary>
+    public void Tap(Sell cell)
+    {
+        SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
+        Host.Advance(0.4);
+        var at = Camera2D.Main!.WorldToCanvas(cell.position);
+        Assert.False(Engine.Gestures.IsPointerOverUi(at), $"cell {cell.sellId} lies under the HUD at {at}");
+        Host.Tap(at);
+    }
+
+    /// <summary>Two taps in quick succession: a double tap.</summary>
+    public void DoubleTap(Sell cell)
+    {
+        SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
+        Host.Advance(0.4);
+        var at = Camera2D.Main!.WorldToCanvas(cell.position);
+        Host.Tap(at);
+        Host.Tap(at);
+    }
+
+    /// <summary>Taps one cell, then the other: a swap.</summary>
+    public void Swap(int first, int second)
+    {
+        Tap(Cell(first));
+        Tap(Cell(second));
+    }
+
+    public int StoredGold => Engine.SecurePrefs.GetInt("gold", -999);
+    public int StoredLevel => Engine.SecurePrefs.GetInt("selectedLevel", -999);
+
+    public int? QueuedStatistic(string name) =>
+        PlayFabConnection.instance?.StatisticUpdates?.FirstOrDefault(s => s.StatisticName == name)?.Value;
+
+    public string[] Shown => Board.answers.Select(a => a.currentAlphabet).ToArray();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Content, recursive: true); } catch (IOException) { }
+    }
+}
