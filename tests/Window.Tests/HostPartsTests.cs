@@ -1,5 +1,7 @@
 using System.Numerics;
+using Korvelin.Drawing;
 using Korvelin.Engine;
+using Korvelin.Engine.Text;
 using Korvelin.Fonts;
 
 namespace Korvelin.Window.Tests;
@@ -68,5 +70,36 @@ public sealed class HostPartsTests
 
         var missing = Assert.Throws<FontMissingException>(() => new FontSet(null, null, null));
         Assert.Contains(FontDiscovery.Package, missing.Message);
+    }
+
+    [Fact]
+    public void Right_to_left_text_is_drawn_in_display_order_with_its_first_words_on_the_top_line_at_the_right()
+    {
+        var (over, persian, floor) = FontDiscovery.Find(null);
+        using var fonts = new FontSet(over, persian, floor);
+        var text = new TextDrawer(new Painter(), fonts);
+        TextStyle Style(bool rtl) => new(50, TextAlign.UpperRight, Wrap: true, rtl, Fit: false, 20, 1f, Color.White, null);
+
+        // One line: the stored form is the display form reversed; drawing puts it back.
+        var (one, end) = text.Layout(new Rect(0, 0, 1000, 200), DemoScene.Display("سلام دنیا"), Style(rtl: true));
+        var line = Assert.Single(one);
+        Assert.Equal(PersianShaper.Shape("سلام دنیا"), line.Visual);
+        Assert.Equal(1000, line.X + line.Width, 2);
+        Assert.Equal(line.X, end.Position.X, 2); // the caret after Persian text sits at its left end
+
+        // Wrapped: reading goes on from the top line's left end to the next line's right end.
+        var words = "یک دو سه چهار پنج شش";
+        float narrow = fonts.MeasureWidth(PersianShaper.Shape("یک دو سه"), 50) + 5;
+        var (lines, _) = text.Layout(new Rect(0, 0, narrow, 400), DemoScene.Display(words), Style(rtl: true));
+        Assert.True(lines.Count >= 2);
+        Assert.EndsWith(PersianShaper.Shape("یک"), lines[0].Visual);
+        Assert.StartsWith(PersianShaper.Shape("شش"), lines[^1].Visual);
+        Assert.True(lines[0].Y < lines[1].Y);
+        var reread = string.Join(" ", lines.Select(l => new string(l.Visual.Reverse().ToArray())));
+        Assert.Equal(DemoScene.Display(words).TrimEnd('\n'), reread);
+
+        // Left-to-right text is drawn as stored.
+        var (latin, _) = text.Layout(new Rect(0, 0, 1000, 200), "Level 12", Style(rtl: false));
+        Assert.Equal("Level 12", Assert.Single(latin).Visual);
     }
 }

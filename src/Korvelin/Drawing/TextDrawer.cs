@@ -24,15 +24,33 @@ public sealed class TextDrawer(Painter painter, FontSet fonts)
 {
     public TextEnd Draw(Rect box, string text, TextStyle style)
     {
+        var (lines, end) = Layout(box, text, style);
+        foreach (var line in lines)
+        {
+            if (style.Shadow is { A: > 0 } sc)
+            {
+                float d = MathF.Max(line.Size * 0.06f, 1.5f / MathF.Max(painter.Scale, 1e-3f));
+                Line(line.Visual, line.X + d, line.Y + d, line.Size, sc);
+            }
+            Line(line.Visual, line.X, line.Y, line.Size, style.Color);
+        }
+        return end;
+    }
+
+    /// <summary>A laid-out line: its code points in display order (left to right) and its top-left corner.</summary>
+    public readonly record struct PlacedLine(string Visual, float X, float Y, float Size, float Width);
+
+    /// <summary>Breaks and places the text in its box without drawing it.</summary>
+    public (List<PlacedLine> lines, TextEnd end) Layout(Rect box, string text, TextStyle style)
+    {
         float size = style.FontSize;
         List<string> lines;
-        float wrapWidth = style.Wrap ? box.Width : 0;
         // A floor of a twentieth of the size keeps a zero minimum from shrinking step by step towards nothing.
         float min = MathF.Max(style.MinFontSize, size * 0.05f);
         if (style.Fit && size > min)
             (size, lines) = TextLayout.Fit(text, size, min, box.Width, box.Height, style.LineSpacing, style.Wrap && box.Width > 0, fonts);
         else
-            lines = TextLayout.Wrap(text, size, wrapWidth, fonts);
+            lines = TextLayout.Wrap(text, size, style.Wrap ? box.Width : 0, fonts);
 
         float step = size * style.LineSpacing;
         float total = lines.Count == 0 ? size : (lines.Count - 1) * step + size;
@@ -44,22 +62,18 @@ public sealed class TextDrawer(Painter painter, FontSet fonts)
         };
         int h = Horizontal(style.Alignment);
         var end = new TextEnd(new Vector2(h == 0 ? box.Left : h == 1 ? box.Center.X : box.Right, top), size);
-        float shadowOffset = MathF.Max(size * 0.06f, 1.5f / MathF.Max(painter.Scale, 1e-3f));
-
+        var placed = new List<PlacedLine>(lines.Count);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
             float width = fonts.MeasureWidth(line, size);
             float x = h == 0 ? box.Left : h == 1 ? box.Center.X - width / 2 : box.Right - width;
             float y = top + i * step;
-            var visual = style.RightToLeft ? RuneText.Reverse(line) : line;
-            if (style.Shadow is { A: > 0 } sc)
-                Line(visual, x + shadowOffset, y + shadowOffset, size, sc);
-            Line(visual, x, y, size, style.Color);
+            placed.Add(new PlacedLine(style.RightToLeft ? RuneText.Reverse(line) : line, x, y, size, width));
             // The end of a line in reading order: its right edge, or its left edge right to left.
             end = new TextEnd(new Vector2(style.RightToLeft ? x : x + width, y), size);
         }
-        return end;
+        return (placed, end);
     }
 
     /// <summary>One line in display order with its top-left at (x, y) and a line height of <paramref name="size"/>.</summary>
