@@ -10,6 +10,13 @@ public sealed class StandInOptions
 
     /// <summary>Also hand shared text to the desktop's clipboard tool (the window; tests leave it off).</summary>
     public bool DesktopClipboard { get; init; }
+
+    /// <summary>The local backend's database; by default backend.db in the data folder. Two players on one
+    /// machine can share one database by pointing both at the same file.</summary>
+    public string? BackendDatabase { get; init; }
+
+    /// <summary>Seconds before each backend answer arrives (null: the backend's default).</summary>
+    public double? BackendLatency { get; init; }
 }
 
 /// <summary>
@@ -22,10 +29,7 @@ public static class StandIns
     public static void Install(GameEngine engine, StandInOptions? options = null)
     {
         options ??= new StandInOptions();
-        _ = engine;
-        _ = options;
-        // Each stand-in registers itself here as it is built, e.g.:
-        //   engine.Platform.Set<INetwork>(new SimulatedNetwork(engine, options.Offline));
+        engine.Platform.Set<Korvelin.Engine.Platform.IDeviceInfo>(new DeviceInfo(engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
 
@@ -33,10 +37,21 @@ public static class StandIns
         var overlay = new Native.NativeOverlay(engine);
         engine.Platform.Set(overlay);
         var clipboard = new Native.Clipboard { UseDesktopClipboard = options.DesktopClipboard };
-        engine.Platform.Set<Korvelin.Engine.Platform.INetwork>(new Network.SimulatedNetwork(engine, options.Offline, overlay));
+        var network = new Network.SimulatedNetwork(engine, options.Offline, overlay);
+        engine.Platform.Set<Korvelin.Engine.Platform.INetwork>(network);
         engine.Platform.Set<Korvelin.Engine.Platform.INativeAlerts>(new Native.NativeAlerts(overlay));
         engine.Platform.Set<Korvelin.Engine.Platform.IClipboard>(clipboard);
         engine.Platform.Set<Korvelin.Engine.Platform.IShareSheet>(new Native.ShareSheet(engine, clipboard, overlay));
         engine.Platform.Set<Korvelin.Engine.Platform.ILocalNotifications>(new Native.LocalNotifications(engine, overlay));
+    
+
+        // The cloud backend, answering with network errors while the simulated network is offline.
+        var title = Backend.TitleConfig.Load(Path.Combine(engine.Assets.ContentRoot, "backend", "title.json"));
+        var dbPath = options.BackendDatabase ?? Path.Combine(engine.DataFolder, Backend.LocalBackend.DefaultFileName);
+        var switches = new Backend.BackendSwitches { Offline = network.Offline };
+        if (options.BackendLatency is { } latency) switches.Latency = latency;
+        var backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches);
+        network.OfflineChanged += offline => switches.Offline = offline;
+        engine.Platform.Set<Korvelin.Engine.Platform.IBackendClient>(backend);
     }
 }

@@ -183,6 +183,7 @@ public sealed class GameEngine : IDisposable
     {
         World.Abandon();
         MainThread.Clear();
+        Platform.DisposeAll();
         if (ReferenceEquals(current, this)) current = null;
     }
 }

@@ -12,6 +12,17 @@ public sealed class PlatformServices
 
     public T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Releases every service that holds resources (files, databases, devices), once each.</summary>
+    internal void DisposeAll()
+    {
+        foreach (var d in services.Values.OfType<IDisposable>().Distinct().ToArray())
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, $"releasing {d.GetType().Name}"); }
+        }
+        services.Clear();
+    }
+
     public T Require<T>() where T : class =>
         Get<T>() ?? throw new InvalidOperationException($"The platform service {typeof(T).Name} was not set up by the host.");
 }
