@@ -46,12 +46,21 @@ public static class StandIns
     
 
         // The cloud backend, answering with network errors while the simulated network is offline.
-        var title = Backend.TitleConfig.Load(Path.Combine(engine.Assets.ContentRoot, "backend", "title.json"));
+        // A title file that cannot be read leaves a backend that is never reachable: the game plays on offline.
+        Backend.TitleConfig title;
+        bool titleBroken = false;
+        try { title = Backend.TitleConfig.Load(Path.Combine(engine.Assets.ContentRoot, "backend", "title.json")); }
+        catch (Backend.TitleConfigException e)
+        {
+            Log.Error(e.Message + " The game runs without its backend.");
+            title = new Backend.TitleConfig { TitleId = "unavailable" };
+            titleBroken = true;
+        }
         var dbPath = options.BackendDatabase ?? Path.Combine(engine.DataFolder, Backend.LocalBackend.DefaultFileName);
-        var switches = new Backend.BackendSwitches { Offline = network.Offline };
+        var switches = new Backend.BackendSwitches { Offline = network.Offline || titleBroken };
         if (options.BackendLatency is { } latency) switches.Latency = latency;
         var backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches);
-        network.OfflineChanged += offline => switches.Offline = offline;
+        network.OfflineChanged += offline => switches.Offline = offline || titleBroken;
         engine.Platform.Set<Korvelin.Engine.Platform.IBackendClient>(backend);
     }
 }
