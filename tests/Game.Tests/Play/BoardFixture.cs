@@ -49,6 +49,7 @@ public sealed class BoardFixture : IDisposable
     {
         Host.LoadScene("Game");
         Host.RunUntil(() => BoardManager.instance != null && BoardManager.instance.userProgressFilled, 5);
+        Host.Advance(0.3);   // the loading overlay's hide animation
         return Board;
     }
 

@@ -98,14 +98,19 @@ public sealed class LevelFixture
         File.WriteAllText(Path.Combine(folder, "new" + x + "_Wrong.txt"), wrongText ?? WrongText(), new UTF8Encoding(false));
     }
 
-    /// <summary>A fresh content folder holding the game's configuration assets.</summary>
+    /// <summary>A fresh content folder holding the game's configuration assets and backend title, without its levels.</summary>
     public static string NewContentRoot()
     {
         var real = AssetStore.FindContentRoot() ?? throw new DirectoryNotFoundException("content");
         var root = Path.Combine(Path.GetTempPath(), "korvelin-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "assets"));
-        foreach (var file in Directory.GetFiles(Path.Combine(real, "assets"), "*.json"))
-            File.Copy(file, Path.Combine(root, "assets", Path.GetFileName(file)));
+        foreach (var folder in new[] { "assets", "backend" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, folder));
+            if (!Directory.Exists(Path.Combine(real, folder))) continue;
+            foreach (var file in Directory.GetFiles(Path.Combine(real, folder)))
+                File.Copy(file, Path.Combine(root, folder, Path.GetFileName(file)));
+        }
+        File.Delete(Path.Combine(root, "assets", LevelList.AssetName + ".json"));
         return root;
     }
 
