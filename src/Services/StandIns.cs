@@ -59,7 +59,13 @@ public static class StandIns
         var dbPath = options.BackendDatabase ?? Path.Combine(engine.DataFolder, Backend.LocalBackend.DefaultFileName);
         var switches = new Backend.BackendSwitches { Offline = network.Offline || titleBroken };
         if (options.BackendLatency is { } latency) switches.Latency = latency;
-        var backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches);
+        Backend.LocalBackend backend;
+        try { backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches); }
+        catch (Backend.BackendStoreException e) when (File.Exists(dbPath))
+        {
+            AtomicFile.MoveAside(dbPath, e.Message);
+            backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches);
+        }
         network.OfflineChanged += offline => switches.Offline = offline || titleBroken;
         engine.Platform.Set<Korvelin.Engine.Platform.IBackendClient>(backend);
     }
