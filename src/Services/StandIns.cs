@@ -64,6 +64,9 @@ public static class StandIns
         catch (Backend.BackendStoreException e) when (File.Exists(dbPath))
         {
             AtomicFile.MoveAside(dbPath, e.Message);
+            // The journal files belong to the old database; a fresh one must not replay them.
+            foreach (var side in new[] { dbPath + "-wal", dbPath + "-shm" })
+                if (File.Exists(side)) File.Move(side, side + ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss"));
             backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches);
         }
         network.OfflineChanged += offline => switches.Offline = offline || titleBroken;
