@@ -305,8 +305,8 @@ public static class BoardSceneBuilder
     {
         var canvas = Canvas.Create("WinCanvas", WinOrder);
         var (root, buttons) = UiKit.Dialog(canvas.Transform, "WinPanel",
-            english ? "Well done!" : "آفرین!",
-            english ? "Every clue of this level is solved." : "همه‌ی سؤال‌های این مرحله را حل کردی.",
+            english ? "Well done" : "آفرین",
+            english ? "Every clue of this level is solved." : "همه‌ی سؤال‌های این مرحله را حل کردی",
             (english ? "Next level" : "مرحله‌ی بعد", ButtonStyle.Success));
         var star = SceneObject.CreateUI("Star", root.Transform.Find("Card")!);
         star.RectTransform!.Place(UiKit.TopCenter, new Vector2(0, -90), new Vector2(170, 170));
@@ -321,29 +321,29 @@ public static class BoardSceneBuilder
         parts.NextLevelButton = buttons[0];
     }
 
-    /// <summary>The clue bubble: a card with a tail under it, its text wrapped right to left.</summary>
+    /// <summary>The clue bubble: a card with a tail pointing at its clue, its text wrapped right to left.
+    /// The card keeps inside the view; with no room above the clue it opens below it.</summary>
     public static PopUpQuestion BuildBubble(Transform parent, bool english)
     {
         var o = new SceneObject("PopUpQuestion", parent);
-        var card = o.AddComponent<SpriteRenderer>();
+        var cardObject = new SceneObject("Card", o.Transform);
+        var card = cardObject.AddComponent<SpriteRenderer>();
         card.Sprite = new Sprite("bubble")
         {
             Shape = SpriteShape.RoundedRectangle, Fill = Palette.Card, Outline = Palette.Accent, OutlineWidth = 0.05f, CornerRadius = 0.3f,
             Shadow = new Color(0, 0, 0, 90), ShadowOffset = 0.06f,
         };
-        card.Size = new Vector2(5.6f, 1.6f);
+        card.Size = BubbleKeepInView.CardSize;
         card.SortingOrder = 30;
         var tail = new SceneObject("Tail", o.Transform);
-        tail.Transform.LocalPosition = new Vector3(0, -0.92f, 0);
         var tailRenderer = tail.AddComponent<SpriteRenderer>();
-        tailRenderer.Sprite = new Sprite("bubbleTail") { Shape = SpriteShape.Arrow, Fill = Palette.Accent, Direction = 270 };
         tailRenderer.Size = new Vector2(0.5f, 0.32f);
         tailRenderer.SortingOrder = 30;
-        var textObject = new SceneObject("QuestionPopUp", o.Transform);
+        var textObject = new SceneObject("QuestionPopUp", cardObject.Transform);
         var text = textObject.AddComponent<TextMesh>();
         text.FontSize = 0.42f;
         text.MinFontSize = 0.2f;
-        text.BoxSize = new Vector2(5.2f, 1.35f);
+        text.BoxSize = BubbleKeepInView.CardSize - new Vector2(0.4f, 0.25f);
         text.AutoSize = true;
         text.Color = Palette.Ink;
         text.SortingOrder = 31;
@@ -357,6 +357,14 @@ public static class BoardSceneBuilder
                 a.SceneObject.SetActive(false);
                 a.Transform.LocalScale = Vector3.One;
             });
+        });
+        o.Add(new BubbleKeepInView
+        {
+            card = cardObject.Transform,
+            tail = tailRenderer,
+            tailDown = new Sprite("bubbleTailDown") { Shape = SpriteShape.Arrow, Fill = Palette.Accent, Direction = 270 },
+            tailUp = new Sprite("bubbleTailUp") { Shape = SpriteShape.Arrow, Fill = Palette.Accent, Direction = 90 },
+            topMargin = TopBar,
         });
         return o.Add(new PopUpQuestion { questionPopUp = holder });
     }
