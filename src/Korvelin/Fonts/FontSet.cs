@@ -119,7 +119,8 @@ public sealed class FontSet : IFontMetrics, IDisposable
     {
         glyph = default;
         var f = FaceFor(cp);
-        if (f is null || IsZeroWidth(cp)) return false;
+        // Spaces have blank cells in the atlas; drawing them could only pick up a neighbour's edge.
+        if (f is null || IsZeroWidth(cp) || Rune.IsWhiteSpace(new Rune(cp))) return false;
         var atlas = f.AtlasFor(screenEm, cp);
         if (atlas is null || !atlas.Index.TryGetValue(cp, out var i)) return false;
         unsafe
