@@ -15,6 +15,7 @@ public static class GameApp
     private static ISceneBuilder[] Builders() => new ISceneBuilder[]
     {
         new GameScene(),
+        new GameEn1Scene(),
     };
 
     /// <summary>The scene the game starts in: the main menu, or the level board while the game has no menu.</summary>

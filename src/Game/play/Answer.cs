@@ -84,9 +84,7 @@ public class Answer : Sell
     {
         if (mark is null || sprite is null) return;
         mark.Sprite = sprite;
-        var theme = CurrentTheme;
-        bool fromRight = theme is not null && (sprite == theme.leftArrow || sprite == theme.leftArrowHighlight);
-        mark.Transform.LocalPosition = CellTemplates.ArrowPlace(fromRight, theme?.dist ?? 1f);
+        mark.Transform.LocalPosition = CellTemplates.ArrowPlace(sprite, CurrentTheme?.dist ?? 1f);
     }
 
     // ---- the letter ----

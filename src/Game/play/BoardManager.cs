@@ -290,10 +290,11 @@ public class BoardManager : CrosswordBoard
 
     // ---- leaving ----
 
-    /// <summary>Stores the level index and the live balance (never on the English board).</summary>
+    /// <summary>Stores the level index and the live balance (never on the English board: once past its
+    /// first level its index would otherwise overwrite the Persian board's stored level).</summary>
     public void SaveData()
     {
-        if (crowssWordID == EnglishLevelId) return;
+        if (isEnglishScene || crowssWordID == EnglishLevelId) return;
         SecurePrefs.SetInt(LevelKey, crowssWordIndex);
         SecurePrefs.SetInt(GoldKey, initGold);
         SecurePrefs.Save();

@@ -29,8 +29,9 @@ public static class CellTemplates
     public static readonly Color LetterInk = Palette.Ink;
     public static readonly Color ClueInk = Color.White;
 
-    /// <summary>The default theme with cells <paramref name="dist"/> world units apart.</summary>
-    public static Theme CreateTheme(float dist = 1f)
+    /// <summary>The default theme with cells <paramref name="dist"/> world units apart. On a board read
+    /// left to right (the English board) the across arrows point rightwards from the left edge.</summary>
+    public static Theme CreateTheme(float dist = 1f, bool leftToRight = false)
     {
         static Sprite Cell(string name, Color fill, Color outline, Color? bottom = null) => new(name)
         {
@@ -76,8 +77,8 @@ public static class CellTemplates
             highlightSpriteTwoQuestionBot = Ring("highlightSpriteTwoQuestionBot", Palette.Highlight),
             botArrow = Mark("botArrow", Palette.Sky, 270),
             botArrowHighlight = Mark("botArrowHighlight", Palette.Coral, 270),
-            leftArrow = Mark("leftArrow", Palette.Sky, 180),
-            leftArrowHighlight = Mark("leftArrowHighlight", Palette.Coral, 180),
+            leftArrow = Mark("leftArrow", Palette.Sky, leftToRight ? 0 : 180),
+            leftArrowHighlight = Mark("leftArrowHighlight", Palette.Coral, leftToRight ? 0 : 180),
         };
         var clue = Cell("question", Palette.Sky, Palette.Sky.Darken(0.2f));
         var blank = new Sprite("password")
@@ -96,11 +97,17 @@ public static class CellTemplates
         return theme;
     }
 
-    /// <summary>Where an arrow mark sits: on the top edge for a clue above, on the right edge for a clue on the right.</summary>
-    public static Vector3 ArrowPlace(bool fromRight, float dist)
+    /// <summary>Where an arrow mark sits: on the edge its clue points in from (the mark's own direction tells which).</summary>
+    public static Vector3 ArrowPlace(Sprite mark, float dist)
     {
         float edge = dist * (CellFill / 2f - ArrowSize / 2f - 0.02f);
-        return fromRight ? new Vector3(edge, 0, 0) : new Vector3(0, edge, 0);
+        return ((int)mark.Direction % 360) switch
+        {
+            180 => new Vector3(edge, 0, 0),     // points left: the clue is on the right
+            0 => new Vector3(-edge, 0, 0),      // points right: the clue is on the left
+            90 => new Vector3(0, -edge, 0),
+            _ => new Vector3(0, edge, 0),       // points down: the clue is above
+        };
     }
 
     /// <summary>Where a two-clue cell's highlight ring sits: over the half it shows, or the whole cell.</summary>

@@ -47,7 +47,7 @@ public abstract class CrosswordBoard : Behaviour
 
     // ---- construction ----
 
-    /// <summary>Its world position is the centre of the board's top-right cell.</summary>
+    /// <summary>Its world position is the centre of the board's first cell: the top-right one (the top-left on a left-to-right board).</summary>
     public SceneObject? firstSellPos;
     public int xLine = NewSide;
     public string wrongLevelPrefix = "";
@@ -55,6 +55,9 @@ public abstract class CrosswordBoard : Behaviour
     public ProtectedInt crowssWordIndex;
     public SceneObject? sellsParent;
     public bool newVersion;
+
+    /// <summary>Columns run left to right from <see cref="firstSellPos"/> (the English board) instead of right to left.</summary>
+    public bool leftToRight;
 
     public TextAsset? textAsset;
     public TextAsset? wTextAsset;
@@ -104,7 +107,7 @@ public abstract class CrosswordBoard : Behaviour
     public void NewCreateSells()
     {
         Sell.count = 0;
-        if (xLine != NewSide) throw Fault($"a three-file level needs a side of {NewSide}, the board has {xLine}");
+        xLine = NewSide;   // the format fixes the side
         var (horizontal, vertical) = ReadClueFile();
         if (answerText is null) throw Fault("its answer grid was not loaded");
         var pieces = answerText.Text.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).ToArray();
@@ -233,7 +236,8 @@ public abstract class CrosswordBoard : Behaviour
             for (int i = 0; i < xLine; i++)
                 for (int j = 0; j < xLine; j++)
                 {
-                    var sell = factory.CreateSell(data[i * xLine + j], new Vector3(origin.X - j * dist, origin.Y - i * dist, 0));
+                    float x = origin.X + (leftToRight ? j : -j) * dist;
+                    var sell = factory.CreateSell(data[i * xLine + j], new Vector3(x, origin.Y - i * dist, 0));
                     made.Add(sell);
                     allSells.Add(sell);
                     switch (sell)

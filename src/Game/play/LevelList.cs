@@ -17,6 +17,9 @@ public sealed class LevelList : DataAsset
 
     public string wrongLevelPrefix = "_Wrong";
 
+    /// <summary>Level ids of the English board by index; its first level is its own hand-placed board.</summary>
+    public string[] levelsNameEng = { BoardManager.EnglishLevelId };
+
     /// <summary>The asset, or, without one, every three-file level found in the content, by number.</summary>
     public static LevelList Load()
     {

@@ -133,8 +133,9 @@ public static class BoardSceneBuilder
         return (new Vector2(lo.l, hi.l), new Vector2(lo.r, hi.r), new Vector2(lo.t, hi.t), new Vector2(lo.b, hi.b));
     }
 
-    /// <summary>The board camera over a board centred on the origin, starting on its top-right corner.</summary>
-    public static (Camera2D camera, SetCameraBoundriesWhenCameraResize pan) BuildCamera(int side, float dist)
+    /// <summary>The board camera over a board centred on the origin, starting on the corner where its
+    /// first cell is: the top-right one, or the top-left on a board read left to right.</summary>
+    public static (Camera2D camera, SetCameraBoundriesWhenCameraResize pan) BuildCamera(int side, float dist, bool leftToRight = false)
     {
         var (left, right, top, bot) = PanLimits(side, dist);
         var core = CameraCore.Create("Main Camera", StartZoom, Vector2.Zero);
@@ -155,14 +156,14 @@ public static class BoardSceneBuilder
         });
         pan.UpdateBoundaries();
         var bounds = core.GetComponent<CameraBoundaries>()!;
-        var start = new Vector3(bounds.Right, bounds.Top, 0);
+        var start = new Vector3(leftToRight ? bounds.Left : bounds.Right, bounds.Top, 0);
         core.PanTarget!.Transform.Position = start;
         core.Follow();
         return (camera, pan);
     }
 
-    public static SellFactory BuildFactory(float dist) =>
-        new SceneObject("SellFactory").Add(new SellFactory { themes = { CellTemplates.CreateTheme(dist) } });
+    public static SellFactory BuildFactory(float dist, bool leftToRight = false) =>
+        new SceneObject("SellFactory").Add(new SellFactory { themes = { CellTemplates.CreateTheme(dist, leftToRight) } });
 
     public static ObjectPool BuildPool() =>
         new SceneObject("ObjectPool").Add(new ObjectPool { objectPrefabs = new[] { FloatingNumber() }, amountToBuffer = new[] { 6 } });
@@ -375,7 +376,8 @@ public static class BoardSceneBuilder
         var board = new SceneObject("BoardManager");
         board.SetActive(false);
         var first = new SceneObject("firstSellPos", board.Transform);
-        first.Transform.Position = new Vector3((side - 1) * dist / 2f, (side - 1) * dist / 2f, 0);
+        float corner = (side - 1) * dist / 2f;
+        first.Transform.Position = new Vector3(english ? -corner : corner, corner, 0);
         var sells = new SceneObject("sellParent", board.Transform);
         new SceneObject("Challenge", board.Transform).Add(new Challenge { eachPercent = 25f, endChallengeThreshhold = 90f });
         new SceneObject("CoolDownCalculator", board.Transform).AddComponent<CoolDownCalculator>();

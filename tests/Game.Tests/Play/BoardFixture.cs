@@ -44,10 +44,13 @@ public sealed class BoardFixture : IDisposable
     public NativeAlerts Alerts => (NativeAlerts)Engine.Platform.Get<INativeAlerts>()!;
     public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
 
-    /// <summary>Loads "Game" and runs until its level is built and restored (or a few seconds have passed).</summary>
+    /// <summary>The scene <see cref="Open"/> loads.</summary>
+    public string Scene { get; set; } = "Game";
+
+    /// <summary>Loads the board scene and runs until its level is built and restored (or a few seconds have passed).</summary>
     public BoardManager Open()
     {
-        Host.LoadScene("Game");
+        Host.LoadScene(Scene);
         Host.RunUntil(() => BoardManager.instance != null && BoardManager.instance.userProgressFilled, 5);
         Host.Advance(0.3);   // the loading overlay's hide animation
         return Board;

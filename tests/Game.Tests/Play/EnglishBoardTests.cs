@@ -1,0 +1,74 @@
+using Korvelin.Engine;
+
+namespace Korvelin.Game.Tests.Play;
+
+public class EnglishBoardTests : IDisposable
+{
+    // A 4 x 4 hand-placed board read left to right: "ON" across from the clue at (1, 0), "OX" down
+    // from the clue at (0, 1); blanks elsewhere. Each row: four top pieces, then four bottom pieces.
+    private const string Cells =
+        "#/5/o|Yoked beast/1/o|#/5/o|#/5/o|/|/|/|/*" +
+        "Not off/1/o|O/0/3|N/0/2|#/5/o|/|/|/|/*" +
+        "#/5/o|X/0/1|#/5/o|#/5/o|/|/|/|/*" +
+        "#/5/o|#/5/o|#/5/o|#/5/o|/|/|/|/";
+
+    private readonly BoardFixture f = new(content: root =>
+    {
+        File.WriteAllText(Path.Combine(root, "vexa", "ENG1.txt"), Cells);
+        File.WriteAllText(Path.Combine(root, "vexa", "ENG1_WRONG.txt"), "N,X,O,");
+        File.WriteAllText(Path.Combine(root, "assets", "LevelList.json"),
+            "{ \"levelsName\": [\"new1\", \"new2\"], \"levelsNameEng\": [\"eng1\", \"new2\"] }");
+    }) { Scene = "GameEn1" };
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_hand_placed_board_reads_left_to_right_with_its_texts_and_letters_as_they_are()
+    {
+        var board = f.Open();
+        Assert.True(board.isEnglishScene);
+        Assert.Equal(("eng1", 4), (board.crowssWordID, board.xLine));
+        Assert.Equal(new[] { "N", "X", "O" }, f.Shown);
+        Assert.Equal(new[] { "eng1_5", "eng1_6", "eng1_9" }, board.answers.Select(a => a.Key));
+        Assert.True(f.Cell(0).position.X < f.Cell(1).position.X);
+
+        var across = board.questions.Single(q => q.questionText == "Not off");
+        Assert.Equal(Direction.right, across.direction);
+        Assert.Equal(("Not off", false), (across.textShower!.Text, across.textShower.RightToLeft));
+        Assert.Equal(("X", false), (f.Cell(1).textShower!.Text, f.Cell(1).textShower!.RightToLeft));
+        Assert.True(f.Cell(1).arrowSpriteRendrer!.Transform.LocalPosition.X < 0);   // the across clue is on the left
+        Assert.Equal(BoardSceneBuilder.EnglishAlphabet, board.popUpAnswer!.wordBtns!.Select(k => k.wordCount!.word));
+    }
+
+    [Fact]
+    public void The_English_board_stores_neither_its_level_nor_its_coins_but_keeps_its_letters()
+    {
+        ProtectedStoreKey.Apply();
+        f.Engine.SecurePrefs.SetInt("gold", 200);
+        f.Engine.SecurePrefs.SetInt("selectedLevel", 4);
+        var board = f.Open();
+        Assert.Equal(200, (int)board.initGold);
+
+        f.Swap(0, 2);   // "O" home: +1
+        Assert.Equal(201, (int)board.initGold);
+        f.Host.GoToBackground();
+        Assert.Equal((200, 4), (f.StoredGold, f.StoredLevel));
+
+        board = f.Restart();
+        Assert.Equal(new[] { "O", "X", "N" }, f.Shown);
+        Assert.True(f.Cell(0).done);
+        Assert.Equal(200, (int)board.initGold);
+
+        f.Swap(1, 2);   // the last two letters: the board is won
+        Assert.True(board.winCanvas!.ActiveSelf);
+        board.winCanvas.GetComponentInChildren<Button>()!.Click();
+        f.Host.RunUntil(() => board.answers.Count > 0 && board.userProgressFilled, 5);
+
+        // The next English level comes from the English list; leaving it still stores nothing.
+        Assert.Equal(("new2", 1), (board.crowssWordID, (int)board.crowssWordIndex));
+        Assert.Equal(11, board.answers.Count);
+        f.Swap(0, 1);
+        f.Host.PressBack();
+        Assert.Equal((200, 4), (f.StoredGold, f.StoredLevel));
+    }
+}
