@@ -56,6 +56,14 @@ public static class BoardSceneBuilder
     /// <summary>The long-lived objects of the app, made here while the game has no main menu to make them.</summary>
     public static void EnsureAppObjects(LevelList levels)
     {
+        if (PelorAnalycticService.Instance == null)
+        {
+            // Both back-ends first: the facade takes them from its object when it wakes.
+            var analytics = new SceneObject("Analytics");
+            analytics.AddComponent<FirebaseAnalyticService>();
+            analytics.AddComponent<AppMetricaAnalyticService>();
+            analytics.AddComponent<PelorAnalycticService>();
+        }
         if (LoadingError.instance == null) LoadingError.Create();
         if (StageManager.instanceManager == null)
             new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });

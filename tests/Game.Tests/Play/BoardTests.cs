@@ -165,6 +165,8 @@ public class BoardTests : IDisposable
         Assert.Equal("2", board.levelNumberView!.text!.Text);
         Assert.False(board.popUpQuestion!.SceneObject.ActiveSelf);
         Assert.Same(board.Transform, board.popUpQuestion.Transform.Parent);
+        var sink = (Korvelin.Services.Analytics.AppMetricaSink)f.Engine.Platform.Get<Korvelin.Engine.Platform.IAppMetrica>()!;
+        Assert.Single(File.ReadAllLines(sink.FilePath), l => l.Contains("\"LevelEnd\""));
 
         f.Host.GoToBackground();
         Assert.Equal(1, f.StoredLevel);
