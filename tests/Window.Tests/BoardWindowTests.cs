@@ -59,9 +59,7 @@ public sealed class BoardWindowTests : IDisposable
     /// <summary>Where a letter of the answer grid sits on the canvas while the camera is where the board opens it.</summary>
     private static Vector2 CanvasOf(int row, int col)
     {
-        var (_, right, top, _) = BoardSceneBuilder.PanLimits(CrosswordBoard.NewSide, GameScene.CellDistance);
-        float t = (BoardSceneBuilder.StartZoom - BoardSceneBuilder.MinZoom) / (BoardSceneBuilder.MaxZoom - BoardSceneBuilder.MinZoom);
-        var camera = new Vector2(right.X + (right.Y - right.X) * t, top.X + (top.Y - top.X) * t);
+        var camera = BoardSceneBuilder.StartView(CrosswordBoard.NewSide, GameScene.CellDistance, leftToRight: false);
         float ppu = RectTransform.ReferenceHeight / 2f / BoardSceneBuilder.StartZoom;
         var world = new Vector2(7.5f - (col + 1), 7.5f - (row + 1));   // the grid sits inside a border of blocks
         return new Vector2(RectTransform.ReferenceWidth / 2f + (world.X - camera.X) * ppu, RectTransform.ReferenceHeight / 2f - (world.Y - camera.Y) * ppu);

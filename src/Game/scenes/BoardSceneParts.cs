@@ -124,21 +124,36 @@ public static class BoardSceneBuilder
     /// <summary>Camera limits over a board of <paramref name="side"/> cells, as (at minZoom, at maxZoom) per side.</summary>
     public static (Vector2 left, Vector2 right, Vector2 top, Vector2 bot) PanLimits(int side, float dist)
     {
+        var lo = ViewLimits(side, dist, MinZoom);
+        var hi = ViewLimits(side, dist, MaxZoom);
+        return (new Vector2(lo.left, hi.left), new Vector2(lo.right, hi.right), new Vector2(lo.top, hi.top), new Vector2(lo.bot, hi.bot));
+    }
+
+    /// <summary>The camera centres that keep a board of <paramref name="side"/> cells filling the view at a
+    /// zoom, between the bars; where the board is smaller than the view, its centre.</summary>
+    private static (float left, float right, float top, float bot) ViewLimits(int side, float dist, float size)
+    {
         float half = side * dist / 2f + dist * 0.5f;
-        (float l, float r, float t, float b) At(float size)
-        {
-            float hw = RectTransform.ReferenceWidth / 2f * size / (RectTransform.ReferenceHeight / 2f);
-            float left = -half + hw, right = half - hw;
-            if (left > right) left = right = 0;
-            float unitsPerPixel = size / (RectTransform.ReferenceHeight / 2f);
-            float top = half - size + TopBar * unitsPerPixel;
-            float bot = -half + size - BottomBar * unitsPerPixel;
-            if (bot > top) bot = top = (top + bot) / 2f;
-            return (left, right, top, bot);
-        }
-        var lo = At(MinZoom);
-        var hi = At(MaxZoom);
-        return (new Vector2(lo.l, hi.l), new Vector2(lo.r, hi.r), new Vector2(lo.t, hi.t), new Vector2(lo.b, hi.b));
+        float hw = RectTransform.ReferenceWidth / 2f * size / (RectTransform.ReferenceHeight / 2f);
+        float left = -half + hw, right = half - hw;
+        if (left > right) left = right = 0;
+        float unitsPerPixel = size / (RectTransform.ReferenceHeight / 2f);
+        float top = half - size + TopBar * unitsPerPixel;
+        float bot = -half + size - BottomBar * unitsPerPixel;
+        if (bot > top) bot = top = (top + bot) / 2f;
+        return (left, right, top, bot);
+    }
+
+    /// <summary>Where the camera opens: on the corner of the board's first cell, its top row just under the top bar.</summary>
+    public static Vector2 StartView(int side, float dist, bool leftToRight)
+    {
+        var (left, right, top, bot) = PanLimits(side, dist);
+        float t = (StartZoom - MinZoom) / (MaxZoom - MinZoom);
+        static float Lerp(Vector2 v, float t) => v.X + (v.Y - v.X) * t;
+        var exact = ViewLimits(side, dist, StartZoom);
+        float x = leftToRight ? MathF.Max(Lerp(left, t), exact.left) : MathF.Min(Lerp(right, t), exact.right);
+        float y = MathF.Max(Lerp(bot, t), MathF.Min(Lerp(top, t), exact.top));
+        return new Vector2(x, y);
     }
 
     /// <summary>The board camera over a board centred on the origin, starting on the corner where its
@@ -163,9 +178,7 @@ public static class BoardSceneBuilder
             panTarget = core.PanTarget,
         });
         pan.UpdateBoundaries();
-        var bounds = core.GetComponent<CameraBoundaries>()!;
-        var start = new Vector3(leftToRight ? bounds.Left : bounds.Right, bounds.Top, 0);
-        core.PanTarget!.Transform.Position = start;
+        core.PanTarget!.Transform.Position = new Vector3(StartView(side, dist, leftToRight), 0);
         core.Follow();
         return (camera, pan);
     }
