@@ -1,0 +1,293 @@
+using System.Text;
+using System.Text.Json;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>
+/// Checks shipped level files the way the board reads them, without the engine: every fault is one
+/// line naming the level and what is wrong (missing file, wrong piece count, a letter in no clue, a
+/// clue-count mismatch, a clue file that does not decipher, scrambled letters that are not a
+/// derangement of the level's letters), so that a broken level is caught before a player meets it.
+/// </summary>
+public sealed class LevelCheck
+{
+    public const int ThreeFileSide = 16;
+    public const int MaxStages = 800;
+
+    private readonly string contentRoot;
+    private readonly string key;
+
+    public LevelCheck(string contentRoot)
+    {
+        this.contentRoot = contentRoot;
+        key = LevelCipher.ReadKey(contentRoot);
+    }
+
+    /// <summary>What one letter cell of a checked level is: its letter and its place on the board.</summary>
+    public sealed record LetterCell(string Letter, int Row, int Column);
+
+    /// <summary>The faults of one level (empty when it is sound). <paramref name="side"/> is the board side a
+    /// one-file level is built with; a three-file level is always 16 with its border.</summary>
+    public List<string> CheckLevel(string id, int side, string wrongLevelPrefix) => CheckLevel(id, side, wrongLevelPrefix, out _);
+
+    public List<string> CheckLevel(string id, int side, string wrongLevelPrefix, out List<LetterCell> letters)
+    {
+        var faults = new List<string>();
+        void Fault(string text) => faults.Add($"Level \"{id}\": {text}");
+        letters = new List<LetterCell>();
+        var addresses = LevelAddresses.Of(id, wrongLevelPrefix);
+        var texts = new string?[addresses.Length];
+        for (int i = 0; i < addresses.Length; i++)
+        {
+            texts[i] = Read(addresses[i]);
+            if (texts[i] is null) Fault($"the file {addresses[i]} is missing");
+        }
+        if (faults.Count > 0) return faults;
+
+        string wrong;
+        if (LevelAddresses.IsThreeFile(id))
+        {
+            if (!CheckThreeFile(texts[0]!, texts[1]!, Fault, letters)) return faults;
+            wrong = texts[2]!;
+        }
+        else
+        {
+            if (!CheckOneFile(texts[0]!, side, Fault, letters)) return faults;
+            wrong = texts[1]!;
+        }
+        CheckScrambled(wrong, letters, Fault);
+        return faults;
+    }
+
+    private bool CheckThreeFile(string clueFile, string gridText, Action<string> fault, List<LetterCell> letters)
+    {
+        var pieces = gridText.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).Select(p => p.Trim(' ')).ToArray();
+        if (pieces.Length != 225)
+        {
+            fault($"wrong piece count: the answer grid has {pieces.Length} pieces, not 225");
+            if (pieces.Length < 225) return false;
+        }
+        const int n = ThreeFileSide;
+        var grid = new string[n, n];
+        bool sound = true;
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++)
+            {
+                if (r == 0 || c == 0) { grid[r, c] = CrosswordBoard.Block; continue; }
+                var piece = pieces[(r - 1) * 15 + c - 1];
+                grid[r, c] = piece;
+                if (piece != CrosswordBoard.Block && (piece.Length != 1 || !LevelMaker.IsLetter(piece[0])))
+                {
+                    fault($"the answer grid's cell at row {r}, column {c} holds \"{piece}\", which is neither one letter nor \"÷\"");
+                    sound = false;
+                }
+            }
+        if (!sound) return false;
+
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++)
+            {
+                if (grid[r, c] == CrosswordBoard.Block) continue;
+                letters.Add(new LetterCell(grid[r, c], r, c));
+                if (!GridRuns.InRun(grid, r, c)) fault($"a letter in no clue: \"{grid[r, c]}\" at row {r}, column {c} starts no answer and lies in none");
+            }
+        var runs = GridRuns.Find(grid);
+        int horizontalCells = runs.Count(x => x.Horizontal), verticalCells = runs.Count(x => !x.Horizontal);
+
+        string plain;
+        try { plain = LevelCipher.Decrypt(clueFile, key); }
+        catch (LevelCipherException e)
+        {
+            fault($"the clue file cannot be deciphered with the shared key: {e.Message}");
+            return true;
+        }
+        var parts = plain.Replace('–', '-').Replace('_', '-').Split(CrosswordBoard.Block);
+        if (parts.Length < 2)
+        {
+            fault("the clue text has no \"÷\" between its horizontal and its vertical clues");
+            return true;
+        }
+        int Count(string part) => part.Split('-').Count(p => !string.IsNullOrWhiteSpace(p));
+        int horizontal = Count(parts[0]), vertical = Count(parts[1]);
+        if (horizontal != horizontalCells) fault($"clue-count mismatch: {horizontal} horizontal clue texts for {horizontalCells} horizontal clue cells");
+        if (vertical != verticalCells) fault($"clue-count mismatch: {vertical} vertical clue texts for {verticalCells} vertical clue cells");
+        return true;
+    }
+
+    private static bool CheckOneFile(string cellFile, int side, Action<string> fault, List<LetterCell> letters)
+    {
+        var pieces = cellFile.Split('*').SelectMany(p => p.Split('|')).Where(p => p.Length > 0).ToArray();
+        int need = 2 * side * side;
+        if (pieces.Length != need)
+        {
+            fault($"wrong piece count: the cell file has {pieces.Length} pieces, not 2 x {side} x {side} = {need}");
+            if (pieces.Length < need) return false;
+        }
+        var data = new SellData[side, side];
+        bool sound = true;
+        for (int r = 0; r < side; r++)
+            for (int c = 0; c < side; c++)
+            {
+                var top = pieces[r * 2 * side + c].Split('/');
+                if (top.Length < 3)
+                {
+                    fault($"the top piece of row {r}, column {c} (\"{pieces[r * 2 * side + c]}\") does not have three parts");
+                    sound = false;
+                    continue;
+                }
+                data[r, c] = new SellData(top[0], top[1], top[2], pieces[r * 2 * side + side + c].Split('/')[0]);
+            }
+        if (!sound) return false;
+
+        bool IsLetter(int r, int c) => r >= 0 && c >= 0 && r < side && c < side && data[r, c].sellType == SellType.Answer;
+        var linked = new bool[side, side];
+        var down = new bool[side, side];
+        var across = new bool[side, side];
+        for (int r = 0; r < side; r++)
+            for (int c = 0; c < side; c++)
+            {
+                var d = data[r, c];
+                if (d.sellType != SellType.Answer) continue;
+                letters.Add(new LetterCell(d.top, r, c));
+                if (d.top.Length == 0) fault($"the cell at row {r}, column {c} is a letter cell without a letter");
+                foreach (var vertical in new[] { true, false })
+                {
+                    int dr = vertical ? 1 : 0, dc = vertical ? 0 : 1;
+                    bool marked = vertical ? d.spriteType is SpriteType.botArrow or SpriteType.bothArrow : d.spriteType is SpriteType.leftArrow or SpriteType.bothArrow;
+                    bool starts = !IsLetter(r - dr, c - dc) && IsLetter(r + dr, c + dc);
+                    string way = vertical ? "downward" : "leftward";
+                    if (starts && !marked) fault($"a letter in no clue: the {way} letters from row {r}, column {c} have no arrow from a clue cell");
+                    if (!marked) continue;
+                    if (IsLetter(r - dr, c - dc)) fault($"the {way} arrow at row {r}, column {c} points into the middle of an answer");
+                    int len = 0;
+                    while (IsLetter(r + dr * len, c + dc * len)) len++;
+                    if (len < 2) fault($"the {way} answer at row {r}, column {c} has a single letter");
+                    var clue = r - dr >= 0 && c - dc >= 0 ? data[r - dr, c - dc] : null;
+                    if (clue is null || clue.sellType is not (SellType.Question or SellType.TwoQuestion))
+                    {
+                        fault($"the {way} answer at row {r}, column {c} has no clue cell before it");
+                        continue;
+                    }
+                    (vertical ? down : across)[r - dr, c - dc] = true;
+                    for (int i = 0; i < len; i++) linked[r + dr * i, c + dc * i] = true;
+                }
+            }
+        for (int r = 0; r < side; r++)
+            for (int c = 0; c < side; c++)
+            {
+                var d = data[r, c];
+                if (d.sellType == SellType.Answer && d.top.Length > 0 && !linked[r, c])
+                    fault($"a letter in no clue: \"{d.top}\" at row {r}, column {c} is linked to no clue cell");
+                if (d.sellType == SellType.Question && down[r, c] == across[r, c])
+                    fault($"clue-count mismatch: the clue cell at row {r}, column {c} has one text for {(down[r, c] ? 2 : 0)} answers");
+                if (d.sellType == SellType.TwoQuestion && !(down[r, c] && across[r, c]))
+                    fault($"clue-count mismatch: the two-clue cell at row {r}, column {c} has two texts for {(down[r, c] || across[r, c] ? 1 : 0)} answer(s)");
+            }
+        return true;
+    }
+
+    private static void CheckScrambled(string wrong, List<LetterCell> letters, Action<string> fault)
+    {
+        var pieces = wrong.Split(',');
+        if (pieces.Length != letters.Count + 1 || pieces[^1].Length != 0)
+        {
+            fault($"wrong piece count: the scrambled letters have {pieces.Length} pieces for {letters.Count} letter cells " +
+                  $"({letters.Count + 1} expected: one per letter cell and the empty piece after the last \",\")");
+            return;
+        }
+        var shown = pieces[..^1].Select(p => p.Trim()).ToArray();
+        var mismatch = letters.Select(l => l.Letter).GroupBy(l => l, StringComparer.Ordinal)
+            .Select(g => (g.Key, right: g.Count(), dealt: shown.Count(s => s == g.Key)))
+            .Concat(shown.Where(s => letters.All(l => l.Letter != s)).Distinct().Select(s => (Key: s, right: 0, dealt: shown.Count(x => x == s))))
+            .FirstOrDefault(x => x.right != x.dealt);
+        if (mismatch.Key is not null)
+            fault($"the scrambled letters are not the level's letters: \"{mismatch.Key}\" is on {mismatch.right} letter cell(s) but dealt {mismatch.dealt} time(s)");
+        for (int k = 0; k < letters.Count; k++)
+            if (string.Equals(shown[k], letters[k].Letter, StringComparison.Ordinal) || Pelor.TextReader.CheckYeh(letters[k].Letter, shown[k]))
+                fault($"not a derangement: letter cell {k} (row {letters[k].Row}, column {letters[k].Column}) starts with its own letter \"{shown[k]}\"");
+    }
+
+    /// <summary>
+    /// Every level of both level lists and the lists themselves: the list asset is readable, the
+    /// number of stages is below 800 and within the list, no id is listed twice, every listed level's
+    /// files are sound, and the letter counts read each level's letters.
+    /// </summary>
+    public List<string> CheckAll()
+    {
+        var faults = new List<string>();
+        var lists = ReadAsset<LevelList>(LevelList.AssetName, faults);
+        if (lists is null) return faults;
+        if (lists.levelsName.Length == 0) faults.Add("The level list has no Persian levels.");
+        if (lists.numberOfStages >= MaxStages) faults.Add($"The level list's numberOfStages is {lists.numberOfStages}, not below {MaxStages}.");
+        if (lists.numberOfStages > lists.levelsName.Length - 1)
+            faults.Add($"The level list's numberOfStages is {lists.numberOfStages}, past its last level (index {lists.levelsName.Length - 1}).");
+        foreach (var twice in lists.levelsName.Concat(lists.levelsNameEng).GroupBy(x => x).Where(g => g.Count() > 1))
+            faults.Add($"Level \"{twice.Key}\" is listed {twice.Count()} times; its saved letters would be shared.");
+        if (lists.levelsNameEng.Length == 0 || lists.levelsNameEng[0] != BoardManager.EnglishLevelId)
+            faults.Add($"The English level list does not start with \"{BoardManager.EnglishLevelId}\", the board the English scene places.");
+
+        var counted = new Dictionary<string, int>();
+        foreach (var id in lists.levelsName)
+        {
+            faults.AddRange(CheckLevel(id, ThreeFileSide, lists.wrongLevelPrefix, out var letters));
+            counted[id] = letters.Count;
+        }
+        int englishSide = EnglishSide(lists.wrongLevelPrefix) ?? ThreeFileSide;
+        foreach (var id in lists.levelsNameEng)
+            faults.AddRange(CheckLevel(id, LevelAddresses.IsThreeFile(id) ? ThreeFileSide : englishSide, lists.wrongLevelPrefix));
+
+        var counts = ReadAsset<LetterCountList>(LetterCountList.AssetName, faults);
+        if (counts is null) return faults;
+        if (!counts.levelname.SequenceEqual(lists.levelsName))
+            faults.Add("The letter counts' levelname list is not the Persian level list.");
+        var records = new List<answersCountStruct>();
+        foreach (var address in counts.texts)
+        {
+            var text = Read(address);
+            if (text is null) { faults.Add($"The letter counts read {address}, which is missing."); continue; }
+            records.Add(new answersCountStruct { name = Path.GetFileNameWithoutExtension(address), count = text.Replace(",", "").Replace(CrosswordBoard.Block, "").Length });
+        }
+        foreach (var (id, letters) in counted)
+        {
+            var record = records.FirstOrDefault(r => r.name.Contains(id, StringComparison.Ordinal));
+            int count = record?.count ?? 0;
+            if (count != letters) faults.Add($"Level \"{id}\": its letter count reads {count} (from {record?.name ?? "no file"}), but it has {letters} letter cells.");
+        }
+        return faults;
+    }
+
+    /// <summary>The side of the English board, as its scene reads it from the hand-placed cell file.</summary>
+    public int? EnglishSide(string wrongLevelPrefix)
+    {
+        var text = Read(LevelAddresses.Of(BoardManager.EnglishLevelId, wrongLevelPrefix)[0]);
+        if (text is null) return null;
+        int pieces = text.Split('*').SelectMany(p => p.Split('|')).Count(p => p.Length > 0);
+        return Math.Max(1, (int)Math.Round(Math.Sqrt(pieces / 2.0)));
+    }
+
+    private T? ReadAsset<T>(string name, List<string> faults) where T : DataAsset
+    {
+        var text = Read(Path.Combine("assets", name + ".json"));
+        if (text is null)
+        {
+            faults.Add($"The configuration asset {name} is missing.");
+            return null;
+        }
+        try { return JsonSerializer.Deserialize<T>(text, new JsonSerializerOptions { IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e)
+        {
+            faults.Add($"The configuration asset {name} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The text at an address as the asset loader reads it (a byte-order mark dropped), or null.</summary>
+    private string? Read(string address)
+    {
+        var file = Path.Combine(contentRoot, address);
+        if (!File.Exists(file)) return null;
+        var text = File.ReadAllText(file, new UTF8Encoding(false));
+        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+    }
+}
