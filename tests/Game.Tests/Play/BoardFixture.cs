@@ -20,21 +20,33 @@ public sealed class BoardFixture : IDisposable
     public static readonly string[] SmallWrong = { "ا", "ب", "ر", "د", "ا", "ب", "آ", "و", "ن", "ه", "د" };
 
     public BoardFixture(bool offline = false, Action<string>? content = null, params string[] levelIds)
+        : this(null, offline, content, levelIds)
     {
-        Content = LevelFixture.NewContentRoot();
-        var ids = levelIds.Length > 0 ? levelIds : new[] { "new1", "new2" };
-        var small = LevelFixture.Small();
-        foreach (var id in ids)
-            small.Write(Content, id, wrongText: string.Join(",", SmallWrong) + ",");
-        LevelFixture.WriteLevelList(Content, ids);
-        content?.Invoke(Content);
+    }
+
+    /// <summary>The game's own content, as shipped: nothing is written into it.</summary>
+    public static BoardFixture Shipped() => new(AssetStore.FindContentRoot()!, false, null, Array.Empty<string>());
+
+    private BoardFixture(string? shipped, bool offline, Action<string>? content, string[] levelIds)
+    {
+        owned = shipped is null;
+        Content = shipped ?? LevelFixture.NewContentRoot();
         Offline = offline;
         Host = new HeadlessHost(engine =>
         {
             StandIns.Install(engine, new StandInOptions { Offline = Offline });
             GameApp.RegisterScenes(engine);
         }, contentRoot: Content);
+        if (!owned) return;
+        var ids = levelIds.Length > 0 ? levelIds : new[] { "new1", "new2" };
+        var small = LevelFixture.Small();
+        foreach (var id in ids)
+            small.Write(Content, id, wrongText: string.Join(",", SmallWrong) + ",");
+        LevelFixture.WriteLevelList(Content, ids);
+        content?.Invoke(Content);
     }
+
+    private readonly bool owned;
 
     public string Content { get; }
     public bool Offline { get; set; }
@@ -107,6 +119,7 @@ public sealed class BoardFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!owned) return;
         try { Directory.Delete(Content, recursive: true); } catch (IOException) { }
     }
 }
