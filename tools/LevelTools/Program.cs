@@ -2,9 +2,5 @@ namespace Korvelin.LevelTools;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("usage: LevelTools <command> ...");
-        return 2;
-    }
+    public static int Main(string[] args) => new Cli(Console.Out, Console.Error).Run(args);
 }

@@ -1,0 +1,121 @@
+using System.Text;
+using Korvelin.Game.Tests.Play;
+using Korvelin.LevelTools;
+
+namespace Korvelin.Game.Tests.Tools;
+
+/// <summary>The command line over the level-data code: outputs go where the arguments say, nothing is
+/// overwritten without --force, and a broken level or a bad command line is reported plainly.</summary>
+public class LevelToolsCliTests : IDisposable
+{
+    private readonly string content = LevelFixture.NewContentRoot();
+    private readonly string sources;
+
+    public LevelToolsCliTests()
+    {
+        sources = Path.Combine(content, "levels");
+        Directory.CreateDirectory(sources);
+        File.WriteAllText(Path.Combine(sources, "new7.json"), ToolFixtures.ThreeFile().ToJson());
+        File.WriteAllText(Path.Combine(sources, "eng1.json"), ToolFixtures.OneFile().ToJson());
+    }
+
+    public void Dispose() => Directory.Delete(content, recursive: true);
+
+    private (int code, string output, string error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = new Cli(output, error).Run(args);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string At(string address) => Path.Combine(content, address);
+
+    [Fact]
+    public void Make_regenerates_a_level_and_overwrites_a_changed_file_only_when_forced()
+    {
+        var (code, output, _) = Run("make-all", "--sources", sources, "--content", content);
+        Assert.Equal(0, code);
+        Assert.Contains("wrote " + At("vexa/new/new7_Wrong.txt"), output);
+        var wrong = File.ReadAllText(At("vexa/new/new7_Wrong.txt"));
+        var clues = File.ReadAllText(At("vexa/new/new7_E.txt"));
+
+        // The same sources make the same files, which are left alone.
+        (code, output, _) = Run("make", Path.Combine(sources, "new7.json"), "--content", content);
+        Assert.Equal(0, code);
+        Assert.Contains("unchanged " + At("vexa/new/new7_E.txt"), output);
+
+        // A file changed by hand is kept until --force is given.
+        File.WriteAllText(At("vexa/new/new7_Wrong.txt"), "ا,ب,");
+        (code, _, var error) = Run("make", Path.Combine(sources, "new7.json"), "--content", content);
+        Assert.Equal(1, code);
+        Assert.Contains("not written: " + At("vexa/new/new7_Wrong.txt") + " exists and differs; give --force", error);
+        Assert.Equal("ا,ب,", File.ReadAllText(At("vexa/new/new7_Wrong.txt")));
+
+        (code, _, _) = Run("make", Path.Combine(sources, "new7.json"), "--content", content, "--force");
+        Assert.Equal(0, code);
+        Assert.Equal(wrong, File.ReadAllText(At("vexa/new/new7_Wrong.txt")));
+        Assert.Equal(clues, File.ReadAllText(At("vexa/new/new7_E.txt")));
+    }
+
+    [Fact]
+    public void Validate_rejects_a_broken_level_by_name_and_fault()
+    {
+        Run("make-all", "--sources", sources, "--content", content);
+        Assert.Equal(0, Run("validate", "--content", content, "new7", "eng1").code);
+
+        File.WriteAllText(At("vexa/new/new7_E.txt"), LevelCipher.Encrypt("هوای روان÷محموله", LevelCipher.ReadKey(content)));
+        var (code, output, error) = Run("validate", "--content", content, "new7");
+
+        Assert.Equal(1, code);
+        Assert.Contains("Level \"new7\": clue-count mismatch: 1 vertical clue texts for 2 vertical clue cells", error);
+        Assert.Contains("1 fault(s) found.", output);
+    }
+
+    [Fact]
+    public void Scramble_encrypt_and_decrypt_work_on_single_files()
+    {
+        var grid = At("grid.txt");
+        File.WriteAllText(grid, string.Join(",", new[] { "ک", "ت", "ا", "ب" }.Concat(Enumerable.Repeat("÷", 221))));
+        var plain = At("plain.txt");
+        File.WriteAllText(plain, "وزش هوا÷محموله", new UTF8Encoding(false));
+
+        Assert.Equal(0, Run("scramble", grid, "--out", At("a.txt"), "--seed", "4").code);
+        Assert.Equal(0, Run("scramble", grid, "--out", At("b.txt"), "--seed", "4").code);
+        Assert.Equal(File.ReadAllText(At("a.txt")), File.ReadAllText(At("b.txt")));
+        File.WriteAllText(At("kept.txt"), "ا,");
+        Assert.Equal(1, Run("scramble", grid, "--out", At("kept.txt")).code);
+        Assert.Equal("ا,", File.ReadAllText(At("kept.txt")));
+
+        Assert.Equal(0, Run("encrypt", plain, "--out", At("c.txt"), "--content", content).code);
+        var (code, output, _) = Run("decrypt", At("c.txt"), "--content", content);
+        Assert.Equal((0, "وزش هوا÷محموله"), (code, output.TrimEnd()));
+
+        File.WriteAllText(At("d.txt"), "no clue file!");
+        (code, _, var error) = Run("decrypt", At("d.txt"), "--content", content);
+        Assert.Equal(1, code);
+        Assert.Contains("the clue file is not Base64 text", error);
+    }
+
+    public static TheoryData<string[], string> UsageErrors => new()
+    {
+        { new string[0], "usage: LevelTools" },
+        { new[] { "shuffle" }, "unknown command \"shuffle\"" },
+        { new[] { "make", "x.json" }, "--content is required" },
+        { new[] { "make", "--content", "c" }, "make needs at least one level source" },
+        { new[] { "validate", "--content", "c", "--all" }, "--all needs a value" },
+        { new[] { "validate", "--content", "c", "--out", "x" }, "unknown option --out for this command" },
+        { new[] { "scramble", "a.txt", "b.txt", "--out", "c" }, "give exactly one file: an answer grid" },
+        { new[] { "scramble", "a.txt", "--out", "c", "--seed", "many" }, "--seed takes a whole number" },
+        { new[] { "lists", "--plan", "p", "--plan", "q" }, "--plan is given twice" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsageErrors))]
+    public void A_bad_command_line_is_a_usage_error(string[] args, string message)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Korvelin.Game;
+
+namespace Korvelin.LevelTools;
+
+/// <summary>How one level is authored: its id (which fixes its format) and the generator's options.
+/// A hand-made level has a source written by hand and is never generated.</summary>
+public sealed class PlanLevel
+{
+    public string id = "";
+    public bool handMade;
+    public ulong seed;
+    public int[]? tiers;
+    public int minLength = 2;
+    public int maxLength = 15;
+    public Dictionary<string, double>? lengthMix;
+    public double minDensity = 0.40;
+    public double maxDensity = 0.50;
+
+    /// <summary>Cells per side inside the border of a one-file level (15 when unset).</summary>
+    public int side;
+}
+
+/// <summary>
+/// The level plan (content/levels/plan.json): the Persian and the English level lists in play order,
+/// the word list each list is made from, and what each level is generated with.
+/// </summary>
+public sealed class Plan
+{
+    public string wrongLevelPrefix = "_Wrong";
+    public string persianWords = "fa.tsv";
+    public string englishWords = "en.tsv";
+
+    /// <summary>Words left out of every generated level, with why (a file of "word TAB reason" lines).</summary>
+    public string skipList = "skip.tsv";
+
+    public PlanLevel[] persian = Array.Empty<PlanLevel>();
+    public PlanLevel[] english = Array.Empty<PlanLevel>();
+
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static Plan Load(string path)
+    {
+        Plan? plan;
+        try { plan = JsonSerializer.Deserialize<Plan>(File.ReadAllText(path), Json); }
+        catch (JsonException e) { throw new ToolException($"{path} is not a level plan: {e.Message}"); }
+        if (plan is null) throw new ToolException($"{path} is empty");
+        foreach (var twice in plan.persian.Concat(plan.english).GroupBy(l => l.id).Where(g => g.Count() > 1))
+            throw new ToolException($"{path} lists level \"{twice.Key}\" {twice.Count()} times");
+        return plan;
+    }
+
+    public IEnumerable<(PlanLevel Level, bool English)> All =>
+        persian.Select(l => (l, false)).Concat(english.Select(l => (l, true)));
+
+    /// <summary>The words of a word list without the skipped ones.</summary>
+    public static List<WordEntry> Words(string wordsFolder, string file, IReadOnlySet<string> skipped)
+    {
+        var path = Path.Combine(wordsFolder, file);
+        if (!File.Exists(path)) throw new ToolException($"the word list {path} does not exist");
+        try { return WordList.Load(path).Where(w => !skipped.Contains(w.Word)).ToList(); }
+        catch (WordListFormatException e) { throw new ToolException(e.Message); }
+    }
+
+    /// <summary>The skipped words of "word TAB reason" lines ("#" starts a comment).</summary>
+    public static HashSet<string> Skipped(string path)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return set;
+        foreach (var line in File.ReadAllLines(path))
+        {
+            if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
+            set.Add(line.Split('\t')[0].Trim());
+        }
+        return set;
+    }
+
+    /// <summary>
+    /// A generated source for one planned level. Persian levels read right to left; English ones left
+    /// to right. Three-file levels and 15-cell one-file levels come from the 15 x 15 generator, smaller
+    /// one-file boards from the board generator.
+    /// </summary>
+    public static LevelSource Author(PlanLevel level, bool english, IReadOnlyList<WordEntry> words, IReadOnlyCollection<string> avoid)
+    {
+        if (level.handMade) throw new ToolException($"level \"{level.id}\" is hand-made: write its source by hand");
+        bool oneFile = !LevelAddresses.IsThreeFile(level.id);
+        var options = new LayoutOptions
+        {
+            Seed = level.seed,
+            Tiers = level.tiers,
+            MinLength = level.minLength,
+            MaxLength = level.maxLength,
+            LengthMix = level.lengthMix?.ToDictionary(kv => int.Parse(kv.Key, System.Globalization.CultureInfo.InvariantCulture), kv => kv.Value),
+            Avoid = avoid,
+            MinDensity = level.minDensity,
+            MaxDensity = level.maxDensity,
+            MaxAttempts = 60,
+        };
+        int side = level.side == 0 ? LevelLayout.Size : level.side;
+        if (!oneFile && side != LevelLayout.Size) throw new ToolException($"level \"{level.id}\" is a three-file level, whose grid is {LevelLayout.Size} cells wide, not {side}");
+        string[,] grid;
+        if (side == LevelLayout.Size)
+        {
+            var result = LevelLayoutGenerator.Generate(words, options);
+            if (!result.Succeeded) throw new ToolException($"level \"{level.id}\" (seed {level.seed}): {result.Error}");
+            grid = result.Layout!.Grid;
+        }
+        else
+        {
+            var (made, error) = BoardLayoutGenerator.Generate(words, side, options);
+            grid = made ?? throw new ToolException($"level \"{level.id}\" (seed {level.seed}): {error}");
+        }
+        var clues = words.GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.First().Clue);
+        return LevelSource.FromGrid(level.id, oneFile ? LevelSource.OneFile : LevelSource.ThreeFile, english, (int)(level.seed % int.MaxValue), grid,
+            t => clues.GetValueOrDefault(t));
+    }
+}
+
+/// <summary>A failure the tool reports in one line and ends on.</summary>
+public sealed class ToolException(string message) : Exception(message);
