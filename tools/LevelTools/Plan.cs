@@ -119,6 +119,10 @@ public sealed class Plan
             grid = made ?? throw new ToolException($"level \"{level.id}\" (seed {level.seed}): {error}");
         }
         var clues = words.GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.First().Clue);
+        var answers = GridRuns.Find(grid).Select(r => r.Text).ToHashSet();
+        foreach (var answer in answers)
+            if (answers.Contains(clues[answer]))
+                throw new ToolException($"level \"{level.id}\" (seed {level.seed}): the clue of \"{answer}\" is \"{clues[answer]}\", another answer of the level, which gives it away: try another seed");
         return LevelSource.FromGrid(level.id, oneFile ? LevelSource.OneFile : LevelSource.ThreeFile, english, (int)(level.seed % int.MaxValue), grid,
             t => clues.GetValueOrDefault(t));
     }
