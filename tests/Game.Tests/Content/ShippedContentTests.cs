@@ -1,0 +1,171 @@
+using System.Text;
+using Korvelin.Engine;
+using Korvelin.Engine.Hosting;
+using Korvelin.LevelTools;
+using Korvelin.Services;
+
+namespace Korvelin.Game.Tests.Content;
+
+/// <summary>
+/// Every level the game ships, checked as files and built on the game's own boards: it builds with no
+/// error, every clue cell shows the clue of the answer it is linked to, no letter starts on its own
+/// cell, putting every letter right wins the level, the lists point only at levels that exist, the
+/// letter counts read every level, and the sources in content/levels make exactly the shipped files.
+/// </summary>
+public class ShippedContentTests : IDisposable
+{
+    private static readonly string Root = AssetStore.FindContentRoot() ?? throw new DirectoryNotFoundException("content");
+    private static readonly Plan ThePlan = Plan.Load(Path.Combine(Root, "levels", "plan.json"));
+    private static readonly string Sources = Path.Combine(Root, "levels", "sources");
+
+    private readonly HeadlessHost host = new(engine =>
+    {
+        StandIns.Install(engine, new StandInOptions());
+        GameApp.RegisterScenes(engine);
+    }, contentRoot: Root);
+
+    public void Dispose() => host.Dispose();
+
+    private static LevelSource Source(string id) => LevelSource.Load(Path.Combine(Sources, id + ".json"));
+
+    [Fact]
+    public void Every_shipped_level_and_list_passes_the_level_check()
+    {
+        Assert.Empty(new LevelCheck(Root).CheckAll());
+    }
+
+    [Fact]
+    public void The_sources_make_exactly_the_shipped_files_and_the_lists_follow_the_plan()
+    {
+        var key = LevelCipher.ReadKey(Root);
+        foreach (var (level, _) in ThePlan.All)
+            foreach (var file in LevelMaker.Make(Source(level.id), key, ThePlan.wrongLevelPrefix))
+                Assert.True(file.Text == File.ReadAllText(Path.Combine(Root, file.Address), Encoding.UTF8),
+                    $"{file.Address} is not what its source makes: run LevelTools make-all");
+
+        var lists = JsonRead<LevelList>("LevelList");
+        Assert.Equal(ThePlan.persian.Select(l => l.id), lists.levelsName);
+        Assert.Equal(ThePlan.english.Select(l => l.id), lists.levelsNameEng);
+        Assert.Equal(lists.levelsName.Length - 1, lists.numberOfStages);
+        Assert.True(lists.numberOfStages < 800);
+        var counts = JsonRead<LetterCountList>("LetterCountList");
+        Assert.Equal(lists.levelsName, counts.levelname);
+        Assert.Equal(lists.levelsName.Select(id => LevelAddresses.CountedFile(id, lists.wrongLevelPrefix)), counts.texts);
+    }
+
+    [Fact]
+    public void Levels_use_listed_words_with_their_clues_and_grow_harder_along_the_list()
+    {
+        var skipped = Plan.Skipped(Path.Combine(Root, "levels", ThePlan.skipList));
+        var fa = WordList.Load(Path.Combine(Root, "words", ThePlan.persianWords)).ToDictionary(w => w.Word);
+        var en = WordList.Load(Path.Combine(Root, "words", ThePlan.englishWords)).ToDictionary(w => w.Word);
+        foreach (var (level, english) in ThePlan.All)
+            foreach (var answer in Source(level.id).across.Concat(Source(level.id).down))
+            {
+                Assert.True((english ? en : fa).TryGetValue(answer.answer, out var listed), $"{level.id}: \"{answer.answer}\" is not a listed word");
+                Assert.Equal(listed!.Clue, answer.clue);
+                Assert.DoesNotContain(answer.answer, skipped);
+            }
+
+        var three = ThePlan.persian.Where(l => LevelAddresses.IsThreeFile(l.id)).Select(l => Source(l.id)).ToList();
+        Assert.True(three.Count >= 60 && ThePlan.persian.Length - three.Count >= 5 && ThePlan.english.Length >= 10);
+        foreach (var s in three)
+            Assert.True(s.rows.Sum(r => r.Count(ch => ch != '÷')) >= 0.35 * 225, $"{s.id} has fewer than 35% letter cells");
+        double MeanLength(IEnumerable<LevelSource> levels) => levels.SelectMany(s => s.across.Concat(s.down)).Average(w => w.answer.Length);
+        int HardestTier(LevelSource s) => s.across.Concat(s.down).Max(w => fa[w.answer].Tier);
+        Assert.True(MeanLength(three.Take(10)) + 1 < MeanLength(three.TakeLast(10)));
+        Assert.All(three.Take(10), s => Assert.Equal(1, HardestTier(s)));
+    }
+
+    [Fact]
+    public void Every_Persian_level_builds_on_the_game_board_and_is_won_by_its_right_letters()
+    {
+        host.LoadScene("Game");
+        Assert.True(host.RunUntil(() => BoardManager.instance != null && BoardManager.instance.userProgressFilled, 10));
+        var board = BoardManager.instance!;
+        var ids = JsonRead<LevelList>("LevelList").levelsName;
+        for (int index = 0; index < ids.Length; index++)
+        {
+            if (index > 0) Open(board, index);
+            Assert.Equal(ids[index], board.crowssWordID);
+            CheckBuilt(board, Source(ids[index]));
+        }
+    }
+
+    [Fact]
+    public void Every_English_level_builds_on_the_English_board_and_is_won_by_its_right_letters()
+    {
+        Log.ClearHistory();
+        host.LoadScene("GameEn1");
+        host.Frame(3);
+        var board = BoardManager.instance!;
+        var ids = JsonRead<LevelList>("LevelList").levelsNameEng;
+        for (int index = 0; index < ids.Length; index++)
+        {
+            if (index > 0) Open(board, index);
+            Assert.Equal(ids[index], board.crowssWordID);
+            CheckBuilt(board, Source(ids[index]));
+        }
+    }
+
+    [Fact]
+    public void The_letter_counts_read_every_Persian_level()
+    {
+        var list = LetterCountList.Load()!;
+        var obj = new SceneObject("PlayFabConnection");
+        var counts = obj.Add(new CountAnswers { levelname = list.levelname });
+        obj.Add(new AnswerCharacterCounter { texts = list.LoadTexts() });
+        host.Frame();
+
+        int total = 0;
+        foreach (var id in list.levelname)
+        {
+            int letters = Source(id).rows.Sum(r => r.Count(ch => ch != '÷'));
+            Assert.Equal(letters, counts.FindCurrentLevelCount(id));
+            total += letters;
+        }
+        Assert.Equal(total, counts.CountTillLevel(list.levelname.Length));
+    }
+
+    /// <summary>Moves the board to a level as its win button does, and waits for the build.</summary>
+    private void Open(BoardManager board, int index)
+    {
+        board.crowssWordIndex = index;
+        Log.ClearHistory();
+        board.OpenNextLevel();
+        Assert.True(host.RunUntil(() => board.answers.Count > 0, 10), $"level {index} was not built");
+    }
+
+    private static void CheckBuilt(BoardManager board, LevelSource source)
+    {
+        var id = source.id;
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error);
+        Assert.Equal(source.rows.Sum(r => r.Count(ch => ch != '÷')), board.answers.Count);
+        Assert.All(board.answers, a => Assert.False(a.done, $"{id}: cell {a.sellId} starts with its own letter"));
+
+        // Every clue cell shows the clue of the answer its links spell.
+        var clueOf = source.across.Concat(source.down).ToDictionary(c => c.answer, c => c.clue);
+        string Spelt(IEnumerable<Answer>? cells) => string.Concat((cells ?? Array.Empty<Answer>()).Select(a => a.correctAlphabet));
+        int clues = 0;
+        foreach (var q in board.questions)
+        {
+            Assert.Equal(clueOf[Spelt(q.answers)], q.questionText);
+            clues++;
+        }
+        foreach (var t in board.twoQuestions)
+        {
+            Assert.Equal(clueOf[Spelt(t.toLeft.answers)], t.toLeft.questionText);
+            Assert.Equal(clueOf[Spelt(t.toBot.answers)], t.toBot.questionText);
+            clues += 2;
+        }
+        Assert.Equal(clueOf.Count, clues);
+
+        foreach (var a in board.answers.ToArray()) a.Solve();
+        Assert.True(board.IsAllQuestionDone(), $"{id}: every letter is right but a clue is not solved");
+        Assert.True(board.winCanvas!.ActiveSelf, $"{id}: the win panel did not open");
+    }
+
+    private static T JsonRead<T>(string name) =>
+        System.Text.Json.JsonSerializer.Deserialize<T>(File.ReadAllText(Path.Combine(Root, "assets", name + ".json")),
+            new System.Text.Json.JsonSerializerOptions { IncludeFields = true })!;
+}
