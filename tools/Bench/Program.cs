@@ -68,39 +68,19 @@ public static class Program
         var assets = host.Engine.Assets;
         var ids = new List<string>();
         var times = new List<double>();
-        bool warmed = false;
+        // Warm up on the first level until the runtime has compiled the build's code at its final tier,
+        // so that the figures are of steady play rather than of start-up.
+        if (levels.levelsName.Length > 0)
+            for (int i = 0; i < 60; i++) Build(host, levels, levels.levelsName[0]);
         foreach (var id in levels.levelsName)
         {
-            var obj = new SceneObject("Board");
-            var board = (BuildOnlyBoard)obj.AddComponent(new BuildOnlyBoard { crowssWordID = id, wrongLevelPrefix = levels.wrongLevelPrefix, sellsParent = new SceneObject("sellParent") });
-            board.newVersion = id.Contains("new", StringComparison.Ordinal);
-            if (board.newVersion)
-            {
-                var x = id.Replace("new", "", StringComparison.Ordinal).ToUpperInvariant();
-                board.questionEncryptedText = assets.LoadText($"vexa/new/new{x}_E.txt");
-                board.answerText = assets.LoadText($"vexa/new/new{x}.txt");
-            }
-            else board.textAsset = assets.LoadText($"vexa/{id.ToUpperInvariant()}.txt");
-
             var runs = new List<double>();
-            for (int r = 0; r < (warmed ? 3 : 4); r++)
+            for (int r = 0; r < 3; r++)
             {
-                var sw = Stopwatch.StartNew();
-                bool ok = board.BuildGrid();
-                sw.Stop();
-                if (!ok) break;
-                runs.Add(sw.Elapsed.TotalMilliseconds);
-                foreach (var s in board.allSells) EngineObject.Destroy(s.SceneObject);
-                board.allSells.Clear();
-                board.answers.Clear();
-                board.questions.Clear();
-                board.twoQuestions.Clear();
-                host.Frame();
+                var ms = Build(host, levels, id);
+                if (ms is null) break;
+                runs.Add(ms.Value);
             }
-            if (!warmed && runs.Count > 0) runs.RemoveAt(0);   // the first build also compiles the code
-            warmed = true;
-            EngineObject.Destroy(obj);
-            host.Frame();
             if (runs.Count == 0)
             {
                 Console.Error.WriteLine($"bench: level {id} does not build; it is left out.");
@@ -110,6 +90,29 @@ public static class Program
             times.Add(Median(runs));
         }
         return (ids, times);
+    }
+
+    /// <summary>One build of a level's grid from its files, in milliseconds; null when it does not build.</summary>
+    private static double? Build(HeadlessHost host, LevelList levels, string id)
+    {
+        var assets = host.Engine.Assets;
+        var obj = new SceneObject("Board");
+        var board = (BuildOnlyBoard)obj.AddComponent(new BuildOnlyBoard { crowssWordID = id, wrongLevelPrefix = levels.wrongLevelPrefix, sellsParent = new SceneObject("sellParent", obj.Transform) });
+        board.newVersion = id.Contains("new", StringComparison.Ordinal);
+        if (board.newVersion)
+        {
+            var x = id.Replace("new", "", StringComparison.Ordinal).ToUpperInvariant();
+            board.questionEncryptedText = assets.LoadText($"vexa/new/new{x}_E.txt");
+            board.answerText = assets.LoadText($"vexa/new/new{x}.txt");
+        }
+        else board.textAsset = assets.LoadText($"vexa/{id.ToUpperInvariant()}.txt");
+        var sw = Stopwatch.StartNew();
+        bool ok = board.BuildGrid();
+        sw.Stop();
+        EngineObject.Destroy(obj);
+        foreach (var s in board.allSells) EngineObject.Destroy(s.SceneObject);
+        host.Frame();
+        return ok ? sw.Elapsed.TotalMilliseconds : null;
     }
 
     private static (List<double> game, List<double> ticks, List<double> bare, int cells, int glyphs) FrameTimes(string content, int frames)
