@@ -204,6 +204,11 @@ public sealed class Cli
                 var path = Path.Combine(sources, level.id + ".json");
                 bool wanted = only?.Contains(level.id) ?? !File.Exists(path) || force;
                 LevelSource? source = null;
+                if (wanted && level.handMade && only is not null)
+                {
+                    error.WriteLine($"level \"{level.id}\" is hand-made: edit {path} by hand, then make it");
+                    faults++;
+                }
                 if (wanted && !level.handMade)
                 {
                     if (File.Exists(path) && !force)
