@@ -271,7 +271,10 @@ public class BoardManager : CrosswordBoard
         foreach (var a in answers.ToArray())
         {
             if (!Prefs.HasKey(a.Key)) continue;
+            // A restored letter moves the cell in the tally, as a swap would, so keys and partners stay true.
+            RemoveFromWordCount(a);
             a.SetTextEnglish(Prefs.GetString(a.Key));
+            AddToWordCount(a);
             a.CheckAnswer();
         }
         userProgressFilled = true;

@@ -87,6 +87,11 @@ public sealed class GameEn1Scene : ISceneBuilder
             if (t.textShowerBot != null) { t.textShowerBot.Text = t.toBot.questionText; t.textShowerBot.RightToLeft = false; }
         }
         var letters = wrongFile.Text.Split(',');
-        for (int k = 0; k < letters.Length - 1 && k < board.answers.Count; k++) board.answers[k].SetTextEnglish(letters[k]);
+        // The placed letters are the board's letter tally from the start, so the keyboard offers them at once.
+        for (int k = 0; k < letters.Length - 1 && k < board.answers.Count; k++)
+        {
+            board.answers[k].SetTextEnglish(letters[k]);
+            board.AddToWordCount(board.answers[k]);
+        }
     }
 }

@@ -71,4 +71,24 @@ public class EnglishBoardTests : IDisposable
         f.Host.PressBack();
         Assert.Equal((200, 4), (f.StoredGold, f.StoredLevel));
     }
+
+    [Fact]
+    public void The_keyboard_offers_the_placed_and_the_restored_letters_at_once()
+    {
+        var board = f.Open();
+        bool Enabled(string letter) => board.popUpAnswer!.wordBtns!.Single(k => k.wordCount!.word == letter).instance!.btn!.Interactable;
+
+        f.DoubleTap(f.Cell(0));   // selects "N" and opens the keyboard
+        Assert.True(board.popUpAnswer!.SceneObject.ActiveSelf);
+        Assert.False(Enabled("N"));   // the selected cell's own letter
+        Assert.True(Enabled("X"));
+        Assert.True(Enabled("O"));
+        Assert.False(Enabled("Q"));   // on no cell
+
+        board.popUpAnswer.wordBtns!.Single(k => k.wordCount!.word == "X").instance!.btn!.Click(); // N <-> X: none right
+        board = f.Restart();          // restored letters: X, N, O
+        Assert.Equal(new[] { "X", "N", "O" }, f.Shown);
+        Assert.Equal(new[] { "X" }, board.wordCount!.Single(w => w.word == "X").answersThatHaveThisWord!.Select(a => a.currentAlphabet));
+        Assert.DoesNotContain(board.wordCount!, w => w.answersThatHaveThisWord!.Any(a => a.currentAlphabet != w.word));
+    }
 }
