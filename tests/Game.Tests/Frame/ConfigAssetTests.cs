@@ -41,6 +41,18 @@ public class ConfigAssetTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_package_assets_load_by_name_with_their_rows()
+    {
+        using var host = new HeadlessHost();
+        var ads = PackageConfigSO.LoadOrCreate<AdUnitConfig>(AdUnitConfig.AssetName);
+        Assert.NotNull(ads);
+        Assert.Equal(AdPosition.Bottom, ads!.bannerAdPosition);
+        foreach (var rows in new[] { ads.rewardedAdUnitIdsAndroid, ads.interstitialAdUnitIdsAndroid, ads.rewardedinterstitialAdUnitIdsAndroid })
+            Assert.Contains(rows, r => r.placement == adPlacementEnum.defaultAd && r.unitCode.Length > 0);
+        Assert.NotNull(PackageConfigSO.LoadOrCreate<AppMetricaConfig>("AppMetricaConfig"));
+    }
+
+    [Fact]
     public void Build_information_loads_once_from_the_shipped_asset()
     {
         using var host = new HeadlessHost();
