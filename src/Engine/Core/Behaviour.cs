@@ -48,6 +48,25 @@ public abstract class Behaviour : Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    /// <summary>
+    /// Claims a singleton field for this component, as long-lived managers do when they are created:
+    /// when the field already holds a live instance, this component's object is destroyed and false is
+    /// returned; otherwise the field is set to this component and, with <paramref name="keepAcrossLoads"/>,
+    /// its object survives scene loads.
+    /// </summary>
+    protected bool ClaimInstance<T>(ref T? field, bool keepAcrossLoads) where T : class
+    {
+        bool taken = field is EngineObject existing ? existing != null : field is not null;
+        if (taken)
+        {
+            Destroy(SceneObject);
+            return false;
+        }
+        field = this as T ?? throw new InvalidOperationException($"{GetType().Name} is not a {typeof(T).Name}");
+        if (keepAcrossLoads) DontDestroyOnLoad(SceneObject);
+        return true;
+    }
+
     // ---- timed steps ----
 
     /// <summary>Starts a timed step. It runs at once up to its first wait, then resumes in the routine

@@ -19,13 +19,7 @@ public class PelorAnalycticService : Behaviour, IAnalyticService
 
     protected override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref Instance, keepAcrossLoads: true)) return;
         AddServices();
         PelorApp.Services.Register<IAnalyticService>(this);
     }

@@ -52,13 +52,7 @@ public class PlayFabConnection : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
         Time.TargetFrameRate = 60;
         ProtectedStoreKey.Apply();
     }

@@ -21,13 +21,7 @@ public class Shop : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
     }
 
     /// <summary>The zero-coin form of the shop, asked for by a swap refused for want of coins.</summary>

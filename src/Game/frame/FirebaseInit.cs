@@ -22,13 +22,7 @@ public class FirebaseInit : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
         Log.Info(Kit is { IsManagerActive: true } ? "True" : "False");
     }
 

@@ -26,13 +26,7 @@ public class GlobalInternetCheck : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
     }
 
     protected override void Start() => loopCheck = StartRoutine(Loop());

@@ -30,12 +30,7 @@ public class InternetCheck : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
+        if (!ClaimInstance(ref instance, keepAcrossLoads: false)) return;
     }
 
     protected override void Start() => loopCheck = StartRoutine(Loop());

@@ -38,12 +38,7 @@ public class PelorLifeCycleService : Behaviour, IPelorLifeCycleService
 
     protected override void Awake()
     {
-        if (Instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
+        if (!ClaimInstance(ref Instance, keepAcrossLoads: false)) return;
         PelorApp.Services.Register<IPelorLifeCycleService>(this);
         DontDestroyOnLoad(SceneObject);
     }

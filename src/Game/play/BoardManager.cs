@@ -59,12 +59,7 @@ public class BoardManager : CrosswordBoard
     protected override void Awake()
     {
         ProtectedStoreKey.Apply();
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
+        if (!ClaimInstance(ref instance, keepAcrossLoads: false)) return;
         if (isEnglishScene)
         {
             if (popUpAnswer != null) popUpAnswer.Initilize();

@@ -15,13 +15,7 @@ public class StageManager : Behaviour
 
     protected override void Awake()
     {
-        if (instanceManager != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instanceManager = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref instanceManager, keepAcrossLoads: true)) return;
     }
 
     public bool isStageExist(int stageNumber) => numberOfStages >= stageNumber;

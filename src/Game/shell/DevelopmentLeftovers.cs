@@ -14,13 +14,7 @@ public class TestCanvas : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
     }
 
     public void WritePercent(string s)

@@ -25,13 +25,7 @@ public class LoadingError : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(SceneObject);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
     }
 
     public void ShowLoading()
