@@ -13,26 +13,28 @@ internal static class FloatingColors
 }
 
 /// <summary>
-/// A world-space "+N" / "-N" that floats up for a moment; a copy of the pooled template "Number".
-/// Its float animation ends by calling <see cref="_Disable"/>, which hands the copy back to the pool.
+/// A floating "+N" / "-N" that rises for a moment; a copy of the pooled template "Number". Its float
+/// animation ends by calling <see cref="_Disable"/>, which hands the copy back to the pool.
 /// </summary>
-public class FloatingText : Behaviour
+public abstract class FloatingAmount<T> : Behaviour where T : Behaviour, ITextField
 {
-    public TextMesh? text;
+    public T? text;
     public AnimatorRepairColorTextMesh? arct;
 
     protected override void Awake()
     {
-        text = GetComponentInChildren<TextMesh>(includeInactive: true);
+        text = GetComponentInChildren<T>(includeInactive: true);
         arct = GetComponent<AnimatorRepairColorTextMesh>();
     }
+
+    protected abstract void SetColor(T field, Color color);
 
     public void Init(bool minus, int number)
     {
         if (text == null) Awake();
         if (text == null) return;
-        text.Text = FloatingColors.Text(minus, number);
-        text.Color = minus ? FloatingColors.Minus : FloatingColors.Plus;
+        ((ITextField)text).text = FloatingColors.Text(minus, number);
+        SetColor(text, minus ? FloatingColors.Minus : FloatingColors.Plus);
         GetComponent<Animator>()?.SetTrigger("float");
     }
 
@@ -48,35 +50,14 @@ public class FloatingText : Behaviour
     }
 }
 
-/// <summary>The canvas form of <see cref="FloatingText"/>.</summary>
-public class FloatingUiText : Behaviour
+/// <summary>The floating amount in the world, over the board.</summary>
+public class FloatingText : FloatingAmount<TextMesh>
 {
-    public Label? text;
-    public AnimatorRepairColorTextMesh? arct;
+    protected override void SetColor(TextMesh field, Color color) => field.Color = color;
+}
 
-    protected override void Awake()
-    {
-        text = GetComponentInChildren<Label>(includeInactive: true);
-        arct = GetComponent<AnimatorRepairColorTextMesh>();
-    }
-
-    public void Init(bool minus, int number)
-    {
-        if (text == null) Awake();
-        if (text == null) return;
-        text.Text = FloatingColors.Text(minus, number);
-        text.Color = minus ? FloatingColors.Minus : FloatingColors.Plus;
-        GetComponent<Animator>()?.SetTrigger("float");
-    }
-
-    public void _Disable()
-    {
-        if (ObjectPool.instance == null)
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        if (arct != null) arct.Repair();
-        ObjectPool.instance.PoolObject(SceneObject);
-    }
+/// <summary>The canvas form of <see cref="FloatingText"/>.</summary>
+public class FloatingUiText : FloatingAmount<Label>
+{
+    protected override void SetColor(Label field, Color color) => field.Color = color;
 }
