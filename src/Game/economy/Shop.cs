@@ -21,7 +21,7 @@ public class Shop : Behaviour
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        ClaimInstance(ref instance, keepAcrossLoads: true);
     }
 
     /// <summary>The zero-coin form of the shop, asked for by a swap refused for want of coins.</summary>

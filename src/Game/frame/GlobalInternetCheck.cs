@@ -26,7 +26,7 @@ public class GlobalInternetCheck : Behaviour
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        ClaimInstance(ref instance, keepAcrossLoads: true);
     }
 
     protected override void Start() => loopCheck = StartRoutine(Loop());

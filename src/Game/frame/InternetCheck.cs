@@ -30,7 +30,7 @@ public class InternetCheck : Behaviour
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance, keepAcrossLoads: false)) return;
+        ClaimInstance(ref instance, keepAcrossLoads: false);
     }
 
     protected override void Start() => loopCheck = StartRoutine(Loop());

@@ -15,7 +15,7 @@ public class StageManager : Behaviour
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instanceManager, keepAcrossLoads: true)) return;
+        ClaimInstance(ref instanceManager, keepAcrossLoads: true);
     }
 
     public bool isStageExist(int stageNumber) => numberOfStages >= stageNumber;

@@ -14,7 +14,7 @@ public class TestCanvas : Behaviour
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        ClaimInstance(ref instance, keepAcrossLoads: true);
     }
 
     public void WritePercent(string s)

@@ -25,7 +25,7 @@ public class LoadingError : Behaviour
 
     protected override void Awake()
     {
-        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        ClaimInstance(ref instance, keepAcrossLoads: true);
     }
 
     public void ShowLoading()
