@@ -90,8 +90,11 @@ public sealed class SceneDrawer
         // Box space is y-down; the world is y-up.
         var flip = Matrix3x2.CreateScale(1, -1);
 
+        // Whatever lies wholly outside the camera's view is not drawn.
+        var view = new Rect(p.X - camera.HalfWidth, p.Y - camera.OrthographicSize, camera.HalfWidth * 2, camera.OrthographicSize * 2);
         foreach (var r in DrawOrder.WorldRenderers(world))
         {
+            if (!MayBeVisible(r, view)) continue;
             try
             {
                 painter.Transform = flip * r.Transform.LocalToWorld * toWindow;
@@ -114,6 +117,22 @@ public sealed class SceneDrawer
                 Log.Exception(e, $"drawing {r.Name}");
             }
         }
+    }
+
+    private static bool MayBeVisible(Renderer r, Rect view)
+    {
+        Vector2 extent = r switch
+        {
+            SpriteRenderer sr => sr.Size,
+            TextMesh tm when tm.BoxSize.X > 0 && tm.BoxSize.Y > 0 => tm.BoxSize,
+            _ => Vector2.Zero,
+        };
+        if (extent == Vector2.Zero) return true; // unbounded text: no cheap bound, draw it
+        var scale = r.Transform.LossyScale;
+        // Rotation can swing a corner out to the half-diagonal, so test against that radius.
+        float radius = 0.5f * MathF.Sqrt(extent.X * extent.X * scale.X * scale.X + extent.Y * extent.Y * scale.Y * scale.Y);
+        var c = r.Transform.Position;
+        return c.X + radius >= view.Left && c.X - radius <= view.Right && c.Y + radius >= view.Top && c.Y - radius <= view.Bottom;
     }
 
     // ---- UI ----
