@@ -17,6 +17,14 @@ public sealed class StandInOptions
 
     /// <summary>Seconds before each backend answer arrives (null: the backend's default).</summary>
     public double? BackendLatency { get; init; }
+
+    /// <summary>The simulated ad network fills ad requests and asks for consent where its rules want it
+    /// (the window). Off, as tests that are not about ads leave it, every ad request goes unfilled and no
+    /// consent is asked, so no ad ever covers the game.</summary>
+    public bool Ads { get; init; }
+
+    /// <summary>Hand opened links to the desktop's link opener (the window; tests leave it off).</summary>
+    public bool DesktopLinks { get; init; }
 }
 
 /// <summary>
@@ -43,7 +51,13 @@ public static class StandIns
         engine.Platform.Set<Korvelin.Engine.Platform.IClipboard>(clipboard);
         engine.Platform.Set<Korvelin.Engine.Platform.IShareSheet>(new Native.ShareSheet(engine, clipboard, overlay));
         engine.Platform.Set<Korvelin.Engine.Platform.ILocalNotifications>(new Native.LocalNotifications(engine, overlay));
-    
+
+        // The ad network with its consent kit, picture downloads and links.
+        var ads = new Ads.SimulatedAdNetwork(engine, network, options.Ads ? new Ads.AdNetworkSwitches() : Ads.AdNetworkSwitches.Unfilled());
+        engine.Platform.Set<Korvelin.Engine.Platform.IMobileAds>(ads);
+        engine.Platform.Set<Korvelin.Engine.Platform.IAdConsent>(new Ads.SimulatedConsent(engine, overlay, ads.Switches, network));
+        engine.Platform.Set<Korvelin.Engine.Platform.IWebImages>(new Ads.SimulatedWebImages(engine, network));
+        engine.Platform.Set<Korvelin.Engine.Platform.ILinkOpener>(new Ads.DesktopLinks(overlay) { UseDesktopOpener = options.DesktopLinks });
 
         // The cloud backend, answering with network errors while the simulated network is offline.
         // A title file that cannot be read leaves a backend that is never reachable: the game plays on offline.
