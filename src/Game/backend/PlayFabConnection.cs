@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 
@@ -19,239 +20,422 @@ public enum PropertyKey
 }
 
 /// <summary>
-/// The game's long-lived connection to its backend, reached through <see cref="instance"/>.
-/// Built so far: the statistics queue and the solve counters' count step, the plain game events and
-/// user properties, and the coin payouts (fixed rewards, rewarded videos, floating amounts). The login
-/// with everything after it, the connectivity check, the pause-time send of the queue, backup and
-/// restore, and the new-day and wheel handlers come with the backend's own issue.
+/// The game's one long-lived client of its backend, reached through <see cref="instance"/>. It logs
+/// the player in with the device id, keeps the player id, title data, user data and inventory, runs a
+/// connectivity check of its own that starts the game clock offline and logs in once a connection is
+/// found, and warns while offline. It also holds the statistics queue and the solve counters, the
+/// coin payouts, the new-day handlers and the game's analytics events and user properties.
+/// Backup and restore come with their own issue.
 /// </summary>
-public class PlayFabConnection : Behaviour
+public partial class PlayFabConnection : Behaviour
 {
-    public static PlayFabConnection? instance;
-
     public Canvas? dailyCanvases;
     public ProtectedInt dailySolveStaticPrefes;
     public ProtectedInt totalSolveStaticPrefes;
+
+    /// <summary>The game day stored under "dailyDate" at the last pause, read on the first frame.</summary>
+    public DateTime dailyDateTime = DateTime.MinValue;
+
+    public static PlayFabConnection? instance;
+
     public ProtectedInt videoReward;
     public ProtectedInt EndReward;
+
+    /// <summary>The backend player id, set by every successful login; also the player's invite code.</summary>
     public string playfabID = "";
+
+    /// <summary>Build number written into the login event's name.</summary>
+    public int version;
+
+    /// <summary>Store name written into the login event's name.</summary>
+    public string market = "";
+
+    /// <summary>The player's user data, from the last login or the last <see cref="RequestUserData"/> answer.</summary>
+    public static Dictionary<string, UserDataRecord>? userData;
+
+    public bool userdataRecieved;
+    public List<ItemInstance>? inventory;
+    public bool inventoryCallback;
+
+    /// <summary>Item id of the invite-reward containers.</summary>
+    public string friendInviteItemName = "";
+
     public Template? textToInstanciate;
     public Template? UitextToInstanciate;
     public Transform? positionToinstanciate;
     public bool newDaySetForVideo;
     public bool isEndReward;
+
+    /// <summary>The last connectivity check's result; once true it stays true for the run.</summary>
     public bool internetAvailiblity;
+
+    /// <summary>The connectivity check in progress, if any.</summary>
+    public Routine? internetChecker;
+
+    /// <summary>The offline warning loop, once started.</summary>
+    public Routine? warnCheckInternet;
+
+    /// <summary>The offline warning.</summary>
+    public UIView? internetWarning;
+
+    /// <summary>The daily wheel.</summary>
+    public WheelOfFortune? dailyReward;
+
     public bool showdFeedBackForm;
     public bool showdRateUsRequest;
+
+    /// <summary>The backend client's JSON reader and writer.</summary>
+    public IJsonSerializer? pluginPlayfab;
+
+    /// <summary>The statistics queue: one entry per name, with its latest value.</summary>
     public List<StatisticUpdate>? StatisticUpdates;
+
+    public bool calledClockInOfflineMode;
+
+    /// <summary>A login request is in flight.</summary>
+    public bool loginRequestSent;
+
+    /// <summary>The level index read at login.</summary>
+    public ProtectedInt level;
+
+    public Dictionary<string, string>? titleData;
     public bool PlayVideoInVexa;
+
+    /// <summary>The backend's "dailySolve" and "totalSolve", from the last <see cref="GetStatistic"/> answer.</summary>
+    public StatisticValue? daily;
+    public StatisticValue? total;
+
+    /// <summary>The current game day, stored under "dailyDate" at pause.</summary>
+    public DateTime currnetDateForDailyTime = DateTime.MinValue;
+
     public bool fireBaseDependencyEnable;
+
+    /// <summary>This is the player's first run of the game (set by the main menu).</summary>
     public bool newPlayer;
 
-    static PlayFabConnection() => GameEngine.ProcessStarted += () => instance = null;
+    public const string DailyDateKey = "dailyDate";
+    public const string LoginEventPrefix = "Player_" + "Login_";
+
+    static PlayFabConnection() => GameEngine.ProcessStarted += () =>
+    {
+        instance = null;
+        userData = null;
+    };
+
+    private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
+
+    /// <summary>Logged in, as the backend client itself reports it.</summary>
+    private static bool LoggedIn => Backend?.IsClientLoggedIn() ?? false;
 
     protected override void Awake()
     {
         if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
         Time.TargetFrameRate = 60;
         ProtectedStoreKey.Apply();
+        pluginPlayfab = Backend?.Json ?? JsonTextSerializer.Instance;
     }
 
     protected override void Start()
     {
+        // Statistics queued before the first frame are kept.
         StatisticUpdates ??= new List<StatisticUpdate>();
         dailySolveStaticPrefes = SecurePrefs.GetInt("daily", 0);
         totalSolveStaticPrefes = SecurePrefs.GetInt("total", 0);
+        dailyDateTime = MyClock.ParseStamp(Prefs.GetString(DailyDateKey, ""));
+        CheckConnection();
+        if (MyClock.instance != null)
+        {
+            MyClock.instance.newDayComing += NewDayComing;
+            MyClock.instance.new18DayComing += New18DayComing;
+        }
+        else Log.Warning("The backend hub found no game clock: no day events this run.");
+        if (dailyReward != null) dailyReward.reward += DailyReward;
+        Login();
     }
 
-    private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
-
-    private static bool LoggedIn => Backend?.IsClientLoggedIn() ?? false;
-
-    // ---- statistics ----
-
-    /// <summary>Queues a statistic, or overwrites the queued value of that name. Nothing is sent here.</summary>
-    public void UpdateStatistic(string name, int value)
+    protected override void OnApplicationPause(bool paused)
     {
-        StatisticUpdates ??= new List<StatisticUpdate>();
-        foreach (var s in StatisticUpdates)
-            if (string.Equals(s.StatisticName, name, StringComparison.Ordinal))
-            {
-                s.Value = value;
-                return;
-            }
-        StatisticUpdates.Add(new StatisticUpdate { StatisticName = name, Value = value });
-    }
-
-    /// <summary>Sends a value of 1 at once when logged in; otherwise the update is dropped.</summary>
-    public void IncreamentStatistic(string name)
-    {
+        if (!paused) return;
+        SecurePrefs.SetInt("daily", dailySolveStaticPrefes);
+        SecurePrefs.SetInt("total", totalSolveStaticPrefes);
+        Prefs.SetString(DailyDateKey, MyClock.StampText(currnetDateForDailyTime));
+        var request = new UpdatePlayerStatisticsRequest { Statistics = StatisticUpdates ?? new List<StatisticUpdate>() };
         var backend = Backend;
         if (backend is null || !backend.IsClientLoggedIn()) return;
-        var request = new UpdatePlayerStatisticsRequest { Statistics = new List<StatisticUpdate> { new() { StatisticName = name, Value = 1 } } };
         try { backend.UpdatePlayerStatistics(request, null, null); }
-        catch (Exception e) { Log.Warning($"Statistic {name} was not sent: {e.Message}"); }
+        catch (Exception e) { Log.Warning($"The statistics were not sent: {e.Message}"); }
     }
 
-    /// <summary>One more clue solved today; queued only when logged in and the board is online.</summary>
-    public void InccrementDailyStatistci()
+    // ---- login ----
+
+    /// <summary>Sends a login request with the device id, unless one is in flight.</summary>
+    public void Login()
     {
-        dailySolveStaticPrefes += 1;
-        if (LoggedIn && InternetCheck.instance != null && InternetCheck.instance.hasInternet)
-            UpdateStatistic("dailySolve", dailySolveStaticPrefes);
+        if (loginRequestSent) return;
+        var backend = Backend;
+        if (backend is null)
+        {
+            Log.Warning("The device offers no backend client; the game plays offline.");
+            return;
+        }
+        loginRequestSent = true;
+        var device = GameEngine.Current.Platform.Get<IDeviceInfo>();
+        var request = new LoginWithAndroidDeviceIDRequest
+        {
+            // Null is the title the backend client is configured for.
+            TitleId = null,
+            AndroidDeviceId = device?.DeviceUniqueIdentifier,
+            OS = device?.OperatingSystem,
+            AndroidDevice = device?.DeviceModel,
+            CreateAccount = true,
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserData = true, GetTitleData = true },
+        };
+        backend.LoginWithAndroidDeviceID(request, OnLoginSuccess, OnError);
     }
 
-    /// <summary>One more clue solved in all; queued only when logged in and the board is online.</summary>
-    public void InccrementTotalStatistci()
+    public void OnLoginSuccess(LoginResult result)
     {
-        totalSolveStaticPrefes += 1;
-        if (LoggedIn && InternetCheck.instance != null && InternetCheck.instance.hasInternet)
-            UpdateStatistic("totalSolve", totalSolveStaticPrefes);
+        var payload = result.InfoResultPayload;
+        OnTitleDataReceived(payload?.TitleData ?? new Dictionary<string, string>());
+        playfabID = result.PlayFabId;
+        userData = payload?.UserData;
+        WritePlayerEvent(LoginEventPrefix + market + "_" + version.ToString(CultureInfo.InvariantCulture));
+        level = SecurePrefs.GetInt(BoardManager.LevelKey, 1);
+        GetInventory();
+        UpdateStatistic("level", level);
+        IncreamentStatistic("login");
+        loginRequestSent = false;
+        if (MyClock.instance != null) MyClock.instance._Start();
+        GetStatistic();
     }
 
-    // ---- game events and user properties ----
-
-    /// <summary>A game event without parameters: to Firebase once it is ready, to AppMetrica always.</summary>
-    public void SendFirebaseAnalyticsEvent(string eventLog)
+    /// <summary>A failed login: the overlay goes and the next call may try again. Checks resume if none
+    /// runs, so that an offline result that came while this request was in flight does not leave the
+    /// game without checks, and so without a login, for the rest of the run.</summary>
+    public void OnError(BackendError error)
     {
-        if (fireBaseDependencyEnable)
-            foreach (var firebase in SceneObject.FindAll<FirebaseAnalyticService>())
+        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        loginRequestSent = false;
+        CheckConnection();
+    }
+
+    public void OnTitleDataReceived(Dictionary<string, string> titleData)
+    {
+        this.titleData = titleData;
+        UpdateForceUpdateRule();
+        UpdatePlayVideoInVexa();
+    }
+
+    /// <summary>Hands the title data's update rule to the update prompt.</summary>
+    public void UpdateForceUpdateRule()
+    {
+        if (instance == null || instance.titleData is null) return;
+        if (!instance.titleData.TryGetValue("ForceOptionalUpdate", out var rule)) return;
+        if (ForceOptionaUpdateView.instance != null) ForceOptionaUpdateView.instance.OnAnyUpdateType(rule);
+        else Log.Warning("The update rule arrived and there is no update prompt to take it.");
+    }
+
+    /// <summary>Reads the title data's "PlayVideoInVexa" as "True" or "False" in any letter case; other text leaves the flag.</summary>
+    public void UpdatePlayVideoInVexa()
+    {
+        if (instance == null || instance.titleData is null) return;
+        if (!instance.titleData.TryGetValue("PlayVideoInVexa", out var text)) return;
+        if (bool.TryParse(text, out var value)) PlayVideoInVexa = value;
+        else Log.Warning($"The title data's PlayVideoInVexa is not true or false: \"{text}\"; the switch stays {PlayVideoInVexa}.");
+    }
+
+    /// <summary>A player event of that name; its answer is ignored.</summary>
+    public void WritePlayerEvent(string name) =>
+        Backend?.WritePlayerEvent(new WritePlayerEventRequest { EventName = name }, null, null);
+
+    public void GetInventory()
+    {
+        inventoryCallback = false;
+        if (GlobalValue.debug) Log.Info("Getting the player inventory...");
+        Backend?.GetUserInventory(new GetUserInventoryRequest(), OnGetInventoryCallback, OnApiCallError);
+    }
+
+    public void OnGetInventoryCallback(GetUserInventoryResult result)
+    {
+        if (GlobalValue.debug) Log.Info(string.Format(CultureInfo.InvariantCulture, "Inventory retrieved. You have {0} items.", result.Inventory.Count));
+        inventory = result.Inventory;
+        inventoryCallback = true;
+    }
+
+    /// <summary>All of the player's user data; <see cref="userdataRecieved"/> tells whether the answer came.</summary>
+    public void RequestUserData()
+    {
+        Backend?.GetUserData(new GetUserDataRequest { PlayFabId = playfabID, Keys = null },
+            result =>
             {
-                firebase.LogEvent(eventLog);
-                break;
+                userData = result.Data;
+                userdataRecieved = true;
+            },
+            _ => userdataRecieved = false);
+    }
+
+    /// <summary>The error log of a backend call: its HTTP code, its error code and message, and each detail.</summary>
+    public void OnApiCallError(BackendError error) => Log.Error(ErrorReport(error));
+
+    public static string ErrorReport(BackendError error)
+    {
+        var details = new StringBuilder();
+        foreach (var (key, values) in error.ErrorDetails)
+            details.AppendFormat(CultureInfo.InvariantCulture, "{0} \n", $"[{key}, {string.Join(", ", values)}]");
+        return string.Format(CultureInfo.InvariantCulture, "{0}\n {1}\n {2}\n",
+            string.Format(CultureInfo.InvariantCulture, "HTTP:{0}", error.HttpCode),
+            string.Format(CultureInfo.InvariantCulture, "ERROR:{0} -- {1}", error.Error, error.ErrorMessage),
+            details.ToString());
+    }
+
+    // ---- connectivity ----
+
+    /// <summary>Starts a connectivity check, unless a connection has been found, a login is in flight or a check runs.</summary>
+    public void CheckConnection()
+    {
+        if (internetAvailiblity || loginRequestSent) return;
+        if (GlobalValue.debug) Log.Info("Check internet");
+        if (internetChecker != null) return;
+        if (GlobalValue.debug) Log.Info("Start coroutin");
+        var check = StartRoutine(CheckInternet(OnConnectivity));
+        // A check that could not start (an inactive hub) must not block the next one.
+        internetChecker = check.IsRunning ? check : null;
+    }
+
+    private static IEnumerator CheckInternet(Action<bool> result)
+    {
+        yield return Wait.Seconds(1f);
+        yield return ConnectivityCheck.Run(result);
+    }
+
+    private void OnConnectivity(bool result)
+    {
+        if (GlobalValue.debug) Log.Info("Return coroutin with " + (result ? "True" : "False"));
+        internetChecker = null;
+        internetAvailiblity = result;
+        if (!result)
+        {
+            if (!calledClockInOfflineMode)
+            {
+                if (MyClock.instance != null) MyClock.instance._Start();
+                calledClockInOfflineMode = true;
             }
-        if (AppMetricaAnalyticService.instance != null) AppMetricaAnalyticService.instance.LogEvent(eventLog);
-    }
-
-    public void SetFirebaseUserProperty(string key, string value)
-    {
-        if (!fireBaseDependencyEnable) return;
-        foreach (var firebase in SceneObject.FindAll<FirebaseAnalyticService>())
-        {
-            firebase.SetFirebaseUserProperty(key, value);
+            CheckConnection();
             return;
+        }
+        if (loginRequestSent) return;
+        Login();
+        if (warnCheckInternet != null)
+        {
+            StopRoutine(warnCheckInternet);
+            if (internetWarning != null && internetWarning.IsVisible) internetWarning.Hide();
         }
     }
 
-    /// <summary>Advances a counted user property kept in the plain store, only while Firebase is ready.</summary>
-    public void IncrementFirebaseUserProperty(PropertyKey proprty, int number)
+    /// <summary>The offline warning, shown now and every 300 s, never over the main menu's help slides.</summary>
+    public IEnumerator WarnConnectInternet()
     {
-        if (!fireBaseDependencyEnable) return;
-        var name = proprty.ToString();
-        int sum = Prefs.GetInt(name, 0) + number;
-        SetFirebaseUserProperty(name, sum.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetInt(name, sum);
+        var menu = SceneObject.FindAll<MenuHandler>().FirstOrDefault();
+        while (true)
+        {
+            if (menu != null && menu.helpElements != null)
+            {
+                var help = menu.helpElements;
+                yield return Wait.Until(() => menu == null || help == null || !help.IsVisible);
+            }
+            ShowInternetWarning();
+            yield return Wait.Seconds(300f);
+        }
     }
 
-    // ---- payouts ----
-
-    /// <summary>Pays a fixed amount at once, with a floating amount and the coin view. While a level
-    /// board is open the amount goes through the board, whose live balance is what it stores when it
-    /// closes (written straight into the store, it would be overwritten by that save and lost).</summary>
-    public void _Reward(ProtectedInt gold)
+    public void ShowInternetWarning()
     {
-        var board = BoardManager.instance;
-        var number = CreateUINumber(gold, Vector3.Zero);
+        if (internetWarning != null) internetWarning.Show();
+    }
+
+    // ---- new day and the daily wheel ----
+
+    /// <summary>A new game day: today's solve counter restarts when the stored day differs; the wheel
+    /// shows with a connection, else the offline warning starts; a board arms its first-video bubble.</summary>
+    public void NewDayComing()
+    {
+        if (MyClock.instance != null) currnetDateForDailyTime = MyClock.instance.time;
+        if (DailyDateChanged()) dailySolveStaticPrefes = 0;
+        if (internetAvailiblity)
+        {
+            if (newPlayer) StartRoutine(ShowDailyRewardAfterSeccond(60));
+            else StartRoutine(ShowDailyCoroutin());
+        }
+        else if (warnCheckInternet is not { IsRunning: true })
+        {
+            warnCheckInternet = StartRoutine(WarnConnectInternet());
+        }
+        if (BoardManager.instance != null) BoardManager.instance.SetFirstVideo();
+    }
+
+    /// <summary>The double-coin video day: the next ordinary video pays double.</summary>
+    public void New18DayComing()
+    {
+        newDaySetForVideo = true;
+        if (BoardManager.instance != null) BoardManager.instance.SetFirstVideo();
+    }
+
+    /// <summary>True when the game time's day of the month differs from the day stored at the last pause.</summary>
+    public bool DailyDateChanged() => MyClock.instance != null && MyClock.instance.time.Day != dailyDateTime.Day;
+
+    public IEnumerator ShowDailyRewardAfterSeccond(int i)
+    {
+        yield return Wait.Seconds(i);
+        StartRoutine(ShowDailyCoroutin());
+    }
+
+    /// <summary>Shows the wheel once the main menu's help slides are closed; on a board at once.</summary>
+    public IEnumerator ShowDailyCoroutin()
+    {
+        var menu = SceneObject.FindAll<MenuHandler>().FirstOrDefault();
+        if (menu != null && menu.helpElements != null)
+        {
+            var help = menu.helpElements;
+            yield return Wait.Until(() => menu == null || help == null || !help.IsVisible);
+        }
+        if (dailyReward != null) dailyReward.Show();
+    }
+
+    public void ShowRewardDailyPopUp() => StartRoutine(ShowDailyCoroutin());
+
+    /// <summary>Pays the wheel's prize, hides the wheel, stamps the day and asks for an ad 2 s later.</summary>
+    public void DailyReward(WheelOfFortune.FortuneItem fortuneItem)
+    {
+        if (GlobalValue.debug) Log.Info(Environment.StackTrace);
+        StartRoutine(DailyRewardClose());
+        var number = CreateUINumber(fortuneItem.reward, Vector3.Zero);
         if (number is not null) Destroy(number, 2f);
-        if (board != null)
+        var board = BoardManager.instance;
+        if (board == null)
         {
-            board.Reward(gold);
-            return;
-        }
-        int balance = SecurePrefs.GetInt("gold", 500) + gold;
-        SecurePrefs.SetInt("gold", balance);
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-        if (LoggedIn) UpdateStatistic("gold", balance);
-    }
-
-    /// <summary>A canvas floating amount with a plus sign, shown at the canvas's origin. Callers destroy it after 2 s.</summary>
-    public SceneObject? CreateUINumber(ProtectedInt reward, Vector3 pos)
-    {
-        if (UitextToInstanciate is null) return null;
-        var copy = UitextToInstanciate.Instantiate(pos);
-        copy.GetComponent<FloatingUiText>()?.Init(false, reward);
-        if (dailyCanvases != null) copy.Transform.SetParent(dailyCanvases.Transform, worldPositionStays: false);
-        copy.Transform.LocalPosition = Vector3.Zero;
-        if (copy.RectTransform is { } rt) rt.AnchoredPosition = Vector2.Zero;
-        return copy;
-    }
-
-    /// <summary>Pays one rewarded video half a second from now.</summary>
-    public void VideoReward() => StartRoutine(rewardWithRoutin());
-
-    public IEnumerator rewardWithRoutin()
-    {
-        yield return Wait.Seconds(0.5f);
-        Log.Info("Video Reward PlayFab");
-        int amount;
-        if (isEndReward)
-        {
-            amount = EndReward;
-            isEndReward = false;
-        }
-        else if (newDaySetForVideo)
-        {
-            newDaySetForVideo = false;
-            amount = 2 * videoReward;
-            if (MyClock.instance != null) MyClock.instance.SetDoubleVideoTime();
-            SendFirebaseAnalyticsEvent("DoubleRewardVideo");
-        }
-        else
-        {
-            amount = videoReward;
-            SendFirebaseAnalyticsEvent("RewardVideo");
-        }
-
-        if (BoardManager.instance == null)
-        {
-            Log.Info("Video Reward !BoardManage");
-            int balance = SecurePrefs.GetInt("gold", 500) + amount;
-            SecurePrefs.SetInt("gold", balance);
-            var number = CreateUINumber(amount, Vector3.Zero);
-            if (number is not null) Destroy(number, 2f);
+            int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + fortuneItem.reward;
+            SecurePrefs.SetInt(BoardManager.GoldKey, balance);
             if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
             UpdateStatistic("gold", balance);
         }
-        else
-        {
-            Log.Info("Video Reward BoardManage");
-            var number = CreateUINumber(amount, Vector3.Zero);
-            if (number is not null) Destroy(number, 2f);
-            BoardManager.instance.Reward(amount);
-        }
-        IncreamentStatistic("ViewVideo");
-        IncrementFirebaseUserProperty(PropertyKey.viewVideo, 1);
+        else board.Reward(fortuneItem.reward);
+        SendFirebaseAnalyticsEvent("DailyReward");
+        IncreamentStatistic("DailyReward");
+        if (MyClock.instance != null) MyClock.instance.SetRewardTime();
+        StartRoutine(PlayBannerAfterReward());
     }
 
-    /// <summary>After <paramref name="time"/> seconds, shows "gold + text" and adds the amount to the stored balance.</summary>
-    public void ShowRewardText(uint gold, float time, string text) => StartRoutine(RewardTextAfter(gold, time, text));
-
-    private IEnumerator RewardTextAfter(uint gold, float time, string text)
+    public IEnumerator DailyRewardClose()
     {
-        yield return Wait.Seconds(time);
-        var copy = WorldText(gold.ToString(CultureInfo.InvariantCulture) + text);
-        int balance = SecurePrefs.GetInt("gold", 0) + (int)gold;
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-        SecurePrefs.SetInt("gold", balance);
-        UpdateStatistic("gold", balance);
-        if (copy is not null) Destroy(copy, 3f);
+        yield return Wait.Seconds(1f);
+        if (dailyReward != null) dailyReward.Hide();
     }
 
-    /// <summary>Shows <paramref name="text"/> at once for 3 s; <paramref name="time"/> has no effect.</summary>
-    public void ShowText(float time, string text)
+    public IEnumerator PlayBannerAfterReward()
     {
-        _ = time;
-        var copy = WorldText(text);
-        if (copy is not null) Destroy(copy, 3f);
+        yield return Wait.Seconds(2f);
+        if (KorvelinAdController.instance != null) KorvelinAdController.instance.PlayBanner();
     }
 
-    private SceneObject? WorldText(string text)
-    {
-        if (textToInstanciate is null) return null;
-        var at = positionToinstanciate?.Position ?? Vector3.Zero;
-        var copy = textToInstanciate.Instantiate(at);
-        var label = copy.GetComponentInChildren<TextMesh>();
-        if (label is not null) label.Text = text;
-        return copy;
-    }
+    public void SetNewPlayer(bool b) => newPlayer = b;
 }

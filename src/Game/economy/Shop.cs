@@ -4,7 +4,7 @@ namespace Korvelin.Game;
 
 /// <summary>
 /// The shop overlay, one long-lived instance. Built so far: the instance, the open flag the boards'
-/// back key reads, and the zero-coin request a refused swap makes. The panels, their connection
+/// back key reads, and the zero-coin request a refused swap makes with its game event. The panels, their connection
 /// test and the no-internet alert come with the shop's own issue.
 /// </summary>
 public class Shop : Behaviour
@@ -28,5 +28,11 @@ public class Shop : Behaviour
     public void AutomaticShowShop()
     {
         autmatic = true;
+        var hub = PlayFabConnection.instance;
+        if (hub != null && hub.fireBaseDependencyEnable)
+        {
+            hub.SendFirebaseAnalyticsEvent(GameEvents.ZeroGoldShop);
+            hub.IncrementFirebaseUserProperty(PropertyKey.zeroGoldNumber, 1);
+        }
     }
 }

@@ -73,13 +73,14 @@ public static class BoardSceneBuilder
         {
             var canvas = Canvas.Create("DailyCanvas", WinOrder + 5);
             EngineObject.DontDestroyOnLoad(canvas);
-            new SceneObject("PlayFabConnection").Add(new PlayFabConnection
+            var hub = new SceneObject("PlayFabConnection").Add(new PlayFabConnection
             {
                 videoReward = 30,
                 EndReward = 60,
                 dailyCanvases = canvas,
                 UitextToInstanciate = FloatingUiNumber(),
             });
+            BackendHubScene.Complete(hub);
         }
     }
 

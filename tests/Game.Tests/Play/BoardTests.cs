@@ -238,6 +238,7 @@ public class BoardTests : IDisposable
         f.Swap(5, 6);
         var shown = f.Shown;
         int gold = board.initGold;
+        int solves = PlayFabConnection.instance!.dailySolveStaticPrefes;
 
         board = f.Restart();
 
@@ -245,7 +246,7 @@ public class BoardTests : IDisposable
         Assert.Equal(gold, (int)board.initGold);
         Assert.True(f.Cell(2).done && f.Cell(5).done && f.Cell(6).done);
         Assert.Equal(3, board.doneAnswer);
-        Assert.Equal(0, (int)PlayFabConnection.instance!.dailySolveStaticPrefes);   // restored cells count no solves
+        Assert.Equal(solves, (int)PlayFabConnection.instance!.dailySolveStaticPrefes);   // restored cells count no solves
 
         SaveRightLetters();
         board = f.Restart();

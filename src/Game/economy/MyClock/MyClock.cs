@@ -1,23 +1,264 @@
+using System.Collections;
+using System.Globalization;
 using Korvelin.Engine;
+using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
 
 /// <summary>
-/// The game clock and its day events. Built so far: the instance and the double-video stamp the video
-/// payout asks for; the clock's time, its stamps in user data, day events and reminders come with the
-/// clock's own issue.
+/// The game's own clock: set from the backend's server time (shifted by 3 h 30 min) once logged in,
+/// or from the device's UTC time when it may run offline, then advanced a second every real second.
+/// It decides when a new day begins (a different day-of-month number), keeps the stamps of the last
+/// daily reward and the last double-coin video on the device and in the player's user data, and
+/// schedules the two reward reminders. One instance lives from the first scene on.
 /// </summary>
 public class MyClock : Behaviour
 {
+    public delegate void NewDayComing();
+
+    /// <summary>The server's time is shifted by this much to make the game time.</summary>
+    public static readonly TimeSpan ServerTimeOffset = TimeSpan.FromHours(3.5);
+
+    public const string RewardReminderTitle = "جایزه ات رو بگیر!!";
+    public const string RewardReminderBody = "چرخ شانس امروز آماده است";
+    public const string DoubleVideoReminderBody = "اولین ویدیوی امروز دو برابر سکه میده ";
+
+    /// <summary>With no connection at start, the clock may run on the device's UTC time.</summary>
+    public bool canWorkWithLocalTime;
+    public bool workWithLocalTime;
+    public bool workWithOnlineTime;
+    public bool timeIsAvailabe;
+
+    /// <summary>A new game day has begun.</summary>
+    public event NewDayComing? newDayComing;
+
+    /// <summary>At start, the double-coin video's day has changed.</summary>
+    public event NewDayComing? new18DayComing;
+
     public static MyClock? instance;
+
+    /// <summary>Key of the daily-reward stamp (a scene setting).</summary>
+    public string keyForClock = "";
+
+    /// <summary>Key of the double-video stamp (a scene setting).</summary>
+    public string keyFor18Clock = "";
+
+    public DateTime lastTimeInPrefes = DateTime.MinValue;
+    public DateTime lastTimeInPrefes18 = DateTime.MinValue;
+
+    /// <summary>The game time.</summary>
+    public DateTime time = DateTime.MinValue;
+
+    /// <summary>Turned on, raises <see cref="newDayComing"/> once on the next frame.</summary>
+    public bool nextDay;
+
+    public Routine? startTimeCount;
 
     static MyClock() => GameEngine.ProcessStarted += () => instance = null;
 
-    protected override void Awake() => instance = this;
+    private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
 
-    /// <summary>Stamps the game time as the day of the last double-coin video; the stamp and its
-    /// reminder are written by the clock's own issue.</summary>
+    protected override void Awake()
+    {
+        ClaimInstance(ref instance, keepAcrossLoads: true);
+    }
+
+    protected override void Update()
+    {
+        if (!nextDay) return;
+        nextDay = false;
+        Raise(newDayComing, nameof(newDayComing));
+    }
+
+    /// <summary>Starts keeping time: on server time when the app-wide check reports a connection,
+    /// else on the device's UTC time when allowed, else not yet. Each call runs the start check again.</summary>
+    public void _Start()
+    {
+        StartRoutine(RetrieveLastTime());
+        if (GlobalInternetCheck.instance != null && GlobalInternetCheck.instance.hasInternet)
+        {
+            StartRoutine(GetServerTime());
+            workWithOnlineTime = true;
+        }
+        else if (canWorkWithLocalTime)
+        {
+            workWithLocalTime = true;
+            SetTime(Time.UtcNow);
+        }
+    }
+
+    private void SetTime(DateTime value)
+    {
+        time = value;
+        timeIsAvailabe = true;
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.currnetDateForDailyTime = time;
+        if (startTimeCount is not { IsRunning: true }) startTimeCount = StartRoutine(StartTimeCount());
+    }
+
+    private IEnumerator GetServerTime()
+    {
+        yield return Wait.Until(() => Backend?.IsClientLoggedIn() ?? false);
+        Backend?.GetTime(new GetTimeRequest(), result => SetTime(result.Time + ServerTimeOffset), null);
+    }
+
+    /// <summary>Adds a second per real second for the life of the process. The seconds are counted from
+    /// the tick's start, so frames that end a little late do not make the clock fall behind, and
+    /// seconds missed in a stall are added in one step.</summary>
+    private IEnumerator StartTimeCount()
+    {
+        double due = Time.RealTimeNow;
+        while (true)
+        {
+            int seconds = 1 + (int)Math.Max(0, Math.Floor(Time.RealTimeNow - due));
+            int day = time.Day;
+            time = time.AddSeconds(seconds);
+            if (time.Day != day) Raise(newDayComing, nameof(newDayComing));
+            due += seconds;
+            yield return Wait.Until(() => Time.RealTimeNow >= due - 1e-9);
+        }
+    }
+
+    // ---- the start check ----
+
+    private IEnumerator RetrieveLastTime()
+    {
+        yield return Wait.Until(() => timeIsAvailabe);
+        if (!workWithOnlineTime)
+        {
+            CheckOfflineTimer();
+            CheckOfflineTimer18();
+            yield break;
+        }
+        var hub = PlayFabConnection.instance;
+        var request = new GetUserDataRequest
+        {
+            PlayFabId = hub != null ? hub.playfabID : null,
+            Keys = new List<string> { keyForClock, keyFor18Clock },
+        };
+        Backend?.GetUserData(request, OnStampsReceived, null);
+    }
+
+    private void OnStampsReceived(GetUserDataResult result)
+    {
+        var data = result.Data;
+        if (data.TryGetValue(keyForClock, out var daily))
+        {
+            lastTimeInPrefes = ParseStamp(daily.Value);
+            if (lastTimeInPrefes.Day != time.Day) Raise(newDayComing, nameof(newDayComing));
+        }
+        else CheckOfflineTimer();
+
+        if (data.TryGetValue(keyFor18Clock, out var video))
+        {
+            lastTimeInPrefes18 = ParseStamp(video.Value);
+            if (lastTimeInPrefes18.Day != time.Day) Raise(new18DayComing, nameof(new18DayComing));
+        }
+        else CheckOfflineTimer18();
+    }
+
+    /// <summary>The device's daily-reward stamp: a new day unless it is of today's day of the month.</summary>
+    private void CheckOfflineTimer()
+    {
+        if (Prefs.HasKey(keyForClock))
+        {
+            lastTimeInPrefes = ParseStamp(Prefs.GetString(keyForClock));
+            if (lastTimeInPrefes.Day == time.Day) return;
+        }
+        Raise(newDayComing, nameof(newDayComing));
+    }
+
+    /// <summary>The device's double-video stamp; on the first start it is set to yesterday and nothing is raised.</summary>
+    private void CheckOfflineTimer18()
+    {
+        if (!Prefs.HasKey(keyFor18Clock))
+        {
+            Prefs.SetString(keyFor18Clock, StampText(time.AddDays(-1)));
+            return;
+        }
+        lastTimeInPrefes18 = ParseStamp(Prefs.GetString(keyFor18Clock));
+        if (lastTimeInPrefes18.Day != time.Day) Raise(new18DayComing, nameof(new18DayComing));
+    }
+
+    // ---- stamps ----
+
+    /// <summary>A stamp as the device's locale writes a date and time.</summary>
+    public static string StampText(DateTime value) => value.ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>A stamp read leniently in the device's locale; text that does not parse is the minimum date (day 1).</summary>
+    public static DateTime ParseStamp(string? text) =>
+        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var value) ? value : DateTime.MinValue;
+
+    /// <summary>Stamps the game time as the day of the last daily reward and schedules the wheel reminder.</summary>
+    public void SetRewardTime()
+    {
+        Stamp(keyForClock);
+        SetRewardTimeNotification();
+    }
+
+    /// <summary>Stamps the game time as the day of the last double-coin video and schedules its reminder.</summary>
     public void SetDoubleVideoTime()
     {
+        Stamp(keyFor18Clock);
+        SetReward18TimeNotification();
+    }
+
+    // The device keeps its stamp even when the backend update fails.
+    private void Stamp(string key)
+    {
+        string text = StampText(time);
+        Prefs.SetString(key, text);
+        var request = new UpdateUserDataRequest { Data = new Dictionary<string, string?> { [key] = text } };
+        Backend?.UpdateUserData(request,
+            _ => { if (GlobalValue.debug) Log.Info($"Clock stamp {key} stored in user data."); },
+            error => { if (GlobalValue.debug) Log.Info($"Clock stamp {key} not stored in user data: {error.ErrorMessage}"); });
+    }
+
+    // ---- reminders, timed on the device's local clock ----
+
+    /// <summary>The wheel reminder, first at the coming local midnight.</summary>
+    public void SetRewardTimeNotification()
+    {
+        var now = Time.LocalNow;
+        ShareController.LocalSchedule(RewardReminderTitle, RewardReminderBody, now.Date.AddDays(1) - now, "", true);
+    }
+
+    /// <summary>The double-video reminder, first at 18:00 local time tomorrow.</summary>
+    public void SetReward18TimeNotification()
+    {
+        var now = Time.LocalNow;
+        ShareController.LocalSchedule(RewardReminderTitle, DoubleVideoReminderBody, now.Date.AddDays(1).AddHours(18) - now, "", true);
+    }
+
+    // ---- time helpers ----
+
+    /// <summary>Whether the game time is still before <paramref name="dateTime"/> + <paramref name="sec"/>;
+    /// <paramref name="remainingTime"/> gets the whole seconds from that target to the game time.</summary>
+    public bool IsReachToTime(DateTime dateTime, int sec, out int remainingTime)
+    {
+        var target = dateTime.AddSeconds(sec);
+        remainingTime = (int)(time - target).TotalSeconds;
+        return time < target;
+    }
+
+    /// <summary>Waits for the time, then until <paramref name="sec"/> more seconds of game time have passed.</summary>
+    public IEnumerator NotifyWhenTimeReached(int sec, Action<bool> reached)
+    {
+        yield return Wait.Until(() => timeIsAvailabe);
+        var target = time.AddSeconds(sec);
+        yield return Wait.Until(() => target <= time);
+        reached(true);
+    }
+
+    public void AdvanceTime(int hrs) => time = time.AddHours(hrs);
+
+    // A listener that fails must not stop the tick or keep the others from hearing the day change.
+    private static void Raise(NewDayComing? listeners, string name)
+    {
+        if (listeners is null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            try { ((NewDayComing)listener)(); }
+            catch (Exception e) { Log.Exception(e, $"a listener of {name}"); }
+        }
     }
 }

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using Korvelin.Engine;
+
+namespace Korvelin.Game;
+
+/// <summary>
+/// The scene values and neighbours of the backend hub, as the first scene holds them: the letter
+/// counts beside it, the game clock, the app-wide connectivity check, the daily wheel, the offline
+/// warning, the update prompt and the binding of Firebase's ready event. Run once, right after the
+/// hub is made.
+/// </summary>
+public static class BackendHubScene
+{
+    public const string Market = "Myket";
+    public const string FriendInviteItem = "FriendInvite";
+    public const string DailyRewardStampKey = "DailyRewardTime";
+    public const string DoubleVideoStampKey = "DoubleVideoTime";
+
+    /// <summary>Above the boards' HUD and win panel, below the canvas floating amounts.</summary>
+    public const int CanvasOrder = BoardSceneBuilder.WinOrder + 4;
+
+    public static void Complete(PlayFabConnection hub)
+    {
+        hub.market = Market;
+        hub.version = int.TryParse(BuildInfoUtility.BuildInfoUtility.Instance?.BuildId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var build) ? build : 0;
+        hub.friendInviteItemName = FriendInviteItem;
+
+        // The all-time solve reconcile reads the letter counts on the hub's own object.
+        var letters = LetterCountList.Load();
+        if (letters is null) Log.Error($"The configuration asset {LetterCountList.AssetName} is missing; the solve totals cannot be reconciled.");
+        hub.SceneObject.Add(new CountAnswers { levelname = letters?.levelname ?? Array.Empty<string>() });
+        hub.SceneObject.Add(new AnswerCharacterCounter { texts = letters?.LoadTexts() ?? Array.Empty<TextAsset>() });
+
+        if (GlobalInternetCheck.instance == null) new SceneObject("GlobalInternetCheck").AddComponent<GlobalInternetCheck>();
+        if (MyClock.instance == null)
+            new SceneObject("MyClock").Add(new MyClock
+            {
+                keyForClock = DailyRewardStampKey,
+                keyFor18Clock = DoubleVideoStampKey,
+                canWorkWithLocalTime = true,
+            });
+        if (ForceOptionaUpdateView.instance == null) new SceneObject("ForceOptionaUpdateView").AddComponent<ForceOptionaUpdateView>();
+
+        var canvas = Canvas.Create("BackendHubCanvas", CanvasOrder);
+        EngineObject.DontDestroyOnLoad(canvas);
+        hub.internetWarning = OfflineWarning(canvas.Transform);
+        hub.dailyReward = Wheel(canvas.Transform);
+
+        var firebase = SceneObject.FindAll<FirebaseAnalyticService>().FirstOrDefault();
+        if (firebase != null)
+        {
+            var listener = hub.SceneObject.AddComponent<OnFirebaseInit>();
+            firebase.onFirebaseInit += hub.SetFireBaseEnable;
+            firebase.onFirebaseInit += listener.OnFirebaseInitSucces;
+            firebase.onFirebaseFailedInit += listener.OnFirebaseInitFail;
+        }
+        else Log.Warning("The backend hub found no Firebase back-end: the game's events reach AppMetrica only.");
+    }
+
+    /// <summary>A strip under the top bar that says to check the connection; it takes no taps.</summary>
+    private static UIView OfflineWarning(Transform canvas)
+    {
+        var below = SceneObject.CreateUI("UnderTopBar", canvas);
+        below.RectTransform!.Stretch(top: BoardSceneBuilder.TopBar);
+        var strip = UiKit.Panel(below.Transform, "InternetWarning", UiKit.TopCenter, new Vector2(0, 24), new Vector2(1000, 120), Palette.Coral, 36);
+        strip.RaycastTarget = false;
+        UiKit.FillLabel(strip.Transform, "Text", ShareController.NoInternetBody, Palette.SmallSize, Palette.Snow);
+        strip.SceneObject.SetActive(false);
+        var view = strip.SceneObject.AddComponent<UIView>();
+        view.Animation = ViewAnimation.SlideDown;
+        return view;
+    }
+
+    /// <summary>The wheel and its hidden panel; the panel's content comes with the wheel itself.</summary>
+    private static WheelOfFortune Wheel(Transform canvas)
+    {
+        var wheel = SceneObject.CreateUI("WheelOfFortune", canvas);
+        wheel.RectTransform!.Stretch();
+        var panel = SceneObject.CreateUI("WheelPanel", wheel.Transform);
+        panel.RectTransform!.Stretch();
+        panel.SetActive(false);
+        var view = panel.AddComponent<UIView>();
+        return wheel.Add(new WheelOfFortune { parentUiElement = view });
+    }
+}

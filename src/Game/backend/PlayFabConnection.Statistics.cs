@@ -1,0 +1,104 @@
+using Korvelin.Engine;
+using Korvelin.Engine.Platform;
+
+namespace Korvelin.Game;
+
+// Player statistics and the solve counters. Most statistics are queued by name (each name keeps its
+// latest value) and the whole queue is sent at every pause while logged in; "login", "DailyReward" and
+// "ViewVideo" are sent at once with the value 1.
+public partial class PlayFabConnection
+{
+    public const string DailySolveStatistic = "dailySolve";
+    public const string TotalSolveStatistic = "totalSolve";
+
+    /// <summary>Queues a statistic, or overwrites the queued value of that name. Nothing is sent here.</summary>
+    public void UpdateStatistic(string name, int value)
+    {
+        StatisticUpdates ??= new List<StatisticUpdate>();
+        foreach (var s in StatisticUpdates)
+            if (string.Equals(s.StatisticName, name, StringComparison.Ordinal))
+            {
+                s.Value = value;
+                return;
+            }
+        StatisticUpdates.Add(new StatisticUpdate { StatisticName = name, Value = value });
+    }
+
+    /// <summary>Sends a value of 1 at once when logged in; otherwise the update is dropped.</summary>
+    public void IncreamentStatistic(string name)
+    {
+        var backend = Backend;
+        if (backend is null || !backend.IsClientLoggedIn()) return;
+        var request = new UpdatePlayerStatisticsRequest { Statistics = new List<StatisticUpdate> { new() { StatisticName = name, Value = 1 } } };
+        try { backend.UpdatePlayerStatistics(request, null, null); }
+        catch (Exception e) { Log.Warning($"Statistic {name} was not sent: {e.Message}"); }
+    }
+
+    /// <summary>One more clue solved today; queued only when logged in and the board is online.</summary>
+    public void InccrementDailyStatistci()
+    {
+        dailySolveStaticPrefes += 1;
+        if (LoggedIn && InternetCheck.instance != null && InternetCheck.instance.hasInternet)
+            UpdateStatistic(DailySolveStatistic, dailySolveStaticPrefes);
+    }
+
+    /// <summary>One more clue solved in all; queued only when logged in and the board is online.</summary>
+    public void InccrementTotalStatistci()
+    {
+        totalSolveStaticPrefes += 1;
+        if (LoggedIn && InternetCheck.instance != null && InternetCheck.instance.hasInternet)
+            UpdateStatistic(TotalSolveStatistic, totalSolveStaticPrefes);
+    }
+
+    /// <summary>Fetches the backend's two solve figures and reconciles the local counters with them.</summary>
+    public void GetStatistic()
+    {
+        var request = new GetPlayerStatisticsRequest { StatisticNames = new List<string> { DailySolveStatistic, TotalSolveStatistic } };
+        Backend?.GetPlayerStatistics(request, result =>
+        {
+            daily = result.Statistics.FirstOrDefault(s => s.StatisticName == DailySolveStatistic)
+                ?? new StatisticValue { StatisticName = DailySolveStatistic, Value = 0 };
+            total = result.Statistics.FirstOrDefault(s => s.StatisticName == TotalSolveStatistic)
+                ?? new StatisticValue { StatisticName = TotalSolveStatistic, Value = 0 };
+            if (GetComponent<CountAnswers>() is null)
+            {
+                // Without the letter counts every backend figure would be thrown away as too high.
+                Log.Error("The backend hub has no letter counts beside it; the solve counts are not reconciled.");
+                return;
+            }
+            CalculateTotal();
+            UpdateLastStatistic();
+        }, null);
+    }
+
+    /// <summary>
+    /// Reconciles the all-time counter with the backend's figure, bounded by the answer letters of the
+    /// levels up to the current one: a backend figure above that bound is taken as the letters of the
+    /// levels before it; a local counter that is not above those is raised to the larger of the two.
+    /// </summary>
+    public void CalculateTotal()
+    {
+        if (total is null) return;
+        var counts = GetComponent<CountAnswers>();
+        if (counts is null) return;
+        int prev = counts.CountTillLevel(level - 1);
+        int upto = counts.CountTillLevel(level);
+        if (total.Value > upto) total.Value = prev;
+        int t = totalSolveStaticPrefes;
+        if (t <= prev)
+        {
+            t = Math.Max(total.Value, prev);
+            totalSolveStaticPrefes = t;
+        }
+        UpdateStatistic(TotalSolveStatistic, t);
+    }
+
+    /// <summary>Queues the local counters where the backend's figures differ; the local count wins.</summary>
+    public void UpdateLastStatistic()
+    {
+        if (daily is not null && daily.Value != dailySolveStaticPrefes)
+            UpdateStatistic(DailySolveStatistic, dailySolveStaticPrefes);
+        if (total is not null && total.Value != totalSolveStaticPrefes)
+            UpdateStatistic(TotalSolveStatistic, totalSolveStaticPrefes);
+    }
+}
