@@ -3,9 +3,10 @@ using Korvelin.Engine;
 namespace Korvelin.Game;
 
 /// <summary>
-/// The paced full-screen ad, one long-lived instance. Built so far: the instance, the boards' ad stage
-/// <see cref="imageADShowd"/>, and <see cref="PlayBanner"/> with its minimum delay and its choice of
-/// chain. The progress view and the second interstitial after a closed ad come with the ad issue.
+/// The paced full-screen ad, one long-lived instance: <see cref="PlayBanner"/> plays an ad at most once
+/// per minimum delay, from the rewarded or the interstitial chain as the backend's switch says; a closed
+/// interstitial-chain ad is followed by the progress view and a second interstitial. The boards keep
+/// their ad stage in <see cref="imageADShowd"/>.
 /// </summary>
 public class KorvelinAdController : Behaviour
 {
@@ -61,8 +62,17 @@ public class KorvelinAdController : Behaviour
         if (ads.isInterstisialChainReady()) ads.ShowInterstisialChain(ShowAdTimerThenPlayInterstisial);
     }
 
-    /// <summary>After a paced interstitial closes, the next interstitial through the splash page.</summary>
-    public void ShowAdTimerThenPlayInterstisial() => ShowInterstitialAdWithSplashPage();
+    /// <summary>After a paced interstitial-chain ad closes: the progress view for 5 s, then the next
+    /// interstitial behind the loading view (at once when the scene has no progress view).</summary>
+    public void ShowAdTimerThenPlayInterstisial()
+    {
+        if (AdTimerScript.instance != null)
+        {
+            AdTimerScript.instance.Show();
+            Invoke(nameof(ShowInterstitialAdWithSplashPage), 5f);
+        }
+        else ShowInterstitialAdWithSplashPage();
+    }
 
     public void ShowInterstitialAdWithSplashPage() => PelorApp.Services.Get<IAdController>()?.ShowInterstitialAdWithSplashPage();
 }

@@ -1,15 +1,27 @@
+using System.Globalization;
 using Korvelin.Engine;
 
 namespace Korvelin.Game;
 
 /// <summary>
-/// The rewarded-video quota. Built so far: the instance and what the board's countdown texts read
-/// (whether a video is left, the time to the refill). Its stored count, refill time, per-frame refill
-/// and <c>VideoPlayed</c> come with the ad issue.
+/// The rewarded-video quota: how many videos are left in the current window. Every payout uses one;
+/// the video that empties it sets a refill time 10 minutes ahead, and the quota is full again once the
+/// device's clock passes it. Count and refill time are kept in the plain store.
 /// </summary>
 public class VideoCounter : Behaviour
 {
+    public const double RefillSeconds = 10 * 60;
+
+    /// <summary>Key of the stored count.</summary>
+    public string prefsKey = "videoCoutner";
+
+    /// <summary>Key of the stored refill time; it must differ from <see cref="prefsKey"/>.</summary>
+    public string prefsKeyNextTime = "videoCoutnerNextTime";
+
     public static VideoCounter? instance;
+
+    /// <summary>The full quota.</summary>
+    public int maxVideoPer10Min = 5;
 
     /// <summary>Videos left in the current window.</summary>
     public int currentVideoAvailable;
@@ -22,8 +34,56 @@ public class VideoCounter : Behaviour
 
     static VideoCounter() => GameEngine.ProcessStarted += () => instance = null;
 
+    /// <summary>The device's UTC time in whole seconds since 1970.</summary>
+    public static double UnixNow => Math.Floor((Time.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+
+    protected override void Awake()
+    {
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        // One key for both values would let the count and the refill time overwrite each other.
+        if (string.IsNullOrEmpty(prefsKeyNextTime) || prefsKeyNextTime == prefsKey)
+        {
+            Log.Error($"VideoCounter: the refill time's key must differ from the count's key \"{prefsKey}\"; \"{prefsKey}NextTime\" is used.");
+            prefsKeyNextTime = prefsKey + "NextTime";
+        }
+    }
+
+    protected override void Start()
+    {
+        currentVideoAvailable = Prefs.GetInt(prefsKey, maxVideoPer10Min);
+        NextResetTime = UnixNow;
+        if (Prefs.HasKey(prefsKeyNextTime))
+        {
+            var text = Prefs.GetString(prefsKeyNextTime, "");
+            if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var stored) && double.IsFinite(stored))
+                NextResetTime = stored;
+            else Log.Warning($"VideoCounter: the stored refill time \"{text}\" is not a number; the refill is due now.");
+        }
+    }
+
+    protected override void Update()
+    {
+        if (currentVideoAvailable != 0) return;
+        currnetDateToFloat = UnixNow;
+        if (currnetDateToFloat >= NextResetTime) currentVideoAvailable = maxVideoPer10Min;
+    }
+
     public bool isVideoAvailable() => currentVideoAvailable > 0;
 
+    /// <summary>Uses one video of the quota; the one that empties it sets the refill 10 minutes from now.</summary>
+    public void VideoPlayed()
+    {
+        int before = currentVideoAvailable;
+        currentVideoAvailable = Math.Max(0, currentVideoAvailable - 1);
+        if (before <= 1)
+        {
+            currnetDateToFloat = UnixNow;
+            NextResetTime = currnetDateToFloat + RefillSeconds;
+            Prefs.SetString(prefsKeyNextTime, NextResetTime.ToString(CultureInfo.InvariantCulture));
+        }
+        Prefs.SetInt(prefsKey, currentVideoAvailable);
+    }
+
     /// <summary>The time until the refill, in the game's countdown form.</summary>
-    public string GetRemainingTime() => Calculator.ConvertToBestFormat((int)Math.Max(0, NextResetTime - currnetDateToFloat));
+    public string GetRemainingTime() => Calculator.ConvertToBestFormat(TimeSpan.FromSeconds(Math.Max(0, NextResetTime - currnetDateToFloat)));
 }
