@@ -67,7 +67,7 @@ public static class BoardSceneBuilder
         if (LoadingError.instance == null) LoadingError.Create();
         if (StageManager.instanceManager == null)
             new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });
-        if (KorvelinAdController.instance == null) new SceneObject("KorvelinAdController").AddComponent<KorvelinAdController>();
+        AdObjects.EnsureAppObjects();
         if (Shop.instance == null) new SceneObject("Shop").AddComponent<Shop>();
         if (PlayFabConnection.instance == null)
         {
@@ -255,6 +255,7 @@ public static class BoardSceneBuilder
 
         parts.Keyboard = BuildKeyboard(hud, english);
         BuildWinPanel(parts, english);
+        AdObjects.BuildSceneViews();
     }
 
     /// <summary>The letter keyboard: a drawer above the bottom bar with a handle (collapse, close) and its keys.</summary>
