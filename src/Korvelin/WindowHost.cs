@@ -136,8 +136,10 @@ public sealed class WindowHost : IDisposable
 
         IClock clock = options.Virtual ? virtualClock = new VirtualClock() : new SystemClock();
         engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder, ContentRoot = contentRoot });
-        // Scripted runs leave the player's desktop clipboard alone.
-        StandIns.Install(engine, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual });
+        // Scripted runs leave the player's desktop clipboard and browser alone, and get ads only when
+        // KORVELIN_ADS=on asks for them (a scripted level would otherwise meet the consent form and ads).
+        bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
+        StandIns.Install(engine, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
         engine.Platform.Set<IAudioOutput>(audio);
         engine.FontMetrics = fonts;
         drawer = new SceneDrawer(fonts);
