@@ -16,7 +16,8 @@ namespace Korvelin.Game.Tests.Backend;
 /// <summary>
 /// The game's long-lived objects made by a first scene as the game makes them (the backend hub with
 /// its clock, checks, wheel and warning, the analytics object), on the stand-ins and virtual time.
-/// "Menu" makes them; "Board" adds a board scene's connectivity check; "Empty" holds nothing.
+/// "Menu" makes them; "Board" adds a board scene's connectivity check; "MenuWithHelp" adds a main-menu
+/// handler whose help view is open; "Empty" holds nothing.
 /// What the local backend recorded is read from its database file.
 /// </summary>
 public sealed class HubFixture : IDisposable
@@ -34,6 +35,12 @@ public sealed class HubFixture : IDisposable
             {
                 BoardSceneBuilder.EnsureAppObjects(LevelList.Load());
                 InternetCheck.Create(Canvas.Create("Canvas").Transform);
+            }));
+            engine.Scenes.Register(new LambdaScene("MenuWithHelp", () =>
+            {
+                BoardSceneBuilder.EnsureAppObjects(LevelList.Load());
+                var help = SceneObject.CreateUI("Help", Canvas.Create("MenuCanvas").Transform);
+                new SceneObject("MenuHandler").Add(new MenuHandler { helpElements = help.AddComponent<UIView>() });
             }));
             engine.Scenes.Register(new LambdaScene("Empty", () => new SceneObject("Nothing")));
         }, clock: new VirtualClock(startUtc, zone));
@@ -56,6 +63,10 @@ public sealed class HubFixture : IDisposable
     public AppMetricaSink AppMetrica => (AppMetricaSink)Engine.Platform.Get<IAppMetrica>()!;
 
     public bool LoggedIn => Backend.IsClientLoggedIn();
+
+    public UIView Warning => Hub.internetWarning!;
+    public UIView Wheel => Hub.dailyReward!.parentUiElement!;
+    public UIView? Help => SceneObject.FindAll<MenuHandler>().FirstOrDefault()?.helpElements;
 
     /// <summary>Loads the first scene and runs its first frame.</summary>
     public void Start(string scene = "Menu") => Host.LoadScene(scene);
