@@ -207,6 +207,7 @@ public partial class PlayFabConnection : Behaviour
         loginRequestSent = false;
         if (MyClock.instance != null) MyClock.instance._Start();
         GetStatistic();
+        if (BannerAdvertise.instance != null) StartRoutine(BannerAdvertise.instance.LoadTitleNewsAndImage());
     }
 
     /// <summary>A failed login: the overlay goes and the next call may try again. Checks resume if none

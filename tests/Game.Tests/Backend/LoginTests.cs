@@ -104,6 +104,16 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public void After_a_login_the_house_banner_loads_its_title_news()
+    {
+        using var f = new HubFixture();
+        f.Start();
+        var banner = new SceneObject("BannerAdvertise").AddComponent<BannerAdvertise>();
+        f.WaitForLogin();
+        Assert.Equal("https://korvelin.example/", banner.clickUrl);
+    }
+
+    [Fact]
     public void A_failed_inventory_request_writes_the_error_log_and_leaves_the_inventory_unanswered()
     {
         using var f = new HubFixture();
