@@ -1,0 +1,87 @@
+using System.Text.Json;
+using Korvelin.Engine;
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Analytics;
+using Korvelin.Services.Ads;
+
+namespace Korvelin.Game.Tests.Ads;
+
+/// <summary>Every paid impression reaches both analytics sinks as ad revenue.</summary>
+public sealed class AdRevenueTests : IDisposable
+{
+    private readonly AdFixture f = new();
+    private readonly AdMobController ads;
+
+    public AdRevenueTests()
+    {
+        // The long-lived analytics object, as the first scene makes it.
+        var analytics = new SceneObject("Analytics");
+        analytics.AddComponent<FirebaseAnalyticService>();
+        analytics.AddComponent<AppMetricaAnalyticService>();
+        analytics.AddComponent<PelorAnalycticService>();
+        ads = f.Started(preloading: true);
+        f.Settle();
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private List<JsonElement> Revenue() =>
+        Analytics.AnalyticsFixture.Read(((AppMetricaSink)f.Engine.Platform.Get<IAppMetrica>()!).FilePath, "adRevenue");
+
+    private List<JsonElement> Impressions() =>
+        Analytics.AnalyticsFixture.Read(((FirebaseAnalyticsSink)f.Engine.Platform.Get<IFirebaseAnalytics>()!).FilePath, "event")
+            .Where(e => e.GetProperty("name").GetString() == "ad_impression").ToList();
+
+    private static string Param(JsonElement e, string name) =>
+        e.GetProperty("parameters").EnumerateArray().First(p => p.GetProperty("name").GetString() == name).GetProperty("value").ToString();
+
+    public static TheoryData<string, string, string, long> Kinds => new()
+    {
+        { "rewarded", "rewarded", "korvelin/rewarded/default", 8400 },
+        { "rewarded interstitial", "rewarded", "korvelin/rewarded-interstitial/default", 6200 },
+        { "interstitial", "other", "korvelin/interstitial/default", 2100 },
+        { "interstitial without a callback", "other", "korvelin/interstitial/default", 2100 },
+        { "app-open", "other", "korvelin/app-open/default", 1700 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_shown_ad_reports_its_micros_unit_network_and_adapter_to_both_sinks(string kind, string appMetricaType, string unit, long micros)
+    {
+        switch (kind)
+        {
+            case "rewarded": ads.ShowRewardedAd(() => { }); break;
+            case "rewarded interstitial": ads.ShowRewardedInterstitialAd(() => { }); break;
+            case "interstitial": ads.ShowInterstitialAd(() => { }); break;
+            case "interstitial without a callback": ads.ShowInterstitialAd(null); break;
+            default: f.AppOpen.ShowAd(() => { }); break;
+        }
+        f.Host.Frame();
+        f.Host.Frame();
+
+        var line = Assert.Single(Revenue());
+        Assert.Equal((double)micros, line.GetProperty("revenue").GetDouble());
+        Assert.Equal("USD", line.GetProperty("currency").GetString());
+        Assert.Equal(appMetricaType, line.GetProperty("adType").GetString());
+        Assert.Equal("ADMOB", line.GetProperty("adNetwork").GetString());
+        Assert.Equal(unit, line.GetProperty("adUnitId").GetString());
+        Assert.Equal(SimulatedAdNetwork.AdapterName, line.GetProperty("adPlacementName").GetString());
+        Assert.Equal("Estimated", line.GetProperty("precision").GetString());
+
+        var impression = Assert.Single(Impressions());
+        Assert.Equal(micros.ToString(), Param(impression, "value"));
+        Assert.Equal(unit, Param(impression, "ad_unit_name"));
+        Assert.Equal("ADMOB", Param(impression, "ad_platform"));
+    }
+
+    [Fact]
+    public void With_reports_switched_off_nothing_is_sent()
+    {
+        ads.isSendTrackRevenue = false;
+        ads.ShowRewardedAd(() => { });
+        f.Host.Advance(1);
+        Assert.Single(f.Network.Paid);
+        Assert.Empty(Revenue());
+        Assert.Empty(Impressions());
+    }
+}
