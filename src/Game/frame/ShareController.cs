@@ -47,6 +47,9 @@ public static class ShareController
 
     /// <summary>Schedules a local notification <paramref name="time"/> from now, repeating at that interval
     /// when <paramref name="isRepeat"/>. Each call makes a new notification with a fresh id.</summary>
+    /// <summary>How often a repeating reminder comes back after its first showing.</summary>
+    public static readonly TimeSpan RepeatInterval = TimeSpan.FromDays(1);
+
     public static void LocalSchedule(string title, string message, TimeSpan time, string iconName, bool isRepeat)
     {
         _ = iconName;
@@ -54,12 +57,14 @@ public static class ShareController
         if (notifications is null) return;
         var id = Guid.NewGuid().ToString("N")[..8];
         var notification = new LocalNotification(id, title ?? "", message ?? "", NotificationPriority.Medium);
+        // The game's repeating reminders are set for a time of day (midnight, 18:00, 20:00, 10:00); repeating at
+        // their first delay would drift, or fire every few seconds when set just before that time. They repeat daily.
         notifications.Schedule(notification, time, isRepeat, error =>
         {
             if (!isDebug) return;
             if (error is null) Log.Info("Request to schedule notification finished successfully.");
             else Log.Error("Request to schedule notification failed with error. Error: " + error);
-        });
+        }, isRepeat ? RepeatInterval : null);
     }
 
     /// <summary>Cancels every scheduled local notification of the app.</summary>

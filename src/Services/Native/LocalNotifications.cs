@@ -65,19 +65,20 @@ public sealed class LocalNotifications : ILocalNotifications
 
     public bool PushRegistrationRequested { get; private set; }
 
-    public void Schedule(LocalNotification notification, TimeSpan interval, bool repeats, Action<string?>? onDone)
+    public void Schedule(LocalNotification notification, TimeSpan interval, bool repeats, Action<string?>? onDone, TimeSpan? repeatInterval = null)
     {
         string? error = null;
+        var every = repeatInterval ?? interval;
         if (notification is null || string.IsNullOrEmpty(notification.Id))
             error = "a notification needs an id";
-        else if (repeats && interval <= TimeSpan.Zero)
-            error = $"a repeating notification needs an interval above zero, not {interval.TotalSeconds} s";
+        else if (repeats && every <= TimeSpan.Zero)
+            error = $"a repeating notification needs an interval above zero, not {every.TotalSeconds} s";
         else
         {
             var due = engine.Time.UtcNow + (interval < TimeSpan.Zero ? TimeSpan.Zero : interval);
             schedule.RemoveAll(n => n.Id == notification.Id);
             schedule.Add(new ScheduledNotification(notification.Id, notification.Title ?? "", notification.Body ?? "",
-                notification.Priority, due, interval.TotalSeconds, repeats));
+                notification.Priority, due, repeats ? every.TotalSeconds : interval.TotalSeconds, repeats));
             error = SaveSchedule();
         }
         engine.MainThread.Post(() => onDone?.Invoke(error));

@@ -85,16 +85,28 @@ public sealed class ShareControllerTests : IDisposable
     [Fact]
     public void A_failed_schedule_is_only_logged_and_only_while_isDebug_is_on()
     {
-        ShareController.LocalSchedule("a", "b", TimeSpan.Zero, "logo", true);
+        // A folder where the schedule's temporary file goes: the schedule cannot be written.
+        Directory.CreateDirectory(Path.Combine(f.Engine.DataFolder, LocalNotifications.ScheduleFileName + ".tmp"));
+        ShareController.LocalSchedule("a", "b", TimeSpan.FromMinutes(1), "logo", true);
         f.Host.Frame();
         Assert.True(Log.Contains("Request to schedule notification failed with error. Error: ", LogLevel.Error));
         Log.ClearHistory();
         ShareController.isDebug = false;
-        ShareController.LocalSchedule("a", "b", TimeSpan.Zero, "logo", true);
         ShareController.LocalSchedule("a", "b", TimeSpan.FromMinutes(1), "logo", false);
         f.Host.Frame();
         Assert.False(Log.Contains("Request to schedule notification"));
-        Assert.Single(f.Notifications.Scheduled);
+    }
+
+    [Fact]
+    public void A_repeating_reminder_set_just_before_its_time_comes_back_a_day_later()
+    {
+        ShareController.LocalSchedule("جایزه ات رو بگیر!!", "چرخ شانس امروز آماده است", TimeSpan.FromSeconds(10), "logo", true);
+        f.Host.Advance(11);
+        Assert.Single(f.Notifications.Delivered);
+        f.Host.Advance(600);
+        Assert.Single(f.Notifications.Delivered); // not every ten seconds
+        var next = Assert.Single(f.Notifications.Scheduled);
+        Assert.Equal(ShareController.RepeatInterval.TotalSeconds, next.IntervalSeconds);
     }
 
     [Fact]

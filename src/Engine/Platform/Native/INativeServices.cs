@@ -50,9 +50,9 @@ public interface ILocalNotifications
     bool IsManagerActive { get; }
 
     /// <summary>Schedules <paramref name="notification"/> to show <paramref name="interval"/> from now and,
-    /// with <paramref name="repeats"/>, again after every further interval. <paramref name="onDone"/> gets
-    /// null on success or the error's text, on a later frame.</summary>
-    void Schedule(LocalNotification notification, TimeSpan interval, bool repeats, Action<string?>? onDone);
+    /// with <paramref name="repeats"/>, again after every <paramref name="repeatInterval"/> (by default the
+    /// same interval). <paramref name="onDone"/> gets null on success or the error's text, on a later frame.</summary>
+    void Schedule(LocalNotification notification, TimeSpan interval, bool repeats, Action<string?>? onDone, TimeSpan? repeatInterval = null);
 
     /// <summary>Cancels every scheduled notification of the app.</summary>
     void CancelAll();
