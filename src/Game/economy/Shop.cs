@@ -24,6 +24,12 @@ public class Shop : Behaviour
         ClaimInstance(ref instance, keepAcrossLoads: true);
     }
 
+    /// <summary>The shop buttons of the boards and the menu ask for the shop here; its panels come with
+    /// the shop's own issue.</summary>
+    public void ShowShop()
+    {
+    }
+
     /// <summary>The zero-coin form of the shop, asked for by a swap refused for want of coins.</summary>
     public void AutomaticShowShop()
     {

@@ -21,11 +21,8 @@ public class BoardManager : CrosswordBoard
     public SceneObject? loadingVideo;
     public SceneObject? loadingEndVideo;
     public bool isEnglishScene;
-    public UIView? firstVideoBubbleA;
     public LevelNumberView? levelNumberView;
-    public bool playerReachedEndGame;
     public string[] levelsName = Array.Empty<string>();
-    public Button? videoBtn;
     public Label? videoBtnCooldownText;
     public Button? videoBtnEndGame;
     public Label? videoBtnEndGameCooldownText;
@@ -37,22 +34,18 @@ public class BoardManager : CrosswordBoard
     public ProtectedInt solveAnswerAmount = 5;
     public GoldUpdate? goldUpdate;
 
-    public Challenge? challenge;
-    public CoolDownCalculator? coolDownCalculator;
-
-    /// <summary>The package whose store page opens after the end-of-levels alert.</summary>
+    /// <summary>The running application's identifier: its store page opens after the end-of-levels
+    /// alert, and the share text links to it.</summary>
     public string appPagePackage = "com.korvelin.crossword";
+
+    /// <summary>The Myket store's web link prefix for app pages.</summary>
+    public string myketAppPagePrefix = "https://myket.ir/app/";
 
     /// <summary>Where the floating amounts of this board come from.</summary>
     public string floatingNumberTemplate = "Number";
 
-    // The level's files are in; the build may start.
-    private bool loadingDone;
-    // A file of the level could not be loaded: nothing is built for it.
-    private bool loadingFailed;
     // The level now on the board has been counted as won; later checks must not count it again.
     private bool levelWon;
-    private IAdController? adService;
 
     static BoardManager() => GameEngine.ProcessStarted += () => instance = null;
 
@@ -68,9 +61,7 @@ public class BoardManager : CrosswordBoard
         challenge = GetComponentInChildren<Challenge>(includeInactive: true);
         coolDownCalculator = GetComponentInChildren<CoolDownCalculator>(includeInactive: true);
         if (shareBtn != null) shareBtn.Interactable = false;
-        adService = PelorApp.Services.Get<IAdController>();
-        if (adService is not null) adService.OnInit += OnMobileAdInit;
-        DisableRequestAdBtn(adService?.isInitilized ?? false);
+        ConnectAdService();
     }
 
     protected override void Start()
@@ -86,8 +77,7 @@ public class BoardManager : CrosswordBoard
     protected override void OnDisable()
     {
         if (instance != this) return;
-        adService?.HideBanner();
-        if (adService is not null) adService.OnInit -= OnMobileAdInit;
+        DisconnectAdService();
         SaveData();
     }
 
@@ -99,7 +89,7 @@ public class BoardManager : CrosswordBoard
     protected override void Update()
     {
         UpdateTimeRemainingVideo();
-        if (Input.BackKeyDown && !(Shop.instance != null && Shop.instance.isOpen)) LoadMainMenuScene();
+        if (BackKeyLeavesBoard) LoadMainMenuScene();
     }
 
     // ---- loading ----
@@ -131,8 +121,7 @@ public class BoardManager : CrosswordBoard
         initGold = SecurePrefs.GetInt(GoldKey, initGold);
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
         RequestLevelFiles();
-        yield return Wait.Until(() => loadingDone || loadingFailed);
-        if (loadingDone) onLoadingFinishedAction();
+        yield return WaitForLevelFiles(onLoadingFinishedAction);
     }
 
     /// <summary>The load of the next level, after a win.</summary>
@@ -140,8 +129,7 @@ public class BoardManager : CrosswordBoard
     {
         crowssWordID = LevelIdOf(levelNumber);
         RequestLevelFiles();
-        yield return Wait.Until(() => loadingDone || loadingFailed);
-        if (loadingDone) onLoadingFinishedAction();
+        yield return WaitForLevelFiles(onLoadingFinishedAction);
     }
 
     private void ReachEndOfLevels()
@@ -153,64 +141,6 @@ public class BoardManager : CrosswordBoard
 
     private void ShowEndOfLevelsAlert() =>
         ShareController.MessagePopUp("اتمام مراحل", "به زودی مراحل جدید اضافه می شود", OnMessageClose);
-
-    /// <summary>Requests the level's files one after another behind the loading overlay.</summary>
-    private void RequestLevelFiles()
-    {
-        loadingDone = false;
-        loadingFailed = false;
-        newVersion = crowssWordID.Contains("new", StringComparison.Ordinal);
-        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
-        var steps = new List<(string address, Action<TextAsset> store)>();
-        if (newVersion)
-        {
-            var x = crowssWordID.Replace("new", "", StringComparison.Ordinal).ToUpperInvariant();
-            steps.Add(("vexa/new/new" + x + "_E.txt", a => questionEncryptedText = a));
-            steps.Add(("vexa/new/new" + x + ".txt", a => answerText = a));
-            steps.Add(("vexa/new/new" + x + "_Wrong.txt", a => answerWrongText = a));
-        }
-        else
-        {
-            steps.Add(("vexa/" + crowssWordID.ToUpperInvariant() + ".txt", a => textAsset = a));
-            steps.Add(("vexa/" + (crowssWordID + wrongLevelPrefix).ToUpperInvariant() + ".txt", a => wTextAsset = a));
-        }
-        RequestStep(steps, 0);
-    }
-
-    private void RequestStep(List<(string address, Action<TextAsset> store)> steps, int next)
-    {
-        if (next >= steps.Count)
-        {
-            loadingDone = true;
-            if (LoadingError.instance != null) LoadingError.instance.StopLoading();
-            return;
-        }
-        var (address, store) = steps[next];
-        GameEngine.Current.Assets.LoadTextAsync(address, result =>
-        {
-            if (this == null) return;
-            if (!result.Succeeded)
-            {
-                LevelFilesFailed($"Level \"{crowssWordID}\" cannot be loaded: {result.Error}");
-                return;
-            }
-            store(result.Asset!);
-            RequestStep(steps, next + 1);
-        });
-    }
-
-    /// <summary>A level whose files do not load (or do not build) stops with the overlay hidden, a log line
-    /// and a word to the player; the stored progress stays as it was.</summary>
-    private void LevelFilesFailed(string message)
-    {
-        loadingFailed = true;
-        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
-        Log.Error(message);
-        if (!playerReachedEndGame) ShareController.MessagePopUp(LevelFailedTitle, LevelFailedBody);
-    }
-
-    public const string LevelFailedTitle = "خطا در بارگذاری مرحله";
-    public const string LevelFailedBody = "این مرحله باز نشد. کمی بعد دوباره امتحان کنید.";
 
     /// <summary>The first build, once the first load is in.</summary>
     public void StartAfterLoadingData()
@@ -239,25 +169,6 @@ public class BoardManager : CrosswordBoard
         FillUserProgress();
         if (popUpAnswer != null) popUpAnswer.Initilize();
         SendContentViewEvent();
-    }
-
-    /// <summary>The scrambled letters, then every letter saved under a cell's progress key.</summary>
-    public void FillUserProgress()
-    {
-        var wrong = newVersion ? answerWrongText : wTextAsset;
-        var pieces = Pelor.TextReader.ReadTextFileLines(wrong, ',') ?? Array.Empty<string>();
-        for (int k = 0; k < pieces.Length - 1 && k < answers.Count; k++)
-        {
-            answers[k].SetTextShower(pieces[k]);
-            answers[k].CheckAnswer();
-        }
-        foreach (var a in answers.ToArray())
-        {
-            if (!Prefs.HasKey(a.Key)) continue;
-            a.SetTextShower(Prefs.GetString(a.Key));
-            a.CheckAnswer();
-        }
-        userProgressFilled = true;
     }
 
     /// <summary>The English board's restore: every cell's saved letter, shown as it is.</summary>
@@ -307,9 +218,6 @@ public class BoardManager : CrosswordBoard
 
     // ---- winning ----
 
-    public bool IsAllQuestionDone() =>
-        questions.All(q => q.done) && twoQuestions.All(t => t.toLeft.done && t.toBot.done);
-
     /// <summary>After every check that found a cell right: a solved level advances the index once and shows the win panel.</summary>
     public override void CheckIfWin()
     {
@@ -324,15 +232,7 @@ public class BoardManager : CrosswordBoard
     {
         ReparentPopUpQuestion();
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent("LevelEnd");
-        if (winCanvas == null) return;
-        var view = winCanvas.GetComponent<UIView>();
-        if (view != null) view.Show();
-        else winCanvas.SetActive(true);
-    }
-
-    public void ReparentPopUpQuestion()
-    {
-        if (popUpQuestion != null) popUpQuestion.ReparentBoard(Transform);
+        ShowWinCanvas();
     }
 
     /// <summary>Bound to the win panel's button: clears the board and builds the next level in place.</summary>
@@ -421,16 +321,19 @@ public class BoardManager : CrosswordBoard
         PlayFabConnection.instance.InccrementTotalStatistci();
     }
 
+    /// <summary>After every check that found a cell right: a running challenge checks its clue; otherwise
+    /// the challenge counts the targets passed and the rate-us offer is considered.</summary>
     public override void InFormChallenge()
     {
-        if (challenge == null) return;
-        if (challenge.inChallenge)
+        if (challenge != null && challenge.inChallenge)
         {
             challenge.CheckDone();
             return;
         }
         if (answers.Count == 0) return;
-        challenge.Inform((float)((double)doneAnswer / answers.Count) * 100f);
+        float percent = (float)((double)doneAnswer / answers.Count) * 100f;
+        if (challenge != null) challenge.Inform(percent);
+        CheckIfUserRateApp(percent);
     }
 
     private void SetGold(int value, bool gain)
@@ -481,29 +384,104 @@ public class BoardManager : CrosswordBoard
     /// <summary>Coins earned elsewhere (videos, fixed rewards) while the board is open.</summary>
     public void Reward(ProtectedInt reward) => SetGold(initGold + reward, gain: true);
 
-    // ---- video and ad hooks of the board ----
+    // ---- the solve, share and video buttons ----
 
-    /// <summary>With the ad service ready the video buttons work; until then their spinners show.</summary>
-    public void DisableRequestAdBtn(bool instanceIsInitlized)
+    public const string ShareLinePersian = "میتونی در بازی Korvelin کمکم کنی";
+    public const string ShareLineEnglish = "Can You Help Me With Crosswords?";
+    public const string ShareMyketLine = "همین حالا از مایکت دانلود کن👇";
+
+    private static void SendEvent(string name)
     {
-        if (instanceIsInitlized)
-        {
-            OnMobileAdInit();
-            return;
-        }
-        if (loadingVideo != null) loadingVideo.SetActive(true);
-        if (loadingEndVideo != null) loadingEndVideo.SetActive(true);
-        if (videoBtn != null) videoBtn.Interactable = false;
-        if (videoBtnEndGame != null) videoBtnEndGame.Interactable = false;
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
     }
 
-    public void OnMobileAdInit()
+    /// <summary>Bound to the solve button: swaps the selected cell with a cell showing its right letter,
+    /// for 1 coin while a free solve is there and the board is online (the free solve is then used up),
+    /// otherwise for <see cref="solveAnswerAmount"/>.</summary>
+    public void _SolveSelectedAnswer()
+    {
+        bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
+        var free = FreeSolveAnswer.instance;
+        bool isFree = online && free != null && free.hasFreeSolve;
+        SendEvent(isFree ? GameEvents.SolveFree : GameEvents.SolvePaid);
+        PlayClickAudio();
+        var selected = selectedAnswer;
+        if (selected == null && !isFree) return;
+        var partner = selected == null ? null : FindSolvePartner(selected, yehCounts: true);
+        if (selected != null && partner != null)
+        {
+            int cost = isFree ? 1 : solveAnswerAmount;
+            // A charge that leaves no coins would be followed by a refused swap: nothing is charged and
+            // a free solve is kept; the zero-coin shop opens as for any swap refused for want of coins.
+            if (initGold - cost <= 0)
+            {
+                if (Shop.instance != null) Shop.instance.AutomaticShowShop();
+                return;
+            }
+            Punish(cost, new Vector3(selected.position, 0), false);
+            selected.SwapAlphabet(partner);
+        }
+        if (isFree) free!.UseFreeSolve();
+    }
+
+    /// <summary>Bound to the share button: the selected clue with its solved letters and the game's
+    /// store link, through the share cool-down.</summary>
+    public void ShareSelectedQuestion()
+    {
+        SendEvent(GameEvents.ShareQuestion);
+        if (selectedQuestion == null) return;
+        PlayClickAudio();
+        bool persian = GameEngine.Current.Localization.CurrentLanguage == Localization.Persian;
+        var text = (persian ? ShareLinePersian : ShareLineEnglish) + "\n"
+            + "\n"
+            + selectedQuestion + "\n"
+            + ShareMyketLine + "\n"
+            + myketAppPagePrefix + appPagePackage + "\n";
+        ShareText(text);
+    }
+
+    /// <summary>Bound to the end-of-level video button: the video pays the end-of-level amount.</summary>
+    public void _PlayRewardVideo()
+    {
+        HideFirstVideoBubble();
+        PlayClickAudio();
+        if (!VideoReady()) return;
+        // Marked only for a video that plays: a mark left by a press without one would make the next
+        // video anywhere pay the end-of-level amount.
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.isEndReward = true;
+        if (videoBtn != null) videoBtn.Interactable = false;
+        adService!.ShowRewardedChain(OnUserEarnedReward);
+    }
+
+    /// <summary>Offered for binding: both video buttons work again.</summary>
+    public void FailedToLoadAnyAd(string message)
+    {
+        _ = message;
+        SetVideoButtonsInteractable(true);
+    }
+
+    protected override void SetVideoButtonsInteractable(bool interactable)
+    {
+        base.SetVideoButtonsInteractable(interactable);
+        if (videoBtnEndGame != null) videoBtnEndGame.Interactable = interactable;
+    }
+
+    /// <summary>With the ad service ready the video buttons work; until then their spinners show.</summary>
+    public override void DisableRequestAdBtn(bool instanceIsInitlized)
+    {
+        if (!instanceIsInitlized)
+        {
+            if (loadingVideo != null) loadingVideo.SetActive(true);
+            if (loadingEndVideo != null) loadingEndVideo.SetActive(true);
+        }
+        base.DisableRequestAdBtn(instanceIsInitlized);
+    }
+
+    public override void OnMobileAdInit()
     {
         if (loadingVideo != null) loadingVideo.SetActive(false);
         if (loadingEndVideo != null) loadingEndVideo.SetActive(false);
-        if (videoBtn != null) videoBtn.Interactable = true;
-        if (videoBtnEndGame != null) videoBtnEndGame.Interactable = true;
-        adService?.ShowBanner();
+        base.OnMobileAdInit();
     }
 
     /// <summary>The countdown texts of the video buttons follow the video quota.</summary>
@@ -520,23 +498,10 @@ public class BoardManager : CrosswordBoard
         }
     }
 
-    /// <summary>On a double-coin day the first-video bubble invites the first video (later for a new player).</summary>
-    public void SetFirstVideo()
+    /// <summary>Past half of a level the rate-us panel is offered, once the player has not been asked.</summary>
+    public void CheckIfUserRateApp(float percent)
     {
-        var hub = PlayFabConnection.instance;
-        if (hub == null || !hub.newDaySetForVideo) return;
-        if (hub.newPlayer) StartRoutine(ShowFirstVideoBubbleAfterSeccond(90));
-        else ShowFirstVideoBubble();
-    }
-
-    public void ShowFirstVideoBubble()
-    {
-        if (firstVideoBubbleA != null) firstVideoBubbleA.Show();
-    }
-
-    public IEnumerator ShowFirstVideoBubbleAfterSeccond(int i)
-    {
-        yield return Wait.Seconds(i);
-        ShowFirstVideoBubble();
+        if (percent > 50 && MyRateUS.instance != null && PlayFabConnection.instance != null && !PlayFabConnection.instance.showdRateUsRequest)
+            MyRateUS.instance.ShowRateUs();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Korvelin.Engine;
 
@@ -40,7 +41,7 @@ public abstract class CrosswordBoard : Behaviour
         get
         {
             if (BoardManager.instance != null) return BoardManager.instance;
-            // The daily board (BoardManagerDaily.instance) is the live board when no level board exists.
+            // The daily board is the live board when no level board exists.
             return null;
         }
     }
@@ -85,6 +86,20 @@ public abstract class CrosswordBoard : Behaviour
     public PopUpQuestion? popUpQuestion;
     public SceneObject? winCanvas;
     public AudioClip? clickAudio = Sounds.Click;
+
+    // ---- aids and ad hooks ----
+
+    /// <summary>The bubble that invites the first video of a double-coin day.</summary>
+    public UIView? firstVideoBubbleA;
+    /// <summary>When set, nothing is built after loading.</summary>
+    public bool playerReachedEndGame;
+    public Button? videoBtn;
+    /// <summary>The clue challenge among the board's child objects (reported to by the level board only).</summary>
+    public Challenge? challenge;
+    /// <summary>The share cool-down among the board's child objects.</summary>
+    public CoolDownCalculator? coolDownCalculator;
+
+    protected IAdController? adService;
 
     /// <summary>Builds the grid of the loaded level in the format of its id. On a failure the error,
     /// which names the level and the reason, is logged, and nothing of the grid exists.</summary>
@@ -228,7 +243,7 @@ public abstract class CrosswordBoard : Behaviour
     private void MakeCells()
     {
         var factory = SellFactory.instance ?? throw Fault("the scene has no cell factory");
-        float dist = factory.Theme.dist;
+        float dist = CellDistance(factory);
         var origin = firstSellPos is null ? Vector3.Zero : firstSellPos.Transform.Position;
         var made = new List<Sell>();
         try
@@ -266,6 +281,9 @@ public abstract class CrosswordBoard : Behaviour
             throw Fault(e.Message, e);
         }
     }
+
+    /// <summary>Distance between the centres of neighbouring cells: the theme's, unless the board has its own.</summary>
+    protected virtual float CellDistance(SellFactory factory) => factory.Theme.dist;
 
     /// <summary>The progress key of a letter cell; the daily board keys its cells by today's date.</summary>
     protected virtual void AssignKey(Answer answer) => answer.SetKey(crowssWordID, crowssWordIndex);
@@ -395,6 +413,101 @@ public abstract class CrosswordBoard : Behaviour
     }
 
     private LevelBuildException Fault(string reason, Exception? inner = null) => new(crowssWordID, reason, inner);
+
+    // ---- loading a level's files ----
+
+    public const string LevelFailedTitle = "خطا در بارگذاری مرحله";
+    public const string LevelFailedBody = "این مرحله باز نشد. کمی بعد دوباره امتحان کنید.";
+
+    // The level's files are in; the build may start.
+    private bool loadingDone;
+    // A file of the level could not be loaded: nothing is built for it.
+    private bool loadingFailed;
+
+    /// <summary>Requests the files of <see cref="crowssWordID"/> one after another behind the loading
+    /// overlay: a three-file level's clue file, answer grid and scrambled letters, or a one-file level's
+    /// cell file and its scrambled letters.</summary>
+    protected void RequestLevelFiles()
+    {
+        loadingDone = false;
+        loadingFailed = false;
+        newVersion = crowssWordID.Contains("new", StringComparison.Ordinal);
+        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        var steps = new List<(string address, Action<TextAsset> store)>();
+        if (newVersion)
+        {
+            var x = crowssWordID.Replace("new", "", StringComparison.Ordinal).ToUpperInvariant();
+            steps.Add(("vexa/new/new" + x + "_E.txt", a => questionEncryptedText = a));
+            steps.Add(("vexa/new/new" + x + ".txt", a => answerText = a));
+            steps.Add(("vexa/new/new" + x + "_Wrong.txt", a => answerWrongText = a));
+        }
+        else
+        {
+            steps.Add(("vexa/" + crowssWordID.ToUpperInvariant() + ".txt", a => textAsset = a));
+            steps.Add(("vexa/" + (crowssWordID + wrongLevelPrefix).ToUpperInvariant() + ".txt", a => wTextAsset = a));
+        }
+        RequestStep(steps, 0);
+    }
+
+    /// <summary>Waits for the files <see cref="RequestLevelFiles"/> asked for; runs <paramref name="onLoaded"/>
+    /// once they are all in, nothing when one failed.</summary>
+    protected IEnumerator WaitForLevelFiles(Action onLoaded)
+    {
+        yield return Wait.Until(() => loadingDone || loadingFailed);
+        if (loadingDone) onLoaded();
+    }
+
+    private void RequestStep(List<(string address, Action<TextAsset> store)> steps, int next)
+    {
+        if (next >= steps.Count)
+        {
+            loadingDone = true;
+            if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+            return;
+        }
+        var (address, store) = steps[next];
+        GameEngine.Current.Assets.LoadTextAsync(address, result =>
+        {
+            if (this == null) return;
+            if (!result.Succeeded)
+            {
+                LevelFilesFailed($"Level \"{crowssWordID}\" cannot be loaded: {result.Error}");
+                return;
+            }
+            store(result.Asset!);
+            RequestStep(steps, next + 1);
+        });
+    }
+
+    /// <summary>A level whose files do not load (or do not build) stops with the overlay hidden, a log line
+    /// and a word to the player; the stored progress stays as it was.</summary>
+    protected void LevelFilesFailed(string message)
+    {
+        loadingFailed = true;
+        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        Log.Error(message);
+        if (!playerReachedEndGame) ShareController.MessagePopUp(LevelFailedTitle, LevelFailedBody);
+    }
+
+    /// <summary>The scrambled letters, then every letter saved under a cell's progress key, each through
+    /// the cell check; then the ad stages may run.</summary>
+    public void FillUserProgress()
+    {
+        var wrong = newVersion ? answerWrongText : wTextAsset;
+        var pieces = Pelor.TextReader.ReadTextFileLines(wrong, ',') ?? Array.Empty<string>();
+        for (int k = 0; k < pieces.Length - 1 && k < answers.Count; k++)
+        {
+            answers[k].SetTextShower(pieces[k]);
+            answers[k].CheckAnswer();
+        }
+        foreach (var a in answers.ToArray())
+        {
+            if (!Prefs.HasKey(a.Key)) continue;
+            a.SetTextShower(Prefs.GetString(a.Key));
+            a.CheckAnswer();
+        }
+        userProgressFilled = true;
+    }
 
     // ---- the letter tally ----
 
@@ -535,4 +648,186 @@ public abstract class CrosswordBoard : Behaviour
         pacing.imageADShowd = stage;
         pacing.PlayBanner();
     }
+
+    // ---- winning ----
+
+    public bool IsAllQuestionDone() =>
+        questions.All(q => q.done) && twoQuestions.All(t => t.toLeft.done && t.toBot.done);
+
+    public void ReparentPopUpQuestion()
+    {
+        if (popUpQuestion != null) popUpQuestion.ReparentBoard(Transform);
+    }
+
+    protected void ShowWinCanvas()
+    {
+        if (winCanvas == null) return;
+        var view = winCanvas.GetComponent<UIView>();
+        if (view != null) view.Show();
+        else winCanvas.SetActive(true);
+    }
+
+    // ---- aids ----
+
+    /// <summary>The click of the board's buttons, at the board's position.</summary>
+    protected void PlayClickAudio() => Audio.PlayClipAtPoint(clickAudio, Transform.Position);
+
+    /// <summary>The first letter cell, in board order, that is not done and shows <paramref name="selected"/>'s
+    /// right letter; with <paramref name="yehCounts"/> the two yeh letters count as one.</summary>
+    public Answer? FindSolvePartner(Answer selected, bool yehCounts) =>
+        answers.FirstOrDefault(a => !a.done
+            && (Pelor.TextReader.CompareUnicodeString(a.currentAlphabet, selected.correctAlphabet)
+                || (yehCounts && Pelor.TextReader.CheckYeh(a.currentAlphabet, selected.correctAlphabet))));
+
+    /// <summary>The hint: acts as a tap on the unsolved clue with the fewest letters left, among the clues
+    /// it has pointed at least often; clue halves and single clues are compared by letters left, ties going
+    /// to the half. It costs nothing and solves nothing.</summary>
+    public void _FindQuestionPriorityBySolvedAnswer()
+    {
+        PlayClickAudio();
+        int min = 10000, minHalf = 10000;
+        Question? single = null;
+        var open = questions.Where(q => !q.done).ToList();
+        if (open.Count > 0)
+        {
+            int leastShown = open.Min(q => q.numberShowWithFindBtn);
+            var least = open.Where(q => q.numberShowWithFindBtn == leastShown).ToList();
+            min = least.Min(q => q.numberToDone);
+            single = least.First(q => q.numberToDone == min);
+        }
+
+        var halves = new List<HalfQuestion>();
+        foreach (var t in twoQuestions)
+        {
+            if (!t.toLeft.done) halves.Add(t.toLeft);
+            if (!t.toBot.done) halves.Add(t.toBot);
+        }
+        HalfQuestion? half = null;
+        if (halves.Count > 0)
+        {
+            int leastShown = halves.Min(h => h.numberShowWithFindBtn);
+            var least = halves.Where(h => h.numberShowWithFindBtn == leastShown).ToList();
+            minHalf = least.Min(h => h.numberToDone);
+            half = least.First(h => h.numberToDone == minHalf);
+        }
+
+        if (half is not null && min >= minHalf)
+        {
+            if (half.parent == null) return;
+            half.parent.SetSelect(half);
+            half.parent.TapHandler(null, null);
+            half.numberShowWithFindBtn += 1;
+            return;
+        }
+        if (single == null) return;
+        single.TapHandler(null, null);
+        single.numberShowWithFindBtn += 1;
+    }
+
+    /// <summary>Bound to the shop button.</summary>
+    public void _ShowShop()
+    {
+        PlayClickAudio();
+        if (Shop.instance != null) Shop.instance.ShowShop();
+    }
+
+    /// <summary>Hands a composed share text to the board's share cool-down.</summary>
+    protected void ShareText(string text)
+    {
+        if (coolDownCalculator != null) coolDownCalculator.ShareAction(text);
+    }
+
+    // ---- rewarded video ----
+
+    /// <summary>Bound to the video button: with a video left in the quota and a rewarded ad ready, the
+    /// video buttons wait and the ad shows; otherwise only the click.</summary>
+    public void _PlayVideo()
+    {
+        HideFirstVideoBubble();
+        PlayClickAudio();
+        if (!VideoReady()) return;
+        SetVideoButtonsInteractable(false);
+        adService!.ShowRewardedChain(OnUserEarnedReward);
+    }
+
+    /// <summary>A video is left in the quota and the ad service has a rewarded ad ready.</summary>
+    protected bool VideoReady() =>
+        VideoCounter.instance != null && VideoCounter.instance.isVideoAvailable()
+        && adService is not null && adService.isRewardedChainReady();
+
+    protected void HideFirstVideoBubble()
+    {
+        if (firstVideoBubbleA != null && firstVideoBubbleA.IsVisible) firstVideoBubbleA.Hide();
+    }
+
+    /// <summary>The rewarded chain's callback: the buttons work again and the video is paid and counted.</summary>
+    public void OnUserEarnedReward()
+    {
+        SetVideoButtonsInteractable(true);
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.VideoReward();
+        if (VideoCounter.instance != null) VideoCounter.instance.VideoPlayed();
+    }
+
+    /// <summary>The board's video buttons: the video button here, the end-of-level one too on the level board.</summary>
+    protected virtual void SetVideoButtonsInteractable(bool interactable)
+    {
+        if (videoBtn != null) videoBtn.Interactable = interactable;
+    }
+
+    // ---- the ad service ----
+
+    /// <summary>At creation: listens for the ad service's start and sets the video buttons by whether it has started.</summary>
+    protected void ConnectAdService()
+    {
+        adService = PelorApp.Services.Get<IAdController>();
+        if (adService is not null) adService.OnInit += OnMobileAdInit;
+        DisableRequestAdBtn(adService?.isInitilized ?? false);
+    }
+
+    /// <summary>When the board goes: the banner hides and the board stops listening.</summary>
+    protected void DisconnectAdService()
+    {
+        adService?.HideBanner();
+        if (adService is not null) adService.OnInit -= OnMobileAdInit;
+    }
+
+    /// <summary>With the ad service ready the video buttons work; until then they wait.</summary>
+    public virtual void DisableRequestAdBtn(bool instanceIsInitlized)
+    {
+        if (instanceIsInitlized) OnMobileAdInit();
+        else SetVideoButtonsInteractable(false);
+    }
+
+    public virtual void OnMobileAdInit()
+    {
+        SetVideoButtonsInteractable(true);
+        adService?.ShowBanner();
+    }
+
+    // ---- the first-video bubble ----
+
+    /// <summary>On a double-coin day the first-video bubble invites the first video (after 90 s for a new player).</summary>
+    public void SetFirstVideo()
+    {
+        var hub = PlayFabConnection.instance;
+        if (hub == null || !hub.newDaySetForVideo) return;
+        if (hub.newPlayer) StartRoutine(ShowFirstVideoBubbleAfterSeccond(90));
+        else ShowFirstVideoBubble();
+    }
+
+    public void ShowFirstVideoBubble()
+    {
+        if (firstVideoBubbleA != null) firstVideoBubbleA.Show();
+    }
+
+    public IEnumerator ShowFirstVideoBubbleAfterSeccond(int i)
+    {
+        yield return Wait.Seconds(i);
+        ShowFirstVideoBubble();
+    }
+
+    // ---- leaving ----
+
+    /// <summary>The back key went down and the shop panel is not open.</summary>
+    protected static bool BackKeyLeavesBoard => Input.BackKeyDown && !(Shop.instance != null && Shop.instance.isOpen);
 }

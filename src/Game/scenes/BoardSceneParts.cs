@@ -12,14 +12,27 @@ public sealed class BoardSceneParts
     public GoldUpdate Gold = null!;
     public LevelNumberView LevelNumber = null!;
     public Button ShareButton = null!;
+    public Label ShareCooldown = null!;
     public Button SolveButton = null!;
+    public Label SolveFree = null!;
+    public Label SolvePriced = null!;
+    public Label SolveTimer = null!;
+    public Button HintButton = null!;
+    public Button ShopButton = null!;
+    /// <summary>The daily board's keyboard button (null on the level boards).</summary>
+    public Button? KeyboardButton;
     public Button VideoButton = null!;
     public Label VideoCooldown = null!;
     public SceneObject VideoSpinner = null!;
+    public UIView FirstVideoBubble = null!;
     public Button BackButton = null!;
     public PopUpAnswer Keyboard = null!;
     public SceneObject WinPanel = null!;
     public Button NextLevelButton = null!;
+    /// <summary>The win panel's video button (null on the daily board).</summary>
+    public Button? EndVideoButton;
+    public Label? EndVideoCooldown;
+    public SceneObject? EndVideoSpinner;
     public SceneObject BoardObject = null!;
     public SceneObject FirstSellPos = null!;
     public SceneObject SellsParent = null!;
@@ -75,8 +88,8 @@ public static class BoardSceneBuilder
             EngineObject.DontDestroyOnLoad(canvas);
             var hub = new SceneObject("PlayFabConnection").Add(new PlayFabConnection
             {
-                videoReward = 30,
-                EndReward = 60,
+                videoReward = VideoRewardAmount,
+                EndReward = EndRewardAmount,
                 dailyCanvases = canvas,
                 UitextToInstanciate = FloatingUiNumber(),
             });
@@ -201,8 +214,9 @@ public static class BoardSceneBuilder
     private static Label Caption(Transform parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, float font, Color colour) =>
         UiKit.Label(parent, name, text, font, colour, anchor, pos, size);
 
-    /// <summary>The HUD: top bar (back, level, coins), bottom bar (solve, share, video), the keyboard and the win panel.</summary>
-    public static void BuildHud(BoardSceneParts parts, bool english)
+    /// <summary>The HUD: top bar (back, level or the daily title, coins and shop), bottom bar (video, hint,
+    /// solve, share and on the daily board the keyboard button), the first-video bubble, the keyboard and the win panel.</summary>
+    public static void BuildHud(BoardSceneParts parts, bool english, bool daily = false)
     {
         var hud = Canvas.Create("HUD", HudOrder);
         parts.Hud = hud;
@@ -211,15 +225,35 @@ public static class BoardSceneBuilder
         var top = UiKit.Panel(hud.Transform, "TopBar", UiKit.TopCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, TopBar), Palette.NightLight, 0);
         top.Color = Palette.NightLight.WithAlpha(0.96f);
         parts.BackButton = UiKit.IconButton(top.Transform, "Back", "→", UiKit.TopRight, new Vector2(-30, 30), 110, ButtonStyle.Secondary);
+        if (daily) BuildDailyTop(parts, top.Transform);
+        else BuildLevelTop(parts, top.Transform, english);
 
-        var level = UiKit.Panel(top.Transform, "Level", UiKit.TopCenter, new Vector2(0, 30), new Vector2(330, 110), Palette.Panel, 55);
+        // Bottom bar.
+        var bottom = UiKit.Panel(hud.Transform, "BottomBar", UiKit.BottomCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, BottomBar), Palette.NightLight, 0);
+        bottom.Color = Palette.NightLight.WithAlpha(0.96f);
+        if (daily) BuildDailyBottom(parts, bottom.Transform);
+        else BuildLevelBottom(parts, bottom.Transform, english);
+        parts.VideoCooldown = Caption(parts.VideoButton.Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -44), new Vector2(300, 40), Palette.CaptionSize, Palette.SnowMuted);
+        parts.VideoCooldown.SceneObject.SetActive(false);
+        parts.VideoSpinner = Spinner(parts.VideoButton.Transform);
+        parts.ShareCooldown = Caption(parts.ShareButton.Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -44), new Vector2(300, 40), Palette.CaptionSize, Palette.SnowMuted);
+        parts.FirstVideoBubble = BuildFirstVideoBubble(hud.Transform, english);
+
+        parts.Keyboard = BuildKeyboard(hud, english);
+        BuildWinPanel(parts, english, daily);
+        AdObjects.BuildSceneViews();
+    }
+
+    private static void BuildLevelTop(BoardSceneParts parts, Transform top, bool english)
+    {
+        var level = UiKit.Panel(top, "Level", UiKit.TopCenter, new Vector2(0, 30), new Vector2(330, 110), Palette.Panel, 55);
         Caption(level.Transform, "Caption", english ? "Level" : "مرحله", english ? UiKit.TopLeft : UiKit.TopRight,
             new Vector2(english ? 24 : -24, 10), new Vector2(150, 90), Palette.BodySize, Palette.SnowMuted);
         var number = Caption(level.Transform, "Number", "1", english ? UiKit.TopRight : UiKit.TopLeft,
             new Vector2(english ? -24 : 24, 8), new Vector2(140, 94), Palette.HeadingSize, Palette.Snow);
         parts.LevelNumber = number.SceneObject.Add(new LevelNumberView { text = number });
 
-        var coins = UiKit.Panel(top.Transform, "Coins", UiKit.TopLeft, new Vector2(30, 30), new Vector2(270, 110), Palette.Panel, 55);
+        var coins = UiKit.Panel(top, "Coins", UiKit.TopLeft, new Vector2(30, 30), new Vector2(270, 110), Palette.Panel, 55);
         var coin = SceneObject.CreateUI("CoinIcon", coins.Transform);
         coin.RectTransform!.Place(UiKit.TopLeft, new Vector2(12, 12), new Vector2(86, 86));
         coin.AddComponent<Image>().Sprite = new Sprite("coin")
@@ -234,28 +268,70 @@ public static class BoardSceneBuilder
             Tweens.Punch(a.Transform, 0.08f, 0.25f);
         });
         parts.Gold = coins.SceneObject.Add(new GoldUpdate { text = goldText });
+        parts.ShopButton = UiKit.IconButton(top, "Shop", "+", UiKit.TopLeft, new Vector2(290, 45), 80, ButtonStyle.Primary);
+    }
 
-        // Bottom bar.
-        var bottom = UiKit.Panel(hud.Transform, "BottomBar", UiKit.BottomCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, BottomBar), Palette.NightLight, 0);
-        bottom.Color = Palette.NightLight.WithAlpha(0.96f);
-        parts.SolveButton = UiKit.Button(bottom.Transform, "Solve", english ? "Solve  5" : "حل خانه  ۵", UiKit.BottomRight, new Vector2(-36, -40),
+    private static void BuildDailyTop(BoardSceneParts parts, Transform top)
+    {
+        var title = UiKit.Panel(top, "Title", UiKit.TopCenter, new Vector2(0, 30), new Vector2(420, 110), Palette.Panel, 55);
+        Caption(title.Transform, "Text", "Vexa روزانه", UiKit.Center, Vector2.Zero, new Vector2(380, 94), Palette.BodySize, Palette.Accent);
+        parts.ShopButton = UiKit.Button(top, "Shop", "فروشگاه", UiKit.TopLeft, new Vector2(30, 30), new Vector2(250, 110), ButtonStyle.Primary, Palette.SmallSize);
+    }
+
+    private static void BuildLevelBottom(BoardSceneParts parts, Transform bottom, bool english)
+    {
+        parts.SolveButton = UiKit.Button(bottom, "Solve", english ? "Solve  5" : "حل خانه  ۵", UiKit.BottomRight, new Vector2(-36, -40),
             new Vector2(330, 130), ButtonStyle.Primary);
+        parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>()!;
+        parts.SolveFree = UiKit.FillLabel(parts.SolveButton.Transform, "Free", english ? "Free solve" : "حل رایگان", Palette.BodySize, Palette.Ink, 10f);
+        parts.SolveFree.SceneObject.SetActive(false);
+        parts.SolveTimer = Caption(parts.SolveButton.Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -44), new Vector2(300, 40), Palette.CaptionSize, Palette.SnowMuted);
         parts.SolveButton.SceneObject.SetActive(false);
-        parts.ShareButton = UiKit.Button(bottom.Transform, "Share", english ? "Ask a friend" : "کمک از دوست", UiKit.BottomRight, new Vector2(-36, -40),
+        parts.ShareButton = UiKit.Button(bottom, "Share", english ? "Ask a friend" : "کمک از دوست", UiKit.BottomRight, new Vector2(-36, -40),
             new Vector2(330, 130), ButtonStyle.Secondary);
-        parts.VideoButton = UiKit.Button(bottom.Transform, "Video", english ? "▶  Free coins" : "▶  سکه رایگان", UiKit.BottomLeft, new Vector2(36, -40),
-            new Vector2(360, 130), ButtonStyle.Success);
-        parts.VideoCooldown = Caption(parts.VideoButton.Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -44), new Vector2(300, 40), Palette.CaptionSize, Palette.SnowMuted);
-        parts.VideoCooldown.SceneObject.SetActive(false);
-        var spinner = SceneObject.CreateUI("Loading", parts.VideoButton.Transform);
+        parts.HintButton = UiKit.Button(bottom, "Hint", english ? "Hint" : "راهنما", UiKit.BottomCenter, new Vector2(0, -40),
+            new Vector2(250, 130), ButtonStyle.Light);
+        parts.VideoButton = UiKit.Button(bottom, "Video", english ? "▶  Free coins" : "▶  سکه رایگان", UiKit.BottomLeft, new Vector2(36, -40),
+            new Vector2(330, 130), ButtonStyle.Success);
+    }
+
+    /// <summary>Five slots from the right: solve (shown while a letter cell is selected), share, keyboard, hint, video.</summary>
+    private static void BuildDailyBottom(BoardSceneParts parts, Transform bottom)
+    {
+        const float width = 192, gap = 17, margin = 24;
+        Button Slot(int i, string name, string text, ButtonStyle style) =>
+            UiKit.Button(bottom, name, text, UiKit.BottomRight, new Vector2(-margin - i * (width + gap), -40), new Vector2(width, 130), style, Palette.SmallSize);
+        parts.SolveButton = Slot(0, "Solve", "حل خانه", ButtonStyle.Primary);
+        parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>()!;
+        parts.SolveFree = Caption(parts.SolveButton.Transform, "Free", "رایگان", UiKit.TopCenter, new Vector2(0, -44), new Vector2(190, 40), Palette.CaptionSize, Palette.Accent);
+        parts.SolveFree.SceneObject.SetActive(false);
+        parts.SolveTimer = parts.SolveFree;
+        parts.SolveButton.SceneObject.SetActive(false);
+        parts.ShareButton = Slot(1, "Share", "کمک از دوست", ButtonStyle.Secondary);
+        parts.KeyboardButton = Slot(2, "Keyboard", "حروف", ButtonStyle.Secondary);
+        parts.HintButton = Slot(3, "Hint", "راهنما", ButtonStyle.Light);
+        parts.VideoButton = Slot(4, "Video", "▶ سکه", ButtonStyle.Success);
+    }
+
+    private static SceneObject Spinner(Transform button)
+    {
+        var spinner = SceneObject.CreateUI("Loading", button);
         spinner.RectTransform!.Place(UiKit.TopLeft, new Vector2(-18, -18), new Vector2(56, 56));
         spinner.AddComponent<Image>().Sprite = new Sprite("spinner") { Shape = SpriteShape.Ring, Fill = Palette.Snow, Outline = Palette.Snow, OutlineWidth = 0.18f };
         spinner.SetActive(false);
-        parts.VideoSpinner = spinner;
+        return spinner;
+    }
 
-        parts.Keyboard = BuildKeyboard(hud, english);
-        BuildWinPanel(parts, english);
-        AdObjects.BuildSceneViews();
+    /// <summary>A gold card over the video button that invites the first video of a double-coin day.</summary>
+    private static UIView BuildFirstVideoBubble(Transform hud, bool english)
+    {
+        var card = UiKit.Panel(hud, "FirstVideoBubble", UiKit.BottomLeft, new Vector2(30, -(BottomBar + 24)), new Vector2(460, 120), Palette.Accent, 40);
+        card.OutlineColor = Palette.AccentDark;
+        card.OutlineWidth = 4;
+        card.RaycastTarget = false;
+        UiKit.FillLabel(card.Transform, "Text", english ? "First video today: double coins!" : "ویدیوی اول امروز: سکه‌ی دو برابر!", Palette.SmallSize, Palette.Ink, 14f);
+        card.SceneObject.SetActive(false);
+        return card.SceneObject.Add(new UIView { Animation = ViewAnimation.Pop, Duration = 0.3f });
     }
 
     /// <summary>The letter keyboard: a drawer above the bottom bar with a handle (collapse, close) and its keys.</summary>
@@ -325,13 +401,20 @@ public static class BoardSceneBuilder
         return o;
     });
 
-    private static void BuildWinPanel(BoardSceneParts parts, bool english)
+    public const int VideoRewardAmount = 30;
+    public const int EndRewardAmount = 60;
+
+    private static void BuildWinPanel(BoardSceneParts parts, bool english, bool daily)
     {
         var canvas = Canvas.Create("WinCanvas", WinOrder);
-        var (root, buttons) = UiKit.Dialog(canvas.Transform, "WinPanel",
-            english ? "Well done" : "آفرین",
-            english ? "Every clue of this level is solved." : "همه‌ی سؤال‌های این مرحله را حل کردی",
-            (english ? "Next level" : "مرحله‌ی بعد", ButtonStyle.Success));
+        var (root, buttons) = daily
+            ? UiKit.Dialog(canvas.Transform, "WinPanel", "آفرین", "Vexa امروز را حل کردی. فردا یک Vexa تازه منتظر توست.",
+                ("بازگشت به منو", ButtonStyle.Success))
+            : UiKit.Dialog(canvas.Transform, "WinPanel",
+                english ? "Well done" : "آفرین",
+                english ? "Every clue of this level is solved." : "همه‌ی سؤال‌های این مرحله را حل کردی",
+                (english ? "Next level" : "مرحله‌ی بعد", ButtonStyle.Success),
+                (english ? $"▶  {EndRewardAmount} coins" : $"▶  {EndRewardAmount} سکه", ButtonStyle.Primary));
         var star = SceneObject.CreateUI("Star", root.Transform.Find("Card")!);
         star.RectTransform!.Place(UiKit.TopCenter, new Vector2(0, -90), new Vector2(170, 170));
         star.AddComponent<Image>().Sprite = new Sprite("winStar")
@@ -343,6 +426,11 @@ public static class BoardSceneBuilder
         canvas.SceneObject.Add(new UIView { Animation = ViewAnimation.Pop, Duration = 0.3f });
         parts.WinPanel = canvas.SceneObject;
         parts.NextLevelButton = buttons[0];
+        if (daily) return;
+        parts.EndVideoButton = buttons[1];
+        parts.EndVideoCooldown = Caption(buttons[1].Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -46), new Vector2(330, 40), Palette.CaptionSize, Palette.InkMuted);
+        parts.EndVideoCooldown.SceneObject.SetActive(false);
+        parts.EndVideoSpinner = Spinner(buttons[1].Transform);
     }
 
     /// <summary>The clue bubble: a card with a tail pointing at its clue, its text wrapped right to left.
@@ -393,27 +481,147 @@ public static class BoardSceneBuilder
         return o.Add(new PopUpQuestion { questionPopUp = holder });
     }
 
-    /// <summary>The board's object, inactive, with the children the board finds when it is created.</summary>
-    public static void BuildBoardObject(BoardSceneParts parts, int side, float dist, bool english)
+    /// <summary>Length of the free-solve cool-down, in seconds.</summary>
+    public const int FreeSolveSeconds = 3600;
+    /// <summary>Length of the share cool-down, in seconds.</summary>
+    public const int ShareCoolDownSeconds = 300;
+
+    /// <summary>The board's object, inactive, with the children the board finds when it is created: the
+    /// first cell's place, the cells' parent, the clue challenge (level boards), the share cool-down and the clue bubble.</summary>
+    public static void BuildBoardObject(BoardSceneParts parts, int side, float dist, bool english, bool daily = false)
     {
-        var board = new SceneObject("BoardManager");
+        var board = new SceneObject(daily ? "BoardManagerDaily" : "BoardManager");
         board.SetActive(false);
         var first = new SceneObject("firstSellPos", board.Transform);
         float corner = (side - 1) * dist / 2f;
         first.Transform.Position = new Vector3(english ? -corner : corner, corner, 0);
         var sells = new SceneObject("sellParent", board.Transform);
-        new SceneObject("Challenge", board.Transform).Add(new Challenge { eachPercent = 25f, endChallengeThreshhold = 90f });
-        new SceneObject("CoolDownCalculator", board.Transform).AddComponent<CoolDownCalculator>();
+        if (!daily) BuildChallenge(board.Transform, english);
+        new SceneObject("CoolDownCalculator", board.Transform).Add(new CoolDownCalculator
+        {
+            coolDown = ShareCoolDownSeconds,
+            counterKey = "shareCounter",
+            exitTimeKey = "shareExitTime",
+            timerText = parts.ShareCooldown,
+            btn = parts.ShareButton,
+            telegramPic = SharePicture(),
+        });
         parts.Bubble = BuildBubble(board.Transform, english);
         parts.BoardObject = board;
         parts.FirstSellPos = first;
         parts.SellsParent = sells;
     }
 
-    /// <summary>Binds the HUD's buttons to the board once it exists.</summary>
+    /// <summary>The scene's free solve. The daily scene keeps its own keys: its free solve is always there,
+    /// and what it stores must not end the level board's cool-down.</summary>
+    public static FreeSolveAnswer BuildFreeSolve(BoardSceneParts parts, bool daily) =>
+        new SceneObject("FreeSolveAnswer").Add(new FreeSolveAnswer
+        {
+            coolDownCount = FreeSolveSeconds,
+            lastDatefreeSolveKey = daily ? "dailyFreeSolveLastDate" : "freeSolveLastDate",
+            currentCooldownfreeSolveKey = daily ? "dailyFreeSolveCooldown" : "freeSolveCooldown",
+            timerText = daily ? null : parts.SolveTimer,
+            descript = parts.SolveFree,
+            descriptForSolveWithPrice = daily ? null : parts.SolvePriced,
+        });
+
+    /// <summary>The picture shared with every clue: a small board of cream cells with one gold cell, on the night backdrop.</summary>
+    public static Korvelin.Engine.Platform.Picture SharePicture()
+    {
+        const int size = 256, cells = 5, cell = 40, gap = 6;
+        var px = new byte[size * size * 4];
+        int origin = (size - cells * cell - (cells - 1) * gap) / 2;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var c = Palette.Night;
+                int gx = x - origin, gy = y - origin;
+                if (gx >= 0 && gy >= 0 && gx % (cell + gap) < cell && gy % (cell + gap) < cell && gx / (cell + gap) < cells && gy / (cell + gap) < cells)
+                    c = (gx / (cell + gap), gy / (cell + gap)) == (2, 2) ? Palette.Accent : Palette.Cream;
+                int i = (y * size + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R, c.G, c.B, 255);
+            }
+        return new Korvelin.Engine.Platform.Picture(size, size, px);
+    }
+
+    /// <summary>The challenge's canvas (hidden: the game opens no offer) with the offer card and the running
+    /// strip, and the challenge among the board's children.</summary>
+    private static Challenge BuildChallenge(Transform board, bool english)
+    {
+        var canvas = Canvas.Create("ChallengeCanvas", HudOrder + 2);
+        canvas.SceneObject.AddComponent<Animator>().AddClip("close", a => a.SceneObject.SetActive(false));
+
+        var strip = UiKit.Panel(canvas.Transform, "Running", UiKit.TopCenter, new Vector2(0, TopBar + 20), new Vector2(1000, 120), Palette.Panel, 36);
+        var again = strip.SceneObject.Add(new Button { TargetGraphic = strip });
+        var question = UiKit.Label(strip.Transform, "Question", "", Palette.SmallSize, Palette.Snow, english ? UiKit.TopLeft : UiKit.TopRight,
+            new Vector2(english ? 30 : -30, 15), new Vector2(760, 90), english ? TextAlign.MiddleLeft : TextAlign.MiddleRight);
+        var timer = UiKit.Label(strip.Transform, "Timer", "", Palette.HeadingSize, Palette.Accent, english ? UiKit.TopRight : UiKit.TopLeft,
+            new Vector2(english ? -30 : 30, 10), new Vector2(170, 100));
+        question.SceneObject.SetActive(false);
+        timer.SceneObject.SetActive(false);
+
+        var offer = UiKit.Panel(canvas.Transform, "Offer", UiKit.Center, Vector2.Zero, new Vector2(880, 640), Palette.Card, 48);
+        offer.OutlineColor = Palette.Accent;
+        offer.OutlineWidth = 6;
+        UiKit.Label(offer.Transform, "Title", english ? "Challenge" : "چالش", Palette.HeadingSize, Palette.Ink, UiKit.TopCenter, new Vector2(0, 40), new Vector2(780, 90));
+        Label Row(int i, string caption)
+        {
+            float y = 150 + i * 90;
+            UiKit.Label(offer.Transform, "Caption" + i, caption, Palette.BodySize, Palette.InkMuted, english ? UiKit.TopLeft : UiKit.TopRight,
+                new Vector2(english ? 60 : -60, y), new Vector2(420, 80), english ? TextAlign.MiddleLeft : TextAlign.MiddleRight);
+            return UiKit.Label(offer.Transform, "Value" + i, "", Palette.HeadingSize, Palette.Ink, english ? UiKit.TopRight : UiKit.TopLeft,
+                new Vector2(english ? -60 : 60, y), new Vector2(260, 80));
+        }
+        var detail = new panelDetail
+        {
+            self = offer.SceneObject,
+            timerTextShow = Row(0, english ? "Seconds" : "ثانیه"),
+            winTextShow = Row(1, english ? "Prize" : "جایزه"),
+            loseTextShow = Row(2, english ? "Penalty" : "جریمه"),
+        };
+        var track = UiKit.Panel(offer.Transform, "Slider", UiKit.TopCenter, new Vector2(0, 430), new Vector2(760, 24), Palette.SkyLight, 12);
+        var fill = UiKit.Fill(track.Transform, "Fill");
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = Palette.Accent;
+        fillImage.CornerRadius = 12;
+        var slider = track.SceneObject.Add(new Slider { FillRect = fill.RectTransform, Interactable = false, RightToLeft = !english });
+        var accept = UiKit.Button(offer.Transform, "Accept", english ? "Accept" : "قبول چالش", UiKit.BottomCenter, new Vector2(0, -50), new Vector2(420, 130), ButtonStyle.Success);
+        canvas.SceneObject.SetActive(false);
+
+        var challenge = new SceneObject("Challenge", board).Add(new Challenge
+        {
+            eachPercent = 25f,
+            endChallengeThreshhold = 90f,
+            timeForAcceptChallenge = 10f,
+            prizePerAnswer = 5,
+            timerPerAnswer = 7.5f,
+            challengePopUp = canvas,
+            panelTextDetail = detail,
+            slider = slider,
+            btn = accept,
+            timerText = timer,
+            timerQuestionText = question,
+        });
+        accept.OnClick.AddListener(challenge.ChallengeAccepted);
+        again.OnClick.AddListener(challenge._ClickOnChallenge);
+        return challenge;
+    }
+
+    /// <summary>Binds the HUD's buttons to the level board once it exists, and hands it the win panel's video button.</summary>
     public static void BindButtons(BoardSceneParts parts, BoardManager board)
     {
+        board.firstVideoBubbleA = parts.FirstVideoBubble;
+        board.videoBtnEndGame = parts.EndVideoButton;
+        board.videoBtnEndGameCooldownText = parts.EndVideoCooldown;
+        board.loadingEndVideo = parts.EndVideoSpinner;
         parts.NextLevelButton.OnClick.AddListener(board.OpenNextLevel);
         parts.BackButton.OnClick.AddListener(board.LoadMainMenuScene);
+        parts.SolveButton.OnClick.AddListener(board._SolveSelectedAnswer);
+        parts.HintButton.OnClick.AddListener(board._FindQuestionPriorityBySolvedAnswer);
+        parts.ShareButton.OnClick.AddListener(board.ShareSelectedQuestion);
+        parts.VideoButton.OnClick.AddListener(board._PlayVideo);
+        parts.EndVideoButton?.OnClick.AddListener(board._PlayRewardVideo);
+        parts.ShopButton.OnClick.AddListener(board._ShowShop);
+        BuildFreeSolve(parts, daily: false);
     }
 }

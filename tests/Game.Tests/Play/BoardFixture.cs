@@ -55,6 +55,24 @@ public sealed class BoardFixture : IDisposable
     public BoardManager Board => BoardManager.instance!;
     public NativeAlerts Alerts => (NativeAlerts)Engine.Platform.Get<INativeAlerts>()!;
     public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
+    public LocalNotifications Notifications => (LocalNotifications)Engine.Platform.Get<ILocalNotifications>()!;
+    public ShareSheet Shares => (ShareSheet)Engine.Platform.Get<IShareSheet>()!;
+    public Korvelin.Services.Ads.SimulatedAdNetwork AdNetwork => (Korvelin.Services.Ads.SimulatedAdNetwork)Engine.Platform.Get<IMobileAds>()!;
+
+    /// <summary>The game events sent so far, in order (as the AppMetrica stand-in recorded them).</summary>
+    public List<string> Events()
+    {
+        var sink = (Korvelin.Services.Analytics.AppMetricaSink)Engine.Platform.Get<IAppMetrica>()!;
+        if (!File.Exists(sink.FilePath)) return new List<string>();
+        return File.ReadAllLines(sink.FilePath)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("type").GetString() == "event")
+            .Select(e => e.GetProperty("name").GetString()!)
+            .ToList();
+    }
+
+    /// <summary>The simulated ad network fills every request from now on (the fixture starts with none filled).</summary>
+    public void FillAds() => AdNetwork.Switches.FillRate = 1;
 
     /// <summary>The scene <see cref="Open"/> loads.</summary>
     public string Scene { get; set; } = "Game";
