@@ -92,7 +92,11 @@ public class BannerAdvertise : Behaviour
         }
         texture = Opaque(result.Picture!);
         avaiableAdd = true;
-        if (imageToShow != null) imageToShow.Sprite = SpriteOf(texture);
+        if (imageToShow != null)
+        {
+            imageToShow.Sprite = SpriteOf(texture);
+            imageToShow.Color = Color.White;   // the picture in its own colours, untinted
+        }
     }
 
     /// <summary>The picture without its alpha, as a 24-bit one is.</summary>

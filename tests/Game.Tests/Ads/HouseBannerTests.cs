@@ -89,6 +89,7 @@ public sealed class HouseBannerTests : IDisposable
         Assert.NotNull(banner.texture);
         Assert.Equal(SimulatedWebImages.Width, banner.texture!.Width);
         Assert.Equal("HouseBanner", banner.imageToShow!.Sprite!.Name);
+        Assert.Equal(Color.White, banner.imageToShow.Color);
     }
 
     [Fact]
