@@ -16,6 +16,7 @@ public static class GameApp
     {
         new GameScene(),
         new GameEn1Scene(),
+        new DailyScene(),
     };
 
     /// <summary>The scene the game starts in: the main menu, or the level board while the game has no menu.</summary>

@@ -140,8 +140,11 @@ public class Answer : Sell
         crowssWordID + (crowssWordIndex > 800 ? (crowssWordIndex - 800).ToString(CultureInfo.InvariantCulture) : "")
         + "_" + sellId.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Today's local date in the short date form of the device's culture, computed at each use.</summary>
-    public static string TodayText() => Time.LocalNow.ToString(CultureInfo.CurrentCulture.DateTimeFormat.ShortDatePattern, CultureInfo.CurrentCulture);
+    /// <summary>Today's local date, computed at each use: the key of today's daily puzzle and the prefix of
+    /// its cells' keys. It is written in one fixed form (year-month-day of the Gregorian calendar), not in
+    /// the device locale's short form: under that form a change of language would lose the day's puzzle
+    /// and its letters, and two locales could write different days alike (3/10 is March or October).</summary>
+    public static string TodayText() => Time.LocalNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     // ---- checks and looks ----
 

@@ -41,7 +41,7 @@ public abstract class CrosswordBoard : Behaviour
         get
         {
             if (BoardManager.instance != null) return BoardManager.instance;
-            // The daily board is the live board when no level board exists.
+            if (BoardManagerDaily.instance != null) return BoardManagerDaily.instance;
             return null;
         }
     }

@@ -86,6 +86,17 @@ public sealed class BoardFixture : IDisposable
         return Board;
     }
 
+    public BoardManagerDaily Daily => BoardManagerDaily.instance!;
+
+    /// <summary>Loads the daily scene and runs until today's level is built and restored (or a few seconds have passed).</summary>
+    public BoardManagerDaily? OpenDaily()
+    {
+        Host.LoadScene(CheckDailyLevel.DailyScene);
+        Host.RunUntil(() => BoardManagerDaily.instance != null && BoardManagerDaily.instance.userProgressFilled, 5);
+        Host.Advance(0.3);
+        return BoardManagerDaily.instance;
+    }
+
     /// <summary>Closes the game as the window does and starts it again on the same data, then opens the board.</summary>
     public BoardManager Restart()
     {
@@ -97,7 +108,7 @@ public sealed class BoardFixture : IDisposable
     public void WaitForConnectivity(bool expected) =>
         Assert.True(Host.RunUntil(() => InternetCheck.instance != null && InternetCheck.instance.hasInternet == expected, 15));
 
-    public Answer Cell(int buildIndex) => Board.answers[buildIndex];
+    public Answer Cell(int buildIndex) => CrosswordBoard.Live!.answers[buildIndex];
 
     /// <summary>Pans to the cell (as a double tap or a drag would) and taps it on the canvas.</summary>
     public void Tap(Sell cell)
@@ -132,7 +143,7 @@ public sealed class BoardFixture : IDisposable
     public int? QueuedStatistic(string name) =>
         PlayFabConnection.instance?.StatisticUpdates?.FirstOrDefault(s => s.StatisticName == name)?.Value;
 
-    public string[] Shown => Board.answers.Select(a => a.currentAlphabet).ToArray();
+    public string[] Shown => CrosswordBoard.Live!.answers.Select(a => a.currentAlphabet).ToArray();
 
     public void Dispose()
     {
