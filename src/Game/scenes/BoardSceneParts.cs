@@ -295,22 +295,24 @@ public static class BoardSceneBuilder
             new Vector2(330, 130), ButtonStyle.Success);
     }
 
-    /// <summary>Five slots from the right: solve (shown while a letter cell is selected), share, keyboard, hint, video.</summary>
+    /// <summary>Five buttons from the right, centred as a row: solve (shown while a letter cell is selected),
+    /// share, keyboard, hint, video.</summary>
     private static void BuildDailyBottom(BoardSceneParts parts, Transform bottom)
     {
-        const float width = 192, gap = 17, margin = 24;
-        Button Slot(int i, string name, string text, ButtonStyle style) =>
-            UiKit.Button(bottom, name, text, UiKit.BottomRight, new Vector2(-margin - i * (width + gap), -40), new Vector2(width, 130), style, Palette.SmallSize);
-        parts.SolveButton = Slot(0, "Solve", "حل خانه", ButtonStyle.Primary);
+        var row = UiKit.Node(bottom, "Buttons", UiKit.BottomCenter, new Vector2(0, -40), new Vector2(RectTransform.ReferenceWidth, 130));
+        row.Add(new GridLayoutGroup { CellSize = new Vector2(200, 130), CellSpacing = new Vector2(12, 0), Columns = 5, RightToLeft = true, CenterRows = true });
+        Button Slot(string name, string text, ButtonStyle style) =>
+            UiKit.Button(row.Transform, name, text, UiKit.TopLeft, Vector2.Zero, new Vector2(200, 130), style, Palette.SmallSize);
+        parts.SolveButton = Slot("Solve", "حل خانه", ButtonStyle.Primary);
         parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>()!;
         parts.SolveFree = Caption(parts.SolveButton.Transform, "Free", "رایگان", UiKit.TopCenter, new Vector2(0, -44), new Vector2(190, 40), Palette.CaptionSize, Palette.Accent);
         parts.SolveFree.SceneObject.SetActive(false);
         parts.SolveTimer = parts.SolveFree;
         parts.SolveButton.SceneObject.SetActive(false);
-        parts.ShareButton = Slot(1, "Share", "کمک از دوست", ButtonStyle.Secondary);
-        parts.KeyboardButton = Slot(2, "Keyboard", "حروف", ButtonStyle.Secondary);
-        parts.HintButton = Slot(3, "Hint", "راهنما", ButtonStyle.Light);
-        parts.VideoButton = Slot(4, "Video", "▶ سکه", ButtonStyle.Success);
+        parts.ShareButton = Slot("Share", "کمک از دوست", ButtonStyle.Secondary);
+        parts.KeyboardButton = Slot("Keyboard", "حروف", ButtonStyle.Secondary);
+        parts.HintButton = Slot("Hint", "راهنما", ButtonStyle.Light);
+        parts.VideoButton = Slot("Video", "▶ سکه", ButtonStyle.Success);
     }
 
     private static SceneObject Spinner(Transform button)
@@ -329,7 +331,7 @@ public static class BoardSceneBuilder
         card.OutlineColor = Palette.AccentDark;
         card.OutlineWidth = 4;
         card.RaycastTarget = false;
-        UiKit.FillLabel(card.Transform, "Text", english ? "First video today: double coins!" : "ویدیوی اول امروز: سکه‌ی دو برابر!", Palette.SmallSize, Palette.Ink, 14f);
+        UiKit.FillLabel(card.Transform, "Text", english ? "First video today: double coins" : "ویدیوی اول امروز، سکه‌ی دو برابر", Palette.SmallSize, Palette.Ink, 14f);
         card.SceneObject.SetActive(false);
         return card.SceneObject.Add(new UIView { Animation = ViewAnimation.Pop, Duration = 0.3f });
     }
