@@ -1,14 +1,324 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Korvelin.Engine;
+using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
 
 /// <summary>
-/// The main menu's handler, made anew with each "MainMenu" scene and found by searching the scene.
-/// Built so far: its help view, whose visibility the backend hub waits on before it shows the daily
-/// wheel or the offline warning. The menu itself comes with the main menu's own issue.
+/// The main menu's screen, made anew with each "MainMenu" scene (no static instance; others find it by
+/// searching the scene): first-run help slides, the level buttons, play and daily buttons, the
+/// buttons of the shop, the messaging channel and the store rating, and the back key with its staged
+/// exit (house banner, then a paced ad, then a 2 s window in which a second press quits).
 /// </summary>
 public class MenuHandler : Behaviour
 {
-    /// <summary>The help slides.</summary>
+    public const string NewKey = "new";
+    public const string AskRateKey = "askRate";
+    public const string ExitHint = "برای خروج دوباره دکمه بازگشت را فشار دهید ";
+    public const float ExitWindowSeconds = 2f;
+    public static readonly Vector3 ClickPoint = new(10, 10, 0);
+
+    /// <summary>Picture attached to the invite share.</summary>
+    public Picture? friendInviteTexuture;
+
+    /// <summary>The help view; its visibility is read by the back key and by the backend hub.</summary>
     public UIView? helpElements;
+
+    /// <summary>Shown together with the help view, with its animation.</summary>
+    public UIView? helpElements1;
+
+    /// <summary>The gift-code canvas.</summary>
+    public Canvas? gift;
+
+    /// <summary>Index of the help slide on show.</summary>
+    public int count;
+
+    public Image[] helpSlide = Array.Empty<Image>();
+
+    /// <summary>Picture of a locked level button.</summary>
+    public Sprite? lockedStage;
+
+    /// <summary>The player's current level index (0-based), read on the first frame.</summary>
+    public int stage;
+
+    /// <summary>One level button: a button with an image and a child text.</summary>
+    public Template? stagePrefab;
+
+    public SceneObject? stageParent;
+
+    public List<SceneObject> allStage = new();
+
+    /// <summary>Coins paid by <see cref="OnVideoFinish"/>.</summary>
+    public ProtectedInt rewardVideo;
+
+    /// <summary>The exit window is open: the next back key quits.</summary>
+    public bool inExitToast;
+
+    public AudioClip? click;
+
+    /// <summary>Template of the floating amount.</summary>
+    public Template? textNumber;
+
+    /// <summary>The back key has shown the house banner during this visit.</summary>
+    public bool isPlayerSeeTheAdd;
+
+    /// <summary>The back key has asked for a paced ad during this visit.</summary>
+    public bool videoAdShowedEnd;
+
+    public ScrollRect? scrollRect;
+
+    /// <summary>The maker's messaging channel.</summary>
+    public string telegramLink = "";
+
+    private SceneManager? scenes;
+
+    protected override void OnEnable()
+    {
+        scenes = GameEngine.Current.Scenes;
+        scenes.SceneLoaded += SceneManager_sceneLoaded;
+    }
+
+    protected override void OnDisable()
+    {
+        if (scenes is not null) scenes.SceneLoaded -= SceneManager_sceneLoaded;
+        scenes = null;
+    }
+
+    /// <summary>A loading overlay left showing by the scene that was left is hidden.</summary>
+    public void SceneManager_sceneLoaded(string scene)
+    {
+        var loading = LoadingError.instance;
+        if (loading != null && loading.inShowLoadig) loading.StopLoading();
+    }
+
+    protected override void Start()
+    {
+        int visited = Prefs.GetInt(NewKey, 0);
+        ProtectedStoreKey.Apply();
+        stage = SecurePrefs.GetInt(BoardManager.LevelKey, 0);
+        var hub = PlayFabConnection.instance;
+        if (visited != 0)
+        {
+            if (hub != null) hub.LastLoginFirebaseUserProperty();
+        }
+        else
+        {
+            Prefs.SetInt(NewKey, 1);
+            if (hub != null) hub.newPlayer = true;
+            StartRoutine(showAfter1Sec());
+        }
+    }
+
+    public IEnumerator showAfter1Sec()
+    {
+        yield return Wait.Seconds(1f);
+        LoadHelp();
+    }
+
+    /// <summary>Makes the level buttons once per visit and refreshes them: passed levels show their
+    /// number, the current one can be pressed, later ones are locked. Every button starts the current level.</summary>
+    public void LoadStages()
+    {
+        if (allStage.Count == 0 && stagePrefab is not null && stageParent != null)
+        {
+            int n = StageManager.instanceManager != null ? StageManager.instanceManager.numberOfStages : 0;
+            for (int i = 0; i < n; i++) allStage.Add(stagePrefab.Instantiate(stageParent.Transform));
+        }
+        for (int i = 0; i < allStage.Count; i++)
+        {
+            var button = allStage[i].GetComponent<Button>();
+            if (button == null) continue;
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(LoadGameScene);
+            var label = allStage[i].GetComponentInChildren<Label>(includeInactive: true);
+            if (i <= stage)
+            {
+                if (label != null) label.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+                button.Interactable = i == stage;
+            }
+            else
+            {
+                button.Interactable = false;
+                var image = allStage[i].GetComponent<Image>();
+                if (image != null) image.Sprite = lockedStage;
+            }
+        }
+    }
+
+    public void LoadGameScene()
+    {
+        PlayClick();
+        Scenes.Load(GameEngine.Current.Localization.CurrentLanguage == Localization.Persian ? "Game" : "GameEn1");
+    }
+
+    public void LoadDailyScene()
+    {
+        PlayClick();
+        if (GameEngine.Current.Localization.CurrentLanguage == Localization.Persian) Scenes.Load("daily");
+    }
+
+    public void LoadHelp()
+    {
+        PlayClick();
+        count = 0;
+        if (helpElements != null) helpElements.Show(instant: true);
+        if (helpElements1 != null) helpElements1.Show();
+    }
+
+    /// <summary>The next help slide; on the last one it fades out and the count stays.</summary>
+    public void Clicked()
+    {
+        int c = count;
+        if (c < 0 || c >= helpSlide.Length) return;
+        if (c + 1 >= helpSlide.Length)
+        {
+            Tweens.Color(helpSlide[c], Color.Clear, 0.3f);
+            return;
+        }
+        count = c + 1;
+        Tweens.Color(helpSlide[c], Color.Clear, 0.3f);
+        Tweens.Color(helpSlide[c + 1], Color.White, 0.5f);
+    }
+
+    public void ClearSlideImage()
+    {
+        foreach (var slide in helpSlide) Tweens.Color(slide, Color.Clear, 0.1f);
+        if (helpSlide.Length > 0) Tweens.Color(helpSlide[0], Color.White, 0.3f);
+    }
+
+    public void ResetScroller()
+    {
+        if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1;
+    }
+
+    public void OpenShop()
+    {
+        if (Shop.instance != null) Shop.instance.ShowShop();
+    }
+
+    public void OpenTelegram()
+    {
+        SendEvent(GameEvents.TelegramClicked);
+        PlayClick();
+        StoreLinks.Open(telegramLink);
+    }
+
+    public void OpenRateUs()
+    {
+        SendEvent(GameEvents.RateUsClicked);
+        PlayClick();
+        MarketIntentFactory.GetMarketIntent().Rate();
+    }
+
+    /// <summary>Pays the menu's video reward into the stored balance.</summary>
+    public void OnVideoFinish()
+    {
+        int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + rewardVideo;
+        SecurePrefs.SetInt(BoardManager.GoldKey, balance);
+        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
+        var hub = PlayFabConnection.instance;
+        if (hub == null) return;
+        hub.IncreamentStatistic("ViewVideo");
+        hub.IncrementFirebaseUserProperty(PropertyKey.viewVideo, 1);
+        hub.UpdateStatistic("gold", balance);
+    }
+
+    public void RewardFeedBack()
+    {
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance._Reward(20);
+    }
+
+    public void SendEventFeedBack(Dictionary<string, object> res, int score)
+    {
+        Prefs.SetString(AskRateKey, "y");
+        res["Score"] = score;
+    }
+
+    public bool CheckConnectionCondition() =>
+        stage > 2 && PlayFabConnection.instance != null && !PlayFabConnection.instance.showdFeedBackForm;
+
+    protected override void Update()
+    {
+        if (Input.BackKeyDown) DisablePopUp();
+    }
+
+    /// <summary>The back key: closes what is open, else shows the house banner once, else asks for a
+    /// paced ad once, else opens the exit window, in which it quits.</summary>
+    public void DisablePopUp()
+    {
+        if (helpElements != null && helpElements.IsVisible)
+        {
+            helpElements.Hide();
+            return;
+        }
+        if (gift != null && gift.SceneObject.ActiveSelf)
+        {
+            DisableGift();
+            return;
+        }
+        if (inExitToast)
+        {
+            GameEngine.Current.RequestQuit();
+            return;
+        }
+        var banner = BannerAdvertise.instance;
+        if (banner != null && banner.avaiableAdd && !isPlayerSeeTheAdd)
+        {
+            banner.ShowAd();
+            isPlayerSeeTheAdd = true;
+            return;
+        }
+        var network = GameEngine.Current.Platform.Get<INetwork>();
+        if (network is not null && network.Reachability != NetworkReachability.NotReachable && !videoAdShowedEnd)
+        {
+            if (KorvelinAdController.instance != null) KorvelinAdController.instance.PlayBanner();
+            videoAdShowedEnd = true;
+            return;
+        }
+        StartRoutine(CountExit());
+        inExitToast = true;
+        ShareController.Toast(ExitHint);
+    }
+
+    /// <summary>Closes the gift-code canvas.</summary>
+    public void DisableGift()
+    {
+        if (gift != null) gift.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The exit window: closes once 2 s of game time have passed.</summary>
+    public IEnumerator CountExit()
+    {
+        float timer = ExitWindowSeconds;
+        while (true)
+        {
+            yield return null;
+            timer -= Time.DeltaTime;
+            if (timer < 0)
+            {
+                inExitToast = false;
+                yield break;
+            }
+        }
+    }
+
+    private void PlayClick() => Audio.PlayClipAtPoint(click, ClickPoint);
+
+    private static void SendEvent(string name)
+    {
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
+    }
+}
+
+#pragma warning disable CS8981 // the component keeps its short scene name
+/// <summary>Wherever it is placed, the back key returns to the main menu.</summary>
+public class sf : Behaviour
+#pragma warning restore CS8981
+{
+    protected override void Update()
+    {
+        if (Input.BackKeyDown) Scenes.Load(GameApp.MenuScene);
+    }
 }

@@ -34,6 +34,7 @@ public sealed class NewDayTests
     public void The_warning_and_the_wheel_wait_while_the_main_menu_shows_its_help_slides()
     {
         using var f = new HubFixture(offline: true);
+        f.Engine.Prefs.SetInt(MenuHandler.NewKey, 1);    // a returning player: a first visit of the menu marks a new player
         f.Start("MenuWithHelp");
         f.Host.Advance(5);
         Assert.True(f.Hub.warnCheckInternet!.IsRunning);
