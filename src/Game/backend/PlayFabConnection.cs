@@ -260,7 +260,20 @@ public partial class PlayFabConnection : Behaviour
     {
         if (GlobalValue.debug) Log.Info(string.Format(CultureInfo.InvariantCulture, "Inventory retrieved. You have {0} items.", result.Inventory.Count));
         inventory = result.Inventory;
+        if (ReferralCodeDemo.instance != null)
+        {
+            ReferralCodeDemo.instance.SetPlayFabID(playfabID);
+            ReferralCodeDemo.instance.Initilize();
+        }
         inventoryCallback = true;
+    }
+
+    /// <summary>Hands the player's code to the invite page and refreshes it, while logged in (for scene binding).</summary>
+    public void RefreallCodeImHere()
+    {
+        if (!LoggedIn || ReferralCodeDemo.instance == null) return;
+        ReferralCodeDemo.instance.SetPlayFabID(playfabID);
+        ReferralCodeDemo.instance.Initilize();
     }
 
     /// <summary>All of the player's user data; <see cref="userdataRecieved"/> tells whether the answer came.</summary>
