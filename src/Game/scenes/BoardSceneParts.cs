@@ -95,6 +95,7 @@ public static class BoardSceneBuilder
             });
             BackendHubScene.Complete(hub);
         }
+        InvitePage.Ensure();
     }
 
     /// <summary>A canvas "+N" that rises and fades; its copy is destroyed by its maker after 2 s.</summary>
