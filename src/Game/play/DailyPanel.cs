@@ -71,11 +71,13 @@ public static class DailyPanel
 
         var badge = UiKit.Node(card.Transform, "Calendar", UiKit.TopRight, new Vector2(-40, 40), new Vector2(150, 150));
         var calendar = badge.AddComponent<Image>();
+        // A grey shape under a white star, both tinted by the image's colour: gold, and the done colour once today's puzzle is solved.
         calendar.Sprite = new Sprite("dailyCalendar")
         {
-            Shape = SpriteShape.RoundedRectangle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, CornerRadius = 0.22f,
-            Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.55f,
+            Shape = SpriteShape.RoundedRectangle, Fill = Color.Hex("#C4C4C4"), FillBottom = Color.Hex("#9C9C9C"), CornerRadius = 0.22f,
+            Glyph = "★", GlyphColor = Color.White, GlyphScale = 0.55f,
         };
+        calendar.Color = Palette.Accent;
 
         var daily = card.SceneObject.Add(new CheckDailyLevel
         {
@@ -95,6 +97,7 @@ public static class DailyPanel
             new Vector2(40, -40), new Vector2(400, 110));
 
         var done = Face(card.Transform, "DoneFace", DoneTitle, DoneBody);
+        UiKit.Label(done.Transform, "Check", "✓", Palette.TitleSize, Palette.Mint, UiKit.BottomLeft, new Vector2(40, -30), new Vector2(140, 130));
 
         var faces = new[] { fresh, underWay, done };
         void Listen(string gameEvent, UIView face, Action? then = null)
