@@ -105,15 +105,12 @@ public class CoolDownCalculator : Behaviour
 
     /// <summary>Called by the boards' share buttons with the composed text: shares it with the picture
     /// unless a cool-down runs (refused silently) or the board is offline (the no-internet alert).</summary>
-    public void ShareAction(string telegramMessage)
-    {
-        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
-        StartRoutine(ShareQuestion(telegramMessage, telegramPic));
-    }
+    public void ShareAction(string telegramMessage) => StartRoutine(ShareQuestion(telegramMessage, telegramPic));
 
+    // The share is decided in the same step it is asked for: the loading overlay, shown and hidden again
+    // at once, would only flash its shade over the board, so it is left alone.
     private IEnumerator ShareQuestion(string text, Picture? picture)
     {
-        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
         if (isCounting) yield break;
         if (InternetCheck.instance != null && InternetCheck.instance.hasInternet)
         {
