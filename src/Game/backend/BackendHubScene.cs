@@ -45,7 +45,7 @@ public static class BackendHubScene
         var canvas = Canvas.Create("BackendHubCanvas", CanvasOrder);
         EngineObject.DontDestroyOnLoad(canvas);
         hub.internetWarning = OfflineWarning(canvas.Transform);
-        hub.dailyReward = Wheel(canvas.Transform);
+        hub.dailyReward = WheelOfFortunePanel.Build(canvas.Transform);
 
         var firebase = SceneObject.FindAll<FirebaseAnalyticService>().FirstOrDefault();
         if (firebase != null)
@@ -70,17 +70,5 @@ public static class BackendHubScene
         var view = strip.SceneObject.AddComponent<UIView>();
         view.Animation = ViewAnimation.SlideDown;
         return view;
-    }
-
-    /// <summary>The wheel and its hidden panel; the panel's content comes with the wheel itself.</summary>
-    private static WheelOfFortune Wheel(Transform canvas)
-    {
-        var wheel = SceneObject.CreateUI("WheelOfFortune", canvas);
-        wheel.RectTransform!.Stretch();
-        var panel = SceneObject.CreateUI("WheelPanel", wheel.Transform);
-        panel.RectTransform!.Stretch();
-        panel.SetActive(false);
-        var view = panel.AddComponent<UIView>();
-        return wheel.Add(new WheelOfFortune { parentUiElement = view });
     }
 }

@@ -432,7 +432,7 @@ public partial class PlayFabConnection : Behaviour
             if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
             UpdateStatistic("gold", balance);
         }
-        else board.Reward(fortuneItem.reward);
+        else board.DailyReward(fortuneItem);
         SendFirebaseAnalyticsEvent("DailyReward");
         IncreamentStatistic("DailyReward");
         if (MyClock.instance != null) MyClock.instance.SetRewardTime();

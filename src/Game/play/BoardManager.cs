@@ -384,6 +384,9 @@ public class BoardManager : CrosswordBoard
     /// <summary>Coins earned elsewhere (videos, fixed rewards) while the board is open.</summary>
     public void Reward(ProtectedInt reward) => SetGold(initGold + reward, gain: true);
 
+    /// <summary>The daily wheel's prize while the board is open: the board's balance carries it until the board saves.</summary>
+    public void DailyReward(WheelOfFortune.FortuneItem fortuneItem) => SetGold(initGold + fortuneItem.reward, gain: true);
+
     // ---- the solve, share and video buttons ----
 
     public const string ShareLinePersian = "میتونی در بازی Korvelin کمکم کنی";

@@ -77,9 +77,17 @@ public sealed class BoardFixture : IDisposable
     /// <summary>The scene <see cref="Open"/> loads.</summary>
     public string Scene { get; set; } = "Game";
 
+    /// <summary>Today's wheel counts as spun unless a test stamped otherwise: a new day's wheel would cover the board.</summary>
+    private void WheelSpunToday()
+    {
+        if (!Engine.Prefs.HasKey(BackendHubScene.DailyRewardStampKey))
+            Engine.Prefs.SetString(BackendHubScene.DailyRewardStampKey, MyClock.StampText(Engine.Time.UtcNow));
+    }
+
     /// <summary>Loads the board scene and runs until its level is built and restored (or a few seconds have passed).</summary>
     public BoardManager Open()
     {
+        WheelSpunToday();
         Host.LoadScene(Scene);
         Host.RunUntil(() => BoardManager.instance != null && BoardManager.instance.userProgressFilled, 5);
         Host.Advance(0.3);   // the loading overlay's hide animation
@@ -91,6 +99,7 @@ public sealed class BoardFixture : IDisposable
     /// <summary>Loads the daily scene and runs until today's level is built and restored (or a few seconds have passed).</summary>
     public BoardManagerDaily? OpenDaily()
     {
+        WheelSpunToday();
         Host.LoadScene(CheckDailyLevel.DailyScene);
         Host.RunUntil(() => BoardManagerDaily.instance != null && BoardManagerDaily.instance.userProgressFilled, 5);
         Host.Advance(0.3);
