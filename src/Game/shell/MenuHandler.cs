@@ -12,7 +12,7 @@ namespace Korvelin.Game;
 /// buttons of the shop, the messaging channel and the store rating, and the back key with its staged
 /// exit (house banner, then a paced ad, then a 2 s window in which a second press quits).
 /// </summary>
-public class MenuHandler : Behaviour
+public partial class MenuHandler : Behaviour
 {
     public const string NewKey = "new";
     public const string AskRateKey = "askRate";
@@ -84,6 +84,7 @@ public class MenuHandler : Behaviour
     {
         if (scenes is not null) scenes.SceneLoaded -= SceneManager_sceneLoaded;
         scenes = null;
+        RemoveGiftAndRefrallDelegates();
     }
 
     /// <summary>A loading overlay left showing by the scene that was left is hidden.</summary>
@@ -109,6 +110,8 @@ public class MenuHandler : Behaviour
             if (hub != null) hub.newPlayer = true;
             StartRoutine(showAfter1Sec());
         }
+        SetRefrallDelegate();
+        SetGiftDelegate();
     }
 
     public IEnumerator showAfter1Sec()
