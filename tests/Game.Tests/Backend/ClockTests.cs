@@ -46,7 +46,7 @@ public sealed class ClockTests
     [InlineData(true, "unreadable", false, 1)]       // reads as day 1
     [InlineData(false, "today", false, 0)]           // online, the backend has no stamp: the device's decides (once per login)
     [InlineData(false, "none", false, 2)]
-    [InlineData(false, "today", true, 2)]            // online, the backend's stamp of another day wins over the device's
+    [InlineData(false, "today", true, 0)]            // online, the device's newer stamp (a prize the backend never heard of) wins over the backend's older one
     public void The_start_check_raises_a_new_day_unless_the_daily_reward_stamp_is_of_today(bool offline, string deviceStamp, bool backendYesterday, int raised)
     {
         using var f = new HubFixture(startUtc: new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));

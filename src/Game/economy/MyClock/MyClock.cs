@@ -143,17 +143,30 @@ public class MyClock : Behaviour
         var data = result.Data;
         if (data.TryGetValue(keyForClock, out var daily))
         {
-            lastTimeInPrefes = ParseStamp(daily.Value);
+            lastTimeInPrefes = NewerStamp(keyForClock, ParseStamp(daily.Value));
             if (lastTimeInPrefes.Day != time.Day) Raise(newDayComing, nameof(newDayComing));
         }
         else CheckOfflineTimer();
 
         if (data.TryGetValue(keyFor18Clock, out var video))
         {
-            lastTimeInPrefes18 = ParseStamp(video.Value);
+            lastTimeInPrefes18 = NewerStamp(keyFor18Clock, ParseStamp(video.Value));
             if (lastTimeInPrefes18.Day != time.Day) Raise(new18DayComing, nameof(new18DayComing));
         }
         else CheckOfflineTimer18();
+    }
+
+    /// <summary>The later of the backend's stamp and the device's. A prize taken while the backend could
+    /// not be reached (offline, or a failed update) is stamped on the device only; were the backend's
+    /// older stamp to win, the same day's prize would be paid again. The device's newer stamp is sent up.</summary>
+    private DateTime NewerStamp(string key, DateTime fromBackend)
+    {
+        if (!Prefs.HasKey(key)) return fromBackend;
+        string text = Prefs.GetString(key);
+        var onDevice = ParseStamp(text);
+        if (onDevice <= fromBackend) return fromBackend;
+        SendStamp(key, text);
+        return onDevice;
     }
 
     /// <summary>The device's daily-reward stamp: a new day unless it is of today's day of the month.</summary>
@@ -207,6 +220,11 @@ public class MyClock : Behaviour
     {
         string text = StampText(time);
         Prefs.SetString(key, text);
+        SendStamp(key, text);
+    }
+
+    private static void SendStamp(string key, string text)
+    {
         var request = new UpdateUserDataRequest { Data = new Dictionary<string, string?> { [key] = text } };
         Backend?.UpdateUserData(request,
             _ => { if (GlobalValue.debug) Log.Info($"Clock stamp {key} stored in user data."); },
