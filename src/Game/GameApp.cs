@@ -14,15 +14,17 @@ public static class GameApp
     /// <summary>Every scene builder of the game.</summary>
     private static ISceneBuilder[] Builders() => new ISceneBuilder[]
     {
+        new MainMenuScene(),
         new GameScene(),
         new GameEn1Scene(),
         new DailyScene(),
     };
 
-    /// <summary>The scene the game starts in: the main menu, or the level board while the game has no menu.</summary>
-    public static string FirstScene => Builders().Any(b => b.SceneName == MenuScene) ? MenuScene : BoardScene;
+    /// <summary>The scene the game starts in: the main menu, which makes the app's long-lived objects.</summary>
+    public static string FirstScene => MenuScene;
 
-    /// <summary>Where leaving a board leads: the main menu, or the level board again while there is no menu.</summary>
+    /// <summary>Where leaving a board leads: the main menu (the level board again where the menu is not
+    /// registered, as in tests of a board on its own).</summary>
     public static string MenuSceneOrFallback() =>
         GameEngine.IsRunning && GameEngine.Current.Scenes.Has(MenuScene) ? MenuScene : BoardScene;
 

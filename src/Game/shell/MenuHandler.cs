@@ -201,6 +201,11 @@ public partial class MenuHandler : Behaviour
         if (Shop.instance != null) Shop.instance.ShowShop();
     }
 
+    public void OpenLeaderBoard()
+    {
+        if (LeaderBoard.instance != null) LeaderBoard.instance.ShowLeaderBoard();
+    }
+
     public void OpenTelegram()
     {
         SendEvent(GameEvents.TelegramClicked);
@@ -261,6 +266,12 @@ public partial class MenuHandler : Behaviour
             DisableGift();
             return;
         }
+        var referral = ReferralCodeDemo.instance;
+        if (referral != null && referral.show)
+        {
+            referral.DisableCanvasGroup();
+            return;
+        }
         if (inExitToast)
         {
             GameEngine.Current.RequestQuit();
@@ -285,10 +296,13 @@ public partial class MenuHandler : Behaviour
         ShareController.Toast(ExitHint);
     }
 
-    /// <summary>Closes the gift-code canvas.</summary>
+    /// <summary>Closes the gift-code canvas, unless its module is redeeming a code.</summary>
     public void DisableGift()
     {
-        if (gift != null) gift.SceneObject.SetActive(false);
+        if (gift == null) return;
+        var module = gift.GetComponentInChildren<PlayFabGift_Module>(includeInactive: true);
+        if (module != null && module.inLoading) return;
+        gift.SceneObject.SetActive(false);
     }
 
     /// <summary>The exit window: closes once 2 s of game time have passed.</summary>

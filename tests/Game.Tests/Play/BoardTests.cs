@@ -335,13 +335,16 @@ public class BoardTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_stores_index_and_coins_and_the_back_key_returns_to_the_board_scene()
+    public void Leaving_stores_index_and_coins_and_the_back_key_returns_to_the_main_menu()
     {
         var board = f.Open();
         f.Swap(0, 1);
         f.Host.PressBack();
         Assert.Equal(502, f.StoredGold);
         Assert.Equal(0, f.StoredLevel);
+        f.Host.Frame();
+        Assert.Equal(GameApp.MenuScene, f.Engine.Scenes.ActiveScene);
+        MainMenuScene.Last!.PlayButton.Click();
         f.Host.RunUntil(() => BoardManager.instance != null && BoardManager.instance != board && BoardManager.instance.userProgressFilled, 5);
         Assert.True(board == null);
         Assert.Equal(502, (int)f.Board.initGold);
