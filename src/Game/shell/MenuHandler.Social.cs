@@ -27,6 +27,46 @@ public partial class MenuHandler
     public string inviteBazaarLink = CafeBazarIntent.WebPrefix + MarketIntentFactory.AppPackage + "/?l=fa";
     public string inviteMyketLink = "https://myket.ir/app/" + MarketIntentFactory.AppPackage;
 
+    /// <summary>
+    /// Builds the menu's social panels and hands them to <paramref name="menu"/>, as the menu scene holds
+    /// them: the gift canvas (its own canvas at <paramref name="giftOrder"/>), the leaderboard and the
+    /// settings panel's cloud backup on <paramref name="canvas"/>, the floating amount and the invite
+    /// picture. The invite page itself lives for the whole run and is made with the first scene.
+    /// </summary>
+    public static (LeaderBoard leaderBoard, Setting setting) BuildSocialPanels(MenuHandler menu, Transform canvas, int giftOrder)
+    {
+        var (giftCanvas, _, _, close) = GiftPanel.Build(giftOrder);
+        menu.gift = giftCanvas;
+        close.OnClick.AddListener(menu.DisableGift);
+        menu.textNumber ??= BoardSceneBuilder.FloatingNumber();
+        menu.friendInviteTexuture ??= InvitePicture();
+        var board = LeaderBoardPanel.Build(canvas);
+        var setting = SettingsPanel.Build(canvas, menu);
+        return (board, setting);
+    }
+
+    /// <summary>The picture shared with the invite: a gold coin on the game's night blue.</summary>
+    public static Picture InvitePicture(int size = 256)
+    {
+        var px = new byte[size * size * 4];
+        var night = Palette.Night;
+        var gold = Palette.Accent;
+        var rim = Palette.AccentDark;
+        float c = (size - 1) / 2f, r = size * 0.36f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                var col = d <= r * 0.82f ? gold : d <= r ? rim : night;
+                int i = (y * size + x) * 4;
+                px[i] = col.R;
+                px[i + 1] = col.G;
+                px[i + 2] = col.B;
+                px[i + 3] = 255;
+            }
+        return new Picture(size, size, px);
+    }
+
     private static bool HasInternet => GlobalInternetCheck.instance != null && GlobalInternetCheck.instance.hasInternet;
 
     private static bool LoggedIn => GameEngine.Current.Platform.Get<IBackendClient>()?.IsClientLoggedIn() ?? false;
