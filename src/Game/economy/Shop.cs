@@ -1,44 +1,180 @@
 using Korvelin.Engine;
+using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
 
 /// <summary>
-/// The shop overlay, one long-lived instance. Built so far: the instance, the open flag the boards'
-/// back key reads, and the zero-coin request a refused swap makes with its game event. The panels, their connection
-/// test and the no-internet alert come with the shop's own issue.
+/// The shop overlay, one long-lived instance made with the first scene: a panel for the Persian
+/// interface, one for any other language and one shown when a swap finds no coins. It needs a
+/// connection (and logs in when it opens); without one the no-internet alert shows instead. Its
+/// controls pay the one-time channel-visit reward, open the invite page and close it.
 /// </summary>
 public class Shop : Behaviour
 {
+    /// <summary><see cref="ShowShop"/> opens its panel also without a connection.</summary>
+    public bool showShopWithoutInternet;
+
     public static Shop? instance;
+
+    /// <summary>Makes the whole overlay visible and touchable.</summary>
+    public CanvasGroup? canvasGroup;
+
+    /// <summary>Panel for the Persian interface.</summary>
+    public SceneObject? defultShop;
+
+    /// <summary>Panel for any other interface language.</summary>
+    public SceneObject? appStoreShop;
+
+    /// <summary>Panel shown when the coins ran out.</summary>
+    public SceneObject? automaticShop;
 
     /// <summary>The overlay is open.</summary>
     public bool isOpen;
 
+    /// <summary>Key of the channel-visit flag, shared with the free-coin panel.</summary>
+    public string telegramClicked = "telegramClicked";
+
+    /// <summary>The channel-visit reward was taken.</summary>
+    public bool isClicked;
+
+    /// <summary>Coins of the channel-visit reward.</summary>
+    public ProtectedInt telegramPrice = 10;
+
     /// <summary>The shop was asked for because the coins ran out.</summary>
     public bool autmatic;
 
+    /// <summary>The maker's messaging channel.</summary>
+    public string telegramLink = "";
+
     static Shop() => GameEngine.ProcessStarted += () => instance = null;
+
+    private static PlayFabConnection? Hub => PlayFabConnection.instance;
+
+    private static bool HasInternet => GlobalInternetCheck.instance != null && GlobalInternetCheck.instance.hasInternet;
+
+    private static bool LoggedIn => GameEngine.Current.Platform.Get<IBackendClient>()?.IsClientLoggedIn() ?? false;
 
     protected override void Awake()
     {
-        ClaimInstance(ref instance, keepAcrossLoads: true);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        ProtectedStoreKey.Apply();
     }
 
-    /// <summary>The shop buttons of the boards and the menu ask for the shop here; its panels come with
-    /// the shop's own issue.</summary>
+    protected override void Start()
+    {
+        canvasGroup = GetComponent<CanvasGroup>();
+        CloseShop();
+    }
+
+    // After every Update: a board's back key, which only acts while the shop is closed, must still see
+    // the shop open in the frame whose back key closes it, or one press would close the shop and leave the board.
+    protected override void LateUpdate()
+    {
+        if (Input.BackKeyDown) CloseShop();
+    }
+
+    /// <summary>The shop buttons of the menu and the boards: the panel of the interface language.</summary>
     public void ShowShop()
     {
+        var hub = Hub;
+        if (hub != null && hub.fireBaseDependencyEnable) hub.SendFirebaseAnalyticsEvent(GameEvents.ShopClicked);
+        Open(HasInternet || showShopWithoutInternet,
+            GameEngine.Current.Localization.CurrentLanguage == Localization.Persian ? defultShop : appStoreShop);
     }
 
-    /// <summary>The zero-coin form of the shop, asked for by a swap refused for want of coins.</summary>
+    /// <summary>The zero-coin form of the shop, asked for by a swap refused for want of coins; it opens only with a connection.</summary>
     public void AutomaticShowShop()
     {
         autmatic = true;
-        var hub = PlayFabConnection.instance;
+        var hub = Hub;
         if (hub != null && hub.fireBaseDependencyEnable)
         {
             hub.SendFirebaseAnalyticsEvent(GameEvents.ZeroGoldShop);
             hub.IncrementFirebaseUserProperty(PropertyKey.zeroGoldNumber, 1);
         }
+        Open(HasInternet, automaticShop);
+    }
+
+    private void Open(bool connected, SceneObject? panel)
+    {
+        isOpen = true;
+        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        SetVisible(true);
+        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        if (connected)
+        {
+            // Fire and forget: the panel does not wait for the login.
+            if (!LoggedIn && Hub != null) Hub.Login();
+            if (panel != null) panel.SetActive(true);
+            return;
+        }
+        ShareController.NoInternetAlert();
+        CloseShop();
+    }
+
+    public void CloseShop()
+    {
+        autmatic = false;
+        isOpen = false;
+        if (defultShop != null) defultShop.SetActive(false);
+        if (appStoreShop != null) appStoreShop.SetActive(false);
+        if (automaticShop != null) automaticShop.SetActive(false);
+        SetVisible(false);
+    }
+
+    private void SetVisible(bool visible)
+    {
+        canvasGroup ??= GetComponent<CanvasGroup>();
+        if (canvasGroup is null) return;
+        canvasGroup.Alpha = visible ? 1 : 0;
+        canvasGroup.Interactable = visible;
+        canvasGroup.BlocksRaycasts = visible;
+    }
+
+    /// <summary>Whether the channel-visit reward has been taken, as stored.</summary>
+    public static bool ChannelRewardTaken(string key) => SecurePrefs.GetInt(key, 0) != 0;
+
+    /// <summary>The channel-visit control: the reward the first time only, then the channel.</summary>
+    public void _Telegram()
+    {
+        if (ChannelRewardTaken(telegramClicked))
+        {
+            isClicked = true;
+            OpenTelegram();
+            CloseShop();
+            return;
+        }
+        isClicked = true;
+        SecurePrefs.SetInt(telegramClicked, 1);
+        if (Hub != null) Hub._Reward(telegramPrice);
+        OpenTelegram();
+        CloseShop();
+    }
+
+    public void OpenTelegram()
+    {
+        if (Hub != null) Hub.SendFirebaseAnalyticsEvent(GameEvents.TelegramClicked);
+        OpenLink(telegramLink);
+    }
+
+    /// <summary>Opens a link with the device's link opener.</summary>
+    public static void OpenLink(string url)
+    {
+        var links = GameEngine.Current.Platform.Get<ILinkOpener>();
+        if (links is null) Log.Warning("The device offers no link opener; the channel was not opened.");
+        else links.OpenURL(url);
+    }
+
+    /// <summary>The invite control: the invite page with a connection, else the no-internet alert.</summary>
+    public void OpenRefrallPage()
+    {
+        if (HasInternet)
+        {
+            if (!LoggedIn && Hub != null) Hub.Login();
+            if (ReferralCodeDemo.instance != null) ReferralCodeDemo.instance.EnableCanvasGroup();
+            else Log.Warning("The shop found no invite page to open.");
+        }
+        else ShareController.NoInternetAlert();
+        CloseShop();
     }
 }

@@ -81,7 +81,7 @@ public static class BoardSceneBuilder
         if (StageManager.instanceManager == null)
             new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });
         AdObjects.EnsureAppObjects();
-        if (Shop.instance == null) new SceneObject("Shop").AddComponent<Shop>();
+        if (Shop.instance == null) ShopPanel.Build();
         if (PlayFabConnection.instance == null)
         {
             var canvas = Canvas.Create("DailyCanvas", WinOrder + 5);
