@@ -74,8 +74,19 @@ public sealed class DailyWindowTests : IDisposable
         var content = WriteContent();
         var data = In("data");
         Directory.CreateDirectory(data);
-        // The scripted run's clock starts on 10 March 2026: today's pick is level 1.
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"values\":{\"2026-03-10\":{\"t\":\"s\",\"v\":\"1\"}}}");
+        // The scripted run's clock starts on 10 March 2026: today's pick is level 1, and today's wheel is
+        // spun already (a new day's wheel would cover the board).
+        var wheelStamp = MyClock.StampText(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        var prefs = new System.Text.Json.Nodes.JsonObject
+        {
+            ["version"] = 1,
+            ["values"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["2026-03-10"] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = "1" },
+                [BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = wheelStamp },
+            },
+        };
+        File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
         var selected = In("selected.png");
         var win = In("win.png");
         var steps = new List<string> { Step(1.0, "click", CanvasOf(4)), Step(1.6, "screenshot " + selected), Step(1.8, "click", CanvasOf(4)) };
