@@ -201,6 +201,11 @@ public partial class MenuHandler : Behaviour
         if (Shop.instance != null) Shop.instance.ShowShop();
     }
 
+    public void _OpenFreeCoinManager()
+    {
+        if (FreeCoinManager.instance != null) FreeCoinManager.instance.ShowFreeCoinCanvas();
+    }
+
     public void OpenLeaderBoard()
     {
         if (LeaderBoard.instance != null) LeaderBoard.instance.ShowLeaderBoard();
