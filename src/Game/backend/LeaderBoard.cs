@@ -282,6 +282,10 @@ public class LeaderBoard : Behaviour
             // The cached own row carries the name too, so that reopening the pop-up during this visit
             // does not ask for a name the player has just given.
             (totalPosition.Profile ??= new PlayerProfileModel { PlayerId = totalPosition.PlayFabId }).DisplayName = name;
+            // And so do the player's rows in the boards fetched before the name was given.
+            string me = totalPosition.PlayFabId;
+            foreach (var row in (totalLeaderboardEntries ?? new()).Concat(dailyLeaderboardEntries ?? new()).Append(dailyPosition))
+                if (row is not null && row.PlayFabId == me && me.Length > 0) row.DisplayName = name;
         }
         if (playerEntires != null) playerEntires.SetEntries(totalPosition);
         if (askName != null) askName.Hide();

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Korvelin.Engine;
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Backend;
+using TextReader = Korvelin.Game.Pelor.TextReader;
+
+namespace Korvelin.Game.Tests.Social;
+
+public sealed class LeaderBoardTests : IDisposable
+{
+    private readonly SocialFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    /// <summary>Another player of the same backend, with a display name or none and two solve figures.</summary>
+    private void Seed(string device, string? name, int total, int daily)
+    {
+        var title = TitleConfig.Load(Path.Combine(f.Engine.Assets.ContentRoot, "backend", "title.json"));
+        using var other = new LocalBackend(f.Engine.MainThread, f.DatabasePath, title, f.Engine.Clock, new BackendSwitches { Latency = 0 });
+        other.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true }, null, e => Assert.Fail(e.ToString()));
+        f.Host.Frame();
+        other.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = new List<StatisticUpdate> { new() { StatisticName = "totalSolve", Value = total }, new() { StatisticName = "dailySolve", Value = daily } },
+        }, null, e => Assert.Fail(e.ToString()));
+        if (name is not null) other.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, null, e => Assert.Fail(e.ToString()));
+        f.Host.Frame();
+    }
+
+    /// <summary>The player's own figure (all-time and today) and, when given, display name, straight to the backend.</summary>
+    private void SetMine(string? name, int total)
+    {
+        if (name is not null) f.Backend.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, null, null);
+        f.Backend.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = new List<StatisticUpdate> { new() { StatisticName = "totalSolve", Value = total }, new() { StatisticName = "dailySolve", Value = total } },
+        }, null, null);
+        f.Settle(1);
+    }
+
+    private void Open()
+    {
+        f.Board.ShowLeaderBoard();
+        f.Settle();
+    }
+
+    private List<EachEntires> Rows => f.Board.parent!.GetComponentsInChildren<EachEntires>().ToList();
+
+    private static (string place, string name, string value) Texts(EachEntires row) => (row.position!.Text, row.name!.Text, row.rank!.Text);
+
+    private static string Unnamed => TextReader.ConvertToPersian(LeaderBoardPanel.DefaultName);
+
+    private void StartLoggedIn()
+    {
+        f.Start();
+        f.WaitForLogin();
+    }
+
+    [Fact]
+    public void The_boards_show_the_top_rows_best_first_and_the_players_own_place_and_the_tabs_switch_them()
+    {
+        StartLoggedIn();
+        Seed("device-a", "Alice", 50, 5);
+        Seed("device-b", null, 30, 9);
+        Seed("device-c", "Bob", 40, 1);
+        SetMine("Me123", 35);
+        Open();
+
+        Assert.True(f.Board.parentLeadeboard!.IsVisible);
+        Assert.True(f.Board.panel!.ActiveSelf);
+        Assert.Equal(new[] { ("1", "Alice", "50"), ("2", "Bob", "40"), ("3", "Me123", "35"), ("4", Unnamed, "30") }, Rows.Select(Texts));
+        Assert.Equal(("3", "Me123", "35"), Texts(f.Board.playerEntires!));
+        Assert.Same(LeaderBoardPanel.TabOn, f.Board.totalBtn!.image!.Sprite);
+        Assert.Same(LeaderBoardPanel.TabOff, f.Board.dailyBtn!.image!.Sprite);
+        Assert.Contains(GameEvents.LeaderBoardClicked, f.AppMetricaEvents());
+        Assert.False(f.Loading.inShowLoadig);
+
+        f.Board.SelectDaily();
+        f.Host.Frame();
+        Assert.Equal(new[] { ("1", "Me123", "35"), ("2", Unnamed, "9"), ("3", "Alice", "5"), ("4", "Bob", "1") }, Rows.Select(Texts));
+        Assert.Equal(("1", "Me123", "35"), Texts(f.Board.playerEntires!));
+        Assert.Same(LeaderBoardPanel.TabOn, f.Board.dailyBtn.image.Sprite);
+        Assert.Same(LeaderBoardPanel.TabOff, f.Board.totalBtn.image.Sprite);
+        Assert.Equal(4, f.Board.leaderBoardEntriesList.Count);
+    }
+
+    [Fact]
+    public void Switching_tabs_scrolls_back_to_the_top_over_half_a_second()
+    {
+        StartLoggedIn();
+        for (int i = 0; i < 14; i++) Seed("device-" + i, "Player" + i, 100 - i, i);
+        SetMine("Me123", 1);
+        Open();
+        Assert.Equal(15, Rows.Count);
+        var scroll = f.Board.mainScrollRect!;
+        scroll.VerticalNormalizedPosition = 0;
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+
+        f.Board.SelectDaily();
+        f.Host.Advance(0.25);
+        Assert.InRange(scroll.VerticalNormalizedPosition, 0.05f, 0.95f);
+        f.Host.Advance(0.3);
+        Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
+    }
+
+    [Theory]
+    [InlineData("ab", null)]                  // too short: cleared, nothing sent
+    [InlineData("abc", "abc")]
+    [InlineData("Ab9", "Ab9")]
+    [InlineData("abc !?", null)]              // a good start with anything after it is still not a name
+    [InlineData("Ali_1", null)]
+    [InlineData("علی123", null)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaaaaaaaaaaa")]   // the entry keeps 25
+    public void A_player_without_a_name_is_asked_for_one_before_the_boards_show(string typed, string? sent)
+    {
+        StartLoggedIn();
+        Seed("device-a", "Alice", 50, 5);
+        SetMine(null, 3);
+        Open();
+        Assert.False(f.Board.panel!.ActiveSelf);
+        Assert.True(f.Board.askName!.IsVisible);
+        Assert.Empty(Rows);
+
+        var field = SocialFixture.FieldIn(f.Board.askName.SceneObject, "NameField");
+        field.Text = typed;
+        SocialFixture.ButtonIn(f.Board.askName.SceneObject, "Confirm").Click();
+        f.Settle();
+
+        var requests = f.Calls.Requests.OfType<UpdateUserTitleDisplayNameRequest>().ToList();
+        if (sent is null)
+        {
+            Assert.Empty(requests);
+            Assert.Equal("", field.Text);
+            Assert.True(f.Board.askName.IsVisible);
+            Assert.False(f.Board.nameIsSet);
+            Assert.Empty(Rows);
+            return;
+        }
+        Assert.Equal(sent, requests.Single().DisplayName);
+        Assert.False(f.Board.askName.IsVisible);
+        Assert.True(f.Board.panel.ActiveSelf);
+        Assert.True(f.Board.nameIsSet);
+        Assert.Equal(sent, f.Board.playerDisplayname);
+        Assert.Equal(new[] { "Alice", sent }, Rows.Select(r => r.name!.Text));
+        Assert.Equal(sent, f.Board.playerEntires!.name!.Text);
+
+        // Reopened in the same visit, the name is known; in a later visit the backend has it.
+        f.Board.CloseLeaderBoard();
+        f.Settle(1);
+        Open();
+        Assert.False(f.Board.askName.IsVisible);
+        Assert.True(f.Board.panel.ActiveSelf);
+        f.Host.LoadScene("Empty");
+        f.Host.LoadScene("Menu");
+        Open();
+        Assert.False(f.Board.askName!.IsVisible);
+        Assert.Equal(sent, f.Board.playerEntires!.name!.Text);
+    }
+
+    [Fact]
+    public void A_name_the_backend_refuses_is_not_taken_and_the_prompt_says_so()
+    {
+        StartLoggedIn();
+        Open();
+        f.Backend.Switches.FailNext("UpdateUserTitleDisplayName", 1, BackendErrorCode.InvalidDisplayName);
+        var field = SocialFixture.FieldIn(f.Board.askName!.SceneObject, "NameField");
+        field.Text = "Taken1";
+        SocialFixture.ButtonIn(f.Board.askName.SceneObject, "Confirm").Click();
+        f.Settle();
+
+        Assert.True(f.Board.askName.IsVisible);
+        Assert.False(f.Board.nameIsSet);
+        Assert.False(f.Board.panel!.ActiveSelf);
+        Assert.Equal("", field.Text);
+        Assert.Equal(TextReader.ConvertToPersian(LeaderBoard.NameRefusedText), f.Board.askNameMessage!.Text);
+
+        field.Text = "Other1";
+        SocialFixture.ButtonIn(f.Board.askName.SceneObject, "Confirm").Click();
+        f.Settle();
+        Assert.True(f.Board.nameIsSet);
+        Assert.Equal("", f.Board.askNameMessage.Text);
+        Assert.Equal("Other1", f.Board.playerEntires!.name!.Text);
+    }
+
+    [Fact]
+    public void Without_a_connection_the_alert_shows_and_the_pop_up_stays_closed()
+    {
+        f.Network.Offline = true;
+        f.Start();
+        f.Settle();
+        f.Board.ShowLeaderBoard();
+        f.Settle();
+
+        Assert.Single(f.Alerts.Open);
+        Assert.False(f.Board.parentLeadeboard!.IsVisible);
+        Assert.False(f.Loading.inShowLoadig);
+        Assert.Equal(0, f.Calls.Count("GetLeaderboard"));
+    }
+
+    [Fact]
+    public void Answered_boards_are_kept_for_the_visit_and_a_failed_one_is_asked_for_again()
+    {
+        StartLoggedIn();
+        SetMine("Me123", 7);
+        f.Backend.Switches.FailNext("GetLeaderboard");   // the all-time top rows
+        Open();
+        Assert.False(f.Board.totalLoaded);
+        Assert.Empty(Rows);
+
+        f.Board.CloseLeaderBoard();
+        Open();
+        Assert.True(f.Board.totalLoaded);
+        Assert.Equal(new[] { "Me123" }, Rows.Select(r => r.name!.Text));
+        int asked = f.Calls.Count("GetLeaderboard") + f.Calls.Count("GetLeaderboardAroundPlayer");
+
+        // A new figure is not seen while the boards are kept.
+        SetMine(null, 99);
+        f.Board.CloseLeaderBoard();
+        Open();
+        Assert.Equal(asked, f.Calls.Count("GetLeaderboard") + f.Calls.Count("GetLeaderboardAroundPlayer"));
+        Assert.Equal("7", Rows.Single().rank!.Text);
+    }
+
+    [Fact]
+    public void A_row_shows_its_place_from_one_and_the_default_name_for_a_player_without_one()
+    {
+        f.Start();
+        var row = LeaderBoardPanel.RowTemplate().Instantiate<EachEntires>(f.Board.parent!.Transform);
+        row.SetEntries(new PlayerLeaderboardEntry { Position = 0, DisplayName = "", StatValue = 12 });
+        Assert.Equal(("1", Unnamed, "12"), Texts(row));
+        row.SetEntries(new PlayerLeaderboardEntry { Position = 41, DisplayName = "Zed", StatValue = 0 });
+        Assert.Equal(("42", "Zed", "0"), Texts(row));
+        row.SetEntries(null);
+        Assert.Equal(("", "", ""), Texts(row));
+    }
+}
