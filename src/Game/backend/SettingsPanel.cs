@@ -39,6 +39,8 @@ public static class SettingsPanel
         idBox.OutlineWidth = 5;
         var id = UiKit.FillLabel(idBox.Transform, PlayFabUpdate.PlayerIdObject, "", Palette.BodySize, Palette.Ink, 12);
         id.Wrap = false;
+        // The long press lands on the text itself.
+        id.RaycastTarget = true;
         id.SceneObject.AddComponent<LongPressGesture>();
         id.SceneObject.AddComponent<PlayFabUpdate>();
 

@@ -138,6 +138,15 @@ public sealed class SocialFixture : IDisposable
         CloseWheel();
     }
 
+    /// <summary>Answers the dialogs the device shows at start-up (the notification permission), as a
+    /// player would before touching the game.</summary>
+    public void AnswerStartDialogs()
+    {
+        var overlay = Engine.Platform.Get<NativeOverlay>()!;
+        foreach (var modal in overlay.Modals.ToList()) modal.GetComponentsInChildren<Button>().LastOrDefault()?.Click();
+        Host.Frame();
+    }
+
     public void CloseWheel()
     {
         if (Wheel.IsVisible) Wheel.Hide(instant: true);
