@@ -29,6 +29,8 @@ public sealed class GiftCodeTests : IDisposable
         Assert.False(f.Gift.inLoading);
         Assert.Contains(f.Hub.inventory!, i => i.ItemId == "KORVELIN100");
         Assert.Equal(2, f.AppMetricaEvents().Count(e => e == GameEvents.GiftSuccess));   // the module's and the menu's
+        Assert.True(f.Hub.fireBaseDependencyEnable);
+        Assert.Equal(1, f.Engine.Prefs.GetInt(nameof(PropertyKey.successGift), 0));
 
         f.RedeemGift("KORVELIN100");
         Assert.Equal(1, f.Calls.Count("PurchaseItem"));
@@ -36,6 +38,22 @@ public sealed class GiftCodeTests : IDisposable
         Assert.True(f.GiftOpen);
         Assert.Equal(600, f.StoredGold);
         Assert.Contains(GameEvents.GiftError, f.AppMetricaEvents());
+    }
+
+    [Fact]
+    public void A_gift_whose_catalog_item_holds_no_coins_pays_nothing_and_still_shows_plus_zero_and_closes()
+    {
+        StartLoggedIn();
+        f.Menu.LoadGift();
+        f.Menu.ScriptGift_giftSuccess(new() { new ItemInstance { ItemId = "X" } }, new() { new CatalogItem { ItemId = "X" } });
+        f.Host.Frame();
+
+        Assert.Equal(500, f.StoredGold);
+        Assert.False(f.GiftOpen);
+        Assert.Equal("+0", SceneObject.FindAll<FloatingText>().Single().text!.Text);
+        Assert.Contains(GameEvents.GiftSuccess, f.AppMetricaEvents());
+        f.Host.Advance(2.1);
+        Assert.Empty(SceneObject.FindAll<FloatingText>());
     }
 
     [Fact]
