@@ -44,11 +44,13 @@ public static class FreeCoinPanel
         var invite = Row("Invite", 610, ButtonStyle.Secondary, "♥  دعوت از دوستان", "♥  Invite friends");
         var video = Row("Video", 820, ButtonStyle.Success, "▶  دیدن ویدیو", "▶  Watch a video");
 
-        var badge = UiKit.Panel(channel.Transform, "Badge", UiKit.TopLeft, new Vector2(-24, -34), new Vector2(210, 76), Palette.Coral, 38);
+        var badge = UiKit.Panel(channel.Transform, "Badge", UiKit.TopLeft, new Vector2(-24, -34), new Vector2(140, 76), Palette.Coral, 38);
         badge.OutlineColor = Palette.Card;
         badge.OutlineWidth = 4;
         badge.RaycastTarget = false;
-        texts.Add(UiKit.FillLabel(badge.Transform, "Text", "", Palette.SmallSize, Palette.Snow, 6), "+۱۰ سکه", "+10 coins");
+        var badgeText = UiKit.FillLabel(badge.Transform, "Text", "", Palette.SmallSize, Palette.Snow, 6);
+        badgeText.BestFit = false;
+        texts.Add(badgeText, "+۱۰", "+10");
         texts.channelBadge = badge.SceneObject;
 
         // The videos left, on a round counter at the button's corner.

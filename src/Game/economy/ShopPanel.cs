@@ -19,10 +19,10 @@ public static class ShopPanel
 
     private sealed record Texts(string Title, string Subtitle, string Channel, string Badge, string Invite);
 
-    private static readonly Texts Persian = new("فروشگاه", "سکه‌ی رایگان بگیر", "عضویت در کانال", "+۱۰ سکه", "دعوت از دوستان");
-    private static readonly Texts English = new("Shop", "Get free coins", "Join our channel", "+10 coins", "Invite friends");
-    private static readonly Texts PersianOut = new("سکه‌هات تموم شد!", "سکه‌ی رایگان بگیر و ادامه بده", "عضویت در کانال", "+۱۰ سکه", "دعوت از دوستان");
-    private static readonly Texts EnglishOut = new("Out of coins!", "Get free coins and play on", "Join our channel", "+10 coins", "Invite friends");
+    private static readonly Texts Persian = new("فروشگاه", "سکه‌ی رایگان بگیر", "عضویت در کانال", "+۱۰", "دعوت از دوستان");
+    private static readonly Texts English = new("Shop", "Get free coins", "Join our channel", "+10", "Invite friends");
+    private static readonly Texts PersianOut = new("سکه‌هات تموم شد!", "سکه‌ی رایگان بگیر و ادامه بده", "عضویت در کانال", "+۱۰", "دعوت از دوستان");
+    private static readonly Texts EnglishOut = new("Out of coins!", "Get free coins and play on", "Join our channel", "+10", "Invite friends");
 
     /// <summary>Makes the shop once; later calls return the one there is.</summary>
     public static Shop Build()
@@ -67,11 +67,12 @@ public static class ShopPanel
 
         var channel = UiKit.Button(card.Transform, "Channel", "", UiKit.TopCenter, new Vector2(0, 400), new Vector2(720, 170), ButtonStyle.Primary, Palette.HeadingSize);
         view.Add(channel.GetComponentInChildren<Label>(includeInactive: true)!, "✈  " + persian.Channel, "✈  " + english.Channel);
-        var badge = UiKit.Panel(channel.Transform, "Badge", UiKit.TopLeft, new Vector2(-24, -34), new Vector2(210, 76), Palette.Coral, 38);
+        var badge = UiKit.Panel(channel.Transform, "Badge", UiKit.TopLeft, new Vector2(-24, -34), new Vector2(140, 76), Palette.Coral, 38);
         badge.OutlineColor = Palette.Card;
         badge.OutlineWidth = 4;
         badge.RaycastTarget = false;
         var badgeText = UiKit.FillLabel(badge.Transform, "Text", "", Palette.SmallSize, Palette.Snow, 6);
+        badgeText.BestFit = false;
         view.Add(badgeText, persian.Badge, english.Badge);
         view.channelBadge = badge.SceneObject;
 
