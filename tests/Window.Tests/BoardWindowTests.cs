@@ -90,6 +90,23 @@ public sealed class BoardWindowTests : IDisposable
         steps.Add(string.Create(CultureInfo.InvariantCulture, $"{time + 1.0:F2} quit"));
         var script = In("play.txt");
         File.WriteAllLines(script, steps);
+        // The notification permission is answered already: the first scene's request would cover the board.
+        Directory.CreateDirectory(In("data"));
+        File.WriteAllText(Path.Combine(In("data"), Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
+        // Today's wheel is spun already (the scripted clock starts on 10 March 2026): a new day's wheel would cover the board.
+        var prefs = new System.Text.Json.Nodes.JsonObject
+        {
+            ["version"] = 1,
+            ["values"] = new System.Text.Json.Nodes.JsonObject
+            {
+                [BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["t"] = "s",
+                    ["v"] = MyClock.StampText(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc)),
+                },
+            },
+        };
+        File.WriteAllText(Path.Combine(In("data"), "prefs.json"), prefs.ToJsonString());
 
         var before = Environment.GetEnvironmentVariable("KORVELIN_CONTENT_DIR");
         Environment.SetEnvironmentVariable("KORVELIN_CONTENT_DIR", content);
