@@ -48,13 +48,14 @@ internal static class SocialUi
         return field;
     }
 
-    /// <summary>A hidden notice over the whole of <paramref name="parent"/>: a shade and a light card with
-    /// a message and one button, which hides the notice unless <paramref name="onOk"/> is given.</summary>
-    public static (SceneObject root, Label message, Button ok) Notice(Transform parent, string name, string message, Action? onOk = null)
+    /// <summary>A hidden notice over the whole of <paramref name="parent"/>: a shade (with a card's rounded
+    /// corners when it lies over a card) and a light card with a message and one button, which hides the
+    /// notice unless <paramref name="onOk"/> is given.</summary>
+    public static (SceneObject root, Label message, Button ok) Notice(Transform parent, string name, string message, Action? onOk = null, bool overCard = true)
     {
         var root = UiKit.Fill(parent, name);
         var shade = UiKit.Dimmer(root.Transform);
-        shade.CornerRadius = 56;
+        if (overCard) shade.CornerRadius = 56;
         var card = UiKit.Panel(root.Transform, "Card", UiKit.Center, Vector2.Zero, new Vector2(820, 520), Palette.Card, 48);
         card.OutlineColor = Palette.Accent;
         card.OutlineWidth = 6;
@@ -66,11 +67,11 @@ internal static class SocialUi
         return (root, text, ok);
     }
 
-    /// <summary>A notice that shows and hides with an animation; its button hides it.</summary>
+    /// <summary>A full-screen notice that shows and hides with an animation; its button hides it.</summary>
     public static UIView NoticeView(Transform parent, string name, string message)
     {
         UIView? view = null;
-        var (root, _, _) = Notice(parent, name, message, () => view!.Hide());
+        var (root, _, _) = Notice(parent, name, message, () => view!.Hide(), overCard: false);
         view = root.AddComponent<UIView>();
         view.Animation = ViewAnimation.Pop;
         return view;

@@ -11,7 +11,7 @@ namespace Korvelin.Game;
 public static class GiftPanel
 {
     public const string Title = "کد هدیه";
-    public const string Prompt = "کد هدیه‌ای را که گرفته‌اید بنویسید تا سکه‌هایش را بگیرید";
+    public const string Prompt = "کد هدیه را بنویسید و سکه‌هایش را بگیرید";
     public const string Placeholder = "کد هدیه";
     public const string SubmitText = "ثبت کد";
     public const string ErrorText = "این کد هدیه پذیرفته نشد: یا معتبر نیست یا پیش‌تر استفاده شده است";

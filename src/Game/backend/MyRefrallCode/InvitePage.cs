@@ -54,7 +54,7 @@ public static class InvitePage
 
     public static ReferralCodeDemo BuildPage(Transform canvas)
     {
-        var (view, card, close) = SocialUi.Popup(canvas, "InvitePage", Title, new Vector2(960, 1240));
+        var (view, card, close) = SocialUi.Popup(canvas, "InvitePage", Title, new Vector2(960, 1100));
         var c = card.Transform;
 
         // Persian order: the first tab sits on the right.
