@@ -110,6 +110,28 @@ public partial class AdMobController : Behaviour, IAdController
         else if (AppOpenAdController != null && AppOpenAdController.IsAppOpenAdReady()) AppOpenAdController.ShowAd(onAdClosed);
     }
 
+    public virtual void ShowRewardedChain(Action? onAdClosed, Action? onNoReward)
+    {
+        if (onNoReward is null) { ShowRewardedChain(onAdClosed); return; }
+        var queue = GameEngine.Current.MainThread;
+        if (!isRewardedChainReady()) { queue.Post(onNoReward); return; }
+        bool paid = false;
+        Action reward = () => { paid = true; onAdClosed?.Invoke(); };
+        // A rewarded video pays before it closes; the check waits a frame so a reward of the same close comes first.
+        void Closed() => queue.Post(() => { if (!paid) onNoReward(); });
+        if (isRewardedAdReady())
+        {
+            rewardedAd!.OnAdFullScreenContentClosed += Closed;
+            ShowRewardedAd(reward);
+        }
+        else if (isRewardedInterstisialAdReady())
+        {
+            rewardedInterstitialAd!.OnAdFullScreenContentClosed += Closed;
+            ShowRewardedInterstitialAd(reward);
+        }
+        else ShowRewardedChain(reward); // the last two kinds call back when they close
+    }
+
     public virtual bool isAdEnable => _isAdEnable;
 
     public virtual bool isPreloading

@@ -109,7 +109,7 @@ public class FreeCoinManager : Behaviour
         var ads = adService ?? PelorApp.Services.Get<IAdController>();
         if (ads is null || !ads.isRewardedChainReady()) return;
         if (videoButton != null) videoButton.Interactable = false;
-        ads.ShowRewardedChain(OnUserEarnedReward);
+        ads.ShowRewardedChain(OnUserEarnedReward, () => { if (this != null && videoButton != null) videoButton.Interactable = true; });
     }
 
     /// <summary>The video's reward: the payout half a second later and one video of the quota used.</summary>

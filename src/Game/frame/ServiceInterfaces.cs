@@ -28,6 +28,10 @@ public interface IAdController
 
     /// <summary>Shows the first ready of rewarded, rewarded interstitial, interstitial, app-open.</summary>
     void ShowRewardedChain(Action? onAdClosed);
+
+    /// <summary>The same chain, and <paramref name="onNoReward"/> on a later frame when the video is closed
+    /// before it paid, or when nothing could show, so that a video button waiting for it works again.</summary>
+    void ShowRewardedChain(Action? onAdClosed, Action? onNoReward);
 }
 
 /// <summary>Marks the app's life-cycle service in the registry.</summary>

@@ -453,7 +453,15 @@ public class BoardManager : CrosswordBoard
         // video anywhere pay the end-of-level amount.
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.isEndReward = true;
         if (videoBtn != null) videoBtn.Interactable = false;
-        adService!.ShowRewardedChain(OnUserEarnedReward);
+        adService!.ShowRewardedChain(OnUserEarnedReward, OnVideoNotRewarded);
+    }
+
+    protected override void OnVideoNotRewarded()
+    {
+        if (this == null) return;
+        // An end-of-level video that did not pay leaves no mark for the next video elsewhere.
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.isEndReward = false;
+        base.OnVideoNotRewarded();
     }
 
     /// <summary>Offered for binding: both video buttons work again.</summary>

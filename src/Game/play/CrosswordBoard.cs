@@ -747,7 +747,14 @@ public abstract class CrosswordBoard : Behaviour
         PlayClickAudio();
         if (!VideoReady()) return;
         SetVideoButtonsInteractable(false);
-        adService!.ShowRewardedChain(OnUserEarnedReward);
+        adService!.ShowRewardedChain(OnUserEarnedReward, OnVideoNotRewarded);
+    }
+
+    /// <summary>A video closed before it paid: the buttons work again (the chain alone would leave them off).</summary>
+    protected virtual void OnVideoNotRewarded()
+    {
+        if (this == null) return;
+        SetVideoButtonsInteractable(true);
     }
 
     /// <summary>A video is left in the quota and the ad service has a rewarded ad ready.</summary>

@@ -219,6 +219,25 @@ public class BoardButtonTests : IDisposable
     }
 
     [Fact]
+    public void A_video_closed_before_it_pays_gives_the_buttons_back_and_pays_nothing()
+    {
+        var board = OpenWithAds();
+        PlayFabConnection.instance!.newDaySetForVideo = false;
+        int gold = board.initGold, quota = VideoCounter.instance!.currentVideoAvailable;
+
+        board._PlayRewardVideo();   // the end-of-level video, as its button on the win panel does
+        Assert.True(PlayFabConnection.instance.isEndReward);
+        f.Host.Advance(0.5);
+        Assert.True(f.AdNetwork.CloseShowingAd());   // closed before its countdown ends
+        f.Host.Advance(1);
+
+        Assert.True(board.videoBtn!.Interactable && board.videoBtnEndGame!.Interactable);
+        Assert.False(PlayFabConnection.instance.isEndReward);
+        Assert.Equal(quota, VideoCounter.instance.currentVideoAvailable);
+        Assert.Equal(gold, (int)board.initGold);
+    }
+
+    [Fact]
     public void Without_a_ready_ad_the_video_buttons_only_click_and_a_press_of_the_end_of_level_one_marks_no_later_payout()
     {
         var board = f.Open();
