@@ -61,6 +61,21 @@ public sealed class ReferralTests : IDisposable
         Assert.False(f.Page.error.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("The referral code is blank", ReferralCodeDemo.BlankMessage)]
+    [InlineData("blank, and yourself too", ReferralCodeDemo.BlankMessage)]   // "blank" is tested first
+    [InlineData("you cannot refer yourself", ReferralCodeDemo.YourselfMessage)]
+    [InlineData("Blank", ReferralCodeDemo.InvalidMessage)]                   // the tests are case-sensitive
+    [InlineData("Yourself", ReferralCodeDemo.InvalidMessage)]
+    [InlineData("", ReferralCodeDemo.InvalidMessage)]
+    [InlineData(null, ReferralCodeDemo.InvalidMessage)]
+    public void The_refusal_message_follows_what_the_details_say(string? details, string message)
+    {
+        var refusal = new ReferralCodeDemo.ErrorThrow { errorDetails = details };
+        Assert.Equal(message, refusal.GetErrorMsg());
+        Assert.Equal(message, refusal.errorMessage);
+    }
+
     [Fact]
     public void A_redeemed_code_pays_the_redeemer_at_once_and_its_owner_at_the_next_login_each_through_one_container()
     {
