@@ -87,6 +87,8 @@ public sealed class DailyWindowTests : IDisposable
             },
         };
         File.WriteAllText(Path.Combine(data, "prefs.json"), prefs.ToJsonString());
+        // The notification permission is answered already: the first scene's request would cover the board.
+        File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
         var selected = In("selected.png");
         var win = In("win.png");
         var steps = new List<string> { Step(1.0, "click", CanvasOf(4)), Step(1.6, "screenshot " + selected), Step(1.8, "click", CanvasOf(4)) };

@@ -6,9 +6,9 @@ namespace Korvelin.Game;
 
 /// <summary>
 /// The scene values and neighbours of the backend hub, as the first scene holds them: the letter
-/// counts beside it, the game clock, the app-wide connectivity check, the daily wheel, the offline
-/// warning, the update prompt and the binding of Firebase's ready event. Run once, right after the
-/// hub is made.
+/// counts beside it, the daily wheel, the offline warning and the binding of Firebase's ready event.
+/// Run once, right after the hub is made (the clock and the app-wide connectivity check it uses are
+/// made with the app's other long-lived objects).
 /// </summary>
 public static class BackendHubScene
 {
@@ -31,16 +31,6 @@ public static class BackendHubScene
         if (letters is null) Log.Error($"The configuration asset {LetterCountList.AssetName} is missing; the solve totals cannot be reconciled.");
         hub.SceneObject.Add(new CountAnswers { levelname = letters?.levelname ?? Array.Empty<string>() });
         hub.SceneObject.Add(new AnswerCharacterCounter { texts = letters?.LoadTexts() ?? Array.Empty<TextAsset>() });
-
-        if (GlobalInternetCheck.instance == null) new SceneObject("GlobalInternetCheck").AddComponent<GlobalInternetCheck>();
-        if (MyClock.instance == null)
-            new SceneObject("MyClock").Add(new MyClock
-            {
-                keyForClock = DailyRewardStampKey,
-                keyFor18Clock = DoubleVideoStampKey,
-                canWorkWithLocalTime = true,
-            });
-        if (ForceOptionaUpdateView.instance == null) new SceneObject("ForceOptionaUpdateView").AddComponent<ForceOptionaUpdateView>();
 
         var canvas = Canvas.Create("BackendHubCanvas", CanvasOrder);
         EngineObject.DontDestroyOnLoad(canvas);

@@ -22,16 +22,66 @@ public static class AppObjects
     public const string RateUsLater = "بعداً";
     public const string RateUsNever = "نه، ممنون";
 
+    /// <summary>Makes whichever of the long-lived objects do not exist yet; each keeps its first instance.</summary>
     public static void Ensure(LevelList levels)
     {
-        // Before the backend hub: the hub's neighbours would otherwise make a prompt without pages.
-        if (ForceOptionaUpdateView.instance == null) ForceOptionaUpdateView.Create();
+        if (PelorAnalycticService.Instance == null)
+        {
+            // Both back-ends first: the facade takes them from its object when it wakes.
+            var analytics = new SceneObject("Analytics");
+            analytics.AddComponent<FirebaseAnalyticService>();
+            analytics.AddComponent<AppMetricaAnalyticService>();
+            analytics.AddComponent<PelorAnalycticService>();
+        }
         if (PelorLifeCycleService.Instance == null) new SceneObject("PelorLifeCycleService").AddComponent<PelorLifeCycleService>();
         if (FirebaseInit.instance == null) new SceneObject("FirebaseInit").AddComponent<FirebaseInit>();
-        BoardSceneBuilder.EnsureAppObjects(levels);
+        if (GlobalInternetCheck.instance == null) new SceneObject("GlobalInternetCheck").AddComponent<GlobalInternetCheck>();
+        if (LoadingError.instance == null) LoadingError.Create();
+        if (ForceOptionaUpdateView.instance == null) ForceOptionaUpdateView.Create();
         if (MyRateUS.instance == null) CreateRateUs();
+        if (StageManager.instanceManager == null)
+            new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });
+        AdObjects.EnsureAppObjects();
         if (BannerAdvertise.instance == null) CreateHouseBanner();
+        if (Shop.instance == null) ShopPanel.Build();
+        if (MyClock.instance == null)
+            new SceneObject("MyClock").Add(new MyClock
+            {
+                keyForClock = BackendHubScene.DailyRewardStampKey,
+                keyFor18Clock = BackendHubScene.DoubleVideoStampKey,
+                canWorkWithLocalTime = true,
+            });
+        if (PlayFabConnection.instance == null)
+        {
+            var canvas = Canvas.Create("DailyCanvas", BoardSceneBuilder.WinOrder + 5);
+            EngineObject.DontDestroyOnLoad(canvas);
+            var hub = new SceneObject("PlayFabConnection").Add(new PlayFabConnection
+            {
+                videoReward = BoardSceneBuilder.VideoRewardAmount,
+                EndReward = BoardSceneBuilder.EndRewardAmount,
+                dailyCanvases = canvas,
+                UitextToInstanciate = FloatingUiNumber(),
+            });
+            BackendHubScene.Complete(hub);
+        }
+        InvitePage.Ensure();
     }
+
+    /// <summary>A canvas "+N" that rises and fades; its copy is destroyed by its maker after 2 s.</summary>
+    private static Template FloatingUiNumber() => new("UiNumber", parent =>
+    {
+        var o = SceneObject.CreateUI("UiNumber", parent);
+        o.RectTransform!.Place(UiKit.Center, Vector2.Zero, new Vector2(420, 160));
+        var label = UiKit.FillLabel(o.Transform, "Text", "", Palette.TitleSize, FloatingColors.Plus, 0);
+        label.ShadowColor = new Color(0, 0, 0, 140);
+        o.AddComponent<Animator>().AddClip("float", a =>
+        {
+            Tweens.AnchorPos(label.RectTransform!, new Vector2(0, -160), 1.2f).SetEase(Ease.OutCubic);
+            Tweens.Fade(label, 0, 1.2f).SetEase(Ease.InQuad);
+        });
+        o.AddComponent<FloatingUiText>();
+        return o;
+    });
 
     /// <summary>The house banner on its own canvas, kept across loads, so a picture loaded after a login
     /// is still there when the player comes back to the menu.</summary>

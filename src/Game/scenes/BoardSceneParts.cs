@@ -66,53 +66,9 @@ public static class BoardSceneBuilder
     public static readonly string[] EnglishAlphabet =
         Enumerable.Range('A', 26).Select(c => ((char)c).ToString()).ToArray();
 
-    /// <summary>The long-lived objects of the app, made here while the game has no main menu to make them.</summary>
-    public static void EnsureAppObjects(LevelList levels)
-    {
-        if (PelorAnalycticService.Instance == null)
-        {
-            // Both back-ends first: the facade takes them from its object when it wakes.
-            var analytics = new SceneObject("Analytics");
-            analytics.AddComponent<FirebaseAnalyticService>();
-            analytics.AddComponent<AppMetricaAnalyticService>();
-            analytics.AddComponent<PelorAnalycticService>();
-        }
-        if (LoadingError.instance == null) LoadingError.Create();
-        if (StageManager.instanceManager == null)
-            new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });
-        AdObjects.EnsureAppObjects();
-        if (Shop.instance == null) ShopPanel.Build();
-        if (PlayFabConnection.instance == null)
-        {
-            var canvas = Canvas.Create("DailyCanvas", WinOrder + 5);
-            EngineObject.DontDestroyOnLoad(canvas);
-            var hub = new SceneObject("PlayFabConnection").Add(new PlayFabConnection
-            {
-                videoReward = VideoRewardAmount,
-                EndReward = EndRewardAmount,
-                dailyCanvases = canvas,
-                UitextToInstanciate = FloatingUiNumber(),
-            });
-            BackendHubScene.Complete(hub);
-        }
-        InvitePage.Ensure();
-    }
-
-    /// <summary>A canvas "+N" that rises and fades; its copy is destroyed by its maker after 2 s.</summary>
-    private static Template FloatingUiNumber() => new("UiNumber", parent =>
-    {
-        var o = SceneObject.CreateUI("UiNumber", parent);
-        o.RectTransform!.Place(UiKit.Center, Vector2.Zero, new Vector2(420, 160));
-        var label = UiKit.FillLabel(o.Transform, "Text", "", Palette.TitleSize, FloatingColors.Plus, 0);
-        label.ShadowColor = new Color(0, 0, 0, 140);
-        o.AddComponent<Animator>().AddClip("float", a =>
-        {
-            Tweens.AnchorPos(label.RectTransform!, new Vector2(0, -160), 1.2f).SetEase(Ease.OutCubic);
-            Tweens.Fade(label, 0, 1.2f).SetEase(Ease.InQuad);
-        });
-        o.AddComponent<FloatingUiText>();
-        return o;
-    });
+    /// <summary>The long-lived objects of the app that are still absent: the main menu makes them, and a
+    /// board scene started on its own makes them here.</summary>
+    public static void EnsureAppObjects(LevelList levels) => AppObjects.Ensure(levels);
 
     /// <summary>The world "+N" / "-N" of the board, handed out by the pool and given back when it has floated.</summary>
     public static Template FloatingNumber() => new("Number", parent =>

@@ -108,7 +108,7 @@ public sealed class LoginTests
     {
         using var f = new HubFixture();
         f.Start();
-        var banner = new SceneObject("BannerAdvertise").AddComponent<BannerAdvertise>();
+        var banner = BannerAdvertise.instance!;   // made with the first scene's long-lived objects
         f.WaitForLogin();
         Assert.Equal("https://korvelin.example/", banner.clickUrl);
     }

@@ -84,12 +84,16 @@ public sealed class BoardFixture : IDisposable
             Engine.Prefs.SetString(BackendHubScene.DailyRewardStampKey, MyClock.StampText(Engine.Time.UtcNow));
     }
 
+    /// <summary>The first scene asks for the notification permission; its dialog would cover the board.</summary>
+    private void AllowNotifications() => Notifications.AnswerPermissionDialog(allow: true);
+
     /// <summary>Loads the board scene and runs until its level is built and restored (or a few seconds have passed).</summary>
     public BoardManager Open()
     {
         WheelSpunToday();
         Host.LoadScene(Scene);
         Host.RunUntil(() => BoardManager.instance != null && BoardManager.instance.userProgressFilled, 5);
+        AllowNotifications();
         Host.Advance(0.3);   // the loading overlay's hide animation
         return Board;
     }
@@ -102,6 +106,7 @@ public sealed class BoardFixture : IDisposable
         WheelSpunToday();
         Host.LoadScene(CheckDailyLevel.DailyScene);
         Host.RunUntil(() => BoardManagerDaily.instance != null && BoardManagerDaily.instance.userProgressFilled, 5);
+        AllowNotifications();
         Host.Advance(0.3);
         return BoardManagerDaily.instance;
     }
