@@ -64,8 +64,8 @@ public sealed class MainMenuScene : ISceneBuilder
         public Transform DailyPlace = null!;
         /// <summary>The rewards page's buttons, in order: free coins, leaderboard, gift code, invitations.</summary>
         public Button[] RewardButtons = Array.Empty<Button>();
-        /// <summary>The settings page's place for the cloud backup.</summary>
-        public Transform BackupPlace = null!;
+        /// <summary>The settings page's row that opens the cloud backup.</summary>
+        public Button BackupButton = null!;
         /// <summary>A canvas over the menu's pages for its pop-up panels.</summary>
         public Canvas Popups = null!;
         public Dictionary<string, Button> TabButtons = new();
@@ -122,8 +122,9 @@ public sealed class MainMenuScene : ISceneBuilder
         handler.SetActive(true);
     }
 
-    /// <summary>The panels other parts of the game build into the menu: the daily panel on the home page,
-    /// the leaderboard over the pages, the gift-code canvas.</summary>
+    /// <summary>The panels other parts of the game build into the menu: the daily panel on the home page;
+    /// over the pages the leaderboard, the gift-code canvas, the free-coin panel and the cloud backup,
+    /// opened from the rewards and settings pages.</summary>
     private static void PlacePanels(Parts p, MenuHandler menu, LevelList levels)
     {
         var daily = DailyPanel.Create(p.DailyPlace, UiKit.Center, Vector2.Zero, levels);
@@ -133,16 +134,18 @@ public sealed class MainMenuScene : ISceneBuilder
             UiKit.Button(underWay, "Continue", DailyContinue, UiKit.BottomRight, new Vector2(-40, -40), new Vector2(300, 110), ButtonStyle.Primary)
                 .OnClick.AddListener(menu.LoadDailyScene);
 
-        LeaderBoardPanel.Build(p.Popups.Transform);
+        var (_, setting) = MenuHandler.BuildSocialPanels(menu, p.Popups.Transform, GiftOrder);
+        FreeCoinPanel.Build(p.Popups.Transform);
+        p.RewardButtons[0].OnClick.AddListener(menu._OpenFreeCoinManager);
         p.RewardButtons[1].OnClick.AddListener(menu.OpenLeaderBoard);
-
-        var (gift, _, _, giftClose) = GiftPanel.Build(GiftOrder);
-        menu.gift = gift;
-        giftClose.OnClick.AddListener(menu.DisableGift);
-        // The gift code and the invitations open once the menu answers their results (crediting a code's
-        // coins, taking a redeemed invitation in); until then their cards stay off.
-        p.RewardButtons[2].SceneObject.SetActive(false);
-        p.RewardButtons[3].SceneObject.SetActive(false);
+        p.RewardButtons[2].OnClick.AddListener(menu.LoadGift);
+        p.RewardButtons[3].OnClick.AddListener(menu.OpenRefrallPage);
+        p.BackupButton.OnClick.AddListener(() =>
+        {
+            Audio.PlayClipAtPoint(Sounds.Click, MenuHandler.ClickPoint);
+            setting.UpdatePlayfabId();
+            if (setting.setting != null) setting.setting.Show();
+        });
     }
 
     // ---- backdrop and bars ----
@@ -472,10 +475,7 @@ public sealed class MainMenuScene : ISceneBuilder
         p.PersianButton = persian;
         p.EnglishButton = english;
 
-        var backup = UiKit.Node(page.Transform, "BackupPlace", UiKit.TopCenter, new Vector2(0, 910), new Vector2(960, 400));
-        p.BackupPlace = backup.Transform;
-
-        var rows = UiKit.Node(page.Transform, "Rows", UiKit.TopCenter, new Vector2(0, 460), new Vector2(960, 430));
+        var rows = UiKit.Node(page.Transform, "Rows", UiKit.TopCenter, new Vector2(0, 460), new Vector2(960, 575));
         Button Row(int i, string name, string icon, string text)
         {
             var row = UiKit.Panel(rows.Transform, name, UiKit.TopCenter, new Vector2(0, i * 145), new Vector2(960, 125), Palette.Panel, 36);
@@ -485,9 +485,10 @@ public sealed class MainMenuScene : ISceneBuilder
             UiKit.Label(row.Transform, "Chevron", "‹", 70, Palette.SnowMuted, UiKit.TopLeft, new Vector2(30, 15), new Vector2(60, 95)).BestFit = false;
             return b;
         }
-        Row(0, "RateRow", "★", "امتیاز به Korvelin").OnClick.AddListener(menu.OpenRateUs);
-        Row(1, "TelegramRow", "✈", "کانال تلگرام").OnClick.AddListener(menu.OpenTelegram);
-        var help = Row(2, "HelpRow", "?", "راهنمای بازی");
+        p.BackupButton = Row(0, "BackupRow", "☁", "پشتیبان ابری");
+        Row(1, "RateRow", "★", "امتیاز به Korvelin").OnClick.AddListener(menu.OpenRateUs);
+        Row(2, "TelegramRow", "✈", "کانال تلگرام").OnClick.AddListener(menu.OpenTelegram);
+        var help = Row(3, "HelpRow", "?", "راهنمای بازی");
         help.OnClick.AddListener(menu.ClearSlideImage);
         help.OnClick.AddListener(menu.LoadHelp);
 
