@@ -346,3 +346,22 @@ public sealed class ReferralTests : IDisposable
         Assert.Equal(750, f.StoredGold);
     }
 }
+
+public sealed class InviteRewardOnBoardTests
+{
+    [Fact]
+    public void An_invite_reward_paid_while_a_level_board_is_open_goes_through_the_board_and_is_kept_when_it_closes()
+    {
+        using var f = new Korvelin.Game.Tests.Play.BoardFixture();
+        var board = f.Open();
+        int before = board.initGold;
+        int Balance() => board.initGold;
+        FreindInvites.instance!.ShowYouAreRedeemed(new UnlockContainerInstanceResult { VirtualCurrency = new() { ["GD"] = 200 } }, "reward");
+        f.Host.Frame(2);
+        Assert.Equal(before + 200, Balance());
+
+        // Written straight into the store, the board's own save on leaving would have overwritten it.
+        f.Restart();
+        Assert.Equal(before + 200, f.Engine.SecurePrefs.GetInt("gold", 0));
+    }
+}
