@@ -103,7 +103,7 @@ public sealed class ReferralTests : IDisposable
             Assert.True(b.Invites.obj!.ActiveSelf);
             var row = b.Invites.parent!.GetComponentsInChildren<InviteItemPrefab>().Single();
             Assert.Equal("200", row.goldText!.Text);
-            Assert.Equal("Joined with a friend's invite code", row.descriptionText!.Text);
+            Assert.Equal(Korvelin.Game.Pelor.TextReader.ConvertToPersian("با کد دعوت دوستت وارد بازی شدی"), row.descriptionText!.Text);
             Assert.True(b.Page.wasReferralBageFound);
             Assert.False(b.Page.ImportCodeImage.SceneObject.ActiveSelf);
             Assert.True(b.Page.redeem!.Interactable);
@@ -130,7 +130,7 @@ public sealed class ReferralTests : IDisposable
             a.Settle(1);
             Assert.Equal(700, a.StoredGold);
             var row = a.Invites.parent!.GetComponentsInChildren<InviteItemPrefab>().Single();
-            Assert.Equal("A friend joined with your invite code", row.descriptionText!.Text);
+            Assert.Equal(Korvelin.Game.Pelor.TextReader.ConvertToPersian("دوستت با کد دعوت تو وارد بازی شد"), row.descriptionText!.Text);
             Assert.Equal(1, a.Calls.Count("UnlockContainerInstance"));
         }
     }
