@@ -99,7 +99,6 @@ public sealed class MainMenuScene : ISceneBuilder
             lockedStage = LockedTile,
             stagePrefab = LevelButton(),
             telegramLink = TelegramLink,
-            friendInviteTexuture = BoardSceneBuilder.SharePicture(),
         });
         p.Menu = menu;
 

@@ -115,8 +115,8 @@ public class ForceOptionaUpdateView : Behaviour
                 return new[] { UiKit.Button(page.Transform, "Update", UpdateText, UiKit.BottomCenter, new Vector2(0, -120), new Vector2(560, 140), ButtonStyle.Primary) };
             return new[]
             {
-                UiKit.Button(page.Transform, "Update", UpdateText, UiKit.BottomCenter, new Vector2(180, -120), new Vector2(360, 140), ButtonStyle.Primary),
-                UiKit.Button(page.Transform, "Later", LaterText, UiKit.BottomCenter, new Vector2(-180, -120), new Vector2(360, 140), ButtonStyle.Secondary),
+                UiKit.Button(page.Transform, "Update", UpdateText, UiKit.BottomCenter, new Vector2(190, -120), new Vector2(340, 140), ButtonStyle.Primary),
+                UiKit.Button(page.Transform, "Later", LaterText, UiKit.BottomCenter, new Vector2(-190, -120), new Vector2(340, 140), ButtonStyle.Secondary),
             };
         }
         var forced = Page("ForceUpdate", ForceTitle, ForceBody, later: false, out var forcePage);
@@ -124,10 +124,11 @@ public class ForceOptionaUpdateView : Behaviour
         forcePage.SetActive(false);
         optionalPage.SetActive(false);
 
+        // The caption reads from the right with the number after it, on the left.
         UiKit.Label(card.Transform, "BuildCaption", BuildCaption, Palette.CaptionSize, Palette.InkMuted, UiKit.BottomCenter, new Vector2(60, -40),
-            new Vector2(240, 50), TextAlign.MiddleRight);
+            new Vector2(240, 50), TextAlign.MiddleLeft);
         var build = UiKit.Label(card.Transform, "Build", "", Palette.CaptionSize, Palette.InkMuted, UiKit.BottomCenter, new Vector2(-120, -40),
-            new Vector2(120, 50), TextAlign.MiddleLeft);
+            new Vector2(100, 50), TextAlign.MiddleRight);
 
         root.SetActive(false);
         var view = root.Add(new UIView { Animation = ViewAnimation.Pop, Duration = 0.25f });
