@@ -44,6 +44,7 @@ public static class StandIns
         // The device's own window layer (alerts, share toast, notification banners) and the network.
         var overlay = new Native.NativeOverlay(engine);
         engine.Platform.Set(overlay);
+        engine.Platform.Set<Korvelin.Engine.Platform.IToast>(overlay);
         var clipboard = new Native.Clipboard { UseDesktopClipboard = options.DesktopClipboard };
         var network = new Network.SimulatedNetwork(engine, options.Offline, overlay);
         engine.Platform.Set<Korvelin.Engine.Platform.INetwork>(network);

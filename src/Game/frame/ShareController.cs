@@ -70,8 +70,9 @@ public static class ShareController
     /// <summary>Cancels every scheduled local notification of the app.</summary>
     public static void CancelAll() => Service<ILocalNotifications>("local notifications")?.CancelAll();
 
-    /// <summary>Presents nothing: the menu hands its exit hint here.</summary>
-    public static void Toast(string text) => _ = text;
+    /// <summary>Shows a short message that goes by itself: the menu's hint that a second back press quits.
+    /// (Presenting nothing left the player no warning before the game closed.)</summary>
+    public static void Toast(string text) => GameEngine.Current.Platform.Get<IToast>()?.ShowToast(text);
 
     public static void OnMessageClose(int n) => _ = n;
 }

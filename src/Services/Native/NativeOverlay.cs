@@ -10,7 +10,7 @@ namespace Korvelin.Services.Native;
 /// a canvas above every canvas of the game and kept across scene loads. Made on first use, in the
 /// game's look (the colours are the game palette's values: Services cannot see the game).
 /// </summary>
-public sealed class NativeOverlay
+public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
 {
     /// <summary>Above the game's own top-most canvas (the loading overlay).</summary>
     public const int SortingOrder = 32000;

@@ -233,6 +233,8 @@ public sealed class MainMenuTests : IDisposable
         f.Host.PressBack();
         f.Host.Frame();
         Assert.True(f.Menu.inExitToast);
+        // The hint that a second press quits is shown to the player.
+        Assert.Equal("برای خروج دوباره دکمه بازگشت را فشار دهید ", f.Engine.Platform.Get<Korvelin.Services.Native.NativeOverlay>()!.ToastText);
         f.Host.Advance(2.1);
         Assert.False(f.Menu.inExitToast);
         Assert.False(f.Engine.QuitRequested);

@@ -8,6 +8,12 @@ public interface INativeAlerts
     void ShowAlert(string title, string message, string buttonText, Action? onButton);
 }
 
+/// <summary>A short message that shows for a moment and goes by itself.</summary>
+public interface IToast
+{
+    void ShowToast(string text);
+}
+
 /// <summary>How the share sheet closed.</summary>
 public enum ShareResult { Unknown, Cancelled, Done }
 
