@@ -133,8 +133,13 @@ public sealed class MainMenuScene : ISceneBuilder
             UiKit.Button(underWay, "Continue", DailyContinue, UiKit.BottomRight, new Vector2(-40, -40), new Vector2(300, 110), ButtonStyle.Primary)
                 .OnClick.AddListener(menu.LoadDailyScene);
 
-        var (_, setting) = MenuHandler.BuildSocialPanels(menu, p.Popups.Transform, GiftOrder);
-        FreeCoinPanel.Build(p.Popups.Transform);
+        var (leaderBoard, setting) = MenuHandler.BuildSocialPanels(menu, p.Popups.Transform, GiftOrder);
+        var freeCoins = FreeCoinPanel.Build(p.Popups.Transform);
+        // The shop closes itself on the back key; the menu only leaves that press alone.
+        menu.hostedPopups.Add((() => Shop.instance != null && Shop.instance.isOpen, () => { }));
+        menu.hostedPopups.Add((() => freeCoins.uiElement != null && freeCoins.uiElement.IsVisible, freeCoins.CloseFreeCoinCanvas));
+        menu.hostedPopups.Add((() => leaderBoard.parentLeadeboard != null && leaderBoard.parentLeadeboard.IsVisible, leaderBoard.CloseLeaderBoard));
+        menu.hostedPopups.Add((() => setting.setting != null && setting.setting.IsVisible, () => setting.setting!.Hide()));
         p.RewardButtons[0].OnClick.AddListener(menu._OpenFreeCoinManager);
         p.RewardButtons[1].OnClick.AddListener(menu.OpenLeaderBoard);
         p.RewardButtons[2].OnClick.AddListener(menu.LoadGift);

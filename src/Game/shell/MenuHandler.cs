@@ -252,6 +252,10 @@ public partial class MenuHandler : Behaviour
     public bool CheckConnectionCondition() =>
         stage > 2 && PlayFabConnection.instance != null && !PlayFabConnection.instance.showdFeedBackForm;
 
+    /// <summary>Panels hosted on the menu besides the help, gift and referral ones: how to tell each is open
+    /// and how the back key closes it.</summary>
+    public readonly List<(Func<bool> isOpen, Action close)> hostedPopups = new();
+
     protected override void Update()
     {
         if (Input.BackKeyDown) DisablePopUp();
@@ -275,6 +279,14 @@ public partial class MenuHandler : Behaviour
         if (referral != null && referral.show)
         {
             referral.DisableCanvasGroup();
+            return;
+        }
+        // The other panels the menu hosts take the back key first, or one press would close a panel and
+        // also show the banner or move the exit on.
+        foreach (var (isOpen, close) in hostedPopups)
+        {
+            if (!isOpen()) continue;
+            close();
             return;
         }
         if (inExitToast)

@@ -225,6 +225,36 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_first_closes_an_open_panel_of_the_menu_and_does_nothing_else()
+    {
+        f.Offline = true;
+        f.Engine.Prefs.SetInt(MenuHandler.NewKey, 1);
+        f.Restart();
+        var leaderBoard = LeaderBoard.instance!;
+        var free = FreeCoinManager.instance!;
+        Shop.instance!.showShopWithoutInternet = true;
+        var opened = new (Action open, Func<bool> isOpen)[]
+        {
+            (() => Shop.instance!.ShowShop(), () => Shop.instance!.isOpen),
+            (() => free.ShowFreeCoinCanvas(), () => free.uiElement!.IsVisible),
+            (() => leaderBoard.parentLeadeboard!.Show(), () => leaderBoard.parentLeadeboard!.IsVisible),
+        };
+        foreach (var (open, isOpen) in opened)
+        {
+            open();
+            f.Host.Advance(0.5);
+            Assert.True(isOpen());
+            f.Host.PressBack();
+            f.Host.Advance(0.5);
+            Assert.False(isOpen());
+            Assert.False(f.Menu.inExitToast);
+        }
+        f.Host.PressBack();
+        f.Host.Frame();
+        Assert.True(f.Menu.inExitToast);
+    }
+
+    [Fact]
     public void Offline_without_a_banner_the_back_key_opens_the_exit_window_and_a_second_press_within_2_s_quits()
     {
         f.Offline = true;
