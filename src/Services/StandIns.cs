@@ -40,6 +40,7 @@ public static class StandIns
         engine.Platform.Set<Korvelin.Engine.Platform.IDeviceInfo>(new DeviceInfo(engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
+        engine.Platform.Set<Korvelin.Engine.Platform.ICrashReporter>(new CrashReporter(engine.DataFolder));
 
         // The device's own window layer (alerts, share toast, notification banners) and the network.
         var overlay = new Native.NativeOverlay(engine);

@@ -145,13 +145,16 @@ public partial class AdMobController : Behaviour, IAdController
     protected override void Awake()
     {
         if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
-        if (ADUnitConfig == null) ADUnitConfig = PackageConfigSO.LoadOrCreate<AdUnitConfig>(AdUnitConfig.AssetName);
+        if (ADUnitConfig == null) LoadAdUnit();
         try { PelorApp.Services.Register<IAdController>(this); }
         catch (InvalidOperationException e) { Log.Error(e.Message); }
         AppOpenAdController = GetComponent<AppOpenAdController>();
         BannerViewController = GetComponent<BannerViewController>();
         LoadAdUnitConfig();
     }
+
+    /// <summary>The unit configuration through the package configuration loader.</summary>
+    public void LoadAdUnit() => ADUnitConfig = PackageConfigSO.LoadOrCreate<AdUnitConfig>(AdUnitConfig.AssetName);
 
     /// <summary>The unit configuration from the app's own assets, when the scene gave none.</summary>
     public virtual void LoadAdUnitConfig()

@@ -29,6 +29,10 @@ public partial class PlayFabConnection
         if (fireBaseDependencyEnable) Firebase?.LogEvent(key, list ?? Array.Empty<AnalyticsParameter>());
     }
 
+    /// <summary>Sets a custom key of the crash reporter.</summary>
+    public void SetCrashReportKey(string key, string value) =>
+        GameEngine.Current.Platform.Get<ICrashReporter>()?.SetCustomKey(key, value);
+
     /// <summary>Sets a Firebase user property, once Firebase is ready.</summary>
     public void SetFirebaseUserProperty(string key, string value)
     {

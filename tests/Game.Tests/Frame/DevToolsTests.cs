@@ -130,4 +130,25 @@ public sealed class DevToolsTests : IDisposable
         Assert.True(SceneObjectExtension.TestRange(1, 1, 1));
         Assert.False(SceneObjectExtension.TestRange(1.01f, 0, 1));
     }
+
+    [Fact]
+    public void Crash_report_keys_carry_the_balance_and_store_and_survive_a_restart_or_a_broken_file()
+    {
+        f.Engine.SecurePrefs.SetInt("gold", 321);
+        new SceneObject("Coins").AddComponent<GoldUpdate>().SetCrashReportKeys();
+        var reporter = (Korvelin.Services.CrashReporter)f.Engine.Platform.Get<Korvelin.Engine.Platform.ICrashReporter>()!;
+        Assert.Equal("321", reporter.Keys["PlayersGold"]);
+        Assert.Equal("MYKETT", reporter.Keys["Market"]);
+
+        f.Host.Restart();
+        reporter = (Korvelin.Services.CrashReporter)f.Engine.Platform.Get<Korvelin.Engine.Platform.ICrashReporter>()!;
+        Assert.Equal("321", reporter.Keys["PlayersGold"]);
+
+        var file = Path.Combine(f.Engine.DataFolder, Korvelin.Services.CrashReporter.FileName);
+        File.WriteAllText(file, "{ not json");
+        f.Host.Restart();
+        reporter = (Korvelin.Services.CrashReporter)f.Engine.Platform.Get<Korvelin.Engine.Platform.ICrashReporter>()!;
+        Assert.Empty(reporter.Keys);
+        Assert.Single(Directory.GetFiles(f.Engine.DataFolder, Korvelin.Services.CrashReporter.FileName + ".broken-*"));
+    }
 }

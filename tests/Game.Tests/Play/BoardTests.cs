@@ -397,3 +397,30 @@ public class BoardTests : IDisposable
         Assert.Equal(540, f.QueuedStatistic("gold"));
     }
 }
+
+public class BoardDevOperationTests : IDisposable
+{
+    private readonly BoardFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Solving_all_puts_every_cell_right_with_its_coins_and_unsolving_opens_them_again()
+    {
+        var board = f.Open();
+        f.WaitForConnectivity(true);
+        Log.ClearHistory();
+
+        board._SolveAllCrowssWord();
+        Assert.All(board.answers, a => Assert.True(a.done));
+        Assert.True(board.initGold > 500);
+        Assert.Equal(LevelFixture.Small().LettersInBuildOrder(), f.Shown);
+
+        // Nothing unsolved is left to trade letters with.
+        board._SolveForTest(board.answers[0]);
+        Assert.True(Log.Contains("dident find " + board.answers[0].correctAlphabet));
+
+        board._UnSolveAllCrowssWord();
+        Assert.All(board.answers, a => Assert.False(a.done));
+    }
+}
