@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the game and its window tests need when the machine lacks them:
+# an OpenGL driver, Xvfb for headless windows, and fonts with the Persian presentation forms.
+# Without root or sudo it names what is missing and carries on.
+set -u
+
+need=()
+[ "${1:-}" = "--play" ] || { command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth); }
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
+fc-list ':charset=fe8e fb8f' 2>/dev/null | grep -q . || need+=(fonts-dejavu-core)
+fc-list 2>/dev/null | grep -qi 'Noto Naskh Arabic' || need+=(fonts-noto-core)
+
+[ ${#need[@]} -eq 0 ] && exit 0
+
+sudo=""
+if [ "$(id -u)" -ne 0 ]; then
+  if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo="sudo"
+  else
+    echo "Missing Debian packages: ${need[*]} (install them with apt-get as root)." >&2
+    exit 0
+  fi
+fi
+
+echo "Installing: ${need[*]}"
+$sudo apt-get update -qq
+DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${need[@]}" \
+  || echo "Installing ${need[*]} failed; the game may lack its window or fonts." >&2
+exit 0
