@@ -5,13 +5,15 @@ using Korvelin.Engine.Text;
 namespace Korvelin;
 
 /// <summary>
-/// The screen the window shows while the game has no scene of the requested name: a crossword
+/// The window kit's showcase (--scene Demo), apart from the game's own scenes: a crossword
 /// board in the world (cells with letters and clue cells, seen through the camera) under a menu
 /// canvas with Persian and English text, tool buttons, a progress bar and a timer, and a daily
 /// reward panel that its button shows and hides.
 /// </summary>
 public sealed class DemoScene(string sceneName) : ISceneBuilder
 {
+    public const string Name = "Demo";
+
     // ---- where things are on the canvas (the window tests tap and look here) ----
     public static readonly Vector2 RewardButton = new(540, 1730);
     public static readonly Vector2 CollectButton = new(540, 1385);

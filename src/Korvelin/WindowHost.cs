@@ -145,8 +145,11 @@ public sealed class WindowHost : IDisposable
         drawer = new SceneDrawer(fonts);
 
         var scene = options.Scene ?? GameApp.FirstScene;
-        // The game's own scene of that name, registered by Boot, replaces the demonstration.
-        engine.Scenes.Register(new DemoScene(scene));
+        // The kit's showcase, for checking the window's drawing apart from the game.
+        engine.Scenes.Register(new DemoScene(DemoScene.Name));
+        GameApp.RegisterScenes(engine);
+        if (!engine.Scenes.Has(scene))
+            throw new StartupException($"Korvelin: there is no scene named \"{scene}\"; the scenes are {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
         GameApp.Boot(engine, scene);
     }
 

@@ -94,16 +94,6 @@ public sealed class BoardWindowTests : IDisposable
         // starts on 10 March 2026): the first scene's request and a new day's wheel would cover the board.
         Directory.CreateDirectory(In("data"));
         File.WriteAllText(Path.Combine(In("data"), Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
-        var wheelStamp = MyClock.StampText(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
-        File.WriteAllText(Path.Combine(In("data"), "prefs.json"), new System.Text.Json.Nodes.JsonObject
-        {
-            ["version"] = 1,
-            ["values"] = new System.Text.Json.Nodes.JsonObject
-            {
-                [BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = wheelStamp },
-            },
-        }.ToJsonString());
-        // Today's wheel is spun already (the scripted clock starts on 10 March 2026): a new day's wheel would cover the board.
         var prefs = new System.Text.Json.Nodes.JsonObject
         {
             ["version"] = 1,

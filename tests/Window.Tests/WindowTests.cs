@@ -26,6 +26,14 @@ public sealed class WindowTests : IDisposable
     private static (int x, int y, int w, int h) OnWindow(Rect canvas, int width, int height) => Letterbox.Fit(width, height).ToWindow(canvas);
 
     [Fact]
+    public void An_unknown_scene_name_is_refused_with_the_names_there_are()
+    {
+        var r = GameRun.Run(new[] { "--scene", "Daily", "--frames", "5", "--data-dir", In("data") });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("there is no scene named \"Daily\"; the scenes are Demo, Game, GameEn1, MainMenu, daily.", r.Errors);
+    }
+
+    [Fact]
     public void The_demonstration_screen_runs_its_frames_and_shows_Persian_and_English_text()
     {
         var shot = In("demo.png");
