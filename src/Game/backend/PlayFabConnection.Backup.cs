@@ -37,6 +37,9 @@ public partial class PlayFabConnection
 
         // No time limit: a failed login hides the overlay, and a later login carries the restore out.
         yield return Wait.Until(() => LoggedIn);
+        // A login that came only once the player was on a board: that board writes its own coins and
+        // level back when it closes, so the backup goes in after it has.
+        yield return Wait.Until(() => BoardManager.instance == null);
         if (text != null) text.Text = playfabID;
         var data = userData;
         if (fresh && data is not null)

@@ -234,4 +234,28 @@ public sealed class BackupTests : IDisposable
         Assert.Equal(2, f.StoredLevel);
         Assert.False(f.Loading.inShowLoadig);
     }
+
+    [Fact]
+    public void A_restore_whose_login_comes_while_a_board_is_open_goes_in_after_the_board_has_saved()
+    {
+        f.Start();
+        f.WaitForLogin();
+        WriteUserData(new() { ["gold"] = "800", ["level"] = "3" });
+        f.Engine.SecurePrefs.SetInt("gold", 300);
+        f.Offline = true;
+        f.Restart();
+        f.Setting.playfabIdText!.GetComponent<PlayFabUpdate>()!.Gesture_LongPressed();
+        f.Settle();
+        Assert.False(f.LoggedIn);
+
+        f.Host.LoadScene("Game");
+        f.Network.Offline = false;
+        Assert.True(f.Host.RunUntil(() => f.LoggedIn, maxSeconds: 60));
+        f.Settle();
+        f.Host.LoadScene("Menu");
+        f.Settle();
+
+        Assert.Equal(800, f.StoredGold);
+        Assert.Equal(3, f.StoredLevel);
+    }
 }

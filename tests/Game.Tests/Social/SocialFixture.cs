@@ -34,6 +34,7 @@ public sealed class SocialFixture : IDisposable
             engine.Platform.Set<IBackendClient>(new RecordingBackend((LocalBackend)engine.Platform.Get<IBackendClient>()!));
             engine.Scenes.Register(new LambdaScene("Menu", BuildMenu));
             engine.Scenes.Register(new LambdaScene("Empty", () => new SceneObject("Nothing")));
+            engine.Scenes.Register(new GameScene());
         }, DataFolder);
     }
 
