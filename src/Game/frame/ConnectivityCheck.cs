@@ -21,6 +21,26 @@ public static class ConnectivityCheck
 
     static ConnectivityCheck() => GameEngine.ProcessStarted += () => pingTarget = DefaultPingTarget;
 
+    /// <summary>The checkers' loop: a check every second on <paramref name="owner"/>, never two at once,
+    /// each result handed to <paramref name="onResult"/>.</summary>
+    public static IEnumerator EverySecond(Behaviour owner, Action<bool> onResult)
+    {
+        bool running = false;
+        while (true)
+        {
+            if (!running)
+            {
+                running = true;
+                owner.StartRoutine(Run(result =>
+                {
+                    running = false;
+                    onResult(result);
+                }));
+            }
+            yield return Wait.Seconds(1f);
+        }
+    }
+
     /// <summary>A timed step that ends by calling <paramref name="result"/> once. The ping is not
     /// cancelled or reused.</summary>
     public static IEnumerator Run(Action<bool> result)

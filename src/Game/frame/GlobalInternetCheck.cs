@@ -20,8 +20,6 @@ public class GlobalInternetCheck : Behaviour
 
     public Routine? loopCheck;
 
-    private bool checkRunning;
-
     static GlobalInternetCheck() => GameEngine.ProcessStarted += () => instance = null;
 
     protected override void Awake()
@@ -34,21 +32,11 @@ public class GlobalInternetCheck : Behaviour
     private IEnumerator Loop()
     {
         hasInternet = true;
-        checkRunning = false;
-        while (true)
-        {
-            if (!checkRunning)
-            {
-                checkRunning = true;
-                StartRoutine(ConnectivityCheck.Run(OnResult));
-            }
-            yield return Wait.Seconds(1f);
-        }
+        return ConnectivityCheck.EverySecond(this, OnResult);
     }
 
     private void OnResult(bool result)
     {
         hasInternet = result;
-        checkRunning = false;
     }
 }

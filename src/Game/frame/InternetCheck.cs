@@ -24,8 +24,6 @@ public class InternetCheck : Behaviour
 
     public Routine? loopCheck;
 
-    private bool checkRunning;
-
     static InternetCheck() => GameEngine.ProcessStarted += () => instance = null;
 
     protected override void Awake()
@@ -38,23 +36,13 @@ public class InternetCheck : Behaviour
     private IEnumerator Loop()
     {
         hasInternet = true;
-        checkRunning = false;
         if (popUpInternet != null) popUpInternet.Show();
-        while (true)
-        {
-            if (!checkRunning)
-            {
-                checkRunning = true;
-                StartRoutine(ConnectivityCheck.Run(OnResult));
-            }
-            yield return Wait.Seconds(1f);
-        }
+        return ConnectivityCheck.EverySecond(this, OnResult);
     }
 
     private void OnResult(bool result)
     {
         hasInternet = result;
-        checkRunning = false;
         if (popUpInternet == null) return;
         if (result && popUpInternet.IsVisible) popUpInternet.Hide();
         else if (!result && !popUpInternet.IsVisible) popUpInternet.Show();

@@ -220,28 +220,11 @@ public sealed class TestAdScreen
         _ => (new Vector2(0.5f, 1), Vector2.Zero),
     };
 
-    private static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.RectTransform!.Place(anchor, position, size);
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return img;
-    }
+    private static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius) =>
+        NativeOverlay.Panel(parent, name, anchor, position, size, color, radius);
 
-    private static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        o.RectTransform!.Place(anchor, position, box);
-        var label = o.AddComponent<Label>();
-        label.FontSize = size;
-        label.Color = color;
-        label.BestFit = true;
-        label.MinFontSize = size * 0.5f;
-        NativeOverlay.SetText(label, text);
-        return label;
-    }
+    private static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box) =>
+        NativeOverlay.Text(parent, name, text, size, color, anchor, position, box);
 
     /// <summary>Runs the countdown on the canvas's own object.</summary>
     private sealed class ScreenClock : Behaviour

@@ -186,7 +186,7 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
         if (banner != null && now >= bannerUntil) CloseBanner();
     }
 
-    private static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
+    internal static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius)
     {
         var o = SceneObject.CreateUI(name, parent);
         o.RectTransform!.Place(anchor, position, size);
@@ -196,7 +196,7 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
         return img;
     }
 
-    private static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
+    internal static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box)
     {
         var o = SceneObject.CreateUI(name, parent);
         o.RectTransform!.Place(anchor, position, box);
