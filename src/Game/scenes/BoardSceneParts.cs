@@ -567,6 +567,34 @@ public static class BoardSceneBuilder
     }
 
     /// <summary>Binds the HUD's buttons to the level board once it exists, and hands it the win panel's video button.</summary>
+    /// <summary>A level board scene's camera, cells, HUD and board object with its <see cref="BoardManager"/>,
+    /// which <paramref name="settings"/> completes before it is attached; the object is still inactive.</summary>
+    public static (BoardSceneParts parts, BoardManager board) BuildLevelBoard(int side, float dist, bool english, BoardManager settings)
+    {
+        var parts = new BoardSceneParts();
+        (parts.Camera, parts.Pan) = BuildCamera(side, dist, leftToRight: settings.leftToRight);
+        BuildFactory(dist, leftToRight: settings.leftToRight);
+        BuildPool();
+        BuildHud(parts, english);
+        BuildInternetCheck(parts.Hud);
+        BuildBoardObject(parts, side, dist, english);
+
+        settings.xLine = side;
+        settings.firstSellPos = parts.FirstSellPos;
+        settings.sellsParent = parts.SellsParent;
+        settings.levelNumberView = parts.LevelNumber;
+        settings.goldUpdate = parts.Gold;
+        settings.shareBtn = parts.ShareButton;
+        settings.solveAnswerBtn = parts.SolveButton;
+        settings.videoBtn = parts.VideoButton;
+        settings.videoBtnCooldownText = parts.VideoCooldown;
+        settings.loadingVideo = parts.VideoSpinner;
+        settings.popUpAnswer = parts.Keyboard;
+        settings.popUpQuestion = parts.Bubble;
+        settings.winCanvas = parts.WinPanel;
+        return (parts, parts.BoardObject.Add(settings));
+    }
+
     public static void BindButtons(BoardSceneParts parts, BoardManager board)
     {
         board.firstVideoBubbleA = parts.FirstVideoBubble;

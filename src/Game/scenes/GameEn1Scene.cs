@@ -23,34 +23,13 @@ public sealed class GameEn1Scene : ISceneBuilder
         var wrongFile = assets.LoadText("vexa/" + (id + levels.wrongLevelPrefix).ToUpperInvariant() + ".txt");
         int side = cellFile is null ? CrosswordBoard.NewSide : SideOf(cellFile);
 
-        var parts = new BoardSceneParts();
-        (parts.Camera, parts.Pan) = BoardSceneBuilder.BuildCamera(side, CellDistance, leftToRight: true);
-        BoardSceneBuilder.BuildFactory(CellDistance, leftToRight: true);
-        BoardSceneBuilder.BuildPool();
-        BoardSceneBuilder.BuildHud(parts, english: true);
-        BoardSceneBuilder.BuildInternetCheck(parts.Hud);
-        BoardSceneBuilder.BuildBoardObject(parts, side, CellDistance, english: true);
-
-        var board = parts.BoardObject.Add(new BoardManager
+        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(side, CellDistance, english: true, new BoardManager
         {
             isEnglishScene = true,
             crowssWordID = id,
             levelsName = levels.levelsNameEng,
             wrongLevelPrefix = levels.wrongLevelPrefix,
-            xLine = side,
             leftToRight = true,
-            firstSellPos = parts.FirstSellPos,
-            sellsParent = parts.SellsParent,
-            levelNumberView = parts.LevelNumber,
-            goldUpdate = parts.Gold,
-            shareBtn = parts.ShareButton,
-            solveAnswerBtn = parts.SolveButton,
-            videoBtn = parts.VideoButton,
-            videoBtnCooldownText = parts.VideoCooldown,
-            loadingVideo = parts.VideoSpinner,
-            popUpAnswer = parts.Keyboard,
-            popUpQuestion = parts.Bubble,
-            winCanvas = parts.WinPanel,
         });
         if (cellFile is null || wrongFile is null)
             Log.Error($"The English board has no cells: vexa/{id.ToUpperInvariant()}.txt or its scrambled letters are missing.");

@@ -13,31 +13,10 @@ public sealed class GameScene : ISceneBuilder
     {
         var levels = LevelList.Load();
         BoardSceneBuilder.EnsureAppObjects(levels);
-        var parts = new BoardSceneParts();
-        (parts.Camera, parts.Pan) = BoardSceneBuilder.BuildCamera(CrosswordBoard.NewSide, CellDistance);
-        BoardSceneBuilder.BuildFactory(CellDistance);
-        BoardSceneBuilder.BuildPool();
-        BoardSceneBuilder.BuildHud(parts, english: false);
-        BoardSceneBuilder.BuildInternetCheck(parts.Hud);
-        BoardSceneBuilder.BuildBoardObject(parts, CrosswordBoard.NewSide, CellDistance, english: false);
-
-        var board = parts.BoardObject.Add(new BoardManager
+        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(CrosswordBoard.NewSide, CellDistance, english: false, new BoardManager
         {
             levelsName = levels.levelsName,
             wrongLevelPrefix = levels.wrongLevelPrefix,
-            xLine = CrosswordBoard.NewSide,
-            firstSellPos = parts.FirstSellPos,
-            sellsParent = parts.SellsParent,
-            levelNumberView = parts.LevelNumber,
-            goldUpdate = parts.Gold,
-            shareBtn = parts.ShareButton,
-            solveAnswerBtn = parts.SolveButton,
-            videoBtn = parts.VideoButton,
-            videoBtnCooldownText = parts.VideoCooldown,
-            loadingVideo = parts.VideoSpinner,
-            popUpAnswer = parts.Keyboard,
-            popUpQuestion = parts.Bubble,
-            winCanvas = parts.WinPanel,
         });
         BoardSceneBuilder.BindButtons(parts, board);
         parts.BoardObject.SetActive(true);
