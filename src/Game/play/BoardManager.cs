@@ -516,37 +516,6 @@ public class BoardManager : CrosswordBoard
             MyRateUS.instance.ShowRateUs();
     }
 
-    // ---- development operations (bound to test controls; no game flow calls them) ----
-
-    /// <summary>Swaps <paramref name="selectedAnswer"/> with the first unsolved cell showing its right letter, coins included.</summary>
-    public void _SolveForTest(Answer selectedAnswer)
-    {
-        var partner = FindSolvePartner(selectedAnswer, yehCounts: false);
-        if (partner != null) selectedAnswer.SwapAlphabet(partner);
-        else Log.Info("dident find " + selectedAnswer.correctAlphabet);
-    }
-
-    /// <summary>Solves every cell in board order. Solved cells are passed over: swapping one with a
-    /// cell that shows the same letter would move nothing yet still settle coins.</summary>
-    public void _SolveAllCrowssWord()
-    {
-        foreach (var a in answers.ToArray())
-            if (!a.done) _SolveForTest(a);
-    }
-
-    public void _UnSolveAllCrowssWord()
-    {
-        foreach (var a in answers.ToArray()) a.UnSolve();
-    }
-
-    public void _SolveSelectedAnswerTest()
-    {
-        var selected = selectedAnswer;
-        if (selected == null) return;
-        var partner = FindSolvePartner(selected, yehCounts: false);
-        if (partner != null) selected.SwapAlphabet(partner);
-    }
-
     /// <summary>Kept for level tools that hand over wrongly placed letters; the board fills its letters itself.</summary>
     public void FillAnswersAlphabet(string[] wrongCrowssWordSells, CrowssWordType type)
     {

@@ -216,30 +216,4 @@ public class BoardManagerDaily : CrosswordBoard
         Prefs.Save();
         Scenes.Load(GameApp.MenuSceneOrFallback());
     }
-
-    // ---- development operations (bound to test controls; no game flow calls them) ----
-
-    public void _SolveAllCrowssWord()
-    {
-        foreach (var a in answers.ToArray())
-        {
-            if (a.done) continue;
-            var partner = answers.FirstOrDefault(b => !b.done && Pelor.TextReader.CompareUnicodeString(b.currentAlphabet, a.correctAlphabet));
-            if (partner != null) a.SwapAlphabet(partner);
-            else Log.Info("dident find " + a.correctAlphabet);
-        }
-    }
-
-    public void _UnSolveAllCrowssWord()
-    {
-        foreach (var a in answers.ToArray()) a.UnSolve();
-    }
-
-    public void _SolveSelectedAnswerTest()
-    {
-        var selected = selectedAnswer;
-        if (selected == null) return;
-        var partner = answers.FirstOrDefault(b => !b.done && Pelor.TextReader.CompareUnicodeString(b.currentAlphabet, selected.correctAlphabet));
-        if (partner != null) selected.SwapAlphabet(partner);
-    }
 }
