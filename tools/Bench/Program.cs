@@ -125,6 +125,19 @@ public static class Program
         var fonts = new FontSet(over, persian, floor);
         var data = Path.Combine(Path.GetTempPath(), "korvelin-bench-" + Guid.NewGuid().ToString("N"));
         var clock = new VirtualClock();
+        // A returning player's data: the notification question answered and today's wheel spun, so the
+        // measured frames are the board's own and not a first run's dialogs over it.
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
+        File.WriteAllText(Path.Combine(data, "prefs.json"), new System.Text.Json.Nodes.JsonObject
+        {
+            ["version"] = 1,
+            ["values"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["new"] = new System.Text.Json.Nodes.JsonObject { ["t"] = "i", ["v"] = "1" },
+                [BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = MyClock.StampText(clock.UtcNow) },
+            },
+        }.ToJsonString());
         var engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = data, ContentRoot = content });
         StandIns.Install(engine, new StandInOptions());
         engine.Platform.Set<IAudioOutput>(new RecordingAudioOutput());
