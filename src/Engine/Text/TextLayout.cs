@@ -67,16 +67,19 @@ public static class TextLayout
     }
 
     /// <summary>The largest size from <paramref name="maxSize"/> down to <paramref name="minSize"/> at which the
-    /// wrapped text fits the box; the minimum when nothing fits.</summary>
+    /// wrapped text fits the box with every word whole; the minimum when nothing fits.</summary>
     public static (float size, List<string> lines) Fit(string text, float maxSize, float minSize, float boxWidth, float boxHeight, float lineSpacing, bool wrap, IFontMetrics metrics)
     {
         float size = maxSize;
+        // A size at which some word needs breaking does not fit: a smaller one keeps every word whole.
+        var words = wrap && boxWidth > 0 ? text.Split(new[] { ' ', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
         while (true)
         {
             var lines = wrap ? Wrap(text, size, boxWidth, metrics) : Wrap(text, size, 0, metrics);
             float height = lines.Count * size * lineSpacing;
             float width = lines.Count == 0 ? 0 : lines.Max(l => metrics.MeasureWidth(l, size));
-            if ((height <= boxHeight || boxHeight <= 0) && (width <= boxWidth || boxWidth <= 0) || size <= minSize)
+            bool wordsWhole = words.All(w => metrics.MeasureWidth(w, size) <= boxWidth);
+            if ((height <= boxHeight || boxHeight <= 0) && (width <= boxWidth || boxWidth <= 0) && wordsWhole || size <= minSize)
                 return (size, lines);
             size = MathF.Max(minSize, size * 0.92f);
         }
