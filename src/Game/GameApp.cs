@@ -28,6 +28,9 @@ public static class GameApp
     public static string MenuSceneOrFallback() =>
         GameEngine.IsRunning && GameEngine.Current.Scenes.Has(MenuScene) ? MenuScene : BoardScene;
 
+    /// <summary>The names of the game's scenes.</summary>
+    public static IEnumerable<string> SceneNames => Builders().Select(b => b.SceneName);
+
     /// <summary>Registers every scene builder of the game.</summary>
     public static void RegisterScenes(GameEngine engine)
     {

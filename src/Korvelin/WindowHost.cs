@@ -147,9 +147,9 @@ public sealed class WindowHost : IDisposable
         var scene = options.Scene ?? GameApp.FirstScene;
         // The kit's showcase, for checking the window's drawing apart from the game.
         engine.Scenes.Register(new DemoScene(DemoScene.Name));
-        GameApp.RegisterScenes(engine);
-        if (!engine.Scenes.Has(scene))
-            throw new StartupException($"Korvelin: there is no scene named \"{scene}\"; the scenes are {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))}.");
+        var names = GameApp.SceneNames.Append(DemoScene.Name).Order(StringComparer.Ordinal).ToList();
+        if (!names.Contains(scene))
+            throw new StartupException($"Korvelin: there is no scene named \"{scene}\"; the scenes are {string.Join(", ", names)}.");
         GameApp.Boot(engine, scene);
     }
 

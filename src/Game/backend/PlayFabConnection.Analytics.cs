@@ -30,7 +30,7 @@ public partial class PlayFabConnection
     }
 
     /// <summary>Sets a custom key of the crash reporter.</summary>
-    public void SetCrashReportKey(string key, string value) =>
+    public static void SetCrashReportKey(string key, string value) =>
         GameEngine.Current.Platform.Get<ICrashReporter>()?.SetCustomKey(key, value);
 
     /// <summary>Sets a Firebase user property, once Firebase is ready.</summary>

@@ -39,10 +39,8 @@ public class GoldUpdate : Behaviour
     /// <summary>Tags later crash reports with the stored balance and the build's store.</summary>
     public void SetCrashReportKeys()
     {
-        var reporter = GameEngine.Current.Platform.Get<Korvelin.Engine.Platform.ICrashReporter>();
-        if (reporter == null) return;
-        reporter.SetCustomKey("PlayersGold", SecurePrefs.GetInt("gold", 500).ToString(CultureInfo.InvariantCulture));
-        reporter.SetCustomKey("Market", MarketsName.MYKETT);
+        PlayFabConnection.SetCrashReportKey("PlayersGold", SecurePrefs.GetInt("gold", 500).ToString(CultureInfo.InvariantCulture));
+        PlayFabConnection.SetCrashReportKey("Market", MarketsName.MYKETT);
     }
 
     /// <summary>Hooks the level board calls as its pop-ups close and open; the counter stays as it is.</summary>
