@@ -425,13 +425,7 @@ public partial class PlayFabConnection : Behaviour
         var number = CreateUINumber(fortuneItem.reward, Vector3.Zero);
         if (number is not null) Destroy(number, 2f);
         var board = BoardManager.instance;
-        if (board == null)
-        {
-            int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + fortuneItem.reward;
-            SecurePrefs.SetInt(BoardManager.GoldKey, balance);
-            if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-            UpdateStatistic("gold", balance);
-        }
+        if (board == null) CoinBalance.Pay(fortuneItem.reward);
         else board.DailyReward(fortuneItem);
         SendFirebaseAnalyticsEvent("DailyReward");
         IncreamentStatistic("DailyReward");

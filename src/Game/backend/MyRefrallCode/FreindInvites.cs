@@ -53,7 +53,7 @@ public class FreindInvites : Behaviour
     {
         yield return Wait.Until(() => !WheelShown());
         uint amount = result.VirtualCurrency is { } currencies && currencies.TryGetValue(CoinCurrency, out var gd) ? gd : 0;
-        Pay((int)Math.Min(amount, int.MaxValue));
+        CoinBalance.Pay((int)Math.Min(amount, int.MaxValue));
         if (obj != null && !obj.ActiveSelf) obj.SetActive(true);
         if (textPrefab != null && parent != null)
         {
@@ -64,21 +64,6 @@ public class FreindInvites : Behaviour
         count++;
     }
 
-    /// <summary>Adds the coins to the live balance: through the level board while one is open (its
-    /// balance is what it stores when it closes), otherwise to the stored balance, which reads as the
-    /// starting 500 when nothing is stored yet, as everywhere else.</summary>
-    private static void Pay(int amount)
-    {
-        if (BoardManager.instance != null)
-        {
-            BoardManager.instance.Reward(amount);
-            return;
-        }
-        int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + amount;
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-        SecurePrefs.SetInt(BoardManager.GoldKey, balance);
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(BoardManager.GoldKey, balance);
-    }
 
     /// <summary>True when no unlock of this container is under way or done: the caller asks for it now.</summary>
     public bool BeginUnlock(string containerInstanceId) => unlocking.Add(containerInstanceId ?? "");
