@@ -476,8 +476,8 @@ public class BoardManager : CrosswordBoard
 
     protected override void OnVideoNotRewarded()
     {
-        if (this == null) return;
-        // An end-of-level video that did not pay leaves no mark for the next video elsewhere.
+        // An end-of-level video that did not pay leaves no mark for the next video elsewhere, also
+        // when the board is gone by the time it ends.
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.isEndReward = false;
         base.OnVideoNotRewarded();
     }
