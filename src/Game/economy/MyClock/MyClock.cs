@@ -194,12 +194,22 @@ public class MyClock : Behaviour
 
     // ---- stamps ----
 
-    /// <summary>A stamp as the device's locale writes a date and time.</summary>
-    public static string StampText(DateTime value) => value.ToString(CultureInfo.CurrentCulture);
+    /// <summary>The one form stamps are written in, whatever the device's locale: written in the locale's
+    /// own form, a stamp read under another locale names another day (3/10 is March or October, and a
+    /// Persian-calendar date read as a Gregorian one is another day of the month).</summary>
+    public const string StampForm = "yyyy-MM-dd'T'HH:mm:ss";
 
-    /// <summary>A stamp read leniently in the device's locale; text that does not parse is the minimum date (day 1).</summary>
-    public static DateTime ParseStamp(string? text) =>
-        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var value) ? value : DateTime.MinValue;
+    /// <summary>A stamp of a game time, in <see cref="StampForm"/>.</summary>
+    public static string StampText(DateTime value) => value.ToString(StampForm, CultureInfo.InvariantCulture);
+
+    /// <summary>A stamp in <see cref="StampForm"/>; one stored earlier in the device locale's form is read
+    /// leniently in the current locale, as it was written. Text that does not parse is the minimum
+    /// date (day 1).</summary>
+    public static DateTime ParseStamp(string? text)
+    {
+        if (DateTime.TryParseExact(text, StampForm, CultureInfo.InvariantCulture, DateTimeStyles.None, out var value)) return value;
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out value) ? value : DateTime.MinValue;
+    }
 
     /// <summary>Stamps the game time as the day of the last daily reward and schedules the wheel reminder.</summary>
     public void SetRewardTime()
