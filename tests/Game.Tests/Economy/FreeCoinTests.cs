@@ -12,6 +12,8 @@ public sealed class FreeCoinTests
     private static (HubFixture f, FreeCoinManager panel) Menu()
     {
         var f = new HubFixture(beforeScenes: e => ((SimulatedAdNetwork)e.Platform.Get<IMobileAds>()!).Switches.FillRate = 1);
+        // Today's double-coin video counts as paid: a day check ending during a video would double it.
+        f.Engine.Prefs.SetString(BackendHubScene.DoubleVideoStampKey, MyClock.StampText(f.Engine.Time.UtcNow));
         f.Start();
         var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform);
         f.Host.Frame();
