@@ -214,11 +214,14 @@ public class Challenge : Behaviour
             slider.Value = timeForAcceptChallenge;
         }
         float remaining = timeForAcceptChallenge;
+        var seconds = new SecondSteps(realTime: false);
+        int passed = 1;
         while (remaining > 0)
         {
-            remaining -= 1;
+            remaining = Math.Max(0, remaining - passed);
             if (slider != null) slider.Value = remaining;
-            yield return Wait.Seconds(1f);
+            yield return seconds.Next();
+            passed = seconds.Take();
         }
         if (animator != null) animator.SetTrigger("close");
     }
@@ -275,11 +278,12 @@ public class Challenge : Behaviour
         CheckDone();
         if (!inChallenge) yield break;
         float remaining = timeCountDown;
+        var seconds = new SecondSteps(realTime: false);
         while (remaining >= 0)
         {
             if (timerText != null) timerText.Text = Number(remaining);
-            yield return Wait.Seconds(1f);
-            remaining -= 1;
+            yield return seconds.Next();
+            remaining -= seconds.Take();
         }
         var sell = selectedSell;
         if (BoardManager.instance != null && sell != null)

@@ -146,6 +146,18 @@ public class ChallengeTests : IDisposable
     }
 
     [Fact]
+    public void At_slow_frames_the_challenge_s_time_runs_out_on_time()
+    {
+        var (board, c) = Open();
+        Accept(c, Clue(board, "نفی"));   // 15 s: the penalty a second after showing 0
+        f.Host.Advance(15.95, 0.07);
+        Assert.Equal("0", c.timerText!.Text);
+        Assert.True(c.inChallenge);
+        f.Host.Advance(0.2, 0.07);
+        Assert.False(c.inChallenge);
+    }
+
+    [Fact]
     public void A_challenge_whose_time_runs_out_takes_its_penalty_a_second_after_showing_zero()
     {
         var (board, c) = Open();

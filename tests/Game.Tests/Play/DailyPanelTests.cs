@@ -176,6 +176,16 @@ public class DailyPanelTests : IDisposable
         Assert.True(Face("DoneFace").IsVisible);
     }
 
+    [Fact]
+    public void At_slow_frames_the_countdown_keeps_to_the_clock()
+    {
+        f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, 20, 0, 0, DateTimeKind.Utc));
+        f.Engine.Prefs.SetString(Today, "3");
+        var daily = OpenMenu();
+        f.Host.Advance(120, 0.07);   // 70 ms frames, as on a slow device
+        Assert.Equal(Calculator.ConvertToBestFormat(4 * 3600 - 120), daily.timerDaily!.Text);
+    }
+
     [Theory]
     [InlineData(23, 59, 58, "0':2''", "0':1''")]
     [InlineData(0, 0, 0, "1:0:0'", "23:59':59''")]
