@@ -119,17 +119,20 @@ public partial class AdMobController : Behaviour, IAdController
         Action reward = () => { paid = true; onAdClosed?.Invoke(); };
         // A rewarded video pays before it closes; the check waits a frame so a reward of the same close comes first.
         void Closed() => queue.Post(() => { if (!paid) onNoReward(); });
+        void Failed(string _) => onNoReward();
         if (isRewardedAdReady())
         {
             rewardedAd!.OnAdFullScreenContentClosed += Closed;
-            ShowRewardedAd(reward);
+            ShowRewardedAd(reward, Failed);
         }
         else if (isRewardedInterstisialAdReady())
         {
             rewardedInterstitialAd!.OnAdFullScreenContentClosed += Closed;
-            ShowRewardedInterstitialAd(reward);
+            ShowRewardedInterstitialAd(reward, Failed);
         }
-        else ShowRewardedChain(reward); // the last two kinds call back when they close
+        // The last two kinds call back when they close.
+        else if (isInterstitialAdReady()) ShowInterstitialAd(reward, Failed);
+        else AppOpenAdController?.ShowAd(reward, Failed);
     }
 
     public virtual bool isAdEnable => _isAdEnable;
@@ -320,6 +323,7 @@ public partial class AdMobController : Behaviour, IAdController
             {
                 interstitialAd = ad;
                 ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadInterstitialAd(); };
+                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadInterstitialAd(); };   // used up as well
                 onAdLoaded?.Invoke();
             }
         });
@@ -327,15 +331,23 @@ public partial class AdMobController : Behaviour, IAdController
 
     public virtual bool isInterstitialAdReady() => interstitialAd is not null && interstitialAd.CanShowAd();
 
-    /// <summary>Shows the held interstitial; <paramref name="onAdClosed"/> runs when it is closed.</summary>
-    public virtual void ShowInterstitialAd(Action? onAdClosed)
+    /// <summary>Shows the held interstitial; <paramref name="onAdClosed"/> runs when it is closed, and
+    /// <paramref name="onAdFailedToShow"/> with the reason when it cannot show after all.</summary>
+    public virtual void ShowInterstitialAd(Action? onAdClosed, Action<string>? onAdFailedToShow = null)
     {
         var ad = interstitialAd;
         if (ad is null || !ad.CanShowAd()) return;
         // Every shown interstitial reports what it earned, with or without a close callback.
         ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.Interstisial, GetInterstitialAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(interstitialAd));
         if (onAdClosed is not null) ad.OnAdFullScreenContentClosed += onAdClosed;
+        OnFailedToShow(ad, onAdFailedToShow);
         ad.Show();
+    }
+
+    /// <summary>Hands the reason of a failed show of <paramref name="ad"/> to <paramref name="onFailed"/>.</summary>
+    public static void OnFailedToShow(IFullScreenAd ad, Action<string>? onFailed)
+    {
+        if (onFailed is not null) ad.OnAdFullScreenContentFailed += error => onFailed(error.Message);
     }
 
     public virtual void PreloadInterstitialAd()
@@ -378,6 +390,7 @@ public partial class AdMobController : Behaviour, IAdController
             {
                 rewardedAd = ad;
                 ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedAd(); };
+                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadRewardedAd(); };   // used up as well
                 onAdLoaded?.Invoke();
             }
         });
@@ -386,13 +399,14 @@ public partial class AdMobController : Behaviour, IAdController
     public virtual bool isRewardedAdReady() => rewardedAd is not null && rewardedAd.CanShowAd();
 
     /// <summary>Shows the held rewarded ad; <paramref name="onShowedReward"/> runs when the reward is
-    /// earned, never on a close before it.</summary>
-    public virtual void ShowRewardedAd(Action? onShowedReward)
+    /// earned, never on a close before it, and <paramref name="onAdFailedToShow"/> when it cannot show.</summary>
+    public virtual void ShowRewardedAd(Action? onShowedReward, Action<string>? onAdFailedToShow = null)
     {
         var ad = rewardedAd;
         if (ad is null || !ad.CanShowAd()) return;
         ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.Rewarded, GetRewardedAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(rewardedAd));
         ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedAd(); };
+        OnFailedToShow(ad, onAdFailedToShow);
         ad.Show(_ => onShowedReward?.Invoke());
     }
 
@@ -436,6 +450,7 @@ public partial class AdMobController : Behaviour, IAdController
             {
                 rewardedInterstitialAd = ad;
                 ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedInterstisialAd(); };
+                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadRewardedInterstisialAd(); };   // used up as well
                 onAdLoaded?.Invoke();
             }
         });
@@ -443,12 +458,14 @@ public partial class AdMobController : Behaviour, IAdController
 
     public virtual bool isRewardedInterstisialAdReady() => rewardedInterstitialAd is not null && rewardedInterstitialAd.CanShowAd();
 
-    /// <summary>Shows the held rewarded interstitial; <paramref name="onReward"/> runs when the reward is earned.</summary>
-    public virtual void ShowRewardedInterstitialAd(Action? onReward)
+    /// <summary>Shows the held rewarded interstitial; <paramref name="onReward"/> runs when the reward is
+    /// earned, and <paramref name="onAdFailedToShow"/> when it cannot show.</summary>
+    public virtual void ShowRewardedInterstitialAd(Action? onReward, Action<string>? onAdFailedToShow = null)
     {
         var ad = rewardedInterstitialAd;
         if (ad is null) return;
         ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.RewardedIntersitisal, GetRewardedInterstitialAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(rewardedInterstitialAd));
+        OnFailedToShow(ad, onAdFailedToShow);
         ad.Show(_ => onReward?.Invoke());
     }
 
