@@ -60,6 +60,10 @@ public partial class AdMobController : Behaviour, IAdController
 
     private bool initialized;
 
+    // The start failed: it is tried again after a growing wait, once a connection is there.
+    private int startRetryAttempt;
+    private Routine? startRetry;
+
     static AdMobController() => GameEngine.ProcessStarted += () =>
     {
         instance = null;
@@ -81,6 +85,12 @@ public partial class AdMobController : Behaviour, IAdController
         get => initialized;
         protected set => initialized = value;
     }
+
+    /// <inheritdoc/>
+    public Action? OnInitFailed { get; set; }
+
+    /// <inheritdoc/>
+    public bool isInitFailed { get; private set; }
 
     public virtual void ShowInterstitialAdWithSplashPage() => StartRoutine(WaitAndShowInterstisial());
 
@@ -205,6 +215,8 @@ public partial class AdMobController : Behaviour, IAdController
         if (error is not null) Log.Error("Failed to gather consent with error: " + error);
         else Log.Info("Google Mobile Ads consent updated: " + consent?.ConsentStatus);
         if (consent != null && consent.CanRequestAds) Initilize();
+        // Without consent to ask (offline on a first run) the SDK cannot start yet.
+        else if (!isInitilized) StartFailed();
     }
 
     /// <summary>Starts the SDK unless it has reported already. A second call before its report asks again.</summary>
@@ -225,12 +237,15 @@ public partial class AdMobController : Behaviour, IAdController
         {
             Log.Error("Google Mobile Ads initialization failed.");
             isInitilized = false;
+            StartFailed();
             return;
         }
         foreach (var (name, adapter) in status.AdapterStatusMap)
             Log.Info(string.Format("Adapter {0} is {1}", name, adapter.InitializationState));
         Log.Info("Google Mobile Ads initialization complete.");
         isInitilized = true;
+        isInitFailed = false;
+        startRetryAttempt = 0;
         AppOpenAdController?.Init();
         RunOnInit();
         if (_isPreloading)
@@ -241,16 +256,38 @@ public partial class AdMobController : Behaviour, IAdController
         }
     }
 
+    private void RunOnInit() => Run(OnInit, "an OnInit listener of the ad service");
+
     // One listener that fails must not keep the others from hearing of the start.
-    private void RunOnInit()
+    private static void Run(Action? listeners, string what)
     {
-        var listeners = OnInit;
         if (listeners is null) return;
         foreach (var d in listeners.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception e) { Log.Exception(e, "an OnInit listener of the ad service"); }
+            catch (Exception e) { Log.Exception(e, what); }
         }
+    }
+
+    /// <summary>A start that ended without the SDK: the video buttons stop waiting for it, and the start
+    /// is tried again once a connection is there, after a wait that grows as the preloads' does.</summary>
+    private void StartFailed()
+    {
+        isInitFailed = true;
+        Run(OnInitFailed, "an OnInitFailed listener of the ad service");
+        if (startRetry is { IsRunning: true }) return;
+        startRetryAttempt++;
+        startRetry = StartRoutine(RetryStart(RetryDelay(startRetryAttempt)));
+    }
+
+    private IEnumerator RetryStart(float delay)
+    {
+        yield return Wait.RealSeconds(delay);
+        yield return Wait.Until(() => GlobalInternetCheck.instance == null || GlobalInternetCheck.instance.hasInternet);
+        if (isInitilized) yield break;
+        Log.Info("Starting Google Mobile Ads again.");
+        if (consent != null && consent.CanRequestAds) Initilize();
+        else InitializeAdsConsent();
     }
 
     // ---- unit codes and requests ----

@@ -54,13 +54,22 @@ public class FreeCoinManager : Behaviour
     {
         isClicked = Shop.ChannelRewardTaken(telegramClicked);
         adService = PelorApp.Services.Get<IAdController>();
-        if (adService is not null) adService.OnInit += OnMobileAdInit;
+        if (adService is not null)
+        {
+            adService.OnInit += OnMobileAdInit;
+            adService.OnInitFailed += OnMobileAdInitFailed;
+        }
         DisableRequestAdBtn(adService?.isInitilized ?? false);
+        if (adService is { isInitilized: false, isInitFailed: true }) OnMobileAdInitFailed();
     }
 
     protected override void OnDestroy()
     {
-        if (adService is not null) adService.OnInit -= OnMobileAdInit;
+        if (adService is not null)
+        {
+            adService.OnInit -= OnMobileAdInit;
+            adService.OnInitFailed -= OnMobileAdInitFailed;
+        }
         if (instance == this) instance = null;
     }
 
@@ -124,6 +133,14 @@ public class FreeCoinManager : Behaviour
     {
         if (loading != null) loading.SetActive(false);
         if (videoButton != null) videoButton.Interactable = true;
+    }
+
+    /// <summary>The ad service could not start (it tries again later): the loading mark goes and the
+    /// video button stays off until it starts.</summary>
+    public void OnMobileAdInitFailed()
+    {
+        if (loading != null) loading.SetActive(false);
+        if (videoButton != null) videoButton.Interactable = false;
     }
 
     public void DisableRequestAdBtn(bool instanceIsInitlized)

@@ -506,6 +506,13 @@ public class BoardManager : CrosswordBoard
         base.DisableRequestAdBtn(instanceIsInitlized);
     }
 
+    public override void OnMobileAdInitFailed()
+    {
+        if (loadingVideo != null) loadingVideo.SetActive(false);
+        if (loadingEndVideo != null) loadingEndVideo.SetActive(false);
+        base.OnMobileAdInitFailed();
+    }
+
     public override void OnMobileAdInit()
     {
         if (loadingVideo != null) loadingVideo.SetActive(false);

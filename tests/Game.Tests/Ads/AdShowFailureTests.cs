@@ -149,3 +149,49 @@ public sealed class VideoButtonShowFailureTests : IDisposable
         Assert.Equal(gold, BoardManager.instance != null ? (int)BoardManager.instance.initGold : f.Engine.SecurePrefs.GetInt("gold", 500));
     }
 }
+
+/// <summary>The video buttons when the ad service could not start: they stop waiting, and work once a
+/// later start succeeds.</summary>
+public sealed class AdServiceRestartTests : IDisposable
+{
+    private Play.BoardFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("Game", "initialisation fails")]
+    [InlineData("Game", "offline first run")]
+    [InlineData("daily", "offline first run")]
+    [InlineData("MainMenu", "initialisation fails")]
+    [InlineData("MainMenu", "offline first run")]
+    public void Video_buttons_stop_waiting_when_the_ad_service_cannot_start_and_work_once_it_starts_later(string scene, string cause)
+    {
+        if (cause == "offline first run")
+        {
+            f.Dispose();
+            f = new Play.BoardFixture(offline: true);   // consent cannot be asked without a connection
+        }
+        else f.AdNetwork.Switches.FailInitialization = true;
+        if (scene == "daily") f.OpenDaily();
+        else if (scene == "Game") f.Open();
+        else f.Host.LoadScene(GameApp.MenuSceneOrFallback());
+        var panel = SceneObject.FindAll<FreeCoinManager>(includeInactive: true).SingleOrDefault();
+        var button = panel != null ? panel.videoButton! : CrosswordBoard.Live!.videoBtn!;
+        SceneObject? spinner = panel != null ? panel.loading : (BoardManager.instance != null ? BoardManager.instance.loadingVideo : null);
+        var ads = PelorApp.Services.Get<IAdController>()!;
+
+        f.Host.Advance(5);
+        Assert.True(ads.isInitFailed);
+        Assert.False(button.Interactable);
+        Assert.False(spinner != null && spinner.ActiveSelf);   // nothing left spinning
+
+        // The cause goes away: the service starts again by itself.
+        if (cause == "offline first run") f.Network.Offline = false;
+        else f.AdNetwork.Switches.FailInitialization = false;
+        Assert.True(f.Host.RunUntil(() => ads.isInitilized, 90), "the ad service did not start again");
+        f.Host.Frame();
+        Assert.False(ads.isInitFailed);
+        Assert.True(button.Interactable);
+        Assert.False(spinner != null && spinner.ActiveSelf);
+    }
+}
