@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Korvelin.Engine;
 
@@ -70,7 +69,7 @@ public partial class PlayFabConnection
     private IEnumerator RewardTextAfter(uint gold, float time, string text)
     {
         yield return Wait.Seconds(time);
-        var copy = WorldText(gold.ToString(CultureInfo.InvariantCulture) + text);
+        var copy = WorldText(Pelor.TextReader.InterfaceNumber(gold) + text);
         CoinBalance.Pay((int)Math.Min(gold, int.MaxValue), whenAbsent: 0);
         if (copy is not null) Destroy(copy, 3f);
     }

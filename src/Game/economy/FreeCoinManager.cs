@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvelin.Engine;
 
 namespace Korvelin.Game;
@@ -77,7 +76,7 @@ public class FreeCoinManager : Behaviour
     {
         if (currentVideoNumber == null) return;
         int left = VideoCounter.instance != null ? VideoCounter.instance.currentVideoAvailable : 0;
-        currentVideoNumber.Text = left > 0 ? left.ToString(CultureInfo.InvariantCulture) : "0";
+        currentVideoNumber.Text = Pelor.TextReader.InterfaceNumber(Math.Max(0, left));
     }
 
     public void ShowFreeCoinCanvas()

@@ -530,7 +530,7 @@ public class BoardManager : CrosswordBoard
         {
             if (label == null) continue;
             label.SceneObject.SetActive(!available);
-            if (!available) label.Text = quota.GetRemainingTime();
+            if (!available) label.Text = Pelor.TextReader.InterfaceDigits(quota.GetRemainingTime());
         }
     }
 

@@ -85,7 +85,7 @@ public class Challenge : Behaviour
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
     }
 
-    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Number(float value) => Pelor.TextReader.InterfaceDigits(value.ToString(CultureInfo.InvariantCulture));
 
     // ---- bookkeeping ----
 
@@ -195,8 +195,8 @@ public class Challenge : Behaviour
     public void SetPopUpContetn()
     {
         if (panelTextDetail.timerTextShow != null) panelTextDetail.timerTextShow.Text = Number(timeCountDown);
-        if (panelTextDetail.winTextShow != null) panelTextDetail.winTextShow.Text = prize.ToString(CultureInfo.InvariantCulture);
-        if (panelTextDetail.loseTextShow != null) panelTextDetail.loseTextShow.Text = punish.ToString(CultureInfo.InvariantCulture);
+        if (panelTextDetail.winTextShow != null) panelTextDetail.winTextShow.Text = Pelor.TextReader.InterfaceNumber(prize);
+        if (panelTextDetail.loseTextShow != null) panelTextDetail.loseTextShow.Text = Pelor.TextReader.InterfaceNumber(punish);
         if (slider != null)
         {
             slider.MaxValue = timeForAcceptChallenge;

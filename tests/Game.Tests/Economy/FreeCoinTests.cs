@@ -41,7 +41,7 @@ public sealed class FreeCoinTests
         int gold = f.Engine.SecurePrefs.GetInt("gold", 500), quota = VideoCounter.instance!.currentVideoAvailable;
         panel.ShowFreeCoinCanvas();
         f.Host.Advance(0.5);
-        Assert.Equal(quota.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.currentVideoNumber!.Text);
+        Assert.Equal(PersianDigits.Of(quota), panel.currentVideoNumber!.Text);
 
         video.Click();
         Assert.False(video.Interactable);   // one tap, one video
@@ -64,7 +64,7 @@ public sealed class FreeCoinTests
         quota.currentVideoAvailable = 0;
         quota.NextResetTime = VideoCounter.UnixNow + 600;
         f.Host.Frame();
-        Assert.Equal("0", panel.currentVideoNumber!.Text);
+        Assert.Equal(PersianDigits.Of("0"), panel.currentVideoNumber!.Text);
 
         panel.videoButton!.Click();
         Assert.Null(Ads(f).Showing);

@@ -40,7 +40,7 @@ public class CoolDownTests : IDisposable
         f.Host.Advance(1);
         Assert.False(Shown(free.descript));
         Assert.True(Shown(free.descriptForSolveWithPrice) && Shown(free.timerText));
-        Assert.Equal("59':58''", free.timerText!.Text);
+        Assert.Equal(PersianDigits.Of("59':58''"), free.timerText!.Text);
 
         var culture = CultureInfo.CurrentCulture;
         try
@@ -158,7 +158,7 @@ public class CoolDownTests : IDisposable
         int left = which == "free solve" ? free.currentCooldown : cool.coolDown - cool.counter;
         Assert.Equal(start - 120, left);
         var text = which == "free solve" ? free.timerText! : cool.timerText!;
-        Assert.Equal(Calculator.ConvertToBestFormat(left), text.Text);
+        Assert.Equal(PersianDigits.Of(Calculator.ConvertToBestFormat(left)), text.Text);
     }
 
     // ---- the share cool-down ----
@@ -198,7 +198,7 @@ public class CoolDownTests : IDisposable
             }
         }
 
-        var expected = Enumerable.Range(0, 61).Select(i => Calculator.ConvertToBestFormat(60 - i)).Append("").ToList();
+        var expected = Enumerable.Range(0, 61).Select(i => PersianDigits.Of(Calculator.ConvertToBestFormat(60 - i))).Append("").ToList();
         Assert.Equal(expected, shown);
         Assert.False(cool.isCounting);
         Assert.Equal((0, 0), (cool.tick, cool.counter));
@@ -239,7 +239,7 @@ public class CoolDownTests : IDisposable
         }
         Assert.Equal(51, cool.tick);
         Assert.True(f.Host.RunUntil(() => cool.counter == 51, 1.1));
-        Assert.Equal("0':9''", cool.timerText!.Text);
+        Assert.Equal(PersianDigits.Of("0':9''"), cool.timerText!.Text);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 
@@ -91,7 +90,7 @@ public class InviteItemPrefab : Behaviour
     public void Set(uint gold, int index, string? annotation)
     {
         if (image != null) image.Color = index % 2 == 0 ? Color.White : MidGrey;
-        if (goldText != null) goldText.Text = gold.ToString(CultureInfo.InvariantCulture);
+        if (goldText != null) goldText.Text = Pelor.TextReader.InterfaceNumber(gold);
         if (descriptionText != null) UiKit.SetText(descriptionText, annotation ?? "");
     }
 }
