@@ -17,16 +17,16 @@ public partial class AdMobController
         this.FailedToLoadAnyAd = FailedToLoadAnyAd;
         this.showWithSplash = showWithSplash;
         RequestAndLoadRewardedAd(adPlacementEnum.defaultAd,
-            () => PlayAdResult(this.showWithSplash, () => ShowRewardedAd(this.OnUserEarnedReward)), VideoFailedToLoad);
+            () => PlayAdResult(this.showWithSplash, () => ShowRewardedAd(this.OnUserEarnedReward, FailedToShow)), VideoFailedToLoad);
     }
 
     public virtual void VideoFailedToLoad(string error) =>
         RequestAndLoadRewardedInterstitialAd(adPlacementEnum.defaultAd,
-            () => PlayAdResult(showWithSplash, () => ShowRewardedInterstitialAd(OnUserEarnedReward)), RewardedInterstisialFailedToLoad);
+            () => PlayAdResult(showWithSplash, () => ShowRewardedInterstitialAd(OnUserEarnedReward, FailedToShow)), RewardedInterstisialFailedToLoad);
 
     public virtual void RewardedInterstisialFailedToLoad(string error) =>
         (instance ?? this).RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd,
-            () => PlayAdResult(showWithSplash, () => ShowInterstitialAd(OnUserEarnedReward)), InterstisialFailedToLoad);
+            () => PlayAdResult(showWithSplash, () => ShowInterstitialAd(OnUserEarnedReward, FailedToShow)), InterstisialFailedToLoad);
 
     public virtual void InterstisialFailedToLoad(string error)
     {
@@ -36,8 +36,14 @@ public partial class AdMobController
             return;
         }
         AppOpenAdController.RequestLoadAd(
-            () => PlayAdResult(showWithSplash, () => AppOpenAdController?.ShowAd(OnUserEarnedReward)), AppOpenFailedToLoad);
+            () => PlayAdResult(showWithSplash, () => AppOpenAdController?.ShowAd(OnUserEarnedReward, FailedToShow)), AppOpenFailedToLoad);
     }
+
+    // A loaded ad that cannot show ends the chain as a failure to load would, without the house ad:
+    // the caller's failure answer gives its buttons back.
+    private void FailedToShow(string error) => FailedToLoadAnyAd?.Invoke(error);
+
+    private void InterstisialChainFailedToShow(string error) => onInterstisialChainAdFailed?.Invoke(error);
 
     public virtual void AppOpenFailedToLoad(string error)
     {
@@ -52,7 +58,7 @@ public partial class AdMobController
         onInterstisialChainAdFailed = FailedToLoadAnyAd;
         this.showWithSplash = showWithSplash;
         RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd,
-            () => PlayAdResult(this.showWithSplash, () => ShowInterstitialAd(onInterstisialChainAdShowed)), InterstisialChainFailedToLoad);
+            () => PlayAdResult(this.showWithSplash, () => ShowInterstitialAd(onInterstisialChainAdShowed, InterstisialChainFailedToShow)), InterstisialChainFailedToLoad);
     }
 
     public virtual void InterstisialChainFailedToLoad(string error)
@@ -63,7 +69,7 @@ public partial class AdMobController
             return;
         }
         AppOpenAdController.RequestLoadAd(
-            () => PlayAdResult(showWithSplash, () => AppOpenAdController?.ShowAd(onInterstisialChainAdShowed)), AppOpenChainInterFailedToLoad);
+            () => PlayAdResult(showWithSplash, () => AppOpenAdController?.ShowAd(onInterstisialChainAdShowed, InterstisialChainFailedToShow)), AppOpenChainInterFailedToLoad);
     }
 
     public virtual void AppOpenChainInterFailedToLoad(string error)

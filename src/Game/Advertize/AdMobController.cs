@@ -60,6 +60,10 @@ public partial class AdMobController : Behaviour, IAdController
 
     private bool initialized;
 
+    // The start failed: it is tried again after a growing wait, once a connection is there.
+    private int startRetryAttempt;
+    private Routine? startRetry;
+
     static AdMobController() => GameEngine.ProcessStarted += () =>
     {
         instance = null;
@@ -81,6 +85,12 @@ public partial class AdMobController : Behaviour, IAdController
         get => initialized;
         protected set => initialized = value;
     }
+
+    /// <inheritdoc/>
+    public Action? OnInitFailed { get; set; }
+
+    /// <inheritdoc/>
+    public bool isInitFailed { get; private set; }
 
     public virtual void ShowInterstitialAdWithSplashPage() => StartRoutine(WaitAndShowInterstisial());
 
@@ -119,17 +129,20 @@ public partial class AdMobController : Behaviour, IAdController
         Action reward = () => { paid = true; onAdClosed?.Invoke(); };
         // A rewarded video pays before it closes; the check waits a frame so a reward of the same close comes first.
         void Closed() => queue.Post(() => { if (!paid) onNoReward(); });
+        void Failed(string _) => onNoReward();
         if (isRewardedAdReady())
         {
             rewardedAd!.OnAdFullScreenContentClosed += Closed;
-            ShowRewardedAd(reward);
+            ShowRewardedAd(reward, Failed);
         }
         else if (isRewardedInterstisialAdReady())
         {
             rewardedInterstitialAd!.OnAdFullScreenContentClosed += Closed;
-            ShowRewardedInterstitialAd(reward);
+            ShowRewardedInterstitialAd(reward, Failed);
         }
-        else ShowRewardedChain(reward); // the last two kinds call back when they close
+        // The last two kinds call back when they close.
+        else if (isInterstitialAdReady()) ShowInterstitialAd(reward, Failed);
+        else AppOpenAdController?.ShowAd(reward, Failed);
     }
 
     public virtual bool isAdEnable => _isAdEnable;
@@ -202,6 +215,8 @@ public partial class AdMobController : Behaviour, IAdController
         if (error is not null) Log.Error("Failed to gather consent with error: " + error);
         else Log.Info("Google Mobile Ads consent updated: " + consent?.ConsentStatus);
         if (consent != null && consent.CanRequestAds) Initilize();
+        // Without consent to ask (offline on a first run) the SDK cannot start yet.
+        else if (!isInitilized) StartFailed();
     }
 
     /// <summary>Starts the SDK unless it has reported already. A second call before its report asks again.</summary>
@@ -222,12 +237,15 @@ public partial class AdMobController : Behaviour, IAdController
         {
             Log.Error("Google Mobile Ads initialization failed.");
             isInitilized = false;
+            StartFailed();
             return;
         }
         foreach (var (name, adapter) in status.AdapterStatusMap)
             Log.Info(string.Format("Adapter {0} is {1}", name, adapter.InitializationState));
         Log.Info("Google Mobile Ads initialization complete.");
         isInitilized = true;
+        isInitFailed = false;
+        startRetryAttempt = 0;
         AppOpenAdController?.Init();
         RunOnInit();
         if (_isPreloading)
@@ -238,16 +256,38 @@ public partial class AdMobController : Behaviour, IAdController
         }
     }
 
+    private void RunOnInit() => Run(OnInit, "an OnInit listener of the ad service");
+
     // One listener that fails must not keep the others from hearing of the start.
-    private void RunOnInit()
+    private static void Run(Action? listeners, string what)
     {
-        var listeners = OnInit;
         if (listeners is null) return;
         foreach (var d in listeners.GetInvocationList())
         {
             try { ((Action)d)(); }
-            catch (Exception e) { Log.Exception(e, "an OnInit listener of the ad service"); }
+            catch (Exception e) { Log.Exception(e, what); }
         }
+    }
+
+    /// <summary>A start that ended without the SDK: the video buttons stop waiting for it, and the start
+    /// is tried again once a connection is there, after a wait that grows as the preloads' does.</summary>
+    private void StartFailed()
+    {
+        isInitFailed = true;
+        Run(OnInitFailed, "an OnInitFailed listener of the ad service");
+        if (startRetry is { IsRunning: true }) return;
+        startRetryAttempt++;
+        startRetry = StartRoutine(RetryStart(RetryDelay(startRetryAttempt)));
+    }
+
+    private IEnumerator RetryStart(float delay)
+    {
+        yield return Wait.RealSeconds(delay);
+        yield return Wait.Until(() => GlobalInternetCheck.instance == null || GlobalInternetCheck.instance.hasInternet);
+        if (isInitilized) yield break;
+        Log.Info("Starting Google Mobile Ads again.");
+        if (consent != null && consent.CanRequestAds) Initilize();
+        else InitializeAdsConsent();
     }
 
     // ---- unit codes and requests ----
@@ -320,6 +360,7 @@ public partial class AdMobController : Behaviour, IAdController
             {
                 interstitialAd = ad;
                 ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadInterstitialAd(); };
+                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadInterstitialAd(); };   // used up as well
                 onAdLoaded?.Invoke();
             }
         });
@@ -327,15 +368,23 @@ public partial class AdMobController : Behaviour, IAdController
 
     public virtual bool isInterstitialAdReady() => interstitialAd is not null && interstitialAd.CanShowAd();
 
-    /// <summary>Shows the held interstitial; <paramref name="onAdClosed"/> runs when it is closed.</summary>
-    public virtual void ShowInterstitialAd(Action? onAdClosed)
+    /// <summary>Shows the held interstitial; <paramref name="onAdClosed"/> runs when it is closed, and
+    /// <paramref name="onAdFailedToShow"/> with the reason when it cannot show after all.</summary>
+    public virtual void ShowInterstitialAd(Action? onAdClosed, Action<string>? onAdFailedToShow = null)
     {
         var ad = interstitialAd;
         if (ad is null || !ad.CanShowAd()) return;
         // Every shown interstitial reports what it earned, with or without a close callback.
         ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.Interstisial, GetInterstitialAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(interstitialAd));
         if (onAdClosed is not null) ad.OnAdFullScreenContentClosed += onAdClosed;
+        OnFailedToShow(ad, onAdFailedToShow);
         ad.Show();
+    }
+
+    /// <summary>Hands the reason of a failed show of <paramref name="ad"/> to <paramref name="onFailed"/>.</summary>
+    public static void OnFailedToShow(IFullScreenAd ad, Action<string>? onFailed)
+    {
+        if (onFailed is not null) ad.OnAdFullScreenContentFailed += error => onFailed(error.Message);
     }
 
     public virtual void PreloadInterstitialAd()
@@ -378,6 +427,7 @@ public partial class AdMobController : Behaviour, IAdController
             {
                 rewardedAd = ad;
                 ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedAd(); };
+                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadRewardedAd(); };   // used up as well
                 onAdLoaded?.Invoke();
             }
         });
@@ -386,13 +436,14 @@ public partial class AdMobController : Behaviour, IAdController
     public virtual bool isRewardedAdReady() => rewardedAd is not null && rewardedAd.CanShowAd();
 
     /// <summary>Shows the held rewarded ad; <paramref name="onShowedReward"/> runs when the reward is
-    /// earned, never on a close before it.</summary>
-    public virtual void ShowRewardedAd(Action? onShowedReward)
+    /// earned, never on a close before it, and <paramref name="onAdFailedToShow"/> when it cannot show.</summary>
+    public virtual void ShowRewardedAd(Action? onShowedReward, Action<string>? onAdFailedToShow = null)
     {
         var ad = rewardedAd;
         if (ad is null || !ad.CanShowAd()) return;
         ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.Rewarded, GetRewardedAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(rewardedAd));
         ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedAd(); };
+        OnFailedToShow(ad, onAdFailedToShow);
         ad.Show(_ => onShowedReward?.Invoke());
     }
 
@@ -436,6 +487,7 @@ public partial class AdMobController : Behaviour, IAdController
             {
                 rewardedInterstitialAd = ad;
                 ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedInterstisialAd(); };
+                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadRewardedInterstisialAd(); };   // used up as well
                 onAdLoaded?.Invoke();
             }
         });
@@ -443,12 +495,14 @@ public partial class AdMobController : Behaviour, IAdController
 
     public virtual bool isRewardedInterstisialAdReady() => rewardedInterstitialAd is not null && rewardedInterstitialAd.CanShowAd();
 
-    /// <summary>Shows the held rewarded interstitial; <paramref name="onReward"/> runs when the reward is earned.</summary>
-    public virtual void ShowRewardedInterstitialAd(Action? onReward)
+    /// <summary>Shows the held rewarded interstitial; <paramref name="onReward"/> runs when the reward is
+    /// earned, and <paramref name="onAdFailedToShow"/> when it cannot show.</summary>
+    public virtual void ShowRewardedInterstitialAd(Action? onReward, Action<string>? onAdFailedToShow = null)
     {
         var ad = rewardedInterstitialAd;
         if (ad is null) return;
         ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.RewardedIntersitisal, GetRewardedInterstitialAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(rewardedInterstitialAd));
+        OnFailedToShow(ad, onAdFailedToShow);
         ad.Show(_ => onReward?.Invoke());
     }
 

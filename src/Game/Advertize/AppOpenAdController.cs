@@ -92,12 +92,14 @@ public class AppOpenAdController : Behaviour
 
     public bool IsAppOpenAdReady() => _appOpenAd is not null && _appOpenAd.CanShowAd() && Now < _expireTime;
 
-    /// <summary>Shows the held ad when it is ready; <paramref name="onAdClosed"/> runs when it is closed.</summary>
-    public void ShowAd(Action? onAdClosed)
+    /// <summary>Shows the held ad when it is ready; <paramref name="onAdClosed"/> runs when it is closed,
+    /// and <paramref name="onAdFailedToShow"/> when it cannot show after all.</summary>
+    public void ShowAd(Action? onAdClosed, Action<string>? onAdFailedToShow = null)
     {
         if (!IsAppOpenAdReady()) return;
         var ad = _appOpenAd!;
         if (onAdClosed is not null) ad.OnAdFullScreenContentClosed += onAdClosed;
+        AdMobController.OnFailedToShow(ad, onAdFailedToShow);
         ad.Show();
     }
 
@@ -120,8 +122,9 @@ public class AppOpenAdController : Behaviour
     public void RegisterEventHandlers(IAppOpenAd ad)
     {
         ad.OnAdPaid += v => AdMobController.instance?.ReportRevenue(v, IAnalyticService.AdType.AppOpen, _adUnitId, ad.GetResponseInfo()?.MediationAdapterClassName);
-        // A fresh app-open ad replaces the one just shown.
+        // A fresh app-open ad replaces the one just shown, or the one that failed to show.
         ad.OnAdFullScreenContentClosed += LoadAd;
+        ad.OnAdFullScreenContentFailed += _ => LoadAd();
     }
 
     public void SetAppOpenState(bool state) => _isAppOpenAdEnable = state;

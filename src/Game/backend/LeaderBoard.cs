@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Korvelin.Engine;
@@ -324,9 +323,9 @@ public class EachEntires : Behaviour
             if (rank != null) rank.Text = "";
             return;
         }
-        if (position != null) position.Text = (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
+        if (position != null) position.Text = Pelor.TextReader.InterfaceNumber(entry.Position + 1L);
         if (name != null) UiKit.SetText(name, string.IsNullOrEmpty(entry.DisplayName) ? defultname : entry.DisplayName);
-        if (rank != null) rank.Text = entry.StatValue.ToString(CultureInfo.InvariantCulture);
+        if (rank != null) rank.Text = Pelor.TextReader.InterfaceNumber(entry.StatValue);
     }
 }
 

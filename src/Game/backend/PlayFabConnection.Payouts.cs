@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Korvelin.Engine;
 
@@ -8,23 +7,13 @@ namespace Korvelin.Game;
 // Coin payouts: fixed rewards, rewarded videos and the floating amounts that show them.
 public partial class PlayFabConnection
 {
-    /// <summary>Pays a fixed amount at once, with a floating amount and the coin view. While a level
-    /// board is open the amount goes through the board, whose live balance is what it stores when it
-    /// closes (written straight into the store, it would be overwritten by that save and lost).</summary>
+    /// <summary>Pays a fixed amount at once into the live balance (<see cref="CoinBalance.Pay"/>), with a
+    /// floating amount and the coin view.</summary>
     public void _Reward(ProtectedInt gold)
     {
-        var board = BoardManager.instance;
         var number = CreateUINumber(gold, Vector3.Zero);
         if (number is not null) Destroy(number, 2f);
-        if (board != null)
-        {
-            board.Reward(gold);
-            return;
-        }
-        int balance = SecurePrefs.GetInt("gold", 500) + gold;
-        SecurePrefs.SetInt("gold", balance);
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-        if (LoggedIn) UpdateStatistic("gold", balance);
+        CoinBalance.Pay(gold, queueStatistic: LoggedIn);
     }
 
     /// <summary>A canvas floating amount with a plus sign, shown at the canvas's origin. Callers destroy it after 2 s.</summary>
@@ -65,38 +54,23 @@ public partial class PlayFabConnection
             SendFirebaseAnalyticsEvent("RewardVideo");
         }
 
-        if (BoardManager.instance == null)
-        {
-            Log.Info("Video Reward !BoardManage");
-            int balance = SecurePrefs.GetInt("gold", 500) + amount;
-            SecurePrefs.SetInt("gold", balance);
-            var number = CreateUINumber(amount, Vector3.Zero);
-            if (number is not null) Destroy(number, 2f);
-            if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-            UpdateStatistic("gold", balance);
-        }
-        else
-        {
-            Log.Info("Video Reward BoardManage");
-            var number = CreateUINumber(amount, Vector3.Zero);
-            if (number is not null) Destroy(number, 2f);
-            BoardManager.instance.Reward(amount);
-        }
+        Log.Info(BoardManager.instance == null ? "Video Reward !BoardManage" : "Video Reward BoardManage");
+        var number = CreateUINumber(amount, Vector3.Zero);
+        if (number is not null) Destroy(number, 2f);
+        CoinBalance.Pay(amount);
         IncreamentStatistic("ViewVideo");
         IncrementFirebaseUserProperty(PropertyKey.viewVideo, 1);
     }
 
-    /// <summary>After <paramref name="time"/> seconds, shows "gold + text" and adds the amount to the stored balance.</summary>
+    /// <summary>After <paramref name="time"/> seconds, shows "gold + text" and pays the amount (a balance
+    /// with nothing stored reads as 0 here).</summary>
     public void ShowRewardText(uint gold, float time, string text) => StartRoutine(RewardTextAfter(gold, time, text));
 
     private IEnumerator RewardTextAfter(uint gold, float time, string text)
     {
         yield return Wait.Seconds(time);
-        var copy = WorldText(gold.ToString(CultureInfo.InvariantCulture) + text);
-        int balance = SecurePrefs.GetInt("gold", 0) + (int)gold;
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-        SecurePrefs.SetInt("gold", balance);
-        UpdateStatistic("gold", balance);
+        var copy = WorldText(Pelor.TextReader.InterfaceNumber(gold) + text);
+        CoinBalance.Pay((int)Math.Min(gold, int.MaxValue), whenAbsent: 0);
         if (copy is not null) Destroy(copy, 3f);
     }
 

@@ -377,8 +377,11 @@ public partial class PlayFabConnection : Behaviour
         if (DailyDateChanged()) dailySolveStaticPrefes = 0;
         if (internetAvailiblity)
         {
-            if (newPlayer) StartRoutine(ShowDailyRewardAfterSeccond(60));
-            else StartRoutine(ShowDailyCoroutin());
+            // On the device's time the game's day is not known: the start check that follows the login
+            // decides on the server's time, so a day of the device's clock brings no wheel of its own.
+            bool gameDay = MyClock.instance == null || MyClock.instance.timeFromServer;
+            if (gameDay && newPlayer) StartRoutine(ShowDailyRewardAfterSeccond(60));
+            else if (gameDay) StartRoutine(ShowDailyCoroutin());
         }
         else if (warnCheckInternet is not { IsRunning: true })
         {
@@ -425,13 +428,7 @@ public partial class PlayFabConnection : Behaviour
         var number = CreateUINumber(fortuneItem.reward, Vector3.Zero);
         if (number is not null) Destroy(number, 2f);
         var board = BoardManager.instance;
-        if (board == null)
-        {
-            int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + fortuneItem.reward;
-            SecurePrefs.SetInt(BoardManager.GoldKey, balance);
-            if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-            UpdateStatistic("gold", balance);
-        }
+        if (board == null) CoinBalance.Pay(fortuneItem.reward);
         else board.DailyReward(fortuneItem);
         SendFirebaseAnalyticsEvent("DailyReward");
         IncreamentStatistic("DailyReward");

@@ -66,6 +66,10 @@ public class CoolDownCalculator : Behaviour
     // goes on counting meanwhile; those seconds are not credited a second time on return.
     private int tickAtPause;
 
+    // The running countdown's seconds: time away is credited from the wall clock on return, so the
+    // countdown does not count it again.
+    private SecondSteps? shareSeconds;
+
     protected override void Start()
     {
         returnTime = StoredClock.Now();
@@ -87,14 +91,16 @@ public class CoolDownCalculator : Behaviour
     /// <summary>The countdown: one value a second of real time, from what is left down to 0, then idle.</summary>
     public IEnumerator timer()
     {
+        var seconds = shareSeconds = new SecondSteps(realTime: true);
         while (counter < coolDown)
         {
             isCounting = true;
             if (btn != null) btn.Interactable = false;
             counter = tick;
             tick += 1;
-            if (timerText != null) timerText.Text = Calculator.ConvertToBestFormat(Math.Max(0, coolDown - counter));
-            yield return Wait.RealSeconds(1f);
+            if (timerText != null) timerText.Text = Pelor.TextReader.InterfaceDigits(Calculator.ConvertToBestFormat(Math.Max(0, coolDown - counter)));
+            yield return seconds.Next();
+            tick += seconds.Take() - 1;   // the seconds of a long frame beyond the one counted above
         }
         tick = 0;
         counter = 0;
@@ -189,6 +195,7 @@ public class CoolDownCalculator : Behaviour
         int countedMeanwhile = isCounting ? Math.Max(0, tick - tickAtPause) : 0;
         secInPause = Math.Max(0, away - countedMeanwhile);
         IncreaseTick(secInPause);
+        shareSeconds?.Restart();
         goingInPause = 0;
         ShareController.CancelAll();
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvelin.Engine;
 
 namespace Korvelin.Game;
@@ -9,7 +8,7 @@ internal static class FloatingColors
     public static readonly Color Minus = new(255, 0, 0, 255);
     public static readonly Color Plus = Color.Hex("#FFE513FF");
 
-    public static string Text(bool minus, int number) => (minus ? "-" : "+") + number.ToString(CultureInfo.InvariantCulture);
+    public static string Text(bool minus, int number) => (minus ? "-" : "+") + Pelor.TextReader.InterfaceNumber(number);
 }
 
 /// <summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvelin.Engine;
 
 namespace Korvelin.Game;
@@ -54,13 +53,22 @@ public class FreeCoinManager : Behaviour
     {
         isClicked = Shop.ChannelRewardTaken(telegramClicked);
         adService = PelorApp.Services.Get<IAdController>();
-        if (adService is not null) adService.OnInit += OnMobileAdInit;
+        if (adService is not null)
+        {
+            adService.OnInit += OnMobileAdInit;
+            adService.OnInitFailed += OnMobileAdInitFailed;
+        }
         DisableRequestAdBtn(adService?.isInitilized ?? false);
+        if (adService is { isInitilized: false, isInitFailed: true }) OnMobileAdInitFailed();
     }
 
     protected override void OnDestroy()
     {
-        if (adService is not null) adService.OnInit -= OnMobileAdInit;
+        if (adService is not null)
+        {
+            adService.OnInit -= OnMobileAdInit;
+            adService.OnInitFailed -= OnMobileAdInitFailed;
+        }
         if (instance == this) instance = null;
     }
 
@@ -68,7 +76,7 @@ public class FreeCoinManager : Behaviour
     {
         if (currentVideoNumber == null) return;
         int left = VideoCounter.instance != null ? VideoCounter.instance.currentVideoAvailable : 0;
-        currentVideoNumber.Text = left > 0 ? left.ToString(CultureInfo.InvariantCulture) : "0";
+        currentVideoNumber.Text = Pelor.TextReader.InterfaceNumber(Math.Max(0, left));
     }
 
     public void ShowFreeCoinCanvas()
@@ -124,6 +132,14 @@ public class FreeCoinManager : Behaviour
     {
         if (loading != null) loading.SetActive(false);
         if (videoButton != null) videoButton.Interactable = true;
+    }
+
+    /// <summary>The ad service could not start (it tries again later): the loading mark goes and the
+    /// video button stays off until it starts.</summary>
+    public void OnMobileAdInitFailed()
+    {
+        if (loading != null) loading.SetActive(false);
+        if (videoButton != null) videoButton.Interactable = false;
     }
 
     public void DisableRequestAdBtn(bool instanceIsInitlized)

@@ -50,7 +50,7 @@ public static class FreeCoinPanel
         badge.RaycastTarget = false;
         var badgeText = UiKit.FillLabel(badge.Transform, "Text", "", Palette.SmallSize, Palette.Snow, 6);
         badgeText.BestFit = false;
-        texts.Add(badgeText, "+۱۰", "+10");
+        texts.Add(badgeText, Pelor.TextReader.DisplayDigits("+10"), "+10");
         texts.channelBadge = badge.SceneObject;
 
         // The videos left, on a round counter at the button's corner.

@@ -80,14 +80,17 @@ public class FreeSolveAnswer : Behaviour
 
     private IEnumerator Countdown()
     {
+        var seconds = new SecondSteps(realTime: false);
+        int passed = 1;
         while (true)
         {
             // The count stops at 0: a free solve has no time left to store.
-            currentCooldown = Math.Max(0, currentCooldown - 1);
+            currentCooldown = Math.Max(0, currentCooldown - passed);
             hasFreeSolve = currentCooldown <= 0;
             if (hasFreeSolve) yield break;
-            if (timerText != null) timerText.Text = Calculator.ConvertToBestFormat(currentCooldown);
-            yield return Wait.Seconds(1f);
+            if (timerText != null) timerText.Text = Pelor.TextReader.InterfaceDigits(Calculator.ConvertToBestFormat(currentCooldown));
+            yield return seconds.Next();
+            passed = seconds.Take();
         }
     }
 

@@ -19,9 +19,9 @@ public static class ShopPanel
 
     private sealed record Texts(string Title, string Subtitle, string Channel, string Badge, string Invite);
 
-    private static readonly Texts Persian = new("فروشگاه", "سکه‌ی رایگان بگیر", "عضویت در کانال", "+۱۰", "دعوت از دوستان");
+    private static readonly Texts Persian = new("فروشگاه", "سکه‌ی رایگان بگیر", "عضویت در کانال", Pelor.TextReader.DisplayDigits("+10"), "دعوت از دوستان");
     private static readonly Texts English = new("Shop", "Get free coins", "Join our channel", "+10", "Invite friends");
-    private static readonly Texts PersianOut = new("سکه‌هات تموم شد!", "سکه‌ی رایگان بگیر و ادامه بده", "عضویت در کانال", "+۱۰", "دعوت از دوستان");
+    private static readonly Texts PersianOut = new("سکه‌هات تموم شد!", "سکه‌ی رایگان بگیر و ادامه بده", "عضویت در کانال", Pelor.TextReader.DisplayDigits("+10"), "دعوت از دوستان");
     private static readonly Texts EnglishOut = new("Out of coins!", "Get free coins and play on", "Join our channel", "+10", "Invite friends");
 
     /// <summary>Makes the shop once; later calls return the one there is.</summary>

@@ -17,6 +17,14 @@ public interface IAdController
     /// <summary>True once the ad SDK has reported a successful initialisation.</summary>
     bool isInitilized { get; }
 
+    /// <summary>Run when a start of the ad SDK ends without it (its initialisation failed, or consent
+    /// could not be gathered), so that nothing waits for it; the service starts it again later, and
+    /// <see cref="OnInit"/> runs when that succeeds. Added to and removed from as <see cref="OnInit"/> is.</summary>
+    Action? OnInitFailed { get; set; }
+
+    /// <summary>The last start of the ad SDK failed and none has succeeded since: no ad can be had for now.</summary>
+    bool isInitFailed { get; }
+
     /// <summary>An interstitial or an app-open ad can show now.</summary>
     bool isInterstisialChainReady();
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Korvelin.Engine;
 using Korvelin.Engine.Text;
@@ -108,6 +109,25 @@ public static class TextReader
     /// then every line reversed and followed by a line feed.</summary>
     public static string ConvertToPersian(string s) =>
         ReverseText(PersianShaper.Shape(s.Trim(), showDiacritics: false, convertDigits: true));
+
+    /// <summary>The display form's digits: every Latin digit "0" to "9" as its Arabic-Indic digit (U+0660
+    /// to U+0669); the rest as it is.</summary>
+    public static string DisplayDigits(string text)
+    {
+        var chars = text.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (chars[i] is >= '0' and <= '9') chars[i] = (char)('\u0660' + (chars[i] - '0'));
+        return new string(chars);
+    }
+
+    /// <summary>A text with numbers as the interface shows them: with the display form's digits in the
+    /// Persian interface, as it is in any other. Only for what is shown: stored values and what is sent
+    /// to the backend keep Latin digits.</summary>
+    public static string InterfaceDigits(string text) =>
+        GameEngine.Current.Localization.CurrentLanguage == Localization.Persian ? DisplayDigits(text) : text;
+
+    /// <summary>A whole number as the interface shows it (<see cref="InterfaceDigits"/>).</summary>
+    public static string InterfaceNumber(long value) => InterfaceDigits(value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Each line reversed code unit by code unit, each followed by a line feed.</summary>
     public static string ReverseText(string source)

@@ -203,7 +203,7 @@ public class BoardManager : CrosswordBoard
     /// first level its index would otherwise overwrite the Persian board's stored level).</summary>
     public void SaveData()
     {
-        if (isEnglishScene || crowssWordID == EnglishLevelId) return;
+        if (!StoresBalance) return;
         SecurePrefs.SetInt(LevelKey, crowssWordIndex);
         SecurePrefs.SetInt(GoldKey, initGold);
         SecurePrefs.Save();
@@ -382,10 +382,28 @@ public class BoardManager : CrosswordBoard
     }
 
     /// <summary>Coins earned elsewhere (videos, fixed rewards) while the board is open.</summary>
-    public void Reward(ProtectedInt reward) => SetGold(initGold + reward, gain: true);
+    public void Reward(ProtectedInt reward) => EarnElsewhere(reward);
 
     /// <summary>The daily wheel's prize while the board is open: the board's balance carries it until the board saves.</summary>
-    public void DailyReward(WheelOfFortune.FortuneItem fortuneItem) => SetGold(initGold + fortuneItem.reward, gain: true);
+    public void DailyReward(WheelOfFortune.FortuneItem fortuneItem) => EarnElsewhere(fortuneItem.reward);
+
+    /// <summary>Whether this board stores its live balance when it closes (the English board does not:
+    /// its swaps are played for nothing).</summary>
+    private bool StoresBalance => !(isEnglishScene || crowssWordID == EnglishLevelId);
+
+    // A payout from outside the board joins its live balance. A board that never stores that balance
+    // also adds the payout to the stored one, or the coins would be gone once the player leaves.
+    private void EarnElsewhere(int amount)
+    {
+        if (StoresBalance)
+        {
+            SetGold(initGold + amount, gain: true);
+            return;
+        }
+        int stored = CoinBalance.AddToStored(amount);
+        SetGold(initGold + amount, gain: false);
+        if (PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(GoldKey, stored);
+    }
 
     // ---- the solve, share and video buttons ----
 
@@ -458,8 +476,8 @@ public class BoardManager : CrosswordBoard
 
     protected override void OnVideoNotRewarded()
     {
-        if (this == null) return;
-        // An end-of-level video that did not pay leaves no mark for the next video elsewhere.
+        // An end-of-level video that did not pay leaves no mark for the next video elsewhere, also
+        // when the board is gone by the time it ends.
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.isEndReward = false;
         base.OnVideoNotRewarded();
     }
@@ -488,6 +506,13 @@ public class BoardManager : CrosswordBoard
         base.DisableRequestAdBtn(instanceIsInitlized);
     }
 
+    public override void OnMobileAdInitFailed()
+    {
+        if (loadingVideo != null) loadingVideo.SetActive(false);
+        if (loadingEndVideo != null) loadingEndVideo.SetActive(false);
+        base.OnMobileAdInitFailed();
+    }
+
     public override void OnMobileAdInit()
     {
         if (loadingVideo != null) loadingVideo.SetActive(false);
@@ -505,7 +530,7 @@ public class BoardManager : CrosswordBoard
         {
             if (label == null) continue;
             label.SceneObject.SetActive(!available);
-            if (!available) label.Text = quota.GetRemainingTime();
+            if (!available) label.Text = Pelor.TextReader.InterfaceDigits(quota.GetRemainingTime());
         }
     }
 

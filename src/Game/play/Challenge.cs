@@ -85,7 +85,7 @@ public class Challenge : Behaviour
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
     }
 
-    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Number(float value) => Pelor.TextReader.InterfaceDigits(value.ToString(CultureInfo.InvariantCulture));
 
     // ---- bookkeeping ----
 
@@ -195,8 +195,8 @@ public class Challenge : Behaviour
     public void SetPopUpContetn()
     {
         if (panelTextDetail.timerTextShow != null) panelTextDetail.timerTextShow.Text = Number(timeCountDown);
-        if (panelTextDetail.winTextShow != null) panelTextDetail.winTextShow.Text = prize.ToString(CultureInfo.InvariantCulture);
-        if (panelTextDetail.loseTextShow != null) panelTextDetail.loseTextShow.Text = punish.ToString(CultureInfo.InvariantCulture);
+        if (panelTextDetail.winTextShow != null) panelTextDetail.winTextShow.Text = Pelor.TextReader.InterfaceNumber(prize);
+        if (panelTextDetail.loseTextShow != null) panelTextDetail.loseTextShow.Text = Pelor.TextReader.InterfaceNumber(punish);
         if (slider != null)
         {
             slider.MaxValue = timeForAcceptChallenge;
@@ -214,11 +214,14 @@ public class Challenge : Behaviour
             slider.Value = timeForAcceptChallenge;
         }
         float remaining = timeForAcceptChallenge;
+        var seconds = new SecondSteps(realTime: false);
+        int passed = 1;
         while (remaining > 0)
         {
-            remaining -= 1;
+            remaining = Math.Max(0, remaining - passed);
             if (slider != null) slider.Value = remaining;
-            yield return Wait.Seconds(1f);
+            yield return seconds.Next();
+            passed = seconds.Take();
         }
         if (animator != null) animator.SetTrigger("close");
     }
@@ -275,11 +278,12 @@ public class Challenge : Behaviour
         CheckDone();
         if (!inChallenge) yield break;
         float remaining = timeCountDown;
+        var seconds = new SecondSteps(realTime: false);
         while (remaining >= 0)
         {
             if (timerText != null) timerText.Text = Number(remaining);
-            yield return Wait.Seconds(1f);
-            remaining -= 1;
+            yield return seconds.Next();
+            remaining -= seconds.Take();
         }
         var sell = selectedSell;
         if (BoardManager.instance != null && sell != null)

@@ -133,12 +133,14 @@ public class CheckDailyLevel : Behaviour
     {
         var now = GameEngine.Current.Time.LocalNow;
         sec = (int)Math.Round((now.Date.AddDays(1) - now).TotalSeconds, MidpointRounding.ToEven);
+        var seconds = new SecondSteps(realTime: false);
         while (true)
         {
-            if (timerDaily != null) timerDaily.Text = Calculator.ConvertToBestFormat(sec);
+            if (timerDaily != null) timerDaily.Text = Pelor.TextReader.InterfaceDigits(Calculator.ConvertToBestFormat(sec));
             sec -= 1;
             if (sec <= 0) yield break;
-            yield return Wait.Seconds(1f);
+            yield return seconds.Next();
+            sec = Math.Max(0, sec - (seconds.Take() - 1));
         }
     }
 

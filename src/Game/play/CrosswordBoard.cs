@@ -787,15 +787,22 @@ public abstract class CrosswordBoard : Behaviour
     protected void ConnectAdService()
     {
         adService = PelorApp.Services.Get<IAdController>();
-        if (adService is not null) adService.OnInit += OnMobileAdInit;
+        if (adService is not null)
+        {
+            adService.OnInit += OnMobileAdInit;
+            adService.OnInitFailed += OnMobileAdInitFailed;
+        }
         DisableRequestAdBtn(adService?.isInitilized ?? false);
+        if (adService is { isInitilized: false, isInitFailed: true }) OnMobileAdInitFailed();
     }
 
     /// <summary>When the board goes: the banner hides and the board stops listening.</summary>
     protected void DisconnectAdService()
     {
         adService?.HideBanner();
-        if (adService is not null) adService.OnInit -= OnMobileAdInit;
+        if (adService is null) return;
+        adService.OnInit -= OnMobileAdInit;
+        adService.OnInitFailed -= OnMobileAdInitFailed;
     }
 
     /// <summary>With the ad service ready the video buttons work; until then they wait.</summary>
@@ -804,6 +811,10 @@ public abstract class CrosswordBoard : Behaviour
         if (instanceIsInitlized) OnMobileAdInit();
         else SetVideoButtonsInteractable(false);
     }
+
+    /// <summary>The ad service could not start (it tries again later): the video buttons stay off,
+    /// without waiting on anything, until it starts.</summary>
+    public virtual void OnMobileAdInitFailed() => SetVideoButtonsInteractable(false);
 
     public virtual void OnMobileAdInit()
     {

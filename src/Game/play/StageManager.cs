@@ -1,4 +1,3 @@
-using System.Globalization;
 using Korvelin.Engine;
 
 namespace Korvelin.Game;
@@ -29,6 +28,6 @@ public class LevelNumberView : Behaviour
     public void ShowLevelNumber(int crossWordIndex)
     {
         text ??= GetComponent<Label>();
-        if (text != null) text.Text = (crossWordIndex + 1).ToString(CultureInfo.InvariantCulture);
+        if (text != null) text.Text = Pelor.TextReader.InterfaceNumber(crossWordIndex + 1L);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Korvelin.Engine;
 
@@ -237,7 +238,7 @@ public static class BoardSceneBuilder
 
     private static void BuildLevelBottom(BoardSceneParts parts, Transform bottom, bool english)
     {
-        parts.SolveButton = UiKit.Button(bottom, "Solve", english ? "Solve  5" : "حل خانه  ۵", UiKit.BottomRight, new Vector2(-36, -40),
+        parts.SolveButton = UiKit.Button(bottom, "Solve", english ? "Solve  5" : "حل خانه  " + Pelor.TextReader.DisplayDigits("5"), UiKit.BottomRight, new Vector2(-36, -40),
             new Vector2(330, 130), ButtonStyle.Primary);
         parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>()!;
         parts.SolveFree = UiKit.FillLabel(parts.SolveButton.Transform, "Free", english ? "Free solve" : "حل رایگان", Palette.BodySize, Palette.Ink, 10f);
@@ -373,7 +374,7 @@ public static class BoardSceneBuilder
                 english ? "Well done" : "آفرین",
                 english ? "Every clue of this level is solved." : "همه‌ی سؤال‌های این مرحله را حل کردی",
                 (english ? "Next level" : "مرحله‌ی بعد", ButtonStyle.Success),
-                (english ? $"▶  {EndRewardAmount} coins" : $"▶  {EndRewardAmount} سکه", ButtonStyle.Primary));
+                (english ? $"▶  {EndRewardAmount} coins" : "▶  " + Pelor.TextReader.DisplayDigits(EndRewardAmount.ToString(CultureInfo.InvariantCulture)) + " سکه", ButtonStyle.Primary));
         var star = SceneObject.CreateUI("Star", root.Transform.Find("Card")!);
         star.RectTransform!.Place(UiKit.TopCenter, new Vector2(0, -90), new Vector2(170, 170));
         star.AddComponent<Image>().Sprite = new Sprite("winStar")

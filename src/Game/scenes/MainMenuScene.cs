@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Korvelin.Engine;
 
@@ -275,7 +274,7 @@ public sealed class MainMenuScene : ISceneBuilder
         UiKit.Label(play.Transform, "Text", PlayText, Palette.TitleSize, Palette.Ink, UiKit.TopRight, new Vector2(-60, 30), new Vector2(520, 110),
             TextAlign.MiddleRight);
         int level = SecurePrefs.GetInt(BoardManager.LevelKey, 0) + 1;
-        UiKit.Label(play.Transform, "Level", LevelCaption + " " + level.ToString(CultureInfo.InvariantCulture), Palette.BodySize, Palette.Ink.WithAlpha(0.75f),
+        UiKit.Label(play.Transform, "Level", LevelCaption + " " + Pelor.TextReader.InterfaceNumber(level), Palette.BodySize, Palette.Ink.WithAlpha(0.75f),
             UiKit.TopRight, new Vector2(-60, 135), new Vector2(520, 64), TextAlign.MiddleRight);
 
         var daily = UiKit.Node(page.Transform, "DailyPlace", UiKit.TopCenter, new Vector2(0, 610), DailyPanelSize);
@@ -541,7 +540,7 @@ public sealed class MainMenuScene : ISceneBuilder
             UiKit.Label(content.Transform, "Title", title, Palette.HeadingSize, Palette.Ink, UiKit.TopCenter, new Vector2(0, 460), new Vector2(720, 100));
             var text = UiKit.Label(content.Transform, "Body", body, Palette.BodySize, Palette.InkMuted, UiKit.TopCenter, new Vector2(0, 580), new Vector2(700, 300));
             text.Wrap = true;
-            UiKit.Label(content.Transform, "Page", (i + 1).ToString(CultureInfo.InvariantCulture) + " / " + HelpSlides.Length.ToString(CultureInfo.InvariantCulture),
+            UiKit.Label(content.Transform, "Page", Pelor.TextReader.InterfaceNumber(i + 1) + " / " + Pelor.TextReader.InterfaceNumber(HelpSlides.Length),
                 Palette.CaptionSize, Palette.InkMuted, UiKit.BottomCenter, new Vector2(0, -30), new Vector2(200, 50));
             slide.Add(new HelpSlideContent { slide = image, content = group });
             slides[i] = image;

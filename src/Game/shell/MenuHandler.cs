@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
@@ -138,7 +137,7 @@ public partial class MenuHandler : Behaviour
             var label = allStage[i].GetComponentInChildren<Label>(includeInactive: true);
             if (i <= stage)
             {
-                if (label != null) label.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+                if (label != null) label.Text = Pelor.TextReader.InterfaceNumber(i + 1);
                 button.Interactable = i == stage;
             }
             else

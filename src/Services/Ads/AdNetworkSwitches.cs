@@ -29,6 +29,9 @@ public sealed class AdNetworkSwitches
     /// <summary>Seed of the fill draws, so a run with a fill rate below 1 repeats exactly.</summary>
     public int Seed { get; set; } = 7;
 
+    /// <summary>A full-screen ad asked to show fails to: no test ad, and its failed-to-show event instead.</summary>
+    public bool FailShow { get; set; }
+
     /// <summary>A rewarded ad grants its reward once it has shown this long.</summary>
     public double RewardSeconds { get; set; } = 5;
 

@@ -14,7 +14,8 @@ public sealed record PaidRecord(AdKind Kind, string AdUnitId, AdValue Value);
 /// The ad network, simulated in-process. Loads answer after <see cref="AdNetworkSwitches.LoadDelay"/>
 /// with an ad (by the fill rate), a no-fill error, or a network error while the simulated network is
 /// offline. A full-screen ad shows as a test ad over the whole window with a countdown and a close
-/// button; a rewarded ad grants its reward when its countdown ends. Paid events carry a plausible
+/// button (or, with <see cref="AdNetworkSwitches.FailShow"/>, fails to show and says so); a rewarded
+/// ad grants its reward when its countdown ends. Paid events carry a plausible
 /// value in micros. Every answer and event goes through the engine's main-thread queue.
 /// </summary>
 public sealed class SimulatedAdNetwork : IMobileAds
@@ -22,6 +23,7 @@ public sealed class SimulatedAdNetwork : IMobileAds
     public const string AdapterName = "Korvelin.Services.Ads.SimulatedAdapter";
     public const string NoFillMessage = "No fill.";
     public const string NetworkErrorMessage = "Network error.";
+    public const string ShowFailedMessage = "The ad failed to show.";
 
     private readonly GameEngine engine;
     private readonly SimulatedNetwork? network;

@@ -31,6 +31,7 @@ public sealed class SimulatedFullScreenAd : IInterstitialAd, IAppOpenAd, IReward
     public bool IsRewarded => Kind is AdKind.Rewarded or AdKind.RewardedInterstitial;
 
     public event Action? OnAdFullScreenContentClosed;
+    public event Action<AdError>? OnAdFullScreenContentFailed;
     public event Action<AdValue>? OnAdPaid;
 
     public bool CanShowAd() => !Shown && !Destroyed && network.Showing is null;
@@ -49,6 +50,12 @@ public sealed class SimulatedFullScreenAd : IInterstitialAd, IAppOpenAd, IReward
             return;
         }
         Shown = true;
+        if (network.Switches.FailShow)
+        {
+            var error = new AdError(SimulatedAdNetwork.ShowFailedMessage);
+            network.Post(() => OnAdFullScreenContentFailed?.Invoke(error));
+            return;
+        }
         network.BeginShow(this, IsRewarded ? onUserEarnedReward : null);
     }
 

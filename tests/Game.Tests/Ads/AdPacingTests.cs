@@ -125,9 +125,9 @@ public sealed class AdPacingTests : IDisposable
 
         // The progress view counts the seconds up and hides itself after 4.9 s.
         Assert.True(timer.SceneObject.ActiveSelf);
-        Assert.Equal("0:00", timer.text!.Text);
+        Assert.Equal(PersianDigits.Of("0:00"), timer.text!.Text);
         f.Host.Advance(2.5);
-        Assert.Equal("0:02", timer.text.Text);
+        Assert.Equal(PersianDigits.Of("0:02"), timer.text.Text);
         Assert.InRange(timer.slider!.FillAmount, 0.45f, 0.55f);
         f.Host.Advance(2.45);
         Assert.False(timer.SceneObject.ActiveSelf);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game.Tests.Backend;
@@ -158,6 +159,67 @@ public sealed class ClockTests
         var events = new DayEvents(f);
         f.Host.Advance(3);
         Assert.Empty(events.NewDays);
+    }
+
+    /// <summary>Runs <paramref name="steps"/> with the device set to <paramref name="locale"/>.</summary>
+    private static void InLocale(string locale, Action steps)
+    {
+        var was = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(locale);
+        try { steps(); }
+        finally { CultureInfo.CurrentCulture = was; }
+    }
+
+    [Theory]
+    [InlineData("en-US", "en-GB")]   // 3/10 is the 10th of March there and the 3rd of October here
+    [InlineData("en-GB", "en-US")]
+    [InlineData("en-US", "fa-IR")]   // the Persian calendar's date of the same day
+    [InlineData("fa-IR", "en-US")]
+    [InlineData("de-DE", "fa-IR")]
+    public void A_prize_taken_under_one_locale_counts_as_today_s_under_another(string before, string after)
+    {
+        // 09:00 UTC on 10 March 2026: the game day is the 10th.
+        using var f = new HubFixture(startUtc: new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        InLocale(before, () =>
+        {
+            f.Start();
+            f.WaitForLogin();
+            f.Hub.DailyReward(new WheelOfFortune.FortuneItem { name = "40", chance = 1, reward = 40 });
+            f.Host.GoToBackground();   // the day is stored at the pause, in the same form
+        });
+
+        InLocale(after, () =>
+        {
+            f.Host.Advance(3600);
+            f.Restart();
+            var events = new DayEvents(f);
+            f.WaitForLogin();
+            Assert.Empty(events.NewDays);          // no second wheel on the same day
+            Assert.False(f.Hub.DailyDateChanged());
+        });
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("en-GB")]
+    [InlineData("fa-IR")]
+    public void A_stamp_stored_in_the_device_locale_s_form_before_is_still_read(string locale)
+    {
+        using var f = new HubFixture(startUtc: new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
+        InLocale(locale, () =>
+        {
+            f.Start();
+            f.WaitForLogin();
+            // Today's prize and yesterday's double video, as the device's locale wrote dates and times.
+            f.Engine.Prefs.SetString(f.Clock.keyForClock, new DateTime(2026, 3, 10, 12, 0, 0).ToString(CultureInfo.CurrentCulture));
+            f.Engine.Prefs.SetString(f.Clock.keyFor18Clock, new DateTime(2026, 3, 9, 12, 0, 0).ToString(CultureInfo.CurrentCulture));
+            f.Offline = true;
+            f.Restart();
+            var events = new DayEvents(f);
+            f.Host.Advance(3);
+            Assert.Empty(events.NewDays);
+            Assert.Equal(1, events.DoubleVideoDays);
+        });
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public sealed class FreeCoinTests
     private static (HubFixture f, FreeCoinManager panel) Menu()
     {
         var f = new HubFixture(beforeScenes: e => ((SimulatedAdNetwork)e.Platform.Get<IMobileAds>()!).Switches.FillRate = 1);
+        // Today's double-coin video counts as paid: a day check ending during a video would double it.
+        f.Engine.Prefs.SetString(BackendHubScene.DoubleVideoStampKey, MyClock.StampText(f.Engine.Time.UtcNow));
         f.Start();
         var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform);
         f.Host.Frame();
@@ -39,7 +41,7 @@ public sealed class FreeCoinTests
         int gold = f.Engine.SecurePrefs.GetInt("gold", 500), quota = VideoCounter.instance!.currentVideoAvailable;
         panel.ShowFreeCoinCanvas();
         f.Host.Advance(0.5);
-        Assert.Equal(quota.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.currentVideoNumber!.Text);
+        Assert.Equal(PersianDigits.Of(quota), panel.currentVideoNumber!.Text);
 
         video.Click();
         Assert.False(video.Interactable);   // one tap, one video
@@ -62,7 +64,7 @@ public sealed class FreeCoinTests
         quota.currentVideoAvailable = 0;
         quota.NextResetTime = VideoCounter.UnixNow + 600;
         f.Host.Frame();
-        Assert.Equal("0", panel.currentVideoNumber!.Text);
+        Assert.Equal(PersianDigits.Of("0"), panel.currentVideoNumber!.Text);
 
         panel.videoButton!.Click();
         Assert.Null(Ads(f).Showing);

@@ -238,6 +238,33 @@ public class BoardButtonTests : IDisposable
     }
 
     [Fact]
+    public void An_end_of_level_video_closed_early_after_the_level_was_left_marks_no_later_payout()
+    {
+        OpenWithAds();
+        board()._PlayRewardVideo();   // the end-of-level video, as its button on the win panel does
+        Assert.NotNull(f.AdNetwork.Showing);
+
+        // The level is left while the video shows; the video is then closed before it pays.
+        f.Host.LoadScene(GameApp.MenuSceneOrFallback());
+        Assert.True(BoardManager.instance == null);
+        Assert.True(f.AdNetwork.CloseShowingAd());
+        f.Host.Advance(1);
+        Assert.False(PlayFabConnection.instance!.isEndReward);
+
+        // The next video, in the menu's free-coin panel, pays the ordinary amount.
+        var panel = SceneObject.FindAll<FreeCoinManager>(includeInactive: true).Single();
+        Assert.True(f.Host.RunUntil(() => AdMobController.instance!.isRewardedAdReady(), 20), "no rewarded ad was loaded");
+        PlayFabConnection.instance.newDaySetForVideo = false;
+        int gold = f.StoredGold;
+        panel.ShowFreeCoinCanvas();
+        panel.videoButton!.Click();
+        f.Host.Advance(f.AdNetwork.Switches.RewardSeconds + 0.8);
+        Assert.Equal(gold + BoardSceneBuilder.VideoRewardAmount, f.StoredGold);
+
+        static BoardManager board() => BoardManager.instance!;
+    }
+
+    [Fact]
     public void Without_a_ready_ad_the_video_buttons_only_click_and_a_press_of_the_end_of_level_one_marks_no_later_payout()
     {
         var board = f.Open();

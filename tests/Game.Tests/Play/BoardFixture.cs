@@ -77,11 +77,13 @@ public sealed class BoardFixture : IDisposable
     /// <summary>The scene <see cref="Open"/> loads.</summary>
     public string Scene { get; set; } = "Game";
 
-    /// <summary>Today's wheel counts as spun unless a test stamped otherwise: a new day's wheel would cover the board.</summary>
+    /// <summary>Today's wheel counts as spun unless a test stamped otherwise: a new day's wheel would cover
+    /// the board. Today's double-coin video counts as paid too, so that a video pays the ordinary amount
+    /// whenever the start-up's day checks happen to end.</summary>
     private void WheelSpunToday()
     {
-        if (!Engine.Prefs.HasKey(BackendHubScene.DailyRewardStampKey))
-            Engine.Prefs.SetString(BackendHubScene.DailyRewardStampKey, MyClock.StampText(Engine.Time.UtcNow));
+        foreach (var key in new[] { BackendHubScene.DailyRewardStampKey, BackendHubScene.DoubleVideoStampKey })
+            if (!Engine.Prefs.HasKey(key)) Engine.Prefs.SetString(key, MyClock.StampText(Engine.Time.UtcNow));
     }
 
     /// <summary>The first scene asks for the notification permission; its dialog would cover the board.</summary>

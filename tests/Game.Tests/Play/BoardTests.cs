@@ -38,8 +38,8 @@ public class BoardTests : IDisposable
         Assert.Equal(("new1", 0, 500), (board.crowssWordID, (int)board.crowssWordIndex, (int)board.initGold));
         Assert.Equal(BoardFixture.SmallWrong, f.Shown);
         Assert.All(board.answers, a => Assert.False(a.done));
-        Assert.Equal("1", board.levelNumberView!.text!.Text);
-        Assert.Equal("500", board.goldUpdate!.text!.Text);
+        Assert.Equal(PersianDigits.Of("1"), board.levelNumberView!.text!.Text);
+        Assert.Equal(PersianDigits.Of("500"), board.goldUpdate!.text!.Text);
         Assert.False(LoadingError.instance!.inShowLoadig);
         Assert.Equal("sellParent", board.sellsParent!.Name);
         // The tally holds every unsolved cell under the letter it shows.
@@ -72,7 +72,7 @@ public class BoardTests : IDisposable
         Assert.Equal(before[first], f.Cell(second).currentAlphabet);
         Assert.Equal(right, new[] { f.Cell(first).done, f.Cell(second).done });
         Assert.Equal(coins, (int)board.initGold);
-        Assert.Equal(coins.ToString(), board.goldUpdate!.text!.Text);
+        Assert.Equal(PersianDigits.Of(coins), board.goldUpdate!.text!.Text);
         Assert.Equal(right.Any(r => r) ? coins : null, f.QueuedStatistic("gold"));
         Assert.Null(board.selectedAnswer);
         // Both cells' letters are kept under their progress keys.
@@ -162,7 +162,7 @@ public class BoardTests : IDisposable
         Assert.Equal(gold, witness.goldWhenShown);   // shown before the swap paid
         Assert.Equal(gold + 2, (int)board.initGold);
         Assert.Equal(1, (int)board.crowssWordIndex); // both right checks saw the won level: counted once
-        Assert.Equal("2", board.levelNumberView!.text!.Text);
+        Assert.Equal(PersianDigits.Of("2"), board.levelNumberView!.text!.Text);
         Assert.False(board.popUpQuestion!.SceneObject.ActiveSelf);
         Assert.Same(board.Transform, board.popUpQuestion.Transform.Parent);
         var sink = (Korvelin.Services.Analytics.AppMetricaSink)f.Engine.Platform.Get<Korvelin.Engine.Platform.IAppMetrica>()!;
@@ -279,8 +279,8 @@ public class BoardTests : IDisposable
         Assert.True(board.playerReachedEndGame);
         Assert.Empty(board.allSells);
         Assert.Equal(("اتمام مراحل", "به زودی مراحل جدید اضافه می شود"), Assert.Single(f.Alerts.Open));
-        Assert.Equal("77", board.goldUpdate!.text!.Text);   // the balance is still read and shown
-        Assert.Equal("3", board.levelNumberView!.text!.Text);
+        Assert.Equal(PersianDigits.Of("77"), board.goldUpdate!.text!.Text);   // the balance is still read and shown
+        Assert.Equal(PersianDigits.Of("3"), board.levelNumberView!.text!.Text);
         Assert.False(LoadingError.instance!.inShowLoadig);
         Assert.True(f.Alerts.PressButton());
         Assert.Empty(f.Alerts.Open);

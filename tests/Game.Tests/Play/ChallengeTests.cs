@@ -83,8 +83,8 @@ public class ChallengeTests : IDisposable
         c.SetPopUpContetn();
 
         Assert.Equal((prize, time, punish), (c.prize, c.timeCountDown, c.punish));
-        Assert.Equal(time.ToString(System.Globalization.CultureInfo.InvariantCulture), c.panelTextDetail.timerTextShow!.Text);
-        Assert.Equal((prize.ToString(), punish.ToString()), (c.panelTextDetail.winTextShow!.Text, c.panelTextDetail.loseTextShow!.Text));
+        Assert.Equal(PersianDigits.Of(time.ToString(System.Globalization.CultureInfo.InvariantCulture)), c.panelTextDetail.timerTextShow!.Text);
+        Assert.Equal((PersianDigits.Of(prize), PersianDigits.Of(punish)), (c.panelTextDetail.winTextShow!.Text, c.panelTextDetail.loseTextShow!.Text));
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class ChallengeTests : IDisposable
         Assert.False(c.btn!.SceneObject.ActiveSelf || c.slider!.SceneObject.ActiveSelf || c.panelTextDetail.self!.ActiveSelf);
         Assert.True(c.timerText!.SceneObject.ActiveSelf && c.timerQuestionText!.SceneObject.ActiveSelf);
         Assert.Equal(TextReader.ConvertToPersian("نفی"), c.timerQuestionText.Text);
-        Assert.Equal("15", c.timerText.Text);
+        Assert.Equal(PersianDigits.Of("15"), c.timerText.Text);
         Assert.Same(clue, board.selectedQuestion);
         Assert.Contains(GameEvents.ChallengeAccepted, f.Events());
         int gold = board.initGold;
@@ -143,6 +143,18 @@ public class ChallengeTests : IDisposable
         Assert.Equal(gold + 12, (int)board.initGold);
         Assert.Single(f.Events(), e => e == GameEvents.RewardChallenge);
         Assert.DoesNotContain(GameEvents.PunishChallenge, f.Events());
+    }
+
+    [Fact]
+    public void At_slow_frames_the_challenge_s_time_runs_out_on_time()
+    {
+        var (board, c) = Open();
+        Accept(c, Clue(board, "نفی"));   // 15 s: the penalty a second after showing 0
+        f.Host.Advance(15.95, 0.07);
+        Assert.Equal(PersianDigits.Of("0"), c.timerText!.Text);
+        Assert.True(c.inChallenge);
+        f.Host.Advance(0.2, 0.07);
+        Assert.False(c.inChallenge);
     }
 
     [Fact]

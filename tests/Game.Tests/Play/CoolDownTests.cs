@@ -40,7 +40,7 @@ public class CoolDownTests : IDisposable
         f.Host.Advance(1);
         Assert.False(Shown(free.descript));
         Assert.True(Shown(free.descriptForSolveWithPrice) && Shown(free.timerText));
-        Assert.Equal("59':58''", free.timerText!.Text);
+        Assert.Equal(PersianDigits.Of("59':58''"), free.timerText!.Text);
 
         var culture = CultureInfo.CurrentCulture;
         try
@@ -125,6 +125,42 @@ public class CoolDownTests : IDisposable
         Assert.Equal("", free.timerText!.Text);
     }
 
+    // ---- counted from the clock ----
+
+    private const double SlowFrame = 0.07;
+
+    [Theory]
+    [InlineData("free solve")]
+    [InlineData("share")]
+    public void At_slow_frames_a_cool_down_counts_every_second_that_passed(string which)
+    {
+        var board = f.Open();
+        f.WaitForConnectivity(true);
+        var free = FreeSolveAnswer.instance!;
+        var cool = board.coolDownCalculator!;
+        cool.coolDown = 600;
+        if (which == "free solve")
+        {
+            f.Tap(f.Cell(2));
+            board.solveAnswerBtn!.Click();   // the free solve: its cool-down starts, its first second taken at once
+            Assert.False(free.hasFreeSolve);
+        }
+        else
+        {
+            f.Tap(board.questions[0]);
+            board.shareBtn!.Click();
+            Assert.True(cool.isCounting);
+        }
+        int start = which == "free solve" ? free.currentCooldown : cool.coolDown - cool.counter;
+
+        f.Host.Advance(120, SlowFrame);      // 70 ms frames, as on a slow device
+
+        int left = which == "free solve" ? free.currentCooldown : cool.coolDown - cool.counter;
+        Assert.Equal(start - 120, left);
+        var text = which == "free solve" ? free.timerText! : cool.timerText!;
+        Assert.Equal(PersianDigits.Of(Calculator.ConvertToBestFormat(left)), text.Text);
+    }
+
     // ---- the share cool-down ----
 
     private CoolDownCalculator ShareOnce(int coolDown = 60)
@@ -162,7 +198,7 @@ public class CoolDownTests : IDisposable
             }
         }
 
-        var expected = Enumerable.Range(0, 61).Select(i => Calculator.ConvertToBestFormat(60 - i)).Append("").ToList();
+        var expected = Enumerable.Range(0, 61).Select(i => PersianDigits.Of(Calculator.ConvertToBestFormat(60 - i))).Append("").ToList();
         Assert.Equal(expected, shown);
         Assert.False(cool.isCounting);
         Assert.Equal((0, 0), (cool.tick, cool.counter));
@@ -203,7 +239,7 @@ public class CoolDownTests : IDisposable
         }
         Assert.Equal(51, cool.tick);
         Assert.True(f.Host.RunUntil(() => cool.counter == 51, 1.1));
-        Assert.Equal("0':9''", cool.timerText!.Text);
+        Assert.Equal(PersianDigits.Of("0':9''"), cool.timerText!.Text);
     }
 
     [Fact]

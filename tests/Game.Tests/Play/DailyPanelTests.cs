@@ -66,7 +66,7 @@ public class DailyPanelTests : IDisposable
         var daily = OpenMenu();
         Assert.Equal(new[] { CheckDailyLevel.DailyStartEvent }, events);
         Assert.True(Face("UnderWayFace").IsVisible);
-        Assert.Equal(Calculator.ConvertToBestFormat(15 * 3600), daily.timerDaily!.Text);   // 09:00: 15 h to midnight
+        Assert.Equal(PersianDigits.Of(Calculator.ConvertToBestFormat(15 * 3600)), daily.timerDaily!.Text);   // 09:00: 15 h to midnight
 
         f.Engine.Prefs.SetString(Today + "isDone", "1");
         daily = OpenMenu();
@@ -176,6 +176,16 @@ public class DailyPanelTests : IDisposable
         Assert.True(Face("DoneFace").IsVisible);
     }
 
+    [Fact]
+    public void At_slow_frames_the_countdown_keeps_to_the_clock()
+    {
+        f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, 20, 0, 0, DateTimeKind.Utc));
+        f.Engine.Prefs.SetString(Today, "3");
+        var daily = OpenMenu();
+        f.Host.Advance(120, 0.07);   // 70 ms frames, as on a slow device
+        Assert.Equal(PersianDigits.Of(Calculator.ConvertToBestFormat(4 * 3600 - 120)), daily.timerDaily!.Text);
+    }
+
     [Theory]
     [InlineData(23, 59, 58, "0':2''", "0':1''")]
     [InlineData(0, 0, 0, "1:0:0'", "23:59':59''")]
@@ -184,17 +194,17 @@ public class DailyPanelTests : IDisposable
         f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, h, m, s, DateTimeKind.Utc));
         f.Engine.Prefs.SetString(Today, "3");
         var daily = OpenMenu();
-        Assert.Equal(first, daily.timerDaily!.Text);
+        Assert.Equal(PersianDigits.Of(first), daily.timerDaily!.Text);
         f.Host.Advance(1);
-        Assert.Equal(second, daily.timerDaily.Text);
+        Assert.Equal(PersianDigits.Of(second), daily.timerDaily.Text);
         f.Host.Advance(3);
-        if (h == 23) Assert.Equal("0':1''", daily.timerDaily.Text);   // its last text stays
+        if (h == 23) Assert.Equal(PersianDigits.Of("0':1''"), daily.timerDaily.Text);   // its last text stays
 
         daily.SetColorImage();
         f.Host.Advance(1.1);
-        Assert.Equal(h == 23 ? "0':1''" : "0':0''", daily.timerDaily.Text);
+        Assert.Equal(PersianDigits.Of(h == 23 ? "0':1''" : "0':0''"), daily.timerDaily.Text);
         f.Host.Advance(2);
-        Assert.Equal(h == 23 ? "0':1''" : "0':0''", daily.timerDaily.Text);
+        Assert.Equal(PersianDigits.Of(h == 23 ? "0':1''" : "0':0''"), daily.timerDaily.Text);
         Assert.Equal(Palette.Mint, daily.imageToTransparentInDone!.Color);
     }
 

@@ -12,13 +12,16 @@ public class EnglishBoardTests : IDisposable
         "#/5/o|X/0/1|#/5/o|#/5/o|/|/|/|/*" +
         "#/5/o|#/5/o|#/5/o|#/5/o|/|/|/|/";
 
-    private readonly BoardFixture f = new(content: root =>
+    /// <summary>Writes the hand-placed board as the English board's first level, and the English list.</summary>
+    internal static void WriteEnglishLevel(string root)
     {
         File.WriteAllText(Path.Combine(root, "vexa", "ENG1.txt"), Cells);
         File.WriteAllText(Path.Combine(root, "vexa", "ENG1_WRONG.txt"), "N,X,O,");
         File.WriteAllText(Path.Combine(root, "assets", "LevelList.json"),
             "{ \"levelsName\": [\"new1\", \"new2\"], \"levelsNameEng\": [\"eng1\", \"new2\"] }");
-    }) { Scene = "GameEn1" };
+    }
+
+    private readonly BoardFixture f = new(content: WriteEnglishLevel) { Scene = "GameEn1" };
 
     public void Dispose() => f.Dispose();
 

@@ -141,7 +141,7 @@ public sealed class MainMenuTests : IDisposable
             var text = f.Menu.allStage[i].GetComponentInChildren<Label>(includeInactive: true)!.Text;
             Assert.Equal(1, button.OnClick.Count);
             Assert.Equal(i == stage, button.Interactable);
-            Assert.Equal(i <= stage ? (i + 1).ToString() : "", text);
+            Assert.Equal(i <= stage ? PersianDigits.Of(i + 1) : "", text);
             Assert.Equal(i > stage, f.Menu.allStage[i].GetComponent<Image>()!.Sprite == f.Menu.lockedStage);
         }
         if (stage < count)

@@ -50,7 +50,7 @@ public sealed class GiftCodeTests : IDisposable
 
         Assert.Equal(500, f.StoredGold);
         Assert.False(f.GiftOpen);
-        Assert.Equal("+0", SceneObject.FindAll<FloatingText>().Single().text!.Text);
+        Assert.Equal(PersianDigits.Of("+0"), SceneObject.FindAll<FloatingText>().Single().text!.Text);
         Assert.Contains(GameEvents.GiftSuccess, f.AppMetricaEvents());
         f.Host.Advance(2.1);
         Assert.Empty(SceneObject.FindAll<FloatingText>());

@@ -48,6 +48,9 @@ public sealed class LeaderBoardTests : IDisposable
 
     private static (string place, string name, string value) Texts(EachEntires row) => (row.position!.Text, row.name!.Text, row.rank!.Text);
 
+    /// <summary>A row as the Persian interface shows it.</summary>
+    private static (string, string, string) Row(string place, string name, string value) => (PersianDigits.Of(place), name, PersianDigits.Of(value));
+
     private static string Unnamed => TextReader.ConvertToPersian(LeaderBoardPanel.DefaultName);
 
     private void StartLoggedIn()
@@ -68,8 +71,8 @@ public sealed class LeaderBoardTests : IDisposable
 
         Assert.True(f.Board.parentLeadeboard!.IsVisible);
         Assert.True(f.Board.panel!.ActiveSelf);
-        Assert.Equal(new[] { ("1", "Alice", "50"), ("2", "Bob", "40"), ("3", "Me123", "35"), ("4", Unnamed, "30") }, Rows.Select(Texts));
-        Assert.Equal(("3", "Me123", "35"), Texts(f.Board.playerEntires!));
+        Assert.Equal(new[] { Row("1", "Alice", "50"), Row("2", "Bob", "40"), Row("3", "Me123", "35"), Row("4", Unnamed, "30") }, Rows.Select(Texts));
+        Assert.Equal(Row("3", "Me123", "35"), Texts(f.Board.playerEntires!));
         Assert.Same(LeaderBoardPanel.TabOn, f.Board.totalBtn!.image!.Sprite);
         Assert.Same(LeaderBoardPanel.TabOff, f.Board.dailyBtn!.image!.Sprite);
         Assert.Contains(GameEvents.LeaderBoardClicked, f.AppMetricaEvents());
@@ -77,8 +80,8 @@ public sealed class LeaderBoardTests : IDisposable
 
         f.Board.SelectDaily();
         f.Host.Frame();
-        Assert.Equal(new[] { ("1", "Me123", "35"), ("2", Unnamed, "9"), ("3", "Alice", "5"), ("4", "Bob", "1") }, Rows.Select(Texts));
-        Assert.Equal(("1", "Me123", "35"), Texts(f.Board.playerEntires!));
+        Assert.Equal(new[] { Row("1", "Me123", "35"), Row("2", Unnamed, "9"), Row("3", "Alice", "5"), Row("4", "Bob", "1") }, Rows.Select(Texts));
+        Assert.Equal(Row("1", "Me123", "35"), Texts(f.Board.playerEntires!));
         Assert.Same(LeaderBoardPanel.TabOn, f.Board.dailyBtn.image.Sprite);
         Assert.Same(LeaderBoardPanel.TabOff, f.Board.totalBtn.image.Sprite);
         Assert.Equal(4, f.Board.leaderBoardEntriesList.Count);
@@ -218,7 +221,7 @@ public sealed class LeaderBoardTests : IDisposable
         f.Board.CloseLeaderBoard();
         Open();
         Assert.Equal(asked, f.Calls.Count("GetLeaderboard") + f.Calls.Count("GetLeaderboardAroundPlayer"));
-        Assert.Equal("7", Rows.Single().rank!.Text);
+        Assert.Equal(PersianDigits.Of("7"), Rows.Single().rank!.Text);
     }
 
     [Fact]
@@ -227,9 +230,9 @@ public sealed class LeaderBoardTests : IDisposable
         f.Start();
         var row = LeaderBoardPanel.RowTemplate().Instantiate<EachEntires>(f.Board.parent!.Transform);
         row.SetEntries(new PlayerLeaderboardEntry { Position = 0, DisplayName = "", StatValue = 12 });
-        Assert.Equal(("1", Unnamed, "12"), Texts(row));
+        Assert.Equal(Row("1", Unnamed, "12"), Texts(row));
         row.SetEntries(new PlayerLeaderboardEntry { Position = 41, DisplayName = "Zed", StatValue = 0 });
-        Assert.Equal(("42", "Zed", "0"), Texts(row));
+        Assert.Equal(Row("42", "Zed", "0"), Texts(row));
         row.SetEntries(null);
         Assert.Equal(("", "", ""), Texts(row));
     }

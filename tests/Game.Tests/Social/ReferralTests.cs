@@ -102,7 +102,7 @@ public sealed class ReferralTests : IDisposable
             Assert.Equal(1, b.Calls.Count("UnlockContainerInstance"));   // asked for once, though found twice
             Assert.True(b.Invites.obj!.ActiveSelf);
             var row = b.Invites.parent!.GetComponentsInChildren<InviteItemPrefab>().Single();
-            Assert.Equal("200", row.goldText!.Text);
+            Assert.Equal(PersianDigits.Of("200"), row.goldText!.Text);
             Assert.Equal(Korvelin.Game.Pelor.TextReader.ConvertToPersian("با کد دعوت دوستت وارد بازی شدی"), row.descriptionText!.Text);
             Assert.True(b.Page.wasReferralBageFound);
             Assert.False(b.Page.ImportCodeImage.SceneObject.ActiveSelf);
@@ -266,7 +266,7 @@ public sealed class ReferralTests : IDisposable
         f.Host.Frame(2);
         Assert.Equal(290, f.StoredGold);
         var top = f.Invites.parent.GetComponentsInChildren<InviteItemPrefab>().First();
-        Assert.Equal("0", top.goldText!.Text);
+        Assert.Equal(PersianDigits.Of("0"), top.goldText!.Text);
         Assert.Equal(Color.White, top.image!.Color);
         Assert.Equal(3, f.Invites.count);
 

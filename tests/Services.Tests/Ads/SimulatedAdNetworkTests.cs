@@ -54,6 +54,29 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     }
 
     [Fact]
+    public void With_the_show_failure_switch_an_ad_reports_its_failure_on_a_later_frame_shows_nothing_and_is_used_up()
+    {
+        Initialise();
+        var (ad, _, _) = LoadInterstitial();
+        Ads.Switches.FailShow = true;
+        AdError? failed = null;
+        bool closed = false;
+        ad!.OnAdFullScreenContentFailed += e => failed = e;
+        ad.OnAdFullScreenContentClosed += () => closed = true;
+
+        ad.Show();
+        Assert.Null(failed);
+        host.Frame();
+
+        Assert.Equal(SimulatedAdNetwork.ShowFailedMessage, failed?.Message);
+        Assert.Null(Ads.Showing);
+        Assert.Null(Ads.Screen.FullScreen);
+        Assert.Empty(Ads.Paid);
+        Assert.False(ad.CanShowAd());
+        Assert.False(closed);
+    }
+
+    [Fact]
     public void A_fill_rate_below_one_draws_the_same_outcomes_from_the_same_seed()
     {
         List<bool> Run()

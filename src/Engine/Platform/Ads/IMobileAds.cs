@@ -11,6 +11,9 @@ public interface IFullScreenAd
     /// <summary>The user closed the ad.</summary>
     event Action? OnAdFullScreenContentClosed;
 
+    /// <summary>The ad was asked to show and could not; it is used up, as a shown one is, and no close follows.</summary>
+    event Action<AdError>? OnAdFullScreenContentFailed;
+
     /// <summary>The ad earned money (once, when it made its impression).</summary>
     event Action<AdValue>? OnAdPaid;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 
@@ -53,7 +52,7 @@ public class FreindInvites : Behaviour
     {
         yield return Wait.Until(() => !WheelShown());
         uint amount = result.VirtualCurrency is { } currencies && currencies.TryGetValue(CoinCurrency, out var gd) ? gd : 0;
-        Pay((int)Math.Min(amount, int.MaxValue));
+        CoinBalance.Pay((int)Math.Min(amount, int.MaxValue));
         if (obj != null && !obj.ActiveSelf) obj.SetActive(true);
         if (textPrefab != null && parent != null)
         {
@@ -64,21 +63,6 @@ public class FreindInvites : Behaviour
         count++;
     }
 
-    /// <summary>Adds the coins to the live balance: through the level board while one is open (its
-    /// balance is what it stores when it closes), otherwise to the stored balance, which reads as the
-    /// starting 500 when nothing is stored yet, as everywhere else.</summary>
-    private static void Pay(int amount)
-    {
-        if (BoardManager.instance != null)
-        {
-            BoardManager.instance.Reward(amount);
-            return;
-        }
-        int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + amount;
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-        SecurePrefs.SetInt(BoardManager.GoldKey, balance);
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(BoardManager.GoldKey, balance);
-    }
 
     /// <summary>True when no unlock of this container is under way or done: the caller asks for it now.</summary>
     public bool BeginUnlock(string containerInstanceId) => unlocking.Add(containerInstanceId ?? "");
@@ -106,7 +90,7 @@ public class InviteItemPrefab : Behaviour
     public void Set(uint gold, int index, string? annotation)
     {
         if (image != null) image.Color = index % 2 == 0 ? Color.White : MidGrey;
-        if (goldText != null) goldText.Text = gold.ToString(CultureInfo.InvariantCulture);
+        if (goldText != null) goldText.Text = Pelor.TextReader.InterfaceNumber(gold);
         if (descriptionText != null) UiKit.SetText(descriptionText, annotation ?? "");
     }
 }

@@ -54,6 +54,12 @@ public class MyClock : Behaviour
 
     public Routine? startTimeCount;
 
+    /// <summary>The game time comes from the server (the game's own day), not from the device's UTC time.</summary>
+    public bool timeFromServer;
+
+    // Server times received so far: an online start check waits for the one its start asked for.
+    private int serverTimes;
+
     static MyClock() => GameEngine.ProcessStarted += () => instance = null;
 
     private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
@@ -74,22 +80,32 @@ public class MyClock : Behaviour
     /// else on the device's UTC time when allowed, else not yet. Each call runs the start check again.</summary>
     public void _Start()
     {
-        StartRoutine(RetrieveLastTime());
         if (GlobalInternetCheck.instance != null && GlobalInternetCheck.instance.hasInternet)
         {
+            // The check waits for this start's server time: a time the clock already had (the device's,
+            // from an offline start) may be of another day than the game's between 20:30 and 24:00 UTC,
+            // and the jump to server time raises no day event of its own.
+            int received = serverTimes;
+            StartRoutine(RetrieveLastTime(() => serverTimes > received));
             StartRoutine(GetServerTime());
             workWithOnlineTime = true;
         }
-        else if (canWorkWithLocalTime)
+        else
         {
-            workWithLocalTime = true;
-            SetTime(Time.UtcNow);
+            StartRoutine(RetrieveLastTime(() => timeIsAvailabe));
+            if (canWorkWithLocalTime)
+            {
+                workWithLocalTime = true;
+                SetTime(Time.UtcNow, fromServer: false);
+            }
         }
     }
 
-    private void SetTime(DateTime value)
+    private void SetTime(DateTime value, bool fromServer)
     {
         time = value;
+        timeFromServer = fromServer;
+        if (fromServer) serverTimes++;
         timeIsAvailabe = true;
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.currnetDateForDailyTime = time;
         if (startTimeCount is not { IsRunning: true }) startTimeCount = StartRoutine(StartTimeCount());
@@ -98,7 +114,7 @@ public class MyClock : Behaviour
     private IEnumerator GetServerTime()
     {
         yield return Wait.Until(() => Backend?.IsClientLoggedIn() ?? false);
-        Backend?.GetTime(new GetTimeRequest(), result => SetTime(result.Time + ServerTimeOffset), null);
+        Backend?.GetTime(new GetTimeRequest(), result => SetTime(result.Time + ServerTimeOffset, fromServer: true), null);
     }
 
     /// <summary>Adds a second per real second for the life of the process. The seconds are counted from
@@ -120,10 +136,12 @@ public class MyClock : Behaviour
 
     // ---- the start check ----
 
-    private IEnumerator RetrieveLastTime()
+    /// <summary>Once the time it waits for is there: on server time the stamps of the player's user data
+    /// decide, on the device's time the device's stamps.</summary>
+    private IEnumerator RetrieveLastTime(Func<bool> timeReady)
     {
-        yield return Wait.Until(() => timeIsAvailabe);
-        if (!workWithOnlineTime)
+        yield return Wait.Until(timeReady);
+        if (!timeFromServer)
         {
             CheckOfflineTimer();
             CheckOfflineTimer18();
@@ -194,12 +212,22 @@ public class MyClock : Behaviour
 
     // ---- stamps ----
 
-    /// <summary>A stamp as the device's locale writes a date and time.</summary>
-    public static string StampText(DateTime value) => value.ToString(CultureInfo.CurrentCulture);
+    /// <summary>The one form stamps are written in, whatever the device's locale: written in the locale's
+    /// own form, a stamp read under another locale names another day (3/10 is March or October, and a
+    /// Persian-calendar date read as a Gregorian one is another day of the month).</summary>
+    public const string StampForm = "yyyy-MM-dd'T'HH:mm:ss";
 
-    /// <summary>A stamp read leniently in the device's locale; text that does not parse is the minimum date (day 1).</summary>
-    public static DateTime ParseStamp(string? text) =>
-        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out var value) ? value : DateTime.MinValue;
+    /// <summary>A stamp of a game time, in <see cref="StampForm"/>.</summary>
+    public static string StampText(DateTime value) => value.ToString(StampForm, CultureInfo.InvariantCulture);
+
+    /// <summary>A stamp in <see cref="StampForm"/>; one stored earlier in the device locale's form is read
+    /// leniently in the current locale, as it was written. Text that does not parse is the minimum
+    /// date (day 1).</summary>
+    public static DateTime ParseStamp(string? text)
+    {
+        if (DateTime.TryParseExact(text, StampForm, CultureInfo.InvariantCulture, DateTimeStyles.None, out var value)) return value;
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out value) ? value : DateTime.MinValue;
+    }
 
     /// <summary>Stamps the game time as the day of the last daily reward and schedules the wheel reminder.</summary>
     public void SetRewardTime()

@@ -39,9 +39,8 @@ public static class WheelOfFortunePanel
         .Select((s, i) => new WheelOfFortune.FortuneItem { name = "segment" + i.ToString(CultureInfo.InvariantCulture), chance = s.chance, reward = s.coins })
         .ToArray();
 
-    /// <summary>A whole number in Persian digits.</summary>
-    public static string PersianDigits(int value) =>
-        new(value.ToString(CultureInfo.InvariantCulture).Select(c => c is >= '0' and <= '9' ? (char)('۰' + (c - '0')) : c).ToArray());
+    /// <summary>A whole number in the digits of the Persian display form (the wheel's texts are Persian).</summary>
+    public static string PersianDigits(int value) => Pelor.TextReader.DisplayDigits(value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>Builds the wheel under <paramref name="canvas"/>; its panel starts hidden.</summary>
     public static WheelOfFortune Build(Transform canvas)

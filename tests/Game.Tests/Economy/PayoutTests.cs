@@ -1,0 +1,149 @@
+using Korvelin.Engine;
+using Korvelin.Engine.Platform;
+using Korvelin.Game.Tests.Play;
+
+namespace Korvelin.Game.Tests.Economy;
+
+/// <summary>Coins earned on a board, outside its swaps, are still there in the menu after the player leaves.</summary>
+public sealed class PayoutTests
+{
+    private const int StartingGold = 200;
+
+    private static BoardFixture Fixture(string scene) => scene switch
+    {
+        "GameEn1" => new BoardFixture(content: EnglishBoardTests.WriteEnglishLevel) { Scene = "GameEn1" },
+        _ => new BoardFixture(),
+    };
+
+    private static CrosswordBoard Open(BoardFixture f, string scene)
+    {
+        ProtectedStoreKey.Apply();
+        f.Engine.SecurePrefs.SetInt("gold", StartingGold);
+        // The English board is the English interface's: its shop opens the English panel.
+        if (scene == "GameEn1") f.Engine.Localization.SetLanguage(Localization.English);
+        if (scene == "daily") return f.OpenDaily()!;
+        return f.Open();
+    }
+
+    private static Button HudButton(string path) =>
+        SceneObject.Find("HUD")!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!;
+
+    /// <summary>Pays one payout of <paramref name="kind"/> the way the player meets it; returns its coins.</summary>
+    private static int Earn(BoardFixture f, CrosswordBoard board, string kind)
+    {
+        var hub = PlayFabConnection.instance!;
+        switch (kind)
+        {
+            case "wheel":
+                Assert.True(f.Host.RunUntil(() => hub.internetAvailiblity, 15), "no connection found");
+                var wheel = hub.dailyReward!;
+                for (int i = 0; i < wheel.items.Length; i++) wheel.items[i].chance = i == 3 ? 1 : 0;
+                MyClock.instance!.nextDay = true;   // a new game day comes while the board is open
+                Assert.True(f.Host.RunUntil(() => wheel.parentUiElement!.IsVisible, 5), "no wheel");
+                wheel.btn!.Click();
+                Assert.True(f.Host.RunUntil(() => !wheel.IsSpinning, 30), "the wheel did not stop");
+                f.Host.Advance(1.5);
+                return wheel.items[3].reward;
+            case "video":
+                PlayVideo(f, board.videoBtn!);
+                return BoardSceneBuilder.VideoRewardAmount;
+            case "end-of-level video":
+                Win(f, (BoardManager)board);
+                PlayVideo(f, ((BoardManager)board).videoBtnEndGame!);
+                return BoardSceneBuilder.EndRewardAmount;
+            case "channel":
+                HudButton("TopBar/Shop").Click();
+                var shop = Shop.instance!;
+                var panel = new[] { shop.defultShop, shop.appStoreShop }.Single(p => p!.ActiveSelf)!;
+                panel.Transform.Find("Channel")!.SceneObject.GetComponent<Button>()!.Click();
+                f.Host.Advance(0.5);
+                return shop.telegramPrice;
+            case "invite":
+                // The unlocked invite container of a friend's code, as the backend answers it.
+                FreindInvites.instance!.ShowYouAreRedeemed(new UnlockContainerInstanceResult { VirtualCurrency = new() { ["GD"] = 200 } }, "reward");
+                f.Host.Frame(2);
+                return 200;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    private static void PlayVideo(BoardFixture f, Button button)
+    {
+        Assert.True(f.Host.RunUntil(() => AdMobController.instance!.isRewardedAdReady(), 20), "no rewarded ad was loaded");
+        PlayFabConnection.instance!.newDaySetForVideo = false;   // not the day's doubled first video
+        button.Click();
+        Assert.NotNull(f.AdNetwork.Showing);
+        f.Host.Advance(f.AdNetwork.Switches.RewardSeconds + 0.2);
+        Assert.True(f.AdNetwork.CloseShowingAd());   // watched to the end, then closed
+        f.Host.Advance(0.8);
+    }
+
+    /// <summary>Wins the level on the board with swaps, as the player would.</summary>
+    private static void Win(BoardFixture f, BoardManager board)
+    {
+        // The pacing holds back the win's paced ad, which would cover the win panel.
+        KorvelinAdController.instance!.isAllowPlayInterstisial = false;
+        KorvelinAdController.instance.minimumDelayBetweenInterstisial = 100000;
+        if (board.isEnglishScene)
+        {
+            f.Swap(0, 2);
+            f.Swap(1, 2);
+        }
+        else
+        {
+            var right = LevelFixture.Small().LettersInBuildOrder();
+            while (!board.winCanvas!.ActiveSelf)
+            {
+                var wrong = board.answers.First(a => !a.done);
+                var partner = board.answers.First(a => !a.done && a != wrong && a.currentAlphabet == right[board.answers.IndexOf(wrong)]);
+                f.Swap(board.answers.IndexOf(wrong), board.answers.IndexOf(partner));
+            }
+        }
+        Assert.True(board.winCanvas!.ActiveSelf);
+        f.Host.Advance(0.5);
+    }
+
+    [Theory]
+    [InlineData("Game", "wheel")]
+    [InlineData("Game", "video")]
+    [InlineData("Game", "end-of-level video")]
+    [InlineData("Game", "channel")]
+    [InlineData("Game", "invite")]
+    [InlineData("GameEn1", "wheel")]
+    [InlineData("GameEn1", "video")]
+    [InlineData("GameEn1", "end-of-level video")]
+    [InlineData("GameEn1", "channel")]
+    [InlineData("GameEn1", "invite")]
+    [InlineData("daily", "wheel")]
+    [InlineData("daily", "video")]
+    [InlineData("daily", "channel")]
+    [InlineData("daily", "invite")]
+    public void A_payout_on_a_board_is_in_the_balance_the_menu_shows_after_leaving(string scene, string kind)
+    {
+        using var f = Fixture(scene);
+        f.FillAds();
+        var board = Open(f, scene);
+        var level = board as BoardManager;
+        int live = level != null ? level.initGold : StartingGold;
+
+        int amount = Earn(f, board, kind);
+
+        if (level != null)
+        {
+            // The board's own counter shows the payout at once, on top of whatever its swaps did.
+            int swaps = kind == "end-of-level video" ? level.rewardAmount * level.answers.Count(a => a.done) : 0;
+            Assert.Equal(live + swaps + amount, (int)level.initGold);
+            Assert.Equal((int)level.initGold, level.goldUpdate!.gold);
+        }
+        // What the Persian board's swaps earned is kept with it; the English board's swaps are play only.
+        int expected = scene == "Game" ? level!.initGold : StartingGold + amount;
+
+        HudButton("TopBar/Back").Click();
+        Assert.True(f.Host.RunUntil(() => SceneObject.FindAll<MenuHandler>().Any(), 5), "the menu did not open");
+        f.Host.Frame(2);
+
+        Assert.Equal(expected, f.StoredGold);
+        Assert.Equal(expected, GoldUpdate.instance!.gold);
+        Assert.Equal(expected, f.QueuedStatistic("gold"));
+    }
+}
