@@ -41,7 +41,9 @@ public static class GameRun
     {
         bool virtualScreen = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var command = new List<string>();
-        if (virtualScreen) command.AddRange(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x1024x24" });
+        // A screen number of its own to start from: other test runs on the machine race for the low ones.
+        if (virtualScreen)
+            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" });
         if (wrapper is not null) command.AddRange(wrapper);
         command.Add("dotnet");
         command.Add(Executable);

@@ -34,7 +34,8 @@ public sealed class SavedDataWindowTests : IDisposable
     /// <summary>Starts a long run and waits until the game has started its first scene.</summary>
     private RunningGame StartLong(string data)
     {
-        var game = GameRun.Start(new[] { "--frames", "10000000", "--data-dir", data });
+        // Started as from a terminal: a test run in the background inherits SIGINT and SIGQUIT ignored.
+        var game = GameRun.Start(new[] { "--frames", "10000000", "--data-dir", data }, wrapper: new[] { "env", "--default-signal" });
         var started = Path.Combine(data, "analytics-appmetrica.jsonl");
         var clock = Stopwatch.StartNew();
         while (!File.Exists(started))

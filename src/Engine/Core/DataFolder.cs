@@ -129,8 +129,6 @@ public sealed class DataFolderClaim : IDisposable
 
     public string Folder { get; }
 
-    public bool Held => lockFile is not null;
-
     /// <summary>Each of the files must be a regular file (or a link to one) or absent; each of the folders a folder or absent.</summary>
     public void Expect(IEnumerable<string> files, IEnumerable<string> folders)
     {

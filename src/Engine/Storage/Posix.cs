@@ -38,9 +38,6 @@ public static class Posix
     [DllImport("libc", EntryPoint = "close")]
     private static extern int Close(int fd);
 
-    [DllImport("libc", EntryPoint = "geteuid")]
-    private static extern uint GetEUid();
-
     private static bool statxMissing;
 
     /// <summary>The entry at <paramref name="path"/>; a link at its end is reported as a link.</summary>
@@ -100,7 +97,4 @@ public static class Posix
         }
         finally { Close(fd); }
     }
-
-    /// <summary>Whether the process runs as the given owner id (Linux only; true elsewhere).</summary>
-    public static uint EffectiveUser => OperatingSystem.IsLinux() ? GetEUid() : 0;
 }
