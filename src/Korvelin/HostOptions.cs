@@ -49,6 +49,12 @@ public sealed class HostOptions
                     throw new UsageException($"{a} needs a value");
                 return args[++i];
             }
+            string PathValue()
+            {
+                var v = Value();
+                if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"{a} needs a path, not an empty text");
+                return v;
+            }
             int Number(int min, int max)
             {
                 var v = Value();
@@ -58,15 +64,15 @@ public sealed class HostOptions
             }
             switch (a)
             {
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = PathValue(); break;
                 case "--offline": o.Offline = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--width": o.Width = Number(90, 16384); break;
                 case "--height": o.Height = Number(160, 16384); break;
-                case "--font": o.Font = Value(); break;
+                case "--font": o.Font = PathValue(); break;
                 case "--frames": o.Frames = Number(1, 10_000_000); break;
-                case "--screenshot": o.Screenshot = Value(); break;
-                case "--script": o.ScriptPath = Value(); break;
+                case "--screenshot": o.Screenshot = PathValue(); break;
+                case "--script": o.ScriptPath = PathValue(); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }

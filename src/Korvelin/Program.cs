@@ -1,12 +1,18 @@
+using Korvelin.Engine;
 using Korvelin.Fonts;
 
 namespace Korvelin;
 
 public static class Program
 {
-    /// <summary>Exit status: 0 done, 1 the game failed, 2 a usage error, 3 no usable font.</summary>
+    /// <summary>Exit status: 0 done, 1 the game failed or cannot start (its data folder, its content, the
+    /// display), 2 a usage error, 3 no usable font.</summary>
     public static int Main(string[] args)
     {
+        // Whatever the game makes is the player's alone, the backend's database files included.
+        Posix.KeepNewFilesPrivate();
+        StopSignals.Listen();
+
         HostOptions options;
         RunScript? script = null;
         try
@@ -18,6 +24,7 @@ public static class Program
                 return 0;
             }
             if (options.ScriptPath is { } path) script = RunScript.Load(path);
+            StartupChecks.CheckFiles(options, script, options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT"));
         }
         catch (UsageException e)
         {
@@ -35,7 +42,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 3;
         }
-        catch (StartupException e)
+        catch (Exception e) when (e is StartupException or DataFolderException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

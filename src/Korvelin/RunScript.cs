@@ -49,16 +49,20 @@ public sealed class RunScript
 
     public IReadOnlyList<Step> Steps => steps;
 
+    /// <summary>Reads a script file; anything but a regular file of at most 1 MB is refused.</summary>
     public static RunScript Load(string path)
     {
-        string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        string text;
+        try { text = Korvelin.Engine.FileCheck.ReadText(path, MaxBytes, "the script"); }
+        catch (Korvelin.Engine.FileRefusedException e) { throw new UsageException(e.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"cannot read the script {path}: {e.Message}");
         }
-        return Parse(lines, path);
+        return Parse(text.ReplaceLineEndings("\n").Split('\n'), path);
     }
+
+    public const long MaxBytes = Korvelin.Engine.FileCheck.Megabyte;
 
     public static RunScript Parse(IEnumerable<string> lines, string name = "script")
     {

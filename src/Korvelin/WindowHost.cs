@@ -43,8 +43,7 @@ public sealed class WindowHost : IDisposable
     private bool everFocused;
     private Vector2 lastPointer = new(float.NaN);
     private bool failed;
-    private volatile bool stopSignal;
-    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> signals = new();
+    private DataFolderClaim? dataFolder;
 
     public WindowHost(HostOptions options, RunScript? script)
     {
@@ -64,7 +63,7 @@ public sealed class WindowHost : IDisposable
 
         while (!last)
         {
-            if (Raylib.WindowShouldClose() || e.QuitRequested || stopSignal) break;
+            if (Raylib.WindowShouldClose() || e.QuitRequested || StopSignals.Requested) break;
             if (virtualClock is null && e.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = e.Time.TargetFrameRate);
             if (Raylib.IsWindowResized()) Korvelin.Engine.Camera2D.Main?.NotifyResized();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -116,11 +115,9 @@ public sealed class WindowHost : IDisposable
 
         var contentRoot = AssetStore.FindContentRoot()
             ?? throw new StartupException($"Korvelin: the game's content folder was not found above {AppContext.BaseDirectory} (set KORVELIN_CONTENT_DIR to it).");
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-
-        // Ctrl+C or a terminate from outside closes the game as the window's close button does.
-        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGTERM })
-            signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignal = true; }));
+        StartupChecks.CheckStoreKey(contentRoot);
+        dataFolder = StartupChecks.ClaimDataFolder(options.DataDir);
+        StartupChecks.CheckDisplay();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: edges are feathered by the painter, which works on every screen, virtual ones too.
@@ -135,7 +132,7 @@ public sealed class WindowHost : IDisposable
         audio = RaylibAudioOutput.Open();
 
         IClock clock = options.Virtual ? virtualClock = new VirtualClock() : new SystemClock();
-        engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder, ContentRoot = contentRoot });
+        engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder.Folder, ContentRoot = contentRoot, Claim = dataFolder });
         // Scripted runs leave the player's desktop clipboard and browser alone, and get ads only when
         // KORVELIN_ADS=on asks for them (a scripted level would otherwise meet the consent form and ads).
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
@@ -208,36 +205,42 @@ public sealed class WindowHost : IDisposable
         return quit;
     }
 
-    /// <summary>Saves what has been drawn of the current frame (before it is shown) as a PNG.</summary>
-    private void SaveScreenshot(string path)
+    /// <summary>Saves what has been drawn of the current frame (before it is shown) as a PNG, written
+    /// as every file of the game is (a temporary file renamed into place).</summary>
+    private unsafe void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
+        var image = Raylib.LoadImageFromScreen();
+        byte[]? png = null;
+        int size = 0;
+        fixed (byte* type = ".png\0"u8)
+        {
+            byte* data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data != null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+        }
+        Raylib.UnloadImage(image);
         try
         {
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (png is null) throw new IOException("the picture could not be encoded");
+            FileCheck.Output(full, "the screenshot");
+            AtomicFile.WriteAllBytes(full, png);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FileRefusedException)
         {
             Console.Error.WriteLine($"Korvelin: cannot save the screenshot {full}: {ex.Message}");
-            failed = true;
-            return;
-        }
-        var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        if (!ok)
-        {
-            Console.Error.WriteLine($"Korvelin: cannot save the screenshot {full}.");
             failed = true;
         }
     }
 
     public void Dispose()
     {
-        foreach (var s in signals) s.Dispose();
-        signals.Clear();
         engine?.Dispose();
+        dataFolder?.Dispose();
         audio?.Dispose();
         if (windowOpen)
         {

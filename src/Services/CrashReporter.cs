@@ -35,10 +35,10 @@ public sealed class CrashReporter : ICrashReporter
 
     private Dictionary<string, string> Load()
     {
-        if (!File.Exists(path)) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? new();
+            var text = AtomicFile.ReadText(path, FileCheck.Megabyte);
+            return text is null ? new() : JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new();
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -34,9 +34,24 @@ public sealed class StandInOptions
 /// </summary>
 public static class StandIns
 {
+    /// <summary>The stand-ins' files in the data folder: each must be a file where it stands.</summary>
+    public static readonly string[] DataFiles =
+    {
+        Backend.DeviceIdentity.FileName, Backend.DeviceIdentity.CopyFileName,
+        Backend.LocalBackend.DefaultFileName, Backend.LocalBackend.DefaultFileName + "-wal",
+        Backend.LocalBackend.DefaultFileName + "-shm", Backend.LocalBackend.DefaultFileName + "-journal",
+        Analytics.FirebaseAnalyticsSink.FileName, Analytics.AppMetricaSink.FileName,
+        Native.LocalNotifications.ScheduleFileName, Native.LocalNotifications.PermissionFileName,
+        CrashReporter.FileName, Ads.SimulatedConsent.FileName,
+    };
+
+    /// <summary>The stand-ins' folders in the data folder.</summary>
+    public static readonly string[] DataFolders = { Native.ShareSheet.FolderName };
+
     public static void Install(GameEngine engine, StandInOptions? options = null)
     {
         options ??= new StandInOptions();
+        engine.Claim.Expect(DataFiles, DataFolders);
         engine.Platform.Set<Korvelin.Engine.Platform.IDeviceInfo>(new DeviceInfo(engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
@@ -46,6 +61,7 @@ public static class StandIns
         var overlay = new Native.NativeOverlay(engine);
         engine.Platform.Set(overlay);
         engine.Platform.Set<Korvelin.Engine.Platform.IToast>(overlay);
+        engine.Platform.Set(new DataNoticeAlert(engine, overlay));
         var clipboard = new Native.Clipboard { UseDesktopClipboard = options.DesktopClipboard };
         var network = new Network.SimulatedNetwork(engine, options.Offline, overlay);
         engine.Platform.Set<Korvelin.Engine.Platform.INetwork>(network);

@@ -50,26 +50,62 @@ public class StoreTests : IDisposable
         Assert.False(Prefs.HasKey("x"));
     }
 
-    [Fact]
-    public void A_corrupt_store_file_is_moved_aside_and_the_other_store_is_kept()
+    /// <summary>Ways a store file is found damaged at start: cut short, one character changed, gone.</summary>
+    public static TheoryData<string> Damage => new() { "cut", "changed", "deleted" };
+
+    private static void DamageFile(string file, string how)
+    {
+        var text = File.ReadAllText(file);
+        switch (how)
+        {
+            case "cut": File.WriteAllText(file, text[..(text.Length / 2)]); break;
+            case "changed": File.WriteAllText(file, text.Replace("\"v\":\"3\"", "\"v\":\"8\"")); break;
+            case "deleted": File.Delete(file); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_plain_store_is_taken_back_from_its_last_good_copy_and_the_player_is_told(string how)
     {
         Prefs.SetString("cell", "ب");
+        Prefs.SetInt("level", 3);
+        host.Engine.SaveStores();
+        DamageFile(host.Engine.Prefs.FilePath, how);
+
+        host.CrashAndRestart();
+
+        Assert.Equal(("ب", 3), (Prefs.GetString("cell"), Prefs.GetInt("level")));
+        var notice = Assert.Single(host.Engine.DataNotices.All);
+        Assert.Equal((DataNoticeKind.Restored, "prefs.json"), (notice.Kind, notice.File));
+        // The damaged file is kept, never written over; the store is whole again on disk.
+        Assert.Equal(how == "deleted" ? 0 : 1, Directory.GetFiles(host.DataFolder, "prefs.json.broken-*").Length);
+        host.CrashAndRestart();
+        Assert.Equal(3, Prefs.GetInt("level"));
+        Assert.Empty(host.Engine.DataNotices.All);
+    }
+
+    [Fact]
+    public void A_store_damaged_along_with_its_copy_starts_afresh_keeps_both_files_and_says_so()
+    {
+        Prefs.SetInt("level", 3);
+        SecurePrefs.SetCryptoKey("4821");
         SecurePrefs.SetInt("gold", 42);
         host.Engine.SaveStores();
-        var plainPath = host.Engine.Prefs.FilePath;
-        File.WriteAllText(plainPath, "{\"version\":1,\"values\":{\"cell\":");
+        foreach (var file in new[] { host.Engine.Prefs.FilePath, host.Engine.Prefs.CopyPath })
+            File.WriteAllText(file, "{\"version\":1,\"values\":{\"cell\":");
 
         Log.ClearHistory();
         host.CrashAndRestart();
+        SecurePrefs.SetCryptoKey("4821");
 
-        Assert.False(Prefs.HasKey("cell"));
-        Assert.Equal(42, SecurePrefs.GetInt("gold"));
-        var aside = Directory.GetFiles(host.DataFolder, "prefs.json.broken-*");
-        Assert.Single(aside);
-        Assert.Contains("\"cell\"", File.ReadAllText(aside[0]));
-        Assert.True(Log.Contains("could not be read", LogLevel.Warning));
+        Assert.False(Prefs.HasKey("level"));
+        Assert.Equal(42, SecurePrefs.GetInt("gold"));  // the other store is kept
+        Assert.Equal(DataNoticeKind.StartedFresh, Assert.Single(host.Engine.DataNotices.All).Kind);
+        Assert.Single(Directory.GetFiles(host.DataFolder, "prefs.json.broken-*"));
+        Assert.Single(Directory.GetFiles(host.DataFolder, "prefs.last-good.json.broken-*"));
+        Assert.True(Log.Contains("a fresh store was started", LogLevel.Warning));
 
-        // The fresh store works and is saved in place of the broken one.
         Prefs.SetInt("after", 1);
         host.Restart();
         Assert.Equal(1, Prefs.GetInt("after"));
@@ -80,46 +116,118 @@ public class StoreTests : IDisposable
     {
         Prefs.SetInt("level", 3);
         host.Engine.SaveStores();
-        File.WriteAllText(host.Engine.Prefs.FilePath + ".tmp", "{\"vers"); // a write cut short
+        File.WriteAllText(host.Engine.Prefs.FilePath + ".tmp", "{\"vers"); // a write cut short, by an older version
+        File.WriteAllText(Path.Combine(host.DataFolder, ".prefs.json.0123456789abcdef.tmp"), "{\"vers");
         host.CrashAndRestart();
         Assert.Equal(3, Prefs.GetInt("level"));
+        Assert.Empty(Directory.GetFiles(host.DataFolder, "*.tmp", new EnumerationOptions { AttributesToSkip = 0 }));
         Prefs.SetInt("level", 4);
         host.Restart();
         Assert.Equal(4, Prefs.GetInt("level"));
     }
 
+    private static void TamperGold(string file, string how)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+        var token = (string)json["values"]!["gold"]!;
+        var parts = token.Split('.');
+        switch (how)
+        {
+            case "value":   // one character of the stored gold changed
+                json["values"]!["gold"] = (parts[0][0] == 'A' ? 'B' : 'A') + parts[0][1..] + "." + parts[1];
+                break;
+            case "code":
+                json["values"]!["gold"] = parts[0] + ".AAAAAAAAAAAAAAAA";
+                break;
+            case "removed": // taken out, so that the starting balance would be paid again
+                json["values"]!.AsObject().Remove("gold");
+                break;
+        }
+        File.WriteAllText(file, json.ToJsonString());
+    }
+
     [Theory]
     [InlineData("value")]
     [InlineData("code")]
-    [InlineData("key")]
-    public void A_tampered_protected_value_reads_as_absent_and_is_reported(string how)
+    [InlineData("removed")]
+    public void A_tampered_protected_store_is_taken_back_from_its_copy_and_reported(string how)
     {
         SecurePrefs.SetCryptoKey("4821");
         SecurePrefs.SetInt("gold", 10);
         SecurePrefs.SetInt("selectedLevel", 5);
         host.Engine.SaveStores();
-        var path = host.Engine.SecurePrefs.FilePath;
-        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
-        var token = (string)json["values"]!["gold"]!;
-        var parts = token.Split('.');
-        if (how == "value")
-        {
-            var raw = Convert.FromBase64String(parts[0]);
-            raw[0] ^= 0x7F;
-            json["values"]!["gold"] = Convert.ToBase64String(raw) + "." + parts[1];
-        }
-        else if (how == "code") json["values"]!["gold"] = parts[0] + ".AAAAAAAAAAAAAAAA";
-        File.WriteAllText(path, json.ToJsonString());
+        TamperGold(host.Engine.SecurePrefs.FilePath, how);
 
         host.CrashAndRestart();
         var reported = new List<string>();
         host.Engine.SecurePrefs.TamperDetected += reported.Add;
-        SecurePrefs.SetCryptoKey(how == "key" ? "9999" : "4821");
+        SecurePrefs.SetCryptoKey("4821");
+
+        Assert.Equal((10, 5), (SecurePrefs.GetInt("gold", 500), SecurePrefs.GetInt("selectedLevel")));
+        Assert.Equal(how == "removed" ? Array.Empty<string>() : new[] { "gold" }, reported);
+        Assert.Equal(DataNoticeKind.Restored, Assert.Single(host.Engine.DataNotices.All).Kind);
+        Assert.Single(Directory.GetFiles(host.DataFolder, "secure-prefs.json.broken-*"));
+    }
+
+    [Fact]
+    public void A_value_bad_in_the_store_and_in_its_copy_reads_as_absent_while_the_good_ones_stay()
+    {
+        SecurePrefs.SetCryptoKey("4821");
+        SecurePrefs.SetInt("gold", 10);
+        SecurePrefs.SetInt("selectedLevel", 5);
+        host.Engine.SaveStores();
+        TamperGold(host.Engine.SecurePrefs.FilePath, "value");
+        TamperGold(host.Engine.SecurePrefs.CopyPath, "code");
+
+        host.CrashAndRestart();
+        SecurePrefs.SetCryptoKey("4821");
 
         Assert.False(SecurePrefs.HasKey("gold"));
+        Assert.Equal(5, SecurePrefs.GetInt("selectedLevel"));
+        Assert.Equal(DataNoticeKind.StartedFresh, Assert.Single(host.Engine.DataNotices.All).Kind);
+    }
+
+    [Fact]
+    public void Without_its_key_the_protected_store_reads_nothing_and_writes_nothing_over_the_file()
+    {
+        SecurePrefs.SetCryptoKey("4821");
+        SecurePrefs.SetInt("gold", 10);
+        host.Engine.SaveStores();
+        var before = File.ReadAllText(host.Engine.SecurePrefs.FilePath);
+
+        host.Restart();   // no key is given this time
         Assert.Equal(500, SecurePrefs.GetInt("gold", 500));
-        Assert.Contains("gold", reported);
-        Assert.Equal(how == "key" ? 0 : 5, SecurePrefs.GetInt("selectedLevel"));
+        SecurePrefs.SetInt("gold", 500);
+        host.Restart();
+        Assert.Equal(before, File.ReadAllText(host.Engine.SecurePrefs.FilePath));
+
+        SecurePrefs.SetCryptoKey("4821");
+        Assert.Equal(10, SecurePrefs.GetInt("gold"));
+        Assert.Empty(host.Engine.DataNotices.All);
+    }
+
+    [Fact]
+    public void Stores_written_before_the_checks_and_copies_still_load_and_gain_their_copy()
+    {
+        SecurePrefs.SetCryptoKey("4821");
+        SecurePrefs.SetInt("gold", 77);
+        Prefs.SetString("cell", "ب");
+        host.Engine.SaveStores();
+        foreach (var (file, copy) in new[] { (host.Engine.Prefs.FilePath, host.Engine.Prefs.CopyPath), (host.Engine.SecurePrefs.FilePath, host.Engine.SecurePrefs.CopyPath) })
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            json.Remove("check");
+            File.WriteAllText(file, json.ToJsonString());
+            File.Delete(copy);
+        }
+
+        host.CrashAndRestart();
+        SecurePrefs.SetCryptoKey("4821");
+
+        Assert.Equal((77, "ب"), (SecurePrefs.GetInt("gold"), Prefs.GetString("cell")));
+        Assert.Empty(host.Engine.DataNotices.All);
+        Assert.True(File.Exists(host.Engine.Prefs.CopyPath));
+        Assert.True(File.Exists(host.Engine.SecurePrefs.CopyPath));
     }
 
     [Fact]

@@ -29,37 +29,108 @@ public static class GameRun
         throw new FileNotFoundException("The game is not built: src/Korvelin/bin/<configuration>/net10.0/Korvelin.dll is missing.");
     }
 
-    public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true)
+    /// <param name="environment">Variables to set (null removes one) for the game alone.</param>
+    /// <param name="wrapper">A command the game runs under (a tracer), in front of dotnet.</param>
+    public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true,
+        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null) =>
+        Start(args, needsDisplay, environment, wrapper).WaitForExit();
+
+    /// <summary>Starts the game and returns at once; the caller waits for it, or signals it first.</summary>
+    public static RunningGame Start(IEnumerable<string> args, bool needsDisplay = true,
+        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null)
     {
         bool virtualScreen = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var psi = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
+        var command = new List<string>();
+        // A screen number of its own to start from: other test runs on the machine race for the low ones.
+        if (virtualScreen)
+            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" });
+        if (wrapper is not null) command.AddRange(wrapper);
+        command.Add("dotnet");
+        command.Add(Executable);
+        command.AddRange(args);
+        var psi = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (virtualScreen)
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         }
-        psi.ArgumentList.Add(Executable);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        return new RunningGame(Process.Start(psi) ?? throw new InvalidOperationException("could not start the game"));
+    }
+}
 
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(Limit))
+/// <summary>A started game: its output is collected until it ends.</summary>
+public sealed class RunningGame
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly StringBuilder errors = new();
+
+    internal RunningGame(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The id of the process that runs the game itself (under xvfb-run, a descendant).</summary>
+    public int GameProcessId()
+    {
+        var children = new Dictionary<int, List<int>>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            throw new TimeoutException($"the game did not end within {Limit.TotalSeconds} s; its errors:\n{errors}");
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var parent = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (!children.TryGetValue(parent, out var list)) children[parent] = list = new List<int>();
+                list.Add(pid);
+            }
+            catch (IOException) { }
         }
-        p.WaitForExit(); // flushes the redirected streams
-        return new RunResult(p.ExitCode, output.ToString(), errors.ToString());
+        var queue = new Queue<int>(new[] { process.Id });
+        while (queue.Count > 0)
+        {
+            var pid = queue.Dequeue();
+            try
+            {
+                var cmdline = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+                if (cmdline.Length > 1 && Path.GetFileName(cmdline[0]) == "dotnet" && cmdline[1] == GameRun.Executable) return pid;
+            }
+            catch (IOException) { }
+            foreach (var child in children.GetValueOrDefault(pid) ?? new List<int>()) queue.Enqueue(child);
+        }
+        throw new InvalidOperationException("the game's process was not found");
+    }
+
+    /// <summary>Sends a signal (by its name, as kill(1) takes it) to the game's own process.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", new[] { "-s", name, GameProcessId().ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    public RunResult WaitForExit()
+    {
+        if (!process.WaitForExit(GameRun.Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the game did not end within {GameRun.Limit.TotalSeconds} s; its errors:\n{errors}");
+        }
+        process.WaitForExit(); // flushes the redirected streams
+        var result = new RunResult(process.ExitCode, output.ToString(), errors.ToString());
+        process.Dispose();
+        return result;
     }
 }
 

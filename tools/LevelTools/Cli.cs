@@ -13,6 +13,9 @@ public sealed class UsageException(string message) : Exception(message);
 /// answer grid, encipher and decipher clue files, validate levels, author level sources from the
 /// word lists, and write the level lists. Output paths are always arguments, and no file is
 /// overwritten without --force (a file that would come out the same is left alone and reported so).
+/// Level ids are plain names, a level's files land inside the content folder, inputs must be
+/// regular files of a sane size and outputs may only replace regular files: anything else is
+/// refused before it is read or written.
 /// </summary>
 public sealed class Cli
 {
@@ -28,7 +31,11 @@ public sealed class Cli
         "                                                      generate level sources from the word lists\n" +
         "  lists --plan PLAN.json --content DIR [--force]      the level lists and letter-count lists\n" +
         "  stats --plan PLAN.json --sources DIR                levels per kind, words used, densities\n" +
-        "Exit status: 0 done, 1 a level or file fault, 2 a usage error.";
+        "Exit status: 0 done, 1 a level or file fault, 2 a usage error or a refused path or level id.";
+
+    /// <summary>The largest level source, grid, clue text or plan read; word lists may be larger.</summary>
+    public const long MaxInputBytes = FileCheck.Megabyte;
+    public const long MaxWordListBytes = 32 * FileCheck.Megabyte;
 
     private readonly TextWriter output;
     private readonly TextWriter error;
@@ -69,6 +76,11 @@ public sealed class Cli
             error.WriteLine(Usage);
             return 2;
         }
+        catch (FileRefusedException e)
+        {
+            error.WriteLine("LevelTools: " + e.Message);
+            return 2;
+        }
         catch (Exception e) when (e is ToolException or LevelSourceException or LevelCipherException or IOException or UnauthorizedAccessException)
         {
             error.WriteLine("LevelTools: " + e.Message);
@@ -98,14 +110,19 @@ public sealed class Cli
 
     private int MakeSources(IEnumerable<string> sources, string content, bool force)
     {
-        var key = LevelCipher.ReadKey(content);
+        var key = ReadKey(content);
         var prefix = WrongLevelPrefix(content);
         int faults = 0;
         foreach (var path in sources)
         {
             if (!File.Exists(path)) throw new ToolException($"the level source {path} does not exist");
             IReadOnlyList<LevelFile> files;
-            try { files = LevelMaker.Make(LevelSource.Load(path), key, prefix); }
+            try
+            {
+                var source = LevelSource.Parse(FileCheck.ReadText(path, MaxInputBytes, "the level source"), path);
+                CheckId(source.id, path);
+                files = LevelMaker.Make(source, key, prefix);
+            }
             catch (LevelSourceException e)
             {
                 error.WriteLine(e.Message);
@@ -113,7 +130,7 @@ public sealed class Cli
                 continue;
             }
             foreach (var file in files)
-                if (!Write(Path.Combine(content, file.Address), file.Text, force)) faults++;
+                if (!Write(InContent(content, file.Address), file.Text, force)) faults++;
         }
         return faults == 0 ? 0 : 1;
     }
@@ -125,7 +142,8 @@ public sealed class Cli
         var output = a.Required("out");
         var random = a.Optional("seed") is { } seed ? new Random(ParseInt("seed", seed)) : new Random();
         if (!File.Exists(grid)) throw new ToolException($"the answer grid {grid} does not exist");
-        var text = WrongCreator.Scramble(File.ReadAllText(grid, Encoding.UTF8), Path.GetFileNameWithoutExtension(grid),
+        FileCheck.Output(output, "the output");
+        var text = WrongCreator.Scramble(FileCheck.ReadText(grid, MaxInputBytes, "the answer grid"), Path.GetFileNameWithoutExtension(grid),
             LevelMaker.ScrambleRounds, LevelMaker.ScrambleAttempts, random, out _);
         if (text is null) throw new ToolException($"the letters of {grid} cannot be dealt out so that none stays on its own cell");
         return Write(output, text, a.Flag("force")) ? 0 : 1;
@@ -136,10 +154,11 @@ public sealed class Cli
         a.Allow("out", "content", "force");
         var plain = a.Single("a plain clue text");
         if (!File.Exists(plain)) throw new ToolException($"the clue text {plain} does not exist");
-        var text = File.ReadAllText(plain, Encoding.UTF8);
+        FileCheck.Output(a.Required("out"), "the output");
+        var text = FileCheck.ReadText(plain, MaxInputBytes, "the clue text");
         if (!text.Contains(CrosswordBoard.Block, StringComparison.Ordinal))
             throw new ToolException($"{plain} has no \"÷\" between its horizontal and its vertical clues");
-        var cipher = LevelCipher.Encrypt(text, LevelCipher.ReadKey(a.Required("content")));
+        var cipher = LevelCipher.Encrypt(text, ReadKey(a.Required("content")));
         return Write(a.Required("out"), cipher, a.Flag("force")) ? 0 : 1;
     }
 
@@ -148,9 +167,9 @@ public sealed class Cli
         a.Allow("content");
         var file = a.Single("a clue file");
         if (!File.Exists(file)) throw new ToolException($"the clue file {file} does not exist");
-        var key = LevelCipher.ReadKey(a.Required("content"));
+        var key = ReadKey(a.Required("content"));
         string plain;
-        try { plain = LevelCipher.Decrypt(File.ReadAllText(file, Encoding.UTF8), key); }
+        try { plain = LevelCipher.Decrypt(FileCheck.ReadText(file, MaxInputBytes, "the clue file"), key); }
         catch (LevelCipherException e) { throw new ToolException($"{file}: {e.Message}"); }
         output.WriteLine(plain);
         return 0;
@@ -159,7 +178,8 @@ public sealed class Cli
     private int Validate(Arguments a)
     {
         a.Allow("content");
-        var content = a.Required("content");
+        var content = ContentFolder(a.Required("content"));
+        foreach (var id in a.Positional) CheckId(id, "the command line");
         var check = new LevelCheck(content);
         List<string> faults;
         if (a.Positional.Count == 0) faults = check.CheckAll();
@@ -186,6 +206,7 @@ public sealed class Cli
         var sources = a.Required("sources");
         var words = a.Required("words");
         var only = a.Optional("only")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+        foreach (var level in plan.All) CheckId(level.Level.id, planPath);
         if (only is not null)
             foreach (var id in only.Where(id => plan.All.All(l => l.Level.id != id)))
                 throw new UsageException($"level \"{id}\" is not in {planPath}");
@@ -221,7 +242,8 @@ public sealed class Cli
                         try
                         {
                             source = Plan.Author(level, list.Item2, list.Item2 ? english : persian, earlier);
-                            File.WriteAllText(path, source.ToJson(), new UTF8Encoding(false));
+                            FileCheck.Output(path, "the level source");
+                            AtomicFile.WriteAllText(path, source.ToJson());
                             output.WriteLine($"{level.id}: {Describe(source)}");
                         }
                         catch (Exception e) when (e is ToolException or LevelSourceException)
@@ -231,7 +253,7 @@ public sealed class Cli
                         }
                     }
                 }
-                if (source is null && File.Exists(path)) source = LevelSource.Load(path);
+                if (source is null && File.Exists(path)) source = LoadSource(path);
                 if (source is null)
                 {
                     if (level.handMade) { error.WriteLine($"the hand-made level \"{level.id}\" has no source {path}"); faults++; }
@@ -248,8 +270,9 @@ public sealed class Cli
         a.Allow("plan", "content", "force");
         a.NoPositional();
         var plan = Plan.Load(a.Required("plan"));
-        var content = a.Required("content");
+        var content = ContentFolder(a.Required("content"));
         bool force = a.Flag("force");
+        foreach (var level in plan.All) CheckId(level.Level.id, a.Required("plan"));
         var ids = plan.persian.Select(l => l.id).ToArray();
         var levels = new Dictionary<string, object>
         {
@@ -276,7 +299,8 @@ public sealed class Cli
         var sources = a.Required("sources");
         foreach (var (name, list) in new[] { ("Persian", plan.persian), ("English", plan.english) })
         {
-            var loaded = list.Select(l => Path.Combine(sources, l.id + ".json")).Where(File.Exists).Select(LevelSource.Load).ToList();
+            foreach (var level in list) CheckId(level.id, a.Required("plan"));
+            var loaded = list.Select(l => Path.Combine(sources, l.id + ".json")).Where(File.Exists).Select(LoadSource).ToList();
             var answers = loaded.SelectMany(s => s.across.Concat(s.down)).Select(w => w.answer).ToList();
             output.WriteLine($"{name}: {loaded.Count(s => !s.IsOneFile)} three-file and {loaded.Count(s => s.IsOneFile)} one-file levels; " +
                              $"{answers.Count} answers, {answers.Distinct().Count()} distinct words");
@@ -300,21 +324,60 @@ public sealed class Cli
 
     private static LevelList? ReadLists(string content)
     {
-        var file = Path.Combine(content, "assets", LevelList.AssetName + ".json");
+        var file = Path.Combine(ContentFolder(content), "assets", LevelList.AssetName + ".json");
         if (!File.Exists(file)) return null;
-        try { return System.Text.Json.JsonSerializer.Deserialize<LevelList>(File.ReadAllText(file), Plan.Json); }
+        try { return System.Text.Json.JsonSerializer.Deserialize<LevelList>(FileCheck.ReadText(file, MaxInputBytes, "the level list"), Plan.Json); }
         catch (System.Text.Json.JsonException e) { throw new ToolException($"{file} cannot be read: {e.Message}"); }
     }
 
     private static string WrongLevelPrefix(string content) => ReadLists(content)?.wrongLevelPrefix ?? new LevelList().wrongLevelPrefix;
 
+    /// <summary>A level id names files: it must be a plain name of letters, digits, "_" and "-".</summary>
+    public static bool IsPlainId(string id) => id.Length is > 0 and <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    private static void CheckId(string id, string where)
+    {
+        if (!IsPlainId(id))
+            throw new FileRefusedException($"the level id \"{id}\" ({where}) is not a plain name: use 1 to 64 letters, digits, \"_\" and \"-\"");
+    }
+
+    private static LevelSource LoadSource(string path) => LevelSource.Parse(FileCheck.ReadText(path, MaxInputBytes, "the level source"), path);
+
+    /// <summary>The content folder named on the command line, which must be a folder.</summary>
+    private static string ContentFolder(string content)
+    {
+        var kind = Posix.Target(content).Kind;
+        if (kind is not (EntryKind.Folder or EntryKind.Missing)) throw new FileRefusedException($"the content folder {content} is not a folder");
+        return content;
+    }
+
+    /// <summary>The clue key of the content, read only from a regular file.</summary>
+    private static string ReadKey(string content)
+    {
+        var file = Path.Combine(ContentFolder(content), "assets", "LevelCipher.json");
+        if (Posix.Entry(file).Exists) FileCheck.Input(file, MaxInputBytes, "the clue key");
+        return LevelCipher.ReadKey(content);
+    }
+
+    /// <summary>Where a level file of the content goes; an address leading out of the content folder is refused.</summary>
+    private static string InContent(string content, string address)
+    {
+        var root = Path.GetFullPath(content).TrimEnd('/') + "/";
+        var full = Path.GetFullPath(Path.Combine(root, address));
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+            throw new FileRefusedException($"the level file {address} would be written outside the content folder {content}");
+        return full;
+    }
+
     /// <summary>Writes a file unless one is there: the same text is left alone, another text is kept
-    /// unless <paramref name="force"/> is given. False when a file was kept that differs.</summary>
+    /// unless <paramref name="force"/> is given. False when a file was kept that differs. Only a regular
+    /// file is read or replaced, and the write is atomic.</summary>
     private bool Write(string path, string text, bool force)
     {
+        FileCheck.Output(path, "the output");
         if (File.Exists(path))
         {
-            if (File.ReadAllText(path, Encoding.UTF8) == text)
+            if (Encoding.UTF8.GetString(FileCheck.ReadBounded(path, MaxWordListBytes, "the output")) == text)
             {
                 output.WriteLine($"unchanged {path}");
                 return true;
@@ -325,9 +388,7 @@ public sealed class Cli
                 return false;
             }
         }
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, text, new UTF8Encoding(false));
+        AtomicFile.WriteAllText(path, text);
         output.WriteLine($"wrote {path}");
         return true;
     }

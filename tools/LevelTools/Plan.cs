@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Korvelin.Engine;
 using Korvelin.Game;
 
 namespace Korvelin.LevelTools;
@@ -50,7 +51,8 @@ public sealed class Plan
     public static Plan Load(string path)
     {
         Plan? plan;
-        try { plan = JsonSerializer.Deserialize<Plan>(File.ReadAllText(path), Json); }
+        if (!File.Exists(path)) throw new ToolException($"the level plan {path} does not exist");
+        try { plan = JsonSerializer.Deserialize<Plan>(FileCheck.ReadText(path, Cli.MaxInputBytes, "the level plan"), Json); }
         catch (JsonException e) { throw new ToolException($"{path} is not a level plan: {e.Message}"); }
         if (plan is null) throw new ToolException($"{path} is empty");
         foreach (var twice in plan.persian.Concat(plan.english).GroupBy(l => l.id).Where(g => g.Count() > 1))
@@ -66,7 +68,8 @@ public sealed class Plan
     {
         var path = Path.Combine(wordsFolder, file);
         if (!File.Exists(path)) throw new ToolException($"the word list {path} does not exist");
-        try { return WordList.Load(path).Where(w => !skipped.Contains(w.Word)).ToList(); }
+        var text = FileCheck.ReadText(path, Cli.MaxWordListBytes, "the word list");
+        try { return WordList.Parse(text, Path.GetFileName(path)).Where(w => !skipped.Contains(w.Word)).ToList(); }
         catch (WordListFormatException e) { throw new ToolException(e.Message); }
     }
 
@@ -75,7 +78,7 @@ public sealed class Plan
     {
         var set = new HashSet<string>(StringComparer.Ordinal);
         if (!File.Exists(path)) return set;
-        foreach (var line in File.ReadAllLines(path))
+        foreach (var line in FileCheck.ReadText(path, Cli.MaxWordListBytes, "the skip list").ReplaceLineEndings("\n").Split('\n'))
         {
             if (line.Trim().Length == 0 || line.StartsWith('#')) continue;
             set.Add(line.Split('\t')[0].Trim());

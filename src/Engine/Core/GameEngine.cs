@@ -5,6 +5,10 @@ public sealed class EngineOptions
     public required IClock Clock { get; init; }
     public required string DataFolder { get; init; }
     public required string ContentRoot { get; init; }
+
+    /// <summary>The hold on the data folder, when the host took it already (the engine then owns it);
+    /// otherwise the engine claims the folder itself.</summary>
+    public DataFolderClaim? Claim { get; init; }
 }
 
 /// <summary>Points of the frame where engine systems (gestures, UI events, tweens, camera) run.</summary>
@@ -41,19 +45,31 @@ public sealed class GameEngine : IDisposable
     private bool inBackground;
     private bool quitDone;
 
+    /// <summary>The engine's own files in the data folder: the two stores and their last good copies.</summary>
+    public static readonly string[] DataFiles =
+    {
+        PlainStoreFile, PlainPrefs.LastGoodCopy(PlainStoreFile), ProtectedStoreFile, PlainPrefs.LastGoodCopy(ProtectedStoreFile),
+    };
+
+    private const string PlainStoreFile = "prefs.json";
+    private const string ProtectedStoreFile = "secure-prefs.json";
+
+    /// <summary>Starts an engine on its data folder, which it holds until disposed; throws
+    /// <see cref="DataFolderException"/> when the folder cannot be used or another game holds it.</summary>
     public GameEngine(EngineOptions options)
     {
         Clock = options.Clock;
-        DataFolder = options.DataFolder;
-        Directory.CreateDirectory(DataFolder);
+        Claim = options.Claim ?? Korvelin.Engine.DataFolder.Claim(options.DataFolder, DataFiles);
+        DataFolder = Claim.Folder;
+        DataNotices = new DataNotices();
         Time = new TimeState(Clock);
         World = new World(Time);
         MainThread = new MainThreadQueue(() => Time.RealTimeNow, () => Time.FrameCount);
         Input = new InputState(() => Time.RealTimeNow);
         Scenes = new SceneManager(this);
         Localization = new Localization();
-        Prefs = new PlainPrefs(Path.Combine(DataFolder, "prefs.json"));
-        SecurePrefs = new ProtectedPrefs(Path.Combine(DataFolder, "secure-prefs.json"));
+        Prefs = new PlainPrefs(Path.Combine(DataFolder, PlainStoreFile), DataNotices);
+        SecurePrefs = new ProtectedPrefs(Path.Combine(DataFolder, ProtectedStoreFile), DataNotices);
         Assets = new AssetStore(options.ContentRoot, MainThread);
         Platform = new PlatformServices();
         Platform.Set<IAudioOutput>(new RecordingAudioOutput());
@@ -76,6 +92,13 @@ public sealed class GameEngine : IDisposable
 
     public IClock Clock { get; }
     public string DataFolder { get; }
+
+    /// <summary>This engine's hold on its data folder.</summary>
+    public DataFolderClaim Claim { get; }
+
+    /// <summary>Saved data restored or started afresh in this run, for the player to be told.</summary>
+    public DataNotices DataNotices { get; }
+
     public TimeState Time { get; }
     public World World { get; }
     public MainThreadQueue MainThread { get; }
@@ -184,6 +207,7 @@ public sealed class GameEngine : IDisposable
         World.Abandon();
         MainThread.Clear();
         Platform.DisposeAll();
+        Claim.Dispose();
         if (ReferenceEquals(current, this)) current = null;
     }
 }

@@ -7,21 +7,31 @@ namespace Korvelin.Engine;
 
 /// <summary>
 /// The tamper-resistant preference store for protected integers (coins, level, counters).
-/// Each value is kept obfuscated with an integrity code keyed by the obfuscation key that the game
-/// sets at start-up; a value whose code does not match reads as absent and raises
-/// <see cref="TamperDetected"/>. Written atomically like the plain store.
+/// Each value is kept obfuscated with an integrity code, and the whole store with a code of its
+/// entries, keyed by the obfuscation key that the game sets at start-up. Until the key is set
+/// nothing can be read or written, and a store that cannot be verified is never written over.
+/// When the key comes, the store is checked: a damaged or changed store is moved aside and its
+/// last good copy (written beside it at each save) taken instead; a value good in neither is
+/// reported through <see cref="TamperDetected"/> and reads as absent. The player is told through
+/// the engine's notices. Written atomically like the plain store.
 /// </summary>
 public sealed class ProtectedPrefs
 {
-    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal); // key -> stored token
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal); // key -> token under the current key
     private readonly string path;
-    private byte[] key = Encoding.UTF8.GetBytes("korvelin");
+    private readonly DataNotices? notices;
+    private Stored main, copy;
+    private byte[]? key;
     private bool dirty;
+    private bool keylessWriteReported;
 
-    public ProtectedPrefs(string path)
+    public ProtectedPrefs(string path, DataNotices? notices = null)
     {
         this.path = path;
-        Load();
+        this.notices = notices;
+        CopyPath = PlainPrefs.LastGoodCopy(path);
+        main = Read(path);
+        copy = Read(CopyPath);
     }
 
     /// <summary>Raised with the key of a value that failed its integrity check.</summary>
@@ -29,20 +39,46 @@ public sealed class ProtectedPrefs
 
     public string FilePath => path;
 
-    /// <summary>The obfuscation key; values stored under another key read as tampered.</summary>
+    /// <summary>The last good copy, written beside the store at each save.</summary>
+    public string CopyPath { get; }
+
+    /// <summary>Whether the obfuscation key has been set, so the store can be read and written.</summary>
+    public bool HasCryptoKey => key is not null;
+
+    /// <summary>The obfuscation key. The first one set checks the stored values; a later different
+    /// key keeps the values read so far.</summary>
     public void SetCryptoKey(string cryptoKey)
     {
         if (string.IsNullOrEmpty(cryptoKey)) throw new ArgumentException("the obfuscation key must not be empty", nameof(cryptoKey));
-        key = Encoding.UTF8.GetBytes(cryptoKey);
+        var next = Encoding.UTF8.GetBytes(cryptoKey);
+        if (key is not null)
+        {
+            if (next.AsSpan().SequenceEqual(key)) return;
+            var plain = values.ToDictionary(p => p.Key, p => Decode(p.Key, p.Value, out var v) ? v : 0);
+            key = next;
+            foreach (var (name, v) in plain) values[name] = Encode(name, v);
+            dirty = true;
+            return;
+        }
+        key = next;
+        Verify();
     }
 
-    public bool HasKey(string name) => TryRead(name, out _);
+    public bool HasKey(string name) => values.ContainsKey(name);
 
-    public int GetInt(string name, int defaultValue = 0) => TryRead(name, out var v) ? v : defaultValue;
+    public int GetInt(string name, int defaultValue = 0) =>
+        values.TryGetValue(name, out var token) && Decode(name, token, out var v) ? v : defaultValue;
 
     public void SetInt(string name, int value)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (key is null)
+        {
+            // Without the key nothing stored can be checked, so nothing is written over it.
+            if (!keylessWriteReported) Log.Error($"The protected store has no key yet; \"{name}\" and later values are not stored.");
+            keylessWriteReported = true;
+            return;
+        }
         var token = Encode(name, value);
         if (values.TryGetValue(name, out var old) && old == token) return;
         values[name] = token;
@@ -60,15 +96,18 @@ public sealed class ProtectedPrefs
         values.Clear();
     }
 
+    /// <summary>Writes the store, then its last good copy, if anything changed since the last write.</summary>
     public void Save()
     {
-        if (!dirty) return;
+        if (!dirty || key is null) return;
         var obj = new JsonObject();
         foreach (var (k, v) in values) obj[k] = v;
-        var root = new JsonObject { ["version"] = 1, ["values"] = obj };
+        var root = new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = StoreCode(values) };
+        var text = root.ToJsonString();
         try
         {
-            AtomicFile.WriteAllText(path, root.ToJsonString());
+            AtomicFile.WriteAllText(path, text);
+            AtomicFile.WriteAllText(CopyPath, text);
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -77,14 +116,66 @@ public sealed class ProtectedPrefs
         }
     }
 
-    private bool TryRead(string name, out int value)
+    /// <summary>What a file of the store held: its entries (null when it could not be parsed), its
+    /// store code (null in stores written before it), its text.</summary>
+    private readonly record struct Stored(bool Exists, Dictionary<string, string>? Tokens, string? Code, string? Text, string? Problem);
+
+    private bool Good(Stored s) =>
+        s.Tokens is { } tokens && (s.Code is null || s.Code == StoreCode(tokens)) && tokens.All(p => Decode(p.Key, p.Value, out _));
+
+    private void Verify()
     {
-        value = 0;
-        if (!values.TryGetValue(name, out var token)) return false;
-        if (Decode(name, token, out value)) return true;
-        Log.Warning($"Protected value \"{name}\" failed its integrity check and is ignored.");
-        TamperDetected?.Invoke(name);
-        return false;
+        if (Good(main))
+        {
+            foreach (var (k, v) in main.Tokens!) values[k] = v;
+            if (copy.Text != main.Text) WriteCopy(main.Text!);
+            return;
+        }
+        if (!main.Exists && !copy.Exists) return;
+
+        foreach (var (name, token) in main.Tokens ?? new())
+            if (!Decode(name, token, out _))
+            {
+                Log.Warning($"Protected value \"{name}\" failed its integrity check.");
+                TamperDetected?.Invoke(name);
+            }
+        string problem = main.Problem ?? (main.Exists ? "failed its integrity check" : "was missing");
+        string? kept = main.Exists ? AtomicFile.KeepAside(path) : null;
+        bool lost = false;
+        if (Good(copy))
+        {
+            foreach (var (k, v) in copy.Tokens!) values[k] = v;
+        }
+        else
+        {
+            // Value by value: the store's own where it holds, else the copy's, else none.
+            var names = (main.Tokens?.Keys ?? Enumerable.Empty<string>()).Union(copy.Tokens?.Keys ?? Enumerable.Empty<string>());
+            foreach (var name in names)
+            {
+                if (main.Tokens?.GetValueOrDefault(name) is { } a && Decode(name, a, out _)) values[name] = a;
+                else if (copy.Tokens?.GetValueOrDefault(name) is { } b && Decode(name, b, out _)) values[name] = b;
+                else lost = true;
+            }
+            lost |= main.Tokens is null && main.Exists && copy.Tokens is null;
+            if (copy.Exists) AtomicFile.KeepAside(CopyPath);
+        }
+        var kind = lost || !copy.Exists ? DataNoticeKind.StartedFresh : DataNoticeKind.Restored;
+        Log.Warning($"{Path.GetFileName(path)} {problem}; " + (kind == DataNoticeKind.Restored
+            ? "it was restored from its last good copy"
+            : "what could not be verified starts afresh") + (kept is null ? "." : $"; the damaged file was kept as {Path.GetFileName(kept)}."));
+        notices?.Report(new DataNotice(kind, Path.GetFileName(path), kept is null ? null : Path.GetFileName(kept)));
+        main = copy = default;
+        dirty = true;
+        Save();
+    }
+
+    private void WriteCopy(string text)
+    {
+        try { AtomicFile.WriteAllText(CopyPath, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the last good copy of the protected preferences to {CopyPath}: {e.Message}");
+        }
     }
 
     // token = base64(masked 4 bytes) + "." + base64(first 12 bytes of HMAC-SHA256(key, name + masked))
@@ -99,6 +190,7 @@ public sealed class ProtectedPrefs
     private bool Decode(string name, string token, out int value)
     {
         value = 0;
+        if (key is null) return false;
         var parts = token.Split('.');
         if (parts.Length != 2) return false;
         byte[] raw, mac;
@@ -115,28 +207,41 @@ public sealed class ProtectedPrefs
         return true;
     }
 
-    private byte[] Mask(string name) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes("mask:" + name));
+    private byte[] Mask(string name) => HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes("mask:" + name));
 
     private byte[] Mac(string name, byte[] raw)
     {
         var data = Encoding.UTF8.GetBytes("value:" + name + ":").Concat(raw).ToArray();
-        return HMACSHA256.HashData(key, data)[..12];
+        return HMACSHA256.HashData(key!, data)[..12];
     }
 
-    private void Load()
+    /// <summary>A code over every entry, so that a value taken out or put back from an older store shows.</summary>
+    private string StoreCode(Dictionary<string, string> tokens)
     {
-        if (!File.Exists(path)) return;
+        var sb = new StringBuilder("store:");
+        foreach (var (k, v) in tokens.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append(k.Length).Append(':').Append(k).Append(v.Length).Append(':').Append(v);
+        return Convert.ToBase64String(HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes(sb.ToString()))[..16]);
+    }
+
+    private static Stored Read(string file)
+    {
+        string? text;
+        try { text = AtomicFile.ReadText(file, PlainPrefs.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Stored(true, null, null, null, $"could not be read ({e.Message})"); }
+        if (text is null) return default;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
             var obj = root["values"] as JsonObject ?? throw new FormatException("no values");
+            var tokens = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var (k, node) in obj)
-                values[k] = (string?)node ?? throw new FormatException($"entry {k} is empty");
+                tokens[k] = (string?)node ?? throw new FormatException($"entry {k} is empty");
+            return new Stored(true, tokens, (string?)root["check"], text, null);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            values.Clear();
-            AtomicFile.MoveAside(path, e.Message);
+            return new Stored(true, null, null, text, $"could not be read ({e.Message})");
         }
     }
 }

@@ -34,29 +34,19 @@ public static class TextReader
     /// file is never overwritten. Returns whether the file was written, so that tools can say when it was not.</summary>
     public static bool WriteTextFile(string fileName, string stringToWrite)
     {
-        var path = DataFilePath(fileName);
-        try
-        {
-            using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-            var bytes = new UTF8Encoding(false).GetBytes(stringToWrite);
-            fs.Write(bytes, 0, bytes.Length);
-            return true;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return false;
-        }
+        return AtomicFile.WriteNew(DataFilePath(fileName), new UTF8Encoding(false).GetBytes(stringToWrite));
     }
 
     /// <summary>Appends to a file of the data folder, creating it when missing.</summary>
     public static void AppendToTextFile(string fileName, string s) =>
-        File.AppendAllText(DataFilePath(fileName), s, new UTF8Encoding(false));
+        AtomicFile.Append(DataFilePath(fileName), new UTF8Encoding(false).GetBytes(s));
 
     /// <summary>The lines of a file of the data folder joined with no separator; empty when it is missing.</summary>
     public static string ReadTextFile(string fileName)
     {
         var path = DataFilePath(fileName);
-        return File.Exists(path) ? string.Concat(File.ReadAllLines(path)) : "";
+        var text = AtomicFile.ReadText(path, 64 * FileCheck.Megabyte) ?? "";
+        return string.Concat(text.ReplaceLineEndings("\n").Split('\n'));
     }
 
     /// <summary>A text asset from a package folder of the content: the package is a folder under the

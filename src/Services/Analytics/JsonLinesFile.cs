@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Korvelin.Engine;
@@ -9,8 +8,9 @@ namespace Korvelin.Services.Analytics;
 
 /// <summary>
 /// Appends records as JSON lines, each stamped with the engine clock's UTC time. Each record is
-/// written and flushed on its own, so the file holds every record up to a crash. A file that
-/// cannot be written is reported once and the game goes on.
+/// written and flushed on its own in one write, so the file holds every record up to a crash, and
+/// a line cut short by one is ended before the next. A file that cannot be written is reported once
+/// and the game goes on.
 /// </summary>
 internal sealed class JsonLinesFile
 {
@@ -38,10 +38,12 @@ internal sealed class JsonLinesFile
             body(writer);
             writer.WriteEndObject();
         }
-        var line = Encoding.UTF8.GetString(buffer.WrittenSpan) + "\n";
+        var line = new byte[buffer.WrittenCount + 1];
+        buffer.WrittenSpan.CopyTo(line);
+        line[^1] = (byte)'\n';
         try
         {
-            File.AppendAllText(Path, line, new UTF8Encoding(false));
+            AtomicFile.AppendLine(Path, line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -52,22 +52,14 @@ public sealed class ShareSheet : IShareSheet
     private string SavePicture(Picture picture)
     {
         var folder = Path.Combine(engine.DataFolder, FolderName);
-        Directory.CreateDirectory(folder);
         var stamp = engine.Time.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var bytes = PngFile.Encode(picture);
         for (int n = 0; ; n++)
         {
             var path = Path.Combine(folder, n == 0 ? $"share-{stamp}.png" : $"share-{stamp}-{n}.png");
-            try
-            {
-                // CreateNew: an earlier share of the same second is never overwritten.
-                using var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-                fs.Write(bytes);
-                return path;
-            }
-            catch (IOException) when (File.Exists(path) && n < 1000)
-            {
-            }
+            // Written new: an earlier share of the same second is never overwritten.
+            if (AtomicFile.WriteNew(path, bytes)) return path;
+            if (n >= 1000) throw new IOException($"{folder} holds too many shares of {stamp}");
         }
     }
 }

@@ -17,6 +17,7 @@ public sealed class DevToolsTests : IDisposable
 
     private void StoreProgress()
     {
+        ProtectedStoreKey.Apply();
         f.Engine.SecurePrefs.SetInt("gold", 740);
         f.Engine.Prefs.SetInt("level", 12);
         f.Engine.Prefs.SetString("GeoKey", "fa");
@@ -134,6 +135,7 @@ public sealed class DevToolsTests : IDisposable
     [Fact]
     public void Crash_report_keys_carry_the_balance_and_store_and_survive_a_restart_or_a_broken_file()
     {
+        ProtectedStoreKey.Apply();
         f.Engine.SecurePrefs.SetInt("gold", 321);
         new SceneObject("Coins").AddComponent<GoldUpdate>().SetCrashReportKeys();
         var reporter = (Korvelin.Services.CrashReporter)f.Engine.Platform.Get<Korvelin.Engine.Platform.ICrashReporter>()!;

@@ -85,8 +85,8 @@ public sealed class ShareControllerTests : IDisposable
     [Fact]
     public void A_failed_schedule_is_only_logged_and_only_while_isDebug_is_on()
     {
-        // A folder where the schedule's temporary file goes: the schedule cannot be written.
-        Directory.CreateDirectory(Path.Combine(f.Engine.DataFolder, LocalNotifications.ScheduleFileName + ".tmp"));
+        // A folder where the schedule goes: the schedule cannot be written.
+        Directory.CreateDirectory(Path.Combine(f.Engine.DataFolder, LocalNotifications.ScheduleFileName));
         ShareController.LocalSchedule("a", "b", TimeSpan.FromMinutes(1), "logo", true);
         f.Host.Frame();
         Assert.True(Log.Contains("Request to schedule notification failed with error. Error: ", LogLevel.Error));

@@ -97,6 +97,60 @@ public class LevelToolsCliTests : IDisposable
         Assert.Contains("the clue file is not Base64 text", error);
     }
 
+    [Fact]
+    public void A_level_id_that_is_not_a_plain_name_is_refused_and_nothing_is_written_outside_the_content()
+    {
+        var escape = ToolFixtures.ThreeFile();
+        escape.id = "new/../../../../ESCAPED";
+        var source = At("levels/escape.json");
+        File.WriteAllText(source, escape.ToJson());
+        // Where the level's three files would land: beside the content folder.
+        var escaped = new[] { "_E.txt", ".txt", "_Wrong.txt" }.Select(end => Path.GetFullPath(Path.Combine(content, "vexa/new/new/../../../../ESCAPED" + end))).ToList();
+        Assert.All(escaped, p => Assert.StartsWith(Path.GetDirectoryName(content)! + "/ESCAPED", p));
+
+        var (code, _, error) = Run("make", source, "--content", content);
+
+        Assert.Equal(2, code);
+        Assert.Contains("the level id \"new/../../../../ESCAPED\"", error);
+        Assert.Contains("is not a plain name", error);
+        Assert.All(escaped, p => Assert.False(File.Exists(p), p));
+        Assert.False(Directory.Exists(At("vexa")));
+    }
+
+    public static TheoryData<string, string> RefusedPaths => new()
+    {
+        { "scramble {grid} --out /dev/zero", "the output /dev/zero is not a regular file" },
+        { "scramble {grid} --out {fifo}", "is not a regular file" },
+        { "scramble {grid} --out {folder}", "is a folder, not a file" },
+        { "scramble {fifo} --out {new}", "the answer grid {fifo} is not a regular file" },
+        { "scramble {big} --out {new}", "more than the 1 MB it may be" },
+        { "make {fifo} --content {content}", "the level source {fifo} is not a regular file" },
+        { "decrypt /dev/zero --content {content}", "the clue file /dev/zero is not a regular file" },
+        { "validate --content {content} ../new7", "the level id \"../new7\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedPaths))]
+    public void Devices_pipes_folders_and_oversized_files_are_refused_at_once_with_exit_2(string command, string message)
+    {
+        var grid = At("grid.txt");
+        File.WriteAllText(grid, string.Join(",", new[] { "ک", "ت", "ا", "ب" }.Concat(Enumerable.Repeat("÷", 221))));
+        var fifo = At("pipe");
+        var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo);
+        mkfifo.WaitForExit();
+        var big = At("big.txt");
+        File.WriteAllText(big, new string(',', 2 * 1024 * 1024));
+        Directory.CreateDirectory(At("folder"));
+        string Fill(string t) => t.Replace("{grid}", grid).Replace("{fifo}", fifo).Replace("{big}", big)
+            .Replace("{folder}", At("folder")).Replace("{new}", At("new.txt")).Replace("{content}", content);
+
+        var (code, _, error) = Run(Fill(command).Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Contains(Fill(message), error);
+        Assert.False(File.Exists(At("new.txt")));
+    }
+
     public static TheoryData<string[], string> UsageErrors => new()
     {
         { new string[0], "usage: LevelTools" },

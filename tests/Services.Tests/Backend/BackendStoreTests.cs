@@ -81,6 +81,7 @@ public sealed class BackendStoreTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
 
         File.WriteAllText(file, "\0\0garbage\0");
+        File.WriteAllText(Path.Combine(folder, DeviceIdentity.CopyFileName), "\0\0garbage\0");
         string fresh = DeviceIdentity.GetOrCreate(folder);
         Assert.NotEqual(id, fresh);
         Assert.Single(Directory.GetFiles(folder, DeviceIdentity.FileName + ".unreadable-*"));

@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+using Korvelin.Engine;
+using Korvelin.Game;
+using Korvelin.Services;
+
+namespace Korvelin;
+
+/// <summary>
+/// What must hold before the game touches the data folder or opens its window; each failure is one
+/// clear line and a non-zero exit instead of a crash.
+/// </summary>
+public static class StartupChecks
+{
+    public const long MaxFontBytes = 64 * FileCheck.Megabyte;
+
+    /// <summary>The files named on the command line: a script, a font file and screenshots must be
+    /// regular files (an output may also not exist yet).</summary>
+    public static void CheckFiles(HostOptions options, RunScript? script, string? fontSetting)
+    {
+        try
+        {
+            if (options.Screenshot is { } shot) FileCheck.Output(shot, "the screenshot");
+            foreach (var step in script?.Steps.Where(s => s.Kind == RunScript.StepKind.Screenshot) ?? Enumerable.Empty<RunScript.Step>())
+                FileCheck.Output(step.Text!, "the script's screenshot");
+            // A setting that names a path is a font file; anything else is a family for fontconfig.
+            if (fontSetting is { Length: > 0 } font && (font.Contains('/') || Posix.Entry(font).Exists))
+                if (Posix.Target(font).Exists) FileCheck.Input(font, MaxFontBytes, "the font");
+        }
+        catch (FileRefusedException e) { throw new UsageException(e.Message); }
+    }
+
+    /// <summary>The store key must be in the content: without it stored coins and levels cannot be checked.</summary>
+    public static void CheckStoreKey(string contentRoot)
+    {
+        var assets = new AssetStore(contentRoot, new MainThreadQueue(() => 0, () => 0));
+        if (ProtectedStoreKey.Problem(assets) is { } problem) throw new StartupException(problem);
+    }
+
+    /// <summary>Resolves and holds the data folder, checking every file the game keeps in it.</summary>
+    public static DataFolderClaim ClaimDataFolder(string? option) =>
+        DataFolder.Claim(DataFolder.Resolve(option), GameEngine.DataFiles.Concat(StandIns.DataFiles), StandIns.DataFolders);
+
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>The window needs an X display; without one the window library would crash.</summary>
+    public static void CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            throw new StartupException("Korvelin: there is no display to open the window on (DISPLAY is not set). " +
+                                       "Start the game from a desktop session, or run it under xvfb-run.");
+        IntPtr display;
+        try { display = XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException)
+        {
+            throw new StartupException("Korvelin: the X11 library (libX11.so.6) is missing, so no window can be opened. Install the libx11-6 package.");
+        }
+        if (display == IntPtr.Zero)
+            throw new StartupException($"Korvelin: the display \"{name}\" cannot be opened. Check that it is running and that " +
+                                       "this user may use it, or run the game under xvfb-run.");
+        XCloseDisplay(display);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Text.Json.Nodes;
+using Korvelin.Engine;
+using Korvelin.Services;
+using Korvelin.Services.Native;
+
+namespace Korvelin.Game.Tests.Shell;
+
+/// <summary>The player's coins and level when the stored values are found damaged at start: the game
+/// goes on from the last save and says so in the window, and never pays the starting coins again.</summary>
+public sealed class SavedProgressTests : IDisposable
+{
+    private readonly MenuFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private NativeOverlay Overlay => f.Engine.Platform.Get<NativeOverlay>()!;
+
+    private void PlayedBefore(int level, int gold)
+    {
+        f.Start();
+        ProtectedStoreKey.Apply();
+        f.Engine.SecurePrefs.SetInt(BoardManager.LevelKey, level);
+        f.Engine.SecurePrefs.SetInt(BoardManager.GoldKey, gold);
+        f.Restart();
+        Assert.DoesNotContain(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+    }
+
+    private void ChangeStoredGold(string file)
+    {
+        var json = JsonNode.Parse(File.ReadAllText(file))!;
+        var token = (string)json["values"]![BoardManager.GoldKey]!;
+        json["values"]![BoardManager.GoldKey] = (token[0] == 'A' ? 'B' : 'A') + token[1..];
+        File.WriteAllText(file, json.ToJsonString());
+    }
+
+    [Fact]
+    public void One_changed_character_in_the_stored_coins_brings_back_the_last_save_and_a_message()
+    {
+        PlayedBefore(level: 9, gold: 40);
+        ChangeStoredGold(f.Engine.SecurePrefs.FilePath);
+
+        f.Host.CrashAndRestart();
+        f.Start();
+
+        Assert.Equal(9, f.Menu.stage);
+        Assert.Equal(40, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 500));
+        var modal = Assert.Single(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+        var title = modal.Transform.FindDeep("Title")!.SceneObject.GetComponent<Label>()!;
+        Assert.True(title.RightToLeft);   // the interface is Persian
+
+        // Played on and closed: the restored values are what is saved, and the message does not come back.
+        f.Restart();
+        Assert.Equal((9, 40), (f.Menu.stage, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 500)));
+        Assert.DoesNotContain(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+    }
+
+    [Fact]
+    public void Coins_damaged_in_the_store_and_its_copy_are_not_replaced_by_the_starting_coins_on_disk()
+    {
+        PlayedBefore(level: 9, gold: 40);
+        var store = f.Engine.SecurePrefs.FilePath;
+        ChangeStoredGold(store);
+        ChangeStoredGold(f.Engine.SecurePrefs.CopyPath);
+        var damaged = File.ReadAllText(store);
+
+        f.Host.CrashAndRestart();
+        f.Start();
+
+        Assert.Equal(9, f.Menu.stage);   // the level was good in both
+        Assert.Single(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+        // The damaged store is kept as it was, for the player or support to look at.
+        var kept = Assert.Single(Directory.GetFiles(f.Engine.DataFolder, "secure-prefs.json.broken-*"));
+        Assert.Equal(damaged, File.ReadAllText(kept));
+    }
+}

@@ -1,0 +1,114 @@
+using System.Text.Json;
+using Korvelin.Engine;
+using Korvelin.Engine.Hosting;
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Analytics;
+using Korvelin.Services.Backend;
+using Korvelin.Services.Native;
+
+namespace Korvelin.Services.Tests;
+
+/// <summary>Saved data of the stand-ins that is found damaged: nothing is lost that a copy holds,
+/// and the player is told in the window in the interface's language.</summary>
+public sealed class SavedDataTests : IDisposable
+{
+    private readonly HeadlessHost host = new(engine => StandIns.Install(engine));
+
+    public void Dispose() => host.Dispose();
+
+    private NativeOverlay Overlay => host.Engine.Platform.Get<NativeOverlay>()!;
+    private string DeviceId => host.Engine.Platform.Get<IDeviceInfo>()!.DeviceUniqueIdentifier;
+    private string IdFile => Path.Combine(host.DataFolder, DeviceIdentity.FileName);
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("changed")]
+    [InlineData("deleted")]
+    public void A_damaged_device_id_is_taken_back_from_its_copy_so_the_player_keeps_the_account(string how)
+    {
+        var id = DeviceId;
+        switch (how)
+        {
+            case "cut": File.WriteAllText(IdFile, id[..20]); break;
+            case "changed": File.WriteAllText(IdFile, id[..31] + "Z"); break;
+            case "deleted": File.Delete(IdFile); break;
+        }
+
+        host.CrashAndRestart();
+
+        Assert.Equal(id, DeviceId);
+        Assert.Equal(id, File.ReadAllText(IdFile));
+        Assert.Equal(DataNoticeKind.Restored, Assert.Single(host.Engine.DataNotices.All).Kind);
+    }
+
+    [Fact]
+    public void A_device_id_damaged_with_its_copy_gives_a_new_id_keeps_the_old_file_and_says_so()
+    {
+        var id = DeviceId;
+        File.WriteAllText(IdFile, id[..20]);
+        File.WriteAllText(Path.Combine(host.DataFolder, DeviceIdentity.CopyFileName), "");
+
+        host.CrashAndRestart();
+
+        Assert.NotEqual(id, DeviceId);
+        Assert.Equal(DataNoticeKind.StartedFresh, Assert.Single(host.Engine.DataNotices.All).Kind);
+        Assert.Equal(id[..20], File.ReadAllText(Assert.Single(Directory.GetFiles(host.DataFolder, DeviceIdentity.FileName + ".unreadable-*"))));
+    }
+
+    public static TheoryData<bool, string, (string, string), string> Alerts => new()
+    {
+        { false, Localization.Persian, DataNoticeAlert.RestoredPersian, DataNoticeAlert.OkPersian },
+        { false, Localization.English, DataNoticeAlert.RestoredEnglish, DataNoticeAlert.OkEnglish },
+        { true, Localization.Persian, DataNoticeAlert.FreshPersian, DataNoticeAlert.OkPersian },
+        { true, Localization.English, DataNoticeAlert.FreshEnglish, DataNoticeAlert.OkEnglish },
+    };
+
+    [Theory]
+    [MemberData(nameof(Alerts))]
+    public void The_player_is_told_in_the_window_in_the_interface_language(bool noCopy, string language, (string Title, string Body) text, string ok)
+    {
+        Prefs.SetInt("level", 3);
+        host.Engine.SaveStores();
+        File.WriteAllText(host.Engine.Prefs.FilePath, "{\"version\":1,\"val");
+        if (noCopy) File.Delete(host.Engine.Prefs.CopyPath);
+
+        host.CrashAndRestart();
+        host.Engine.Localization.SetLanguage(language);
+        host.Frame();
+
+        var modal = Assert.Single(Overlay.Modals);
+        Assert.Equal("Modal" + DataNoticeAlert.ModalName, modal.Name);
+        Assert.Equal(Shown(text.Title), modal.Transform.FindDeep("Title")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal(Shown(text.Body), modal.Transform.FindDeep("Body")!.SceneObject.GetComponent<Label>()!.Text);
+        var button = modal.GetComponentInChildren<Button>()!;
+        Assert.Equal(Shown(ok), button.SceneObject.GetComponentInChildren<Label>()!.Text);
+
+        button.Click();
+        host.Frame(2);
+        Assert.Empty(Overlay.Modals);
+        Assert.Equal(noCopy ? 0 : 3, Prefs.GetInt("level"));
+    }
+
+    private static string Shown(string text)
+    {
+        var label = new SceneObject("probe").AddComponent<Label>();
+        NativeOverlay.SetText(label, text);
+        return label.Text;
+    }
+
+    [Fact]
+    public void An_analytics_line_cut_short_by_a_crash_does_not_swallow_the_next_event()
+    {
+        var sink = (AppMetricaSink)host.Engine.Platform.Get<IAppMetrica>()!;
+        sink.ReportEvent("first");
+        File.AppendAllText(sink.FilePath, "{\"time\":\"2026-03-10T09:00:00.000Z\",\"ty");   // the crash
+
+        host.CrashAndRestart();
+        sink = (AppMetricaSink)host.Engine.Platform.Get<IAppMetrica>()!;
+        sink.ReportEvent("second");
+
+        var lines = File.ReadAllLines(sink.FilePath);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("second", JsonDocument.Parse(lines[2]).RootElement.GetProperty("name").GetString());
+    }
+}

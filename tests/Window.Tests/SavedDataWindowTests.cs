@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Korvelin.Window.Tests;
+
+/// <summary>The built game as a process on a hostile machine: a second copy on the same folder,
+/// unusable folders, no display, a missing store key, signals, file modes, devices given as files,
+/// and whether a save survives a power cut.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class SavedDataWindowTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "korvelin-saved-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> mounts = new();
+
+    public SavedDataWindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        foreach (var m in mounts) Run("umount", m);
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private string In(string name) => Path.Combine(dir, name);
+
+    private static int Run(string tool, params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    /// <summary>Starts a long run and waits until the game has started its first scene.</summary>
+    private RunningGame StartLong(string data)
+    {
+        // Started as from a terminal: a test run in the background inherits SIGINT and SIGQUIT ignored.
+        var game = GameRun.Start(new[] { "--frames", "10000000", "--data-dir", data }, wrapper: new[] { "env", "--default-signal" });
+        var started = Path.Combine(data, "analytics-appmetrica.jsonl");
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(started))
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the game did not start: " + game.WaitForExit().Errors);
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(500);
+        return game;
+    }
+
+    private static Dictionary<string, (long, DateTime)> Snapshot(string folder) =>
+        Directory.GetFiles(folder).ToDictionary(f => f, f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_names_it_and_ends_without_writing_anything()
+    {
+        var data = In("data");
+        var first = StartLong(data);
+        first.Signal("STOP");   // the first copy holds still, so every change would be the second's
+        var before = Snapshot(data);
+
+        var second = GameRun.Run(new[] { "--frames", "30", "--data-dir", data }, needsDisplay: false);
+
+        var after = Snapshot(data);
+        first.Signal("CONT");
+        first.Signal("TERM");
+        var firstEnd = first.WaitForExit();
+
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains($"the data folder {data} is in use by another running copy of the game", second.Errors);
+        Assert.Equal(before, after);
+        Assert.True(firstEnd.ExitCode == 0, firstEnd.Errors);
+    }
+
+    public static TheoryData<string, string> Folders => new()
+    {
+        { "file", "is a file, not a folder" },
+        { "too-long", "path is too long" },
+        { "folder-for-a-file", "device-id should be a file, but something else is there" },
+        { "read-only", "the game cannot write in its data folder" },
+        { "empty", "--data-dir needs a path, not an empty text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void An_unusable_data_folder_is_one_clear_line_and_a_non_zero_exit(string kind, string message)
+    {
+        string data = In("data");
+        switch (kind)
+        {
+            case "file": File.WriteAllText(data, "a file"); break;
+            case "too-long": data = Path.Combine(dir, new string('x', 250), new string('y', 300)); break;
+            case "folder-for-a-file": Directory.CreateDirectory(Path.Combine(data, "device-id")); break;
+            case "read-only":
+                Directory.CreateDirectory(data);
+                if (Environment.UserName == "root")
+                {
+                    Assert.True(Run("mount", "--bind", "-o", "ro", data, data) == 0, "a read-only mount could not be made");
+                    mounts.Add(data);
+                }
+                else File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                break;
+            case "empty": data = ""; break;
+        }
+
+        var r = GameRun.Run(new[] { "--frames", "5", "--data-dir", data }, needsDisplay: false);
+
+        Assert.Equal(kind == "empty" ? 2 : 1, r.ExitCode);
+        Assert.Contains(message, r.Errors);
+        Assert.DoesNotContain("   at ", r.Errors);   // no stack trace
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4049", "the display \":4049\" cannot be opened")]
+    public void Without_a_display_the_game_says_so_instead_of_crashing(string? display, string message)
+    {
+        var r = GameRun.Run(new[] { "--frames", "5", "--data-dir", In("data") }, needsDisplay: false,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains(message, r.Errors);
+        Assert.Contains("xvfb-run", r.Errors);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("malformed")]
+    public void Without_its_store_key_the_game_stops_and_touches_nothing_in_the_data_folder(string how)
+    {
+        var content = In("content");
+        var real = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(GameRun.Executable))!, "..", "..", "..", "..", "content");
+        foreach (var folder in new[] { "assets", "backend" })
+        {
+            Directory.CreateDirectory(Path.Combine(content, folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(real, folder))) File.Copy(file, Path.Combine(content, folder, Path.GetFileName(file)));
+        }
+        var key = Path.Combine(content, "assets", "ProtectedStoreKey.json");
+        switch (how)
+        {
+            case "missing": File.Delete(key); break;
+            case "empty": File.WriteAllText(key, ""); break;
+            case "malformed": File.WriteAllText(key, "{ \"cryptoKey\": \"48"); break;
+        }
+        var data = In("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "secure-prefs.json"), "{\"version\":1,\"values\":{\"gold\":\"kept as it is\"}}");
+        var before = Snapshot(data);
+
+        var r = GameRun.Run(new[] { "--frames", "5", "--data-dir", data }, needsDisplay: false,
+            environment: new Dictionary<string, string?> { ["KORVELIN_CONTENT_DIR"] = content });
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("the game's store key", r.Errors);
+        Assert.Contains("nothing in the data folder was changed", r.Errors);
+        Assert.Equal(before, Snapshot(data));
+    }
+
+    [Theory]
+    [InlineData("HUP")]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    [InlineData("QUIT")]
+    [InlineData("USR1")]
+    public void Every_signal_that_ends_the_game_saves_first(string signal)
+    {
+        var data = In("data");
+        var game = StartLong(data);
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")), "nothing is saved before the game goes to the background");
+
+        game.Signal(signal);
+        var r = game.WaitForExit();
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Errors}");
+        // The pause's stores ran: the life-cycle flag is written only on pause and quit.
+        Assert.Contains("PelorLifeCycleServiceKey", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void Everything_in_the_data_folder_is_the_players_alone_the_database_too()
+    {
+        var data = In("data");
+        Directory.CreateDirectory(data);
+        File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);
+        // An older install: a crash-keys file readable by all.
+        File.WriteAllText(Path.Combine(data, "crash-keys.json"), "{}");
+        File.SetUnixFileMode(Path.Combine(data, "crash-keys.json"), (UnixFileMode)0b110_100_100);
+
+        var r = GameRun.Run(new[] { "--frames", "30", "--data-dir", data });
+
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        var files = Directory.GetFiles(data);
+        Assert.Contains(Path.Combine(data, "backend.db"), files);
+        foreach (var f in files)
+            Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{f} is {File.GetUnixFileMode(f)}");
+    }
+
+    [Fact]
+    public void A_save_is_flushed_to_the_disk_file_and_folder_before_and_after_its_rename()
+    {
+        var data = In("data");
+        var trace = In("trace.txt");
+        var r = GameRun.Run(new[] { "--frames", "30", "--data-dir", data },
+            wrapper: new[] { "strace", "-f", "-qq", "-e", "trace=openat,rename,renameat,renameat2,fsync,fdatasync", "-o", trace });
+        Assert.True(r.ExitCode == 0, r.Errors);
+
+        var lines = File.ReadAllLines(trace).Select(l => Regex.Replace(Regex.Replace(l, @"^\d+\s+", ""), @"\s+=\s+", " = ")).ToList();
+        var open = new Regex($@"^openat\(AT_FDCWD, ""{Regex.Escape(data)}/(\.prefs\.json\.[0-9a-f]{{16}}\.tmp)"", O_WRONLY\|O_CREAT\|O_EXCL\|O_CLOEXEC, 0600\) = (\d+)$");
+        int at = lines.FindIndex(l => open.IsMatch(l));
+        Assert.True(at >= 0, "the store's temporary file is not created new and private:\n" + string.Join("\n", lines.Where(l => l.Contains("prefs"))));
+        var m = open.Match(lines[at]);
+        string temp = m.Groups[1].Value, fd = m.Groups[2].Value;
+
+        int Next(int from, Func<string, bool> what)
+        {
+            int i = lines.FindIndex(from + 1, l => what(l));
+            Assert.True(i > from, "missing after: " + lines[from]);
+            return i;
+        }
+        int synced = Next(at, l => l == $"fsync({fd}) = 0" || l == $"fdatasync({fd}) = 0");
+        int renamed = Next(synced, l => Regex.IsMatch(l, $@"^rename(at2?)?\(.*{Regex.Escape(temp)}"".*{Regex.Escape(data)}/prefs\.json"".* = 0$"));
+        int folder = Next(renamed, l => l.StartsWith($"openat(AT_FDCWD, \"{data}\", O_RDONLY", StringComparison.Ordinal));
+        var folderFd = Regex.Match(lines[folder], @"= (\d+)$").Groups[1].Value;
+        Next(folder, l => l == $"fsync({folderFd}) = 0");
+    }
+
+    public static TheoryData<string, string> Devices => new()
+    {
+        { "--font /dev/zero", "the font /dev/zero is not a regular file" },
+        { "--script /dev/zero", "the script /dev/zero is not a regular file" },
+        { "--script {fifo}", "the script {fifo} is not a regular file" },
+        { "--screenshot {fifo}.png", "the screenshot {fifo}.png is not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_device_or_a_pipe_given_as_a_file_is_refused_at_once(string option, string message)
+    {
+        var fifo = In("pipe");
+        Assert.Equal(0, Run("mkfifo", fifo));
+        Assert.Equal(0, Run("mkfifo", fifo + ".png"));
+        var args = option.Replace("{fifo}", fifo).Split(' ').Concat(new[] { "--frames", "5", "--data-dir", In("data") });
+
+        var r = GameRun.Run(args, needsDisplay: false);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message.Replace("{fifo}", fifo), r.Errors);
+        Assert.False(Directory.Exists(In("data")));
+    }
+}
