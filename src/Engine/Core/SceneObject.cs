@@ -9,6 +9,7 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> components = new();
     private bool activeSelf = true;
     internal bool tornDown;
+    internal bool isRoot; // in the world's list of top-level objects
 
     public SceneObject(string name = "SceneObject", Transform? parent = null)
         : this(name, parent, ui: parent is RectTransform)

@@ -193,9 +193,11 @@ public class Transform
 
     internal void DetachForDestroy()
     {
-        if (Parent is not null) Parent.children.Remove(this);
+        // A parent that is being torn down drops all its children at once when its own turn comes.
+        if (Parent is not null) { if (!Parent.SceneObject.tornDown) Parent.children.Remove(this); }
         else SceneObject.World.RemoveRoot(SceneObject);
         Parent = null;
+        children.Clear();
     }
 
     protected virtual void OnChanged() { }
