@@ -123,7 +123,7 @@ public sealed class WindowHost : IDisposable
             signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; stopSignal = true; }));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: edges are feathered by the painter, which works on every screen, virtual ones too.
+        // No multisampling: the painter's shader fades every edge itself, which works on every screen, virtual ones too.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "Korvelin");
         if (!Raylib.IsWindowReady())
@@ -241,6 +241,7 @@ public sealed class WindowHost : IDisposable
         audio?.Dispose();
         if (windowOpen)
         {
+            drawer?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;

@@ -88,6 +88,13 @@ public sealed class SceneObject : EngineObject
             if (!c.IsDestroyed && c is T t) yield return t;
     }
 
+    /// <summary>This object's live components of type T, added to a list the caller keeps (nothing is allocated).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) results.Add(t);
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
 
@@ -98,6 +105,10 @@ public sealed class SceneObject : EngineObject
         Collect(this, includeInactive, result);
         return result;
     }
+
+    /// <summary>This object's and its descendants' components of type T, depth first, added to a list the caller keeps.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        Collect(this, includeInactive, results);
 
     private static void Collect<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
     {
@@ -126,4 +137,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Every live component of type T in all scenes, active or not.</summary>
     public static IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class =>
         GameEngine.Current.World.FindAll<T>(includeInactive);
+
+    /// <summary>Every live component of type T in all scenes, added to a list the caller keeps.</summary>
+    public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in GameEngine.Current.World.Roots) root.GetComponentsInChildren(results, includeInactive);
+    }
 }
