@@ -44,9 +44,9 @@ public static class Program
             return 2;
         }
 
-        if (!Builds(content)) return 2;
+        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null && !Builds(content)) return 2;
         Window(content, frames);
-        StartUpAndMemory();
+        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null) StartUpAndMemory();
         return 0;
     }
 
@@ -282,6 +282,7 @@ public static class Program
         var prims = new List<double>(frames);
         var floor = new List<double>(frames);
         var allocated = new List<long>(frames);
+        var tickAllocated = new List<long>(frames);
         int shapes = 0, glyphs = 0;
         for (int b = 0; b < frames / Block; b++)
         {
@@ -291,6 +292,7 @@ public static class Program
                 long t0 = Stopwatch.GetTimestamp();
                 run.Engine.Tick();
                 ticks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                tickAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
                 Raylib.BeginDrawing();
                 run.Drawer.Draw(run.Engine, Letterbox.Fit(Width, Height));
                 Raylib.EndDrawing();
@@ -326,15 +328,33 @@ public static class Program
         Console.WriteLine($"  game / floor    median {Median(game) / Median(floor):F2}   p95 {Percentile(game, 0.95) / Percentile(floor, 0.95):F2}");
         Console.WriteLine($"  game / raylib   median {Median(game) / Median(prims):F2}   p95 {Percentile(game, 0.95) / Percentile(prims, 0.95):F2}");
         var sortedAlloc = allocated.OrderBy(a => a).ToList();
-        Console.WriteLine($"  allocated a frame (update and drawing)   median {sortedAlloc[sortedAlloc.Count / 2] / 1024.0:F2} KiB   mean {allocated.Average() / 1024.0:F2} KiB   max {sortedAlloc[^1] / 1024.0:F2} KiB");
+        Console.WriteLine($"  allocated a frame (update and drawing)   median {sortedAlloc[sortedAlloc.Count / 2] / 1024.0:F2} KiB   mean {allocated.Average() / 1024.0:F2} KiB   max {sortedAlloc[^1] / 1024.0:F2} KiB   (the update alone: mean {tickAllocated.Average() / 1024.0:F2} KiB)");
         var (pages, bytes) = fonts.AtlasUse();
         Console.WriteLine($"  glyph atlases: {pages} pages, {bytes / (1024.0 * 1024):F1} MB");
 
-        // New text: the level solved at once, so the win panel and its texts show for the first time.
+        // New text: the shop opens over the board, and later the level is solved at once, so the win
+        // panel shows; both bring texts that the board had not drawn.
         double steady = Median(game);
+        // Pure new text first: a dozen letter cells given words and digits the board has not shown.
+        var rt0 = fonts.Rasterised;
+        foreach (var a in BoardManager.instance!.answers.Take(12))
+            if (a.textShower is { } t) t.Text = Korvelin.Engine.Text.PersianShaper.Shape("ژرف چگونه پیروز؟ ۱۲۳۴۵۶۷۸۹");
+        var fresh = run.Timed(30);
+        var rt1 = fonts.Rasterised;
+        Console.WriteLine($"  new text on twelve cells: worst frame {fresh.Max():F2} ms = {fresh.Max() / steady:F2} x the board's median; {rt1.glyphs - rt0.glyphs} glyphs rasterised in {(rt1.time - rt0.time).TotalMilliseconds:F2} ms");
+        var r0 = fonts.Rasterised;
+        Shop.instance!.ShowShop();
+        var shop = run.Timed(90);
+        var r1 = fonts.Rasterised;
+        Shop.instance!.CloseShop();
+        run.Frames(90);
+        Console.WriteLine($"  the shop's first frames (its first opening, code compiled on first use included): worst {shop.Max():F2} ms = {shop.Max() / steady:F2} x the board's median; {r1.glyphs - r0.glyphs} glyphs rasterised in {(r1.time - r0.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", shop.Take(6).Select(t => t.ToString("F1")))}");
+        var r2 = fonts.Rasterised;
         BoardManager.instance!._SolveAllCrowssWord();
         var after = run.Timed(120);
-        Console.WriteLine($"  new text (the win panel's first frames): worst {after.Max():F2} ms = {after.Max() / steady:F2} x the board's median; then median {Median(after.Skip(60).ToList()):F2} ms");
+        var r3 = fonts.Rasterised;
+        Console.WriteLine($"    win panel: {r3.glyphs - r2.glyphs} glyphs rasterised in {(r3.time - r2.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", after.Take(6).Select(t => t.ToString("F1")))}");
+        Console.WriteLine($"  the win panel's first frames: worst {after.Max():F2} ms = {after.Max() / steady:F2} x the board's median (the frame that solves the whole level included)");
         var win = run.Timed(frames);
         Console.WriteLine($"  win panel  median {Median(win):F2} ms ({1000 / Median(win):F0} fps)   p95 {Percentile(win, 0.95):F2} ms   {run.Drawn}");
     }

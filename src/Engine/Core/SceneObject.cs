@@ -115,7 +115,7 @@ public sealed class SceneObject : EngineObject
         if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return;
         foreach (var c in o.components)
             if (!c.IsDestroyed && c is T t) into.Add(t);
-        foreach (var child in o.Transform.Children) Collect(child.SceneObject, includeInactive, into);
+        foreach (var child in o.Transform.ChildList) Collect(child.SceneObject, includeInactive, into);
     }
 
     public T? GetComponentInParent<T>() where T : class

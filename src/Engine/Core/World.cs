@@ -103,7 +103,7 @@ public sealed class World
     {
         foreach (var c in o.components)
             if (c is Behaviour b) into.Add(b);
-        foreach (var child in o.Transform.Children) CollectBehaviours(child.SceneObject, into);
+        foreach (var child in o.Transform.ChildList) CollectBehaviours(child.SceneObject, into);
     }
 
     private void Activate(Behaviour b)
@@ -234,7 +234,7 @@ public sealed class World
         if (target is SceneObject so)
         {
             foreach (var c in so.components) c.IsDestroyed = true;
-            foreach (var child in so.Transform.Children) MarkDestroyed(child.SceneObject);
+            foreach (var child in so.Transform.ChildList) MarkDestroyed(child.SceneObject);
         }
     }
 
@@ -354,7 +354,7 @@ public sealed class World
 
     private static SceneObject? FindActive(Transform t, string name)
     {
-        foreach (var c in t.Children)
+        foreach (var c in t.ChildList)
         {
             var o = c.SceneObject;
             if (o.IsDestroyed || !o.ActiveSelf) continue;

@@ -59,7 +59,7 @@ public static class DrawOrder
     {
         foreach (var c in o.components)
             if (c is Renderer r && r.IsActiveAndEnabled) into.Add(r);
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             var co = child.SceneObject;
             if (!co.IsDestroyed && co.ActiveSelf) CollectWorld(co, into);
@@ -124,7 +124,7 @@ public static class DrawOrder
             if (c is Graphic g && g.IsActiveAndEnabled) into.Add(new UiDrawItem(g, alpha, clip, blocks));
         if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && o.RectTransform is { } rt)
             clip = Intersect(clip, rt.CanvasBounds);
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             var co = child.SceneObject;
             if (!co.IsDestroyed && co.ActiveSelf) CollectUi(co, alpha, clip, blocks, into);
@@ -173,7 +173,7 @@ public static class DrawOrder
                 int order = o.GetComponent<Renderer>()?.SortingOrder ?? 0;
                 if (order >= bestOrder) { best = o; bestOrder = order; }
             }
-            foreach (var child in o.Transform.Children)
+            foreach (var child in o.Transform.ChildList)
             {
                 var co = child.SceneObject;
                 if (!co.IsDestroyed && co.ActiveSelf) Visit(co);

@@ -47,7 +47,7 @@ public sealed class Painter : IDisposable
         public uint Fill, Fill2, Line;
     }
 
-    private readonly record struct Segment(int FirstQuad, int Quads, uint Texture, ClipRect? Scissor);
+    private readonly record struct Segment(int FirstQuad, int Quads, uint Texture, ClipRect? Scissor, int Program);
 
     /// <summary>A scissor rectangle in whole window pixels.</summary>
     public readonly record struct ClipRect(int X, int Y, int W, int H);
@@ -68,16 +68,17 @@ public sealed class Painter : IDisposable
     private readonly List<Segment> segments = new(64);
     private int segmentStart;
     private uint texture;
+    private int program;
     private ClipRect? scissor;
     private List<Vector2[]>? clip;
     private readonly List<Vector2> polyA = new(16), polyB = new(16);
 
     // GPU side, made on the first flush (measuring and layout run without a window).
     private bool gpuReady;
-    private Shader shader;
-    private uint program, vao, vbo, ebo;
+    private readonly Shader[] shaders = new Shader[2];
+    private readonly int[] viewportLocs = new int[2];
+    private uint vao, vbo, ebo;
     private int vboQuads;
-    private int viewportLoc;
 
     /// <summary>From box space to window pixels.</summary>
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
@@ -101,6 +102,7 @@ public sealed class Painter : IDisposable
     /// <summary>Starts a frame: nothing queued, no clip.</summary>
     public void BeginFrame()
     {
+        program = 0;
         quads = 0;
         segments.Clear();
         segmentStart = 0;
@@ -128,8 +130,18 @@ public sealed class Painter : IDisposable
 
     private void CloseSegment()
     {
-        if (quads > segmentStart) segments.Add(new Segment(segmentStart, quads - segmentStart, texture, scissor));
+        if (quads > segmentStart) segments.Add(new Segment(segmentStart, quads - segmentStart, texture, scissor, program));
         segmentStart = quads;
+    }
+
+    // The common shapes and glyphs share a lean shader; ellipses and arrows, which few frames have
+    // many of, have their own, so the common one does not pay for their distances at every pixel.
+    private void UseProgram(QuadKind kind)
+    {
+        int p = kind is QuadKind.Glyph or QuadKind.RoundedBox ? 0 : 1;
+        if (p == program) return;
+        if (quads > segmentStart) CloseSegment();
+        program = p;
     }
 
     private Span<QuadVertex> NextQuad()
@@ -152,6 +164,7 @@ public sealed class Painter : IDisposable
     {
         float scale = Scale;
         if (scale <= 0 || box.Width <= 0 || box.Height <= 0) return;
+        UseProgram(kind);
         float feather = FeatherWidth / scale;
         // The quad reaches past the edge by the fading band and a pixel more.
         float margin = feather + 1f / scale;
@@ -235,6 +248,7 @@ public sealed class Painter : IDisposable
     public void Glyph(Texture2D tex, Rectangle source, float x, float y, float w, float h, EColor c)
     {
         if (Scale <= 0) return;
+        UseProgram(QuadKind.Glyph);
         UseTexture(tex.Id);
         float u0 = source.X / tex.Width, v0 = source.Y / tex.Height;
         float u1 = (source.X + source.Width) / tex.Width, v1 = (source.Y + source.Height) / tex.Height;
@@ -281,15 +295,20 @@ public sealed class Painter : IDisposable
             fixed (QuadVertex* p = vertices)
                 Rlgl.UpdateVertexBuffer(vbo, p, quads * 4 * sizeof(QuadVertex), 0);
         }
-        Rlgl.EnableShader(program);
         var viewport = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        unsafe { Rlgl.SetUniform(viewportLoc, &viewport, (int)ShaderUniformDataType.Vec2, 1); }
         Rlgl.EnableVertexArray(vao);
         Rlgl.ActiveTextureSlot(0);
         ClipRect? current = null;
         bool scissorOn = false;
+        int bound = -1;
         foreach (var s in segments)
         {
+            if (s.Program != bound)
+            {
+                bound = s.Program;
+                Rlgl.EnableShader(shaders[bound].Id);
+                unsafe { Rlgl.SetUniform(viewportLocs[bound], &viewport, (int)ShaderUniformDataType.Vec2, 1); }
+            }
             if (!scissorOn || s.Scissor != current)
             {
                 if (s.Scissor is { } r)
@@ -320,15 +339,18 @@ public sealed class Painter : IDisposable
     private void EnsureGpu()
     {
         if (gpuReady) return;
-        shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
-        program = shader.Id;
-        if (program == 0 || program == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the drawing shader did not compile");
-        viewportLoc = Raylib.GetShaderLocation(shader, "uViewport");
-        int sampler = Raylib.GetShaderLocation(shader, "texture0");
-        Rlgl.EnableShader(program);
-        int unit = 0;
-        unsafe { Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1); }
-        Rlgl.DisableShader();
+        for (int i = 0; i < 2; i++)
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i == 0 ? Shaders.Common : Shaders.Rare);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the drawing shader did not compile");
+            shaders[i] = shader;
+            viewportLocs[i] = Raylib.GetShaderLocation(shader, "uViewport");
+            int sampler = Raylib.GetShaderLocation(shader, "texture0");
+            Rlgl.EnableShader(shader.Id);
+            int unit = 0;
+            unsafe { Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1); }
+            Rlgl.DisableShader();
+        }
 
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
@@ -386,7 +408,7 @@ public sealed class Painter : IDisposable
         Rlgl.UnloadVertexArray(vao);
         Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.UnloadVertexBuffer(ebo);
-        Raylib.UnloadShader(shader);
+        foreach (var shader in shaders) Raylib.UnloadShader(shader);
         gpuReady = false;
     }
 
@@ -421,7 +443,7 @@ public sealed class Painter : IDisposable
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
 }
 
-/// <summary>The batch's shader (GLSL 330): signed-distance coverage for shapes, the atlas for glyphs.</summary>
+/// <summary>The batch's shaders (GLSL 330): signed-distance coverage for shapes, the atlas for glyphs.</summary>
 internal static class Shaders
 {
     public const string Vertex = """
@@ -452,7 +474,8 @@ internal static class Shaders
         }
         """;
 
-    public const string Fragment = """
+    // What both fragment shaders share: the inputs and the outline laid over the fill.
+    private const string Head = """
         #version 330
         in vec4 vLocal;
         flat in vec4 vSize;
@@ -469,6 +492,39 @@ internal static class Shaders
             return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
         }
 
+        // The outline band over the fill, as two layers drawn one on the other would blend.
+        vec4 layered(vec4 fill, float cover, float band)
+        {
+            float af = fill.a * cover;
+            float ab = vLine.a * band;
+            float a = ab + af * (1.0 - ab);
+            return vec4(a > 0.0 ? (vLine.rgb * ab + fill.rgb * af * (1.0 - ab)) / a : fill.rgb, a);
+        }
+
+        """;
+
+    /// <summary>Glyphs and rounded boxes (plain rectangles and circles in square boxes too).</summary>
+    public const string Common = Head + """
+        void main()
+        {
+            if (vParams.x < 0.5)
+            {
+                finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
+                return;
+            }
+            float f = vParams.y;
+            float w = vSize.w;
+            float d = roundedBox(vLocal.xy, vSize.xy, vSize.z);
+            float cover = clamp(1.0 - d / f, 0.0, 1.0);
+            float band = 0.0;
+            if (w > 0.0)
+                band = cover * clamp(1.0 + roundedBox(vLocal.xy, vSize.xy - vec2(w), max(vSize.z - w, 0.0)) / f, 0.0, 1.0);
+            finalColor = layered(mix(vFill, vFill2, clamp(vLocal.z, 0.0, 1.0)), cover, band);
+        }
+        """;
+
+    /// <summary>Ellipses, their rings and arrows.</summary>
+    public const string Rare = Head + """
         float ellipse(vec2 p, vec2 ab)
         {
             ab = max(ab, vec2(1e-4));
@@ -491,53 +547,25 @@ internal static class Shaders
             vec2 a = vec2(0.04, 0.34), b = vec2(0.44, 0.0);
             float edge = min(segment(p, a, b), segment(p, vec2(0.04, 0.0), a));
             bool inside = p.x >= 0.04 && (p.x - a.x) * (b.y - a.y) - (p.y - a.y) * (b.x - a.x) >= 0.0;
-            float head = inside ? -edge : edge;
-            return min(shaft, head);
+            return min(shaft, inside ? -edge : edge);
         }
 
         void main()
         {
-            int kind = int(vParams.x + 0.5);
-            if (kind == 0)
-            {
-                finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
-                return;
-            }
             float f = vParams.y;
             vec2 p = vLocal.xy;
             vec4 fill = mix(vFill, vFill2, clamp(vLocal.z, 0.0, 1.0));
             float w = vSize.w;
-            float d, band;
-            if (kind == 1)
+            if (vParams.x > 3.5)
             {
-                d = roundedBox(p, vSize.xy, vSize.z);
-                float inner = roundedBox(p, vSize.xy - vec2(w), max(vSize.z - w, 0.0));
-                band = w > 0.0 ? clamp(1.0 + inner / f, 0.0, 1.0) : 0.0;
-            }
-            else if (kind == 4)
-            {
-                d = arrow(p);
-                band = w > 0.0 ? clamp(1.0 - (abs(d) - w * 0.5) / f, 0.0, 1.0) : 0.0;
-            }
-            else
-            {
-                d = ellipse(p, vSize.xy);
-                float inner = ellipse(p, vSize.xy - vec2(w));
-                band = w > 0.0 ? clamp(1.0 + inner / f, 0.0, 1.0) : 0.0;
-            }
-            float cover = clamp(1.0 - d / f, 0.0, 1.0);
-            if (kind == 3)
-            {
-                finalColor = vec4(fill.rgb, fill.a * cover * band);
+                float d = arrow(p);
+                float band = w > 0.0 ? clamp(1.0 - (abs(d) - w * 0.5) / f, 0.0, 1.0) : 0.0;
+                finalColor = layered(fill, clamp(1.0 - d / f, 0.0, 1.0), band);
                 return;
             }
-            if (kind != 4) band *= cover;
-            // The outline over the fill, as two layers drawn one on the other would blend.
-            float af = fill.a * cover;
-            float ab = vLine.a * band;
-            float a = ab + af * (1.0 - ab);
-            vec3 rgb = a > 0.0 ? (vLine.rgb * ab + fill.rgb * af * (1.0 - ab)) / a : fill.rgb;
-            finalColor = vec4(rgb, a);
+            float cover = clamp(1.0 - ellipse(p, vSize.xy) / f, 0.0, 1.0);
+            float band = w > 0.0 ? cover * clamp(1.0 + ellipse(p, vSize.xy - vec2(w)) / f, 0.0, 1.0) : 0.0;
+            finalColor = vParams.x > 2.5 ? vec4(fill.rgb, fill.a * band) : layered(fill, cover, band);
         }
         """;
 }

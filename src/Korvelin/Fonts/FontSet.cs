@@ -21,6 +21,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
     private static readonly int[] AtlasSizes = { 32, 64, 128 };
 
     private readonly List<Face> faces = new();
+    private readonly Pages pages = new();
     private readonly Dictionary<int, Face?> faceOf = new();
 
     public FontSet(FontFile? overrideFace, FontFile? persian, FontFile? floor)
@@ -51,7 +52,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     private Face Add(FontFile file)
     {
-        var f = new Face(file);
+        var f = new Face(file, pages);
         faces.Add(f);
         return f;
     }
@@ -106,38 +107,71 @@ public sealed class FontSet : IFontMetrics, IDisposable
     }
 
     /// <summary>Atlas pages made so far and the bytes they hold on the GPU.</summary>
-    public (int pages, long bytes) AtlasUse()
-    {
-        int pages = 0;
-        long bytes = 0;
-        foreach (var f in faces)
-            foreach (var a in f.Atlases)
-            {
-                pages += a.Pages.Count;
-                bytes += (long)a.Pages.Count * a.PageSide * a.PageSide;
-            }
-        return (pages, bytes);
-    }
+    /// <summary>Glyphs rasterised so far and the time that took.</summary>
+    public (int glyphs, TimeSpan time) Rasterised => (pages.Glyphs, TimeSpan.FromTicks(pages.Ticks * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+
+    public (int pages, long bytes) AtlasUse() => (pages.Textures.Count, (long)pages.Textures.Count * Pages.Side * Pages.Side);
 
     public void Dispose()
     {
         foreach (var f in faces) f.Dispose();
+        pages.Unload();
     }
 
     /// <summary>
-    /// The glyphs of one face at one raster size: each code point is rasterised the first time it is
-    /// drawn and packed into fixed-size pages, rows of glyphs one under the other; a full page is
-    /// followed by a new one, so nothing drawn before is ever rasterised again.
+    /// The atlas pages every face and size shares: fixed-size textures filled with rows of glyphs one
+    /// under the other; a full page is followed by a new one, so a glyph placed once stays where it
+    /// is, and the frame's glyphs mostly come from one texture (one draw call).
     /// </summary>
-    private sealed class Atlas(FontFile file, int size)
+    private sealed class Pages
+    {
+        public const int Side = 1024;
+        public readonly List<Texture2D> Textures = new();
+        public int Glyphs;
+        public long Ticks;
+        private int x, y, rowHeight;
+
+        /// <summary>Uploads a slot of pixels (its width a multiple of four) and tells where it went.</summary>
+        public unsafe (Texture2D page, int x, int y) Place(byte[] slot, int w, int h)
+        {
+            if (Textures.Count == 0) NewPage();
+            if (x + w > Side) { x = 0; y += rowHeight; rowHeight = 0; }
+            if (y + h > Side) NewPage();
+            var page = Textures[^1];
+            fixed (byte* p = slot)
+                Rlgl.UpdateTexture(page.Id, x, y, w, h, PixelFormat.UncompressedGrayscale, p);
+            var at = (page, x, y);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+            return at;
+        }
+
+        private unsafe void NewPage()
+        {
+            var blank = new byte[Side * Side];
+            uint id;
+            fixed (byte* p = blank) id = Rlgl.LoadTexture(p, Side, Side, PixelFormat.UncompressedGrayscale, 1);
+            var texture = new Texture2D { Id = id, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Textures.Add(texture);
+            x = y = rowHeight = 0;
+        }
+
+        public void Unload()
+        {
+            foreach (var t in Textures) Rlgl.UnloadTexture(t.Id);
+            Textures.Clear();
+            x = y = rowHeight = 0;
+        }
+    }
+
+    /// <summary>The glyphs of one face at one raster size, each rasterised the first time it is drawn.</summary>
+    private sealed class Atlas(FontFile file, int size, Pages pages)
     {
         private const int Padding = 2;
 
         private readonly Dictionary<int, AtlasGlyph?> glyphs = new();
-        private int x, y, rowHeight;
 
-        public readonly List<Texture2D> Pages = new();
-        public readonly int PageSide = size <= 32 ? 512 : 1024;
         public readonly int Size = size;
         public readonly float Scale = size / (float)(file.Ascent - file.Descent);
 
@@ -157,7 +191,16 @@ public sealed class FontSet : IFontMetrics, IDisposable
             return g.HasValue;
         }
 
-        private unsafe AtlasGlyph? Rasterise(int cp)
+        private AtlasGlyph? Rasterise(int cp)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var g = RasteriseNow(cp);
+            pages.Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            pages.Glyphs++;
+            return g;
+        }
+
+        private unsafe AtlasGlyph? RasteriseNow(int cp)
         {
             GlyphInfo* info;
             fixed (byte* data = file.Data)
@@ -171,21 +214,14 @@ public sealed class FontSet : IFontMetrics, IDisposable
                 // The slot is the bitmap with a clear border, its width a multiple of four so that rows
                 // upload whatever the unpack alignment.
                 int sw = (w + 2 * Padding + 3) & ~3, sh = h + 2 * Padding;
-                if (sw > PageSide || sh > PageSide) return null;
-                if (Pages.Count == 0 || !Fits(sw, sh)) NewPage();
-                if (x + sw > PageSide) { x = 0; y += rowHeight; rowHeight = 0; }
+                if (sw > Pages.Side || sh > Pages.Side) return null;
                 var slot = new byte[sw * sh];
                 var src = (byte*)image.Data;
                 for (int row = 0; row < h; row++)
                     new ReadOnlySpan<byte>(src + row * w, w).CopyTo(slot.AsSpan((row + Padding) * sw + Padding, w));
-                var page = Pages[^1];
-                fixed (byte* p = slot)
-                    Rlgl.UpdateTexture(page.Id, x, y, sw, sh, PixelFormat.UncompressedGrayscale, p);
-                var glyph = new AtlasGlyph(page, new Rectangle(x, y, w + 2 * Padding, h + 2 * Padding),
+                var (page, x, y) = pages.Place(slot, sw, sh);
+                return new AtlasGlyph(page, new Rectangle(x, y, w + 2 * Padding, h + 2 * Padding),
                     info->OffsetX - Padding, info->OffsetY - Padding - Baseline, Em, Padding);
-                x += sw;
-                rowHeight = Math.Max(rowHeight, sh);
-                return glyph;
             }
             finally
             {
@@ -193,48 +229,28 @@ public sealed class FontSet : IFontMetrics, IDisposable
             }
         }
 
-        private bool Fits(int w, int h) => x + w <= PageSide ? y + Math.Max(rowHeight, h) <= PageSide : y + rowHeight + h <= PageSide;
-
-        private unsafe void NewPage()
-        {
-            var blank = new byte[PageSide * PageSide];
-            uint id;
-            fixed (byte* p = blank) id = Rlgl.LoadTexture(p, PageSide, PageSide, PixelFormat.UncompressedGrayscale, 1);
-            var texture = new Texture2D { Id = id, Width = PageSide, Height = PageSide, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Pages.Add(texture);
-            x = y = rowHeight = 0;
-        }
-
-        public void Unload()
-        {
-            foreach (var p in Pages) Rlgl.UnloadTexture(p.Id);
-            Pages.Clear();
-            glyphs.Clear();
-        }
+        public void Forget() => glyphs.Clear();
     }
 
-    private sealed class Face(FontFile file) : IDisposable
+    private sealed class Face(FontFile file, Pages pages) : IDisposable
     {
         private readonly Atlas?[] atlases = new Atlas?[AtlasSizes.Length];
         private readonly float perEm = (file.Ascent - file.Descent) / (float)file.UnitsPerEm;
 
         public FontFile File { get; } = file;
 
-        public IEnumerable<Atlas> Atlases => atlases.OfType<Atlas>();
-
         public bool Glyph(int cp, float screenEm, out AtlasGlyph glyph)
         {
             int i = AtlasSizes.Length - 1;
             for (int s = 0; s < AtlasSizes.Length; s++)
                 if (AtlasSizes[s] / perEm >= screenEm) { i = s; break; }
-            var atlas = atlases[i] ??= new Atlas(File, AtlasSizes[i]);
+            var atlas = atlases[i] ??= new Atlas(File, AtlasSizes[i], pages);
             return atlas.Get(cp, out glyph);
         }
 
         public void Dispose()
         {
-            foreach (var a in atlases) a?.Unload();
+            foreach (var a in atlases) a?.Forget();
             Array.Clear(atlases);
         }
     }
