@@ -336,6 +336,9 @@ public sealed class Painter : IDisposable
         segmentStart = 0;
     }
 
+    /// <summary>Makes the shaders and buffers (needs the window).</summary>
+    public void Prepare() => EnsureGpu();
+
     private void EnsureGpu()
     {
         if (gpuReady) return;

@@ -100,6 +100,9 @@ public sealed class SceneDrawer : IDisposable
         text.EndFrame();
     }
 
+    /// <summary>Compiles the shaders and makes the buffers now, so the first frame does not wait for them.</summary>
+    public void Prepare() => painter.Prepare();
+
     public void Dispose() => painter.Dispose();
 
     // ---- world ----
