@@ -109,45 +109,78 @@ public sealed class WindowHost : IDisposable
 
     private void Start()
     {
-        var fontSetting = options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT");
-        var (over, persian, floor) = FontDiscovery.Find(fontSetting);
-        fonts = new FontSet(over, persian, floor);
-
         var contentRoot = AssetStore.FindContentRoot()
             ?? throw new StartupException($"Korvelin: the game's content folder was not found above {AppContext.BaseDirectory} (set KORVELIN_CONTENT_DIR to it).");
         StartupChecks.CheckStoreKey(contentRoot);
         dataFolder = StartupChecks.ClaimDataFolder(options.DataDir);
         StartupChecks.CheckDisplay();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: edges are feathered by the painter, which works on every screen, virtual ones too.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Korvelin");
-        if (!Raylib.IsWindowReady())
-            throw new StartupException("Korvelin: the window could not be opened. Is there a display? Without one, run under xvfb-run.");
-        windowOpen = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        // While the window opens, the fonts are found and the game is made on other threads: none of
+        // that touches the window, and the frame loop starts only once all of it is done.
+        var fontSetting = options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT");
+        var fontTask = Task.Run(() =>
+        {
+            var (over, persian, floor) = FontDiscovery.Find(fontSetting);
+            return new FontSet(over, persian, floor);
+        });
+        var audioReady = new TaskCompletionSource<IAudioOutput>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var gameTask = Task.Run(() => MakeGame(contentRoot, dataFolder, fontTask, audioReady.Task));
 
-        audio = RaylibAudioOutput.Open();
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: the painter's shader fades every edge itself, which works on every screen, virtual ones too.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, "Korvelin");
+            if (!Raylib.IsWindowReady())
+                throw new StartupException("Korvelin: the window could not be opened. Is there a display? Without one, run under xvfb-run.");
+            windowOpen = true;
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
 
+            audio = RaylibAudioOutput.Open();
+            audioReady.SetResult(audio);
+        }
+        catch
+        {
+            audioReady.TrySetResult(new RecordingAudioOutput());
+            try { gameTask.Wait(); } catch (AggregateException) { }
+            throw;
+        }
+        try
+        {
+            fonts = fontTask.GetAwaiter().GetResult();
+            drawer = new SceneDrawer(fonts);
+            drawer.Prepare();
+        }
+        finally
+        {
+            // The game is waited for whatever happened here, so nothing runs on after a failure.
+            try { gameTask.Wait(); } catch (AggregateException) { }
+        }
+        engine = gameTask.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The engine with its stand-ins and the start scene built (off the window's thread).</summary>
+    private GameEngine MakeGame(string contentRoot, DataFolderClaim dataFolder, Task<FontSet> fontTask, Task<IAudioOutput> audioTask)
+    {
         IClock clock = options.Virtual ? virtualClock = new VirtualClock() : new SystemClock();
-        engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder.Folder, ContentRoot = contentRoot, Claim = dataFolder });
+        var e = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder.Folder, ContentRoot = contentRoot, Claim = dataFolder });
         // Scripted runs leave the player's desktop clipboard and browser alone, and get ads only when
         // KORVELIN_ADS=on asks for them (a scripted level would otherwise meet the consent form and ads).
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
-        StandIns.Install(engine, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
-        engine.Platform.Set<IAudioOutput>(audio);
-        engine.FontMetrics = fonts;
-        drawer = new SceneDrawer(fonts);
+        StandIns.Install(e, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
+        e.FontMetrics = fontTask.GetAwaiter().GetResult();
+        e.Platform.Set(audioTask.GetAwaiter().GetResult());
 
         var scene = options.Scene ?? GameApp.FirstScene;
         // The kit's showcase, for checking the window's drawing apart from the game.
-        engine.Scenes.Register(new DemoScene(DemoScene.Name));
+        e.Scenes.Register(new DemoScene(DemoScene.Name));
         var names = GameApp.SceneNames.Append(DemoScene.Name).Order(StringComparer.Ordinal).ToList();
         if (!names.Contains(scene))
             throw new StartupException($"Korvelin: there is no scene named \"{scene}\"; the scenes are {string.Join(", ", names)}.");
-        GameApp.Boot(engine, scene);
+        GameApp.Boot(e, scene);
+        return e;
     }
 
     /// <summary>Minimised or unfocused is the background; restored and focused is the return.</summary>
@@ -244,6 +277,7 @@ public sealed class WindowHost : IDisposable
         audio?.Dispose();
         if (windowOpen)
         {
+            drawer?.Dispose();
             fonts?.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;

@@ -56,6 +56,33 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_board_of_objects_torn_down_together_keeps_creation_order_for_the_survivors()
+    {
+        // A parent with many children, one destroyed before its first frame, others while the rest run.
+        var board = new SceneObject("board");
+        var cells = Enumerable.Range(0, 40).Select(i => Make("c" + i, new SceneObject("c" + i, board.Transform))).ToList();
+        var keeper = Make("keeper");
+        EngineObject.Destroy(cells[3].SceneObject);
+        host.Frame();
+        Assert.DoesNotContain("c3.Start", Calls);
+        Assert.Contains("c3.OnDestroy", Calls);
+
+        Calls.Clear();
+        EngineObject.Destroy(board);
+        var late = Make("late");
+        host.Frame();
+        // Children go before their parent's own components, each child disabled then destroyed.
+        var teardown = Calls.Where(c => c.EndsWith(".OnDisable") || c.EndsWith(".OnDestroy")).ToList();
+        Assert.Equal(cells.Where((_, i) => i != 3).SelectMany(c => new[] { c.Tag + ".OnDisable", c.Tag + ".OnDestroy" }), teardown);
+        Assert.Equal(0, board.Transform.ChildCount);
+
+        Calls.Clear();
+        host.Frame();
+        Assert.Equal(new[] { "keeper.Update", "late.Update", "keeper.LateUpdate", "late.LateUpdate" }, Calls);
+        Assert.Equal(2, host.Engine.World.BehaviourCount);
+    }
+
+    [Fact]
     public void Inactive_object_wakes_only_when_activated_and_disabling_stops_updates()
     {
         var o = new SceneObject("o");

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Text;
+using System.Globalization;
 using System.Numerics;
 using Korvelin.Drawing;
 using Korvelin.Engine;
@@ -12,21 +12,31 @@ using Raylib_cs;
 namespace Korvelin.Bench;
 
 /// <summary>
-/// The level board's speed, in one run: every shipped level built headless (median and worst build
-/// time), then the "Game" scene's frame time in a real window next to a bare Raylib loop that draws
-/// as many cells and glyphs, as ratios. Run it with
-/// <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run without a display).
+/// The game's speed on this machine, in one run:
+/// - every shipped level built headless (median and worst), cell creation by quarter of a level and
+///   teardown by the number of cells, to show both are flat per cell;
+/// - the level board in a real window, frames interleaved in blocks with two baselines that redraw
+///   exactly what the game drew in the block's last frame (only the shapes and glyphs it queued;
+///   culled and transparent ones never reach the batch): Raylib's own primitives, and a lean
+///   signed-distance shader, the floor; with allocation per frame and the worst frame when new text
+///   first appears;
+/// - the menu, the daily wheel and the win panel (frames per second, uncapped);
+/// - start-up to the first frame and resident memory on the board, of the real executable.
+/// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
+/// without a display).
 /// </summary>
 public static class Program
 {
     private const int Width = 540;
     private const int Height = 960;
+    private const int Block = 10;
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--bare-window") return BareWindow(args[1]);
         int frames = 300;
         for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 10) frames = n;
+            if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 2 * Block) frames = n;
         var content = AssetStore.FindContentRoot();
         if (content is null)
         {
@@ -34,22 +44,13 @@ public static class Program
             return 2;
         }
 
-        var (ids, buildMs) = BuildEveryLevel(content);
-        if (ids.Count == 0)
-        {
-            Console.Error.WriteLine("bench: the content has no levels to build.");
-            return 2;
-        }
-        Console.WriteLine($"levels built headless: {ids.Count}");
-        Console.WriteLine($"  build time  median {Median(buildMs):F2} ms   worst {buildMs.Max():F2} ms ({ids[buildMs.IndexOf(buildMs.Max())]})");
-
-        var (game, ticks, bare, cells, glyphs) = FrameTimes(content, frames);
-        Console.WriteLine($"window {Width} x {Height}, {frames} frames each, {cells} cells and {glyphs} glyphs a frame");
-        Console.WriteLine($"  \"Game\" scene  median {Median(game):F3} ms   p95 {Percentile(game, 0.95):F3} ms   (of which the game's update: median {Median(ticks):F3} ms)");
-        Console.WriteLine($"  bare Raylib   median {Median(bare):F3} ms   p95 {Percentile(bare, 0.95):F3} ms");
-        Console.WriteLine($"  ratio         median {Median(game) / Median(bare):F2}   p95 {Percentile(game, 0.95) / Percentile(bare, 0.95):F2}");
+        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null && !Builds(content)) return 2;
+        Window(content, frames);
+        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null) StartUpAndMemory();
         return 0;
     }
+
+    // ---- level builds ----
 
     /// <summary>A board that only builds grids.</summary>
     private sealed class BuildOnlyBoard : CrosswordBoard
@@ -60,26 +61,36 @@ public static class Program
         public override void CheckIfWin() { }
     }
 
-    private static (List<string> ids, List<double> ms) BuildEveryLevel(string content)
+    private static bool Builds(string content)
     {
         using var host = new HeadlessHost(contentRoot: content);
         new SceneObject("SellFactory").AddComponent(new SellFactory { themes = { CellTemplates.CreateTheme() } });
         var levels = LevelList.Load();
-        var assets = host.Engine.Assets;
+        if (levels.levelsName.Length == 0)
+        {
+            Console.Error.WriteLine("bench: the content has no levels to build.");
+            return false;
+        }
+        // Warm up until the runtime has compiled the build's code at its final tier (it waits for
+        // a quiet spell before it recompiles), so the figures are of steady play, not of start-up.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2.5)
+            foreach (var id in levels.levelsName.Take(8)) Build(host, levels, id);
+
         var ids = new List<string>();
         var times = new List<double>();
-        // Warm up on the first level until the runtime has compiled the build's code at its final tier,
-        // so that the figures are of steady play rather than of start-up.
-        if (levels.levelsName.Length > 0)
-            for (int i = 0; i < 60; i++) Build(host, levels, levels.levelsName[0]);
+        var teardowns = new List<double>();
+        int cells = 0;
         foreach (var id in levels.levelsName)
         {
             var runs = new List<double>();
-            for (int r = 0; r < 3; r++)
+            for (int r = 0; r < 5; r++)
             {
-                var ms = Build(host, levels, id);
-                if (ms is null) break;
-                runs.Add(ms.Value);
+                var t = Build(host, levels, id);
+                if (t is null) break;
+                runs.Add(t.Value.build);
+                teardowns.Add(t.Value.teardown);
+                cells = t.Value.cells;
             }
             if (runs.Count == 0)
             {
@@ -89,11 +100,18 @@ public static class Program
             ids.Add(id);
             times.Add(Median(runs));
         }
-        return (ids, times);
+        Console.WriteLine($"level build, headless: {ids.Count} levels of {cells} cells");
+        Console.WriteLine($"  build        median {Median(times):F3} ms   worst {times.Max():F3} ms ({ids[times.IndexOf(times.Max())]})   teardown median {Median(teardowns):F3} ms");
+
+        // Cell creation in quarters of a level, and teardown of boards of growing size.
+        var (quarters, perCellTeardown) = CellCosts(host);
+        Console.WriteLine($"  a cell made, by quarter of 256: {string.Join("  ", quarters.Select(q => q.ToString("F2", CultureInfo.InvariantCulture)))} µs");
+        Console.WriteLine($"  a cell torn down, boards of {string.Join("/", perCellTeardown.Select(p => p.cells))}: {string.Join("  ", perCellTeardown.Select(p => p.us.ToString("F2", CultureInfo.InvariantCulture)))} µs");
+        return true;
     }
 
-    /// <summary>One build of a level's grid from its files, in milliseconds; null when it does not build.</summary>
-    private static double? Build(HeadlessHost host, LevelList levels, string id)
+    /// <summary>One build of a level's grid from its files, then its teardown, in milliseconds; null when it does not build.</summary>
+    private static (double build, double teardown, int cells)? Build(HeadlessHost host, LevelList levels, string id)
     {
         var assets = host.Engine.Assets;
         var obj = new SceneObject("Board");
@@ -106,16 +124,55 @@ public static class Program
             board.answerText = assets.LoadText($"vexa/new/new{x}.txt");
         }
         else board.textAsset = assets.LoadText($"vexa/{id.ToUpperInvariant()}.txt");
+        host.Frame();
         var sw = Stopwatch.StartNew();
         bool ok = board.BuildGrid();
-        sw.Stop();
+        double build = sw.Elapsed.TotalMilliseconds;
+        int cells = board.allSells.Count;
         EngineObject.Destroy(obj);
         foreach (var s in board.allSells) EngineObject.Destroy(s.SceneObject);
+        sw.Restart();
         host.Frame();
-        return ok ? sw.Elapsed.TotalMilliseconds : null;
+        double teardown = sw.Elapsed.TotalMilliseconds;
+        return ok ? (build, teardown, cells) : null;
     }
 
-    private static (List<double> game, List<double> ticks, List<double> bare, int cells, int glyphs) FrameTimes(string content, int frames)
+    private static (double[] quarters, List<(int cells, double us)> teardown) CellCosts(HeadlessHost host)
+    {
+        var factory = SellFactory.instance!;
+        var letter = new SellData("ا");
+        var quarter = new double[4];
+        var byCount = new List<(int, double)>();
+        foreach (int count in new[] { 64, 256, 1024 })
+        {
+            var samples = new List<double>();
+            for (int round = 0; round < 9; round++)
+            {
+                var parent = new SceneObject("Board");
+                var made = new List<Sell>(count);
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < count; i++)
+                {
+                    double t0 = sw.Elapsed.TotalMicroseconds;
+                    var s = factory.CreateSell(letter, new Vector3(i % 16, i / 16, 0));
+                    s.Transform.SetParent(parent.Transform, worldPositionStays: true);
+                    made.Add(s);
+                    if (count == 256) quarter[i / 64] += sw.Elapsed.TotalMicroseconds - t0;
+                }
+                host.Frame();   // their first frame
+                EngineObject.Destroy(parent);
+                sw.Restart();
+                host.Frame();
+                samples.Add(sw.Elapsed.TotalMicroseconds / count);
+            }
+            byCount.Add((count, Median(samples)));
+        }
+        return (quarter.Select(q => q / (9 * 64)).ToArray(), byCount);
+    }
+
+    // ---- the window ----
+
+    private static void Window(string content, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Korvelin bench");
@@ -123,98 +180,296 @@ public static class Program
         Raylib.SetTargetFPS(0);
         var (over, persian, floor) = FontDiscovery.Find(Environment.GetEnvironmentVariable("KORVELIN_FONT"));
         var fonts = new FontSet(over, persian, floor);
-        var data = Path.Combine(Path.GetTempPath(), "korvelin-bench-" + Guid.NewGuid().ToString("N"));
-        var clock = new VirtualClock();
-        // A returning player's data: the notification question answered and today's wheel spun, so the
-        // measured frames are the board's own and not a first run's dialogs over it.
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
-        File.WriteAllText(Path.Combine(data, "prefs.json"), new System.Text.Json.Nodes.JsonObject
+        var sdf = new SdfFloor();
+        try
         {
-            ["version"] = 1,
-            ["values"] = new System.Text.Json.Nodes.JsonObject
+            Board(content, fonts, sdf, frames);
+            foreach (var (name, scene, stamped, wait) in new[] { ("menu", "MainMenu", true, 120), ("wheel", "MainMenu", false, 300) })
             {
-                ["new"] = new System.Text.Json.Nodes.JsonObject { ["t"] = "i", ["v"] = "1" },
-                [BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = MyClock.StampText(clock.UtcNow) },
-            },
-        }.ToJsonString());
-        var engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = data, ContentRoot = content });
-        StandIns.Install(engine, new StandInOptions());
-        engine.Platform.Set<IAudioOutput>(new RecordingAudioOutput());
-        engine.FontMetrics = fonts;
-        var drawer = new SceneDrawer(fonts);
-        GameApp.Boot(engine, "Game");
-        var box = Letterbox.Fit(Width, Height);
-
-        void GameFrame()
-        {
-            clock.Advance(1.0 / 60);
-            engine.Tick();
-            Raylib.BeginDrawing();
-            drawer.Draw(engine, box);
-            Raylib.EndDrawing();
-        }
-
-        for (int i = 0; i < 600 && !(BoardManager.instance != null && BoardManager.instance.userProgressFilled); i++) GameFrame();
-        for (int i = 0; i < 60; i++) GameFrame();   // overlays settled, atlases made
-        var (cells, glyphs, codepoints) = Count(engine);
-
-        var game = new List<double>(frames);
-        var ticks = new List<double>(frames);
-        for (int i = 0; i < frames; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            clock.Advance(1.0 / 60);
-            engine.Tick();
-            ticks.Add(sw.Elapsed.TotalMilliseconds);
-            Raylib.BeginDrawing();
-            drawer.Draw(engine, box);
-            Raylib.EndDrawing();
-            game.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        var font = Raylib.LoadFontEx(persian?.Path ?? floor?.Path ?? over!.Path, 40, codepoints, codepoints.Length);
-        var bare = new List<double>(frames);
-        var cream = new Raylib_cs.Color(255, 244, 218, 255);
-        var edge = new Raylib_cs.Color(200, 190, 170, 255);
-        var ink = new Raylib_cs.Color(42, 42, 51, 255);
-        int perRow = 9;
-        float cell = Width / (float)perRow;
-        for (int i = 0; i < frames; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(19, 35, 58, 255));
-            for (int c = 0; c < cells; c++)
-            {
-                var r = new Rectangle(c % perRow * cell + 2, c / perRow % 16 * cell + 2, cell - 4, cell - 4);
-                Raylib.DrawRectangleRounded(r, 0.3f, 6, cream);
-                Raylib.DrawRectangleRoundedLinesEx(r, 0.3f, 6, 2, edge);
+                using var run = new GameRun(content, fonts, scene, stamped);
+                run.Frames(wait);
+                var times = run.Timed(frames);
+                Console.WriteLine($"  {name,-9}  median {Median(times):F2} ms ({1000 / Median(times):F0} fps)   p95 {Percentile(times, 0.95):F2} ms   {run.Drawn}");
             }
-            for (int g = 0; g < glyphs; g++)
-                Raylib.DrawTextCodepoint(font, codepoints[g % codepoints.Length], new Vector2(g * 17 % Width, g * 17 / Width * 22 % Height), 22, ink);
-            Raylib.EndDrawing();
-            bare.Add(sw.Elapsed.TotalMilliseconds);
         }
-        Raylib.UnloadFont(font);
-        engine.SetBackground(true);
-        engine.Quit();
-        engine.Dispose();
-        fonts.Dispose();   // its atlases go before the window's context does
-        Raylib.CloseWindow();
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        return (game, ticks, bare, cells, glyphs);
+        finally
+        {
+            sdf.Dispose();
+            fonts.Dispose();   // its atlases go before the window's context does
+            Raylib.CloseWindow();
+        }
     }
 
-    /// <summary>What the scene draws in a frame: shapes (world sprites and canvas images) and text glyphs.</summary>
-    private static (int cells, int glyphs, int[] codepoints) Count(GameEngine engine)
+    /// <summary>A returning player's game on its own data folder, drawn in the bench's window.</summary>
+    private sealed class GameRun : IDisposable
     {
-        var renderers = DrawOrder.WorldRenderers(engine.World);
-        var ui = DrawOrder.UiGraphics(engine.World).Select(i => i.Graphic).ToList();
-        int shapes = renderers.OfType<SpriteRenderer>().Count(r => r.Sprite is not null) + ui.OfType<Korvelin.Engine.Image>().Count();
-        var texts = renderers.OfType<TextMesh>().Select(t => t.Text).Concat(ui.OfType<Label>().Select(l => l.Text)).ToList();
-        var runes = texts.SelectMany(t => t.EnumerateRunes()).Where(r => !Rune.IsWhiteSpace(r)).ToList();
-        var codepoints = runes.Select(r => r.Value).Distinct().DefaultIfEmpty('A').ToArray();
-        return (shapes, runes.Count, codepoints);
+        private readonly string data = Path.Combine(Path.GetTempPath(), "korvelin-bench-" + Guid.NewGuid().ToString("N"));
+        private readonly VirtualClock clock = new();
+        private readonly Letterbox box = Letterbox.Fit(Width, Height);
+        public readonly GameEngine Engine;
+        public readonly SceneDrawer Drawer;
+
+        public GameRun(string content, FontSet fonts, string scene, bool wheelSpun)
+        {
+            ReturningPlayer(data, wheelSpun, clock.UtcNow);
+            Engine = new GameEngine(new EngineOptions { Clock = clock, DataFolder = data, ContentRoot = content });
+            StandIns.Install(Engine, new StandInOptions());
+            Engine.Platform.Set<IAudioOutput>(new RecordingAudioOutput());
+            Engine.FontMetrics = fonts;
+            Drawer = new SceneDrawer(fonts);
+            GameApp.Boot(Engine, scene);
+        }
+
+        public string Drawn => $"{Drawer.LastFrame.quads} quads in {Drawer.LastFrame.drawCalls} draw calls";
+
+        public void Frame()
+        {
+            clock.Advance(1.0 / 60);
+            Engine.Tick();
+            Raylib.BeginDrawing();
+            Drawer.Draw(Engine, box);
+            Raylib.EndDrawing();
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Frame();
+        }
+
+        public List<double> Timed(int n)
+        {
+            var times = new List<double>(n);
+            for (int i = 0; i < n; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Frame();
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            return times;
+        }
+
+        public void Dispose()
+        {
+            Engine.SetBackground(true);
+            Engine.Quit();
+            Engine.Dispose();
+            Drawer.Dispose();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A returning player's data: the notification question answered and, unless the wheel is
+    /// asked for, today's wheel spun, so the frames are the scene's own and not a first run's dialogs over it.</summary>
+    private static void ReturningPlayer(string data, bool wheelSpun, DateTime today)
+    {
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
+        var values = new System.Text.Json.Nodes.JsonObject { [MenuHandler.NewKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "i", ["v"] = "1" } };
+        if (wheelSpun) values[BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = MyClock.StampText(today) };
+        File.WriteAllText(Path.Combine(data, "prefs.json"), new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString());
+    }
+
+    private static void Board(string content, FontSet fonts, SdfFloor sdf, int frames)
+    {
+        using var run = new GameRun(content, fonts, "Game", wheelSpun: true);
+        for (int i = 0; i < 600 && !(BoardManager.instance != null && BoardManager.instance.userProgressFilled); i++) run.Frame();
+        run.Frames(300);   // overlays settled, glyphs rasterised, code compiled at its final tier
+
+        var record = new FrameRecord();
+        var clear = SceneDrawer.BarColor;
+        var game = new List<double>(frames);
+        var ticks = new List<double>(frames);
+        var prims = new List<double>(frames);
+        var floor = new List<double>(frames);
+        var allocated = new List<long>(frames);
+        var tickAllocated = new List<long>(frames);
+        int shapes = 0, glyphs = 0;
+        for (int b = 0; b < frames / Block; b++)
+        {
+            for (int i = 0; i < Block; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                run.Engine.Tick();
+                ticks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                tickAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                Raylib.BeginDrawing();
+                run.Drawer.Draw(run.Engine, Letterbox.Fit(Width, Height));
+                Raylib.EndDrawing();
+                game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                allocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                // The clock moves outside the timing, as the window's own clock would.
+                ((VirtualClock)run.Engine.Clock).Advance(1.0 / 60);
+            }
+            // The block's content, recorded in one more frame that is not timed.
+            record.Clear();
+            run.Drawer.Recorder = record;
+            run.Frame();
+            run.Drawer.Recorder = null;
+            shapes = record.Shapes;
+            glyphs = record.Glyphs;
+            for (int i = 0; i < Block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RaylibPrimitives.Draw(record, clear);
+                prims.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            for (int i = 0; i < Block; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                sdf.Draw(record, clear);
+                floor.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        Console.WriteLine($"window {Width} x {Height}, \"Game\" board, {game.Count} frames each in interleaved blocks of {Block}; drawn a frame: {shapes} shapes, {glyphs} glyphs ({run.Drawn})");
+        Console.WriteLine($"  game       median {Median(game):F3} ms   p95 {Percentile(game, 0.95):F3} ms   (update alone: median {Median(ticks):F3} ms)");
+        Console.WriteLine($"  raylib     median {Median(prims):F3} ms   p95 {Percentile(prims, 0.95):F3} ms   (the same content with Raylib's primitives)");
+        Console.WriteLine($"  sdf floor  median {Median(floor):F3} ms   p95 {Percentile(floor, 0.95):F3} ms   (one signed-distance quad per shape and glyph)");
+        Console.WriteLine($"  game / floor    median {Median(game) / Median(floor):F2}   p95 {Percentile(game, 0.95) / Percentile(floor, 0.95):F2}");
+        Console.WriteLine($"  game / raylib   median {Median(game) / Median(prims):F2}   p95 {Percentile(game, 0.95) / Percentile(prims, 0.95):F2}");
+        var sortedAlloc = allocated.OrderBy(a => a).ToList();
+        Console.WriteLine($"  allocated a frame (update and drawing)   median {sortedAlloc[sortedAlloc.Count / 2] / 1024.0:F2} KiB   mean {allocated.Average() / 1024.0:F2} KiB   max {sortedAlloc[^1] / 1024.0:F2} KiB   (the update alone: mean {tickAllocated.Average() / 1024.0:F2} KiB)");
+        var (pages, bytes) = fonts.AtlasUse();
+        Console.WriteLine($"  glyph atlases: {pages} pages, {bytes / (1024.0 * 1024):F1} MB");
+
+        // New text: the shop opens over the board, and later the level is solved at once, so the win
+        // panel shows; both bring texts that the board had not drawn.
+        double steady = Median(game);
+        // Pure new text first: a dozen letter cells given words and digits the board has not shown.
+        var rt0 = fonts.Rasterised;
+        foreach (var a in BoardManager.instance!.answers.Take(12))
+            if (a.textShower is { } t) t.Text = Korvelin.Engine.Text.PersianShaper.Shape("ژرف چگونه پیروز؟ ۱۲۳۴۵۶۷۸۹");
+        var fresh = run.Timed(30);
+        var rt1 = fonts.Rasterised;
+        Console.WriteLine($"  new text on twelve cells: worst frame {fresh.Max():F2} ms = {fresh.Max() / steady:F2} x the board's median; {rt1.glyphs - rt0.glyphs} glyphs rasterised in {(rt1.time - rt0.time).TotalMilliseconds:F2} ms");
+        var r0 = fonts.Rasterised;
+        Shop.instance!.ShowShop();
+        var shop = run.Timed(90);
+        var r1 = fonts.Rasterised;
+        Shop.instance!.CloseShop();
+        run.Frames(90);
+        Console.WriteLine($"  the shop's first frames (its first opening, code compiled on first use included): worst {shop.Max():F2} ms = {shop.Max() / steady:F2} x the board's median; {r1.glyphs - r0.glyphs} glyphs rasterised in {(r1.time - r0.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", shop.Take(6).Select(t => t.ToString("F1")))}");
+        var r2 = fonts.Rasterised;
+        BoardManager.instance!._SolveAllCrowssWord();
+        var after = run.Timed(120);
+        var r3 = fonts.Rasterised;
+        Console.WriteLine($"    win panel: {r3.glyphs - r2.glyphs} glyphs rasterised in {(r3.time - r2.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", after.Take(6).Select(t => t.ToString("F1")))}");
+        Console.WriteLine($"  the win panel's first frames: worst {after.Max():F2} ms = {after.Max() / steady:F2} x the board's median (the frame that solves the whole level included)");
+        var win = run.Timed(frames);
+        Console.WriteLine($"  win panel  median {Median(win):F2} ms ({1000 / Median(win):F0} fps)   p95 {Percentile(win, 0.95):F2} ms   {run.Drawn}");
+    }
+
+    // ---- the executable: start-up and memory ----
+
+    private static string? GameDll()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Korvelin.slnx"))) dir = dir.Parent;
+        if (dir is null) return null;
+        var dll = Path.Combine(dir.FullName, "src", "Korvelin", "bin", "Release", "net10.0", "Korvelin.dll");
+        return File.Exists(dll) ? dll : null;
+    }
+
+    private static void StartUpAndMemory()
+    {
+        var dll = GameDll();
+        if (dll is null)
+        {
+            Console.WriteLine("start-up: skipped (build src/Korvelin in Release first)");
+            return;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "korvelin-bench-start-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(Path.GetTempPath(), "korvelin-bench-shot-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(shots);
+        // Scripted runs start on the virtual clock's first day.
+        ReturningPlayer(data, wheelSpun: true, new VirtualClock().UtcNow);
+        try
+        {
+            var game = new List<double>();
+            var bare = new List<double>();
+            for (int i = 0; i < 6; i++)
+            {
+                // The first of each is the warm-up: files in the page cache, fonts listed.
+                var g = FirstFrame(dll, new[] { "--scene", "Game", "--frames", "1", "--data-dir", data }, shots);
+                var b = FirstFrame(null, Array.Empty<string>(), shots);
+                if (i > 0) { game.Add(g); bare.Add(b); }
+            }
+            Console.WriteLine($"start-up to the first frame (process start to the frame's picture, warm): game median {Median(game):F0} ms (best {game.Min():F0})   a bare Raylib-cs window {Median(bare):F0} ms");
+
+            var (peak, last) = Resident(dll, data);
+            Console.WriteLine($"resident memory, \"Game\" board for 900 frames: {last / 1024.0:F0} MB at the end, peak {peak / 1024.0:F0} MB");
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(shots, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Milliseconds from the process's start to the moment its first frame's picture was written.</summary>
+    private static double FirstFrame(string? dll, string[] args, string shots)
+    {
+        var shot = Path.Combine(shots, Guid.NewGuid().ToString("N") + ".png");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        if (dll is null)
+        {
+            psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+            psi.ArgumentList.Add("--bare-window");
+            psi.ArgumentList.Add(shot);
+        }
+        else
+        {
+            psi.ArgumentList.Add(dll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--screenshot");
+            psi.ArgumentList.Add(shot);
+        }
+        var started = DateTime.UtcNow;
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return File.Exists(shot) ? (File.GetLastWriteTimeUtc(shot) - started).TotalMilliseconds : double.NaN;
+    }
+
+    /// <summary>A bare Raylib-cs window's first frame, for comparison.</summary>
+    private static int BareWindow(string shot)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, shot);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Resident memory of the game on the board (KiB): its peak and the last reading before it ended.</summary>
+    private static (long peak, long last) Resident(string dll, string data)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--scene", "Game", "--frames", "900", "--data-dir", data }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        long peak = 0, last = 0;
+        while (!p.HasExited)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
+                {
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) last = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                }
+            }
+            catch (IOException) { }
+            Thread.Sleep(20);
+        }
+        return (peak, last);
     }
 
     private static double Median(List<double> xs) => Percentile(xs, 0.5);

@@ -24,6 +24,10 @@ public abstract class Behaviour : Component
     internal bool lcStarted;
     internal bool lcOn; // OnEnable has run without a matching OnDisable
     internal long lcOrder; // creation order, the order of every per-frame call
+    internal bool lcRegistered; // in the world's list of behaviours
+    internal bool lcQueued; // waiting for its Start
+    internal int lcRoutines; // timed steps of this behaviour in the runner
+    internal int lcInvokes; // delayed calls of this behaviour
 
     public bool Enabled
     {

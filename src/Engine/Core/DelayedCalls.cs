@@ -16,6 +16,7 @@ internal sealed class DelayedCalls
     }
 
     private readonly List<Call> calls = new();
+    private readonly List<Call> due = new();
     private readonly TimeState time;
 
     public DelayedCalls(TimeState time) => this.time = time;
@@ -23,22 +24,53 @@ internal sealed class DelayedCalls
     public void Add(Behaviour owner, string name, MethodInfo method, double delay, double repeat)
     {
         calls.Add(new Call { Owner = owner, Name = name, Method = method, Due = time.GameTime + Math.Max(0, delay), Repeat = repeat });
+        owner.lcInvokes++;
     }
 
     public void Cancel(Behaviour owner, string? name)
     {
+        // Most behaviours have no delayed call: destroying them need not walk the list.
+        if (owner.lcInvokes == 0) return;
         foreach (var c in calls)
             if (c.Owner == owner && (name is null || c.Name == name)) c.Cancelled = true;
-        calls.RemoveAll(c => c.Cancelled);
+        Prune();
     }
 
-    public bool IsPending(Behaviour owner, string? name) =>
-        calls.Any(c => !c.Cancelled && ReferenceEquals(c.Owner, owner) && !c.Owner.IsDestroyed && (name is null || c.Name == name));
+    private void Prune()
+    {
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var c = calls[i];
+            if (!c.Cancelled && !c.Owner.IsDestroyed) calls[kept++] = c;
+            else c.Owner.lcInvokes--;
+        }
+        calls.RemoveRange(kept, calls.Count - kept);
+    }
+
+    public bool IsPending(Behaviour owner, string? name)
+    {
+        if (owner.lcInvokes == 0 || owner.IsDestroyed) return false;
+        foreach (var c in calls)
+            if (!c.Cancelled && ReferenceEquals(c.Owner, owner) && (name is null || c.Name == name)) return true;
+        return false;
+    }
 
     public void Run()
     {
         if (calls.Count == 0) return;
-        var due = calls.Where(c => !c.Cancelled && c.Due <= time.GameTime + 1e-9).OrderBy(c => c.Due).ToList();
+        due.Clear();
+        foreach (var c in calls)
+            if (!c.Cancelled && c.Due <= time.GameTime + 1e-9) due.Add(c);
+        if (due.Count == 0) return;
+        // Stable, as the ordering it replaces: calls due at the same time run in the order they were made.
+        for (int i = 1; i < due.Count; i++)
+        {
+            var c = due[i];
+            int j = i - 1;
+            while (j >= 0 && due[j].Due > c.Due) { due[j + 1] = due[j]; j--; }
+            due[j + 1] = c;
+        }
         foreach (var c in due)
         {
             if (c.Cancelled) continue;
@@ -47,6 +79,7 @@ internal sealed class DelayedCalls
             try { c.Method.Invoke(c.Owner, null); }
             catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, $"delayed call {c.Name} of {c.Owner.GetType().Name}"); }
         }
-        calls.RemoveAll(c => c.Cancelled || c.Owner.IsDestroyed);
+        due.Clear();
+        Prune();
     }
 }

@@ -80,6 +80,7 @@ internal sealed class RoutineRunner
 {
     private readonly List<Routine> running = new();
     private readonly TimeState time;
+    private int walking;
 
     public RoutineRunner(TimeState time) => this.time = time;
 
@@ -88,14 +89,30 @@ internal sealed class RoutineRunner
     public void Start(Routine routine)
     {
         running.Add(routine);
+        routine.Owner.lcRoutines++;
         Step(routine);
     }
 
     public void StopAll(Behaviour owner)
     {
+        // Most behaviours have no timed step: disabling or destroying them need not walk the list.
+        if (owner.lcRoutines == 0) return;
         foreach (var r in running)
-            if (r.Owner == owner) r.Stop();
-        running.RemoveAll(r => !r.IsRunning);
+            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        if (walking == 0) Prune();
+    }
+
+    /// <summary>Drops the routines that ended, keeping the order of the rest.</summary>
+    private void Prune()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsRunning) running[kept++] = r;
+            else r.Owner.lcRoutines--;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>Resumes every routine whose wait is over (frame waits, time waits, conditions, nested routines).</summary>
@@ -106,17 +123,25 @@ internal sealed class RoutineRunner
 
     private void Resume(bool endOfFrame)
     {
-        var snapshot = running.ToArray();
-        foreach (var r in snapshot)
+        if (running.Count == 0) return;
+        // Routines started during the walk are appended past its end, and stopped ones stay in place
+        // until the prune after it, so the walk sees exactly the routines that ran when it began.
+        walking++;
+        try
         {
-            if (!r.IsRunning) continue;
-            if (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
-            bool waitsEnd = r.waitingFor is Wait w && w.AtEndOfFrame;
-            if (waitsEnd != endOfFrame) continue;
-            if (!Ready(r)) continue;
-            Step(r);
+            for (int i = 0, n = running.Count; i < n; i++)
+            {
+                var r = running[i];
+                if (!r.IsRunning) continue;
+                if (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled) { r.Stop(); continue; }
+                bool waitsEnd = r.waitingFor is Wait w && w.AtEndOfFrame;
+                if (waitsEnd != endOfFrame) continue;
+                if (!Ready(r)) continue;
+                Step(r);
+            }
         }
-        running.RemoveAll(r => !r.IsRunning);
+        finally { walking--; }
+        if (walking == 0) Prune();
     }
 
     private bool Ready(Routine r) => r.waitingFor switch

@@ -9,6 +9,7 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> components = new();
     private bool activeSelf = true;
     internal bool tornDown;
+    internal bool isRoot; // in the world's list of top-level objects
 
     public SceneObject(string name = "SceneObject", Transform? parent = null)
         : this(name, parent, ui: parent is RectTransform)
@@ -87,6 +88,13 @@ public sealed class SceneObject : EngineObject
             if (!c.IsDestroyed && c is T t) yield return t;
     }
 
+    /// <summary>This object's live components of type T, added to a list the caller keeps (nothing is allocated).</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (!c.IsDestroyed && c is T t) results.Add(t);
+    }
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GetComponentsInChildren<T>(includeInactive).FirstOrDefault();
 
@@ -98,12 +106,16 @@ public sealed class SceneObject : EngineObject
         return result;
     }
 
+    /// <summary>This object's and its descendants' components of type T, depth first, added to a list the caller keeps.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class =>
+        Collect(this, includeInactive, results);
+
     private static void Collect<T>(SceneObject o, bool includeInactive, List<T> into) where T : class
     {
         if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy)) return;
         foreach (var c in o.components)
             if (!c.IsDestroyed && c is T t) into.Add(t);
-        foreach (var child in o.Transform.Children) Collect(child.SceneObject, includeInactive, into);
+        foreach (var child in o.Transform.ChildList) Collect(child.SceneObject, includeInactive, into);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -125,4 +137,10 @@ public sealed class SceneObject : EngineObject
     /// <summary>Every live component of type T in all scenes, active or not.</summary>
     public static IEnumerable<T> FindAll<T>(bool includeInactive = false) where T : class =>
         GameEngine.Current.World.FindAll<T>(includeInactive);
+
+    /// <summary>Every live component of type T in all scenes, added to a list the caller keeps.</summary>
+    public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var root in GameEngine.Current.World.Roots) root.GetComponentsInChildren(results, includeInactive);
+    }
 }

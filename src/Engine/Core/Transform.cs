@@ -18,6 +18,9 @@ public class Transform
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children as the list itself, for the engine's own walks (its enumerator allocates nothing).</summary>
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
@@ -34,20 +37,20 @@ public class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; OnChanged(); }
+        set { localPosition = value; localMatrixStale = true; OnChanged(); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; OnChanged(); }
+        set { localScale = value; localMatrixStale = true; OnChanged(); }
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
     public float LocalRotationZ
     {
         get => localRotationZ;
-        set { localRotationZ = value; OnChanged(); }
+        set { localRotationZ = value; localMatrixStale = true; OnChanged(); }
     }
 
     /// <summary>The 2D part of the local-to-world transform (z is carried separately).</summary>
@@ -61,10 +64,24 @@ public class Transform
         }
     }
 
-    private Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(localScale.X, localScale.Y)
-        * Matrix3x2.CreateRotation(localRotationZ * MathF.PI / 180f)
-        * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+    // Kept until the placement changes: every frame's drawing asks for it.
+    private Matrix3x2 localMatrix;
+    private bool localMatrixStale = true;
+
+    private Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            if (localMatrixStale)
+            {
+                localMatrix = Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                              * Matrix3x2.CreateRotation(localRotationZ * MathF.PI / 180f)
+                              * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+                localMatrixStale = false;
+            }
+            return localMatrix;
+        }
+    }
 
     public Vector3 Position
     {
@@ -122,9 +139,10 @@ public class Transform
             if (p == this) throw new InvalidOperationException("an object cannot be parented under its own child");
         if (parent == Parent) return;
 
-        var worldPos = Position;
-        var worldScale = LossyScale;
-        var worldRot = RotationZ;
+        // The world placement is needed only to keep it.
+        var worldPos = worldPositionStays ? Position : default;
+        var worldScale = worldPositionStays ? LossyScale : default;
+        var worldRot = worldPositionStays ? RotationZ : 0;
         bool wasActive = SceneObject.ActiveInHierarchy;
 
         if (Parent is not null) Parent.children.Remove(this);
@@ -138,6 +156,7 @@ public class Transform
             var ps = parent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             localRotationZ = worldRot - (parent?.RotationZ ?? 0);
+            localMatrixStale = true;
             Position = worldPos;
         }
         OnParentChanged();
@@ -193,9 +212,11 @@ public class Transform
 
     internal void DetachForDestroy()
     {
-        if (Parent is not null) Parent.children.Remove(this);
+        // A parent that is being torn down drops all its children at once when its own turn comes.
+        if (Parent is not null) { if (!Parent.SceneObject.tornDown) Parent.children.Remove(this); }
         else SceneObject.World.RemoveRoot(SceneObject);
         Parent = null;
+        children.Clear();
     }
 
     protected virtual void OnChanged() { }

@@ -7,8 +7,14 @@ namespace Korvelin.Engine;
 public sealed class World
 {
     private readonly List<SceneObject> roots = new();
+    // In creation order. A torn-down behaviour only drops its flag here; the list is compacted once
+    // per frame outside any walk over it, so making and destroying n behaviours costs O(n), not O(n²).
     private readonly List<Behaviour> behaviours = new();
+    private int unregistered;
+    private int walking;
     private readonly List<Behaviour> toStart = new();
+    private readonly List<Behaviour> startBatch = new();
+    private readonly Stack<List<Behaviour>> spareLists = new();
     private readonly List<EngineObject> pendingDestroy = new();
     private readonly List<(EngineObject target, double due)> delayedDestroy = new();
     private readonly TimeState time;
@@ -30,12 +36,26 @@ public sealed class World
     /// <summary>Top-level objects in creation order (their children hang under them).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
-    public int BehaviourCount => behaviours.Count;
+    public int BehaviourCount => behaviours.Count - unregistered;
 
     // ---- hierarchy bookkeeping ----
 
-    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void AddRoot(SceneObject o)
+    {
+        if (o.isRoot) return;
+        o.isRoot = true;
+        roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!o.isRoot) return;
+        o.isRoot = false;
+        // A new object is a root until it is parented, so it is usually found at the end.
+        int i = roots.LastIndexOf(o);
+        if (i >= 0) roots.RemoveAt(i);
+    }
+
     internal int RootIndex(SceneObject o) => roots.IndexOf(o);
 
     internal void SetRootIndex(SceneObject o, int index)
@@ -50,6 +70,7 @@ public sealed class World
     {
         if (c is not Behaviour b) return;
         b.lcOrder = nextOrder++;
+        b.lcRegistered = true;
         behaviours.Add(b);
         if (c.SceneObject.ActiveInHierarchy) Activate(b);
     }
@@ -66,20 +87,23 @@ public sealed class World
     {
         bool isActive = o.ActiveInHierarchy;
         if (wasActive == isActive) return;
-        var list = new List<Behaviour>();
+        // Callbacks may change activity again, so each change walks a list of its own.
+        var list = spareLists.Count > 0 ? spareLists.Pop() : new List<Behaviour>();
         CollectBehaviours(o, list);
         foreach (var b in list)
         {
             if (b.IsDestroyed) continue;
             if (isActive) Activate(b); else Deactivate(b);
         }
+        list.Clear();
+        spareLists.Push(list);
     }
 
     private static void CollectBehaviours(SceneObject o, List<Behaviour> into)
     {
         foreach (var c in o.components)
             if (c is Behaviour b) into.Add(b);
-        foreach (var child in o.Transform.Children) CollectBehaviours(child.SceneObject, into);
+        foreach (var child in o.Transform.ChildList) CollectBehaviours(child.SceneObject, into);
     }
 
     private void Activate(Behaviour b)
@@ -93,7 +117,11 @@ public sealed class World
         if (b.IsDestroyed || !b.Enabled || b.lcOn || !b.SceneObject.ActiveInHierarchy) return;
         b.lcOn = true;
         Call(b, static x => x.OnEnable(), "OnEnable");
-        if (!b.lcStarted && !toStart.Contains(b)) toStart.Add(b);
+        if (!b.lcStarted && !b.lcQueued)
+        {
+            b.lcQueued = true;
+            toStart.Add(b);
+        }
     }
 
     private void Deactivate(Behaviour b)
@@ -117,36 +145,77 @@ public sealed class World
         int rounds = 0;
         while (toStart.Count > 0 && rounds++ < 100)
         {
-            var batch = toStart.OrderBy(b => b.lcOrder).ToArray();
+            startBatch.Clear();
+            foreach (var b in toStart)
+            {
+                if (!b.lcQueued) continue; // torn down while waiting
+                b.lcQueued = false;
+                startBatch.Add(b);
+            }
             toStart.Clear();
-            foreach (var b in batch)
+            startBatch.Sort(static (x, y) => x.lcOrder.CompareTo(y.lcOrder));
+            foreach (var b in startBatch)
             {
                 if (b.lcStarted || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
                 b.lcStarted = true;
                 Call(b, static x => x.Start(), "Start");
             }
         }
+        startBatch.Clear();
     }
 
     internal void RunUpdates()
     {
-        var snapshot = behaviours.ToArray();
-        foreach (var b in snapshot)
-            if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.Update(), "Update");
+        Compact();
+        // Behaviours made during the walk are appended past its end and wait for the next frame.
+        walking++;
+        try
+        {
+            for (int i = 0, n = behaviours.Count; i < n; i++)
+            {
+                var b = behaviours[i];
+                if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.Update(), "Update");
+            }
+        }
+        finally { walking--; }
     }
 
     internal void RunLateUpdates()
     {
-        var snapshot = behaviours.ToArray();
-        foreach (var b in snapshot)
-            if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
+        Compact();
+        walking++;
+        try
+        {
+            for (int i = 0, n = behaviours.Count; i < n; i++)
+            {
+                var b = behaviours[i];
+                if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
+            }
+        }
+        finally { walking--; }
     }
 
     internal void Broadcast(Action<Behaviour> callback, string what)
     {
-        var snapshot = behaviours.ToArray();
-        foreach (var b in snapshot)
-            if (b.lcOn && !b.IsDestroyed) Call(b, callback, what);
+        Compact();
+        walking++;
+        try
+        {
+            for (int i = 0, n = behaviours.Count; i < n; i++)
+            {
+                var b = behaviours[i];
+                if (b.lcOn && !b.IsDestroyed) Call(b, callback, what);
+            }
+        }
+        finally { walking--; }
+    }
+
+    /// <summary>Drops torn-down behaviours from the creation-order list, keeping the order of the rest.</summary>
+    private void Compact()
+    {
+        if (unregistered == 0 || walking > 0) return;
+        behaviours.RemoveAll(static b => !b.lcRegistered);
+        unregistered = 0;
     }
 
     // ---- destruction ----
@@ -165,7 +234,7 @@ public sealed class World
         if (target is SceneObject so)
         {
             foreach (var c in so.components) c.IsDestroyed = true;
-            foreach (var child in so.Transform.Children) MarkDestroyed(child.SceneObject);
+            foreach (var child in so.Transform.ChildList) MarkDestroyed(child.SceneObject);
         }
     }
 
@@ -188,6 +257,7 @@ public sealed class World
             pendingDestroy.Clear();
             foreach (var target in batch) TearDown(target);
         }
+        Compact();
     }
 
     private void TearDown(EngineObject target)
@@ -197,8 +267,27 @@ public sealed class World
             case SceneObject so:
                 if (so.tornDown) return;
                 so.tornDown = true;
-                foreach (var child in so.Transform.Children.ToArray()) TearDown(child.SceneObject);
-                foreach (var c in so.components.ToArray()) TearDownComponent(c);
+                // Callbacks may reparent or add objects, so the walks go over copies; children leave
+                // a parent that is going too without searching its list.
+                var children = so.Transform.Children;
+                if (children.Count > 0)
+                {
+                    var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(children.Count);
+                    int n = children.Count;
+                    for (int i = 0; i < n; i++) kids[i] = children[i];
+                    for (int i = 0; i < n; i++) TearDown(kids[i].SceneObject);
+                    Array.Clear(kids, 0, n);
+                    System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
+                }
+                int count = so.components.Count;
+                if (count > 0)
+                {
+                    var parts = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+                    so.components.CopyTo(parts);
+                    for (int i = 0; i < count; i++) TearDownComponent(parts[i]);
+                    Array.Clear(parts, 0, count);
+                    System.Buffers.ArrayPool<Component>.Shared.Return(parts);
+                }
                 so.components.Clear();
                 so.Transform.DetachForDestroy();
                 break;
@@ -212,9 +301,10 @@ public sealed class World
     private void TearDownComponent(Component c)
     {
         c.IsDestroyed = true;
-        if (c is not Behaviour b) return;
-        if (!behaviours.Remove(b)) return;
-        toStart.Remove(b);
+        if (c is not Behaviour b || !b.lcRegistered) return;
+        b.lcRegistered = false;
+        unregistered++;
+        b.lcQueued = false;
         if (b.lcOn)
         {
             b.lcOn = false;
@@ -238,8 +328,11 @@ public sealed class World
     {
         foreach (var root in roots) MarkDestroyed(root);
         foreach (var b in behaviours) { b.IsDestroyed = true; b.lcOn = false; }
+        foreach (var root in roots) root.isRoot = false;
         roots.Clear();
+        foreach (var b in behaviours) { b.lcRegistered = false; b.lcQueued = false; }
         behaviours.Clear();
+        unregistered = 0;
         toStart.Clear();
         pendingDestroy.Clear();
         delayedDestroy.Clear();
@@ -261,7 +354,7 @@ public sealed class World
 
     private static SceneObject? FindActive(Transform t, string name)
     {
-        foreach (var c in t.Children)
+        foreach (var c in t.ChildList)
         {
             var o = c.SceneObject;
             if (o.IsDestroyed || !o.ActiveSelf) continue;

@@ -15,22 +15,51 @@ public static class DrawOrder
     public static List<Renderer> WorldRenderers(World world)
     {
         var list = new List<Renderer>();
+        CollectWorldRenderers(world, list);
+        SortBySortingOrder(list);
+        return list;
+    }
+
+    /// <summary>The world renderers that are on, in hierarchy order (before sorting), into a list the caller keeps.</summary>
+    public static void CollectWorldRenderers(World world, List<Renderer> into)
+    {
+        into.Clear();
         foreach (var root in world.Roots)
         {
             if (root.IsDestroyed || !root.ActiveSelf || root.RectTransform is not null) continue;
-            CollectWorld(root, list);
+            CollectWorld(root, into);
         }
-        // List.Sort is unstable; sort by (order, index) to keep hierarchy order within one sorting order.
-        var indexed = list.Select((r, i) => (r, i)).ToList();
-        indexed.Sort((a, b) => a.r.SortingOrder != b.r.SortingOrder ? a.r.SortingOrder.CompareTo(b.r.SortingOrder) : a.i.CompareTo(b.i));
-        return indexed.Select(x => x.r).ToList();
+    }
+
+    [ThreadStatic] private static long[]? sortKeys;
+    [ThreadStatic] private static Renderer[]? sortItems;
+
+    /// <summary>Sorts renderers by sorting order, keeping their given order within one sorting order.</summary>
+    public static void SortBySortingOrder(List<Renderer> list)
+    {
+        int n = list.Count;
+        if (n < 2) return;
+        if (sortKeys is null || sortKeys.Length < n)
+        {
+            sortKeys = new long[Math.Max(n, 256) * 2];
+            sortItems = new Renderer[sortKeys.Length];
+        }
+        // The position breaks ties, so the unstable sort of unique keys keeps hierarchy order.
+        for (int i = 0; i < n; i++)
+        {
+            sortKeys[i] = ((long)list[i].SortingOrder << 32) | (uint)i;
+            sortItems![i] = list[i];
+        }
+        Array.Sort(sortKeys, sortItems, 0, n);
+        for (int i = 0; i < n; i++) list[i] = sortItems![i];
+        Array.Clear(sortItems!, 0, n);
     }
 
     private static void CollectWorld(SceneObject o, List<Renderer> into)
     {
         foreach (var c in o.components)
             if (c is Renderer r && r.IsActiveAndEnabled) into.Add(r);
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             var co = child.SceneObject;
             if (!co.IsDestroyed && co.ActiveSelf) CollectWorld(co, into);
@@ -40,23 +69,48 @@ public static class DrawOrder
     public static List<Canvas> Canvases(World world)
     {
         var list = new List<Canvas>();
+        Canvases(world, list);
+        return list;
+    }
+
+    /// <summary>The canvases that are on, by sorting order then creation, into a list the caller keeps.</summary>
+    public static void Canvases(World world, List<Canvas> into)
+    {
+        into.Clear();
         foreach (var root in world.Roots)
         {
             if (root.IsDestroyed || !root.ActiveSelf) continue;
             var canvas = root.GetComponent<Canvas>();
-            if (canvas is not null && canvas.IsActiveAndEnabled) list.Add(canvas);
+            if (canvas is not null && canvas.IsActiveAndEnabled) into.Add(canvas);
         }
-        var indexed = list.Select((c, i) => (c, i)).ToList();
-        indexed.Sort((a, b) => a.c.SortingOrder != b.c.SortingOrder ? a.c.SortingOrder.CompareTo(b.c.SortingOrder) : a.i.CompareTo(b.i));
-        return indexed.Select(x => x.c).ToList();
+        // Few canvases: a stable insertion sort.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
     }
 
     public static List<UiDrawItem> UiGraphics(World world)
     {
         var list = new List<UiDrawItem>();
-        foreach (var canvas in Canvases(world))
-            CollectUi(canvas.SceneObject, 1f, null, true, list);
+        UiGraphics(world, list);
         return list;
+    }
+
+    [ThreadStatic] private static List<Canvas>? canvasScratch;
+
+    /// <summary>The UI graphics in drawing order, into a list the caller keeps.</summary>
+    public static void UiGraphics(World world, List<UiDrawItem> into)
+    {
+        into.Clear();
+        var canvases = canvasScratch ??= new List<Canvas>();
+        Canvases(world, canvases);
+        foreach (var canvas in canvases)
+            CollectUi(canvas.SceneObject, 1f, null, true, into);
+        canvases.Clear();
     }
 
     private static void CollectUi(SceneObject o, float alpha, Rect? clip, bool blocks, List<UiDrawItem> into)
@@ -70,7 +124,7 @@ public static class DrawOrder
             if (c is Graphic g && g.IsActiveAndEnabled) into.Add(new UiDrawItem(g, alpha, clip, blocks));
         if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && o.RectTransform is { } rt)
             clip = Intersect(clip, rt.CanvasBounds);
-        foreach (var child in o.Transform.Children)
+        foreach (var child in o.Transform.ChildList)
         {
             var co = child.SceneObject;
             if (!co.IsDestroyed && co.ActiveSelf) CollectUi(co, alpha, clip, blocks, into);
@@ -119,7 +173,7 @@ public static class DrawOrder
                 int order = o.GetComponent<Renderer>()?.SortingOrder ?? 0;
                 if (order >= bestOrder) { best = o; bestOrder = order; }
             }
-            foreach (var child in o.Transform.Children)
+            foreach (var child in o.Transform.ChildList)
             {
                 var co = child.SceneObject;
                 if (!co.IsDestroyed && co.ActiveSelf) Visit(co);

@@ -1,225 +1,574 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Korvelin.Engine.Color;
+using Rect = Korvelin.Engine.Rect;
 
 namespace Korvelin.Drawing;
 
-/// <summary>A corner of a polygon in the space of the thing being drawn, with its colour.</summary>
-public readonly record struct Vertex(Vector2 P, EColor C);
+/// <summary>What a quad of the batch draws; the shader picks its coverage by it.</summary>
+public enum QuadKind
+{
+    Glyph = 0,
+    /// <summary>A rounded rectangle (radius 0: a plain one) with an optional outline band inside its edge.</summary>
+    RoundedBox = 1,
+    /// <summary>An ellipse filling its box, with an optional outline band inside its edge.</summary>
+    Ellipse = 2,
+    /// <summary>Only the band just inside an ellipse's edge, in the fill colours.</summary>
+    EllipseRing = 3,
+    /// <summary>An arrow in a unit square pointing right, with an optional outline along its edge.</summary>
+    Arrow = 4,
+}
 
 /// <summary>
-/// Emits coloured convex polygons and textured quads through Raylib's batch. Everything is given in
-/// the drawn thing's own space (a "box" with y growing downwards) and mapped to window pixels by
-/// <see cref="Transform"/> here on the CPU, so rotation, scale and letterboxing compose in one matrix.
-/// Edges get a one-pixel feather that fades out, so shapes are smooth without multisampling (which
-/// virtual screens seldom offer). An optional clip (convex regions in box space) cuts the fill of
-/// partly filled images.
+/// Draws the frame as quads in one shader: every shape is a single quad whose fragment shader works
+/// out its coverage from a signed distance, with a fading edge of <see cref="FeatherWidth"/> window
+/// pixels just outside it (the look of the earlier feathered polygons, without their extra
+/// geometry), and glyphs are textured quads of the same batch. Quads are given in the drawn thing's
+/// own space (a "box" with y growing downwards) and mapped to window pixels by <see cref="Transform"/>
+/// on the CPU. The frame's vertices are kept in one array and sent once, at <see cref="Flush"/>; a
+/// new draw call starts only where the atlas page or the clip rectangle changes.
 /// </summary>
-public sealed class Painter
+public sealed class Painter : IDisposable
 {
     /// <summary>Width of the fading edge, in window pixels.</summary>
-    private const float FeatherWidth = 1.1f;
+    public const float FeatherWidth = 1.1f;
 
-    private readonly List<Vertex> a = new(64), b = new(64), edge = new(256), win = new(256), quad = new(4);
-    private readonly List<Vector2> offsets = new(256);
-    private EColor? sentColor;
+    // 16-bit indices reach 65,536 vertices: a frame with more quads is sent in parts.
+    private const int MaxQuads = 16384;
+
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct QuadVertex
+    {
+        public Vector2 Pos;     // window pixels
+        public Vector4 Local;   // shape space (glyphs: texture coordinates), then the gradient's t
+        public Vector4 Size;    // half width, half height, corner radius, band width (shape units)
+        public Vector2 Params;  // kind, feather width (shape units)
+        public uint Fill, Fill2, Line;
+    }
+
+    private readonly record struct Segment(int FirstQuad, int Quads, uint Texture, ClipRect? Scissor, int Program);
+
+    /// <summary>A scissor rectangle in whole window pixels.</summary>
+    public readonly record struct ClipRect(int X, int Y, int W, int H);
+
+    /// <summary>Sees every shape and glyph as it is queued, in window pixels (a benchmark redraws them
+    /// with other means). Rotation is left out: shapes come as upright boxes.</summary>
+    public interface IRecorder
+    {
+        void Shape(QuadKind kind, Vector2 centre, Vector2 half, float radius, float band, EColor top, EColor bottom, EColor line, float direction);
+        void Glyph(Texture2D texture, Rectangle source, Rectangle destination, EColor color);
+        void Scissor(ClipRect? rect);
+    }
+
+    public IRecorder? Recorder { get; set; }
+
+    private QuadVertex[] vertices = new QuadVertex[4 * 1024];
+    private int quads;
+    private readonly List<Segment> segments = new(64);
+    private int segmentStart;
+    private uint texture;
+    private int program;
+    private ClipRect? scissor;
     private List<Vector2[]>? clip;
-    private List<Vector2[]>? windowClip;
+    private readonly List<Vector2> polyA = new(16), polyB = new(16);
+
+    // GPU side, made on the first flush (measuring and layout run without a window).
+    private bool gpuReady;
+    private readonly Shader[] shaders = new Shader[2];
+    private readonly int[] viewportLocs = new int[2];
+    private uint vao, vbo, ebo;
+    private int vboQuads;
 
     /// <summary>From box space to window pixels.</summary>
     public Matrix3x2 Transform { get; set; } = Matrix3x2.Identity;
 
-    /// <summary>Convex regions (box space) that fills are limited to; null draws everything.</summary>
+    /// <summary>Convex regions (box space) that shapes are limited to; null draws everything. Glyphs ignore it.</summary>
     public List<Vector2[]>? Clip
     {
         get => clip;
-        set
-        {
-            clip = value;
-            windowClip = value?.Select(r => r.Select(p => Vector2.Transform(p, Transform)).ToArray()).ToList();
-        }
+        set => clip = value;
     }
 
     /// <summary>Window pixels per box unit (the mean scale of the transform).</summary>
     public float Scale => MathF.Sqrt(MathF.Abs(Transform.M11 * Transform.M22 - Transform.M12 * Transform.M21));
 
-    /// <summary>Forget the colour last sent to the batch (other drawing may have changed it).</summary>
-    public void BeginFrame() => sentColor = null;
+    /// <summary>Quads and draw calls of the last flushed frame.</summary>
+    public int LastQuads { get; private set; }
+    public int LastDrawCalls { get; private set; }
 
-    /// <summary>A convex polygon, its edge feathered outwards.</summary>
-    public void FillConvex(IReadOnlyList<Vertex> polygon, bool feather = true)
+    private int frameQuads, frameCalls;
+
+    /// <summary>Starts a frame: nothing queued, no clip.</summary>
+    public void BeginFrame()
     {
-        if (polygon.Count < 3) return;
-        var w = ToWindow(polygon, win);
-        Clipped(w);
-        if (feather) Feather(w, outwards: true);
+        program = 0;
+        quads = 0;
+        segments.Clear();
+        segmentStart = 0;
+        scissor = null;
+        clip = null;
+        frameQuads = frameCalls = 0;
     }
 
-    /// <summary>A convex quad with no feather (pieces of bands, which feather their two edges on their own).</summary>
-    public void FillQuad(Vertex p0, Vertex p1, Vertex p2, Vertex p3)
+    /// <summary>Limits what follows to a window rectangle (null: the whole window).</summary>
+    public void SetScissor(ClipRect? rect)
     {
-        var m = Transform;
-        quad.Clear();
-        quad.Add(p0 with { P = Vector2.Transform(p0.P, m) });
-        quad.Add(p1 with { P = Vector2.Transform(p1.P, m) });
-        quad.Add(p2 with { P = Vector2.Transform(p2.P, m) });
-        quad.Add(p3 with { P = Vector2.Transform(p3.P, m) });
-        Clipped(quad);
+        if (rect == scissor) return;
+        CloseSegment();
+        scissor = rect;
+        Recorder?.Scissor(rect);
     }
 
-    /// <summary>Feathers a closed boundary (box space) outwards or inwards, for bands and rings.</summary>
-    public void FeatherBoundary(IReadOnlyList<Vertex> boundary, bool outwards) => Feather(ToWindow(boundary, win), outwards);
-
-    private List<Vertex> ToWindow(IReadOnlyList<Vertex> poly, List<Vertex> into)
+    private void UseTexture(uint id)
     {
-        var m = Transform;
-        into.Clear();
-        for (int i = 0; i < poly.Count; i++) into.Add(poly[i] with { P = Vector2.Transform(poly[i].P, m) });
-        return into;
+        if (id == texture) return;
+        // Shapes sample nothing, so a run of shapes keeps whatever page the glyphs before it used.
+        if (quads > segmentStart) CloseSegment();
+        texture = id;
     }
 
-    private void Clipped(List<Vertex> windowPoly)
+    private void CloseSegment()
     {
-        if (windowClip is null) { Emit(windowPoly); return; }
-        foreach (var region in windowClip)
+        if (quads > segmentStart) segments.Add(new Segment(segmentStart, quads - segmentStart, texture, scissor, program));
+        segmentStart = quads;
+    }
+
+    // The common shapes and glyphs share a lean shader; ellipses and arrows, which few frames have
+    // many of, have their own, so the common one does not pay for their distances at every pixel.
+    private void UseProgram(QuadKind kind)
+    {
+        int p = kind is QuadKind.Glyph or QuadKind.RoundedBox ? 0 : 1;
+        if (p == program) return;
+        if (quads > segmentStart) CloseSegment();
+        program = p;
+    }
+
+    private Span<QuadVertex> NextQuad()
+    {
+        if (quads >= MaxQuads) Flush();
+        if (4 * (quads + 1) > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        return vertices.AsSpan(4 * quads++, 4);
+    }
+
+    // ---- shapes ----
+
+    /// <summary>
+    /// A shape filling <paramref name="box"/> (box space). <paramref name="radius"/> is the corner radius
+    /// of a rounded box and <paramref name="band"/> the width of its outline band (or, for an arrow,
+    /// of its outline), both in box units; colours run from <paramref name="top"/> to
+    /// <paramref name="bottom"/> down the box. An arrow fills the square of the box's shorter side,
+    /// turned to <paramref name="direction"/> degrees counter-clockwise on screen.
+    /// </summary>
+    public void Shape(QuadKind kind, Rect box, float radius, float band, EColor top, EColor bottom, EColor line, float direction = 0)
+    {
+        float scale = Scale;
+        if (scale <= 0 || box.Width <= 0 || box.Height <= 0) return;
+        UseProgram(kind);
+        float feather = FeatherWidth / scale;
+        // The quad reaches past the edge by the fading band and a pixel more.
+        float margin = feather + 1f / scale;
+        var centre = new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2);
+        Vector2 half = new(box.Width / 2, box.Height / 2);
+        float unit = 1, cos = 1, sin = 0;
+        if (kind == QuadKind.Arrow)
         {
-            a.Clear();
-            a.AddRange(windowPoly);
+            float side = MathF.Min(box.Width, box.Height);
+            half = new Vector2(side / 2, side / 2);
+            unit = side;
+            // Degrees counter-clockwise on screen, y down.
+            float rad = direction * MathF.PI / 180f;
+            cos = MathF.Cos(rad);
+            sin = MathF.Sin(rad);
+        }
+        var size = kind == QuadKind.Arrow ? new Vector4(0.5f, 0.5f, 0, band / unit) : new Vector4(half.X, half.Y, radius, band);
+        var param = new Vector2((float)kind, feather / unit);
+        uint f0 = Pack(top), f1 = Pack(bottom), ln = Pack(line);
+        if (Recorder is { } rec)
+        {
+            var m = Transform;
+            float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+            rec.Shape(kind, Vector2.Transform(centre, m), new Vector2(half.X * sx, half.Y * sy), radius * scale, band * scale, top, bottom, line, direction);
+        }
+        float x0 = centre.X - half.X - margin, x1 = centre.X + half.X + margin;
+        float y0 = centre.Y - half.Y - margin, y1 = centre.Y + half.Y + margin;
+
+        if (clip is null)
+        {
+            var q = NextQuad();
+            var m = Transform;
+            Put(ref q[0], new Vector2(x0, y0), m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+            Put(ref q[1], new Vector2(x0, y1), m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+            Put(ref q[2], new Vector2(x1, y1), m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+            Put(ref q[3], new Vector2(x1, y0), m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+            return;
+        }
+        // A partly filled image: the quad cut to each convex region, each piece a fan of quads.
+        foreach (var region in clip)
+        {
+            polyA.Clear();
+            polyA.Add(new Vector2(x0, y0));
+            polyA.Add(new Vector2(x0, y1));
+            polyA.Add(new Vector2(x1, y1));
+            polyA.Add(new Vector2(x1, y0));
             ClipTo(region);
-            if (a.Count >= 3) Emit(a);
+            int n = polyA.Count;
+            if (n < 3) continue;
+            var m = Transform;
+            for (int i = 1; i + 1 < n; i += 2)
+            {
+                var q = NextQuad();
+                var last = polyA[Math.Min(i + 2, n - 1)];
+                Put(ref q[0], polyA[0], m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+                Put(ref q[1], polyA[i], m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+                Put(ref q[2], polyA[i + 1], m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+                Put(ref q[3], last, m, centre, box, unit, cos, sin, size, param, f0, f1, ln);
+            }
         }
     }
 
-    // A strip of quads along the boundary, from the boundary's colour to transparent.
-    private void Feather(List<Vertex> w, bool outwards)
+    private static void Put(ref QuadVertex v, Vector2 p, in Matrix3x2 m, Vector2 centre, Rect box, float unit, float cos, float sin,
+        Vector4 size, Vector2 param, uint f0, uint f1, uint ln)
     {
-        edge.Clear();
-        foreach (var v in w)
-            if (edge.Count == 0 || Vector2.DistanceSquared(edge[^1].P, v.P) > 1e-4f) edge.Add(v);
-        if (edge.Count > 2 && Vector2.DistanceSquared(edge[0].P, edge[^1].P) <= 1e-4f) edge.RemoveAt(edge.Count - 1);
-        int n = edge.Count;
-        if (n < 3) return;
-        float area = 0;
-        for (int i = 0; i < n; i++) area += Cross(edge[i].P, edge[(i + 1) % n].P);
-        if (MathF.Abs(area) < 1e-3f) return;
-        float sign = (area > 0 ? 1 : -1) * (outwards ? 1 : -1);
-
-        offsets.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            var prev = edge[(i + n - 1) % n].P;
-            var cur = edge[i].P;
-            var next = edge[(i + 1) % n].P;
-            var n0 = EdgeNormal(prev, cur) * sign;
-            var n1 = EdgeNormal(cur, next) * sign;
-            var mid = n0 + n1;
-            if (mid.LengthSquared() < 1e-6f) mid = n1;
-            mid = Vector2.Normalize(mid);
-            float cos = MathF.Max(0.5f, Vector2.Dot(mid, n1));
-            offsets.Add(mid * (FeatherWidth / cos));
-        }
-        for (int i = 0; i < n; i++)
-        {
-            int j = (i + 1) % n;
-            var p = edge[i];
-            var q = edge[j];
-            quad.Clear();
-            quad.Add(p);
-            quad.Add(q);
-            quad.Add(new Vertex(q.P + offsets[j], q.C with { A = 0 }));
-            quad.Add(new Vertex(p.P + offsets[i], p.C with { A = 0 }));
-            Clipped(quad);
-        }
+        v.Pos = Vector2.Transform(p, m);
+        var d = p - centre;
+        // An arrow's own space: turned back to point right, in units of its square.
+        if (unit != 1 || sin != 0) d = new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos) / unit;
+        v.Local = new Vector4(d.X, d.Y, (p.Y - box.Y) / box.Height, 0);
+        v.Size = size;
+        v.Params = param;
+        v.Fill = f0;
+        v.Fill2 = f1;
+        v.Line = ln;
     }
 
-    private static Vector2 EdgeNormal(Vector2 from, Vector2 to)
-    {
-        var d = to - from;
-        float len = d.Length();
-        return len < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) / len;
-    }
-
-    // One batch block per polygon; the colour is sent only when it changes.
-    private void Emit(List<Vertex> poly)
-    {
-        int n = poly.Count;
-        Rlgl.CheckRenderBatchLimit(3 * (n - 2));
-        Rlgl.Begin(DrawMode.Triangles);
-        var v0 = poly[0];
-        for (int i = 1; i + 1 < n; i++)
-        {
-            Put(v0);
-            Put(poly[i]);
-            Put(poly[i + 1]);
-        }
-        Rlgl.End();
-    }
-
-    private void Put(Vertex v)
-    {
-        if (sentColor != v.C)
-        {
-            Rlgl.Color4ub(v.C.R, v.C.G, v.C.B, v.C.A);
-            sentColor = v.C;
-        }
-        Rlgl.Vertex2f(v.P.X, v.P.Y);
-    }
+    // ---- glyphs ----
 
     /// <summary>A textured quad: the source rectangle of the texture onto a box-space rectangle.</summary>
-    public void TexturedQuad(Texture2D texture, Rectangle source, float x, float y, float w, float h, EColor c)
+    public void Glyph(Texture2D tex, Rectangle source, float x, float y, float w, float h, EColor c)
     {
+        if (Scale <= 0) return;
+        UseProgram(QuadKind.Glyph);
+        UseTexture(tex.Id);
+        float u0 = source.X / tex.Width, v0 = source.Y / tex.Height;
+        float u1 = (source.X + source.Width) / tex.Width, v1 = (source.Y + source.Height) / tex.Height;
         var m = Transform;
-        var tl = Vector2.Transform(new Vector2(x, y), m);
-        var bl = Vector2.Transform(new Vector2(x, y + h), m);
-        var br = Vector2.Transform(new Vector2(x + w, y + h), m);
-        var tr = Vector2.Transform(new Vector2(x + w, y), m);
-        float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
-        float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        sentColor = c;
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        uint col = Pack(c);
+        if (Recorder is { } rec)
+        {
+            var a = Vector2.Transform(new Vector2(x, y), m);
+            var b = Vector2.Transform(new Vector2(x + w, y + h), m);
+            rec.Glyph(tex, source, new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), c);
+        }
+        var q = NextQuad();
+        GlyphVertex(ref q[0], Vector2.Transform(new Vector2(x, y), m), u0, v0, col);
+        GlyphVertex(ref q[1], Vector2.Transform(new Vector2(x, y + h), m), u0, v1, col);
+        GlyphVertex(ref q[2], Vector2.Transform(new Vector2(x + w, y + h), m), u1, v1, col);
+        GlyphVertex(ref q[3], Vector2.Transform(new Vector2(x + w, y), m), u1, v0, col);
     }
 
-    // Sutherland–Hodgman against each edge of a convex region; colours are interpolated at the cuts.
+    private static void GlyphVertex(ref QuadVertex v, Vector2 pos, float u, float t, uint col)
+    {
+        v.Pos = pos;
+        v.Local = new Vector4(u, t, 0, 0);
+        v.Size = default;
+        v.Params = default;
+        v.Fill = col;
+        v.Fill2 = col;
+        v.Line = 0;
+    }
+
+    private static uint Pack(EColor c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    // ---- sending ----
+
+    /// <summary>Draws everything queued since the last flush, in order, and empties the queue.</summary>
+    public void Flush()
+    {
+        CloseSegment();
+        if (quads == 0) return;
+        Rlgl.DrawRenderBatchActive();   // whatever Raylib itself has queued goes first
+        EnsureGpu();
+        if (vboQuads < quads) GrowBuffer(quads);
+        unsafe
+        {
+            fixed (QuadVertex* p = vertices)
+                Rlgl.UpdateVertexBuffer(vbo, p, quads * 4 * sizeof(QuadVertex), 0);
+        }
+        var viewport = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.ActiveTextureSlot(0);
+        ClipRect? current = null;
+        bool scissorOn = false;
+        int bound = -1;
+        foreach (var s in segments)
+        {
+            if (s.Program != bound)
+            {
+                bound = s.Program;
+                Rlgl.EnableShader(shaders[bound].Id);
+                unsafe { Rlgl.SetUniform(viewportLocs[bound], &viewport, (int)ShaderUniformDataType.Vec2, 1); }
+            }
+            if (!scissorOn || s.Scissor != current)
+            {
+                if (s.Scissor is { } r)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(r.X, Raylib.GetScreenHeight() - (r.Y + r.H), r.W, r.H);
+                }
+                else Rlgl.DisableScissorTest();
+                current = s.Scissor;
+                scissorOn = true;
+            }
+            Rlgl.EnableTexture(s.Texture == 0 ? Rlgl.GetTextureIdDefault() : s.Texture);
+            unsafe { Rlgl.DrawVertexArrayElements(s.FirstQuad * 6, s.Quads * 6, null); }
+            frameCalls++;
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        frameQuads += quads;
+        LastQuads = frameQuads;
+        LastDrawCalls = frameCalls;
+        quads = 0;
+        segments.Clear();
+        segmentStart = 0;
+    }
+
+    /// <summary>Makes the shaders and buffers (needs the window).</summary>
+    public void Prepare() => EnsureGpu();
+
+    private void EnsureGpu()
+    {
+        if (gpuReady) return;
+        for (int i = 0; i < 2; i++)
+        {
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i == 0 ? Shaders.Common : Shaders.Rare);
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the drawing shader did not compile");
+            shaders[i] = shader;
+            viewportLocs[i] = Raylib.GetShaderLocation(shader, "uViewport");
+            int sampler = Raylib.GetShaderLocation(shader, "texture0");
+            Rlgl.EnableShader(shader.Id);
+            int unit = 0;
+            unsafe { Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1); }
+            Rlgl.DisableShader();
+        }
+
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        var indices = new ushort[MaxQuads * 6];
+        for (int q = 0; q < MaxQuads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (ushort)v;
+            indices[i + 1] = (ushort)(v + 1);
+            indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v;
+            indices[i + 4] = (ushort)(v + 2);
+            indices[i + 5] = (ushort)(v + 3);
+        }
+        unsafe
+        {
+            fixed (ushort* p = indices) ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        }
+        Rlgl.DisableVertexArray();
+        gpuReady = true;
+        GrowBuffer(1024);
+    }
+
+    private unsafe void GrowBuffer(int need)
+    {
+        int capacity = Math.Max(1024, vboQuads);
+        while (capacity < need) capacity *= 2;
+        capacity = Math.Min(capacity, MaxQuads);
+        Rlgl.EnableVertexArray(vao);
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vbo = Rlgl.LoadVertexBuffer(null, capacity * 4 * sizeof(QuadVertex), true);
+        int stride = sizeof(QuadVertex);
+        const int Float = 0x1406, UnsignedByte = 0x1401;
+        SetAttribute(0, 2, Float, false, stride, (int)Marshal.OffsetOf<QuadVertex>(nameof(QuadVertex.Pos)));
+        SetAttribute(1, 4, Float, false, stride, (int)Marshal.OffsetOf<QuadVertex>(nameof(QuadVertex.Local)));
+        SetAttribute(2, 4, Float, false, stride, (int)Marshal.OffsetOf<QuadVertex>(nameof(QuadVertex.Size)));
+        SetAttribute(3, 2, Float, false, stride, (int)Marshal.OffsetOf<QuadVertex>(nameof(QuadVertex.Params)));
+        SetAttribute(4, 4, UnsignedByte, true, stride, (int)Marshal.OffsetOf<QuadVertex>(nameof(QuadVertex.Fill)));
+        SetAttribute(5, 4, UnsignedByte, true, stride, (int)Marshal.OffsetOf<QuadVertex>(nameof(QuadVertex.Fill2)));
+        SetAttribute(6, 4, UnsignedByte, true, stride, (int)Marshal.OffsetOf<QuadVertex>(nameof(QuadVertex.Line)));
+        Rlgl.EnableVertexBufferElement(ebo);
+        Rlgl.DisableVertexArray();
+        vboQuads = capacity;
+    }
+
+    private static void SetAttribute(uint index, int components, int type, bool normalised, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute(index, components, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute(index);
+    }
+
+    public void Dispose()
+    {
+        if (!gpuReady) return;
+        Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexBuffer(vbo);
+        Rlgl.UnloadVertexBuffer(ebo);
+        foreach (var shader in shaders) Raylib.UnloadShader(shader);
+        gpuReady = false;
+    }
+
+    // ---- clipping (box space) ----
+
+    // Sutherland–Hodgman against each edge of a convex region.
     private void ClipTo(Vector2[] region)
     {
         float orientation = MathF.Sign(Cross(region[1] - region[0], region[2] - region[0]));
-        for (int e = 0; e < region.Length && a.Count > 0; e++)
+        for (int e = 0; e < region.Length && polyA.Count > 0; e++)
         {
             var p = region[e];
             var q = region[(e + 1) % region.Length];
-            b.Clear();
-            for (int i = 0; i < a.Count; i++)
+            polyB.Clear();
+            for (int i = 0; i < polyA.Count; i++)
             {
-                var cur = a[i];
-                var prev = a[(i + a.Count - 1) % a.Count];
-                float dc = Side(p, q, cur.P) * orientation, dp = Side(p, q, prev.P) * orientation;
+                var cur = polyA[i];
+                var prev = polyA[(i + polyA.Count - 1) % polyA.Count];
+                float dc = Cross(q - p, cur - p) * orientation, dp = Cross(q - p, prev - p) * orientation;
                 if (dc >= 0)
                 {
-                    if (dp < 0) b.Add(Cut(prev, cur, dp, dc));
-                    b.Add(cur);
+                    if (dp < 0) polyB.Add(Vector2.Lerp(prev, cur, dp / (dp - dc)));
+                    polyB.Add(cur);
                 }
-                else if (dp >= 0) b.Add(Cut(prev, cur, dp, dc));
+                else if (dp >= 0) polyB.Add(Vector2.Lerp(prev, cur, dp / (dp - dc)));
             }
-            a.Clear();
-            a.AddRange(b);
+            polyA.Clear();
+            polyA.AddRange(polyB);
         }
     }
 
-    private static Vertex Cut(Vertex from, Vertex to, float df, float dt)
-    {
-        float t = df / (df - dt);
-        return new Vertex(Vector2.Lerp(from.P, to.P, t), EColor.Lerp(from.C, to.C, t));
-    }
-
-    private static float Side(Vector2 p, Vector2 q, Vector2 x) => Cross(q - p, x - p);
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+}
+
+/// <summary>The batch's shaders (GLSL 330): signed-distance coverage for shapes, the atlas for glyphs.</summary>
+internal static class Shaders
+{
+    public const string Vertex = """
+        #version 330
+        layout(location = 0) in vec2 aPos;
+        layout(location = 1) in vec4 aLocal;
+        layout(location = 2) in vec4 aSize;
+        layout(location = 3) in vec2 aParams;
+        layout(location = 4) in vec4 aFill;
+        layout(location = 5) in vec4 aFill2;
+        layout(location = 6) in vec4 aLine;
+        uniform vec2 uViewport;
+        out vec4 vLocal;
+        flat out vec4 vSize;
+        flat out vec2 vParams;
+        flat out vec4 vFill;
+        flat out vec4 vFill2;
+        flat out vec4 vLine;
+        void main()
+        {
+            vLocal = aLocal;
+            vSize = aSize;
+            vParams = aParams;
+            vFill = aFill;
+            vFill2 = aFill2;
+            vLine = aLine;
+            gl_Position = vec4(aPos.x / uViewport.x * 2.0 - 1.0, 1.0 - aPos.y / uViewport.y * 2.0, 0.0, 1.0);
+        }
+        """;
+
+    // What both fragment shaders share: the inputs and the outline laid over the fill.
+    private const string Head = """
+        #version 330
+        in vec4 vLocal;
+        flat in vec4 vSize;
+        flat in vec2 vParams;
+        flat in vec4 vFill;
+        flat in vec4 vFill2;
+        flat in vec4 vLine;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        float roundedBox(vec2 p, vec2 halfSize, float r)
+        {
+            vec2 q = abs(p) - halfSize + vec2(r);
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+
+        // The outline band over the fill, as two layers drawn one on the other would blend.
+        vec4 layered(vec4 fill, float cover, float band)
+        {
+            float af = fill.a * cover;
+            float ab = vLine.a * band;
+            float a = ab + af * (1.0 - ab);
+            return vec4(a > 0.0 ? (vLine.rgb * ab + fill.rgb * af * (1.0 - ab)) / a : fill.rgb, a);
+        }
+
+        """;
+
+    /// <summary>Glyphs and rounded boxes (plain rectangles and circles in square boxes too).</summary>
+    public const string Common = Head + """
+        void main()
+        {
+            if (vParams.x < 0.5)
+            {
+                finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
+                return;
+            }
+            float f = vParams.y;
+            float w = vSize.w;
+            float d = roundedBox(vLocal.xy, vSize.xy, vSize.z);
+            float cover = clamp(1.0 - d / f, 0.0, 1.0);
+            float band = 0.0;
+            if (w > 0.0)
+                band = cover * clamp(1.0 + roundedBox(vLocal.xy, vSize.xy - vec2(w), max(vSize.z - w, 0.0)) / f, 0.0, 1.0);
+            finalColor = layered(mix(vFill, vFill2, clamp(vLocal.z, 0.0, 1.0)), cover, band);
+        }
+        """;
+
+    /// <summary>Ellipses, their rings and arrows.</summary>
+    public const string Rare = Head + """
+        float ellipse(vec2 p, vec2 ab)
+        {
+            ab = max(ab, vec2(1e-4));
+            float k0 = length(p / ab);
+            float k1 = length(p / (ab * ab));
+            return k1 > 1e-6 ? k0 * (k0 - 1.0) / k1 : -min(ab.x, ab.y);
+        }
+
+        float segment(vec2 p, vec2 a, vec2 b)
+        {
+            vec2 pa = p - a, ba = b - a;
+            return length(pa - ba * clamp(dot(pa, ba) / dot(ba, ba), 0.0, 1.0));
+        }
+
+        // An arrow pointing right in a unit square: a shaft and a head, mirrored about the x axis.
+        float arrow(vec2 p)
+        {
+            p.y = abs(p.y);
+            float shaft = roundedBox(p - vec2(-0.19, 0.0), vec2(0.23, 0.11), 0.0);
+            vec2 a = vec2(0.04, 0.34), b = vec2(0.44, 0.0);
+            float edge = min(segment(p, a, b), segment(p, vec2(0.04, 0.0), a));
+            bool inside = p.x >= 0.04 && (p.x - a.x) * (b.y - a.y) - (p.y - a.y) * (b.x - a.x) >= 0.0;
+            return min(shaft, inside ? -edge : edge);
+        }
+
+        void main()
+        {
+            float f = vParams.y;
+            vec2 p = vLocal.xy;
+            vec4 fill = mix(vFill, vFill2, clamp(vLocal.z, 0.0, 1.0));
+            float w = vSize.w;
+            if (vParams.x > 3.5)
+            {
+                float d = arrow(p);
+                float band = w > 0.0 ? clamp(1.0 - (abs(d) - w * 0.5) / f, 0.0, 1.0) : 0.0;
+                finalColor = layered(fill, clamp(1.0 - d / f, 0.0, 1.0), band);
+                return;
+            }
+            float cover = clamp(1.0 - ellipse(p, vSize.xy) / f, 0.0, 1.0);
+            float band = w > 0.0 ? cover * clamp(1.0 + ellipse(p, vSize.xy - vec2(w)) / f, 0.0, 1.0) : 0.0;
+            finalColor = vParams.x > 2.5 ? vec4(fill.rgb, fill.a * band) : layered(fill, cover, band);
+        }
+        """;
 }

@@ -32,9 +32,10 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
 /// <summary>
 /// Draws one frame of the engine's world: the world renderers through the main camera, then the UI
 /// canvases in their order, with the looks of buttons (pressed, disabled), group fades, mask clips
-/// and the caret of a focused input field.
+/// and the caret of a focused input field. Everything goes into the painter's one batch, which is
+/// sent at the end of the frame; the lists it walks are kept between frames.
 /// </summary>
-public sealed class SceneDrawer
+public sealed class SceneDrawer : IDisposable
 {
     /// <summary>The bars around the canvas when the window's shape differs from portrait 9:16.</summary>
     public static readonly EColor BarColor = EColor.Hex("#0A1120");
@@ -50,12 +51,31 @@ public sealed class SceneDrawer
     private readonly ShapeDrawer shapes;
     private readonly Dictionary<Graphic, Button> targets = new();
     private readonly Dictionary<Label, InputField> fieldOf = new();
+    private readonly HashSet<SceneObject> withButtons = new();
+    private readonly List<Button> buttons = new();
+    private readonly List<Button> ownButtons = new();
+    private readonly List<InputField> fields = new();
+    private readonly List<UiDrawItem> uiItems = new();
+    // The world's renderers as collected last frame, with their sorting orders, and in drawing order:
+    // while neither changes, the sort is not redone.
+    private readonly List<Renderer> worldCollected = new(), worldLast = new(), worldSorted = new();
+    private readonly List<int> worldOrders = new();
     private Rect? currentClip;
 
     public SceneDrawer(Fonts.FontSet fonts)
     {
         text = new TextDrawer(painter, fonts);
         shapes = new ShapeDrawer(painter, text);
+    }
+
+    /// <summary>What the last frame sent: quads (shapes and glyphs) and draw calls.</summary>
+    public (int quads, int drawCalls) LastFrame => (painter.LastQuads, painter.LastDrawCalls);
+
+    /// <summary>Watches every shape and glyph the next frames draw (for measuring); null stops it.</summary>
+    public Painter.IRecorder? Recorder
+    {
+        get => painter.Recorder;
+        set => painter.Recorder = value;
     }
 
     public void Draw(GameEngine engine, Letterbox box)
@@ -73,10 +93,17 @@ public sealed class SceneDrawer
         SetClip(box, canvasRect, force: true);
         if (camera is not null) DrawWorld(engine.World, camera, box);
         DrawUi(engine, box);
-        Raylib.EndScissorMode();
+        painter.SetScissor(null);
         currentClip = null;
         painter.Clip = null;
+        painter.Flush();
+        text.EndFrame();
     }
+
+    /// <summary>Compiles the shaders and makes the buffers now, so the first frame does not wait for them.</summary>
+    public void Prepare() => painter.Prepare();
+
+    public void Dispose() => painter.Dispose();
 
     // ---- world ----
 
@@ -92,7 +119,7 @@ public sealed class SceneDrawer
 
         // Whatever lies wholly outside the camera's view is not drawn.
         var view = new Rect(p.X - camera.HalfWidth, p.Y - camera.OrthographicSize, camera.HalfWidth * 2, camera.OrthographicSize * 2);
-        foreach (var r in DrawOrder.WorldRenderers(world))
+        foreach (var r in SortedWorldRenderers(world))
         {
             if (!MayBeVisible(r, view)) continue;
             try
@@ -104,9 +131,9 @@ public sealed class SceneDrawer
                     case SpriteRenderer sr when sr.Sprite is not null:
                         shapes.Sprite(new Rect(-sr.Size.X / 2, -sr.Size.Y / 2, sr.Size.X, sr.Size.Y), sr.Sprite, sr.Color);
                         break;
-                    case TextMesh tm when tm.Text.Length > 0:
+                    case TextMesh tm when tm.Text.Length > 0 && tm.Color.A > 0:
                         var bs = tm.BoxSize;
-                        text.Draw(new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, new TextStyle(
+                        text.Draw(tm, new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, new TextStyle(
                             tm.FontSize, tm.Alignment, Wrap: bs.X > 0, tm.RightToLeft, Fit: tm.AutoSize && (bs.X > 0 || bs.Y > 0),
                             tm.MinFontSize, tm.LineSpacing, tm.Color, null));
                         break;
@@ -117,6 +144,23 @@ public sealed class SceneDrawer
                 Log.Exception(e, $"drawing {r.Name}");
             }
         }
+    }
+
+    private List<Renderer> SortedWorldRenderers(World world)
+    {
+        DrawOrder.CollectWorldRenderers(world, worldCollected);
+        bool same = worldCollected.Count == worldLast.Count;
+        for (int i = 0; same && i < worldCollected.Count; i++)
+            same = ReferenceEquals(worldCollected[i], worldLast[i]) && worldCollected[i].SortingOrder == worldOrders[i];
+        if (same) return worldSorted;
+        worldLast.Clear();
+        worldLast.AddRange(worldCollected);
+        worldOrders.Clear();
+        foreach (var r in worldCollected) worldOrders.Add(r.SortingOrder);
+        worldSorted.Clear();
+        worldSorted.AddRange(worldCollected);
+        DrawOrder.SortBySortingOrder(worldSorted);
+        return worldSorted;
     }
 
     private static bool MayBeVisible(Renderer r, Rect view)
@@ -140,13 +184,25 @@ public sealed class SceneDrawer
     private void DrawUi(GameEngine engine, Letterbox box)
     {
         targets.Clear();
-        foreach (var b in SceneObject.FindAll<Button>())
-            if (b.TargetGraphic is { } g && b.IsActiveAndEnabled) targets[g] = b;
+        withButtons.Clear();
+        buttons.Clear();
+        SceneObject.FindAll(buttons);
+        foreach (var b in buttons)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            withButtons.Add(b.SceneObject);
+            if (b.TargetGraphic is { } g) targets[g] = b;
+        }
+        buttons.Clear();
         fieldOf.Clear();
-        foreach (var f in SceneObject.FindAll<InputField>())
+        fields.Clear();
+        SceneObject.FindAll(fields);
+        foreach (var f in fields)
             if (f.TextComponent is { } l && f.IsActiveAndEnabled) fieldOf[l] = f;
+        fields.Clear();
 
-        foreach (var item in DrawOrder.UiGraphics(engine.World))
+        DrawOrder.UiGraphics(engine.World, uiItems);
+        foreach (var item in uiItems)
         {
             var g = item.Graphic;
             if (g.RectTransform is not { } rt) continue;
@@ -154,7 +210,6 @@ public sealed class SceneDrawer
             {
                 var clip = item.Clip is { } c ? Intersect(c, RectTransform.CanvasRect) : RectTransform.CanvasRect;
                 if (clip.Width <= 0 || clip.Height <= 0) continue;
-                SetClip(box, clip);
 
                 float alpha = item.Alpha;
                 var press = Matrix3x2.Identity;
@@ -162,7 +217,10 @@ public sealed class SceneDrawer
                 // The button's look reaches its whole subtree: a press shrinks the label with the plate.
                 for (var t = g.Transform; t is not null; t = t.Parent)
                 {
-                    foreach (var b in t.SceneObject.GetComponents<Button>())
+                    if (!withButtons.Contains(t.SceneObject)) continue;
+                    ownButtons.Clear();
+                    t.SceneObject.GetComponents(ownButtons);
+                    foreach (var b in ownButtons)
                     {
                         if (!b.IsActiveAndEnabled || b.TargetGraphic?.RectTransform is not { } trt) continue;
                         if (!b.IsInteractable) alpha *= DisabledAlpha;
@@ -173,7 +231,9 @@ public sealed class SceneDrawer
                         }
                     }
                 }
+                ownButtons.Clear();
                 if (alpha <= 0) continue;
+                SetClip(box, clip);
                 painter.Transform = rt.LocalToCanvas * press * box.CanvasToWindow;
                 painter.Clip = null;
                 var local = rt.LocalRect;
@@ -193,6 +253,7 @@ public sealed class SceneDrawer
                 Log.Exception(e, $"drawing {g.Name}");
             }
         }
+        uiItems.Clear();
     }
 
     /// <summary>A target graphic's colour in its button's state.</summary>
@@ -225,7 +286,7 @@ public sealed class SceneDrawer
         if (label.Text.Length == 0 && !caret) return;
         var style = new TextStyle(label.FontSize, label.Alignment, label.Wrap, label.RightToLeft, label.BestFit,
             label.MinFontSize, label.LineSpacing, color.Fade(alpha), label.ShadowColor?.Fade(alpha));
-        var end = text.Draw(local, label.Text, style);
+        var end = text.Draw(label, local, label.Text, style);
         if (!caret) return;
         float h = end.LineHeight * 0.9f, w = MathF.Max(3f, end.LineHeight * 0.06f);
         float x = label.RightToLeft ? end.Position.X - w * 2 : end.Position.X + w;
@@ -241,7 +302,7 @@ public sealed class SceneDrawer
         if (!force && currentClip == clip) return;
         currentClip = clip;
         var (x, y, w, h) = box.ToWindow(clip);
-        Raylib.BeginScissorMode(x, y, w, h);
+        painter.SetScissor(new Painter.ClipRect(x, y, w, h));
     }
 
     private static Rect Intersect(Rect a, Rect b)

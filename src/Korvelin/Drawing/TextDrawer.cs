@@ -19,9 +19,62 @@ public readonly record struct TextEnd(Vector2 Position, float LineHeight);
 /// glyph by glyph from the atlases. Right-to-left text is stored with each line already reversed
 /// (presentation forms in logical order), so each laid-out line is drawn with its code points in
 /// reverse order, which puts the shaped glyphs back in left-to-right display order.
+/// A text drawn for an owner (a label, a text mesh) keeps its layout between frames until its text,
+/// style or box size changes, so steady frames only place glyphs.
 /// </summary>
 public sealed class TextDrawer(Painter painter, FontSet fonts)
 {
+    /// <summary>One glyph of a laid-out text: its code point, pen position on the baseline (relative
+    /// to the box's top-left corner) and em size, all in box units.</summary>
+    private readonly record struct PlacedGlyph(int CodePoint, float X, float Baseline, float Em);
+
+    private sealed class Cached
+    {
+        public string Text = "";
+        public TextStyle Style;
+        public float Width, Height;
+        public TextEnd End;
+        public readonly List<PlacedGlyph> Glyphs = new();
+        public long Used;
+    }
+
+    private readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> stale = new();
+    private long frame;
+
+    /// <summary>Forgets the layouts of owners that were not drawn for a while; call once a frame.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        foreach (var (owner, c) in cache)
+            if (frame - c.Used > 120) stale.Add(owner);
+        foreach (var owner in stale) cache.Remove(owner);
+        stale.Clear();
+    }
+
+    /// <summary>Draws a text in its box, keeping its layout for <paramref name="owner"/> between frames.</summary>
+    public TextEnd Draw(object owner, Rect box, string text, TextStyle style)
+    {
+        if (!cache.TryGetValue(owner, out var c))
+        {
+            c = new Cached();
+            cache[owner] = c;
+            Fill(c, box, text, style);
+        }
+        else if (!ReferenceEquals(c.Text, text) && c.Text != text || !SameLayout(c.Style, style) || c.Width != box.Width || c.Height != box.Height)
+            Fill(c, box, text, style);
+        c.Used = frame;
+        if (style.Shadow is { A: > 0 } sc && c.Glyphs.Count > 0)
+        {
+            float d = MathF.Max(c.Glyphs[0].Em / FontSet.EmPerLine * 0.06f, 1.5f / MathF.Max(painter.Scale, 1e-3f));
+            Place(c.Glyphs, box.X + d, box.Y + d, sc);
+        }
+        Place(c.Glyphs, box.X, box.Y, style.Color);
+        return c.End with { Position = c.End.Position + new Vector2(box.X, box.Y) };
+    }
+
+    /// <summary>Draws a text without keeping its layout (for texts drawn once).</summary>
     public TextEnd Draw(Rect box, string text, TextStyle style)
     {
         var (lines, end) = Layout(box, text, style);
@@ -35,6 +88,46 @@ public sealed class TextDrawer(Painter painter, FontSet fonts)
             Line(line.Visual, line.X, line.Y, line.Size, style.Color);
         }
         return end;
+    }
+
+    // Colours are drawn afresh each frame; everything else shapes the layout.
+    private static bool SameLayout(TextStyle a, TextStyle b) =>
+        a.FontSize == b.FontSize && a.Alignment == b.Alignment && a.Wrap == b.Wrap && a.RightToLeft == b.RightToLeft
+        && a.Fit == b.Fit && a.MinFontSize == b.MinFontSize && a.LineSpacing == b.LineSpacing;
+
+    private void Fill(Cached c, Rect box, string text, TextStyle style)
+    {
+        c.Text = text;
+        c.Style = style;
+        c.Width = box.Width;
+        c.Height = box.Height;
+        c.Glyphs.Clear();
+        var origin = new Rect(0, 0, box.Width, box.Height);
+        var (lines, end) = Layout(origin, text, style);
+        c.End = end;
+        foreach (var line in lines)
+        {
+            float em = line.Size * FontSet.EmPerLine;
+            float baseline = line.Y + line.Size * FontSet.BaselineAt;
+            float pen = line.X;
+            foreach (var r in line.Visual.EnumerateRunes())
+            {
+                c.Glyphs.Add(new PlacedGlyph(r.Value, pen, baseline, em));
+                pen += fonts.Advance(r.Value, em);
+            }
+        }
+    }
+
+    private void Place(List<PlacedGlyph> glyphs, float x, float y, EColor color)
+    {
+        if (color.A == 0) return;
+        float scale = painter.Scale;
+        foreach (var p in glyphs)
+        {
+            if (!fonts.TryGlyph(p.CodePoint, p.Em * scale, out var g)) continue;
+            float k = p.Em / g.AtlasEm;
+            painter.Glyph(g.Texture, g.Source, x + p.X + g.Left * k, y + p.Baseline + g.Top * k, g.Source.Width * k, g.Source.Height * k, color);
+        }
     }
 
     /// <summary>A laid-out line: its code points in display order (left to right) and its top-left corner.</summary>
@@ -90,7 +183,7 @@ public sealed class TextDrawer(Painter painter, FontSet fonts)
             if (fonts.TryGlyph(cp, screenEm, out var g))
             {
                 float k = em / g.AtlasEm;
-                painter.TexturedQuad(g.Texture, g.Source, pen + g.Left * k, baseline + g.Top * k, g.Source.Width * k, g.Source.Height * k, color);
+                painter.Glyph(g.Texture, g.Source, pen + g.Left * k, baseline + g.Top * k, g.Source.Width * k, g.Source.Height * k, color);
             }
             pen += fonts.Advance(cp, em);
         }

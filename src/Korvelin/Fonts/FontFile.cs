@@ -47,6 +47,9 @@ public sealed class FontFile
     public string Path { get; }
     public int UnitsPerEm { get; }
 
+    /// <summary>The whole file, for the rasteriser.</summary>
+    internal byte[] Data => data;
+
     /// <summary>hhea ascender and descender (descender negative), in font units.</summary>
     public int Ascent { get; }
     public int Descent { get; }

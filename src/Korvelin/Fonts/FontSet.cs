@@ -21,6 +21,7 @@ public sealed class FontSet : IFontMetrics, IDisposable
     private static readonly int[] AtlasSizes = { 32, 64, 128 };
 
     private readonly List<Face> faces = new();
+    private readonly Pages pages = new();
     private readonly Dictionary<int, Face?> faceOf = new();
 
     public FontSet(FontFile? overrideFace, FontFile? persian, FontFile? floor)
@@ -41,9 +42,6 @@ public sealed class FontSet : IFontMetrics, IDisposable
         Face floorFace = faces.FirstOrDefault(f => f.File.Path == latin.Path) ?? Add(latin);
         OrderForArabic = new[] { over, persianFace, floorFace }.OfType<Face>().Distinct().ToArray();
         OrderForOthers = new[] { over, floorFace, persianFace }.OfType<Face>().Distinct().ToArray();
-
-        foreach (var cp in AtlasCodePoints())
-            if (FaceFor(cp) is { } f) f.CodePoints.Add(cp);
     }
 
     private Face[] OrderForArabic { get; }
@@ -54,29 +52,13 @@ public sealed class FontSet : IFontMetrics, IDisposable
 
     private Face Add(FontFile file)
     {
-        var f = new Face(file);
+        var f = new Face(file, pages);
         faces.Add(f);
         return f;
     }
 
     public static bool IsArabicScript(int cp) =>
         cp is >= 0x0600 and <= 0x06FF or >= 0x0750 and <= 0x077F or >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
-
-    /// <summary>Latin, Arabic, both presentation-form blocks, digits, punctuation and the game's symbols.</summary>
-    public static IEnumerable<int> AtlasCodePoints()
-    {
-        IEnumerable<int> R(int from, int to) => Enumerable.Range(from, to - from + 1);
-        var symbols = new[]
-        {
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A, 0x2212, 0x221E,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x21BA, 0x21BB,
-            0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25C6, 0x25CB, 0x25CF,
-            0x2605, 0x2606, 0x2630, 0x2665, 0x266A, 0x2699,
-            0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x2726, 0x2764,
-        };
-        return R(0x20, 0x7E).Concat(R(0xA0, 0x17F)).Concat(R(0x0600, 0x06FF))
-                            .Concat(R(0xFB50, 0xFDFF)).Concat(R(0xFE70, 0xFEFF)).Concat(symbols);
-    }
 
     private Face? FaceFor(int cp)
     {
@@ -120,88 +102,156 @@ public sealed class FontSet : IFontMetrics, IDisposable
         glyph = default;
         var f = FaceFor(cp);
         // Spaces have blank cells in the atlas; drawing them could only pick up a neighbour's edge.
-        if (f is null || IsZeroWidth(cp) || Rune.IsWhiteSpace(new Rune(cp))) return false;
-        var atlas = f.AtlasFor(screenEm, cp);
-        if (atlas is null || !atlas.Index.TryGetValue(cp, out var i)) return false;
-        unsafe
-        {
-            var rec = atlas.Font.Recs[i];
-            var info = atlas.Font.Glyphs[i];
-            if (rec.Width <= 0 || rec.Height <= 0) return false;
-            float pad = atlas.Font.GlyphPadding;
-            glyph = new AtlasGlyph(atlas.Font.Texture,
-                new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad),
-                info.OffsetX - pad, info.OffsetY - pad - atlas.Baseline, atlas.Em, pad);
-        }
-        return true;
+        if (f is null || IsZeroWidth(cp) || cp == ' ' || (cp < 0x80 ? cp < ' ' : Rune.IsWhiteSpace(new Rune(cp)))) return false;
+        return f.Glyph(cp, screenEm, out glyph);
     }
+
+    /// <summary>Atlas pages made so far and the bytes they hold on the GPU.</summary>
+    /// <summary>Glyphs rasterised so far and the time that took.</summary>
+    public (int glyphs, TimeSpan time) Rasterised => (pages.Glyphs, TimeSpan.FromTicks(pages.Ticks * TimeSpan.TicksPerSecond / System.Diagnostics.Stopwatch.Frequency));
+
+    public (int pages, long bytes) AtlasUse() => (pages.Textures.Count, (long)pages.Textures.Count * Pages.Side * Pages.Side);
 
     public void Dispose()
     {
         foreach (var f in faces) f.Dispose();
+        pages.Unload();
     }
 
-    private sealed class Atlas
+    /// <summary>
+    /// The atlas pages every face and size shares: fixed-size textures filled with rows of glyphs one
+    /// under the other; a full page is followed by a new one, so a glyph placed once stays where it
+    /// is, and the frame's glyphs mostly come from one texture (one draw call).
+    /// </summary>
+    private sealed class Pages
     {
-        public required Font Font;
-        public required Dictionary<int, int> Index;
-        public required float Em;
-        public required float Baseline;
+        public const int Side = 1024;
+        public readonly List<Texture2D> Textures = new();
+        public int Glyphs;
+        public long Ticks;
+        private int x, y, rowHeight;
+
+        /// <summary>Uploads a slot of pixels (its width a multiple of four) and tells where it went.</summary>
+        public unsafe (Texture2D page, int x, int y) Place(byte[] slot, int w, int h)
+        {
+            if (Textures.Count == 0) NewPage();
+            if (x + w > Side) { x = 0; y += rowHeight; rowHeight = 0; }
+            if (y + h > Side) NewPage();
+            var page = Textures[^1];
+            fixed (byte* p = slot)
+                Rlgl.UpdateTexture(page.Id, x, y, w, h, PixelFormat.UncompressedGrayscale, p);
+            var at = (page, x, y);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+            return at;
+        }
+
+        private unsafe void NewPage()
+        {
+            var blank = new byte[Side * Side];
+            uint id;
+            fixed (byte* p = blank) id = Rlgl.LoadTexture(p, Side, Side, PixelFormat.UncompressedGrayscale, 1);
+            var texture = new Texture2D { Id = id, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Textures.Add(texture);
+            x = y = rowHeight = 0;
+        }
+
+        public void Unload()
+        {
+            foreach (var t in Textures) Rlgl.UnloadTexture(t.Id);
+            Textures.Clear();
+            x = y = rowHeight = 0;
+        }
     }
 
-    private sealed class Face(FontFile file) : IDisposable
+    /// <summary>The glyphs of one face at one raster size, each rasterised the first time it is drawn.</summary>
+    private sealed class Atlas(FontFile file, int size, Pages pages)
     {
-        private readonly Dictionary<int, Atlas?> atlases = new();
+        private const int Padding = 2;
+
+        private readonly Dictionary<int, AtlasGlyph?> glyphs = new();
+
+        public readonly int Size = size;
+        public readonly float Scale = size / (float)(file.Ascent - file.Descent);
+
+        public float Em => file.UnitsPerEm * Scale;
+
+        // Raylib puts each glyph's top relative to a line whose baseline is the truncated ascent.
+        private float Baseline => (int)(file.Ascent * Scale);
+
+        public bool Get(int cp, out AtlasGlyph glyph)
+        {
+            if (!glyphs.TryGetValue(cp, out var g))
+            {
+                g = Rasterise(cp);
+                glyphs[cp] = g;
+            }
+            glyph = g.GetValueOrDefault();
+            return g.HasValue;
+        }
+
+        private AtlasGlyph? Rasterise(int cp)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var g = RasteriseNow(cp);
+            pages.Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            pages.Glyphs++;
+            return g;
+        }
+
+        private unsafe AtlasGlyph? RasteriseNow(int cp)
+        {
+            GlyphInfo* info;
+            fixed (byte* data = file.Data)
+                info = Raylib.LoadFontData(data, file.Data.Length, Size, &cp, 1, FontType.Default);
+            if (info == null) return null;
+            try
+            {
+                var image = info->Image;
+                int w = image.Width, h = image.Height;
+                if (w <= 0 || h <= 0 || image.Data == null) return null;
+                // The slot is the bitmap with a clear border, its width a multiple of four so that rows
+                // upload whatever the unpack alignment.
+                int sw = (w + 2 * Padding + 3) & ~3, sh = h + 2 * Padding;
+                if (sw > Pages.Side || sh > Pages.Side) return null;
+                var slot = new byte[sw * sh];
+                var src = (byte*)image.Data;
+                for (int row = 0; row < h; row++)
+                    new ReadOnlySpan<byte>(src + row * w, w).CopyTo(slot.AsSpan((row + Padding) * sw + Padding, w));
+                var (page, x, y) = pages.Place(slot, sw, sh);
+                return new AtlasGlyph(page, new Rectangle(x, y, w + 2 * Padding, h + 2 * Padding),
+                    info->OffsetX - Padding, info->OffsetY - Padding - Baseline, Em, Padding);
+            }
+            finally
+            {
+                Raylib.UnloadFontData(info, 1);
+            }
+        }
+
+        public void Forget() => glyphs.Clear();
+    }
+
+    private sealed class Face(FontFile file, Pages pages) : IDisposable
+    {
+        private readonly Atlas?[] atlases = new Atlas?[AtlasSizes.Length];
+        private readonly float perEm = (file.Ascent - file.Descent) / (float)file.UnitsPerEm;
 
         public FontFile File { get; } = file;
-        public HashSet<int> CodePoints { get; } = new();
 
-        public Atlas? AtlasFor(float screenEm, int cp)
+        public bool Glyph(int cp, float screenEm, out AtlasGlyph glyph)
         {
-            float perEm = (File.Ascent - File.Descent) / (float)File.UnitsPerEm;
-            int size = AtlasSizes[^1];
-            foreach (var s in AtlasSizes)
-                if (s / perEm >= screenEm) { size = s; break; }
-            if (!atlases.TryGetValue(size, out var atlas))
-            {
-                atlas = Load(size);
-                atlases[size] = atlas;
-            }
-            if (atlas is not null && !atlas.Index.ContainsKey(cp) && CodePoints.Add(cp))
-            {
-                // A code point outside the prepared set: rebuild this size with it.
-                Unload(atlas);
-                atlas = atlases[size] = Load(size);
-            }
-            return atlas;
-        }
-
-        private Atlas? Load(int size)
-        {
-            var cps = CodePoints.OrderBy(c => c).ToArray();
-            if (cps.Length == 0) return null;
-            var font = Raylib.LoadFontEx(File.Path, size, cps, cps.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            var index = new Dictionary<int, int>(font.GlyphCount);
-            unsafe
-            {
-                for (int i = 0; i < font.GlyphCount; i++) index[font.Glyphs[i].Value] = i;
-            }
-            float scale = size / (float)(File.Ascent - File.Descent);
-            // Raylib puts each glyph's top relative to a line whose baseline is the truncated ascent.
-            return new Atlas { Font = font, Index = index, Em = File.UnitsPerEm * scale, Baseline = (int)(File.Ascent * scale) };
-        }
-
-        private static void Unload(Atlas? a)
-        {
-            if (a is not null) Raylib.UnloadFont(a.Font);
+            int i = AtlasSizes.Length - 1;
+            for (int s = 0; s < AtlasSizes.Length; s++)
+                if (AtlasSizes[s] / perEm >= screenEm) { i = s; break; }
+            var atlas = atlases[i] ??= new Atlas(File, AtlasSizes[i], pages);
+            return atlas.Get(cp, out glyph);
         }
 
         public void Dispose()
         {
-            foreach (var a in atlases.Values) Unload(a);
-            atlases.Clear();
+            foreach (var a in atlases) a?.Forget();
+            Array.Clear(atlases);
         }
     }
 }
