@@ -139,7 +139,7 @@ public sealed class WindowHost : IDisposable
         // Scripted runs leave the player's desktop clipboard and browser alone, and get ads only when
         // KORVELIN_ADS=on asks for them (a scripted level would otherwise meet the consent form and ads).
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
-        StandIns.Install(engine, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
+        StandIns.Install(engine, new StandInOptions { Offline = options.Offline, BackendUrl = options.Backend, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
         engine.Platform.Set<IAudioOutput>(audio);
         engine.FontMetrics = fonts;
         drawer = new SceneDrawer(fonts);
