@@ -159,10 +159,12 @@ public abstract class SqlBackendStore : IBackendStore
             Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period;", ("@n", name), ("@period", period)),
                 CultureInfo.InvariantCulture);
 
+        // Two range counts on the board's index instead of one count under an OR, which no index serves.
         public int? BoardPosition(string playerId, string name, string period) =>
             Scalar("""
-                SELECT (SELECT COUNT(*) FROM statistics o WHERE o.name = me.name AND o.period = me.period
-                        AND (o.value > me.value OR (o.value = me.value AND o.updated_seq < me.updated_seq)))
+                SELECT (SELECT COUNT(*) FROM statistics o WHERE o.name = me.name AND o.period = me.period AND o.value > me.value)
+                     + (SELECT COUNT(*) FROM statistics o WHERE o.name = me.name AND o.period = me.period AND o.value = me.value
+                        AND o.updated_seq < me.updated_seq)
                 FROM statistics me WHERE me.player_id = @p AND me.name = @n AND me.period = @period;
                 """, ("@p", playerId), ("@n", name), ("@period", period)) is { } pos ? Convert.ToInt32(pos, CultureInfo.InvariantCulture) : null;
 

@@ -95,6 +95,9 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly string connectionString;
     private readonly int busyMs;
     private readonly ConcurrentBag<SqliteConnection> idle = new();
+    // SQLite has one writer at a time; writers of this process queue here instead of in SQLite's
+    // busy loop, which polls. The busy timeout is left for writers of other processes.
+    private readonly SemaphoreSlim writer = new(1, 1);
     private volatile bool disposed;
 
     private SqliteBackendStore(string path, TimeSpan busyTimeout)
@@ -196,6 +199,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         SqliteConnection? conn = null;
+        if (write) writer.Wait();
         try
         {
             conn = Take();
@@ -217,6 +221,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
         finally
         {
+            if (write) writer.Release();
             if (conn is not null)
             {
                 if (disposed) conn.Dispose();
