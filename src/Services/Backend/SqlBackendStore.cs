@@ -159,14 +159,20 @@ public abstract class SqlBackendStore : IBackendStore
             Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period;", ("@n", name), ("@period", period)),
                 CultureInfo.InvariantCulture);
 
-        // Two range counts on the board's index instead of one count under an OR, which no index serves.
-        public int? BoardPosition(string playerId, string name, string period) =>
-            Scalar("""
-                SELECT (SELECT COUNT(*) FROM statistics o WHERE o.name = me.name AND o.period = me.period AND o.value > me.value)
-                     + (SELECT COUNT(*) FROM statistics o WHERE o.name = me.name AND o.period = me.period AND o.value = me.value
-                        AND o.updated_seq < me.updated_seq)
-                FROM statistics me WHERE me.player_id = @p AND me.name = @n AND me.period = @period;
-                """, ("@p", playerId), ("@n", name), ("@period", period)) is { } pos ? Convert.ToInt32(pos, CultureInfo.InvariantCulture) : null;
+        // The player's own value first, then two range counts on the board's index with it as
+        // constants: a count under an OR, or against a correlated row, walks the whole board.
+        public int? BoardPosition(string playerId, string name, string period)
+        {
+            var own = Rows("SELECT value, updated_seq FROM statistics WHERE player_id = @p AND name = @n AND period = @period;",
+                r => (Value: r.GetInt64(0), Seq: r.GetInt64(1)), ("@p", playerId), ("@n", name), ("@period", period));
+            if (own.Count == 0) return null;
+            var (value, seq) = own[0];
+            long above = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value > @v;",
+                ("@n", name), ("@period", period), ("@v", value)), CultureInfo.InvariantCulture);
+            long tiedBefore = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value = @v AND updated_seq < @s;",
+                ("@n", name), ("@period", period), ("@v", value), ("@s", seq)), CultureInfo.InvariantCulture);
+            return (int)(above + tiedBefore);
+        }
 
         // ---- items and currencies
 

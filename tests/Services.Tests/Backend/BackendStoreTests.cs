@@ -139,6 +139,38 @@ public sealed class BackendStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_call_waiting_for_the_database_never_holds_a_frame()
+    {
+        var (first, _) = f.Player("device-a");
+        f.Close(first);
+        long frames = 0;
+        // The game's own queue, which never waits for work.
+        var queue = new Korvelin.Engine.MainThreadQueue(() => f.Clock.RealSeconds, () => frames);
+        using var client = new LocalBackend(queue, f.DatabasePath, f.Title, f.Clock, busyTimeout: TimeSpan.FromSeconds(5));
+        LoginResult? login = null;
+        using (HoldWriteLock())
+        {
+            client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, r => login = r, e => Assert.Fail(e.ToString()));
+            for (; frames < 30; frames++)
+            {
+                f.Clock.Advance(1.0 / 60);
+                queue.Drain();
+                Thread.Sleep(10);
+            }
+            Assert.Null(login);   // 30 frames went by while the call waited for the lock
+        }
+        var started = DateTime.UtcNow;
+        while (login is null && DateTime.UtcNow - started < TimeSpan.FromSeconds(10))
+        {
+            frames++;
+            f.Clock.Advance(1.0 / 60);
+            queue.Drain();
+            Thread.Sleep(10);
+        }
+        Assert.False(login!.NewlyCreated);
+    }
+
+    [Fact]
     public void A_damaged_database_that_another_process_has_open_is_left_with_its_journal_files()
     {
         File.WriteAllText(f.DatabasePath, new string('x', 4096));

@@ -70,6 +70,15 @@ public sealed class ServerEdgeTests : IDisposable
     private static string Player(IBackendTransaction tx) => tx.PlayerByDevice("device-a")!;
 
     [Fact]
+    public void The_servers_data_folder_and_database_are_the_owners_alone()
+    {
+        Ticket("device-a");
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(f.Folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f.DatabasePath));
+    }
+
+    [Fact]
     public void A_ticket_opens_only_its_own_players_data_and_expires()
     {
         string a = Ticket("device-a"), b = Ticket("device-b");
