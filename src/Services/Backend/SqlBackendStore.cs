@@ -143,14 +143,17 @@ public abstract class SqlBackendStore : IBackendStore
                 """, ("@p", playerId), ("@n", name), ("@v", value), ("@period", period), ("@add", add ? 1 : 0));
         }
 
-        private const string BoardOrder = "ORDER BY s.value DESC, s.updated_seq ASC";
-
+        // The page is cut from the board's index alone, then joined to the players: joining first
+        // would look up every row skipped by the offset.
         public List<BoardRow> Board(string name, string period, int offset, int limit)
         {
             int pos = offset;
-            return Rows($"""
-                SELECT s.player_id, p.display_name, s.value FROM statistics s JOIN players p ON p.player_id = s.player_id
-                WHERE s.name = @n AND s.period = @period {BoardOrder} LIMIT @limit OFFSET @offset;
+            return Rows("""
+                SELECT s.player_id, p.display_name, s.value FROM (
+                    SELECT player_id, value, updated_seq FROM statistics WHERE name = @n AND period = @period
+                    ORDER BY value DESC, updated_seq ASC LIMIT @limit OFFSET @offset) s
+                JOIN players p ON p.player_id = s.player_id
+                ORDER BY s.value DESC, s.updated_seq ASC;
                 """, r => new BoardRow(r.GetString(0), Text(r, 1), r.GetInt64(2), pos++),
                 ("@n", name), ("@period", period), ("@limit", limit), ("@offset", offset));
         }
