@@ -8,6 +8,50 @@ tools/install-deps.sh
 passed=0
 failed=0
 
+# The backend's PostgreSQL tests run against a real server of their own: Debian's postgresql, on a
+# temporary data folder, listening on a unix socket in that folder only, stopped when this script ends.
+pg_dir=""
+stop_postgres() {
+  if [ -n "$pg_dir" ]; then
+    pg_run "$pg_bin/pg_ctl" -D "$pg_dir/data" -m immediate stop >/dev/null 2>&1
+    rm -rf "$pg_dir"
+  fi
+}
+pg_run() {
+  if [ "$(id -u)" = 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi
+}
+start_postgres() {
+  pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+  if [ -z "$pg_bin" ] && [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing PostgreSQL for the backend's tests..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq postgresql) >/dev/null 2>&1
+    pg_bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
+  fi
+  if [ -z "$pg_bin" ]; then
+    echo "PostgreSQL tests skipped: PostgreSQL is not installed and could not be installed (apt-get install postgresql)."
+    return
+  fi
+  if [ "$(id -u)" = 0 ] && ! id postgres >/dev/null 2>&1; then
+    echo "PostgreSQL tests skipped: running as root and there is no postgres user to run the server."
+    return
+  fi
+  pg_dir=$(mktemp -d /tmp/korvelin-pg.XXXXXX)
+  [ "$(id -u)" = 0 ] && chown postgres "$pg_dir"
+  trap stop_postgres EXIT
+  if ! pg_run "$pg_bin/initdb" -D "$pg_dir/data" -A trust -U korvelin -E UTF8 --no-sync >"$pg_dir/initdb.log" 2>&1; then
+    echo "PostgreSQL tests skipped: initdb failed: $(tail -1 "$pg_dir/initdb.log")"
+    return
+  fi
+  if ! pg_run "$pg_bin/pg_ctl" -D "$pg_dir/data" -w -t 30 -l "$pg_dir/server.log" \
+      -o "-c listen_addresses='' -k $pg_dir -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200" start >/dev/null 2>&1; then
+    echo "PostgreSQL tests skipped: the server did not start: $(tail -1 "$pg_dir/server.log")"
+    return
+  fi
+  export KORVELIN_TEST_POSTGRES="Host=$pg_dir;Username=korvelin;Database=postgres;Pooling=true"
+  echo "PostgreSQL for the tests: $("$pg_bin/postgres" --version), socket in $pg_dir"
+}
+start_postgres
+
 if ! dotnet build Korvelin.slnx -c Release -nologo -clp:ErrorsOnly; then
   echo "The build failed."
   echo "0 passed, 1 failed"

@@ -10,9 +10,11 @@ public sealed class HostOptions
 {
     public const string Usage =
         "usage: Korvelin [--data-dir DIR] [--offline] [--scene NAME] [--width W --height H] [--font FILE|FAMILY]\n" +
-        "                [--frames N] [--screenshot FILE.png] [--script FILE]\n" +
+        "                [--frames N] [--screenshot FILE.png] [--script FILE] [--backend URL]\n" +
         "  --data-dir DIR     where the game keeps its stores (default $KORVELIN_DATA_DIR, $XDG_DATA_HOME/korvelin)\n" +
         "  --offline          start with the simulated network offline\n" +
+        "  --backend URL      play on the game server at URL (default $KORVELIN_BACKEND; without it the backend\n" +
+        "                     runs inside the game on backend.db in the data folder)\n" +
         "  --scene NAME       start in the named scene\n" +
         "  --width, --height  window size in pixels (default 540 x 960)\n" +
         "  --font             a font file or family for all text (default $KORVELIN_FONT, else the system fonts)\n" +
@@ -33,6 +35,9 @@ public sealed class HostOptions
     public string? Screenshot { get; private set; }
     public string? ScriptPath { get; private set; }
     public bool Help { get; private set; }
+
+    /// <summary>The game server to play on; null plays on the backend embedded in the data folder.</summary>
+    public Uri? Backend { get; private set; }
 
     /// <summary>Scripted runs and frame counts run on virtual time, so they repeat exactly.</summary>
     public bool Virtual => Frames is not null || ScriptPath is not null;
@@ -73,12 +78,20 @@ public sealed class HostOptions
                 case "--frames": o.Frames = Number(1, 10_000_000); break;
                 case "--screenshot": o.Screenshot = PathValue(); break;
                 case "--script": o.ScriptPath = PathValue(); break;
+                case "--backend": o.Backend = ServerAddress(a, Value()); break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\"");
             }
         }
+        if (o.Backend is null && Environment.GetEnvironmentVariable("KORVELIN_BACKEND") is { Length: > 0 } fromEnv)
+            o.Backend = ServerAddress("KORVELIN_BACKEND", fromEnv);
         if (o.Screenshot is { } shot && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new UsageException($"--screenshot saves a PNG: give a file name ending in .png, not \"{shot}\"");
         return o;
     }
+
+    private static Uri ServerAddress(string source, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && !string.IsNullOrEmpty(uri.Host)
+            ? uri
+            : throw new UsageException($"{source} takes a game server's address such as http://127.0.0.1:7350, not \"{text}\"");
 }

@@ -169,7 +169,7 @@ public sealed class WindowHost : IDisposable
         // Scripted runs leave the player's desktop clipboard and browser alone, and get ads only when
         // KORVELIN_ADS=on asks for them (a scripted level would otherwise meet the consent form and ads).
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
-        StandIns.Install(e, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
+        StandIns.Install(e, new StandInOptions { Offline = options.Offline, BackendUrl = options.Backend, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
         e.FontMetrics = fontTask.GetAwaiter().GetResult();
         e.Platform.Set(audioTask.GetAwaiter().GetResult());
 

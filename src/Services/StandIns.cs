@@ -15,6 +15,10 @@ public sealed class StandInOptions
     /// machine can share one database by pointing both at the same file.</summary>
     public string? BackendDatabase { get; init; }
 
+    /// <summary>A game server that many players share (http or https); null plays on the backend embedded in
+    /// the data folder.</summary>
+    public Uri? BackendUrl { get; init; }
+
     /// <summary>Seconds before each backend answer arrives (null: the backend's default).</summary>
     public double? BackendLatency { get; init; }
 
@@ -77,31 +81,47 @@ public static class StandIns
         engine.Platform.Set<Korvelin.Engine.Platform.IWebImages>(new Ads.SimulatedWebImages(engine, network));
         engine.Platform.Set<Korvelin.Engine.Platform.ILinkOpener>(new Ads.DesktopLinks(overlay) { UseDesktopOpener = options.DesktopLinks });
 
-        // The cloud backend, answering with network errors while the simulated network is offline.
-        // A title file that cannot be read leaves a backend that is never reachable: the game plays on offline.
-        Backend.TitleConfig title;
-        bool titleBroken = false;
-        try { title = Backend.TitleConfig.Load(Path.Combine(engine.Assets.ContentRoot, "backend", "title.json")); }
-        catch (Backend.TitleConfigException e)
-        {
-            Log.Error(e.Message + " The game runs without its backend.");
-            title = new Backend.TitleConfig { TitleId = "unavailable" };
-            titleBroken = true;
-        }
-        var dbPath = options.BackendDatabase ?? Path.Combine(engine.DataFolder, Backend.LocalBackend.DefaultFileName);
-        var switches = new Backend.BackendSwitches { Offline = network.Offline || titleBroken };
+        // The cloud backend, answering with network errors while the simulated network is offline:
+        // a game server when one is named, else the backend embedded on a database in the data folder.
+        var switches = new Backend.BackendSwitches { Offline = network.Offline };
         if (options.BackendLatency is { } latency) switches.Latency = latency;
-        Backend.LocalBackend backend;
-        try { backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches); }
-        catch (Backend.BackendStoreException e) when (File.Exists(dbPath))
+        Backend.BackendClient backend;
+        bool titleBroken = false;
+        if (options.BackendUrl is { } server)
         {
-            AtomicFile.MoveAside(dbPath, e.Message);
-            // The journal files belong to the old database; a fresh one must not replay them.
-            foreach (var side in new[] { dbPath + "-wal", dbPath + "-shm" })
-                if (File.Exists(side)) File.Move(side, side + ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss"));
-            backend = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches);
+            backend = new Backend.HttpBackendClient(engine.MainThread, server, switches);
+            Log.Info($"The game plays on the game server at {server}.");
+        }
+        else
+        {
+            // A title file that cannot be read leaves a backend that is never reachable: the game plays on offline.
+            Backend.TitleConfig title;
+            try { title = Backend.TitleConfig.Load(Path.Combine(engine.Assets.ContentRoot, "backend", "title.json")); }
+            catch (Backend.TitleConfigException e)
+            {
+                Log.Error(e.Message + " The game runs without its backend.");
+                title = new Backend.TitleConfig { TitleId = "unavailable" };
+                titleBroken = true;
+            }
+            var dbPath = options.BackendDatabase ?? Path.Combine(engine.DataFolder, Backend.LocalBackend.DefaultFileName);
+            var local = new Backend.LocalBackend(engine.MainThread, dbPath, title, engine.Clock, switches);
+            local.StoreReplaced += aside => TellStoreReplaced(engine, aside);
+            backend = local;
+            switches.Offline |= titleBroken;
         }
         network.OfflineChanged += offline => switches.Offline = offline || titleBroken;
         engine.Platform.Set<Korvelin.Engine.Platform.IBackendClient>(backend);
+    }
+
+    /// <summary>The player hears, in the interface's language, that the account database was damaged
+    /// and a fresh one started: the old account is not lost, it is kept beside the new one.</summary>
+    private static void TellStoreReplaced(GameEngine engine, string aside)
+    {
+        bool persian = engine.Localization.CurrentLanguage == Localization.Persian;
+        string title = persian ? "خطا در داده‌های حساب" : "Account data damaged";
+        string body = persian
+            ? "پرونده حساب بازی آسیب دیده بود و کنار گذاشته شد. بازی با حساب تازه ادامه می‌یابد."
+            : "The game's account file was damaged and has been set aside; the game goes on with a new account. The old file is kept as " + Path.GetFileName(aside);
+        engine.Platform.Get<Korvelin.Engine.Platform.INativeAlerts>()?.ShowAlert(title, body, "Ok", null);
     }
 }

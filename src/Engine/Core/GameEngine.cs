@@ -64,7 +64,7 @@ public sealed class GameEngine : IDisposable
         DataNotices = new DataNotices();
         Time = new TimeState(Clock);
         World = new World(Time);
-        MainThread = new MainThreadQueue(() => Time.RealTimeNow, () => Time.FrameCount);
+        MainThread = new MainThreadQueue(() => Time.RealTimeNow, () => Time.FrameCount, waitForWork: Clock is VirtualClock);
         Input = new InputState(() => Time.RealTimeNow);
         Scenes = new SceneManager(this);
         Localization = new Localization();

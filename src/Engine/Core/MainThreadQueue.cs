@@ -11,14 +11,17 @@ public sealed class MainThreadQueue
 {
     private readonly struct Item
     {
-        public Item(Action action, double dueReal, long postedFrame, long seq)
+        public Item(Action action, double dueReal, long postedFrame, long seq, Task? work = null)
         {
-            Action = action; DueReal = dueReal; PostedFrame = postedFrame; Seq = seq;
+            Action = action; DueReal = dueReal; PostedFrame = postedFrame; Seq = seq; Work = work;
         }
         public Action Action { get; }
         public double DueReal { get; }
         public long PostedFrame { get; }
         public long Seq { get; }
+        /// <summary>Work done off the main thread that must end before the answer is delivered.</summary>
+        public Task? Work { get; }
+        public bool Ready => Work is null || Work.IsCompleted;
     }
 
     private readonly ConcurrentQueue<Item> incoming = new();
@@ -27,11 +30,20 @@ public sealed class MainThreadQueue
     private readonly Func<long> frameNow;
     private long seq;
 
-    public MainThreadQueue(Func<double> realNow, Func<long> frameNow)
+    /// <param name="waitForWork">Delivery waits for due work still running off the main thread
+    /// instead of leaving it for a later frame. Only runs on virtual time want this: there a frame takes
+    /// no real time, and answers must come at the same frame every run.</param>
+    public MainThreadQueue(Func<double> realNow, Func<long> frameNow, bool waitForWork = false)
     {
         this.realNow = realNow;
         this.frameNow = frameNow;
+        this.waitForWork = waitForWork;
     }
+
+    private readonly bool waitForWork;
+
+    /// <summary>How long a run on virtual time waits for one piece of due work before leaving it for a later frame.</summary>
+    public static readonly TimeSpan WorkWaitLimit = TimeSpan.FromSeconds(30);
 
     /// <summary>Number of answers not yet delivered.</summary>
     public int Pending => incoming.Count + waiting.Count;
@@ -47,6 +59,16 @@ public sealed class MainThreadQueue
         incoming.Enqueue(new Item(action, realNow() + Math.Max(0, realSeconds), frameNow(), Interlocked.Increment(ref seq)));
     }
 
+    /// <summary>Delivers <paramref name="answer"/> at the first delivery point at least
+    /// <paramref name="realSeconds"/> from now at which <paramref name="work"/> (running on another
+    /// thread) has ended; never in the current frame, and the frame never waits for the work.</summary>
+    public void PostWhenDone(Task work, double realSeconds, Action answer)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(answer);
+        incoming.Enqueue(new Item(answer, realNow() + Math.Max(0, realSeconds), frameNow(), Interlocked.Increment(ref seq), work));
+    }
+
     /// <summary>Runs every answer that is due and was posted before this frame, oldest first.
     /// Answers posted while draining wait for a later frame.</summary>
     public void Drain()
@@ -59,10 +81,12 @@ public sealed class MainThreadQueue
         for (int i = 0; i < waiting.Count; i++)
         {
             var it = waiting[i];
-            if (it.PostedFrame < frame && it.DueReal <= now) due.Add(it);
+            if (it.PostedFrame >= frame || it.DueReal > now) continue;
+            if (waitForWork && !it.Ready) ((IAsyncResult)it.Work!).AsyncWaitHandle.WaitOne(WorkWaitLimit);
+            if (it.Ready) due.Add(it);
         }
         if (due.Count == 0) return;
-        waiting.RemoveAll(it => it.PostedFrame < frame && it.DueReal <= now);
+        waiting.RemoveAll(it => it.PostedFrame < frame && it.DueReal <= now && it.Ready);
         due.Sort((a, b) => a.DueReal != b.DueReal ? a.DueReal.CompareTo(b.DueReal) : a.Seq.CompareTo(b.Seq));
         foreach (var it in due)
         {

@@ -153,12 +153,22 @@ public partial class PlayFabConnection : Behaviour
         Login();
     }
 
+    /// <summary>Every flow that waits for a login waits for the backend client's own state; whenever
+    /// that is "not logged in" and nothing is under way, a check starts, which logs in once it finds a
+    /// connection. So a failed login, or a session the backend ended, is retried.</summary>
+    protected override void Update()
+    {
+        if (!loginRequestSent && internetChecker == null && !LoggedIn && Backend is not null) CheckConnection();
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
         SecurePrefs.SetInt("daily", dailySolveStaticPrefes);
         SecurePrefs.SetInt("total", totalSolveStaticPrefes);
-        Prefs.SetString(DailyDateKey, MyClock.StampText(currnetDateForDailyTime));
+        // Before the clock has a day (no login and no offline start yet) the stored day stays as it was:
+        // writing the earliest date would make the next start reset today's solve counter.
+        if (currnetDateForDailyTime != DateTime.MinValue) Prefs.SetString(DailyDateKey, MyClock.StampText(currnetDateForDailyTime));
         var request = new UpdatePlayerStatisticsRequest { Statistics = StatisticUpdates ?? new List<StatisticUpdate>() };
         var backend = Backend;
         if (backend is null || !backend.IsClientLoggedIn()) return;
@@ -304,10 +314,12 @@ public partial class PlayFabConnection : Behaviour
 
     // ---- connectivity ----
 
-    /// <summary>Starts a connectivity check, unless a connection has been found, a login is in flight or a check runs.</summary>
+    /// <summary>Starts a connectivity check, unless a connection has been found and the player is logged
+    /// in, a login is in flight or a check runs. A found connection without a login (the login failed
+    /// or the session ended) is checked again, so the next check logs in again.</summary>
     public void CheckConnection()
     {
-        if (internetAvailiblity || loginRequestSent) return;
+        if ((internetAvailiblity && LoggedIn) || loginRequestSent) return;
         if (GlobalValue.debug) Log.Info("Check internet");
         if (internetChecker != null) return;
         if (GlobalValue.debug) Log.Info("Start coroutin");

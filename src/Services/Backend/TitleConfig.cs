@@ -24,7 +24,7 @@ public enum StatisticReset { None, Day }
 public sealed class StatisticConfig
 {
     public StatisticAggregation Aggregation { get; init; }
-    /// <summary><see cref="StatisticReset.Day"/> starts every UTC day from no value.</summary>
+    /// <summary><see cref="StatisticReset.Day"/> starts every game day (see <see cref="TitleConfig.GameTimeOffset"/>) from no value.</summary>
     public StatisticReset Reset { get; init; }
 }
 
@@ -84,6 +84,9 @@ public sealed class CloudScriptConfig
 public sealed class TitleConfig
 {
     public string TitleId { get; init; } = "";
+    /// <summary>The game's time is the server's UTC time plus this offset; its days, and so the daily
+    /// statistics, change at midnight of that time.</summary>
+    public TimeSpan GameTimeOffset { get; init; }
     public Dictionary<string, StatisticConfig> Statistics { get; init; } = new();
     /// <summary>Names of the statistics that have a leaderboard.</summary>
     public List<string> Leaderboards { get; init; } = new();
@@ -134,6 +137,7 @@ public sealed class TitleConfig
     private string? FindFault()
     {
         if (string.IsNullOrWhiteSpace(TitleId)) return "titleId is missing";
+        if (GameTimeOffset <= TimeSpan.FromHours(-24) || GameTimeOffset >= TimeSpan.FromHours(24)) return "gameTimeOffset is not within a day";
         foreach (var (name, stat) in Statistics)
             if (string.IsNullOrWhiteSpace(name)) return "a statistic has an empty name";
             else if (stat is null) return $"statistics.{name} is null";

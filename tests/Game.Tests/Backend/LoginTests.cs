@@ -1,5 +1,6 @@
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
+using Korvelin.Services.Backend;
 
 namespace Korvelin.Game.Tests.Backend;
 
@@ -101,6 +102,58 @@ public sealed class LoginTests
         f.Network.Offline = false;
         Assert.True(f.Host.RunUntil(() => f.LoggedIn, 6));
         Assert.True(f.Hub.internetAvailiblity);
+    }
+
+    [Fact]
+    public void A_login_that_fails_after_a_check_found_the_connection_is_retried_at_the_next_check()
+    {
+        using var f = new HubFixture();
+        // The first frame's login and the one the first true check sends both fail.
+        f.Backend.Switches.FailNext("LoginWithAndroidDeviceID", 2);
+        f.Start();
+        f.Host.Advance(2.5);
+        Assert.True(f.Hub.internetAvailiblity);
+        Assert.False(f.LoggedIn);
+        Assert.False(f.Clock.timeIsAvailabe);
+
+        // The next check logs in, and everything that waited on a login goes on.
+        Assert.True(f.Host.RunUntil(() => f.LoggedIn, 5));
+        f.Host.Advance(2);
+        Assert.True(f.Clock.workWithOnlineTime);
+        Assert.InRange(OffsetSeconds(f), GameOffset - 1.5, GameOffset + 1.5);
+        Assert.Equal(new[] { LoginEvent }, f.PlayerEvents());
+        f.Host.GoToBackground();
+        Assert.Equal(f.Clock.time.Date, MyClock.ParseStamp(f.Engine.Prefs.GetString(PlayFabConnection.DailyDateKey, "")).Date);
+    }
+
+    [Fact]
+    public void Before_the_clock_has_a_day_a_pause_keeps_the_stored_day()
+    {
+        using var f = new HubFixture();
+        string yesterday = MyClock.StampText(new DateTime(2026, 3, 9, 10, 0, 0));
+        f.Engine.Prefs.SetString(PlayFabConnection.DailyDateKey, yesterday);
+        f.Backend.Switches.FailNext("LoginWithAndroidDeviceID", 1);
+        f.Start();
+        f.Host.Frame();
+        f.Host.GoToBackground();
+        Assert.Equal(yesterday, f.Engine.Prefs.GetString(PlayFabConnection.DailyDateKey, ""));
+    }
+
+    [Fact]
+    public void A_session_the_backend_ended_is_logged_in_again_at_the_next_check()
+    {
+        using var f = new HubFixture();
+        f.Start();
+        f.WaitForLogin();
+        string id = f.Hub.playfabID;
+
+        // Long enough for the embedded session's ticket to expire: the next call is refused.
+        f.Host.Clock.Advance(LocalBackend.TicketLifetime.TotalSeconds + 60);
+        f.Hub.IncreamentStatistic("ViewVideo");
+        Assert.True(f.Host.RunUntil(() => !f.LoggedIn, 2));
+        Assert.True(f.Host.RunUntil(() => f.LoggedIn, 5));
+        Assert.Equal(id, f.Hub.playfabID);
+        Assert.Equal(f.Backend.LoggedInPlayerId, id);
     }
 
     [Fact]

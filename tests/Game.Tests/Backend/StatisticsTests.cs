@@ -57,6 +57,7 @@ public sealed class StatisticsTests
         f.WaitForLogin();
         Assert.DoesNotContain("gold", f.StoredStatistics().Keys);   // queued, not yet sent
         f.Host.GoToBackground();
+        f.Host.Advance(0.5);                                       // the backend works off the frame
         var stored = f.StoredStatistics();
         Assert.Equal(700, stored["gold"]);
         Assert.Equal(1, stored["level"]);
@@ -65,6 +66,7 @@ public sealed class StatisticsTests
 
         f.Hub.IncreamentStatistic("ViewVideo");                    // logged in: sent at once, not queued
         f.Hub.IncreamentStatistic("ViewVideo");
+        f.Host.Advance(0.5);
         Assert.Equal(2, f.StoredStatistics()["ViewVideo"]);
         Assert.Null(f.Queued("ViewVideo"));
     }

@@ -3,10 +3,10 @@ using Korvelin.Services.Backend;
 
 namespace Korvelin.Game.Tests.Social;
 
-/// <summary>The local backend with a record of the calls the game makes, by API name, in order.</summary>
-public sealed class RecordingBackend(LocalBackend inner) : IBackendClient
+/// <summary>The game's backend client with a record of the calls the game makes, by API name, in order.</summary>
+public sealed class RecordingBackend(BackendClient inner) : IBackendClient
 {
-    public LocalBackend Inner { get; } = inner;
+    public BackendClient Inner { get; } = inner;
     public List<string> Calls { get; } = new();
     public List<object> Requests { get; } = new();
 

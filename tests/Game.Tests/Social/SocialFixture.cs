@@ -21,7 +21,7 @@ public sealed class SocialFixture : IDisposable
 
     private readonly bool ownsFolder;
 
-    public SocialFixture(string? database = null, string? dataFolder = null, bool offline = false, double? latency = null)
+    public SocialFixture(string? database = null, string? dataFolder = null, bool offline = false, double? latency = null, Uri? server = null)
     {
         Offline = offline;
         ownsFolder = dataFolder is null;
@@ -29,9 +29,9 @@ public sealed class SocialFixture : IDisposable
         DatabasePath = database ?? Path.Combine(DataFolder, LocalBackend.DefaultFileName);
         Host = new HeadlessHost(engine =>
         {
-            StandIns.Install(engine, new StandInOptions { Offline = Offline, BackendLatency = latency, BackendDatabase = DatabasePath });
+            StandIns.Install(engine, new StandInOptions { Offline = Offline, BackendLatency = latency, BackendDatabase = DatabasePath, BackendUrl = server });
             // Every call the game makes is recorded on its way to the local backend.
-            engine.Platform.Set<IBackendClient>(new RecordingBackend((LocalBackend)engine.Platform.Get<IBackendClient>()!));
+            engine.Platform.Set<IBackendClient>(new RecordingBackend((BackendClient)engine.Platform.Get<IBackendClient>()!));
             engine.Scenes.Register(new LambdaScene("Menu", BuildMenu));
             engine.Scenes.Register(new LambdaScene("Empty", () => new SceneObject("Nothing")));
             engine.Scenes.Register(new GameScene());
@@ -67,7 +67,7 @@ public sealed class SocialFixture : IDisposable
 
     public PlayFabConnection Hub => PlayFabConnection.instance!;
     public RecordingBackend Calls => (RecordingBackend)Engine.Platform.Get<IBackendClient>()!;
-    public LocalBackend Backend => Calls.Inner;
+    public BackendClient Backend => Calls.Inner;
     public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
     public NativeAlerts Alerts => (NativeAlerts)Engine.Platform.Get<INativeAlerts>()!;
     public ShareSheet Share => (ShareSheet)Engine.Platform.Get<IShareSheet>()!;

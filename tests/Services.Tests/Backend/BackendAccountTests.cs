@@ -3,13 +3,14 @@ using Korvelin.Services.Backend;
 
 namespace Korvelin.Services.Tests.Backend;
 
-public sealed class BackendAccountTests : IDisposable
+/// <summary>Runs for every kind of backend: the embedded one and the game server on each store.</summary>
+public abstract class BackendAccountTests(BackendKind kind) : IDisposable
 {
-    private readonly BackendFixture f = new();
+    private readonly BackendFixture f = new(kind);
 
     public void Dispose() => f.Dispose();
 
-    [Fact]
+    [StoreFact]
     public void Login_creates_the_account_once_and_returns_user_and_title_data_when_asked()
     {
         var client = f.Client();
@@ -37,7 +38,7 @@ public sealed class BackendAccountTests : IDisposable
         Assert.Null(bare.InfoResultPayload.TitleData);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_client_counts_as_logged_in_only_once_the_login_answer_has_arrived()
     {
         var client = f.Client();
@@ -56,7 +57,7 @@ public sealed class BackendAccountTests : IDisposable
         { "another title", new() { TitleId = "OTHER", AndroidDeviceId = "device-a", CreateAccount = true }, BackendErrorCode.InvalidTitleId },
     };
 
-    [Theory, MemberData(nameof(RefusedLogins))]
+    [StoreTheory, MemberData(nameof(RefusedLogins))]
     public void A_refused_login_makes_no_account_and_no_session(string _, LoginWithAndroidDeviceIDRequest request, BackendErrorCode expected)
     {
         var client = f.Client();
@@ -76,7 +77,7 @@ public sealed class BackendAccountTests : IDisposable
     };
 
     /// <summary>Each call with a well-formed request, reporting its failure if any.</summary>
-    internal static Action<Action<object>, Action<BackendError>> Calls(LocalBackend c, string api) => api switch
+    internal static Action<Action<object>, Action<BackendError>> Calls(BackendClient c, string api) => api switch
     {
         "GetUserInventory" => (ok, fail) => c.GetUserInventory(new(), ok, fail),
         "GetUserData" => (ok, fail) => c.GetUserData(new(), ok, fail),
@@ -97,7 +98,7 @@ public sealed class BackendAccountTests : IDisposable
         _ => throw new ArgumentException(api),
     };
 
-    [Theory, MemberData(nameof(EveryCallButLogin))]
+    [StoreTheory, MemberData(nameof(EveryCallButLogin))]
     public void Every_call_before_login_fails_as_not_logged_in(string api)
     {
         var error = f.Fails(Calls(f.Client(), api));
@@ -106,24 +107,25 @@ public sealed class BackendAccountTests : IDisposable
         Assert.Equal("/Client/" + api, error.ApiEndpoint);
     }
 
-    [Fact]
+    [StoreFact]
     public void User_data_is_read_by_key_or_whole_and_a_null_value_removes_its_key()
     {
         var (me, _) = f.Player("device-a");
-        var now = f.Clock.UtcNow;
+        var before = f.Clock.UtcNow;
         f.Ok<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["level"] = "12", ["gold"] = "300", ["stamp"] = "x" } }, ok, fail));
+        var written = f.Clock.UtcNow;
         f.Ok<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["stamp"] = null, ["gold"] = "310" } }, ok, fail));
 
         var all = f.Ok<GetUserDataResult>((ok, fail) => me.GetUserData(new(), ok, fail)).Data;
         Assert.Equal(new[] { "gold", "level" }, all.Keys.Order());
         Assert.Equal("310", all["gold"].Value);
-        Assert.Equal(now, all["level"].LastUpdated);
+        Assert.InRange(all["level"].LastUpdated, before, written);
 
         var some = f.Ok<GetUserDataResult>((ok, fail) => me.GetUserData(new() { Keys = new() { "level", "missing" } }, ok, fail)).Data;
         Assert.Equal("12", Assert.Single(some).Value.Value);
     }
 
-    [Fact]
+    [StoreFact]
     public void Another_players_data_is_private_and_an_unknown_player_is_refused()
     {
         var (a, aId) = f.Player("device-a");
@@ -136,7 +138,7 @@ public sealed class BackendAccountTests : IDisposable
         Assert.Equal("999", f.Ok<GetUserDataResult>((ok, fail) => a.GetUserData(new() { PlayFabId = aId }, ok, fail)).Data["gold"].Value);
     }
 
-    [Fact]
+    [StoreFact]
     public void Malformed_requests_fail_with_invalid_params_and_change_nothing()
     {
         var (me, _) = f.Player("device-a");
@@ -160,7 +162,7 @@ public sealed class BackendAccountTests : IDisposable
         Assert.Empty(f.Ok<GetUserDataResult>((ok, fail) => me.GetUserData(new(), ok, fail)).Data);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("Sara", "Sara")]
     [InlineData("  abc  ", "abc")]
     [InlineData("سارا ۱۲۳", "سارا ۱۲۳")]
@@ -188,23 +190,26 @@ public sealed class BackendAccountTests : IDisposable
         }
     }
 
-    [Fact]
+    [StoreFact]
     public void Player_events_are_recorded_with_the_server_time()
     {
         var (me, id) = f.Player("device-a");
         var at = f.Clock.UtcNow;
         var result = f.Ok<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new() { EventName = "Player_Login_Myket_42" }, ok, fail));
         Assert.NotEmpty(result.EventId);
-        Assert.Equal(("Player_Login_Myket_42", at), Assert.Single(me.RecordedEvents(id)));
+        // Stamped when the backend handled it: between the call and its answer.
+        var (name, stamp) = Assert.Single(f.Events(id));
+        Assert.Equal("Player_Login_Myket_42", name);
+        Assert.InRange(stamp, at, f.Clock.UtcNow);
     }
 
-    [Fact]
+    [StoreFact]
     public void Server_time_is_the_clocks_utc_time_and_title_news_carries_the_house_banner()
     {
         var (me, _) = f.Player("device-a");
-        var expected = f.Clock.UtcNow;
+        var asked = f.Clock.UtcNow;
         var time = f.Ok<GetTimeResult>((ok, fail) => me.GetTime(new(), ok, fail)).Time;
-        Assert.Equal(expected, time);
+        Assert.InRange(time, asked, f.Clock.UtcNow);
         Assert.Equal(DateTimeKind.Utc, time.Kind);
 
         var news = f.Ok<GetTitleNewsResult>((ok, fail) => me.GetTitleNews(new(), ok, fail)).News;
@@ -214,3 +219,9 @@ public sealed class BackendAccountTests : IDisposable
         Assert.All(pieces, p => Assert.StartsWith("https://", p));
     }
 }
+
+public sealed class EmbeddedAccountTests() : BackendAccountTests(BackendKind.Embedded);
+
+public sealed class ServerSqliteAccountTests() : BackendAccountTests(BackendKind.ServerSqlite);
+
+public sealed class ServerPostgresAccountTests() : BackendAccountTests(BackendKind.ServerPostgres);

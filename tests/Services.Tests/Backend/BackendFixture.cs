@@ -1,26 +1,38 @@
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
+using Korvelin.Server;
 using Korvelin.Services.Backend;
+using Microsoft.AspNetCore.Builder;
+using Npgsql;
 
 namespace Korvelin.Services.Tests.Backend;
 
+/// <summary>Where a fixture's clients find the rules: embedded on SQLite, or a game server on SQLite or PostgreSQL.</summary>
+public enum BackendKind { Embedded, ServerSqlite, ServerPostgres }
+
 /// <summary>
-/// A database in a temporary folder, virtual time and a frame counter driven by the test; every
-/// client made here shares the one database file, as two game processes on one machine would.
+/// One backend on virtual time with a frame counter driven by the test: a database in a temporary
+/// folder (or a PostgreSQL schema of its own), and for the server kinds a game server on a loopback
+/// port. Every client made here shares the one backend, as the games of two players would.
 /// </summary>
 public sealed class BackendFixture : IDisposable
 {
-    private readonly List<LocalBackend> clients = new();
+    private readonly List<BackendClient> clients = new();
     private long frame;
+    private WebApplication? server;
+    private string? postgres;
 
-    public BackendFixture()
+    public BackendFixture(BackendKind kind = BackendKind.Embedded)
     {
+        Kind = kind;
         Folder = Path.Combine(Path.GetTempPath(), "korvelin-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         DatabasePath = Path.Combine(Folder, LocalBackend.DefaultFileName);
-        Queue = new MainThreadQueue(() => Clock.RealSeconds, () => frame);
+        // Calls run on other threads; on virtual time each frame waits for the work that is due.
+        Queue = new MainThreadQueue(() => Clock.RealSeconds, () => frame, waitForWork: true);
     }
 
+    public BackendKind Kind { get; }
     public string Folder { get; }
     public string DatabasePath { get; }
     public VirtualClock Clock { get; } = new(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc));
@@ -40,20 +52,85 @@ public sealed class BackendFixture : IDisposable
         }
     }
 
-    /// <summary>A fresh client session on the shared database.</summary>
-    public LocalBackend Client(BackendSwitches? switches = null)
+    /// <summary>The PostgreSQL server test.sh started, or null with the reason in <see cref="PostgresMissing"/>.</summary>
+    public static string? PostgresConnection => Environment.GetEnvironmentVariable("KORVELIN_TEST_POSTGRES") is { Length: > 0 } c ? c : null;
+
+    public static string PostgresMissing =>
+        "PostgreSQL unavailable: KORVELIN_TEST_POSTGRES is not set (./test.sh starts a server and sets it)";
+
+    /// <summary>A connection string for a schema of its own on the test server, made empty.</summary>
+    public static string NewPostgresSchema()
     {
-        var client = new LocalBackend(Queue, DatabasePath, Title, Clock, switches);
+        string schema = "t_" + Guid.NewGuid().ToString("N");
+        using (var conn = new NpgsqlConnection(PostgresConnection))
+        {
+            conn.Open();
+            using var c = conn.CreateCommand();
+            c.CommandText = $"CREATE SCHEMA {schema};";
+            c.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = schema }.ConnectionString;
+    }
+
+    public static void DropPostgresSchema(string connection)
+    {
+        var schema = new NpgsqlConnectionStringBuilder(connection).SearchPath;
+        using var conn = new NpgsqlConnection(PostgresConnection);
+        conn.Open();
+        using var c = conn.CreateCommand();
+        c.CommandText = $"DROP SCHEMA IF EXISTS {schema} CASCADE;";
+        c.ExecuteNonQuery();
+    }
+
+    /// <summary>The server's address (started on first use), for the server kinds.</summary>
+    public Uri ServerUrl
+    {
+        get
+        {
+            if (server is null)
+            {
+                if (Kind == BackendKind.ServerPostgres) postgres = NewPostgresSchema();
+                server = ServerApp.Build(new ServerOptions
+                {
+                    Urls = "http://127.0.0.1:0",
+                    Store = Kind == BackendKind.ServerPostgres ? StoreKind.Postgres : StoreKind.Sqlite,
+                    Postgres = postgres,
+                    DataDir = Folder,
+                    TitleFile = ShippedTitlePath,
+                    Clock = Clock,
+                });
+                server.StartAsync().GetAwaiter().GetResult();
+            }
+            return new Uri(server.Urls.First());
+        }
+    }
+
+    /// <summary>A fresh client session on the shared backend.</summary>
+    public BackendClient Client(BackendSwitches? switches = null)
+    {
+        BackendClient client = Kind == BackendKind.Embedded
+            ? new LocalBackend(Queue, DatabasePath, Title, Clock, switches)
+            : new HttpBackendClient(Queue, ServerUrl, switches);
         clients.Add(client);
         return client;
     }
 
     /// <summary>Ends a client, as its process ending would.</summary>
-    public void Close(LocalBackend client)
+    public void Close(BackendClient client)
     {
         client.Dispose();
         clients.Remove(client);
     }
+
+    /// <summary>Reads the backend's store directly, as an operator would.</summary>
+    public T Inspect<T>(Func<IBackendTransaction, T> read)
+    {
+        _ = Kind == BackendKind.Embedded ? null : ServerUrl;
+        using IBackendStore store = Kind == BackendKind.ServerPostgres ? PostgresBackendStore.Open(postgres!) : SqliteBackendStore.Open(DatabasePath);
+        return store.Read(read);
+    }
+
+    public IReadOnlyList<(string Name, DateTime Timestamp)> Events(string playerId) => Inspect(tx => tx.Events(playerId));
 
     /// <summary>One frame: time moves on by <paramref name="seconds"/>, then the queue is drained.</summary>
     public void Frame(double seconds = 0.35)
@@ -91,26 +168,32 @@ public sealed class BackendFixture : IDisposable
         return error!;
     }
 
-    public string Login(LocalBackend client, string device) =>
+    public string Login(BackendClient client, string device) =>
         Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(
             new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = device, CreateAccount = true }, ok, fail)).PlayFabId;
 
     /// <summary>A new client logged in with its own device id.</summary>
-    public (LocalBackend Client, string PlayerId) Player(string device)
+    public (BackendClient Client, string PlayerId) Player(string device)
     {
         var client = Client();
         return (client, Login(client, device));
     }
 
-    public List<ItemInstance> Inventory(LocalBackend client) =>
+    public List<ItemInstance> Inventory(BackendClient client) =>
         Ok<GetUserInventoryResult>((ok, fail) => client.GetUserInventory(new(), ok, fail)).Inventory;
 
-    public int Gold(LocalBackend client) =>
+    public int Gold(BackendClient client) =>
         Ok<GetUserInventoryResult>((ok, fail) => client.GetUserInventory(new(), ok, fail)).VirtualCurrency["GD"];
 
     public void Dispose()
     {
         foreach (var c in clients) c.Dispose();
+        if (server is not null)
+        {
+            server.StopAsync().GetAwaiter().GetResult();
+            ((IDisposable)server).Dispose();
+        }
+        if (postgres is not null) DropPostgresSchema(postgres);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }

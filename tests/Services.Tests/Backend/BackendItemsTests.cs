@@ -4,15 +4,16 @@ using Korvelin.Services.Backend;
 
 namespace Korvelin.Services.Tests.Backend;
 
-public sealed class BackendItemsTests : IDisposable
+/// <summary>Runs for every kind of backend: the embedded one and the game server on each store.</summary>
+public abstract class BackendItemsTests(BackendKind kind) : IDisposable
 {
-    private readonly BackendFixture f = new();
+    private readonly BackendFixture f = new(kind);
 
     public void Dispose() => f.Dispose();
 
     private static PurchaseItemRequest Gift(string code) => new() { ItemId = code, StoreId = "GiftShop", VirtualCurrency = "GD", Price = 0 };
 
-    [Fact]
+    [StoreFact]
     public void The_catalog_lists_each_gift_with_the_coins_its_bundle_holds()
     {
         var (me, _) = f.Player("device-a");
@@ -24,7 +25,7 @@ public sealed class BackendItemsTests : IDisposable
             f.Fails<GetCatalogItemsResult>((ok, fail) => me.GetCatalogItems(new() { CatalogVersion = "old" }, ok, fail)).Error);
     }
 
-    [Fact]
+    [StoreFact]
     public void A_gift_is_granted_once_with_the_purchased_item_first_and_its_coins()
     {
         var (me, _) = f.Player("device-a");
@@ -59,7 +60,7 @@ public sealed class BackendItemsTests : IDisposable
         { "no store id", new() { ItemId = "KORVELIN100", VirtualCurrency = "GD" }, BackendErrorCode.InvalidParams },
     };
 
-    [Theory, MemberData(nameof(RefusedPurchases))]
+    [StoreTheory, MemberData(nameof(RefusedPurchases))]
     public void A_refused_purchase_grants_nothing(string _, PurchaseItemRequest request, BackendErrorCode expected)
     {
         var (me, _) = f.Player("device-a");
@@ -68,7 +69,7 @@ public sealed class BackendItemsTests : IDisposable
         Assert.Equal(0, f.Gold(me));
     }
 
-    private ExecuteCloudScriptResult Redeem(LocalBackend client, object? parameter) =>
+    private ExecuteCloudScriptResult Redeem(BackendClient client, object? parameter) =>
         f.Ok<ExecuteCloudScriptResult>((ok, fail) => client.ExecuteCloudScript(new() { FunctionName = "RedeemReferral", FunctionParameter = parameter }, ok, fail));
 
     private sealed class ErrorThrow
@@ -77,7 +78,7 @@ public sealed class BackendItemsTests : IDisposable
         public string? errorMessage = null;
     }
 
-    [Fact]
+    [StoreFact]
     public void A_redeemed_code_grants_the_badge_and_an_invite_to_the_caller_and_an_invite_to_the_codes_owner()
     {
         var (owner, ownerId) = f.Player("device-a");
@@ -113,7 +114,7 @@ public sealed class BackendItemsTests : IDisposable
         { "(redeemed)", "already" },
     };
 
-    [Theory, MemberData(nameof(Refusals))]
+    [StoreTheory, MemberData(nameof(Refusals))]
     public void A_refused_code_answers_with_error_details_and_grants_nothing(string code, string detail)
     {
         var (owner, ownerId) = f.Player("device-a");
@@ -138,7 +139,7 @@ public sealed class BackendItemsTests : IDisposable
         Assert.Equal(before, (f.Inventory(me).Count, f.Inventory(owner).Count));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_code_with_surrounding_spaces_is_the_same_code()
     {
         var (_, ownerId) = f.Player("device-a");
@@ -146,7 +147,7 @@ public sealed class BackendItemsTests : IDisposable
         Assert.Equal(2, me.Json.DeserializeObject<List<ItemInstance>>(me.Json.SerializeObject(Redeem(me, new { referralCode = " " + ownerId + "\n" }).FunctionResult))!.Count);
     }
 
-    [Theory]
+    [StoreTheory]
     [InlineData("RedeemReferral", 42, "InvalidArguments")]
     [InlineData("RedeemReferral", "text", "InvalidArguments")]
     [InlineData("GrantEverything", null, "CloudScriptNotFound")]
@@ -160,7 +161,7 @@ public sealed class BackendItemsTests : IDisposable
         Assert.Empty(f.Inventory(me));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_container_is_used_up_when_unlocked_and_a_second_unlock_is_refused()
     {
         var (owner, ownerId) = f.Player("device-a");
@@ -179,7 +180,7 @@ public sealed class BackendItemsTests : IDisposable
         Assert.Equal(200, f.Gold(later));
     }
 
-    [Fact]
+    [StoreFact]
     public void Only_the_owner_can_unlock_an_instance_and_only_a_container_unlocks()
     {
         var (owner, ownerId) = f.Player("device-a");
@@ -188,7 +189,7 @@ public sealed class BackendItemsTests : IDisposable
         var ownerInvite = Assert.Single(f.Inventory(owner));
         var badge = f.Inventory(friend).Single(i => i.ItemId == "referralBadge");
 
-        var cases = new (string? Instance, LocalBackend Client, BackendErrorCode Expected)[]
+        var cases = new (string? Instance, BackendClient Client, BackendErrorCode Expected)[]
         {
             (ownerInvite.ItemInstanceId, friend, BackendErrorCode.ItemNotFound),
             ("FFFFFFFFFFFFFFFF", owner, BackendErrorCode.ItemNotFound),
@@ -201,7 +202,7 @@ public sealed class BackendItemsTests : IDisposable
         Assert.Equal(0, f.Gold(friend));
     }
 
-    [Fact]
+    [StoreFact]
     public void The_granted_items_json_is_a_plain_array_of_item_instances()
     {
         var (_, ownerId) = f.Player("device-a");
@@ -213,3 +214,9 @@ public sealed class BackendItemsTests : IDisposable
         Assert.True(first.TryGetProperty("ItemInstanceId", out _));
     }
 }
+
+public sealed class EmbeddedItemsTests() : BackendItemsTests(BackendKind.Embedded);
+
+public sealed class ServerSqliteItemsTests() : BackendItemsTests(BackendKind.ServerSqlite);
+
+public sealed class ServerPostgresItemsTests() : BackendItemsTests(BackendKind.ServerPostgres);

@@ -3,26 +3,27 @@ using Korvelin.Services.Backend;
 
 namespace Korvelin.Services.Tests.Backend;
 
-public sealed class BackendStatisticsTests : IDisposable
+/// <summary>Runs for every kind of backend: the embedded one and the game server on each store.</summary>
+public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
 {
-    private readonly BackendFixture f = new();
+    private readonly BackendFixture f = new(kind);
 
     public void Dispose() => f.Dispose();
 
-    private void Send(LocalBackend client, params (string Name, int Value)[] updates) =>
+    private void Send(BackendClient client, params (string Name, int Value)[] updates) =>
         f.Ok<UpdatePlayerStatisticsResult>((ok, fail) => client.UpdatePlayerStatistics(new()
         {
             Statistics = updates.Select(u => new StatisticUpdate { StatisticName = u.Name, Value = u.Value }).ToList(),
         }, ok, fail));
 
-    private Dictionary<string, int> Read(LocalBackend client, List<string>? names = null) =>
+    private Dictionary<string, int> Read(BackendClient client, List<string>? names = null) =>
         f.Ok<GetPlayerStatisticsResult>((ok, fail) => client.GetPlayerStatistics(new() { StatisticNames = names }, ok, fail))
             .Statistics.ToDictionary(s => s.StatisticName, s => s.Value);
 
-    private void SetName(LocalBackend client, string name) =>
+    private void SetName(BackendClient client, string name) =>
         f.Ok<UpdateUserTitleDisplayNameResult>((ok, fail) => client.UpdateUserTitleDisplayName(new() { DisplayName = name }, ok, fail));
 
-    [Fact]
+    [StoreFact]
     public void Counted_statistics_add_up_and_the_others_keep_the_last_value()
     {
         var (me, _) = f.Player("device-a");
@@ -35,19 +36,23 @@ public sealed class BackendStatisticsTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["gold"] = 420 }, Read(me, new() { "gold", "dailySolve", "totalSolve" }));
     }
 
-    [Fact]
-    public void The_daily_statistic_starts_afresh_each_utc_day_and_the_total_does_not()
+    // The game's day is UTC + 3:30, so it changes at 20:30 UTC, not at midnight UTC.
+    [StoreTheory]
+    [InlineData(20, 29, true)]
+    [InlineData(23, 59, false)]
+    [InlineData(19, 0, false)]
+    public void The_daily_statistic_starts_afresh_when_the_game_day_changes_and_the_total_does_not(int hour, int minute, bool dayChanges)
     {
-        f.Clock.SetWallClock(new DateTime(2026, 3, 10, 23, 59, 0, DateTimeKind.Utc));
+        f.Clock.SetWallClock(new DateTime(2026, 3, 10, hour, minute, 0, DateTimeKind.Utc));
         var (me, _) = f.Player("device-a");
         Send(me, ("dailySolve", 7), ("totalSolve", 90));
         Assert.Equal(7, Read(me)["dailySolve"]);
 
         f.Clock.Advance(120);
         var stats = Read(me, new() { "dailySolve", "totalSolve" });
-        Assert.False(stats.ContainsKey("dailySolve"));
+        Assert.Equal(!dayChanges, stats.ContainsKey("dailySolve"));
         Assert.Equal(90, stats["totalSolve"]);
-        Assert.Empty(f.Ok<GetLeaderboardResult>((ok, fail) => me.GetLeaderboard(new() { StatisticName = "dailySolve" }, ok, fail)).Leaderboard);
+        Assert.Equal(dayChanges ? 0 : 1, f.Ok<GetLeaderboardResult>((ok, fail) => me.GetLeaderboard(new() { StatisticName = "dailySolve" }, ok, fail)).Leaderboard.Count);
     }
 
     public static TheoryData<string, List<StatisticUpdate>?, BackendErrorCode> RefusedUpdates => new()
@@ -57,7 +62,7 @@ public sealed class BackendStatisticsTests : IDisposable
         { "an unknown statistic", new() { new() { StatisticName = "gold", Value = 9 }, new() { StatisticName = "coins", Value = 1 } }, BackendErrorCode.StatisticNotFound },
     };
 
-    [Theory, MemberData(nameof(RefusedUpdates))]
+    [StoreTheory, MemberData(nameof(RefusedUpdates))]
     public void A_refused_statistics_update_writes_none_of_its_values(string _, List<StatisticUpdate>? updates, BackendErrorCode expected)
     {
         var (me, _) = f.Player("device-a");
@@ -67,7 +72,7 @@ public sealed class BackendStatisticsTests : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["gold"] = 100 }, Read(me));
     }
 
-    [Fact]
+    [StoreFact]
     public void Unknown_statistics_and_boards_are_refused_by_the_reads()
     {
         var (me, _) = f.Player("device-a");
@@ -81,7 +86,7 @@ public sealed class BackendStatisticsTests : IDisposable
             f.Fails<GetLeaderboardAroundPlayerResult>((ok, fail) => me.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve", PlayFabId = "0123456789ABCDEF" }, ok, fail)).Error);
     }
 
-    [Fact]
+    [StoreFact]
     public void The_board_ranks_best_first_with_ties_in_the_order_they_were_reached()
     {
         var (a, aId) = f.Player("device-a");
@@ -113,7 +118,7 @@ public sealed class BackendStatisticsTests : IDisposable
         Assert.Equal((aId, 2, 40, "Arash"), (Assert.Single(around).PlayFabId, around[0].Position, around[0].StatValue, around[0].Profile!.DisplayName));
     }
 
-    [Fact]
+    [StoreFact]
     public void A_player_without_a_value_still_gets_an_own_row_after_everyone_who_has_one()
     {
         var (a, aId) = f.Player("device-a");
@@ -133,3 +138,9 @@ public sealed class BackendStatisticsTests : IDisposable
         Assert.Equal(2, f.Ok<GetLeaderboardResult>((ok, fail) => newcomer.GetLeaderboard(new() { StatisticName = "dailySolve" }, ok, fail)).Leaderboard.Count);
     }
 }
+
+public sealed class EmbeddedStatisticsTests() : BackendStatisticsTests(BackendKind.Embedded);
+
+public sealed class ServerSqliteStatisticsTests() : BackendStatisticsTests(BackendKind.ServerSqlite);
+
+public sealed class ServerPostgresStatisticsTests() : BackendStatisticsTests(BackendKind.ServerPostgres);

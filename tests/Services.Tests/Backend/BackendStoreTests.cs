@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Korvelin.Services.Tests.Backend;
 
+/// <summary>The embedded backend's own database file.</summary>
 public sealed class BackendStoreTests : IDisposable
 {
     private readonly BackendFixture f = new();
@@ -44,28 +45,150 @@ public sealed class BackendStoreTests : IDisposable
     public void The_database_is_versioned_and_shared_safely()
     {
         f.Player("device-a");
-        Assert.Equal(1L, Query("SELECT version FROM schema_version;"));
+        Assert.Equal((long)SqliteBackendStore.SchemaVersion, Query("SELECT version FROM schema_version;"));
         Assert.Equal(1L, Query("SELECT COUNT(*) FROM schema_version;"));
         Assert.Equal("wal", Query("PRAGMA journal_mode;"));
         // Opening it again neither re-creates nor re-versions it.
         f.Player("device-b");
         Assert.Equal(1L, Query("SELECT COUNT(*) FROM schema_version;"));
         Assert.Equal(2L, Query("SELECT COUNT(*) FROM players;"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f.DatabasePath));
     }
 
     [Fact]
-    public void A_database_from_a_newer_build_or_not_a_database_is_refused_with_its_path()
+    public void A_session_ticket_is_stored_only_as_its_hash()
     {
-        f.Player("device-a");
+        var client = f.Client();
+        var login = f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail));
+        Assert.True(login.SessionTicket.Length >= 40);
+        Assert.Equal(BackendRules.HashTicket(login.SessionTicket), Query("SELECT ticket_hash FROM sessions;"));
+        Assert.Equal(0L, Query($"SELECT COUNT(*) FROM sessions WHERE ticket_hash = '{login.SessionTicket}';"));
+    }
+
+    private string[] Aside() => Directory.GetFiles(f.Folder, "*.broken-*").Select(Path.GetFileName).Order().ToArray()!;
+
+    [Fact]
+    public void A_database_from_a_newer_build_is_refused_with_its_path_and_left_as_it_is()
+    {
+        var (first, _) = f.Player("device-a");
+        f.Close(first);
         Query("UPDATE schema_version SET version = 99;");
-        var newer = Assert.Throws<BackendStoreException>(() => f.Client());
+        var newer = Assert.Throws<BackendStoreException>(() => SqliteBackendStore.Open(f.DatabasePath));
         Assert.Contains(f.DatabasePath, newer.Message);
         Assert.Contains("99", newer.Message);
 
-        string junk = Path.Combine(f.Folder, "junk.db");
-        File.WriteAllText(junk, new string('x', 4096));
-        var broken = Assert.Throws<BackendStoreException>(() => new LocalBackend(f.Queue, junk, f.Title, f.Clock));
-        Assert.Contains(junk, broken.Message);
+        var error = f.Fails<LoginResult>((ok, fail) => f.Client().LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail));
+        Assert.Equal(BackendErrorCode.InternalServerError, error.Error);
+        Assert.Empty(Aside());
+        Assert.Equal(99L, Query("SELECT version FROM schema_version;"));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_database_is_moved_aside_a_fresh_one_starts_and_the_player_is_told()
+    {
+        File.WriteAllText(f.DatabasePath, new string('x', 4096));
+        File.WriteAllText(f.DatabasePath + "-wal", "stale journal");
+        var client = (LocalBackend)f.Client();
+        string? told = null;
+        client.StoreReplaced += aside => told = aside;
+
+        Assert.True(f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail)).NewlyCreated);
+        f.Frame();
+        var aside = Aside();
+        Assert.Equal(new string('x', 4096), File.ReadAllText(Path.Combine(f.Folder, aside[0])));
+        Assert.Equal("stale journal", File.ReadAllText(Path.Combine(f.Folder, aside[0] + "-wal")));
+        Assert.All(aside.Skip(1), side => Assert.StartsWith(aside[0], side));
+        Assert.Equal(Path.Combine(f.Folder, aside[0]), told);
+        Assert.Equal(1L, Query("SELECT COUNT(*) FROM players;"));
+    }
+
+    /// <summary>Holds the database's write lock from another connection, as a second program would.</summary>
+    private SqliteConnection HoldWriteLock()
+    {
+        var other = new SqliteConnection($"Data Source={f.DatabasePath};Pooling=False");
+        other.Open();
+        using var c = other.CreateCommand();
+        c.CommandText = "BEGIN IMMEDIATE;";
+        c.ExecuteNonQuery();
+        return other;
+    }
+
+    [Fact]
+    public void A_database_locked_past_the_busy_timeout_fails_the_call_and_keeps_the_account()
+    {
+        var (first, id) = f.Player("device-a");
+        f.Close(first);
+        var request = new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = "device-a", CreateAccount = true };
+        var client = new LocalBackend(f.Queue, f.DatabasePath, f.Title, f.Clock, busyTimeout: TimeSpan.FromMilliseconds(100));
+        try
+        {
+            using (HoldWriteLock())
+            {
+                var error = f.Fails<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail));
+                Assert.Equal((BackendErrorCode.ServiceUnavailable, 503), (error.Error, error.HttpCode));
+                Assert.Contains("busy", error.ErrorMessage);
+                Assert.False(client.IsClientLoggedIn());
+            }
+            Assert.Empty(Aside());
+            // The next try, once the lock is gone, finds the same account.
+            var again = f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail));
+            Assert.Equal((id, false), (again.PlayFabId, again.NewlyCreated));
+        }
+        finally { client.Dispose(); }
+    }
+
+    [Fact]
+    public void A_call_waiting_for_the_database_never_holds_a_frame()
+    {
+        var (first, _) = f.Player("device-a");
+        f.Close(first);
+        long frames = 0;
+        // The game's own queue, which never waits for work.
+        var queue = new Korvelin.Engine.MainThreadQueue(() => f.Clock.RealSeconds, () => frames);
+        using var client = new LocalBackend(queue, f.DatabasePath, f.Title, f.Clock, busyTimeout: TimeSpan.FromSeconds(5));
+        LoginResult? login = null;
+        using (HoldWriteLock())
+        {
+            client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, r => login = r, e => Assert.Fail(e.ToString()));
+            for (; frames < 30; frames++)
+            {
+                f.Clock.Advance(1.0 / 60);
+                queue.Drain();
+                Thread.Sleep(10);
+            }
+            Assert.Null(login);   // 30 frames went by while the call waited for the lock
+        }
+        var started = DateTime.UtcNow;
+        while (login is null && DateTime.UtcNow - started < TimeSpan.FromSeconds(10))
+        {
+            frames++;
+            f.Clock.Advance(1.0 / 60);
+            queue.Drain();
+            Thread.Sleep(10);
+        }
+        Assert.False(login!.NewlyCreated);
+    }
+
+    [Fact]
+    public void A_damaged_database_that_another_process_has_open_is_left_with_its_journal_files()
+    {
+        File.WriteAllText(f.DatabasePath, new string('x', 4096));
+        File.WriteAllText(f.DatabasePath + "-wal", "their journal");
+        File.WriteAllBytes(f.DatabasePath + "-shm", new byte[32768]);
+        // Another process holds the shared lock that every open SQLite connection holds on the -shm file.
+        using var holder = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("python3",
+            new[] { "-c", "import fcntl,sys,time; f=open(sys.argv[1],'r+b'); fcntl.lockf(f, fcntl.LOCK_SH, 1, 128); print('held', flush=True); time.sleep(30)", f.DatabasePath + "-shm" })
+        { RedirectStandardOutput = true })!;
+        try
+        {
+            Assert.Equal("held", holder.StandardOutput.ReadLine());
+            var error = f.Fails<LoginResult>((ok, fail) => f.Client().LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail));
+            Assert.Equal(BackendErrorCode.ServiceUnavailable, error.Error);
+            Assert.Empty(Aside());
+            Assert.Equal("their journal", File.ReadAllText(f.DatabasePath + "-wal"));
+        }
+        finally { holder.Kill(); }
     }
 
     [Fact]

@@ -3,13 +3,14 @@ using Korvelin.Services.Backend;
 
 namespace Korvelin.Services.Tests.Backend;
 
-public sealed class BackendSwitchesTests : IDisposable
+/// <summary>Runs for every kind of backend: the embedded one and the game server on each store.</summary>
+public abstract class BackendSwitchesTests(BackendKind kind) : IDisposable
 {
-    private readonly BackendFixture f = new();
+    private readonly BackendFixture f = new(kind);
 
     public void Dispose() => f.Dispose();
 
-    [Fact]
+    [StoreFact]
     public void An_answer_waits_for_a_later_frame_and_for_the_latency()
     {
         var (me, _) = f.Player("device-a");
@@ -27,7 +28,7 @@ public sealed class BackendSwitchesTests : IDisposable
         Assert.Equal(1, answers);
     }
 
-    [Theory, MemberData(nameof(BackendAccountTests.EveryCallButLogin), MemberType = typeof(BackendAccountTests))]
+    [StoreTheory, MemberData(nameof(BackendAccountTests.EveryCallButLogin), MemberType = typeof(BackendAccountTests))]
     [InlineData("LoginWithAndroidDeviceID")]
     public void Offline_every_call_fails_with_a_network_error_on_a_later_frame(string api)
     {
@@ -39,8 +40,8 @@ public sealed class BackendSwitchesTests : IDisposable
         Assert.Contains("offline", error.GenerateErrorReport());
     }
 
-    [Fact]
-    public void Offline_nothing_changes_and_the_calls_work_again_when_back_online()
+    [StoreFact]
+    public void Offline_nothing_changes_the_session_ends_and_a_new_login_finds_everything_again()
     {
         var switches = new BackendSwitches { Offline = true };
         var client = f.Client(switches);
@@ -50,15 +51,18 @@ public sealed class BackendSwitchesTests : IDisposable
 
         switches.Offline = false;
         Assert.True(f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail)).NewlyCreated);
+        f.Ok<UpdateUserDataResult>((ok, fail) => client.UpdateUserData(new() { Data = new() { ["level"] = "4" } }, ok, fail));
 
+        // A backend out of reach ends the session: the game's next check logs in again.
         switches.Offline = true;
         f.Fails<UpdateUserDataResult>((ok, fail) => client.UpdateUserData(new() { Data = new() { ["gold"] = "1" } }, ok, fail));
-        Assert.True(client.IsClientLoggedIn());
+        Assert.False(client.IsClientLoggedIn());
         switches.Offline = false;
-        Assert.Empty(f.Ok<GetUserDataResult>((ok, fail) => client.GetUserData(new(), ok, fail)).Data);
+        Assert.False(f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail)).NewlyCreated);
+        Assert.Equal(new[] { "level" }, f.Ok<GetUserDataResult>((ok, fail) => client.GetUserData(new(), ok, fail)).Data.Keys);
     }
 
-    [Fact]
+    [StoreFact]
     public void Injected_failures_hit_the_next_calls_of_the_named_api_only_and_change_nothing()
     {
         var (me, _) = f.Player("device-a");
@@ -76,7 +80,7 @@ public sealed class BackendSwitchesTests : IDisposable
         Assert.Equal(1, Assert.Single(f.Ok<GetPlayerStatisticsResult>((ok, fail) => me.GetPlayerStatistics(new(), ok, fail)).Statistics).Value);
     }
 
-    [Fact]
+    [StoreFact]
     public void An_injected_login_failure_leaves_the_client_logged_out()
     {
         var client = f.Client();
@@ -88,7 +92,7 @@ public sealed class BackendSwitchesTests : IDisposable
         Assert.True(client.IsClientLoggedIn());
     }
 
-    [Fact]
+    [StoreFact]
     public void The_error_report_holds_the_endpoint_the_message_and_each_detail()
     {
         var error = BackendError.Create("PurchaseItem", BackendErrorCode.WrongPrice, "The item costs 0 GD",
@@ -97,3 +101,7 @@ public sealed class BackendSwitchesTests : IDisposable
         Assert.Equal("/Client/PurchaseItem: The item costs 0 GD\nPrice: 5\nHint: a, b", error.GenerateErrorReport());
     }
 }
+
+public sealed class EmbeddedSwitchesTests() : BackendSwitchesTests(BackendKind.Embedded);
+
+public sealed class ServerSqliteSwitchesTests() : BackendSwitchesTests(BackendKind.ServerSqlite);

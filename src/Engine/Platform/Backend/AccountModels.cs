@@ -22,6 +22,8 @@ public sealed class GetPlayerCombinedInfoRequestParams
 public sealed class LoginResult
 {
     public string PlayFabId { get; set; } = "";
+    /// <summary>The session's ticket; every later call of the session carries it.</summary>
+    public string SessionTicket { get; set; } = "";
     public bool NewlyCreated { get; set; }
     public GetPlayerCombinedInfoResultPayload? InfoResultPayload { get; set; }
 }

@@ -28,6 +28,10 @@ public enum BackendErrorCode
     NotAContainer,
     /// <summary>The container instance has been opened already.</summary>
     ContainerAlreadyUnlocked,
+    /// <summary>The server has no call of that name.</summary>
+    UnknownCall,
+    /// <summary>The request is larger than the server accepts.</summary>
+    RequestTooLarge,
 }
 
 /// <summary>A failed backend call, shaped like an HTTP API error.</summary>
@@ -63,6 +67,8 @@ public sealed class BackendError
         BackendErrorCode.NotAuthenticated => (401, "Unauthorized"),
         BackendErrorCode.InternalServerError or BackendErrorCode.Unknown => (500, "InternalServerError"),
         BackendErrorCode.ServiceUnavailable => (503, "ServiceUnavailable"),
+        BackendErrorCode.UnknownCall => (404, "NotFound"),
+        BackendErrorCode.RequestTooLarge => (413, "RequestEntityTooLarge"),
         _ => (400, "BadRequest"),
     };
 

@@ -11,7 +11,8 @@ public interface IBackendClient
     /// <summary>The JSON reader and writer the game uses for backend payloads.</summary>
     IJsonSerializer Json { get; }
 
-    /// <summary>True once a login answer has been delivered; stays true for the session.</summary>
+    /// <summary>True once a login answer has been delivered, until the session ends: the backend
+    /// refused the session's ticket (unknown or expired) or could not be reached.</summary>
     bool IsClientLoggedIn();
 
     void LoginWithAndroidDeviceID(LoginWithAndroidDeviceIDRequest request, Action<LoginResult>? onResult, Action<BackendError>? onError);

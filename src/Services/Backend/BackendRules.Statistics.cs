@@ -1,0 +1,110 @@
+using Korvelin.Engine.Platform;
+
+namespace Korvelin.Services.Backend;
+
+public sealed partial class BackendRules
+{
+    /// <summary>The period a statistic's stored value belongs to; a value of another period is no
+    /// value at all. A daily statistic starts afresh when the game's day changes: the server's UTC
+    /// time shifted by the title's game-time offset, the day the game's clock shows.</summary>
+    private string PeriodOf(StatisticConfig stat) =>
+        stat.Reset == StatisticReset.Day
+            ? (clock.UtcNow + title.GameTimeOffset).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+            : "";
+
+    private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    private StatisticConfig KnownStatistic(string? name, string field)
+    {
+        if (string.IsNullOrEmpty(name)) throw BackendRefusal.Invalid(field, "a statistic name is required");
+        return title.Statistics.TryGetValue(name, out var stat) ? stat
+            : throw BackendRefusal.Of(BackendErrorCode.StatisticNotFound, $"The title has no statistic '{name}'", (field, name));
+    }
+
+    public GetPlayerStatisticsResult GetPlayerStatistics(string me, GetPlayerStatisticsRequest request)
+    {
+        var names = request.StatisticNames;
+        if (names is not null)
+            foreach (var name in names) KnownStatistic(name, "StatisticNames");
+        var held = store.Read(tx => tx.Statistics(me))
+            .Where(s => title.Statistics.TryGetValue(s.Name, out var stat) && s.Period == PeriodOf(stat))
+            .ToDictionary(s => s.Name, s => s.Value, StringComparer.Ordinal);
+        var order = names?.Distinct() ?? held.Keys;
+        return new GetPlayerStatisticsResult
+        {
+            Statistics = order.Where(held.ContainsKey)
+                .Select(n => new StatisticValue { StatisticName = n, Value = Clamp(held[n]) }).ToList(),
+        };
+    }
+
+    public UpdatePlayerStatisticsResult UpdatePlayerStatistics(string me, UpdatePlayerStatisticsRequest request)
+    {
+        if (request.Statistics is null) throw BackendRefusal.Invalid("Statistics", "no statistics list given");
+        var updates = request.Statistics.Select(u => u is null
+            ? throw BackendRefusal.Invalid("Statistics", "an update is null")
+            : (Name: u.StatisticName!, u.Value, Stat: KnownStatistic(u.StatisticName, "Statistics"))).ToList();
+        store.Write(tx =>
+        {
+            foreach (var (name, value, stat) in updates)
+                tx.ApplyStatistic(me, name, value, stat.Aggregation == StatisticAggregation.Sum, PeriodOf(stat));
+            return 0;
+        });
+        return new UpdatePlayerStatisticsResult();
+    }
+
+    private StatisticConfig KnownLeaderboard(string? name)
+    {
+        var stat = KnownStatistic(name, "StatisticName");
+        return title.Leaderboards.Contains(name!) ? stat
+            : throw BackendRefusal.Of(BackendErrorCode.StatisticNotFound, $"The statistic '{name}' has no leaderboard", ("StatisticName", name!));
+    }
+
+    private static int ResultsCount(int? asked) =>
+        asked is null ? 10 : asked is >= 1 and <= 100 ? asked.Value : throw BackendRefusal.Invalid("MaxResultsCount", "1 to 100 rows can be asked for");
+
+    private static PlayerLeaderboardEntry Entry(string playerId, string? displayName, long value, int position, PlayerProfileViewConstraints? constraints) => new()
+    {
+        PlayFabId = playerId,
+        DisplayName = displayName,
+        Position = position,
+        StatValue = Clamp(value),
+        Profile = new PlayerProfileModel
+        {
+            PlayerId = playerId,
+            DisplayName = constraints?.ShowDisplayName ?? true ? displayName : null,
+        },
+    };
+
+    public GetLeaderboardResult GetLeaderboard(string me, GetLeaderboardRequest request)
+    {
+        var stat = KnownLeaderboard(request.StatisticName);
+        int count = ResultsCount(request.MaxResultsCount);
+        if (request.StartPosition < 0) throw BackendRefusal.Invalid("StartPosition", "a start position is 0 or more");
+        var rows = store.Read(tx => tx.Board(request.StatisticName!, PeriodOf(stat), request.StartPosition, count));
+        return new GetLeaderboardResult
+        {
+            Leaderboard = rows.Select(r => Entry(r.PlayerId, r.DisplayName, r.Value, r.Position, request.ProfileConstraints)).ToList(),
+        };
+    }
+
+    public GetLeaderboardAroundPlayerResult GetLeaderboardAroundPlayer(string me, GetLeaderboardAroundPlayerRequest request)
+    {
+        var stat = KnownLeaderboard(request.StatisticName);
+        int count = ResultsCount(request.MaxResultsCount);
+        string name = request.StatisticName!, period = PeriodOf(stat), target = request.PlayFabId ?? me;
+        return store.Read(tx =>
+        {
+            if (!tx.PlayerExists(target)) throw BackendRefusal.Of(BackendErrorCode.AccountNotFound, "no player has this id", ("PlayFabId", target));
+            int ranked = tx.BoardSize(name, period);
+            int? held = tx.BoardPosition(target, name, period);
+            // A player without a value still gets a row: value 0, after everyone who has one.
+            int own = held ?? ranked, total = held is null ? ranked + 1 : ranked;
+            int start = Math.Max(0, Math.Min(own - (count - 1) / 2, total - count));
+            int end = Math.Min(total, start + count);
+            var entries = tx.Board(name, period, start, Math.Max(0, Math.Min(end, ranked) - start))
+                .Select(r => Entry(r.PlayerId, r.DisplayName, r.Value, r.Position, request.ProfileConstraints)).ToList();
+            if (held is null) entries.Add(Entry(target, tx.DisplayName(target), 0, ranked, request.ProfileConstraints));
+            return new GetLeaderboardAroundPlayerResult { Leaderboard = entries };
+        });
+    }
+}

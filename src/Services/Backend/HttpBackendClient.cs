@@ -1,0 +1,114 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Korvelin.Engine;
+using Korvelin.Engine.Platform;
+
+namespace Korvelin.Services.Backend;
+
+/// <summary>How requests, results and errors travel between the game and the game server: each call
+/// is a POST of its request's JSON to /Client/{call}, with the session ticket in the
+/// <see cref="TicketHeader"/> header; the answer is the result's JSON, or a <see cref="BackendError"/>
+/// with a 4xx or 5xx status.</summary>
+public static class BackendWire
+{
+    public const string TicketHeader = "X-Authorization";
+    public const string PathPrefix = "/Client/";
+
+    public static JsonSerializerOptions Options { get; } = new(JsonTextSerializer.Options)
+    {
+        Converters = { new JsonStringEnumConverter() },
+    };
+}
+
+/// <summary>
+/// The game's client of a game server that many players share (<c>--backend URL</c>). Calls run on
+/// the thread pool; the frame never waits for one. Each call has <see cref="CallTimeLimit"/>, after
+/// which it fails as an unreachable backend does.
+/// </summary>
+public sealed class HttpBackendClient : BackendClient
+{
+    public static readonly TimeSpan CallTimeLimit = TimeSpan.FromSeconds(10);
+
+    private readonly HttpClient http;
+
+    public HttpBackendClient(MainThreadQueue queue, Uri server, BackendSwitches? switches = null, TimeSpan? timeLimit = null)
+        : base(queue, switches)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        if (!server.IsAbsoluteUri || server.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"a game server is an http or https address, not \"{server}\"", nameof(server));
+        Server = server;
+        var limit = timeLimit ?? CallTimeLimit;
+        http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectTimeout = limit,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AllowAutoRedirect = false,
+        })
+        {
+            BaseAddress = server,
+            Timeout = limit,
+        };
+    }
+
+    public Uri Server { get; }
+
+    protected override string Where => "Game server client";
+
+    protected override async Task<object> Send(string api, string? ticket, object request)
+    {
+        var call = BackendApi.Calls[api];
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(Server, BackendWire.PathPrefix + api))
+        {
+            Content = new StringContent(JsonSerializer.Serialize(request, call.Request, BackendWire.Options), Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
+        message.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        HttpResponseMessage response;
+        string body;
+        try
+        {
+            response = await http.SendAsync(message).ConfigureAwait(false);
+            body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new BackendUnreachableException($"Cannot reach the game server at {Server}: {e.Message}", e);
+        }
+        catch (TaskCanceledException e)
+        {
+            throw new BackendUnreachableException($"The game server at {Server} did not answer within {http.Timeout.TotalSeconds:0} s", e);
+        }
+        using (response)
+        {
+            if (response.IsSuccessStatusCode)
+            {
+                try { return JsonSerializer.Deserialize(body, call.Result, BackendWire.Options) ?? throw new JsonException("null"); }
+                catch (JsonException e)
+                {
+                    throw new BackendRefusal(BackendErrorCode.Unknown, $"The game server's answer to {api} could not be read: {e.Message}");
+                }
+            }
+            BackendError? error = null;
+            try { error = JsonSerializer.Deserialize<BackendError>(body, BackendWire.Options); }
+            catch (JsonException) { }
+            if (error is null || string.IsNullOrEmpty(error.ErrorMessage))
+            {
+                var code = response.StatusCode switch
+                {
+                    HttpStatusCode.Unauthorized => BackendErrorCode.NotAuthenticated,
+                    HttpStatusCode.ServiceUnavailable or HttpStatusCode.BadGateway or HttpStatusCode.GatewayTimeout => BackendErrorCode.ServiceUnavailable,
+                    >= HttpStatusCode.InternalServerError => BackendErrorCode.InternalServerError,
+                    _ => BackendErrorCode.InvalidParams,
+                };
+                throw new BackendRefusal(code, $"The game server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+            }
+            throw new BackendRefusal(error.Error, error.ErrorMessage, error.ErrorDetails);
+        }
+    }
+
+    public override void Dispose() => http.Dispose();
+}

@@ -1,0 +1,83 @@
+using Korvelin.Engine.Platform;
+
+namespace Korvelin.Services.Backend;
+
+/// <summary>
+/// Where the backend keeps its players. The rules run every call as one <see cref="Read{T}"/> or
+/// <see cref="Write{T}"/> unit; an exception inside the unit rolls it back. Safe to use from many
+/// threads and, on a shared database, from many processes: each check-and-change operation below is
+/// one atomic statement, so the rules hold without locks held across statements.
+/// </summary>
+public interface IBackendStore : IDisposable
+{
+    /// <summary>What the store is, for logs (a file path, or a host and database; never a password).</summary>
+    string Description { get; }
+
+    /// <summary>Runs <paramref name="work"/> on one consistent snapshot.</summary>
+    T Read<T>(Func<IBackendTransaction, T> work);
+
+    /// <summary>Runs <paramref name="work"/> in one transaction; nothing it wrote is kept when it throws.</summary>
+    T Write<T>(Func<IBackendTransaction, T> work);
+}
+
+public readonly record struct StoredStatistic(string Name, long Value, string Period);
+
+public readonly record struct BoardRow(string PlayerId, string? DisplayName, long Value, int Position);
+
+public readonly record struct ItemRow(string InstanceId, string PlayerId, string ItemId, string? Annotation, bool Unlocked);
+
+/// <summary>The operations of one unit of work.</summary>
+public interface IBackendTransaction
+{
+    // players
+    string? PlayerByDevice(string deviceId);
+    /// <summary>False when the device already has an account (made meanwhile by another call).</summary>
+    bool TryCreatePlayer(string playerId, string deviceId, DateTime now);
+    void TouchLogin(string playerId, DateTime now);
+    bool PlayerExists(string playerId);
+    string? DisplayName(string playerId);
+    void SetDisplayName(string playerId, string name);
+
+    // sessions
+    void AddSession(string ticketHash, string playerId, DateTime expires, DateTime now);
+    /// <summary>The player of a session that has not expired, else null.</summary>
+    string? SessionPlayer(string ticketHash, DateTime now);
+    void RemoveExpiredSessions(DateTime now);
+
+    // user data
+    Dictionary<string, UserDataRecord> UserData(string playerId);
+    /// <summary>A null value removes the key.</summary>
+    void SetUserData(string playerId, string key, string? value, DateTime now);
+
+    // statistics and boards
+    List<StoredStatistic> Statistics(string playerId);
+    /// <summary>Sets (or, with <paramref name="add"/>, adds to) a statistic of a period; a value of an
+    /// older period counts as none. An unchanged value keeps its place among equal values.</summary>
+    void ApplyStatistic(string playerId, string name, long value, bool add, string period);
+    /// <summary>Rows of one board, best first; ties keep the earlier update first.</summary>
+    List<BoardRow> Board(string name, string period, int offset, int limit);
+    int BoardSize(string name, string period);
+    /// <summary>The 0-based place of a player on a board, or null when the player has no value there.</summary>
+    int? BoardPosition(string playerId, string name, string period);
+
+    // items and currencies
+    void AddItem(string instanceId, string playerId, string itemId, string? annotation, DateTime now);
+    /// <summary>The items a player holds, oldest first; opened containers are gone.</summary>
+    List<ItemRow> Inventory(string playerId);
+    ItemRow? Item(string instanceId);
+    /// <summary>Marks a container opened; false when it already was.</summary>
+    bool MarkUnlocked(string instanceId, string playerId, DateTime now);
+    Dictionary<string, long> Currencies(string playerId);
+    void AddCurrency(string playerId, string code, long delta);
+    /// <summary>Takes an amount when the player holds at least that much; false otherwise.</summary>
+    bool TrySpend(string playerId, string code, long amount);
+    /// <summary>Records that a once-only item went to a player; false when it already had.</summary>
+    bool TryRecordOnceGrant(string playerId, string itemId, DateTime now);
+
+    // referrals and events
+    bool HasRedeemedReferral(string playerId);
+    /// <summary>Records a redeemed referral; false when the player has redeemed one already.</summary>
+    bool TryRecordReferral(string redeemerId, string referrerId, DateTime now);
+    void AddEvent(string eventId, string playerId, string name, DateTime now);
+    List<(string Name, DateTime Timestamp)> Events(string playerId);
+}

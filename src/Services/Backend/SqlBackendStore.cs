@@ -1,0 +1,236 @@
+using System.Data;
+using System.Data.Common;
+using System.Globalization;
+using Korvelin.Engine.Platform;
+
+namespace Korvelin.Services.Backend;
+
+/// <summary>
+/// The store's SQL, shared by the SQLite and PostgreSQL stores: both speak the same statements
+/// (named parameters, ON CONFLICT upserts), and each store supplies its connections, its schema,
+/// its transactions and what its engine's errors mean. Times are kept as round-trip UTC text, which
+/// sorts as it compares.
+/// </summary>
+public abstract class SqlBackendStore : IBackendStore
+{
+    public abstract string Description { get; }
+
+    /// <summary>SQL giving the next update number of a statistic (orders ties on the boards).</summary>
+    protected abstract string NextStatisticSeq { get; }
+
+    /// <summary>Runs a unit of work on a connection and transaction of the store's own.</summary>
+    protected abstract T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work);
+
+    public T Read<T>(Func<IBackendTransaction, T> work) => Run(false, (c, t) => work(new Transaction(this, c, t)));
+
+    public T Write<T>(Func<IBackendTransaction, T> work) => Run(true, (c, t) => work(new Transaction(this, c, t)));
+
+    public abstract void Dispose();
+
+    internal static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
+
+    internal static DateTime ParseStamp(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+
+    private sealed class Transaction(SqlBackendStore store, DbConnection conn, DbTransaction tx) : IBackendTransaction
+    {
+        private DbCommand Cmd(string sql, params (string Name, object? Value)[] args)
+        {
+            var c = conn.CreateCommand();
+            c.CommandText = sql;
+            c.Transaction = tx;
+            foreach (var (name, value) in args)
+            {
+                var p = c.CreateParameter();
+                p.ParameterName = name;
+                if (value is null) p.DbType = DbType.String;
+                p.Value = value ?? DBNull.Value;
+                c.Parameters.Add(p);
+            }
+            return c;
+        }
+
+        private int Exec(string sql, params (string, object?)[] args)
+        {
+            using var c = Cmd(sql, args);
+            return c.ExecuteNonQuery();
+        }
+
+        private object? Scalar(string sql, params (string, object?)[] args)
+        {
+            using var c = Cmd(sql, args);
+            var v = c.ExecuteScalar();
+            return v is DBNull ? null : v;
+        }
+
+        private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args)
+        {
+            var list = new List<T>();
+            using var c = Cmd(sql, args);
+            using var r = c.ExecuteReader();
+            while (r.Read()) list.Add(row(r));
+            return list;
+        }
+
+        private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+        // ---- players
+
+        public string? PlayerByDevice(string deviceId) =>
+            Scalar("SELECT player_id FROM players WHERE device_id = @d;", ("@d", deviceId)) as string;
+
+        public bool TryCreatePlayer(string playerId, string deviceId, DateTime now) =>
+            Exec("""
+                INSERT INTO players (player_id, device_id, created_utc, last_login_utc) VALUES (@p, @d, @t, @t)
+                ON CONFLICT (device_id) DO NOTHING;
+                """, ("@p", playerId), ("@d", deviceId), ("@t", Stamp(now))) == 1;
+
+        public void TouchLogin(string playerId, DateTime now) =>
+            Exec("UPDATE players SET last_login_utc = @t WHERE player_id = @p;", ("@p", playerId), ("@t", Stamp(now)));
+
+        public bool PlayerExists(string playerId) =>
+            Scalar("SELECT 1 FROM players WHERE player_id = @p;", ("@p", playerId)) is not null;
+
+        public string? DisplayName(string playerId) =>
+            Scalar("SELECT display_name FROM players WHERE player_id = @p;", ("@p", playerId)) as string;
+
+        public void SetDisplayName(string playerId, string name) =>
+            Exec("UPDATE players SET display_name = @n WHERE player_id = @p;", ("@p", playerId), ("@n", name));
+
+        // ---- sessions
+
+        public void AddSession(string ticketHash, string playerId, DateTime expires, DateTime now) =>
+            Exec("INSERT INTO sessions (ticket_hash, player_id, created_utc, expires_utc) VALUES (@h, @p, @t, @e);",
+                ("@h", ticketHash), ("@p", playerId), ("@t", Stamp(now)), ("@e", Stamp(expires)));
+
+        public string? SessionPlayer(string ticketHash, DateTime now) =>
+            Scalar("SELECT player_id FROM sessions WHERE ticket_hash = @h AND expires_utc > @t;", ("@h", ticketHash), ("@t", Stamp(now))) as string;
+
+        public void RemoveExpiredSessions(DateTime now) =>
+            Exec("DELETE FROM sessions WHERE expires_utc <= @t;", ("@t", Stamp(now)));
+
+        // ---- user data
+
+        public Dictionary<string, UserDataRecord> UserData(string playerId) =>
+            Rows("SELECT key, value, updated_utc FROM user_data WHERE player_id = @p ORDER BY key;",
+                    r => (Key: r.GetString(0), Record: new UserDataRecord { Value = r.GetString(1), LastUpdated = ParseStamp(r.GetString(2)) }),
+                    ("@p", playerId))
+                .ToDictionary(x => x.Key, x => x.Record, StringComparer.Ordinal);
+
+        public void SetUserData(string playerId, string key, string? value, DateTime now)
+        {
+            if (value is null)
+                Exec("DELETE FROM user_data WHERE player_id = @p AND key = @k;", ("@p", playerId), ("@k", key));
+            else
+                Exec("""
+                    INSERT INTO user_data (player_id, key, value, updated_utc) VALUES (@p, @k, @v, @t)
+                    ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value, updated_utc = excluded.updated_utc;
+                    """, ("@p", playerId), ("@k", key), ("@v", value), ("@t", Stamp(now)));
+        }
+
+        // ---- statistics
+
+        public List<StoredStatistic> Statistics(string playerId) =>
+            Rows("SELECT name, value, period FROM statistics WHERE player_id = @p ORDER BY name;",
+                r => new StoredStatistic(r.GetString(0), r.GetInt64(1), r.GetString(2)), ("@p", playerId));
+
+        public void ApplyStatistic(string playerId, string name, long value, bool add, string period)
+        {
+            const string next = "CASE WHEN @add = 1 AND statistics.period = excluded.period THEN statistics.value + excluded.value ELSE excluded.value END";
+            Exec($"""
+                INSERT INTO statistics (player_id, name, value, period, updated_seq) VALUES (@p, @n, @v, @period, {store.NextStatisticSeq})
+                ON CONFLICT (player_id, name) DO UPDATE SET value = {next}, period = excluded.period, updated_seq = excluded.updated_seq
+                WHERE statistics.period <> excluded.period OR statistics.value <> {next};
+                """, ("@p", playerId), ("@n", name), ("@v", value), ("@period", period), ("@add", add ? 1 : 0));
+        }
+
+        // The page is cut from the board's index alone, then joined to the players: joining first
+        // would look up every row skipped by the offset.
+        public List<BoardRow> Board(string name, string period, int offset, int limit)
+        {
+            int pos = offset;
+            return Rows("""
+                SELECT s.player_id, p.display_name, s.value FROM (
+                    SELECT player_id, value, updated_seq FROM statistics WHERE name = @n AND period = @period
+                    ORDER BY value DESC, updated_seq ASC LIMIT @limit OFFSET @offset) s
+                JOIN players p ON p.player_id = s.player_id
+                ORDER BY s.value DESC, s.updated_seq ASC;
+                """, r => new BoardRow(r.GetString(0), Text(r, 1), r.GetInt64(2), pos++),
+                ("@n", name), ("@period", period), ("@limit", limit), ("@offset", offset));
+        }
+
+        public int BoardSize(string name, string period) =>
+            Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period;", ("@n", name), ("@period", period)),
+                CultureInfo.InvariantCulture);
+
+        // The player's own value first, then two range counts on the board's index with it as
+        // constants: a count under an OR, or against a correlated row, walks the whole board.
+        public int? BoardPosition(string playerId, string name, string period)
+        {
+            var own = Rows("SELECT value, updated_seq FROM statistics WHERE player_id = @p AND name = @n AND period = @period;",
+                r => (Value: r.GetInt64(0), Seq: r.GetInt64(1)), ("@p", playerId), ("@n", name), ("@period", period));
+            if (own.Count == 0) return null;
+            var (value, seq) = own[0];
+            long above = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value > @v;",
+                ("@n", name), ("@period", period), ("@v", value)), CultureInfo.InvariantCulture);
+            long tiedBefore = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value = @v AND updated_seq < @s;",
+                ("@n", name), ("@period", period), ("@v", value), ("@s", seq)), CultureInfo.InvariantCulture);
+            return (int)(above + tiedBefore);
+        }
+
+        // ---- items and currencies
+
+        public void AddItem(string instanceId, string playerId, string itemId, string? annotation, DateTime now) =>
+            Exec("INSERT INTO items (instance_id, player_id, item_id, annotation, granted_utc) VALUES (@i, @p, @item, @a, @t);",
+                ("@i", instanceId), ("@p", playerId), ("@item", itemId), ("@a", annotation), ("@t", Stamp(now)));
+
+        public List<ItemRow> Inventory(string playerId) =>
+            Rows("SELECT instance_id, player_id, item_id, annotation FROM items WHERE player_id = @p AND unlocked_utc IS NULL ORDER BY seq;",
+                r => new ItemRow(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), false), ("@p", playerId));
+
+        public ItemRow? Item(string instanceId)
+        {
+            var rows = Rows("SELECT instance_id, player_id, item_id, annotation, unlocked_utc FROM items WHERE instance_id = @i;",
+                r => new ItemRow(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), !r.IsDBNull(4)), ("@i", instanceId));
+            return rows.Count == 0 ? null : rows[0];
+        }
+
+        public bool MarkUnlocked(string instanceId, string playerId, DateTime now) =>
+            Exec("UPDATE items SET unlocked_utc = @t WHERE instance_id = @i AND player_id = @p AND unlocked_utc IS NULL;",
+                ("@i", instanceId), ("@p", playerId), ("@t", Stamp(now))) == 1;
+
+        public Dictionary<string, long> Currencies(string playerId) =>
+            Rows("SELECT code, amount FROM currencies WHERE player_id = @p;", r => (r.GetString(0), r.GetInt64(1)), ("@p", playerId))
+                .ToDictionary(x => x.Item1, x => x.Item2, StringComparer.Ordinal);
+
+        public void AddCurrency(string playerId, string code, long delta) =>
+            Exec("""
+                INSERT INTO currencies (player_id, code, amount) VALUES (@p, @c, @d)
+                ON CONFLICT (player_id, code) DO UPDATE SET amount = currencies.amount + excluded.amount;
+                """, ("@p", playerId), ("@c", code), ("@d", delta));
+
+        public bool TrySpend(string playerId, string code, long amount) =>
+            Exec("UPDATE currencies SET amount = amount - @a WHERE player_id = @p AND code = @c AND amount >= @a;",
+                ("@p", playerId), ("@c", code), ("@a", amount)) == 1;
+
+        public bool TryRecordOnceGrant(string playerId, string itemId, DateTime now) =>
+            Exec("INSERT INTO once_grants (player_id, item_id, granted_utc) VALUES (@p, @i, @t) ON CONFLICT DO NOTHING;",
+                ("@p", playerId), ("@i", itemId), ("@t", Stamp(now))) == 1;
+
+        // ---- referrals and events
+
+        public bool HasRedeemedReferral(string playerId) =>
+            Scalar("SELECT 1 FROM referrals WHERE redeemer_id = @p;", ("@p", playerId)) is not null;
+
+        public bool TryRecordReferral(string redeemerId, string referrerId, DateTime now) =>
+            Exec("INSERT INTO referrals (redeemer_id, referrer_id, redeemed_utc) VALUES (@r, @o, @t) ON CONFLICT DO NOTHING;",
+                ("@r", redeemerId), ("@o", referrerId), ("@t", Stamp(now))) == 1;
+
+        public void AddEvent(string eventId, string playerId, string name, DateTime now) =>
+            Exec("INSERT INTO player_events (event_id, player_id, name, timestamp_utc) VALUES (@e, @p, @n, @t);",
+                ("@e", eventId), ("@p", playerId), ("@n", name), ("@t", Stamp(now)));
+
+        public List<(string Name, DateTime Timestamp)> Events(string playerId) =>
+            Rows("SELECT name, timestamp_utc FROM player_events WHERE player_id = @p ORDER BY seq;",
+                r => (r.GetString(0), ParseStamp(r.GetString(1))), ("@p", playerId));
+    }
+}

@@ -1,0 +1,287 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Korvelin.Engine;
+using Microsoft.Data.Sqlite;
+
+namespace Korvelin.Services.Backend;
+
+/// <summary>
+/// The backend on one SQLite file: the game's embedded backend and a small server. The store makes
+/// and upgrades its own schema (table schema_version). WAL mode and a busy timeout let several
+/// connections (threads, or processes) share the file; every write runs in an IMMEDIATE
+/// transaction, so writers queue instead of failing half-way. The file is the user's alone.
+/// </summary>
+public sealed class SqliteBackendStore : SqlBackendStore
+{
+    public const int SchemaVersion = 2;
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    // Index i upgrades a file from version i to i + 1.
+    private static readonly string[] migrations =
+    {
+        """
+        CREATE TABLE players (
+            player_id      TEXT PRIMARY KEY,
+            device_id      TEXT NOT NULL UNIQUE,
+            display_name   TEXT,
+            created_utc    TEXT NOT NULL,
+            last_login_utc TEXT NOT NULL
+        );
+        CREATE TABLE user_data (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            key         TEXT NOT NULL,
+            value       TEXT NOT NULL,
+            updated_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, key)
+        );
+        CREATE TABLE statistics (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            name        TEXT NOT NULL,
+            value       INTEGER NOT NULL,
+            period      TEXT NOT NULL,
+            updated_seq INTEGER NOT NULL,
+            PRIMARY KEY (player_id, name)
+        );
+        CREATE INDEX statistics_board ON statistics (name, period, value DESC, updated_seq);
+        CREATE TABLE items (
+            seq          INTEGER PRIMARY KEY AUTOINCREMENT,
+            instance_id  TEXT NOT NULL UNIQUE,
+            player_id    TEXT NOT NULL REFERENCES players(player_id),
+            item_id      TEXT NOT NULL,
+            annotation   TEXT,
+            granted_utc  TEXT NOT NULL,
+            unlocked_utc TEXT
+        );
+        CREATE INDEX items_owner ON items (player_id);
+        CREATE TABLE currencies (
+            player_id TEXT NOT NULL REFERENCES players(player_id),
+            code      TEXT NOT NULL,
+            amount    INTEGER NOT NULL,
+            PRIMARY KEY (player_id, code)
+        );
+        CREATE TABLE once_grants (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            item_id     TEXT NOT NULL,
+            granted_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, item_id)
+        );
+        CREATE TABLE referrals (
+            redeemer_id  TEXT PRIMARY KEY REFERENCES players(player_id),
+            referrer_id  TEXT NOT NULL REFERENCES players(player_id),
+            redeemed_utc TEXT NOT NULL
+        );
+        CREATE TABLE player_events (
+            seq           INTEGER PRIMARY KEY AUTOINCREMENT,
+            event_id      TEXT NOT NULL UNIQUE,
+            player_id     TEXT NOT NULL REFERENCES players(player_id),
+            name          TEXT NOT NULL,
+            timestamp_utc TEXT NOT NULL
+        );
+        """,
+        """
+        CREATE INDEX statistics_seq ON statistics (updated_seq);
+        CREATE TABLE sessions (
+            ticket_hash TEXT PRIMARY KEY,
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            created_utc TEXT NOT NULL,
+            expires_utc TEXT NOT NULL
+        );
+        CREATE INDEX sessions_expiry ON sessions (expires_utc);
+        """,
+    };
+
+    private readonly string connectionString;
+    private readonly int busyMs;
+    private readonly ConcurrentBag<SqliteConnection> idle = new();
+    // SQLite has one writer at a time; writers of this process queue here instead of in SQLite's
+    // busy loop, which polls. The busy timeout is left for writers of other processes.
+    private readonly SemaphoreSlim writer = new(1, 1);
+    private volatile bool disposed;
+
+    private SqliteBackendStore(string path, TimeSpan busyTimeout)
+    {
+        Path = path;
+        busyMs = (int)Math.Clamp(busyTimeout.TotalMilliseconds, 1, int.MaxValue);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public override string Description => "SQLite " + Path;
+
+    protected override string NextStatisticSeq => "(SELECT COALESCE(MAX(updated_seq), 0) + 1 FROM statistics)";
+
+    /// <summary>Opens (making when missing) and upgrades the database at <paramref name="path"/>.
+    /// Throws <see cref="BackendStoreBusyException"/> when another connection holds it locked,
+    /// <see cref="BackendStoreDamagedException"/> when SQLite finds no database or a corrupt one
+    /// there, and <see cref="BackendStoreException"/> for anything else, each naming the file.</summary>
+    public static SqliteBackendStore Open(string path, TimeSpan? busyTimeout = null)
+    {
+        var store = new SqliteBackendStore(System.IO.Path.GetFullPath(path), busyTimeout ?? DefaultBusyTimeout);
+        try
+        {
+            store.Prepare();
+            return store;
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private void Prepare()
+    {
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            KeepOwnerOnly();
+            Run(true, (conn, tx) =>
+            {
+                Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+                long? found = Scalar(conn, tx, "SELECT version FROM schema_version;") is long v ? v : null;
+                long version = found ?? 0;
+                if (version > SchemaVersion)
+                    throw new BackendStoreException($"Backend database '{Path}' has schema version {version}, newer than this build's {SchemaVersion}");
+                for (long i = version; i < SchemaVersion; i++) Exec(conn, tx, migrations[i]);
+                if (found is null) Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({SchemaVersion});");
+                else if (version != SchemaVersion) Exec(conn, tx, $"UPDATE schema_version SET version = {SchemaVersion};");
+                return 0;
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BackendStoreException($"Backend database '{Path}' cannot be opened: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The file holds a device id and progress: nobody else may read it. SQLite gives its
+    /// journal files the database's own mode.</summary>
+    private void KeepOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if (!File.Exists(Path))
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly };
+            try { using var _ = new FileStream(Path, options); }
+            catch (IOException) when (File.Exists(Path)) { }
+        }
+        if ((File.GetUnixFileMode(Path) & ~OwnerOnly) != 0) File.SetUnixFileMode(Path, OwnerOnly);
+    }
+
+    private SqliteConnection Take()
+    {
+        if (idle.TryTake(out var conn)) return conn;
+        conn = new SqliteConnection(connectionString);
+        conn.Open();
+        Exec(conn, null, $"PRAGMA busy_timeout = {busyMs};");
+        // WAL is kept in the file; asking again on every connection is a no-op once set.
+        using (var c = conn.CreateCommand())
+        {
+            c.CommandText = "PRAGMA journal_mode = WAL;";
+            c.ExecuteScalar();
+        }
+        Exec(conn, null, "PRAGMA synchronous = NORMAL;");
+        Exec(conn, null, "PRAGMA foreign_keys = ON;");
+        return conn;
+    }
+
+    protected override T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        SqliteConnection? conn = null;
+        if (write) writer.Wait();
+        try
+        {
+            conn = Take();
+            using var tx = conn.BeginTransaction(deferred: !write);
+            T result = work(conn, tx);
+            tx.Commit();
+            return result;
+        }
+        catch (SqliteException e)
+        {
+            // A connection that met an engine error is not trusted again.
+            conn?.Dispose();
+            conn = null;
+            if (e.SqliteErrorCode is 5 or 6)
+                throw new BackendStoreBusyException($"Backend database '{Path}' is locked by another connection: {e.Message}", e);
+            if (e.SqliteErrorCode is 11 or 26)
+                throw new BackendStoreDamagedException($"Backend database '{Path}' is damaged: {e.Message}", e);
+            throw;
+        }
+        finally
+        {
+            if (write) writer.Release();
+            if (conn is not null)
+            {
+                if (disposed) conn.Dispose();
+                else idle.Add(conn);
+            }
+        }
+    }
+
+    private static int Exec(SqliteConnection conn, DbTransaction? tx, string sql)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = (SqliteTransaction?)tx;
+        return c.ExecuteNonQuery();
+    }
+
+    private static int Exec(DbConnection conn, DbTransaction tx, string sql) => Exec((SqliteConnection)conn, tx, sql);
+
+    private static object? Scalar(DbConnection conn, DbTransaction tx, string sql)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = tx;
+        var v = c.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    public override void Dispose()
+    {
+        disposed = true;
+        while (idle.TryTake(out var conn)) conn.Dispose();
+    }
+
+    // ---- a damaged file
+
+    /// <summary>Whether a connection of another process has the database open: SQLite holds a shared
+    /// lock on byte 128 of the -shm file for as long as a connection uses it. (POSIX locks belong to
+    /// the process, so this sees other processes only; the game keeps one connection set per file.)</summary>
+    public static bool InUseElsewhere(string path)
+    {
+        string shm = path + "-shm";
+        if (!OperatingSystem.IsLinux() || !File.Exists(shm)) return false;
+        try
+        {
+            using var fs = new FileStream(shm, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            fs.Lock(128, 1);
+            fs.Unlock(128, 1);
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    /// <summary>Moves a damaged database aside with its journal files, which belong to it: a fresh
+    /// database must not replay them. Returns where the database went.</summary>
+    public static string MoveAside(string path, string reason)
+    {
+        string aside = AtomicFile.MoveAside(path, reason);
+        foreach (var side in new[] { "-wal", "-shm" })
+            if (File.Exists(path + side)) File.Move(path + side, aside + side);
+        return aside;
+    }
+}

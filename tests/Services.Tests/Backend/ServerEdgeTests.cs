@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Backend;
+
+namespace Korvelin.Services.Tests.Backend;
+
+/// <summary>The game server's HTTP edge, spoken to as any HTTP client would.</summary>
+public sealed class ServerEdgeTests : IDisposable
+{
+    private readonly BackendFixture f = new(BackendKind.ServerSqlite);
+    private readonly HttpClient http = new();
+
+    public void Dispose()
+    {
+        http.Dispose();
+        f.Dispose();
+    }
+
+    private (HttpStatusCode Status, JsonElement Body) Post(string call, string body, string? ticket = null)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(f.ServerUrl, "/Client/" + call))
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
+        using var response = http.Send(message);
+        string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    private string Ticket(string device) =>
+        Post("LoginWithAndroidDeviceID", $$"""{"AndroidDeviceId":"{{device}}","CreateAccount":true}""").Body.GetProperty("SessionTicket").GetString()!;
+
+    public static TheoryData<string, string, string, HttpStatusCode, string, string> Refused => new()
+    {
+        { "malformed JSON", "UpdateUserData", """{"Data": {"gold": "9"}""", HttpStatusCode.BadRequest, "InvalidParams", "not valid JSON" },
+        { "not an object", "UpdateUserData", "[1, 2]", HttpStatusCode.BadRequest, "InvalidParams", "not valid JSON" },
+        { "empty body", "UpdateUserData", "", HttpStatusCode.BadRequest, "InvalidParams", "not valid JSON" },
+        { "JSON null", "UpdateUserData", "null", HttpStatusCode.BadRequest, "InvalidParams", "no request" },
+        { "text for a number", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":"lots"}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Statistics[0].Value" },
+        { "a number too large", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":99999999999}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Value" },
+        { "an object for text", "UpdateUserData", """{"Data":{"gold":{"x":1}}}""", HttpStatusCode.BadRequest, "InvalidParams", "Data" },
+        { "over 64 KiB", "UpdateUserData", "{\"Data\":{\"gold\":\"" + new string('9', 70_000) + "\"}}", HttpStatusCode.RequestEntityTooLarge, "RequestTooLarge", "65536 bytes" },
+        { "unknown call", "GrantMeCoins", "{}", HttpStatusCode.NotFound, "UnknownCall", "no call named 'GrantMeCoins'" },
+        { "no ticket", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.Unauthorized, "NotAuthenticated", "logged in" },
+        { "unknown ticket", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.Unauthorized, "NotAuthenticated", "unknown or has expired" },
+    };
+
+    [Theory, MemberData(nameof(Refused))]
+    public void A_bad_request_gets_a_4xx_with_a_clear_message_stores_nothing_and_the_server_goes_on(
+        string kind, string call, string body, HttpStatusCode status, string error, string message)
+    {
+        string ticket = Ticket("device-a");
+        var (got, answer) = Post(call, body, kind switch { "no ticket" => null, "unknown ticket" => "forged" + ticket, _ => ticket });
+
+        Assert.Equal(status, got);
+        Assert.Equal(error, answer.GetProperty("Error").GetString());
+        Assert.Equal((int)status, answer.GetProperty("HttpCode").GetInt32());
+        Assert.Contains(message, answer.GetProperty("ErrorMessage").GetString());
+        Assert.Equal(0, f.Inspect(tx => tx.Statistics(Player(tx)).Count + tx.UserData(Player(tx)).Count));
+
+        // The server keeps serving, that player included.
+        var (ok, _) = Post("UpdateUserData", """{"Data":{"gold":"9"}}""", ticket);
+        Assert.Equal(HttpStatusCode.OK, ok);
+    }
+
+    private static string Player(IBackendTransaction tx) => tx.PlayerByDevice("device-a")!;
+
+    [Fact]
+    public void The_servers_data_folder_and_database_are_the_owners_alone()
+    {
+        Ticket("device-a");
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(f.Folder));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(f.DatabasePath));
+    }
+
+    [Fact]
+    public void A_ticket_opens_only_its_own_players_data_and_expires()
+    {
+        string a = Ticket("device-a"), b = Ticket("device-b");
+        Assert.Equal(HttpStatusCode.OK, Post("UpdateUserData", """{"Data":{"gold":"750"}}""", a).Status);
+        var bReadsA = Post("GetUserData", $$"""{"PlayFabId":"{{f.Inspect(Player)}}"}""", b).Body;
+        Assert.Empty(bReadsA.GetProperty("Data").EnumerateObject());
+        Assert.Equal("750", Post("GetUserData", "{}", a).Body.GetProperty("Data").GetProperty("gold").GetProperty("Value").GetString());
+
+        f.Clock.Advance(TimeSpan.FromHours(24).TotalSeconds + 1);
+        var (status, body) = Post("GetUserData", "{}", a);
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+        Assert.Contains("expired", body.GetProperty("ErrorMessage").GetString());
+    }
+
+    [Fact]
+    public void Many_redeems_of_one_gift_at_the_same_moment_pay_once()
+    {
+        string ticket = Ticket("device-a");
+        var statuses = Enumerable.Range(0, 16).AsParallel().WithDegreeOfParallelism(16)
+            .Select(_ => Post("PurchaseItem", """{"ItemId":"NOWRUZ500","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket).Status)
+            .ToList();
+        Assert.Equal(1, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(15, statuses.Count(s => s == HttpStatusCode.BadRequest));
+        Assert.Equal(500, f.Inspect(tx => tx.Currencies(Player(tx))["GD"]));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_fails_the_call_as_offline_after_the_time_limit_without_holding_a_frame()
+    {
+        // A listener that accepts and then says nothing.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        // The game's own queue, which never waits for work.
+        var realQueue = new Korvelin.Engine.MainThreadQueue(() => f.Clock.RealSeconds, () => frames);
+        using var game = new HttpBackendClient(realQueue, new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}"), timeLimit: TimeSpan.FromMilliseconds(300));
+        BackendError? error = null;
+        game.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, _ => Assert.Fail("answered"), e => error = e);
+
+        // Frames go on meanwhile; the failure comes through the queue once the limit has passed.
+        var started = DateTime.UtcNow;
+        while (error is null && DateTime.UtcNow - started < TimeSpan.FromSeconds(10))
+        {
+            frames++;
+            f.Clock.Advance(1.0 / 60);
+            realQueue.Drain();
+            Thread.Sleep(5);
+        }
+        Assert.True(frames > 10, $"only {frames} frames ran while the call waited");
+        Assert.Equal((BackendErrorCode.ConnectionError, 0), (error!.Error, error.HttpCode));
+        Assert.Contains("did not answer within", error.ErrorMessage);
+        Assert.False(game.IsClientLoggedIn());
+    }
+
+    private long frames;
+}

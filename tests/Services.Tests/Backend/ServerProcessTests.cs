@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Korvelin.Services.Tests.Backend;
+
+/// <summary>Two server processes behind one address book, as behind a load balancer, on one PostgreSQL database.</summary>
+public sealed class TwoServerProcessesOnPostgresTests : IDisposable
+{
+    private readonly List<Process> servers = new();
+    private readonly HttpClient http = new();
+    private string? schema;
+
+    public void Dispose()
+    {
+        foreach (var p in servers)
+        {
+            try { p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        http.Dispose();
+        if (schema is not null) BackendFixture.DropPostgresSchema(schema);
+    }
+
+    private static string ServerDll()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            foreach (var config in new[] { "Release", "Debug" })
+            {
+                var dll = Path.Combine(dir.FullName, "src", "Server", "bin", config, "net10.0", "Korvelin.Server.dll");
+                if (File.Exists(dll)) return dll;
+            }
+        throw new FileNotFoundException("the server is not built");
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
+    }
+
+    private Uri StartServer(string connection)
+    {
+        int port = FreePort();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false, RedirectStandardError = false };
+        foreach (var a in new[] { ServerDll(), "--postgres", connection, "--urls", $"http://127.0.0.1:{port}", "--title", BackendFixture.ShippedTitlePath })
+            start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        servers.Add(p);
+        var url = new Uri($"http://127.0.0.1:{port}");
+        // Ready when its health check answers, as a load balancer would see it.
+        for (var until = DateTime.UtcNow.AddSeconds(30); DateTime.UtcNow < until && !p.HasExited; Thread.Sleep(100))
+        {
+            try
+            {
+                using var response = http.Send(new HttpRequestMessage(HttpMethod.Get, new Uri(url, "/health")));
+                if (response.IsSuccessStatusCode) return url;
+            }
+            catch (HttpRequestException) { }
+        }
+        throw new InvalidOperationException($"the server on port {port} did not start");
+    }
+
+    private (HttpStatusCode Status, JsonElement Body) Post(Uri server, string call, string body, string? ticket = null)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/Client/" + call)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (ticket is not null) message.Headers.Add("X-Authorization", ticket);
+        using var response = http.Send(message);
+        return (response.StatusCode, JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.Clone());
+    }
+
+    [StoreFact]
+    public void A_session_made_on_one_process_works_on_the_other_and_the_rules_hold_across_both()
+    {
+        schema = BackendFixture.NewPostgresSchema();
+        // Both start at once: the schema is made once.
+        var one = StartServer(schema);
+        var two = StartServer(schema);
+
+        var login = Post(one, "LoginWithAndroidDeviceID", """{"AndroidDeviceId":"device-a","CreateAccount":true}""").Body;
+        string ticket = login.GetProperty("SessionTicket").GetString()!, owner = login.GetProperty("PlayFabId").GetString()!;
+        Assert.Equal(HttpStatusCode.OK, Post(two, "UpdateUserData", """{"Data":{"level":"7"}}""", ticket).Status);
+        Assert.Equal("7", Post(one, "GetUserData", "{}", ticket).Body.GetProperty("Data").GetProperty("level").GetProperty("Value").GetString());
+
+        // A gift redeemed many times at once over both processes pays once.
+        var statuses = Enumerable.Range(0, 20).AsParallel().WithDegreeOfParallelism(20)
+            .Select(i => Post(i % 2 == 0 ? one : two, "PurchaseItem", """{"ItemId":"KORVELIN250","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket).Status)
+            .ToList();
+        Assert.Equal(1, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(250, Post(two, "GetUserInventory", "{}", ticket).Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32());
+
+        // A friend redeems the code twice at once, once on each process: one invite.
+        string friend = Post(two, "LoginWithAndroidDeviceID", """{"AndroidDeviceId":"device-b","CreateAccount":true}""").Body.GetProperty("SessionTicket").GetString()!;
+        string redeem = $$$"""{"FunctionName":"RedeemReferral","FunctionParameter":{"referralCode":"{{{owner}}}"}}""";
+        var results = new[] { one, two }.AsParallel().Select(s => Post(s, "ExecuteCloudScript", redeem, friend).Body.GetProperty("FunctionResult")).ToList();
+        Assert.Single(results, r => r.ValueKind == JsonValueKind.Array);
+        var ownerItems = Post(one, "GetUserInventory", "{}", ticket).Body.GetProperty("Inventory").EnumerateArray().Select(i => i.GetProperty("ItemId").GetString()).ToList();
+        Assert.Single(ownerItems, id => id == "FriendInvite");
+
+        // The board is the same seen from either process.
+        Post(one, "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"totalSolve","Value":30}]}""", ticket);
+        Post(two, "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"totalSolve","Value":45}]}""", friend);
+        foreach (var server in new[] { one, two })
+        {
+            var rows = Post(server, "GetLeaderboard", """{"StatisticName":"totalSolve"}""", ticket).Body.GetProperty("Leaderboard").EnumerateArray()
+                .Select(r => r.GetProperty("StatValue").GetInt32()).ToList();
+            Assert.Equal(new[] { 45, 30 }, rows);
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Korvelin.Engine;
+using Korvelin.Engine.Platform;
+using Korvelin.Server;
+using Korvelin.Services.Backend;
+using Microsoft.AspNetCore.Builder;
+using Npgsql;
+
+namespace Korvelin.LoadBench;
+
+/// <summary>
+/// N simulated players log in, send their statistics, read both leaderboards and redeem a gift and a
+/// friend's invite code, against the game server on SQLite, the game server on PostgreSQL and the
+/// embedded backend, one after another, and the figures are printed side by side. Servers listen on
+/// 127.0.0.1 only; every phase has a bounded number of requests and the whole run a time limit.
+/// </summary>
+public static class Program
+{
+    private const string Usage =
+        "usage: LoadBench [--players N] [--concurrency C] [--postgres CONNECTION] [--time-limit SECONDS]\n" +
+        "  --players N       simulated players (default 1000, at most 100000)\n" +
+        "  --concurrency C   requests in flight against a server (default: one per core); the embedded backend runs one at a time, as in the game\n" +
+        "  --postgres TEXT   a PostgreSQL server for the PostgreSQL run (default $KORVELIN_BENCH_POSTGRES or $KORVELIN_TEST_POSTGRES;\n" +
+        "                    a schema of its own is made and dropped); without one that run is skipped\n" +
+        "  --time-limit S    stop starting new phases after S seconds (default 600)";
+
+    public static async Task<int> Main(string[] args)
+    {
+        int players = 1000, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
+        double limit = 600;
+        string? postgres = Environment.GetEnvironmentVariable("KORVELIN_BENCH_POSTGRES") is { Length: > 0 } b ? b
+            : Environment.GetEnvironmentVariable("KORVELIN_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
+        try
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                switch (args[i])
+                {
+                    case "--players": players = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--concurrency": concurrency = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--postgres": postgres = Value(); break;
+                    case "--time-limit": limit = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "-h" or "--help": Console.WriteLine(Usage); return 0;
+                    default: throw new ArgumentException($"unknown option \"{args[i]}\"");
+                }
+            }
+            if (players is < 2 or > 100_000 || concurrency is < 1 or > 512 || !(limit > 0)) throw new ArgumentException("a value is out of range");
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine($"LoadBench: {e.Message}\n{Usage}");
+            return 2;
+        }
+
+        string title = Path.Combine(AssetStore.FindContentRoot() ?? throw new InvalidOperationException("content folder not found"), "backend", "title.json");
+        var deadline = Stopwatch.StartNew();
+        var results = new List<(string Target, Dictionary<string, Figures> Calls, string Note)>();
+
+        Console.WriteLine($"LoadBench: {players} players, {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores.");
+
+        string folder = Path.Combine(Path.GetTempPath(), "korvelin-loadbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            results.Add(await OverHttp("server + SQLite", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title },
+                players, concurrency, deadline, limit));
+
+            if (postgres is null) results.Add(("server + PostgreSQL", new(), "skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)"));
+            else
+            {
+                string schema = "bench_" + Guid.NewGuid().ToString("N");
+                Exec(postgres, $"CREATE SCHEMA {schema};");
+                try
+                {
+                    var conn = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Max(100, concurrency * 2) }.ConnectionString;
+                    results.Add(await OverHttp("server + PostgreSQL", new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = title },
+                        players, concurrency, deadline, limit));
+                }
+                finally { Exec(postgres, $"DROP SCHEMA {schema} CASCADE;"); }
+            }
+
+            results.Add(Embedded(Path.Combine(folder, "embedded", LocalBackend.DefaultFileName), title, players, deadline, limit));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+
+        Print(results);
+        return 0;
+    }
+
+    private static void Exec(string connection, string sql)
+    {
+        using var conn = new NpgsqlConnection(connection);
+        conn.Open();
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private sealed class Figures
+    {
+        public readonly ConcurrentBag<double> Millis = new();
+        public int Failed;
+        public double Seconds;
+        public int Count => Millis.Count;
+        public double Percentile(double p)
+        {
+            var sorted = Millis.Order().ToArray();
+            return sorted.Length == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        }
+    }
+
+    /// <summary>One player's calls in play order: what each phase sends, given the player's index.</summary>
+    private static readonly (string Call, Func<int, string[], string> Body)[] phases =
+    {
+        ("LoginWithAndroidDeviceID", (i, _) => $$$"""{"AndroidDeviceId":"bench-device-{{{i:D6}}}","CreateAccount":true,"InfoRequestParameters":{"GetUserData":true,"GetTitleData":true}}"""),
+        ("UpdatePlayerStatistics", (i, _) => string.Create(CultureInfo.InvariantCulture,
+            $"{{\"Statistics\":[{{\"StatisticName\":\"totalSolve\",\"Value\":{(i * 7919) % 5000}}},{{\"StatisticName\":\"dailySolve\",\"Value\":{(i * 104729) % 300}}},{{\"StatisticName\":\"gold\",\"Value\":{500 + i % 900}}},{{\"StatisticName\":\"login\",\"Value\":1}}]}}")),
+        ("GetLeaderboard", (_, _) => """{"StatisticName":"totalSolve","StartPosition":0,"MaxResultsCount":100,"ProfileConstraints":{"ShowDisplayName":true}}"""),
+        ("GetLeaderboardAroundPlayer", (_, ids) => """{"StatisticName":"totalSolve","MaxResultsCount":1}"""),
+        ("PurchaseItem", (_, _) => """{"ItemId":"KORVELIN100","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}"""),
+        ("ExecuteCloudScript", (i, ids) => $$$"""{"FunctionName":"RedeemReferral","FunctionParameter":{"referralCode":"{{{ids[(i + 1) % ids.Length]}}}"}}"""),
+    };
+
+    private static async Task<(string, Dictionary<string, Figures>, string)> OverHttp(string name, ServerOptions options, int players, int concurrency, Stopwatch deadline, double limit)
+    {
+        Console.WriteLine($"-- {name}");
+        var app = ServerApp.Build(options);
+        await app.StartAsync();
+        var url = new Uri(app.Urls.First());
+        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { BaseAddress = url, Timeout = TimeSpan.FromSeconds(30) };
+        var tickets = new string[players];
+        var ids = new string[players];
+        var figures = new Dictionary<string, Figures>();
+        string note = "";
+        try
+        {
+            foreach (var (call, body) in phases)
+            {
+                if (deadline.Elapsed.TotalSeconds > limit) { note = "stopped at the time limit"; break; }
+                var f = figures[call] = new Figures();
+                var phase = Stopwatch.StartNew();
+                await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (i, ct) =>
+                {
+                    using var message = new HttpRequestMessage(HttpMethod.Post, BackendWire.PathPrefix + call)
+                    {
+                        Content = new StringContent(body(i, ids), Encoding.UTF8, "application/json"),
+                    };
+                    if (tickets[i] is { } ticket) message.Headers.Add(BackendWire.TicketHeader, ticket);
+                    var sw = Stopwatch.StartNew();
+                    using var response = await http.SendAsync(message, ct);
+                    string text = await response.Content.ReadAsStringAsync(ct);
+                    f.Millis.Add(sw.Elapsed.TotalMilliseconds);
+                    if (!response.IsSuccessStatusCode) Interlocked.Increment(ref f.Failed);
+                    else if (call == "LoginWithAndroidDeviceID")
+                    {
+                        using var doc = JsonDocument.Parse(text);
+                        tickets[i] = doc.RootElement.GetProperty("SessionTicket").GetString()!;
+                        ids[i] = doc.RootElement.GetProperty("PlayFabId").GetString()!;
+                    }
+                });
+                f.Seconds = phase.Elapsed.TotalSeconds;
+                Console.WriteLine($"   {call,-28} {f.Count / f.Seconds,9:F0} req/s");
+            }
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+        return (name, figures, note);
+    }
+
+    /// <summary>The embedded backend: the same rules on an SQLite file in process, one call at a time as its worker runs them.</summary>
+    private static (string, Dictionary<string, Figures>, string) Embedded(string path, string title, int players, Stopwatch deadline, double limit)
+    {
+        Console.WriteLine("-- embedded");
+        using var store = SqliteBackendStore.Open(path);
+        var rules = new BackendRules(store, TitleConfig.Load(title), new SystemClock());
+        var tickets = new string[players];
+        var ids = new string[players];
+        var figures = new Dictionary<string, Figures>();
+        string note = "";
+        foreach (var (call, body) in phases)
+        {
+            if (deadline.Elapsed.TotalSeconds > limit) { note = "stopped at the time limit"; break; }
+            var f = figures[call] = new Figures();
+            var type = BackendApi.Calls[call].Request;
+            var phase = Stopwatch.StartNew();
+            for (int i = 0; i < players; i++)
+            {
+                var request = JsonSerializer.Deserialize(body(i, ids), type, BackendWire.Options)!;
+                var sw = Stopwatch.StartNew();
+                try
+                {
+                    var result = rules.Run(call, tickets[i], request);
+                    if (result is LoginResult login) (tickets[i], ids[i]) = (login.SessionTicket, login.PlayFabId);
+                }
+                catch (BackendRefusal) { f.Failed++; }
+                f.Millis.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            f.Seconds = phase.Elapsed.TotalSeconds;
+            Console.WriteLine($"   {call,-28} {f.Count / f.Seconds,9:F0} req/s");
+        }
+        return ("embedded", figures, note);
+    }
+
+    private static void Print(List<(string Target, Dictionary<string, Figures> Calls, string Note)> results)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"call",-28} {"backend",-20} {"requests",8} {"refused",7} {"req/s",9} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8}");
+        foreach (var (call, _) in phases)
+            foreach (var (target, calls, note) in results)
+            {
+                if (!calls.TryGetValue(call, out var f))
+                {
+                    Console.WriteLine($"{call,-28} {target,-20} {(note.Length > 0 ? note : "not run")}");
+                    continue;
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{call,-28} {target,-20} {f.Count,8} {f.Failed,7} {f.Count / f.Seconds,9:F0} {f.Percentile(0.50),8:F2} {f.Percentile(0.95),8:F2} {f.Percentile(0.99),8:F2}"));
+            }
+        Console.WriteLine("(refused: answers the rules refuse by design, such as a friend's code redeemed by a player who has one)");
+    }
+}
