@@ -835,8 +835,9 @@ public abstract class CrosswordBoard : Behaviour
 
     // ---- leaving ----
 
-    /// <summary>The back key went down and the shop panel is not open.</summary>
-    protected static bool BackKeyLeavesBoard => Input.BackKeyDown && !(Shop.instance != null && Shop.instance.isOpen);
+    /// <summary>The back key went down and no panel over the board took it (an open shop, the wheel or a
+    /// full-screen ad keeps the press for itself).</summary>
+    protected static bool BackKeyLeavesBoard => Input.BackKeyDown;
 
     // ---- development operations (bound to test controls; no game flow calls them) ----
 

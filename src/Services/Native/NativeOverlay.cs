@@ -52,6 +52,8 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
                 EngineObject.DontDestroyOnLoad(canvas.SceneObject);
                 clock = canvas.SceneObject.AddComponent<OverlayClock>();
                 clock.Tick = Step;
+                // An open dialog keeps the back key from the game under it.
+                engine.BackKey.ClaimFor(canvas.SceneObject, () => Modals.Count > 0, null);
                 toast = null;
                 banner = null;
             }

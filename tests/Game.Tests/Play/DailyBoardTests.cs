@@ -111,6 +111,7 @@ public class DailyBoardTests : IDisposable
         Assert.Equal(title, Assert.Single(f.Alerts.Open).Title);
         Assert.False(LoadingError.instance!.inShowLoadig);
         f.Alerts.PressButton();
+        f.Notifications.AnswerPermissionDialog(allow: true);   // the first scene's dialog, over the board until answered
         f.Host.PressBack();
         f.Host.Frame();
         Assert.Equal(GameApp.MenuSceneOrFallback(), f.Engine.Scenes.ActiveScene);
