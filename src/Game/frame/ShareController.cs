@@ -74,5 +74,8 @@ public static class ShareController
     /// (Presenting nothing left the player no warning before the game closed.)</summary>
     public static void Toast(string text) => GameEngine.Current.Platform.Get<IToast>()?.ShowToast(text);
 
+    /// <summary>A short message for <paramref name="seconds"/>: a hint lasts exactly as long as what it announces.</summary>
+    public static void Toast(string text, double seconds) => GameEngine.Current.Platform.Get<IToast>()?.ShowToast(text, seconds);
+
     public static void OnMessageClose(int n) => _ = n;
 }

@@ -284,7 +284,8 @@ public partial class MenuHandler : Behaviour
         }
         StartRoutine(CountExit());
         inExitToast = true;
-        ShareController.Toast(ExitHint);
+        // The hint that a second press quits lasts as long as that second press would quit.
+        ShareController.Toast(ExitHint, ExitWindowSeconds);
     }
 
     /// <summary>Closes the gift-code canvas, unless its module is redeeming a code.</summary>
