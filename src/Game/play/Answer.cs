@@ -30,6 +30,10 @@ public class Answer : Sell
         arrowSpriteRendrer ??= Transform.Find(CellTemplates.ArrowName)?.SceneObject.GetComponent<SpriteRenderer>();
         textShower ??= Transform.Find(CellTemplates.TextName)?.SceneObject.GetComponent<TextMesh>();
         animator = GetComponent<Animator>();
+        // A tap that would swap (another cell is selected) waits until it cannot be the first half of a
+        // double tap: a double tap selects this cell and opens the keyboard, and must never swap or settle coins.
+        if (tap is not null)
+            tap.WaitsForDoubleTap = () => CrosswordBoard.Live is { } board && board.GetSelectedAnswer() is { } selected && selected != this;
     }
 
     protected override void OnEnable()

@@ -60,6 +60,34 @@ public class KeyboardTests : IDisposable
         Assert.Equal(cell.position, new Vector2(target.Transform.Position.X, target.Transform.Position.Y));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_a_cell_selected_a_double_tap_on_another_never_swaps_it_selects_that_cell_and_opens_the_keyboard(bool daily)
+    {
+        CrosswordBoard board;
+        if (daily)
+        {
+            f.Engine.Prefs.SetString(Answer.TodayText(), "0");
+            board = f.OpenDaily()!;
+        }
+        else board = f.Open();
+        var before = f.Shown;
+        int gold = f.Board is { } level ? level.initGold : 0;
+
+        f.Tap(f.Cell(0));
+        f.DoubleTap(f.Cell(1));   // cells 0 and 1 hold each other's letters: a swap would solve both and pay
+        f.Host.Advance(1);
+
+        Assert.Equal(before, f.Shown);
+        Assert.False(f.Engine.Prefs.HasKey(f.Cell(0).Key) || f.Engine.Prefs.HasKey(f.Cell(1).Key));
+        if (!daily) Assert.Equal(gold, (int)f.Board.initGold);
+        Assert.Same(f.Cell(1), board.selectedAnswer);
+        Assert.Same(SellFactory.instance!.Theme.highLightSprite, f.Cell(1).spriteRendere!.Sprite);
+        Assert.NotSame(SellFactory.instance.Theme.highLightSprite, f.Cell(0).spriteRendere!.Sprite);
+        Assert.True(board.popUpAnswer!.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_key_press_swaps_the_selected_cell_with_a_cell_showing_the_key_letter_and_the_keyboard_stays_open()
     {
