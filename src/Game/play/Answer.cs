@@ -136,8 +136,11 @@ public class Answer : Sell
 
     public void SetKey(string crowssWordID, int crowssWordIndex) => Key = ProgressKey(crowssWordID, crowssWordIndex, sellId);
 
-    public void SetDailyKey(string crowssWordID, int crowssWordIndex) =>
-        Key = TodayText() + "_" + ProgressKey(crowssWordID, crowssWordIndex, sellId);
+    public void SetDailyKey(string crowssWordID, int crowssWordIndex) => SetDailyKey(TodayText(), crowssWordID, crowssWordIndex);
+
+    /// <summary>The daily key under the date text of the day the puzzle was picked for.</summary>
+    public void SetDailyKey(string date, string crowssWordID, int crowssWordIndex) =>
+        Key = date + "_" + ProgressKey(crowssWordID, crowssWordIndex, sellId);
 
     /// <summary>The level id, the index past 800 when above 800, "_" and the cell id.</summary>
     public static string ProgressKey(string crowssWordID, int crowssWordIndex, int sellId) =>
