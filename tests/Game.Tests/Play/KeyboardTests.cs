@@ -5,11 +5,18 @@ namespace Korvelin.Game.Tests.Play;
 
 public class KeyboardTests : IDisposable
 {
-    // Cell 10 shows "ئ", a letter the alphabet lacks.
+    // Cell 10 shows "ئ", a letter the alphabet lacks: the right letter of cell 7 (where the small level has "د").
     private static readonly string[] Wrong = BoardFixture.SmallWrong.Take(10).Append("ئ").ToArray();
 
+    private static LevelFixture Level()
+    {
+        var level = LevelFixture.Small();
+        level.Grid[4, 3] = "ئ";
+        return level;
+    }
+
     private readonly BoardFixture f = new(content: root =>
-        LevelFixture.Small().Write(root, "new1", wrongText: string.Join(",", Wrong) + ","));
+        Level().Write(root, "new1", wrongText: string.Join(",", Wrong) + ","));
 
     public void Dispose() => f.Dispose();
 
@@ -218,7 +225,7 @@ public class KeyboardTests : IDisposable
     [Fact]
     public void Keys_are_rebuilt_without_duplicates_for_the_next_level()
     {
-        var small = LevelFixture.Small().LettersInBuildOrder();
+        var small = Level().LettersInBuildOrder();
         var board = f.Open();
         for (int i = 2; i < board.answers.Count; i++) f.Engine.Prefs.SetString(board.answers[i].Key, small[i]);
         board = f.Restart();
