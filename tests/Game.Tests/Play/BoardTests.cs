@@ -272,9 +272,14 @@ public class BoardTests : IDisposable
     {
         Store("selectedLevel", 2);
         Store("gold", 77);
+        Log.ClearHistory();
         f.Host.LoadScene("Game");
         f.Host.Advance(1);
         var board = f.Board;
+
+        // The files it asks for are those of the scene's own level: the normal path logs no error.
+        Assert.Equal("new1", board.crowssWordID);
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error);
 
         Assert.True(board.playerReachedEndGame);
         Assert.Empty(board.allSells);
