@@ -359,6 +359,35 @@ public class BoardTests : IDisposable
         Assert.Equal("ب", f.Engine.Prefs.GetString("new2_17"));
     }
 
+    [Fact]
+    public void Playing_a_level_through_to_the_next_and_back_to_the_menu_logs_no_error()
+    {
+        Log.ClearHistory();
+        var board = f.Open();
+        var right = LevelFixture.Small().LettersInBuildOrder();
+
+        f.DoubleTap(f.Cell(3));                                   // the keyboard, its toggle and a key
+        var toggle = board.popUpAnswer!.Transform.Find("Handle/Toggle")!.SceneObject.GetComponent<Button>()!;
+        toggle.Click();
+        toggle.Click();
+        board.popUpAnswer.wordBtns!.First(k => k.instance!.IsInteractable && k.wordCount!.word == right[3]).instance!.btn!.Click();
+        board._FindQuestionPriorityBySolvedAnswer();              // the hint, then the clue's share
+        board.shareBtn!.Click();
+        f.Tap(f.Cell(0));
+        board.solveAnswerBtn!.Click();
+        while (board.answers.FirstOrDefault(a => !a.done) is { } open)
+            f.Swap(board.answers.IndexOf(open), board.answers.FindIndex(a => !a.done && a.currentAlphabet == right[board.answers.IndexOf(open)]));
+        Assert.True(board.winCanvas!.ActiveSelf);
+        board.winCanvas.GetComponentInChildren<Button>()!.Click();
+        Assert.True(f.Host.RunUntil(() => board.userProgressFilled && board.answers.Count > 0 && !board.winCanvas.ActiveSelf, 5));
+        f.Host.Advance(1);
+        f.Host.PressBack();
+        f.Host.Advance(2);
+
+        Assert.Equal(GameApp.MenuScene, f.Engine.Scenes.ActiveScene);
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error);
+    }
+
     /// <summary>A one-file level of the board's 16 x 16 cells: "سرد" downwards and "باد" leftwards from a shared
     /// "ب" near the top-right corner, and a clue cell further in whose arrow points at no letters.</summary>
     private static void WriteOneFileLevel(string root, string id)

@@ -163,12 +163,17 @@ public class KeyboardTests : IDisposable
         f.DoubleTap(f.Cell(3));
         var hidden = 0;
         Keyboard.onKeyboardHide!.AddListener(() => hidden++);
+        var toggle = Keyboard.Transform.Find("Handle/Toggle")!.SceneObject;
+        var arrow = toggle.GetComponentInChildren<Label>()!;
+        Log.ClearHistory();
 
-        f.Board._KeyboardWithKey();
+        toggle.GetComponent<Button>()!.Click();
         Assert.False(Keyboard.animator!.ActiveSelf);
-        Assert.Equal(1, hidden);
-        f.Board._KeyboardWithKey();
+        Assert.Equal((1, "▴"), (hidden, arrow.Text));
+        toggle.GetComponent<Button>()!.Click();
         Assert.True(Keyboard.animator.ActiveSelf);
+        Assert.Equal("▾", arrow.Text);
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error);   // showing and hiding log nothing wrong
 
         Keyboard.Transform.Find("Handle/Close")!.SceneObject.GetComponent<Button>()!.Click();
         Assert.False(Keyboard.SceneObject.ActiveSelf);
