@@ -147,6 +147,9 @@ public sealed class FontSet : IFontMetrics, IDisposable
         public required Dictionary<int, int> Index;
         public required float Em;
         public required float Baseline;
+
+        /// <summary>Code points this atlas was already rebuilt for (or found to lack), so each costs one rebuild at most.</summary>
+        public HashSet<int> Tried { get; } = new();
     }
 
     private sealed class Face(FontFile file) : IDisposable
@@ -167,11 +170,16 @@ public sealed class FontSet : IFontMetrics, IDisposable
                 atlas = Load(size);
                 atlases[size] = atlas;
             }
-            if (atlas is not null && !atlas.Index.ContainsKey(cp) && CodePoints.Add(cp))
+            // A code point this atlas lacks (one outside the prepared set, or one first drawn at another
+            // size after this atlas was made): rebuild this size with it, once per code point, so a symbol
+            // drawn at two sizes shows at both.
+            if (atlas is not null && !atlas.Index.ContainsKey(cp) && atlas.Tried.Add(cp))
             {
-                // A code point outside the prepared set: rebuild this size with it.
+                CodePoints.Add(cp);
+                var tried = atlas.Tried;
                 Unload(atlas);
                 atlas = atlases[size] = Load(size);
+                atlas?.Tried.UnionWith(tried);
             }
             return atlas;
         }
