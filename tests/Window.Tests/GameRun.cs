@@ -29,7 +29,10 @@ public static class GameRun
         throw new FileNotFoundException("The game is not built: src/Korvelin/bin/<configuration>/net10.0/Korvelin.dll is missing.");
     }
 
-    public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true)
+    /// <summary>Runs the game (or another build of its host: <paramref name="executable"/>) with
+    /// <paramref name="args"/>, and with <paramref name="environment"/> added to its environment.</summary>
+    public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true, string? executable = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         bool virtualScreen = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var psi = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
@@ -42,8 +45,10 @@ public static class GameRun
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(Executable);
+        psi.ArgumentList.Add(executable ?? Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (environment is not null)
+            foreach (var (key, value) in environment) psi.Environment[key] = value;
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");
         var output = new StringBuilder();
