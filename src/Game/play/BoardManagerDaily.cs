@@ -55,9 +55,6 @@ public class BoardManagerDaily : CrosswordBoard
 
     static BoardManagerDaily() => GameEngine.ProcessStarted += () => instance = null;
 
-    /// <summary>The key under which today's puzzle is marked done.</summary>
-    public static string TodayDoneKey() => Answer.TodayText() + DoneSuffix;
-
     protected override void Awake()
     {
         ProtectedStoreKey.Apply();

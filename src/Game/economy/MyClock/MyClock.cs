@@ -20,12 +20,12 @@ public class MyClock : Behaviour
     public static readonly TimeSpan ServerTimeOffset = TimeSpan.FromHours(3.5);
 
     public const string RewardReminderTitle = "جایزه ات رو بگیر!!";
+    public const string RewardReminderBody = "چرخ شانس امروز آماده است";
+    public const string DoubleVideoReminderBody = "اولین ویدیوی امروز دو برابر سکه میده ";
 
     /// <summary>The identities of the clock's two reminders: each is scheduled again at every pause and replaces itself.</summary>
     public const string WheelReminderPurpose = "dailyWheel";
     public const string DoubleVideoReminderPurpose = "doubleVideo";
-    public const string RewardReminderBody = "چرخ شانس امروز آماده است";
-    public const string DoubleVideoReminderBody = "اولین ویدیوی امروز دو برابر سکه میده ";
 
     /// <summary>With no connection at start, the clock may run on the device's UTC time.</summary>
     public bool canWorkWithLocalTime;
