@@ -51,6 +51,46 @@ public class GestureTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_that_waits_for_a_double_tap_fires_once_none_can_come_and_never_with_one()
+    {
+        bool waits = true;
+        cell.GetComponent<TapGesture>()!.WaitsForDoubleTap = () => waits;
+        void Reset()
+        {
+            host.Advance(1);
+            seen.Clear();
+        }
+
+        host.Tap(CellOnCanvas);
+        Assert.Empty(seen);                                 // a second tap may still come
+        host.Advance(GestureSystem.DoubleTapTime + 0.05);
+        Assert.Equal(new[] { "tap" }, seen);
+
+        Reset();
+        host.Tap(CellOnCanvas);
+        host.Advance(0.1);
+        host.Tap(CellOnCanvas);
+        host.Advance(1);
+        Assert.Equal(new[] { "double" }, seen);             // the double tap takes its place
+
+        Reset();
+        host.Tap(CellOnCanvas);
+        host.PointerDown(CellOnCanvas + new Vector2(400, 0));   // a press elsewhere: no double tap can come
+        host.Frame();
+        Assert.Equal(new[] { "tap" }, seen);
+        host.PointerUp(CellOnCanvas + new Vector2(400, 0));
+        host.Frame();
+
+        Reset();
+        waits = false;                                      // nothing to wait for: at once, and the second
+        host.Tap(CellOnCanvas);                             // release of a double tap makes only the double tap
+        Assert.Equal(new[] { "tap" }, seen);
+        host.Advance(0.1);
+        host.Tap(CellOnCanvas);
+        Assert.Equal(new[] { "tap", "double" }, seen);
+    }
+
+    [Fact]
     public void Holding_still_fires_the_long_press_and_the_release_makes_no_tap()
     {
         host.PointerDown(CellOnCanvas);

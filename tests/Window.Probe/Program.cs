@@ -9,19 +9,46 @@ namespace Korvelin.Window.Probe;
 /// checker's flag turns false, as the game's features show it when they find the flag false. With
 /// it the alert can be seen in the window, and toggled by the offline switch, before the game's
 /// own scenes exist.
+/// With KORVELIN_PROBE_GLYPHS set to "code:em code:em ..." (hexadecimal code points, on-screen em sizes
+/// in pixels), the first scene also asks the window's font set for those glyphs in that order and
+/// prints one line per glyph: "glyph U+2708 at 40: drawn" (or "missing").
 /// </summary>
 public static class Program
 {
+    public const string GlyphsVariable = "KORVELIN_PROBE_GLYPHS";
+
     public static int Main(string[] args)
     {
         GameEngine.ProcessStarted += () => GameEngine.Current.Scenes.SceneLoaded += _ => AddProbe();
         return Korvelin.Program.Main(args);
     }
 
+    private static bool glyphsAsked;
+
     private static void AddProbe()
     {
         if (GlobalInternetCheck.instance == null) new SceneObject("GlobalInternetCheck").AddComponent<GlobalInternetCheck>();
         new SceneObject("NoInternetProbe").AddComponent<NoInternetProbe>();
+        if (!glyphsAsked && Environment.GetEnvironmentVariable(GlyphsVariable) is { Length: > 0 })
+        {
+            glyphsAsked = true;
+            new SceneObject("GlyphProbe").AddComponent<GlyphProbe>();
+        }
+    }
+
+    private sealed class GlyphProbe : Behaviour
+    {
+        protected override void Start()
+        {
+            if (GameEngine.Current.FontMetrics is not Korvelin.Fonts.FontSet fonts) return;
+            foreach (var item in Environment.GetEnvironmentVariable(GlyphsVariable)!.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = item.Split(':');
+                int cp = int.Parse(parts[0], System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                float em = float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+                Console.WriteLine($"glyph U+{cp:X4} at {parts[1]}: {(fonts.TryGlyph(cp, em, out _) ? "drawn" : "missing")}");
+            }
+        }
     }
 
     private sealed class NoInternetProbe : Behaviour

@@ -22,15 +22,29 @@ public sealed class BoardWindowTests : IDisposable
 
     private static System.Numerics.Vector2 At(int letter) => CanvasOf(letter, GameScene.CellDistance);
 
+    // The keyboard's handle: its toggle on the left, its close button on the right, above the bottom bar.
+    private static readonly System.Numerics.Vector2 KeyboardToggle = new(64, 1158), KeyboardClose = new(1016, 1158);
+
     [Fact]
-    public void A_level_played_by_clicks_turns_its_cells_green_and_ends_on_the_win_panel()
+    public void A_level_played_by_clicks_turns_its_cells_green_and_ends_on_the_win_panel_with_no_error_logged()
     {
         var content = WriteContent(In("content"));
+        var keys = In("keys.png");
         var mid = In("mid.png");
         var win = In("win.png");
-        var steps = new List<string>();
-        double time = 1.0;
-        for (int i = 0; i < Swaps.Length; i++)
+        // The first swap through a double click: the keyboard opens, its keys are hidden and shown again,
+        // it is closed, and a click on the partner swaps with the cell the double click selected.
+        var steps = new List<string>
+        {
+            Step(1.0, "dblclick", At(Swaps[0].a)),
+            Step(1.6, "click", KeyboardToggle),
+            Step(2.0, "click", KeyboardToggle),
+            Step(2.4, "screenshot " + keys),
+            Step(2.6, "click", KeyboardClose),
+            Step(3.0, "click", At(Swaps[0].b)),
+        };
+        double time = 3.6;
+        for (int i = 1; i < Swaps.Length; i++)
         {
             steps.Add(Step(time, "click", At(Swaps[i].a)));
             steps.Add(Step(time + 0.4, "click", At(Swaps[i].b)));
@@ -45,6 +59,12 @@ public sealed class BoardWindowTests : IDisposable
 
         var r = Run(content, "--scene", "Game", "--script", script, "--data-dir", In("data"));
         Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.False(r.Errors.Contains("[Error]"), "errors were logged:\n" + string.Join("\n", r.Errors.Split('\n').Where(l => l.StartsWith("[Error]"))));
+
+        // The keyboard open over the bottom of the board: a row of key tiles, cream or greyed.
+        var open = Picture.Load(keys);
+        var (kx, ky, kw, kh) = Letterbox.Fit(open.Width, open.Height).ToWindow(new Rect(20, 1230, 1040, 110));
+        Assert.True(open.LightShare(kx, ky, kw, kh, threshold: 100) > 0.3f, "no keys under the keyboard's handle");
 
         // Mid-play: the cells of "سلام" (both of its swaps made) are green, the last row is still cream.
         var pic = Picture.Load(mid);

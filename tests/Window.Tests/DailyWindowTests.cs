@@ -25,7 +25,7 @@ public sealed class DailyWindowTests : IDisposable
     private static Vector2 At(int letter) => CanvasOf(letter, DailyScene.CellDistance);
 
     [Fact]
-    public void Today_s_level_is_played_to_its_win_on_the_daily_board_and_the_win_button_marks_the_day_done()
+    public void Today_s_level_is_played_to_its_win_on_the_daily_board_and_the_win_button_marks_the_day_done_with_no_error_logged()
     {
         var content = WriteContent(In("content"));
         var data = In("data");
@@ -49,6 +49,7 @@ public sealed class DailyWindowTests : IDisposable
 
         var r = Run(content, "--scene", "daily", "--script", script, "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.False(r.Errors.Contains("[Error]"), "errors were logged:\n" + string.Join("\n", r.Errors.Split('\n').Where(l => l.StartsWith("[Error]"))));
 
         // With a letter selected the free solve button shows, gold, in the bottom bar's right-hand slot.
         var pic = Picture.Load(selected);

@@ -31,13 +31,14 @@ public static class GameRun
 
     /// <param name="environment">Variables to set (null removes one) for the game alone.</param>
     /// <param name="wrapper">A command the game runs under (a tracer), in front of dotnet.</param>
+    /// <param name="executable">Another build of the game's host to run (the window probe).</param>
     public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true,
-        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null) =>
-        Start(args, needsDisplay, environment, wrapper).WaitForExit();
+        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null) =>
+        Start(args, needsDisplay, environment, wrapper, executable).WaitForExit();
 
     /// <summary>Starts the game and returns at once; the caller waits for it, or signals it first.</summary>
     public static RunningGame Start(IEnumerable<string> args, bool needsDisplay = true,
-        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null)
     {
         bool virtualScreen = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         var command = new List<string>();
@@ -46,7 +47,7 @@ public static class GameRun
             command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" });
         if (wrapper is not null) command.AddRange(wrapper);
         command.Add("dotnet");
-        command.Add(Executable);
+        command.Add(executable ?? Executable);
         command.AddRange(args);
         var psi = new ProcessStartInfo(command[0])
         {

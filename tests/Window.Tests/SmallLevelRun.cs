@@ -42,6 +42,9 @@ public static class SmallLevelRun
             File.WriteAllText(Path.Combine(levels, $"new{n}_Wrong.txt"), Wrong, new UTF8Encoding(false));
         }
         File.WriteAllText(Path.Combine(root, "assets", "LevelList.json"), "{ \"levelsName\": [\"new1\", \"new2\"] }");
+        // The letter counts of the same levels, as the game's content keeps them beside the list.
+        File.WriteAllText(Path.Combine(root, "assets", LetterCountList.AssetName + ".json"),
+            "{ \"levelname\": [\"new1\", \"new2\"], \"texts\": [\"vexa/new/new1.txt\", \"vexa/new/new2.txt\"] }");
         return root;
     }
 

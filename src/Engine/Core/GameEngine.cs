@@ -28,7 +28,8 @@ public enum FramePhase
 /// Order of one frame (<see cref="Tick"/>):
 /// 1. time advances (frame count, delta, game and real time);
 /// 2. the main-thread queue delivers the answers posted before this frame that are due;
-/// 3. the frame's raw input is taken in and <see cref="FramePhase.Input"/> systems run (gestures, UI clicks);
+/// 3. the frame's raw input is taken in and <see cref="FramePhase.Input"/> systems run (the back key goes
+///    to the open panel that claims it, then gestures and UI clicks);
 /// 4. Start of behaviours that came on since the last frame (and of those that come on during this step);
 /// 5. Update of every active behaviour, in creation order;
 /// 6. timed steps resume (frame, game-time, real-time and condition waits), then delayed calls run;
@@ -74,7 +75,9 @@ public sealed class GameEngine : IDisposable
         Platform = new PlatformServices();
         Platform.Set<IAudioOutput>(new RecordingAudioOutput());
         Tweens = new TweenRunner(Time);
+        BackKey = new BackKeyRouter(Input);
         Gestures = new GestureSystem(this);
+        AddSystem(FramePhase.Input, BackKey.Route);
         AddSystem(FramePhase.Input, Gestures.Step);
         AddSystem(FramePhase.Animate, Tweens.Step);
         current = this;
@@ -111,6 +114,9 @@ public sealed class GameEngine : IDisposable
     public PlatformServices Platform { get; }
     public TweenRunner Tweens { get; }
     public GestureSystem Gestures { get; }
+
+    /// <summary>Who answers the back key: the open panel on top, else the scene's screen.</summary>
+    public BackKeyRouter BackKey { get; }
 
     /// <summary>Text measuring for layout; the window puts its font's metrics here.</summary>
     public Text.IFontMetrics FontMetrics { get; set; } = new Text.EstimatedFontMetrics();

@@ -69,8 +69,15 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => Array.IndexOf(keys, key) >= 0;
 
-    /// <summary>The back key (Escape in the window) went down this frame.</summary>
+    /// <summary>The back key (Escape in the window) went down this frame and no open panel took it
+    /// (see <see cref="BackKeyRouter"/>).</summary>
     public bool BackKeyDown => GetKeyDown(Key.Back);
+
+    /// <summary>Takes a key out of this frame's input: whoever reads it later in the frame sees nothing.</summary>
+    internal void Consume(Key key)
+    {
+        if (Array.IndexOf(keys, key) >= 0) keys = keys.Where(k => k != key).ToArray();
+    }
 
     internal void BeginFrame()
     {

@@ -31,6 +31,10 @@ public sealed class GestureSystem
     private double lastTapTime = double.NegativeInfinity;
     private Vector2 lastTapPos;
 
+    // A tap waiting to learn whether it is the first half of a double tap, and until when it waits.
+    private TapGesture? heldTap;
+    private double heldUntil;
+
     internal GestureSystem(GameEngine engine) => this.engine = engine;
 
     /// <summary>Drag over the world (not taken by the UI), in canvas pixels per frame.</summary>
@@ -46,6 +50,7 @@ public sealed class GestureSystem
     internal void Step()
     {
         var input = engine.Input;
+        if (heldTap is not null && engine.Time.RealTimeNow > heldUntil) FireHeldTap();
         foreach (var e in input.PointerEvents)
         {
             switch (e.Action)
@@ -81,6 +86,7 @@ public sealed class GestureSystem
 
         if (uiHit is not null)
         {
+            if (heldTap is not null) FireHeldTap();
             First<IPointerDownHandler>(uiHit)?.OnPointerDown(data);
             uiDrag = First<IDragHandler>(uiHit);
             return;
@@ -88,6 +94,10 @@ public sealed class GestureSystem
         var cam = Camera2D.Main;
         if (cam is not null)
             worldHit = DrawOrder.HitWorld(engine.World, cam.CanvasToWorld(e.Position), HasGesture);
+        // A press anywhere but on the waiting tap's object cannot make a double tap of it: it fires first.
+        if (heldTap is not null && (worldHit is null || !ReferenceEquals(worldHit, heldTap.SceneObject)
+                                    || Vector2.Distance(e.Position, lastTapPos) > DoubleTapDistance))
+            FireHeldTap();
     }
 
     private void Move(PointerEvent e)
@@ -112,6 +122,7 @@ public sealed class GestureSystem
                 }
                 return;
             }
+            if (heldTap is not null) FireHeldTap();
             ScreenDragStarted?.Invoke();
             ScreenDragged?.Invoke(e.Position - pressPos);
             return;
@@ -155,12 +166,29 @@ public sealed class GestureSystem
 
     private void Tap(SceneObject target, PointerEvent e)
     {
-        foreach (var g in target.GetComponents<TapGesture>())
-            if (g.IsActiveAndEnabled) g.Fire();
-
         bool isDouble = lastTapTarget is not null && ReferenceEquals(lastTapTarget, target)
                         && e.RealTime - lastTapTime <= DoubleTapTime
                         && Vector2.Distance(e.Position, lastTapPos) <= DoubleTapDistance;
+        if (isDouble && heldTap is not null && ReferenceEquals(heldTap.SceneObject, target)) heldTap = null;   // the double tap replaces it
+        else if (heldTap is not null) FireHeldTap();
+
+        bool listensForDouble = target.GetComponents<DoubleTapGesture>().Any(g => g.IsActiveAndEnabled);
+        foreach (var g in target.GetComponents<TapGesture>().ToArray())
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            if (g.WaitsForDoubleTap is { } waits && listensForDouble)
+            {
+                if (isDouble) continue;
+                if (waits())
+                {
+                    heldTap = g;
+                    heldUntil = e.RealTime + DoubleTapTime;
+                    continue;
+                }
+            }
+            g.Fire();
+        }
+
         if (isDouble)
         {
             lastTapTarget = null;
@@ -172,6 +200,14 @@ public sealed class GestureSystem
         lastTapTarget = target;
         lastTapTime = e.RealTime;
         lastTapPos = e.Position;
+    }
+
+    /// <summary>The waiting tap can no longer be half of a double tap: it fires now, if its object is still there.</summary>
+    private void FireHeldTap()
+    {
+        var g = heldTap;
+        heldTap = null;
+        if (g is not null && g.IsActiveAndEnabled) g.Fire();
     }
 
     private void CheckLongPress(double now)

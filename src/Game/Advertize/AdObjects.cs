@@ -57,6 +57,8 @@ public static class AdObjects
         loadingRoot.SetActive(false);
         var view = loadingRoot.Add(new UIView { Animation = ViewAnimation.Fade, Duration = 0.15f });
         var loading = canvas.SceneObject.Add(new AdLoadingScript { view = view });
+        // The loading view leads into a full-screen ad: like the ad, it keeps the back key from the screen under it.
+        GameEngine.Current.BackKey.ClaimFor(view.SceneObject, () => view != null && view.IsVisible, null);
 
         var timerRoot = UiKit.Node(canvas.Transform, "AdTimer", UiKit.TopCenter, new Vector2(0, 200), new Vector2(720, 190));
         var card = timerRoot.AddComponent<Image>();

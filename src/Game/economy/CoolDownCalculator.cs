@@ -34,6 +34,10 @@ public class CoolDownCalculator : Behaviour
         (EnglishReminderTitle, "Crosswords Waiting to Solve", true),
     };
 
+    /// <summary>What each of the four reminders is for, in table order (the same in both languages): the
+    /// share cool-down's end, then a call back at 10:00 on each of the next three days.</summary>
+    public static readonly string[] ReminderPurposes = { "shareReady", "comeBackDay1", "comeBackDay2", "comeBackDay3" };
+
     public const string ReminderIcon = "logo";
 
     public int tick;
@@ -179,7 +183,7 @@ public class CoolDownCalculator : Behaviour
             StoredClock.UntilLocal(tomorrowAtTen.AddDays(2)),
         };
         for (int i = 0; i < reminders.Length; i++)
-            ShareController.LocalSchedule(reminders[i].title, reminders[i].body, delays[i], ReminderIcon, reminders[i].repeat);
+            ShareController.LocalSchedule(ReminderPurposes[i], reminders[i].title, reminders[i].body, delays[i], ReminderIcon, reminders[i].repeat);
 
         if (MyClock.instance != null)
         {

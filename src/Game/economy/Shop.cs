@@ -58,19 +58,14 @@ public class Shop : Behaviour
     {
         if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
         ProtectedStoreKey.Apply();
+        // The back key closes the open shop, and nothing under it (a board, the menu) sees that press.
+        GameEngine.Current.BackKey.ClaimFor(SceneObject, () => isOpen, CloseShop);
     }
 
     protected override void Start()
     {
         canvasGroup = GetComponent<CanvasGroup>();
         CloseShop();
-    }
-
-    // After every Update: a board's back key, which only acts while the shop is closed, must still see
-    // the shop open in the frame whose back key closes it, or one press would close the shop and leave the board.
-    protected override void LateUpdate()
-    {
-        if (Input.BackKeyDown) CloseShop();
     }
 
     /// <summary>The shop buttons of the menu and the boards: the panel of the interface language.</summary>

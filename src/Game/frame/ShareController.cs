@@ -45,18 +45,20 @@ public static class ShareController
         Service<IShareSheet>("share sheet")?.Share(shareMesage ?? "", shareTexture, result => Log.Info("shareSheet: " + result));
     }
 
-    /// <summary>Schedules a local notification <paramref name="time"/> from now, repeating at that interval
-    /// when <paramref name="isRepeat"/>. Each call makes a new notification with a fresh id.</summary>
     /// <summary>How often a repeating reminder comes back after its first showing.</summary>
     public static readonly TimeSpan RepeatInterval = TimeSpan.FromDays(1);
 
-    public static void LocalSchedule(string title, string message, TimeSpan time, string iconName, bool isRepeat)
+    /// <summary>Schedules a local notification <paramref name="time"/> from now, repeating daily when
+    /// <paramref name="isRepeat"/>. <paramref name="purpose"/> is the reminder's identity: scheduling the
+    /// same purpose again replaces the one scheduled before, in this run or an earlier one (a fresh id for
+    /// every pause piled up identical repeating reminders without end).</summary>
+    public static void LocalSchedule(string purpose, string title, string message, TimeSpan time, string iconName, bool isRepeat)
     {
         _ = iconName;
+        if (string.IsNullOrEmpty(purpose)) throw new ArgumentException("a reminder needs a purpose", nameof(purpose));
         var notifications = Service<ILocalNotifications>("local notifications");
         if (notifications is null) return;
-        var id = Guid.NewGuid().ToString("N")[..8];
-        var notification = new LocalNotification(id, title ?? "", message ?? "", NotificationPriority.Medium);
+        var notification = new LocalNotification(purpose, title ?? "", message ?? "", NotificationPriority.Medium);
         // The game's repeating reminders are set for a time of day (midnight, 18:00, 20:00, 10:00); repeating at
         // their first delay would drift, or fire every few seconds when set just before that time. They repeat daily.
         notifications.Schedule(notification, time, isRepeat, error =>
@@ -73,6 +75,9 @@ public static class ShareController
     /// <summary>Shows a short message that goes by itself: the menu's hint that a second back press quits.
     /// (Presenting nothing left the player no warning before the game closed.)</summary>
     public static void Toast(string text) => GameEngine.Current.Platform.Get<IToast>()?.ShowToast(text);
+
+    /// <summary>A short message for <paramref name="seconds"/>: a hint lasts exactly as long as what it announces.</summary>
+    public static void Toast(string text, double seconds) => GameEngine.Current.Platform.Get<IToast>()?.ShowToast(text, seconds);
 
     public static void OnMessageClose(int n) => _ = n;
 }

@@ -125,6 +125,11 @@ public static class UiKit
         return img;
     }
 
+    /// <summary>While <paramref name="view"/> shows, the back key is its own: a press closes it (with
+    /// <paramref name="close"/>, else by hiding the view) and reaches nothing under it.</summary>
+    public static void ClosesOnBack(UIView view, Action? close = null) =>
+        GameEngine.Current.BackKey.ClaimFor(view.SceneObject, () => view != null && view.IsVisible, close ?? (() => view.Hide()));
+
     /// <summary>
     /// A modal dialog: a shade over the screen and a card with a title, a body and a row of buttons.
     /// Returns the dialog's root (a full-screen object) and its buttons in the order given.

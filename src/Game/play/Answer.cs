@@ -30,6 +30,10 @@ public class Answer : Sell
         arrowSpriteRendrer ??= Transform.Find(CellTemplates.ArrowName)?.SceneObject.GetComponent<SpriteRenderer>();
         textShower ??= Transform.Find(CellTemplates.TextName)?.SceneObject.GetComponent<TextMesh>();
         animator = GetComponent<Animator>();
+        // A tap that would swap (another cell is selected) waits until it cannot be the first half of a
+        // double tap: a double tap selects this cell and opens the keyboard, and must never swap or settle coins.
+        if (tap is not null)
+            tap.WaitsForDoubleTap = () => CrosswordBoard.Live is { } board && board.GetSelectedAnswer() is { } selected && selected != this;
     }
 
     protected override void OnEnable()
@@ -132,8 +136,11 @@ public class Answer : Sell
 
     public void SetKey(string crowssWordID, int crowssWordIndex) => Key = ProgressKey(crowssWordID, crowssWordIndex, sellId);
 
-    public void SetDailyKey(string crowssWordID, int crowssWordIndex) =>
-        Key = TodayText() + "_" + ProgressKey(crowssWordID, crowssWordIndex, sellId);
+    public void SetDailyKey(string crowssWordID, int crowssWordIndex) => SetDailyKey(TodayText(), crowssWordID, crowssWordIndex);
+
+    /// <summary>The daily key under the date text of the day the puzzle was picked for.</summary>
+    public void SetDailyKey(string date, string crowssWordID, int crowssWordIndex) =>
+        Key = date + "_" + ProgressKey(crowssWordID, crowssWordIndex, sellId);
 
     /// <summary>The level id, the index past 800 when above 800, "_" and the cell id.</summary>
     public static string ProgressKey(string crowssWordID, int crowssWordIndex, int sellId) =>

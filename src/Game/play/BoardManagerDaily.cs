@@ -49,10 +49,11 @@ public class BoardManagerDaily : CrosswordBoard
     // Today's puzzle has been shown as won; later checks need not show it again.
     private bool won;
 
-    static BoardManagerDaily() => GameEngine.ProcessStarted += () => instance = null;
+    /// <summary>The date text of the day the puzzle on the board was picked for, read when it loads: its
+    /// cells' keys and its done mark keep that day even when the player plays on past midnight.</summary>
+    public string puzzleDate = "";
 
-    /// <summary>The key under which today's puzzle is marked done.</summary>
-    public static string TodayDoneKey() => Answer.TodayText() + DoneSuffix;
+    static BoardManagerDaily() => GameEngine.ProcessStarted += () => instance = null;
 
     protected override void Awake()
     {
@@ -86,6 +87,7 @@ public class BoardManagerDaily : CrosswordBoard
     public IEnumerator LoadData()
     {
         var key = Answer.TodayText();
+        puzzleDate = key;
         if (!Prefs.HasKey(key)
             || !int.TryParse(Prefs.GetString(key), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
         {
@@ -131,7 +133,7 @@ public class BoardManagerDaily : CrosswordBoard
 
     protected override float CellDistance(SellFactory factory) => dist;
 
-    protected override void AssignKey(Answer answer) => answer.SetDailyKey(crowssWordID, crowssWordIndex);
+    protected override void AssignKey(Answer answer) => answer.SetDailyKey(puzzleDate, crowssWordID, crowssWordIndex);
 
     // ---- what the cells ask ----
 
@@ -207,12 +209,12 @@ public class BoardManagerDaily : CrosswordBoard
         ShareText(text);
     }
 
-    /// <summary>Bound to the win panel's button: today's puzzle is marked done (under the date of the
-    /// press), the ad stage starts again and the menu opens.</summary>
+    /// <summary>Bound to the win panel's button: the puzzle is marked done under the day it was picked for
+    /// (a puzzle won past midnight must not mark the new day's), the ad stage starts again and the menu opens.</summary>
     public void OpenNextLevel()
     {
         if (KorvelinAdController.instance != null) KorvelinAdController.instance.imageADShowd = 0;
-        Prefs.SetString(TodayDoneKey(), "1");
+        Prefs.SetString((puzzleDate.Length > 0 ? puzzleDate : Answer.TodayText()) + DoneSuffix, "1");
         Prefs.Save();
         Scenes.Load(GameApp.MenuSceneOrFallback());
     }

@@ -19,6 +19,9 @@ public class CheckDailyLevel : Behaviour
     public const string DailyScene = "daily";
 
     public const string ReminderTitle = "زمان حل Vexaه";
+
+    /// <summary>The daily reminder's identity: each pause schedules it again in place of the one before.</summary>
+    public const string ReminderPurpose = "dailyPuzzle";
     public const string ReminderBody = "Vexa روزانه جدید رسید! بدون نیاز به سکه";
 
     /// <summary>The draw of the daily level; a test may put a seeded one here.</summary>
@@ -156,6 +159,6 @@ public class CheckDailyLevel : Behaviour
     {
         if (!paused) return;
         var tomorrowAtEight = GameEngine.Current.Time.LocalNow.Date.AddDays(1).AddHours(20);
-        ShareController.LocalSchedule(ReminderTitle, ReminderBody, StoredClock.UntilLocal(tomorrowAtEight), CoolDownCalculator.ReminderIcon, true);
+        ShareController.LocalSchedule(ReminderPurpose, ReminderTitle, ReminderBody, StoredClock.UntilLocal(tomorrowAtEight), CoolDownCalculator.ReminderIcon, true);
     }
 }

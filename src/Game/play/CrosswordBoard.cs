@@ -118,32 +118,85 @@ public abstract class CrosswordBoard : Behaviour
         }
     }
 
-    /// <summary>Builds a three-file level from its clue file and answer grid.</summary>
+    /// <summary>Builds a three-file level from its clue file and answer grid. A level whose files disagree
+    /// (a grid piece that is not one letter or "÷", clue texts that do not match its clue cells, scrambled
+    /// letters that are not exactly its letters) is refused before any cell is made.</summary>
     public void NewCreateSells()
     {
         Sell.count = 0;
         xLine = NewSide;   // the format fixes the side
         var (horizontal, vertical) = ReadClueFile();
         if (answerText is null) throw Fault("its answer grid was not loaded");
-        var pieces = answerText.Text.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).ToArray();
+        var pieces = answerText.Text.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).Select(LevelLetters.Piece).ToArray();
         if (pieces.Length < GridSide * GridSide)
             throw Fault($"its answer grid has {pieces.Length} pieces, fewer than {GridSide * GridSide}");
+        for (int k = 0; k < GridSide * GridSide; k++)
+            if (pieces[k] != Block && !LevelLetters.IsOneLetter(pieces[k]))
+                throw Fault($"its answer grid's piece at row {k / GridSide + 1}, column {k % GridSide + 1} (\"{LevelLetters.Printable(pieces[k])}\") is neither one letter nor \"{Block}\"");
         data = NewCreateSellData(pieces, xLine);
+        CheckClueCounts(horizontal.Count, vertical.Count);
+        CheckScrambledLetters();
         MakeCells();
         FillHorizontalQuestion(horizontal);
         FillVerticalQuestion(vertical);
         FillSellRelation();
+        SolveCluesWithoutLetters();
     }
 
-    /// <summary>Builds a one-file level from its cell file.</summary>
+    /// <summary>Builds a one-file level from its cell file; a letter cell without one letter, or scrambled
+    /// letters that are not exactly the level's letters, refuse it before any cell is made.</summary>
     public void CreateSells()
     {
         Sell.count = 0;
         if (textAsset is null) throw Fault("its cell file was not loaded");
         var pieces = textAsset.Text.Split('*').SelectMany(part => part.Split('|')).Where(p => p.Length > 0).ToArray();
         data = CreateSellData(pieces, xLine);
+        for (int k = 0; k < data.Length; k++)
+            if (data[k].sellType == SellType.Answer && !LevelLetters.IsOneLetter(data[k].top))
+                throw Fault($"its letter cell at row {k / xLine}, column {k % xLine} (\"{LevelLetters.Printable(data[k].top)}\") does not hold one letter");
+        CheckScrambledLetters();
         MakeCells();
         FillSellRelation();
+        SolveCluesWithoutLetters();
+    }
+
+    /// <summary>The clue file must hold one text for every clue the grid has, in each direction.</summary>
+    private void CheckClueCounts(int horizontal, int vertical)
+    {
+        int across = data.Count(d => d.isBothQuestion || d.isHorizontalQuestion);
+        int down = data.Count(d => d.isBothQuestion || d.isVerticalQuestion);
+        if (across != horizontal || down != vertical)
+            throw Fault($"its clue file has {horizontal} horizontal and {vertical} vertical clues for {across} horizontal and {down} vertical clue cells");
+    }
+
+    /// <summary>The scrambled letters are dealt one to a letter cell at the restore: they must be exactly the
+    /// grid's letters, or a cell would be left without one (and a swap with it would copy a letter) or the
+    /// level could never be won.</summary>
+    private void CheckScrambledLetters()
+    {
+        var wrong = newVersion ? answerWrongText : wTextAsset;
+        if (wrong is null) throw Fault("its scrambled letters were not loaded");
+        var right = data.Where(d => d.sellType == SellType.Answer).Select(d => d.top).ToList();
+        if (LevelLetters.Disagreement(right, wrong.Text) is { } reason) throw Fault(reason);
+    }
+
+    /// <summary>A clue that links to no letters (a one-file level can hold one) has nothing to wait for: it
+    /// counts as solved from the start, so the level can be won and the hint passes it by.</summary>
+    private void SolveCluesWithoutLetters()
+    {
+        foreach (var q in questions)
+            if (q.answers.Length == 0) q.UpdateNumberToDone();
+        foreach (var t in twoQuestions)
+        {
+            bool changed = false;
+            foreach (var half in new[] { t.toLeft, t.toBot })
+            {
+                if (half.answers is { Length: > 0 } || half.done) continue;
+                half.Done();
+                changed = true;
+            }
+            if (changed) t.UpdateNumberToDone();
+        }
     }
 
     /// <summary>The clue texts: the deciphered file with "–" and "_" read as "-", split at "÷" into the
@@ -171,7 +224,7 @@ public abstract class CrosswordBoard : Behaviour
         var grid = new string[NewSide, NewSide];
         for (int r = 0; r < NewSide; r++)
             for (int c = 0; c < NewSide; c++)
-                grid[r, c] = r == 0 || c == 0 ? Block : SellData.TrimSpaces(inner[r - 1, c - 1]);
+                grid[r, c] = r == 0 || c == 0 ? Block : LevelLetters.Piece(inner[r - 1, c - 1]);
 
         var records = new SellData[NewSide * NewSide];
         for (int i = 0; i < NewSide; i++)
@@ -494,8 +547,8 @@ public abstract class CrosswordBoard : Behaviour
     public void FillUserProgress()
     {
         var wrong = newVersion ? answerWrongText : wTextAsset;
-        var pieces = Pelor.TextReader.ReadTextFileLines(wrong, ',') ?? Array.Empty<string>();
-        for (int k = 0; k < pieces.Length - 1 && k < answers.Count; k++)
+        var pieces = wrong is null ? Array.Empty<string>() : LevelLetters.Scrambled(wrong.Text);
+        for (int k = 0; k < pieces.Length && k < answers.Count; k++)
         {
             answers[k].SetTextShower(pieces[k]);
             answers[k].CheckAnswer();
@@ -846,8 +899,9 @@ public abstract class CrosswordBoard : Behaviour
 
     // ---- leaving ----
 
-    /// <summary>The back key went down and the shop panel is not open.</summary>
-    protected static bool BackKeyLeavesBoard => Input.BackKeyDown && !(Shop.instance != null && Shop.instance.isOpen);
+    /// <summary>The back key went down and no panel over the board took it (an open shop, the wheel or a
+    /// full-screen ad keeps the press for itself).</summary>
+    protected static bool BackKeyLeavesBoard => Input.BackKeyDown;
 
     // ---- development operations (bound to test controls; no game flow calls them) ----
 

@@ -56,12 +56,14 @@ public sealed class SellData
 
     public SellData(SellType type) => sellType = type;
 
-    /// <summary>A cell of the one-file format: its top text, type code, arrow code and bottom text.</summary>
+    /// <summary>A cell of the one-file format: its top text, type code, arrow code and bottom text, each read
+    /// without the white space around it.</summary>
     public SellData(string topText, string typeCode, string arrowCode, string botText)
     {
-        top = TrimSpaces(topText);
-        bot = TrimSpaces(botText);
-        spriteType = arrowCode switch
+        top = LevelLetters.Piece(topText);
+        bot = LevelLetters.Piece(botText);
+        typeCode = LevelLetters.Piece(typeCode);
+        spriteType = LevelLetters.Piece(arrowCode) switch
         {
             "o" => SpriteType.NoArrowSprite,
             "1" => SpriteType.botArrow,
@@ -87,9 +89,6 @@ public sealed class SellData
         sellType = SellType.Answer;
         spriteType = SpriteType.CalculateLater;
     }
-
-    /// <summary>Level files are trimmed of plain spaces only; other white space stays part of the text.</summary>
-    internal static string TrimSpaces(string s) => s.Trim(' ');
 
     public override string ToString() => $"{sellType} \"{top}\" / \"{bot}\" {spriteType}";
 }

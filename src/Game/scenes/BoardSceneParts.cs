@@ -240,7 +240,7 @@ public static class BoardSceneBuilder
     {
         parts.SolveButton = UiKit.Button(bottom, "Solve", english ? "Solve  5" : "حل خانه  " + Pelor.TextReader.DisplayDigits("5"), UiKit.BottomRight, new Vector2(-36, -40),
             new Vector2(330, 130), ButtonStyle.Primary);
-        parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>()!;
+        parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>(includeInactive: true)!;
         parts.SolveFree = UiKit.FillLabel(parts.SolveButton.Transform, "Free", english ? "Free solve" : "حل رایگان", Palette.BodySize, Palette.Ink, 10f);
         parts.SolveFree.SceneObject.SetActive(false);
         parts.SolveTimer = Caption(parts.SolveButton.Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -44), new Vector2(300, 40), Palette.CaptionSize, Palette.SnowMuted);
@@ -262,7 +262,7 @@ public static class BoardSceneBuilder
         Button Slot(string name, string text, ButtonStyle style) =>
             UiKit.Button(row.Transform, name, text, UiKit.TopLeft, Vector2.Zero, new Vector2(200, 130), style, Palette.SmallSize);
         parts.SolveButton = Slot("Solve", "حل خانه", ButtonStyle.Primary);
-        parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>()!;
+        parts.SolvePriced = parts.SolveButton.GetComponentInChildren<Label>(includeInactive: true)!;
         parts.SolveFree = Caption(parts.SolveButton.Transform, "Free", "رایگان", UiKit.TopCenter, new Vector2(0, -44), new Vector2(190, 40), Palette.CaptionSize, Palette.Accent);
         parts.SolveFree.SceneObject.SetActive(false);
         parts.SolveTimer = parts.SolveFree;
@@ -330,7 +330,9 @@ public static class BoardSceneBuilder
             localWordCount = PersianAlphabet.Select(l => new WordCount(l)).ToList(),
             EnglocalWordCount = EnglishAlphabet.Select(l => new WordCount(l)).ToList(),
         });
-        var toggleLabel = toggle.GetComponentInChildren<Label>()!;
+        // The keyboard is built inactive: its label is found whatever is active, or the listeners below
+        // would meet a missing label at every show and hide.
+        var toggleLabel = toggle.GetComponentInChildren<Label>(includeInactive: true)!;
         keyboard.onKeyboardHide!.AddListener(() => toggleLabel.Text = "▴");
         keyboard.onKeyboardShowed!.AddListener(() => toggleLabel.Text = "▾");
         toggle.OnClick.AddListener(() =>

@@ -65,9 +65,9 @@ public sealed class GameEn1Scene : ISceneBuilder
             if (t.textShowerTop != null) { t.textShowerTop.Text = t.toLeft.questionText; t.textShowerTop.RightToLeft = false; }
             if (t.textShowerBot != null) { t.textShowerBot.Text = t.toBot.questionText; t.textShowerBot.RightToLeft = false; }
         }
-        var letters = wrongFile.Text.Split(',');
+        var letters = LevelLetters.Scrambled(wrongFile.Text);
         // The placed letters are the board's letter tally from the start, so the keyboard offers them at once.
-        for (int k = 0; k < letters.Length - 1 && k < board.answers.Count; k++)
+        for (int k = 0; k < letters.Length && k < board.answers.Count; k++)
         {
             board.answers[k].SetTextEnglish(letters[k]);
             board.AddToWordCount(board.answers[k]);

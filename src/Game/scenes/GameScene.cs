@@ -17,6 +17,8 @@ public sealed class GameScene : ISceneBuilder
         {
             levelsName = levels.levelsName,
             wrongLevelPrefix = levels.wrongLevelPrefix,
+            // The scene's own level: past the last level the board still loads its files (and builds nothing).
+            crowssWordID = levels.levelsName.FirstOrDefault() ?? "",
         });
         BoardSceneBuilder.BindButtons(parts, board);
         parts.BoardObject.SetActive(true);

@@ -134,11 +134,10 @@ public sealed class MainMenuScene : ISceneBuilder
 
         var (leaderBoard, setting) = MenuHandler.BuildSocialPanels(menu, p.Popups.Transform, GiftOrder);
         var freeCoins = FreeCoinPanel.Build(p.Popups.Transform);
-        // The shop closes itself on the back key; the menu only leaves that press alone.
-        menu.hostedPopups.Add((() => Shop.instance != null && Shop.instance.isOpen, () => { }));
-        menu.hostedPopups.Add((() => freeCoins.uiElement != null && freeCoins.uiElement.IsVisible, freeCoins.CloseFreeCoinCanvas));
-        menu.hostedPopups.Add((() => leaderBoard.parentLeadeboard != null && leaderBoard.parentLeadeboard.IsVisible, leaderBoard.CloseLeaderBoard));
-        menu.hostedPopups.Add((() => setting.setting != null && setting.setting.IsVisible, () => setting.setting!.Hide()));
+        // Each panel takes the back key while it shows, before the menu's own exit flow.
+        if (freeCoins.uiElement != null) UiKit.ClosesOnBack(freeCoins.uiElement, freeCoins.CloseFreeCoinCanvas);
+        if (leaderBoard.parentLeadeboard != null) UiKit.ClosesOnBack(leaderBoard.parentLeadeboard, leaderBoard.CloseLeaderBoard);
+        if (setting.setting != null) UiKit.ClosesOnBack(setting.setting);
         p.RewardButtons[0].OnClick.AddListener(menu._OpenFreeCoinManager);
         p.RewardButtons[1].OnClick.AddListener(menu.OpenLeaderBoard);
         p.RewardButtons[2].OnClick.AddListener(menu.LoadGift);
@@ -564,5 +563,6 @@ public sealed class MainMenuScene : ISceneBuilder
             if (last) view.Hide();
         });
         close.OnClick.AddListener(() => view.Hide());
+        UiKit.ClosesOnBack(view);
     }
 }

@@ -38,6 +38,7 @@ public partial class MenuHandler
         var (giftCanvas, _, _, close) = GiftPanel.Build(giftOrder);
         menu.gift = giftCanvas;
         close.OnClick.AddListener(menu.DisableGift);
+        GameEngine.Current.BackKey.ClaimFor(giftCanvas.SceneObject, () => giftCanvas != null && giftCanvas.SceneObject.ActiveSelf, menu.DisableGift);
         menu.textNumber ??= BoardSceneBuilder.FloatingNumber();
         menu.friendInviteTexuture ??= InvitePicture();
         var board = LeaderBoardPanel.Build(canvas);

@@ -251,43 +251,17 @@ public partial class MenuHandler : Behaviour
     public bool CheckConnectionCondition() =>
         stage > 2 && PlayFabConnection.instance != null && !PlayFabConnection.instance.showdFeedBackForm;
 
-    /// <summary>Panels hosted on the menu besides the help, gift and referral ones: how to tell each is open
-    /// and how the back key closes it.</summary>
-    public readonly List<(Func<bool> isOpen, Action close)> hostedPopups = new();
-
     protected override void Update()
     {
         if (Input.BackKeyDown) DisablePopUp();
     }
 
-    /// <summary>The back key: closes what is open, else shows the house banner once, else asks for a
-    /// paced ad once, else opens the exit window, in which it quits.</summary>
+    /// <summary>The back key on the menu's own screen: in the exit window it quits; else it shows the house
+    /// banner once, else asks for a paced ad once, else opens the exit window. An open panel (the help, the
+    /// gift code, the invite page, the shop, the wheel and the others) takes the key before the menu sees it
+    /// and only closes itself.</summary>
     public void DisablePopUp()
     {
-        if (helpElements != null && helpElements.IsVisible)
-        {
-            helpElements.Hide();
-            return;
-        }
-        if (gift != null && gift.SceneObject.ActiveSelf)
-        {
-            DisableGift();
-            return;
-        }
-        var referral = ReferralCodeDemo.instance;
-        if (referral != null && referral.show)
-        {
-            referral.DisableCanvasGroup();
-            return;
-        }
-        // The other panels the menu hosts take the back key first, or one press would close a panel and
-        // also show the banner or move the exit on.
-        foreach (var (isOpen, close) in hostedPopups)
-        {
-            if (!isOpen()) continue;
-            close();
-            return;
-        }
         if (inExitToast)
         {
             GameEngine.Current.RequestQuit();
@@ -309,7 +283,8 @@ public partial class MenuHandler : Behaviour
         }
         StartRoutine(CountExit());
         inExitToast = true;
-        ShareController.Toast(ExitHint);
+        // The hint that a second press quits lasts as long as that second press would quit.
+        ShareController.Toast(ExitHint, ExitWindowSeconds);
     }
 
     /// <summary>Closes the gift-code canvas, unless its module is redeeming a code.</summary>

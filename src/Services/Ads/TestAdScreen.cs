@@ -58,7 +58,12 @@ public sealed class TestAdScreen
     {
         var c = Canvas.Create(name, order);
         EngineObject.DontDestroyOnLoad(c.SceneObject);
-        if (withClock) c.SceneObject.AddComponent<ScreenClock>().Tick = Step;
+        if (withClock)
+        {
+            c.SceneObject.AddComponent<ScreenClock>().Tick = Step;
+            // A full-screen ad owns the back key while it shows: nothing under it sees the key.
+            engine.BackKey.ClaimFor(c.SceneObject, () => root != null, null);
+        }
         return c;
     }
 

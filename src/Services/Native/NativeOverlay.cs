@@ -52,6 +52,8 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
                 EngineObject.DontDestroyOnLoad(canvas.SceneObject);
                 clock = canvas.SceneObject.AddComponent<OverlayClock>();
                 clock.Tick = Step;
+                // An open dialog keeps the back key from the game under it.
+                engine.BackKey.ClaimFor(canvas.SceneObject, () => Modals.Count > 0, null);
                 toast = null;
                 banner = null;
             }
@@ -120,7 +122,10 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
     }
 
     /// <summary>A short message near the bottom of the window for <see cref="ToastSeconds"/> of real time.</summary>
-    public void ShowToast(string text)
+    public void ShowToast(string text) => ShowToast(text, ToastSeconds);
+
+    /// <summary>A short message near the bottom of the window for <paramref name="seconds"/> of real time.</summary>
+    public void ShowToast(string text, double seconds)
     {
         var parent = Canvas.Transform;
         if (toast != null) EngineObject.Destroy(toast);
@@ -128,7 +133,7 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
         bg.RaycastTarget = false;
         Text(bg.Transform, "Text", text, SmallSize, Snow, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 130)).Wrap = true;
         toast = bg.SceneObject;
-        toastUntil = engine.Time.RealTimeNow + ToastSeconds;
+        toastUntil = engine.Time.RealTimeNow + seconds;
         ToastText = text;
         KeepModalsOnTop();
     }

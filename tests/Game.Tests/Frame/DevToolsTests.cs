@@ -63,7 +63,7 @@ public sealed class DevToolsTests : IDisposable
         Assert.Same(second, NativeKitInitilizer.instance);
         Assert.NotSame(first, NativeKitInitilizer.instance);
 
-        ShareController.LocalSchedule("یادآوری", "متن", TimeSpan.FromHours(3), "logo", false);
+        ShareController.LocalSchedule("test", "یادآوری", "متن", TimeSpan.FromHours(3), "logo", false);
         f.Host.Frame();
         Assert.NotEmpty(f.Notifications.Scheduled);
         second.Init();

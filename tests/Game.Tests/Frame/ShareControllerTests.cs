@@ -39,13 +39,13 @@ public sealed class ShareControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_notification_is_kept_across_a_restart_shown_when_due_and_each_schedule_gets_its_own_id()
+    public void A_notification_is_kept_across_a_restart_shown_when_due_and_a_purpose_scheduled_again_replaces_itself()
     {
-        ShareController.LocalSchedule("زمان حل Vexaه", "یادآوری", TimeSpan.FromSeconds(90), "logo", false);
+        ShareController.LocalSchedule("dailyPuzzle", "زمان حل Vexaه", "یادآوری", TimeSpan.FromSeconds(90), "logo", false);
         f.Host.Frame();
         Assert.True(Log.Contains("Request to schedule notification finished successfully."));
         var id = Assert.Single(f.Notifications.Scheduled).Id;
-        Assert.Matches("^[0-9a-f]{8}$", id);
+        Assert.Equal("dailyPuzzle", id);
 
         f.Host.Restart();
         f.Host.LoadScene("Empty");
@@ -59,17 +59,22 @@ public sealed class ShareControllerTests : IDisposable
         Assert.Equal(("زمان حل Vexaه", "یادآوری"), f.Overlay.Banner);
         Assert.Empty(f.Notifications.Scheduled);
 
-        // The same reminder twice is two notifications.
-        ShareController.LocalSchedule("a", "b", TimeSpan.FromHours(1), "logo", true);
-        ShareController.LocalSchedule("a", "b", TimeSpan.FromHours(1), "logo", true);
-        Assert.Equal(2, f.Notifications.Scheduled.Select(n => n.Id).Distinct().Count());
+        // The same purpose again replaces it, in this run and after a restart; another purpose is another reminder.
+        ShareController.LocalSchedule("wheel", "a", "b", TimeSpan.FromHours(1), "logo", true);
+        ShareController.LocalSchedule("wheel", "a", "b", TimeSpan.FromHours(2), "logo", true);
+        f.Host.Restart();
+        f.Host.LoadScene("Empty");
+        ShareController.LocalSchedule("wheel", "a", "b", TimeSpan.FromHours(3), "logo", true);
+        ShareController.LocalSchedule("video", "a", "b", TimeSpan.FromHours(1), "logo", true);
+        Assert.Equal(new[] { ("video", 1.0), ("wheel", 3.0) },
+            f.Notifications.Scheduled.Select(n => (n.Id, Math.Round((n.DueUtc - f.Host.Clock.UtcNow).TotalHours, 3))));
     }
 
     [Fact]
     public void CancelAll_empties_the_schedule_for_good()
     {
-        ShareController.LocalSchedule("a", "b", TimeSpan.FromSeconds(30), "logo", false);
-        ShareController.LocalSchedule("c", "d", TimeSpan.FromSeconds(60), "logo", true);
+        ShareController.LocalSchedule("first", "a", "b", TimeSpan.FromSeconds(30), "logo", false);
+        ShareController.LocalSchedule("second", "c", "d", TimeSpan.FromSeconds(60), "logo", true);
         f.Host.Restart();
         f.Host.LoadScene("Empty");
         Assert.Equal(2, f.Notifications.Scheduled.Count);
@@ -87,12 +92,12 @@ public sealed class ShareControllerTests : IDisposable
     {
         // A folder where the schedule goes: the schedule cannot be written.
         Directory.CreateDirectory(Path.Combine(f.Engine.DataFolder, LocalNotifications.ScheduleFileName));
-        ShareController.LocalSchedule("a", "b", TimeSpan.FromMinutes(1), "logo", true);
+        ShareController.LocalSchedule("a", "a", "b", TimeSpan.FromMinutes(1), "logo", true);
         f.Host.Frame();
         Assert.True(Log.Contains("Request to schedule notification failed with error. Error: ", LogLevel.Error));
         Log.ClearHistory();
         ShareController.isDebug = false;
-        ShareController.LocalSchedule("a", "b", TimeSpan.FromMinutes(1), "logo", false);
+        ShareController.LocalSchedule("a", "a", "b", TimeSpan.FromMinutes(1), "logo", false);
         f.Host.Frame();
         Assert.False(Log.Contains("Request to schedule notification"));
     }
@@ -100,7 +105,7 @@ public sealed class ShareControllerTests : IDisposable
     [Fact]
     public void A_repeating_reminder_set_just_before_its_time_comes_back_a_day_later()
     {
-        ShareController.LocalSchedule("جایزه ات رو بگیر!!", "چرخ شانس امروز آماده است", TimeSpan.FromSeconds(10), "logo", true);
+        ShareController.LocalSchedule(MyClock.WheelReminderPurpose, "جایزه ات رو بگیر!!", "چرخ شانس امروز آماده است", TimeSpan.FromSeconds(10), "logo", true);
         f.Host.Advance(11);
         Assert.Single(f.Notifications.Delivered);
         f.Host.Advance(600);

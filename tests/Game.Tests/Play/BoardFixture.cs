@@ -126,7 +126,8 @@ public sealed class BoardFixture : IDisposable
 
     public Answer Cell(int buildIndex) => CrosswordBoard.Live!.answers[buildIndex];
 
-    /// <summary>Pans to the cell (as a double tap or a drag would) and taps it on the canvas.</summary>
+    /// <summary>Pans to the cell (as a double tap or a drag would), taps it on the canvas and lets the time
+    /// of a possible second tap pass (a tap that would swap waits that long).</summary>
     public void Tap(Sell cell)
     {
         SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
@@ -134,6 +135,7 @@ public sealed class BoardFixture : IDisposable
         var at = Camera2D.Main!.WorldToCanvas(cell.position);
         Assert.False(Engine.Gestures.IsPointerOverUi(at), $"cell {cell.sellId} lies under the HUD at {at}");
         Host.Tap(at);
+        Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
     }
 
     /// <summary>Two taps in quick succession: a double tap.</summary>

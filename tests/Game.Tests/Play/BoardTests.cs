@@ -180,11 +180,11 @@ public class BoardTests : IDisposable
         // (the last open letter) with the lone letter's.
         var level = LevelFixture.Small();
         level.Grid[10, 10] = "ز";
-        var wrong = BoardFixture.SmallWrong.Append("ب").ToArray();
-        wrong[0] = "ز";
+        var right = level.LettersInBuildOrder();
+        var wrong = right.ToArray();
+        (wrong[0], wrong[11]) = (wrong[11], wrong[0]);
         f.Dispose();
         f = new BoardFixture(content: root => level.Write(root, "new1", wrongText: string.Join(",", wrong) + ","));
-        var right = level.LettersInBuildOrder();
         var board = f.Open();
         for (int i = 1; i < 11; i++) f.Engine.Prefs.SetString(board.answers[i].Key, right[i]);
         board = f.Restart();
@@ -272,9 +272,14 @@ public class BoardTests : IDisposable
     {
         Store("selectedLevel", 2);
         Store("gold", 77);
+        Log.ClearHistory();
         f.Host.LoadScene("Game");
         f.Host.Advance(1);
         var board = f.Board;
+
+        // The files it asks for are those of the scene's own level: the normal path logs no error.
+        Assert.Equal("new1", board.crowssWordID);
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error);
 
         Assert.True(board.playerReachedEndGame);
         Assert.Empty(board.allSells);
@@ -301,10 +306,16 @@ public class BoardTests : IDisposable
         Assert.Empty(board.allSells);
     }
 
+    /// <summary>Ways a level's files can be missing, unreadable or disagree with one another.</summary>
     public static TheoryData<string, string> BrokenLevels => new()
     {
         { "missing", "cannot be loaded" },
         { "undecipherable", "cannot be built" },
+        { "a scrambled letter short", "its scrambled-letter file has 10 letters for 11 letter cells" },
+        { "a corrupt scrambled file", "its scrambled-letter file has 0 letters for 11 letter cells" },
+        { "scrambled letters of another grid", "its scrambled letters are not the letters of its grid" },
+        { "a block written on two lines", "is neither one letter nor \"÷\"" },
+        { "a clue text short", "its clue file has 1 horizontal and 3 vertical clues for 2 horizontal and 3 vertical clue cells" },
     };
 
     [Theory]
@@ -314,12 +325,24 @@ public class BoardTests : IDisposable
         f.Dispose();
         f = new BoardFixture(content: root =>
         {
-            var file = Path.Combine(root, "vexa", "new", "new2_E.txt");
-            if (fault == "missing") File.Delete(file);
-            else File.WriteAllText(file, LevelCipher.Encrypt("x÷y", "0123456789abcdef"));
+            string Level(string suffix) => Path.Combine(root, "vexa", "new", "new2" + suffix + ".txt");
+            var small = LevelFixture.Small();
+            var key = LevelCipher.ReadKey(root);
+            var grid = small.AnswerGridText().Split(',');
+            switch (fault)
+            {
+                case "missing": File.Delete(Level("_E")); break;
+                case "undecipherable": File.WriteAllText(Level("_E"), LevelCipher.Encrypt("x÷y", "0123456789abcdef")); break;
+                case "a scrambled letter short": File.WriteAllText(Level("_Wrong"), string.Join(",", BoardFixture.SmallWrong.Skip(1)) + ","); break;
+                case "a corrupt scrambled file": File.WriteAllBytes(Level("_Wrong"), new byte[] { 0x50, 0x4B, 0x03, 0x04, 0xFF, 0x00 }); break;
+                case "scrambled letters of another grid": File.WriteAllText(Level("_Wrong"), string.Join(",", BoardFixture.SmallWrong.Skip(1).Prepend("ک")) + ","); break;
+                case "a block written on two lines": File.WriteAllText(Level(""), string.Join(",", grid.Take(3).Append("÷\r\n÷").Concat(grid.Skip(4)))); break;
+                default: File.WriteAllText(Level("_E"), LevelCipher.Encrypt("وزش هوا÷" + small.ClueText().Split('÷')[1], key)); break;
+            }
         });
         Store("selectedLevel", 1);
         Store("gold", 321);
+        f.Engine.Prefs.SetString("new2_17", "ب");   // a letter placed on this level earlier
         Log.ClearHistory();
 
         f.Host.LoadScene("Game");
@@ -330,8 +353,112 @@ public class BoardTests : IDisposable
         Assert.Contains(Log.History, e => e.Level == LogLevel.Error && e.Message.Contains("\"new2\"") && e.Message.Contains(log));
         Assert.Equal((BoardManager.LevelFailedTitle, BoardManager.LevelFailedBody), Assert.Single(f.Alerts.Open));
         Assert.Empty(board.allSells);
+        Assert.Empty(SceneObject.FindAll<Sell>(includeInactive: true));
         f.Host.GoToBackground();
         Assert.Equal((1, 321), (f.StoredLevel, f.StoredGold));
+        Assert.Equal("ب", f.Engine.Prefs.GetString("new2_17"));
+    }
+
+    [Fact]
+    public void Playing_a_level_through_to_the_next_and_back_to_the_menu_logs_no_error()
+    {
+        Log.ClearHistory();
+        var board = f.Open();
+        var right = LevelFixture.Small().LettersInBuildOrder();
+
+        f.DoubleTap(f.Cell(3));                                   // the keyboard, its toggle and a key
+        var toggle = board.popUpAnswer!.Transform.Find("Handle/Toggle")!.SceneObject.GetComponent<Button>()!;
+        toggle.Click();
+        toggle.Click();
+        board.popUpAnswer.wordBtns!.First(k => k.instance!.IsInteractable && k.wordCount!.word == right[3]).instance!.btn!.Click();
+        board._FindQuestionPriorityBySolvedAnswer();              // the hint, then the clue's share
+        board.shareBtn!.Click();
+        f.Tap(f.Cell(0));
+        board.solveAnswerBtn!.Click();
+        while (board.answers.FirstOrDefault(a => !a.done) is { } open)
+            f.Swap(board.answers.IndexOf(open), board.answers.FindIndex(a => !a.done && a.currentAlphabet == right[board.answers.IndexOf(open)]));
+        Assert.True(board.winCanvas!.ActiveSelf);
+        board.winCanvas.GetComponentInChildren<Button>()!.Click();
+        Assert.True(f.Host.RunUntil(() => board.userProgressFilled && board.answers.Count > 0 && !board.winCanvas.ActiveSelf, 5));
+        f.Host.Advance(1);
+        f.Host.PressBack();
+        f.Host.Advance(2);
+
+        Assert.Equal(GameApp.MenuScene, f.Engine.Scenes.ActiveScene);
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>A one-file level of the board's 16 x 16 cells: "سرد" downwards and "باد" leftwards from a shared
+    /// "ب" near the top-right corner, and a clue cell further in whose arrow points at no letters.</summary>
+    private static void WriteOneFileLevel(string root, string id)
+    {
+        var tops = new string[16, 16];
+        for (int r = 0; r < 16; r++)
+            for (int c = 0; c < 16; c++)
+                tops[r, c] = "#/5/o";
+        tops[0, 1] = "سرد/1/o";
+        tops[1, 0] = "گرم/1/o";
+        tops[1, 1] = "ب/0/3";
+        tops[1, 2] = "ا/0/o";
+        tops[1, 3] = "د/0/o";
+        tops[2, 1] = "ر/0/o";
+        tops[3, 1] = "ف/0/o";
+        tops[5, 5] = "تنها/1/o";
+        var rows = Enumerable.Range(0, 16).Select(r =>
+            string.Join("|", Enumerable.Range(0, 16).Select(c => tops[r, c]).Concat(Enumerable.Repeat("/", 16))));
+        File.WriteAllText(Path.Combine(root, "vexa", id.ToUpperInvariant() + ".txt"), string.Join("*", rows));
+        File.WriteAllText(Path.Combine(root, "vexa", (id + "_Wrong").ToUpperInvariant() + ".txt"), "ا,د,ب,ف,ر,");
+    }
+
+    [Fact]
+    public void A_clue_that_links_to_no_letters_counts_as_solved_so_the_hint_passes_it_and_the_level_is_won()
+    {
+        f.Dispose();
+        f = new BoardFixture(content: root =>
+        {
+            WriteOneFileLevel(root, "l1");
+            LevelFixture.WriteLevelList(root, "l1", "new2");
+        });
+        var board = f.Open();
+        Assert.Equal("l1", board.crowssWordID);
+        var lone = (Question)board.allSellsArray[5, 5];
+        Assert.Empty(lone.answers);
+        Assert.True(lone.done);
+
+        for (int i = 0; i < 4; i++)
+        {
+            board._FindQuestionPriorityBySolvedAnswer();
+            Assert.NotSame(lone, board.selectedQuestion);
+        }
+        var right = board.answers.Select(a => a.correctAlphabet).ToList();
+        while (board.answers.FirstOrDefault(a => !a.done) is { } open)
+            f.Swap(board.answers.IndexOf(open), board.answers.FindIndex(a => !a.done && a.currentAlphabet == right[board.answers.IndexOf(open)]));
+        Assert.True(board.winCanvas!.ActiveSelf);
+        Assert.Equal(1, (int)board.crowssWordIndex);
+    }
+
+    [Fact]
+    public void A_level_saved_with_windows_line_endings_and_a_trailing_newline_builds_as_without_and_is_won()
+    {
+        f.Dispose();
+        f = new BoardFixture(content: root =>
+        {
+            foreach (var suffix in new[] { "", "_Wrong" })
+            {
+                var file = Path.Combine(root, "vexa", "new", "new1" + suffix + ".txt");
+                File.WriteAllText(file, File.ReadAllText(file).Replace(",", ",\r\n") + "\r\n");
+            }
+        });
+        var board = f.Open();
+        Assert.Equal(BoardFixture.SmallWrong, f.Shown);
+        Assert.Equal(11, board.answers.Count);
+        Assert.Equal(LevelFixture.Small().LettersInBuildOrder(), board.answers.Select(a => a.correctAlphabet));
+
+        var right = LevelFixture.Small().LettersInBuildOrder();
+        while (board.answers.FirstOrDefault(a => !a.done) is { } open)
+            f.Swap(board.answers.IndexOf(open), board.answers.FindIndex(a => !a.done && a.currentAlphabet == right[board.answers.IndexOf(open)]));
+        Assert.True(board.winCanvas!.ActiveSelf);
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error && e.Message.Contains("Level \"new1\""));
     }
 
     [Fact]

@@ -146,16 +146,21 @@ public class ConstructionTests : IDisposable
     }
 
     [Fact]
-    public void Clue_counts_that_do_not_match_are_logged_and_the_build_goes_on()
+    public void Line_breaks_tabs_and_a_trailing_newline_around_the_pieces_build_exactly_as_without()
     {
-        var board = Loaded(LevelFixture.Small(), clueText: "وزش هوا÷محموله-عدد پس از یک-نفی-اضافه");
+        var level = LevelFixture.Small();
+        var plain = Loaded(level);
+        Assert.True(plain.BuildGrid());
+        var expected = plain.allSells.Select(s => s.data.ToString()).ToList();
+        foreach (var s in plain.allSells) EngineObject.Destroy(s.SceneObject);
+        host.Frame();
+
+        var board = Loaded(level, gridText: level.AnswerGridText().Replace(",", ",\r\n\t") + "\r\n");
+        board.answerWrongText = new TextAsset("new7_Wrong", level.WrongText().Replace(",", "\r\n,") + "\r\n", "vexa/new/new7_Wrong.txt");
         Assert.True(board.BuildGrid());
-        Assert.True(Log.Contains("You Are Missing Horizontal Question , count of question dosnet match with finded Question,crossword IS:new7", LogLevel.Error));
-        Assert.True(Log.Contains("Argument Out OF Range", LogLevel.Error));
-        Assert.True(Log.Contains("You Are Missing Vertical Question , count of question dosnet match with finded Question", LogLevel.Error));
-        // Texts go out in order; the two-clue cell ran out of leftward texts.
-        Assert.Equal("", board.twoQuestions[0].toLeft.questionText);
-        Assert.Equal("عدد پس از یک", board.twoQuestions[0].toBot.questionText);
+        Assert.Equal(expected, board.allSells.Select(s => s.data.ToString()));
+        board.FillUserProgress();
+        Assert.Equal(LevelFixture.Derange(level.LettersInBuildOrder()), board.answers.Select(a => a.currentAlphabet));
     }
 
     [Theory]
@@ -163,17 +168,46 @@ public class ConstructionTests : IDisposable
     [InlineData("no ÷ in the clues", "no \"÷\"")]
     [InlineData("another key", "does not decipher")]
     [InlineData("not Base64", "not Base64")]
+    [InlineData("two letters in a grid piece", "row 1, column 1 (\"بز\") is neither one letter nor \"÷\"")]
+    [InlineData("a block written on two lines", "row 1, column 4 (\"÷\\u000D\\u000A÷\") is neither")]
+    [InlineData("one clue too many", "its clue file has 2 horizontal and 4 vertical clues for 2 horizontal and 3 vertical clue cells")]
+    [InlineData("a clue too few", "its clue file has 1 horizontal and 3 vertical clues for 2 horizontal and 3 vertical clue cells")]
+    [InlineData("a scrambled letter short", "its scrambled-letter file has 10 letters for 11 letter cells")]
+    [InlineData("no last comma", "has 10 letters for 11 letter cells (the piece after its last \",\" is not read)")]
+    [InlineData("a foreign scrambled letter", "\"ز\" is on 0 letter cell(s) but dealt 1 time(s)")]
+    [InlineData("a scrambled letter twice", "\"ب\" is on 2 letter cell(s) but dealt 3 time(s)")]
+    [InlineData("an empty scrambled letter", "its scrambled letter 4 (\"\") is not one letter")]
+    [InlineData("a corrupt scrambled file", "its scrambled-letter file has 0 letters for 11 letter cells")]
+    [InlineData("no scrambled file", "its scrambled letters were not loaded")]
     public void A_three_file_level_that_cannot_be_read_builds_nothing_and_names_level_and_reason(string fault, string reason)
     {
         var level = LevelFixture.Small();
+        var wrong = BoardFixture.SmallWrong.ToList();
+        string? scrambled = fault switch
+        {
+            "a scrambled letter short" => string.Join(",", wrong.Skip(1)) + ",",
+            "no last comma" => string.Join(",", wrong),
+            "a foreign scrambled letter" => string.Join(",", wrong.Skip(1).Prepend("ز")) + ",",
+            "a scrambled letter twice" => string.Join(",", wrong.Skip(1).Prepend("ب")) + ",",
+            "an empty scrambled letter" => string.Join(",", wrong.Take(3).Append(" ").Concat(wrong.Skip(4))) + ",",
+            "a corrupt scrambled file" => "\u0000\u0001PK\u0003\u0004",
+            _ => null,
+        };
+        var grid = level.AnswerGridText().Split(',');
         var board = fault switch
         {
             "too few grid pieces" => Loaded(level, gridText: string.Join(",", Enumerable.Repeat("÷", 224))),
             "no ÷ in the clues" => Loaded(level, clueText: "وزش هوا-مایه حیات-محموله"),
             "another key" => Loaded(level, key: "0123456789abcdef"),
+            "two letters in a grid piece" => Loaded(level, gridText: string.Join(",", grid.Skip(1).Prepend("بز"))),
+            "a block written on two lines" => Loaded(level, gridText: string.Join(",", grid.Take(3).Append("÷\r\n÷").Concat(grid.Skip(4)))),
+            "one clue too many" => Loaded(level, clueText: level.ClueText() + "-اضافه"),
+            "a clue too few" => Loaded(level, clueText: "وزش هوا÷" + level.ClueText().Split('÷')[1]),
             _ => Loaded(level),
         };
         if (fault == "not Base64") board.questionEncryptedText = new TextAsset("new7_E", "this is not a clue file", "vexa/new/new7_E.txt");
+        if (scrambled is not null) board.answerWrongText = new TextAsset("new7_Wrong", scrambled, "vexa/new/new7_Wrong.txt");
+        if (fault == "no scrambled file") board.answerWrongText = null;
 
         Assert.False(board.BuildGrid());
 
@@ -202,12 +236,21 @@ public class ConstructionTests : IDisposable
         return string.Join("*", rows);
     }
 
-    private FixtureBoard OneFile(string text)
+    /// <summary>A one-file board with its cell file and, unless given, scrambled letters that are its letters turned round.</summary>
+    private FixtureBoard OneFile(string text, string? scrambled = null)
     {
         var board = Board("l3", 3);
         board.newVersion = false;
         board.xLine = 4;
         board.textAsset = new TextAsset("L3", text, "vexa/L3.txt");
+        if (scrambled is null && text.Split('*').SelectMany(part => part.Split('|')).Count(p => p.Length > 0) >= 32)
+        {
+            var pieces = text.Split('*').SelectMany(part => part.Split('|')).Where(p => p.Length > 0).ToArray();
+            var letters = Enumerable.Range(0, 16).Select(k => new SellData(pieces[k / 4 * 8 + k % 4].Split('/')[0], pieces[k / 4 * 8 + k % 4].Split('/')[1], "o", pieces[k / 4 * 8 + 4 + k % 4].Split('/')[0]))
+                .Where(d => d.sellType == SellType.Answer).Select(d => d.top).ToList();
+            scrambled = string.Join(",", LevelFixture.Derange(letters)) + ",";
+        }
+        board.wTextAsset = new TextAsset("L3_Wrong", scrambled ?? "", "vexa/L3_WRONG.txt");
         return board;
     }
 
@@ -217,7 +260,7 @@ public class ConstructionTests : IDisposable
         { "#/5/o", "سرد/1/o", "#/5/o", "#/5/o" },
         { "گرم/1/o", "ب/0/3", "ا/0/2", "د/0/2" },
         { "#/5/o", "ر/0/1", "#/5/o", "#/5/o" },
-        { "#/5/o", "ف/0/1", " /5/o", "#/5/o" },
+        { "#/5/o", "ف/0/1", "#/5/o", "#/5/o" },
     };
 
     // Empty pieces are dropped from a cell file, so an empty bottom text is written as "/".
@@ -246,24 +289,30 @@ public class ConstructionTests : IDisposable
         Assert.Equal(("گرم", Direction.left), (across.questionText, across.direction));
         Assert.Equal(new[] { "ب", "ر", "ف" }, down.answers.Select(a => a.correctAlphabet));
         Assert.Equal(new[] { "ب", "ا", "د" }, across.answers.Select(a => a.correctAlphabet));
-        // Both texts set: a two-clue cell, whatever its type code says.
+        // Both texts set: a two-clue cell, whatever its type code says. It links to no letters: both its
+        // clues count as solved from the start, so it cannot keep the level from being won.
         var two = Assert.IsType<TwoQuestion>(At(board, 0, 3));
         Assert.Equal(("بالا", "پایین"), (two.toBot.questionText, two.toLeft.questionText));
-        // Both texts empty: a letter cell, whatever the code says.
-        Assert.IsType<Answer>(At(board, 3, 2));
+        Assert.True(two.toLeft.done && two.toBot.done);
+        Assert.False(down.done || across.done);
         Assert.IsType<Password>(At(board, 0, 0));
     }
 
     [Theory]
     [InlineData("short", "fewer than 32")]
     [InlineData("two parts", "does not have three parts")]
+    [InlineData("a letter cell without a letter", "its letter cell at row 3, column 2 (\"\") does not hold one letter")]
+    [InlineData("two letters in a cell", "its letter cell at row 1, column 2 (\"اب\") does not hold one letter")]
+    [InlineData("scrambled letters of another level", "its scrambled letters are not the letters of its grid")]
     public void A_one_file_level_that_cannot_be_read_builds_nothing(string fault, string reason)
     {
         var tops = (string[,])Tops.Clone();
         if (fault == "two parts") tops[2, 1] = "ر/0";
+        if (fault == "a letter cell without a letter") tops[3, 2] = " /5/o";
+        if (fault == "two letters in a cell") tops[1, 2] = "اب/0/2";
         var text = CellFile(tops, Bots);
         if (fault == "short") text = text[..text.LastIndexOf('*')];
-        var board = OneFile(text);
+        var board = fault == "scrambled letters of another level" ? OneFile(text, "ر,ب,ا,د,ک,") : OneFile(text);
 
         Assert.False(board.BuildGrid());
 

@@ -276,7 +276,7 @@ public class CoolDownTests : IDisposable
         f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, 17, 30, 0, DateTimeKind.Utc));   // 21:00 in Tehran
         f.Engine.Localization.SetLanguage(language);
         f.Open();
-        ShareController.LocalSchedule("Other", "a reminder of the menu", TimeSpan.FromHours(5), "logo", true);
+        ShareController.LocalSchedule("other", "Other", "a reminder of the menu", TimeSpan.FromHours(5), "logo", true);
         f.Host.Frame();
         var now = f.Host.Clock.UtcNow;
 
@@ -298,5 +298,22 @@ public class CoolDownTests : IDisposable
         f.Host.Clock.Advance(60);
         f.Host.ReturnFromBackground();
         Assert.Empty(f.Notifications.Scheduled);
+    }
+
+    [Fact]
+    public void Sessions_that_end_on_the_board_leave_each_reminder_scheduled_once_whatever_the_language()
+    {
+        f.Open();
+        for (int session = 0; session < 4; session++)
+        {
+            if (session == 2) f.Engine.Localization.SetLanguage(Localization.English);   // the same purposes in another language
+            f.Host.GoToBackground();
+            f.Host.ReturnFromBackground();      // a return to the board cancels all; the next pause schedules them again
+            f.Host.GoToBackground();
+            f.Restart();                        // the game closed while away: nothing cancels what was scheduled
+        }
+
+        var purposes = CoolDownCalculator.ReminderPurposes.Append(MyClock.WheelReminderPurpose).Append(MyClock.DoubleVideoReminderPurpose);
+        Assert.Equal(purposes.OrderBy(p => p), f.Notifications.Scheduled.Select(n => n.Id).OrderBy(p => p));
     }
 }

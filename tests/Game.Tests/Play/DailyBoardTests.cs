@@ -111,6 +111,7 @@ public class DailyBoardTests : IDisposable
         Assert.Equal(title, Assert.Single(f.Alerts.Open).Title);
         Assert.False(LoadingError.instance!.inShowLoadig);
         f.Alerts.PressButton();
+        f.Notifications.AnswerPermissionDialog(allow: true);   // the first scene's dialog, over the board until answered
         f.Host.PressBack();
         f.Host.Frame();
         Assert.Equal(GameApp.MenuSceneOrFallback(), f.Engine.Scenes.ActiveScene);
@@ -204,7 +205,7 @@ public class DailyBoardTests : IDisposable
     }
 
     [Fact]
-    public void The_win_shows_the_panel_and_its_button_marks_the_day_of_the_press_done_and_returns_to_the_menu()
+    public void The_win_shows_the_panel_and_its_button_marks_the_day_of_the_puzzle_done_and_returns_to_the_menu()
     {
         var right = LevelFixture.Small().LettersInBuildOrder();
         var board = Open();
@@ -213,18 +214,21 @@ public class DailyBoardTests : IDisposable
         KorvelinAdController.instance!.imageADShowd = 2;
         Assert.False(board.winCanvas!.ActiveSelf);
 
+        // Picked on the 10th, played on past midnight: the last swap and the win button come on the 11th.
+        f.Host.Clock.SetWallClock(new DateTime(2026, 3, 11, 0, 0, 5, DateTimeKind.Utc));
         f.Swap(0, 1);
         Assert.True(board.winCanvas.ActiveSelf);
         Assert.Equal(3, KorvelinAdController.instance.imageADShowd);   // the last stage in the same step
         Assert.False(f.Engine.Prefs.HasKey("2026-03-10isDone"));
+        Assert.Equal(right[0], f.Engine.Prefs.GetString(board.answers[0].Key));
+        Assert.StartsWith("2026-03-10_", board.answers[0].Key);   // the letters stay with the puzzle's day
 
-        f.Host.Clock.SetWallClock(new DateTime(2026, 3, 11, 0, 0, 5, DateTimeKind.Utc));   // won past midnight
-        f.Host.Advance(0.5);
         board.winCanvas.GetComponentInChildren<Button>()!.Click();
         f.Host.Frame();
 
-        Assert.Equal("1", f.Engine.Prefs.GetString("2026-03-11isDone"));
-        Assert.False(f.Engine.Prefs.HasKey("2026-03-10isDone"));
+        Assert.Equal("1", f.Engine.Prefs.GetString("2026-03-10isDone"));
+        // The new day is untouched: its panel offers its own puzzle, which opens unsolved.
+        Assert.False(f.Engine.Prefs.HasKey("2026-03-11isDone") || f.Engine.Prefs.HasKey("2026-03-11"));
         Assert.Equal(0, KorvelinAdController.instance.imageADShowd);
         Assert.Equal(GameApp.MenuSceneOrFallback(), f.Engine.Scenes.ActiveScene);
     }

@@ -209,22 +209,24 @@ public class DailyPanelTests : IDisposable
     }
 
     [Fact]
-    public void Every_pause_schedules_the_repeating_daily_reminder_for_8_pm_tomorrow()
+    public void Every_pause_schedules_the_repeating_daily_reminder_for_8_pm_tomorrow_in_place_of_the_one_before()
     {
         f.Host.Clock.LocalZone = TimeZoneInfo.CreateCustomTimeZone("Tehran", TimeSpan.FromHours(3.5), "Tehran", "Tehran");
         OpenMenu();
-        f.Host.GoToBackground();
-        f.Host.ReturnFromBackground();
-        f.Host.GoToBackground();
-
-        var reminders = f.Notifications.Scheduled.Where(n => n.Title == CheckDailyLevel.ReminderTitle).ToList();
-        Assert.Equal(2, reminders.Count);
-        Assert.All(reminders, n =>
+        // Sessions that end on the menu: pauses in one run, then runs that start again on the same data.
+        for (int session = 0; session < 3; session++)
         {
-            Assert.Equal(CheckDailyLevel.ReminderBody, n.Body);
-            Assert.True(n.Repeats);
-            Assert.Equal(new DateTime(2026, 3, 11, 16, 30, 0, DateTimeKind.Utc), n.DueUtc);   // 20:00 in Tehran
-        });
-        Assert.NotEqual(reminders[0].Id, reminders[1].Id);
+            f.Host.GoToBackground();
+            f.Host.ReturnFromBackground();
+            f.Host.GoToBackground();
+            f.Host.Restart();
+            RegisterMenu(f.Engine);
+            OpenMenu();
+        }
+
+        var reminder = Assert.Single(f.Notifications.Scheduled);
+        Assert.Equal((CheckDailyLevel.ReminderPurpose, CheckDailyLevel.ReminderTitle, CheckDailyLevel.ReminderBody, true),
+            (reminder.Id, reminder.Title, reminder.Body, reminder.Repeats));
+        Assert.Equal(new DateTime(2026, 3, 11, 16, 30, 0, DateTimeKind.Utc), reminder.DueUtc);   // 20:00 in Tehran
     }
 }

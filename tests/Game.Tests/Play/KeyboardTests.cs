@@ -5,11 +5,18 @@ namespace Korvelin.Game.Tests.Play;
 
 public class KeyboardTests : IDisposable
 {
-    // Cell 10 shows "ئ", a letter the alphabet lacks.
+    // Cell 10 shows "ئ", a letter the alphabet lacks: the right letter of cell 7 (where the small level has "د").
     private static readonly string[] Wrong = BoardFixture.SmallWrong.Take(10).Append("ئ").ToArray();
 
+    private static LevelFixture Level()
+    {
+        var level = LevelFixture.Small();
+        level.Grid[4, 3] = "ئ";
+        return level;
+    }
+
     private readonly BoardFixture f = new(content: root =>
-        LevelFixture.Small().Write(root, "new1", wrongText: string.Join(",", Wrong) + ","));
+        Level().Write(root, "new1", wrongText: string.Join(",", Wrong) + ","));
 
     public void Dispose() => f.Dispose();
 
@@ -58,6 +65,34 @@ public class KeyboardTests : IDisposable
         Assert.True(Tweens.IsTweening(target.Transform));
         f.Host.Advance(0.25);
         Assert.Equal(cell.position, new Vector2(target.Transform.Position.X, target.Transform.Position.Y));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_a_cell_selected_a_double_tap_on_another_never_swaps_it_selects_that_cell_and_opens_the_keyboard(bool daily)
+    {
+        CrosswordBoard board;
+        if (daily)
+        {
+            f.Engine.Prefs.SetString(Answer.TodayText(), "0");
+            board = f.OpenDaily()!;
+        }
+        else board = f.Open();
+        var before = f.Shown;
+        int gold = f.Board is { } level ? level.initGold : 0;
+
+        f.Tap(f.Cell(0));
+        f.DoubleTap(f.Cell(1));   // cells 0 and 1 hold each other's letters: a swap would solve both and pay
+        f.Host.Advance(1);
+
+        Assert.Equal(before, f.Shown);
+        Assert.False(f.Engine.Prefs.HasKey(f.Cell(0).Key) || f.Engine.Prefs.HasKey(f.Cell(1).Key));
+        if (!daily) Assert.Equal(gold, (int)f.Board.initGold);
+        Assert.Same(f.Cell(1), board.selectedAnswer);
+        Assert.Same(SellFactory.instance!.Theme.highLightSprite, f.Cell(1).spriteRendere!.Sprite);
+        Assert.NotSame(SellFactory.instance.Theme.highLightSprite, f.Cell(0).spriteRendere!.Sprite);
+        Assert.True(board.popUpAnswer!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -128,12 +163,17 @@ public class KeyboardTests : IDisposable
         f.DoubleTap(f.Cell(3));
         var hidden = 0;
         Keyboard.onKeyboardHide!.AddListener(() => hidden++);
+        var toggle = Keyboard.Transform.Find("Handle/Toggle")!.SceneObject;
+        var arrow = toggle.GetComponentInChildren<Label>()!;
+        Log.ClearHistory();
 
-        f.Board._KeyboardWithKey();
+        toggle.GetComponent<Button>()!.Click();
         Assert.False(Keyboard.animator!.ActiveSelf);
-        Assert.Equal(1, hidden);
-        f.Board._KeyboardWithKey();
+        Assert.Equal((1, "▴"), (hidden, arrow.Text));
+        toggle.GetComponent<Button>()!.Click();
         Assert.True(Keyboard.animator.ActiveSelf);
+        Assert.Equal("▾", arrow.Text);
+        Assert.DoesNotContain(Log.History, e => e.Level == LogLevel.Error);   // showing and hiding log nothing wrong
 
         Keyboard.Transform.Find("Handle/Close")!.SceneObject.GetComponent<Button>()!.Click();
         Assert.False(Keyboard.SceneObject.ActiveSelf);
@@ -190,7 +230,7 @@ public class KeyboardTests : IDisposable
     [Fact]
     public void Keys_are_rebuilt_without_duplicates_for_the_next_level()
     {
-        var small = LevelFixture.Small().LettersInBuildOrder();
+        var small = Level().LettersInBuildOrder();
         var board = f.Open();
         for (int i = 2; i < board.answers.Count; i++) f.Engine.Prefs.SetString(board.answers[i].Key, small[i]);
         board = f.Restart();

@@ -114,9 +114,16 @@ public sealed class LevelFixture
         return root;
     }
 
-    public static void WriteLevelList(string contentRoot, params string[] ids) =>
+    /// <summary>The level list, and the letter counts of the same levels (as the game's content keeps them
+    /// side by side), so the content is whole and a sound run logs no error.</summary>
+    public static void WriteLevelList(string contentRoot, params string[] ids)
+    {
+        string Quoted(IEnumerable<string> items) => string.Join(",", items.Select(i => "\"" + i + "\""));
         File.WriteAllText(Path.Combine(contentRoot, "assets", "LevelList.json"),
-            "{ \"levelsName\": [" + string.Join(",", ids.Select(i => "\"" + i + "\"")) + "], \"wrongLevelPrefix\": \"_Wrong\" }");
+            "{ \"levelsName\": [" + Quoted(ids) + "], \"wrongLevelPrefix\": \"_Wrong\" }");
+        File.WriteAllText(Path.Combine(contentRoot, "assets", LetterCountList.AssetName + ".json"),
+            "{ \"levelname\": [" + Quoted(ids) + "], \"texts\": [" + Quoted(ids.Distinct().Select(i => LevelAddresses.CountedFile(i, "_Wrong"))) + "] }");
+    }
 
     // ---- the fixture most tests use ----
 

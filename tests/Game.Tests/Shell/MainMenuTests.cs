@@ -279,6 +279,23 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_exit_hint_shows_for_as_long_as_a_second_press_would_quit()
+    {
+        f.Offline = true;
+        f.Engine.Prefs.SetInt(MenuHandler.NewKey, 1);
+        f.Restart();
+        var overlay = f.Engine.Platform.Get<Korvelin.Services.Native.NativeOverlay>()!;
+        f.Host.PressBack();
+        f.Host.Advance(MenuHandler.ExitWindowSeconds - 0.1);
+        Assert.True(f.Menu.inExitToast);
+        Assert.Equal(MenuHandler.ExitHint, overlay.ToastText);
+
+        f.Host.Advance(0.2);
+        Assert.False(f.Menu.inExitToast);
+        Assert.Null(overlay.ToastText);
+    }
+
+    [Fact]
     public void Online_with_a_banner_the_back_key_shows_the_banner_then_asks_for_an_ad_then_opens_the_window_then_quits()
     {
         f.Engine.Prefs.SetInt(MenuHandler.NewKey, 1);

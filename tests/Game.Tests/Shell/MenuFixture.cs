@@ -45,12 +45,18 @@ public sealed class MenuFixture : IDisposable
     public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
     public IReadOnlyList<string> Links => ((DesktopLinks)Engine.Platform.Get<ILinkOpener>()!).Opened;
 
-    /// <summary>Starts the game in the menu and runs its first frame.</summary>
+    /// <summary>Starts the game in the menu and runs its first frame. The first run's notification
+    /// permission dialog is answered, as a player would before anything else: while it is open it keeps
+    /// the back key from the menu.</summary>
     public void Start()
     {
         Host.LoadScene(GameApp.MenuScene);
         Host.Frame();
+        Notifications.AnswerPermissionDialog(allow: true);
     }
+
+    public Korvelin.Services.Native.LocalNotifications Notifications =>
+        (Korvelin.Services.Native.LocalNotifications)Engine.Platform.Get<ILocalNotifications>()!;
 
     /// <summary>Closes the game as the window does and starts it again on the same data.</summary>
     public void Restart()

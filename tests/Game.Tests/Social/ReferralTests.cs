@@ -168,6 +168,7 @@ public sealed class ReferralTests : IDisposable
         f.Host.Frame();
         Assert.Empty(f.Share.Shared);
         Assert.Single(f.Alerts.Open);
+        f.Alerts.PressButton();
 
         f.Network.Offline = false;
         f.Alerts.PressButton();
@@ -221,6 +222,7 @@ public sealed class ReferralTests : IDisposable
         Assert.False(f.Page.show);
         Assert.False(f.PageRoot.ActiveSelf);
         Assert.Single(f.Alerts.Open);
+        f.Alerts.PressButton();
 
         f.Network.Offline = false;
         f.Settle();

@@ -89,7 +89,13 @@ public sealed class SocialFixture : IDisposable
     public int StoredLevel => Engine.SecurePrefs.GetInt("selectedLevel", -1);
     public int CoinView => GoldUpdate.instance!.gold;
 
-    public void Start(string scene = "Menu") => Host.LoadScene(scene);
+    /// <summary>Loads the scene; the first run's notification permission dialog is answered, as a player
+    /// would before anything else (while it is open it keeps the back key from the game).</summary>
+    public void Start(string scene = "Menu")
+    {
+        Host.LoadScene(scene);
+        ((Korvelin.Services.Native.LocalNotifications)Engine.Platform.Get<Korvelin.Engine.Platform.ILocalNotifications>()!).AnswerPermissionDialog(allow: true);
+    }
 
     /// <summary>The button on the object named <paramref name="name"/> under <paramref name="root"/>, hidden ones included.</summary>
     public static Button ButtonIn(SceneObject root, string name) =>

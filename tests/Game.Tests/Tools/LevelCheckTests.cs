@@ -78,6 +78,22 @@ public class LevelCheckTests : IDisposable
         Assert.Equal(225, three["vexa/new/new7.txt"].Split(',').Length);
     }
 
+    [Fact]
+    public void Line_breaks_and_tabs_around_the_pieces_of_a_level_s_files_are_no_fault()
+    {
+        var three = ToolFixtures.Write(content, ToolFixtures.ThreeFile());
+        var one = ToolFixtures.Write(content, ToolFixtures.OneFile());
+        void Put(string address, string text) => File.WriteAllText(Path_(address), text, new UTF8Encoding(false));
+        Put("vexa/new/new7.txt", three["vexa/new/new7.txt"].Replace(",", ",\r\n\t") + "\r\n");
+        Put("vexa/new/new7_Wrong.txt", three["vexa/new/new7_Wrong.txt"].Replace(",", " ,\r\n"));
+        Put("vexa/ENG1.txt", one["vexa/ENG1.txt"].Replace("*", "\r\n*") + "\r\n");
+        Put("vexa/ENG1_WRONG.txt", one["vexa/ENG1_WRONG.txt"] + "\n");
+
+        var check = new LevelCheck(content);
+        Assert.Empty(check.CheckLevel("new7", 16, "_Wrong"));
+        Assert.Empty(check.CheckLevel("eng1", 4, "_Wrong"));
+    }
+
     /// <summary>Each case breaks one file of a sound level and names the fault the check must report.</summary>
     public static TheoryData<string, string, string> Breaks => new()
     {
@@ -86,15 +102,18 @@ public class LevelCheckTests : IDisposable
         { "new7", "clues: one too few", "clue-count mismatch: 1 vertical clue texts for 2 vertical clue cells" },
         { "new7", "clues: another key", "the clue file cannot be deciphered with the shared key" },
         { "new7", "clues: no divider", "no \"÷\" between its horizontal and its vertical clues" },
-        { "new7", "scrambled: a piece short", "wrong piece count: the scrambled letters have 6 pieces for 6 letter cells" },
-        { "new7", "scrambled: no trailing comma", "wrong piece count: the scrambled letters have 6 pieces for 6 letter cells" },
+        { "new7", "grid: two letters in a piece", "holds \"با\", which is neither one letter nor \"÷\"" },
+        { "new7", "scrambled: a piece short", "its scrambled-letter file has 5 letters for 6 letter cells" },
+        { "new7", "scrambled: no trailing comma", "its scrambled-letter file has 5 letters for 6 letter cells (the piece after its last \",\" is not read)" },
         { "new7", "scrambled: own letters", "not a derangement: letter cell 0 (row 1, column 1) starts with its own letter \"ب\"" },
-        { "new7", "scrambled: a foreign letter", "the scrambled letters are not the level's letters" },
+        { "new7", "scrambled: a foreign letter", "\"ک\" is on 0 letter cell(s) but dealt 1 time(s)" },
+        { "new7", "scrambled: not a letter", "its scrambled letter 1 (\"#\") is not one letter" },
         { "new7", "files: scrambled letters missing", "the file vexa/new/new7_Wrong.txt is missing" },
         { "eng1", "cells: a row short", "wrong piece count: the cell file has 24 pieces, not 2 x 4 x 4 = 32" },
         { "eng1", "cells: a top piece without its parts", "does not have three parts" },
         { "eng1", "cells: a run without its arrow", "a letter in no clue: the downward letters from row 1, column 1 have no arrow" },
         { "eng1", "cells: a clue cell without its text", "has no clue cell before it" },
+        { "eng1", "cells: a clue with no letters", "a clue with no letters: the clue cell at row 3, column 0 links to no letter cells" },
     };
 
     [Theory]
@@ -120,11 +139,16 @@ public class LevelCheckTests : IDisposable
             case "scrambled: no trailing comma": Put(wrong, files[wrong].TrimEnd(',')); break;
             case "scrambled: own letters": Put(wrong, "ب,ا,د,ا,و,ر,"); break;
             case "scrambled: a foreign letter": Put(wrong, "ک" + files[wrong][1..]); break;
+            case "scrambled: not a letter": Put(wrong, "#" + files[wrong][1..]); break;
+            case "grid: two letters in a piece": Put(grid, "با" + files[grid][1..]); break;
             case "files: scrambled letters missing": File.Delete(Path_(wrong)); break;
             case "cells: a row short": Put(cells, string.Join("*", files[cells].Split('*').Skip(1))); break;
             case "cells: a top piece without its parts": Put(cells, ReplaceFirst(files[cells], "#/5/o", "#")); break;
             case "cells: a run without its arrow": Put(cells, ReplaceFirst(files[cells], "O/0/3", "O/0/2")); break;
             case "cells: a clue cell without its text": Put(cells, ReplaceFirst(files[cells], "Not off/1/o", "#/5/o")); break;
+            case "cells: a clue with no letters":
+                Put(cells, ReplaceFirst(files[cells], "*#/5/o|#/5/o|#/5/o|#/5/o|/|/|/|/", "*Lonely/1/o|#/5/o|#/5/o|#/5/o|/|/|/|/"));
+                break;
             default: throw new ArgumentException(change);
         }
 

@@ -70,6 +70,15 @@ public class LevelToolsCliTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("Level \"new7\": clue-count mismatch: 1 vertical clue texts for 2 vertical clue cells", error);
         Assert.Contains("1 fault(s) found.", output);
+
+        // A clue cell of a one-file level whose arrow points at no letters.
+        var cells = File.ReadAllText(At("vexa/ENG1.txt"));
+        int lastRow = cells.LastIndexOf('*') + 1;
+        Assert.StartsWith("#/5/o", cells[lastRow..]);
+        File.WriteAllText(At("vexa/ENG1.txt"), cells[..lastRow] + "Lonely/1/o" + cells[(lastRow + "#/5/o".Length)..]);
+        (code, _, error) = Run("validate", "--content", content, "eng1");
+        Assert.Equal(1, code);
+        Assert.Contains("Level \"eng1\": a clue with no letters: the clue cell at row 3, column 0 links to no letter cells", error);
     }
 
     [Fact]

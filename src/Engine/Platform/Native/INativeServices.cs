@@ -12,6 +12,9 @@ public interface INativeAlerts
 public interface IToast
 {
     void ShowToast(string text);
+
+    /// <summary>A toast that lasts <paramref name="seconds"/> of real time, to match what it announces.</summary>
+    void ShowToast(string text, double seconds);
 }
 
 /// <summary>How the share sheet closed.</summary>

@@ -121,7 +121,9 @@ public class ReferralCodeDemo : Behaviour
 
     protected override void Awake()
     {
-        ClaimInstance(ref instance, keepAcrossLoads: true);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        // The open page closes on the back key, over the menu and over a board alike.
+        GameEngine.Current.BackKey.ClaimFor(uiElement != null ? uiElement.SceneObject : SceneObject, () => show, DisableCanvasGroup);
     }
 
     public void EnableCanvasGroup()

@@ -23,6 +23,10 @@ public class MyClock : Behaviour
     public const string RewardReminderBody = "چرخ شانس امروز آماده است";
     public const string DoubleVideoReminderBody = "اولین ویدیوی امروز دو برابر سکه میده ";
 
+    /// <summary>The identities of the clock's two reminders: each is scheduled again at every pause and replaces itself.</summary>
+    public const string WheelReminderPurpose = "dailyWheel";
+    public const string DoubleVideoReminderPurpose = "doubleVideo";
+
     /// <summary>With no connection at start, the clock may run on the device's UTC time.</summary>
     public bool canWorkWithLocalTime;
     public bool workWithLocalTime;
@@ -265,14 +269,14 @@ public class MyClock : Behaviour
     public void SetRewardTimeNotification()
     {
         var now = Time.LocalNow;
-        ShareController.LocalSchedule(RewardReminderTitle, RewardReminderBody, now.Date.AddDays(1) - now, "", true);
+        ShareController.LocalSchedule(WheelReminderPurpose, RewardReminderTitle, RewardReminderBody, now.Date.AddDays(1) - now, "", true);
     }
 
     /// <summary>The double-video reminder, first at 18:00 local time tomorrow.</summary>
     public void SetReward18TimeNotification()
     {
         var now = Time.LocalNow;
-        ShareController.LocalSchedule(RewardReminderTitle, DoubleVideoReminderBody, now.Date.AddDays(1).AddHours(18) - now, "", true);
+        ShareController.LocalSchedule(DoubleVideoReminderPurpose, RewardReminderTitle, DoubleVideoReminderBody, now.Date.AddDays(1).AddHours(18) - now, "", true);
     }
 
     // ---- time helpers ----

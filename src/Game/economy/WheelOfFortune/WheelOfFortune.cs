@@ -92,9 +92,24 @@ public class WheelOfFortune : Behaviour
     /// <summary>The disc is turning: a spin has started and has not yet raised its prize.</summary>
     public bool IsSpinning { get; private set; }
 
+    protected override void Awake()
+    {
+        // The open wheel takes the back key first, as its close control would.
+        if (parentUiElement != null)
+            GameEngine.Current.BackKey.ClaimFor(parentUiElement.SceneObject, () => parentUiElement != null && parentUiElement.IsVisible, Close);
+    }
+
     public void Show()
     {
         if (parentUiElement != null) parentUiElement.Show();
+    }
+
+    /// <summary>The panel's close control and the back key: the wheel hides unless it is turning (a spin
+    /// always ends in its prize). Closing leaves the day unstamped, so the wheel comes back at the next start.</summary>
+    public void Close()
+    {
+        if (IsSpinning) return;
+        Hide();
     }
 
     public void Hide()

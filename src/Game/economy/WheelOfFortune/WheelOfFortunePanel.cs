@@ -81,12 +81,11 @@ public static class WheelOfFortunePanel
             Audio.Play(Sounds.Click);
             wheel._Rotate();
         });
-        // Closing leaves the day unstamped, so the wheel comes back at the next start; not while it turns.
         close.OnClick.AddListener(() =>
         {
             if (wheel.IsSpinning) return;
             Audio.Play(Sounds.Click);
-            wheel.Hide();
+            wheel.Close();
         });
         return wheel;
     }

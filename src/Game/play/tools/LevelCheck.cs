@@ -62,7 +62,7 @@ public sealed class LevelCheck
 
     private bool CheckThreeFile(string clueFile, string gridText, Action<string> fault, List<LetterCell> letters)
     {
-        var pieces = gridText.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).Select(p => p.Trim(' ')).ToArray();
+        var pieces = gridText.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).Select(LevelLetters.Piece).ToArray();
         if (pieces.Length != 225)
         {
             fault($"wrong piece count: the answer grid has {pieces.Length} pieces, not 225");
@@ -151,6 +151,7 @@ public sealed class LevelCheck
                 if (d.sellType != SellType.Answer) continue;
                 letters.Add(new LetterCell(d.top, r, c));
                 if (d.top.Length == 0) fault($"the cell at row {r}, column {c} is a letter cell without a letter");
+                else if (!LevelLetters.IsOneLetter(d.top)) fault($"the letter cell at row {r}, column {c} holds \"{LevelLetters.Printable(d.top)}\", which is not one letter");
                 foreach (var vertical in new[] { true, false })
                 {
                     int dr = vertical ? 1 : 0, dc = vertical ? 0 : 1;
@@ -179,30 +180,25 @@ public sealed class LevelCheck
                 var d = data[r, c];
                 if (d.sellType == SellType.Answer && d.top.Length > 0 && !linked[r, c])
                     fault($"a letter in no clue: \"{d.top}\" at row {r}, column {c} is linked to no clue cell");
-                if (d.sellType == SellType.Question && down[r, c] == across[r, c])
-                    fault($"clue-count mismatch: the clue cell at row {r}, column {c} has one text for {(down[r, c] ? 2 : 0)} answers");
+                if (d.sellType == SellType.Question && !down[r, c] && !across[r, c])
+                    fault($"a clue with no letters: the clue cell at row {r}, column {c} links to no letter cells (the board counts it as solved from the start)");
+                if (d.sellType == SellType.Question && down[r, c] && across[r, c])
+                    fault($"clue-count mismatch: the clue cell at row {r}, column {c} has one text for 2 answers");
                 if (d.sellType == SellType.TwoQuestion && !(down[r, c] && across[r, c]))
-                    fault($"clue-count mismatch: the two-clue cell at row {r}, column {c} has two texts for {(down[r, c] || across[r, c] ? 1 : 0)} answer(s)");
+                    fault($"a clue with no letters: the two-clue cell at row {r}, column {c} has no {(down[r, c] ? "leftward" : across[r, c] ? "downward" : "downward or leftward")} letters (the board counts that clue as solved from the start)");
             }
         return true;
     }
 
     private static void CheckScrambled(string wrong, List<LetterCell> letters, Action<string> fault)
     {
-        var pieces = wrong.Split(',');
-        if (pieces.Length != letters.Count + 1 || pieces[^1].Length != 0)
+        // The board refuses what disagrees with its grid; on top of that, no cell may start right.
+        if (LevelLetters.Disagreement(letters.Select(l => l.Letter).ToList(), wrong) is { } reason)
         {
-            fault($"wrong piece count: the scrambled letters have {pieces.Length} pieces for {letters.Count} letter cells " +
-                  $"({letters.Count + 1} expected: one per letter cell and the empty piece after the last \",\")");
+            fault(reason);
             return;
         }
-        var shown = pieces[..^1].Select(p => p.Trim()).ToArray();
-        var mismatch = letters.Select(l => l.Letter).GroupBy(l => l, StringComparer.Ordinal)
-            .Select(g => (g.Key, right: g.Count(), dealt: shown.Count(s => s == g.Key)))
-            .Concat(shown.Where(s => letters.All(l => l.Letter != s)).Distinct().Select(s => (Key: s, right: 0, dealt: shown.Count(x => x == s))))
-            .FirstOrDefault(x => x.right != x.dealt);
-        if (mismatch.Key is not null)
-            fault($"the scrambled letters are not the level's letters: \"{mismatch.Key}\" is on {mismatch.right} letter cell(s) but dealt {mismatch.dealt} time(s)");
+        var shown = LevelLetters.Scrambled(wrong);
         for (int k = 0; k < letters.Count; k++)
             if (string.Equals(shown[k], letters[k].Letter, StringComparison.Ordinal) || Pelor.TextReader.CheckYeh(letters[k].Letter, shown[k]))
                 fault($"not a derangement: letter cell {k} (row {letters[k].Row}, column {letters[k].Column}) starts with its own letter \"{shown[k]}\"");

@@ -44,6 +44,12 @@ public class ForceOptionaUpdateView : Behaviour
     protected override void Awake()
     {
         if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        // The shown prompt takes the back key: the optional one closes as "later" does, the forced one stays.
+        if (view != null)
+            GameEngine.Current.BackKey.ClaimFor(view.SceneObject, () => view != null && view.IsVisible, () =>
+            {
+                if (optionalUpdate != null && optionalUpdate.ActiveSelf) LaterButton();
+            });
         if (Prefs.HasKey(PrefsKey)) OnAnyUpdateType(Prefs.GetString(PrefsKey, ""));
         if (text != null) text.Text = BuildId;
     }
