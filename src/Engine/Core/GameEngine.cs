@@ -39,6 +39,7 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? current;
     private readonly Dictionary<FramePhase, List<Action>> systems = new();
     private bool inBackground;
+    private bool focused = true;
     private bool quitDone;
 
     public GameEngine(EngineOptions options)
@@ -57,6 +58,7 @@ public sealed class GameEngine : IDisposable
         Assets = new AssetStore(options.ContentRoot, MainThread);
         Platform = new PlatformServices();
         Platform.Set<IAudioOutput>(new RecordingAudioOutput());
+        Platform.Set<Korvelin.Engine.Platform.IClipboard>(new Korvelin.Engine.Platform.MemoryClipboard());
         Tweens = new TweenRunner(Time);
         Gestures = new GestureSystem(this);
         AddSystem(FramePhase.Input, Gestures.Step);
@@ -93,6 +95,9 @@ public sealed class GameEngine : IDisposable
     public Text.IFontMetrics FontMetrics { get; set; } = new Text.EstimatedFontMetrics();
 
     public bool InBackground => inBackground;
+
+    /// <summary>Whether the game's window has the input focus.</summary>
+    public bool HasFocus => focused;
 
     /// <summary>Set when the game asked to quit; the host then closes.</summary>
     public bool QuitRequested { get; private set; }
@@ -154,6 +159,17 @@ public sealed class GameEngine : IDisposable
         World.Broadcast(b => b.OnApplicationPause(background), "OnApplicationPause");
         BackgroundChanged?.Invoke(background);
         if (background) SaveStores();
+    }
+
+    /// <summary>The window lost (false) or regained (true) the input focus. Losing it is not leaving
+    /// the app: behaviours store what they would store on a pause, and both stores are written, but
+    /// nothing that belongs to leaving and returning (reminders, the foreground notifier) happens.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (focused == hasFocus) return;
+        focused = hasFocus;
+        World.Broadcast(b => b.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+        if (!hasFocus) SaveStores();
     }
 
     /// <summary>The app quits: OnApplicationQuit, the quitting event, and both stores written.</summary>
