@@ -29,7 +29,10 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.F1, Key.F1, false), (KeyboardKey.F2, Key.F2, false), (KeyboardKey.F3, Key.F3, false), (KeyboardKey.F4, Key.F4, false),
         (KeyboardKey.F5, Key.F5, false), (KeyboardKey.F6, Key.F6, false), (KeyboardKey.F7, Key.F7, false), (KeyboardKey.F8, Key.F8, false),
         (KeyboardKey.F9, Key.F9, false), (KeyboardKey.F10, Key.F10, false), (KeyboardKey.F11, Key.F11, false), (KeyboardKey.F12, Key.F12, false),
+        (KeyboardKey.A, Key.A, false), (KeyboardKey.C, Key.C, false), (KeyboardKey.V, Key.V, false), (KeyboardKey.X, Key.X, false),
     };
+
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.ray, m => m.key);
 
     private readonly HostOptions options;
     private readonly RunScript? script;
@@ -139,7 +142,15 @@ public sealed class WindowHost : IDisposable
         // Scripted runs leave the player's desktop clipboard and browser alone, and get ads only when
         // KORVELIN_ADS=on asks for them (a scripted level would otherwise meet the consent form and ads).
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
-        StandIns.Install(engine, new StandInOptions { Offline = options.Offline, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
+        if (!options.Virtual)
+        {
+            engine.Platform.Set<Korvelin.Engine.Platform.IClipboard>(new WindowClipboard());
+            ButtonEvents.Install();
+        }
+        StandIns.Install(engine, new StandInOptions
+        {
+            Offline = options.Offline, Ads = ads, DesktopLinks = !options.Virtual, Place = SystemPlaceReader.Read(),
+        });
         engine.Platform.Set<IAudioOutput>(audio);
         engine.FontMetrics = fonts;
         drawer = new SceneDrawer(fonts);
@@ -153,40 +164,73 @@ public sealed class WindowHost : IDisposable
         GameApp.Boot(engine, scene);
     }
 
-    /// <summary>Minimised or unfocused is the background; restored and focused is the return.</summary>
+    /// <summary>Minimised or hidden is the background, restored is the return. Losing the focus to
+    /// another window is not leaving the game: it only saves.</summary>
     private void FollowWindowState(GameEngine e)
     {
+        bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (background != inBackground)
+        {
+            inBackground = background;
+            e.SetBackground(background);
+        }
         bool focused = Raylib.IsWindowFocused();
         everFocused |= focused;
         // Until the window manager first gives the window focus, a missing focus means nothing.
-        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
-        if (background == inBackground) return;
-        inBackground = background;
-        e.SetBackground(background);
+        if (everFocused && focused != e.HasFocus) e.SetFocus(focused);
     }
 
     private void FeedInput(GameEngine e, Letterbox box)
     {
         var input = e.Input;
-        var p = box.WindowToCanvas(Raylib.GetMousePosition());
-        if (p != lastPointer)
+        void MoveTo(Vector2 at)
         {
-            if (!float.IsNaN(lastPointer.X)) input.QueuePointer(PointerAction.Move, p);
-            lastPointer = p;
+            if (at == lastPointer) return;
+            if (!float.IsNaN(lastPointer.X)) input.QueuePointer(PointerAction.Move, at);
+            lastPointer = at;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(PointerAction.Down, p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(PointerAction.Up, p);
+        // Every press and release counts, each where it happened, however short the click.
+        if (ButtonEvents.Installed)
+        {
+            foreach (var (down, at) in ButtonEvents.Take())
+            {
+                var c = box.WindowToCanvas(at);
+                MoveTo(c);
+                input.QueuePointer(down ? PointerAction.Down : PointerAction.Up, c);
+            }
+        }
+        var p = box.WindowToCanvas(Raylib.GetMousePosition());
+        if (!ButtonEvents.Installed)
+        {
+            MoveTo(p);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(PointerAction.Down, p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(PointerAction.Up, p);
+        }
+        MoveTo(p);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel, p);
 
+        // Raylib queues every key that went down, a tap within one frame too; held keys also repeat.
+        var held = Modifiers();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyOf.TryGetValue((KeyboardKey)k, out var key)) input.QueueKey(key, held);
         foreach (var (ray, key, repeats) in KeyMap)
-            if (Raylib.IsKeyPressed(ray) || (repeats && Raylib.IsKeyPressedRepeat(ray))) input.QueueKey(key);
+            if (repeats && Raylib.IsKeyPressedRepeat(ray)) input.QueueKey(key, held);
 
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
                 (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
         if (typed is not null) input.QueueText(typed.ToString());
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
     }
 
     /// <summary>Queues the script's steps that are due; true when the script asks to quit.</summary>
