@@ -59,6 +59,9 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
         }
     }
 
+    /// <summary>A text of the device in the interface's current language.</summary>
+    public string Say(DeviceText text) => text.In(engine);
+
     /// <summary>The toast shown now, if any.</summary>
     public string? ToastText { get; private set; }
 

@@ -12,6 +12,11 @@ public sealed class ShareSheet : IShareSheet
 {
     public const string FolderName = "shared";
 
+    public static readonly DeviceText TextCopied = new("Share: the text is on the clipboard.", "متن برای هم‌رسانی در کلیپ‌بورد است.");
+    public static readonly DeviceText TextCopiedPictureSaved = new(
+        "Share: the text is on the clipboard, the picture is {0}.",
+        "متن برای هم‌رسانی در کلیپ‌بورد است و تصویرش در {0} ذخیره شد.");
+
     private readonly GameEngine engine;
     private readonly IClipboard clipboard;
     private readonly NativeOverlay overlay;
@@ -44,8 +49,8 @@ public sealed class ShareSheet : IShareSheet
         }
         shared.Add((text, path));
         overlay.ShowToast(path is null
-            ? "Share: the text is on the clipboard."
-            : $"Share: the text is on the clipboard, the picture is {FolderName}/{Path.GetFileName(path)}.");
+            ? TextCopied.In(engine)
+            : string.Format(CultureInfo.InvariantCulture, TextCopiedPictureSaved.In(engine), $"{FolderName}/{Path.GetFileName(path)}"));
         engine.MainThread.Post(() => onClosed?.Invoke(result));
     }
 

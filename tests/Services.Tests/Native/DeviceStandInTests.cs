@@ -40,16 +40,20 @@ public sealed class DeviceStandInTests : IDisposable
             Network.Reachability);
     }
 
-    [Fact]
-    public void F9_toggles_the_offline_switch_and_says_so()
+    [Theory]
+    [InlineData(Localization.English, "Network offline (F9 to go online)", "Network online (F9 to go offline)")]
+    [InlineData(Localization.Persian, "شبکه قطع شد (F9 برای وصل کردن)", "شبکه وصل شد (F9 برای قطع کردن)")]
+    public void F9_toggles_the_offline_switch_and_says_so_in_the_interface_s_language(string language, string offline, string online)
     {
+        host.Engine.Localization.SetLanguage(language);
         var changes = new List<bool>();
         Network.OfflineChanged += changes.Add;
         host.PressKey(Key.F9);
         Assert.True(Network.Offline);
-        Assert.StartsWith("Network offline", Overlay.ToastText);
+        Assert.Equal(offline, Overlay.ToastText);
         host.PressKey(Key.F9);
         Assert.False(Network.Offline);
+        Assert.Equal(online, Overlay.ToastText);
         Assert.Equal(new[] { true, false }, changes);
     }
 
