@@ -33,6 +33,7 @@ public sealed class WindowHost : IDisposable
     };
 
     private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.ray, m => m.key);
+    private static readonly HashSet<Key> Repeats = KeyMap.Where(m => m.repeats).Select(m => m.key).ToHashSet();
 
     private readonly HostOptions options;
     private readonly RunScript? script;
@@ -145,7 +146,7 @@ public sealed class WindowHost : IDisposable
         if (!options.Virtual)
         {
             engine.Platform.Set<Korvelin.Engine.Platform.IClipboard>(new WindowClipboard());
-            ButtonEvents.Install();
+            WindowEvents.Install();
         }
         StandIns.Install(engine, new StandInOptions
         {
@@ -189,33 +190,38 @@ public sealed class WindowHost : IDisposable
             if (!float.IsNaN(lastPointer.X)) input.QueuePointer(PointerAction.Move, at);
             lastPointer = at;
         }
-        // Every press and release counts, each where it happened, however short the click.
-        if (ButtonEvents.Installed)
+        // Every press and release counts, in order, each where it happened, however short.
+        if (WindowEvents.Installed)
         {
-            foreach (var (down, at) in ButtonEvents.Take())
+            foreach (var ev in WindowEvents.Take())
             {
-                var c = box.WindowToCanvas(at);
+                if (ev.IsKey)
+                {
+                    if (ev.Down && KeyOf.TryGetValue((KeyboardKey)ev.Key, out var key) && (!ev.Repeat || Repeats.Contains(key)))
+                        input.QueueKey(key, ev.Modifiers);
+                    continue;
+                }
+                var c = box.WindowToCanvas(ev.At);
                 MoveTo(c);
-                input.QueuePointer(down ? PointerAction.Down : PointerAction.Up, c);
+                input.QueuePointer(ev.Down ? PointerAction.Down : PointerAction.Up, c);
             }
         }
         var p = box.WindowToCanvas(Raylib.GetMousePosition());
-        if (!ButtonEvents.Installed)
+        if (!WindowEvents.Installed)
         {
             MoveTo(p);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(PointerAction.Down, p);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(PointerAction.Up, p);
+            // Raylib queues every key that went down; the modifiers are the ones held at the frame's end.
+            var held = Modifiers();
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+                if (KeyOf.TryGetValue((KeyboardKey)k, out var key)) input.QueueKey(key, held);
+            foreach (var (ray, key, repeats) in KeyMap)
+                if (repeats && Raylib.IsKeyPressedRepeat(ray)) input.QueueKey(key, held);
         }
         MoveTo(p);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel, p);
-
-        // Raylib queues every key that went down, a tap within one frame too; held keys also repeat.
-        var held = Modifiers();
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (KeyOf.TryGetValue((KeyboardKey)k, out var key)) input.QueueKey(key, held);
-        foreach (var (ray, key, repeats) in KeyMap)
-            if (repeats && Raylib.IsKeyPressedRepeat(ray)) input.QueueKey(key, held);
 
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -29,9 +29,29 @@ public static class GameRun
         throw new FileNotFoundException("The game is not built: src/Korvelin/bin/<configuration>/net10.0/Korvelin.dll is missing.");
     }
 
-    public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true)
+    /// <summary>The window probe: the game's window with test objects added (tests/Window.Probe).</summary>
+    public static string Probe { get; } = LocateProbe();
+
+    private static string LocateProbe()
     {
-        bool virtualScreen = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var repo = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Executable)!, "..", "..", "..", "..", ".."));
+        var config = typeof(GameRun).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        foreach (var c in new[] { config, config == "Release" ? "Debug" : "Release" })
+        {
+            var dll = Path.Combine(repo, "tests", "Window.Probe", "bin", c, "net10.0", "Korvelin.Window.Probe.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        throw new FileNotFoundException("The window probe is not built: tests/Window.Probe/bin/<configuration>/net10.0/Korvelin.Window.Probe.dll is missing.");
+    }
+
+    /// <param name="program">The game (by default) or the window probe.</param>
+    /// <param name="environment">Variables set for the run.</param>
+    /// <param name="ownScreen">Always on a virtual screen of its own, even with a display at hand: for runs
+    /// that play input through the X server, which must never reach a real desktop.</param>
+    public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true, string? program = null,
+        IReadOnlyDictionary<string, string>? environment = null, bool ownScreen = false)
+    {
+        bool virtualScreen = needsDisplay && (ownScreen || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         var psi = new ProcessStartInfo(virtualScreen ? "xvfb-run" : "dotnet")
         {
             RedirectStandardOutput = true,
@@ -42,7 +62,14 @@ public static class GameRun
         {
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
-        psi.ArgumentList.Add(Executable);
+        // Where the desktop says the player is decides the game's language: runs say nothing unless a test
+        // names a place, whatever the machine's own settings.
+        foreach (var name in psi.Environment.Keys.Where(k => k.StartsWith("LC_", StringComparison.Ordinal) || k == "LANGUAGE").ToList())
+            psi.Environment.Remove(name);
+        psi.Environment["LANG"] = "C.UTF-8";
+        psi.Environment["TZ"] = "Etc/UTC";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
+        psi.ArgumentList.Add(program ?? Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
 
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the game");

@@ -8,36 +8,45 @@ using Raylib_cs;
 
 namespace Korvelin;
 
-/// <summary>
-/// Every press and release of the left mouse button, in the order the window system reported them,
-/// each with where the pointer was at that moment. Raylib keeps only the button's state at the end
-/// of each frame, so a press and release that fall within one frame (a touchpad tap, a quick click)
-/// would leave no trace. Raylib-cs exports none of the GLFW library built into raylib, so its
-/// button callback is found through the library's symbol table; ours records the event and then
-/// hands it on to raylib's own. Where that cannot be done the window reads the button once a
-/// frame, as before.
-/// </summary>
-internal static unsafe class ButtonEvents
-{
-    private const int LeftButton = 0, Release = 0, Press = 1;
+/// <summary>A press or release of the left mouse button (where the pointer was, in window pixels), or
+/// of a key (raylib's key code, which is GLFW's, with the modifiers held), as the window system reported it.</summary>
+internal readonly record struct WindowEvent(bool IsKey, bool Down, bool Repeat, Vector2 At, int Key, KeyModifiers Modifiers);
 
-    private static readonly List<(bool Down, Vector2 At)> pending = new();
-    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> raylibHandler;
+/// <summary>
+/// Every press and release of the left mouse button and of the keys, in the order the window system
+/// reported them. Raylib keeps only the state at the end of each frame, so a press and release that
+/// fall within one frame (a touchpad tap, a quick click, a quick key tap) would leave no trace, and
+/// the modifiers of a key would be read after the fact. Raylib-cs exports none of the GLFW library
+/// built into raylib, so its callbacks are found through the library's symbol table; ours record the
+/// event and then hand it on to raylib's own. Where that cannot be done the window reads the button
+/// and keys once a frame, as before.
+/// </summary>
+internal static unsafe class WindowEvents
+{
+    private const int LeftButton = 0, Release = 0, Press = 1, Repeat = 2;
+
+    private static readonly List<WindowEvent> pending = new();
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> raylibButtons;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> raylibKeys;
 
     public static bool Installed { get; private set; }
 
-    /// <summary>Puts the recorder in front of raylib's button handler; false (with a log line) when
-    /// the library does not let it.</summary>
+    /// <summary>Puts the recorders in front of raylib's button and key handlers; false (with a log
+    /// line) when the library does not let it.</summary>
     public static bool Install()
     {
         if (Installed) return true;
         try
         {
-            var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)
-                FindInRaylib("glfwSetMouseButtonCallback");
+            var found = FindInRaylib("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            var setButtons = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)
+                found[0];
+            var setKeys = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)
+                found[1];
             var window = (IntPtr)Raylib.GetWindowHandle();
-            if (set == null || window == IntPtr.Zero) return Fallback("the window's button callback was not found");
-            raylibHandler = set(window, &OnButton);
+            if (setButtons == null || setKeys == null || window == IntPtr.Zero) return Fallback("the window's input callbacks were not found");
+            raylibButtons = setButtons(window, &OnButton);
+            raylibKeys = setKeys(window, &OnKey);
             Installed = true;
             return true;
         }
@@ -47,47 +56,57 @@ internal static unsafe class ButtonEvents
         }
     }
 
-    /// <summary>The events since the last call, oldest first, in window pixels.</summary>
-    public static List<(bool Down, Vector2 At)> Take()
+    /// <summary>The events since the last call, oldest first.</summary>
+    public static List<WindowEvent> Take()
     {
-        var taken = new List<(bool, Vector2)>(pending);
+        var taken = new List<WindowEvent>(pending);
         pending.Clear();
         return taken;
     }
 
+    // Both are called by the window system's event pump, on the main thread, before raylib sees the
+    // event: raylib's pointer position is the one of the latest move before it.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        // Called by the window system's event pump, on the main thread, before raylib sees the event:
-        // raylib's pointer position is the one of the latest move before it.
         try
         {
-            if (button == LeftButton && action is Press or Release) pending.Add((action == Press, Raylib.GetMousePosition()));
+            if (button == LeftButton && action is Press or Release)
+                pending.Add(new WindowEvent(false, action == Press, false, Raylib.GetMousePosition(), 0, KeyModifiers.None));
         }
         catch (Exception e)
         {
             Log.Exception(e, "recording a mouse button event");
         }
-        if (raylibHandler != null) raylibHandler(window, button, action, mods);
+        if (raylibButtons != null) raylibButtons(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        // GLFW's modifier bits for Shift, Control and Alt are the engine's.
+        if (key >= 0 && action is Press or Release or Repeat)
+            pending.Add(new WindowEvent(true, action != Release, action == Repeat, default, key, (KeyModifiers)(mods & 7)));
+        if (raylibKeys != null) raylibKeys(window, key, scancode, action, mods);
     }
 
     private static bool Fallback(string why)
     {
-        Log.Warning($"Mouse buttons are read once a frame ({why}); a click shorter than a frame may be missed.");
+        Log.Warning($"Mouse buttons and keys are read once a frame ({why}); a click or key tap shorter than a frame may be missed.");
         return false;
     }
 
-    /// <summary>The address of a function inside the loaded raylib library, found by name in its symbol
-    /// table; zero when it is not there.</summary>
-    private static IntPtr FindInRaylib(string name)
+    /// <summary>The addresses of functions inside the loaded raylib library, found by name in its symbol
+    /// table; zero for one that is not there.</summary>
+    private static IntPtr[] FindInRaylib(params string[] names)
     {
         var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
         const string known = "InitWindow";
         var knownAt = NativeLibrary.GetExport(library, known);
         var path = MappedFile(knownAt) ?? throw new InvalidDataException("raylib's file was not found among the process's mappings");
-        var symbols = ElfSymbols(File.ReadAllBytes(path), known, name);
-        if (!symbols.TryGetValue(known, out var knownValue) || !symbols.TryGetValue(name, out var value) || value == 0) return IntPtr.Zero;
-        return (IntPtr)((long)knownAt - (long)knownValue + (long)value);
+        var symbols = ElfSymbols(File.ReadAllBytes(path), names.Append(known).ToArray());
+        if (!symbols.TryGetValue(known, out var knownValue)) return new IntPtr[names.Length];
+        return names.Select(n => symbols.TryGetValue(n, out var v) && v != 0 ? (IntPtr)((long)knownAt - (long)knownValue + (long)v) : IntPtr.Zero).ToArray();
     }
 
     // The file mapped at an address of this process.
