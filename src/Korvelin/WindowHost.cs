@@ -249,7 +249,7 @@ public sealed class WindowHost : IDisposable
             {
                 case RunScript.StepKind.Pointer: e.Input.QueuePointer(s.Action, s.At); break;
                 case RunScript.StepKind.Wheel: e.Input.QueueWheel(s.Amount, s.At); break;
-                case RunScript.StepKind.Key: e.Input.QueueKey(s.Key); break;
+                case RunScript.StepKind.Key: e.Input.QueueKey(s.Key, s.Modifiers); break;
                 case RunScript.StepKind.Text: e.Input.QueueText(s.Text!); break;
                 case RunScript.StepKind.Screenshot: shots.Add(s.Text!); break;
                 case RunScript.StepKind.Quit: quit = true; break;
