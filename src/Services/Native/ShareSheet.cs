@@ -13,9 +13,10 @@ public sealed class ShareSheet : IShareSheet
     public const string FolderName = "shared";
 
     public static readonly DeviceText TextCopied = new("Share: the text is on the clipboard.", "متن برای هم‌رسانی در کلیپ‌بورد است.");
+    // The folder, not the file: Persian shows its digits as Persian ones, which a file name must not have.
     public static readonly DeviceText TextCopiedPictureSaved = new(
-        "Share: the text is on the clipboard, the picture is {0}.",
-        "متن برای هم‌رسانی در کلیپ‌بورد است و تصویرش در {0} ذخیره شد.");
+        "Share: the text is on the clipboard, the picture is in the {0} folder.",
+        "متن برای هم‌رسانی در کلیپ‌بورد است و تصویرش در پوشه‌ی {0} ذخیره شد.");
 
     private readonly GameEngine engine;
     private readonly IClipboard clipboard;
@@ -50,7 +51,7 @@ public sealed class ShareSheet : IShareSheet
         shared.Add((text, path));
         overlay.ShowToast(path is null
             ? TextCopied.In(engine)
-            : string.Format(CultureInfo.InvariantCulture, TextCopiedPictureSaved.In(engine), $"{FolderName}/{Path.GetFileName(path)}"));
+            : string.Format(CultureInfo.InvariantCulture, TextCopiedPictureSaved.In(engine), FolderName));
         engine.MainThread.Post(() => onClosed?.Invoke(result));
     }
 

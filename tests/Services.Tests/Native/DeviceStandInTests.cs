@@ -51,6 +51,10 @@ public sealed class DeviceStandInTests : IDisposable
         host.PressKey(Key.F9);
         Assert.True(Network.Offline);
         Assert.Equal(offline, Overlay.ToastText);
+        // The key keeps its name as written, Persian digits or not around it.
+        var shown = Overlay.Canvas.SceneObject.GetComponentsInChildren<Label>().Single(l => l.SceneObject.Parent?.Name == "Toast").Text;
+        Assert.Contains('9', shown);
+        Assert.DoesNotContain('\u0669', shown);
         host.PressKey(Key.F9);
         Assert.False(Network.Offline);
         Assert.Equal(online, Overlay.ToastText);
