@@ -75,10 +75,18 @@ public static class SystemPlaceReader
         return name;
     }
 
+    // Zones of no place: universal time, the tz database's placeholders, POSIX rules ("EST5EDT").
+    private static readonly HashSet<string> Placeless = new(StringComparer.Ordinal)
+    {
+        "UTC", "UCT", "GMT", "GMT0", "GMT+0", "GMT-0", "Greenwich", "Universal", "Zulu", "Factory", "localtime", "Local",
+    };
+
     private static string? PlaceZone(string? zone)
     {
-        if (string.IsNullOrWhiteSpace(zone) || !zone.Contains('/') && zone != "Iran") return null;
-        return zone.StartsWith("Etc/", StringComparison.Ordinal) ? null : zone;
+        if (string.IsNullOrWhiteSpace(zone)) return null;
+        zone = zone.Trim();
+        if (Placeless.Contains(zone) || zone.StartsWith("Etc/", StringComparison.Ordinal) || zone.Any(char.IsAsciiDigit)) return null;
+        return zone;
     }
 
     private static string? LocalZone()

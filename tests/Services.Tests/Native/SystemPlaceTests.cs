@@ -31,6 +31,8 @@ public sealed class SystemPlaceTests : IDisposable
     [InlineData("LANG=de_DE@euro", "Europe/Berlin", "Europe/Berlin", "DE", "DE")]
     [InlineData("TZ=ZONEINFO/Europe/Berlin", null, "Europe/Berlin", "DE", "")]       // a path to the zone file
     [InlineData("TZ=America/Toronto", null, "America/Toronto", "", "")]            // not in the table: no country
+    [InlineData("TZ=Japan", null, "Japan", "", "")]                                 // an old name of a zone still names a place
+    [InlineData("TZ=EST5EDT", "Asia/Tehran", "Asia/Tehran", "IR", "")]              // a bare rule names none: the system's zone
     [InlineData("LANG=C.UTF-8", "UTC", "", "", "")]                                 // the system says nothing
     [InlineData("", null, "", "", "")]
     public void The_place_comes_from_the_time_zone_and_the_locale(string settings, string? systemZone, string zone, string zoneCountry, string region)
