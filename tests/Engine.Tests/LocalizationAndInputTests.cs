@@ -67,6 +67,7 @@ public class LocalizationAndInputTests : IDisposable
         var background = new List<bool>();
         host.Engine.BackgroundChanged += background.Add;
         host.Frame();
+        var fresh = new SceneObject("fresh").AddComponent<PauseProbe>();   // not yet past its first frame
         Prefs.SetInt("x", 1);
         host.LoseFocus();
         host.LoseFocus();
@@ -74,6 +75,7 @@ public class LocalizationAndInputTests : IDisposable
         host.RegainFocus();
 
         Assert.Equal(new[] { "focus lost", "focus back" }, p.Seen);
+        Assert.Empty(fresh.Seen);
         Assert.Empty(background);
         Assert.False(host.Engine.InBackground);
     }

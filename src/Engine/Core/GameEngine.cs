@@ -168,7 +168,8 @@ public sealed class GameEngine : IDisposable
     {
         if (focused == hasFocus) return;
         focused = hasFocus;
-        World.Broadcast(b => b.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+        // Only behaviours past their first frame: one that has not read its stored state yet must not write it.
+        World.Broadcast(b => b.OnApplicationFocus(hasFocus), "OnApplicationFocus", startedOnly: true);
         if (!hasFocus) SaveStores();
     }
 

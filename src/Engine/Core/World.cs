@@ -142,11 +142,11 @@ public sealed class World
             if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
     }
 
-    internal void Broadcast(Action<Behaviour> callback, string what)
+    internal void Broadcast(Action<Behaviour> callback, string what, bool startedOnly = false)
     {
         var snapshot = behaviours.ToArray();
         foreach (var b in snapshot)
-            if (b.lcOn && !b.IsDestroyed) Call(b, callback, what);
+            if (b.lcOn && !b.IsDestroyed && (b.lcStarted || !startedOnly)) Call(b, callback, what);
     }
 
     // ---- destruction ----
