@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game and its window tests need when the machine lacks them:
-# an OpenGL driver, Xvfb for headless windows, strace for the test that watches a save reach the
-# disk, and fonts with the Persian presentation forms.
+# an OpenGL driver, Xvfb for headless windows (with the X test extension's client library, which the
+# window tests play input through), strace for the test that watches a save reach the disk, and fonts
+# with the Persian presentation forms.
 # Without root or sudo it names what is missing and carries on.
 set -u
 
 need=()
 [ "${1:-}" = "--play" ] || { command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth); }
 [ "${1:-}" = "--play" ] || { command -v strace >/dev/null 2>&1 || need+=(strace); }
+[ "${1:-}" = "--play" ] || { ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || need+=(libxtst6); }
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
 fc-list ':charset=fe8e fb8f' 2>/dev/null | grep -q . || need+=(fonts-dejavu-core)
 fc-list 2>/dev/null | grep -qi 'Noto Naskh Arabic' || need+=(fonts-noto-core)

@@ -22,8 +22,8 @@ public sealed class HostOptions
         "  --screenshot FILE  save a PNG of the last frame\n" +
         "  --script FILE      play timed steps on virtual time, one a line: seconds, verb, arguments in canvas\n" +
         "                     pixels (1080 x 1920): click X Y | dblclick X Y | hold X Y SECS | drag X1 Y1 X2 Y2 SECS |\n" +
-        "                     down/move/up X Y | wheel X Y NOTCHES | key NAME | type TEXT | screenshot FILE.png | quit;\n" +
-        "                     '#' starts a comment";
+        "                     down/move/up X Y | wheel X Y NOTCHES | key [Ctrl+|Shift+|Alt+]NAME | type TEXT |\n" +
+        "                     screenshot FILE.png | quit; '#' starts a comment";
 
     public string? DataDir { get; private set; }
     public bool Offline { get; private set; }

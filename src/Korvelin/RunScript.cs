@@ -14,7 +14,8 @@ namespace Korvelin;
 /// 2.0 drag 300 900 700 900 0.3
 /// 2.2 down 540 960 / move 560 960 / up 560 960
 /// 2.4 wheel 540 960 -1        wheel notches (positive zooms in)
-/// 2.5 key Escape              Escape (the back key), Enter, Backspace, Left, F1 ... F12
+/// 2.5 key Escape              Escape (the back key), Enter, Backspace, Left, F1 ... F12, A, C, V, X;
+///     key Ctrl+V / Shift+Left   with Ctrl, Shift or Alt held
 /// 3.0 type سلام               the rest of the line is typed
 /// 3.5 screenshot shot.png     after the frame at that time is drawn
 /// 4.0 quit
@@ -38,7 +39,7 @@ public sealed class RunScript
     public enum StepKind { Pointer, Wheel, Key, Text, Screenshot, Quit }
 
     public readonly record struct Step(double Time, int Order, StepKind Kind, PointerAction Action = default, Vector2 At = default,
-        float Amount = 0, Key Key = default, string? Text = null);
+        float Amount = 0, Key Key = default, string? Text = null, KeyModifiers Modifiers = KeyModifiers.None);
 
     /// <summary>The time of the last step.</summary>
     public double EndTime { get; }
@@ -149,8 +150,9 @@ public sealed class RunScript
                 Add(new Step(t, 0, StepKind.Wheel, At: Point(args, 0), Amount: (float)Number(args[2], "notches")));
                 break;
             case "key":
-                Need(1, "a key name (Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F1 to F12)");
-                Add(new Step(t, 0, StepKind.Key, Key: KeyNamed(args[0])));
+                Need(1, "a key name (Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F1 to F12, A, C, V, X), after Ctrl+, Shift+ or Alt+ as held");
+                var (key, mods) = KeyWithModifiers(args[0]);
+                Add(new Step(t, 0, StepKind.Key, Key: key, Modifiers: mods));
                 break;
             case "type":
                 // Everything after the verb, spaces inside included.
@@ -170,6 +172,24 @@ public sealed class RunScript
             default:
                 throw new FormatException($"unknown step \"{m.Groups[2].Value}\"");
         }
+    }
+
+    /// <summary>"Ctrl+Shift+Left": the key and the modifiers held with it.</summary>
+    public static (Key key, KeyModifiers modifiers) KeyWithModifiers(string name)
+    {
+        var parts = name.Split('+');
+        var mods = KeyModifiers.None;
+        foreach (var m in parts[..^1])
+        {
+            mods |= m.ToLowerInvariant() switch
+            {
+                "ctrl" or "control" => KeyModifiers.Control,
+                "shift" => KeyModifiers.Shift,
+                "alt" => KeyModifiers.Alt,
+                _ => throw new FormatException($"no modifier key named \"{m}\""),
+            };
+        }
+        return (KeyNamed(parts[^1]), mods);
     }
 
     public static Key KeyNamed(string name)

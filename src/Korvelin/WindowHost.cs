@@ -29,7 +29,11 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.F1, Key.F1, false), (KeyboardKey.F2, Key.F2, false), (KeyboardKey.F3, Key.F3, false), (KeyboardKey.F4, Key.F4, false),
         (KeyboardKey.F5, Key.F5, false), (KeyboardKey.F6, Key.F6, false), (KeyboardKey.F7, Key.F7, false), (KeyboardKey.F8, Key.F8, false),
         (KeyboardKey.F9, Key.F9, false), (KeyboardKey.F10, Key.F10, false), (KeyboardKey.F11, Key.F11, false), (KeyboardKey.F12, Key.F12, false),
+        (KeyboardKey.A, Key.A, false), (KeyboardKey.C, Key.C, false), (KeyboardKey.V, Key.V, false), (KeyboardKey.X, Key.X, false),
     };
+
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.ray, m => m.key);
+    private static readonly HashSet<Key> Repeats = KeyMap.Where(m => m.repeats).Select(m => m.key).ToHashSet();
 
     private readonly HostOptions options;
     private readonly RunScript? script;
@@ -137,6 +141,8 @@ public sealed class WindowHost : IDisposable
             windowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+            // Every press and release the window reports, also those that fall within one frame.
+            if (!options.Virtual) WindowEvents.Install();
 
             audio = RaylibAudioOutput.Open();
             audioReady.SetResult(audio);
@@ -169,7 +175,12 @@ public sealed class WindowHost : IDisposable
         // Scripted runs leave the player's desktop clipboard and browser alone, and get ads only when
         // KORVELIN_ADS=on asks for them (a scripted level would otherwise meet the consent form and ads).
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
-        StandIns.Install(e, new StandInOptions { Offline = options.Offline, BackendUrl = options.Backend, DesktopClipboard = !options.Virtual, Ads = ads, DesktopLinks = !options.Virtual });
+        // The desktop's clipboard for a player's run; scripted runs keep the engine's own in memory.
+        if (!options.Virtual) e.Platform.Set<Korvelin.Engine.Platform.IClipboard>(new WindowClipboard());
+        StandIns.Install(e, new StandInOptions
+        {
+            Offline = options.Offline, BackendUrl = options.Backend, Ads = ads, DesktopLinks = !options.Virtual, Place = SystemPlaceReader.Read(),
+        });
         e.FontMetrics = fontTask.GetAwaiter().GetResult();
         e.Platform.Set(audioTask.GetAwaiter().GetResult());
 
@@ -183,40 +194,78 @@ public sealed class WindowHost : IDisposable
         return e;
     }
 
-    /// <summary>Minimised or unfocused is the background; restored and focused is the return.</summary>
+    /// <summary>Minimised or hidden is the background, restored is the return. Losing the focus to
+    /// another window is not leaving the game: it only saves.</summary>
     private void FollowWindowState(GameEngine e)
     {
+        bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        if (background != inBackground)
+        {
+            inBackground = background;
+            e.SetBackground(background);
+        }
         bool focused = Raylib.IsWindowFocused();
         everFocused |= focused;
         // Until the window manager first gives the window focus, a missing focus means nothing.
-        bool background = Raylib.IsWindowMinimized() || (everFocused && !focused);
-        if (background == inBackground) return;
-        inBackground = background;
-        e.SetBackground(background);
+        if (everFocused && focused != e.HasFocus) e.SetFocus(focused);
     }
 
     private void FeedInput(GameEngine e, Letterbox box)
     {
         var input = e.Input;
-        var p = box.WindowToCanvas(Raylib.GetMousePosition());
-        if (p != lastPointer)
+        void MoveTo(Vector2 at)
         {
-            if (!float.IsNaN(lastPointer.X)) input.QueuePointer(PointerAction.Move, p);
-            lastPointer = p;
+            if (at == lastPointer) return;
+            if (!float.IsNaN(lastPointer.X)) input.QueuePointer(PointerAction.Move, at);
+            lastPointer = at;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(PointerAction.Down, p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(PointerAction.Up, p);
+        // Every press and release counts, in order, each where it happened, however short.
+        if (WindowEvents.Installed)
+        {
+            foreach (var ev in WindowEvents.Take())
+            {
+                if (ev.IsKey)
+                {
+                    if (ev.Down && KeyOf.TryGetValue((KeyboardKey)ev.Key, out var key) && (!ev.Repeat || Repeats.Contains(key)))
+                        input.QueueKey(key, ev.Modifiers);
+                    continue;
+                }
+                var c = box.WindowToCanvas(ev.At);
+                MoveTo(c);
+                input.QueuePointer(ev.Down ? PointerAction.Down : PointerAction.Up, c);
+            }
+        }
+        var p = box.WindowToCanvas(Raylib.GetMousePosition());
+        if (!WindowEvents.Installed)
+        {
+            MoveTo(p);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointer(PointerAction.Down, p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointer(PointerAction.Up, p);
+            // Raylib queues every key that went down; the modifiers are the ones held at the frame's end.
+            var held = Modifiers();
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+                if (KeyOf.TryGetValue((KeyboardKey)k, out var key)) input.QueueKey(key, held);
+            foreach (var (ray, key, repeats) in KeyMap)
+                if (repeats && Raylib.IsKeyPressedRepeat(ray)) input.QueueKey(key, held);
+        }
+        MoveTo(p);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel, p);
-
-        foreach (var (ray, key, repeats) in KeyMap)
-            if (Raylib.IsKeyPressed(ray) || (repeats && Raylib.IsKeyPressedRepeat(ray))) input.QueueKey(key);
 
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
                 (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
         if (typed is not null) input.QueueText(typed.ToString());
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var m = KeyModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) m |= KeyModifiers.Shift;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) m |= KeyModifiers.Control;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) m |= KeyModifiers.Alt;
+        return m;
     }
 
     /// <summary>Queues the script's steps that are due; true when the script asks to quit.</summary>
@@ -229,7 +278,7 @@ public sealed class WindowHost : IDisposable
             {
                 case RunScript.StepKind.Pointer: e.Input.QueuePointer(s.Action, s.At); break;
                 case RunScript.StepKind.Wheel: e.Input.QueueWheel(s.Amount, s.At); break;
-                case RunScript.StepKind.Key: e.Input.QueueKey(s.Key); break;
+                case RunScript.StepKind.Key: e.Input.QueueKey(s.Key, s.Modifiers); break;
                 case RunScript.StepKind.Text: e.Input.QueueText(s.Text!); break;
                 case RunScript.StepKind.Screenshot: shots.Add(s.Text!); break;
                 case RunScript.StepKind.Quit: quit = true; break;

@@ -8,9 +8,6 @@ public sealed class StandInOptions
     /// <summary>Start with the simulated network offline (the window's --offline).</summary>
     public bool Offline { get; init; }
 
-    /// <summary>Also hand shared text to the desktop's clipboard tool (the window; tests leave it off).</summary>
-    public bool DesktopClipboard { get; init; }
-
     /// <summary>The local backend's database; by default backend.db in the data folder. Two players on one
     /// machine can share one database by pointing both at the same file.</summary>
     public string? BackendDatabase { get; init; }
@@ -29,6 +26,10 @@ public sealed class StandInOptions
 
     /// <summary>Hand opened links to the desktop's link opener (the window; tests leave it off).</summary>
     public bool DesktopLinks { get; init; }
+
+    /// <summary>Where the system says the player is. The window reads the desktop's settings; left out,
+    /// as tests leave it unless they are about it, the system says nothing.</summary>
+    public Korvelin.Engine.Platform.SystemPlace? Place { get; init; }
 }
 
 /// <summary>
@@ -56,7 +57,7 @@ public static class StandIns
     {
         options ??= new StandInOptions();
         engine.Claim.Expect(DataFiles, DataFolders);
-        engine.Platform.Set<Korvelin.Engine.Platform.IDeviceInfo>(new DeviceInfo(engine.DataFolder));
+        engine.Platform.Set<Korvelin.Engine.Platform.IDeviceInfo>(new DeviceInfo(engine.DataFolder, options.Place));
         engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.ICrashReporter>(new CrashReporter(engine.DataFolder));
@@ -66,11 +67,11 @@ public static class StandIns
         engine.Platform.Set(overlay);
         engine.Platform.Set<Korvelin.Engine.Platform.IToast>(overlay);
         engine.Platform.Set(new DataNoticeAlert(engine, overlay));
-        var clipboard = new Native.Clipboard { UseDesktopClipboard = options.DesktopClipboard };
+        // The clipboard is the host's: the window's own, or the engine's in-memory one in tests.
+        var clipboard = engine.Platform.Require<Korvelin.Engine.Platform.IClipboard>();
         var network = new Network.SimulatedNetwork(engine, options.Offline, overlay);
         engine.Platform.Set<Korvelin.Engine.Platform.INetwork>(network);
         engine.Platform.Set<Korvelin.Engine.Platform.INativeAlerts>(new Native.NativeAlerts(overlay));
-        engine.Platform.Set<Korvelin.Engine.Platform.IClipboard>(clipboard);
         engine.Platform.Set<Korvelin.Engine.Platform.IShareSheet>(new Native.ShareSheet(engine, clipboard, overlay));
         engine.Platform.Set<Korvelin.Engine.Platform.ILocalNotifications>(new Native.LocalNotifications(engine, overlay));
 

@@ -57,6 +57,42 @@ public class LocalizationAndInputTests : IDisposable
         public readonly List<string> Seen = new();
         protected internal override void OnApplicationPause(bool paused) => Seen.Add(paused ? "pause" : "resume");
         protected internal override void OnApplicationQuit() => Seen.Add("quit");
+        protected internal override void OnApplicationFocus(bool focused) => Seen.Add(focused ? "focus back" : "focus lost");
+    }
+
+    [Fact]
+    public void Losing_the_focus_saves_the_stores_but_is_not_going_to_the_background()
+    {
+        var p = new SceneObject("p").AddComponent<PauseProbe>();
+        var background = new List<bool>();
+        host.Engine.BackgroundChanged += background.Add;
+        host.Frame();
+        var fresh = new SceneObject("fresh").AddComponent<PauseProbe>();   // not yet past its first frame
+        Prefs.SetInt("x", 1);
+        host.LoseFocus();
+        host.LoseFocus();
+        Assert.True(File.Exists(host.Engine.Prefs.FilePath));
+        host.RegainFocus();
+
+        Assert.Equal(new[] { "focus lost", "focus back" }, p.Seen);
+        Assert.Empty(fresh.Seen);
+        Assert.Empty(background);
+        Assert.False(host.Engine.InBackground);
+    }
+
+    [Fact]
+    public void Every_key_press_of_a_frame_is_seen_in_order_with_its_modifiers()
+    {
+        host.Frame();
+        host.Engine.Input.QueueKey(Key.Left, KeyModifiers.Shift);
+        host.Engine.Input.QueueKey(Key.V, KeyModifiers.Control);
+        host.Engine.Input.QueueKey(Key.Left);
+        host.Frame();
+        Assert.Equal(new[] { new KeyPress(Key.Left, KeyModifiers.Shift), new KeyPress(Key.V, KeyModifiers.Control), new KeyPress(Key.Left, KeyModifiers.None) },
+            host.Engine.Input.KeyPresses);
+        Assert.True(host.Engine.Input.GetKeyDown(Key.V));
+        host.Frame();
+        Assert.Empty(host.Engine.Input.KeyPresses);
     }
 
     [Fact]

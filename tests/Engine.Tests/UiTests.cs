@@ -36,25 +36,27 @@ public class UiTests : IDisposable
 
         host.Tap(at);
         Assert.Equal((0, 1), (a, b));
+        host.QuickTap(at); // pressed and released within one frame
+        Assert.Equal((0, 2), (a, b));
 
         high.Interactable = false;
         host.Tap(at);
-        Assert.Equal((0, 1), (a, b)); // a disabled button still covers the one below
+        Assert.Equal((0, 2), (a, b)); // a disabled button still covers the one below
 
         high.SceneObject.SetActive(false);
         host.Tap(at);
-        Assert.Equal((1, 1), (a, b));
+        Assert.Equal((1, 2), (a, b));
 
         var group = (CanvasGroup)low.SceneObject.AddComponent(new CanvasGroup { Interactable = false });
         host.Tap(at);
-        Assert.Equal((1, 1), (a, b));
+        Assert.Equal((1, 2), (a, b));
         group.Interactable = true;
         host.PointerDown(at);
         host.Frame();
         Assert.True(low.IsPressed);
         host.PointerUp(at + new Vector2(500, 0)); // released elsewhere: no click
         host.Frame();
-        Assert.Equal((1, 1), (a, b));
+        Assert.Equal((1, 2), (a, b));
     }
 
     [Fact]

@@ -12,6 +12,10 @@ namespace Korvelin.Window.Probe;
 /// With KORVELIN_PROBE_GLYPHS set to "code:em code:em ..." (hexadecimal code points, on-screen em sizes
 /// in pixels), the first scene also asks the window's font set for those glyphs in that order and
 /// prints one line per glyph: "glyph U+2708 at 40: drawn" (or "missing").
+///
+/// With KORVELIN_PROBE=desktop the window instead gets the desktop probe, which plays input and
+/// other programs through the X server. "--clipboard-hold TEXT" and "--clipboard-read" make this
+/// program the other program that holds or reads the clipboard.
 /// </summary>
 public static class Program
 {
@@ -19,7 +23,17 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        GameEngine.ProcessStarted += () => GameEngine.Current.Scenes.SceneLoaded += _ => AddProbe();
+        if (args is ["--clipboard-hold", var text]) return ClipboardPeer.Hold(text);
+        if (args is ["--clipboard-read"]) return ClipboardPeer.Read();
+        if (Environment.GetEnvironmentVariable("KORVELIN_PROBE") == "desktop")
+        {
+            var self = typeof(Program).Assembly.Location;
+            GameEngine.ProcessStarted += () => GameEngine.Current.Scenes.SceneLoaded += _ =>
+            {
+                if (!SceneObject.FindAll<DesktopProbe>().Any()) new SceneObject("DesktopProbe").AddComponent(new DesktopProbe(self));
+            };
+        }
+        else GameEngine.ProcessStarted += () => GameEngine.Current.Scenes.SceneLoaded += _ => AddProbe();
         return Korvelin.Program.Main(args);
     }
 

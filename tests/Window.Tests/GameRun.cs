@@ -32,15 +32,19 @@ public static class GameRun
     /// <param name="environment">Variables to set (null removes one) for the game alone.</param>
     /// <param name="wrapper">A command the game runs under (a tracer), in front of dotnet.</param>
     /// <param name="executable">Another build of the game's host to run (the window probe).</param>
+    /// <param name="ownScreen">Always on a virtual screen of its own, even with a display at hand: for runs
+    /// that play input through the X server, which must never reach a real desktop.</param>
     public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true,
-        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null) =>
-        Start(args, needsDisplay, environment, wrapper, executable).WaitForExit();
+        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null,
+        bool ownScreen = false) =>
+        Start(args, needsDisplay, environment, wrapper, executable, ownScreen).WaitForExit();
 
     /// <summary>Starts the game and returns at once; the caller waits for it, or signals it first.</summary>
     public static RunningGame Start(IEnumerable<string> args, bool needsDisplay = true,
-        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null,
+        bool ownScreen = false)
     {
-        bool virtualScreen = needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool virtualScreen = needsDisplay && (ownScreen || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         var command = new List<string>();
         // A screen number of its own to start from: other test runs on the machine race for the low ones.
         if (virtualScreen)
@@ -56,6 +60,12 @@ public static class GameRun
             UseShellExecute = false,
         };
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
+        // Where the desktop says the player is decides the game's language: runs say nothing unless a test
+        // names a place, whatever the machine's own settings.
+        foreach (var name in psi.Environment.Keys.Where(k => k.StartsWith("LC_", StringComparison.Ordinal) || k == "LANGUAGE").ToList())
+            psi.Environment.Remove(name);
+        psi.Environment["LANG"] = "C.UTF-8";
+        psi.Environment["TZ"] = "Etc/UTC";
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value is null) psi.Environment.Remove(name);

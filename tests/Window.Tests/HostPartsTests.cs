@@ -20,6 +20,7 @@ public sealed class HostPartsTests
             "0.5 type سلام # kept: typed text may hold '#'",
             "2 drag 0 0 90 0 0.05   # three frames",
             "3 key Escape",
+            "3.5 key Ctrl+Shift+Left",
         });
         var f = RunScript.Frame;
         var expected = new (double t, RunScript.StepKind kind, PointerAction action, Vector2 at)[]
@@ -33,6 +34,7 @@ public sealed class HostPartsTests
             (2.05, RunScript.StepKind.Pointer, PointerAction.Move, new(90, 0)),
             (2.05 + f, RunScript.StepKind.Pointer, PointerAction.Up, new(90, 0)),
             (3.0, RunScript.StepKind.Key, default, default),
+            (3.5, RunScript.StepKind.Key, default, default),
         };
         Assert.Equal(expected.Length, script.Steps.Count);
         for (int i = 0; i < expected.Length; i++)
@@ -42,7 +44,8 @@ public sealed class HostPartsTests
             Assert.Equal((expected[i].kind, expected[i].action, expected[i].at), (s.Kind, s.Action, s.At));
         }
         Assert.Equal("سلام # kept: typed text may hold '#'", script.Steps[0].Text);
-        Assert.Equal(Key.Back, script.Steps[^1].Key);
+        Assert.Equal((Key.Back, KeyModifiers.None), (script.Steps[^2].Key, script.Steps[^2].Modifiers));
+        Assert.Equal((Key.Left, KeyModifiers.Control | KeyModifiers.Shift), (script.Steps[^1].Key, script.Steps[^1].Modifiers));
 
         // Each frame takes the steps that fell due since the last one.
         Assert.Equal(2, script.Due(1.0).Count());
@@ -101,5 +104,33 @@ public sealed class HostPartsTests
         // Left-to-right text is drawn as stored.
         var (latin, _) = text.Layout(new Rect(0, 0, 1000, 200), "Level 12", Style(rtl: false));
         Assert.Equal("Level 12", Assert.Single(latin).Visual);
+    }
+
+    [Fact]
+    public void Text_too_long_for_its_box_at_the_smallest_size_is_cut_with_the_ellipsis_where_it_stops_reading()
+    {
+        var (over, persian, floor) = FontDiscovery.Find(null);
+        using var fonts = new FontSet(over, persian, floor);
+        var text = new TextDrawer(new Painter(), fonts);
+        var box = new Rect(0, 0, 470, 90);   // a leaderboard row's name
+        TextStyle Style(bool rtl) => new(46, rtl ? TextAlign.MiddleRight : TextAlign.MiddleLeft, Wrap: false, rtl, Fit: true, 23, 1f, Color.White, null);
+
+        // Persian: the ellipsis on the left, after a shin in its final form (FEB6), which no longer joins on.
+        var (cut, _) = text.Layout(box, DemoScene.Display(new string('ش', 40)), Style(rtl: true));
+        var line = Assert.Single(cut);
+        Assert.True(line.Width <= box.Width + 0.5f, $"{line.Width} wider than the box");
+        Assert.Equal(23, line.Size);
+        Assert.StartsWith("…\uFEB6\uFEB8", line.Visual);
+        Assert.EndsWith("\uFEB7", line.Visual);
+
+        // Latin: on the right.
+        var (latin, _) = text.Layout(box, new string('W', 40), Style(rtl: false));
+        var l = Assert.Single(latin);
+        Assert.True(l.Width <= box.Width + 0.5f);
+        Assert.EndsWith("W…", l.Visual);
+
+        // What fits at a smaller size is only shrunk.
+        var (fitted, _) = text.Layout(box, DemoScene.Display(new string('ش', 25)), Style(rtl: true));
+        Assert.DoesNotContain("…", Assert.Single(fitted).Visual);
     }
 }

@@ -5,8 +5,9 @@ namespace Korvelin.Window.Tests;
 /// <summary>Runs the window probe: the game's host with test probes added to its scenes.</summary>
 public static class ProbeRun
 {
-    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
-        GameRun.Run(args, executable: Probe, environment: environment);
+    /// <param name="ownScreen">On a virtual screen of its own even with a display at hand (see GameRun).</param>
+    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool ownScreen = false) =>
+        GameRun.Run(args, executable: Probe, environment: environment, ownScreen: ownScreen);
 
     private static string Probe { get; } = LocateProbe();
 

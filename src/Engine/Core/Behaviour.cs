@@ -14,6 +14,8 @@ namespace Korvelin.Engine;
 /// - <see cref="OnDisable"/> when it is disabled, deactivated or destroyed (its timed steps stop);
 /// - <see cref="OnDestroy"/> at the end of the frame in which it was destroyed, if it was ever awake;
 /// - <see cref="OnApplicationPause"/> when the app goes to the background (true) or returns (false);
+/// - <see cref="OnApplicationFocus"/> when the window loses (false) or regains (true) the input focus,
+///   once <see cref="Start"/> has run;
 /// - <see cref="OnApplicationQuit"/> once when the app quits.
 /// </summary>
 public abstract class Behaviour : Component
@@ -50,6 +52,7 @@ public abstract class Behaviour : Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>

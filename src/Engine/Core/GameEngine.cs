@@ -44,6 +44,7 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? current;
     private readonly Dictionary<FramePhase, List<Action>> systems = new();
     private bool inBackground;
+    private bool focused = true;
     private bool quitDone;
 
     /// <summary>The engine's own files in the data folder: the two stores and their last good copies.</summary>
@@ -74,6 +75,7 @@ public sealed class GameEngine : IDisposable
         Assets = new AssetStore(options.ContentRoot, MainThread);
         Platform = new PlatformServices();
         Platform.Set<IAudioOutput>(new RecordingAudioOutput());
+        Platform.Set<Korvelin.Engine.Platform.IClipboard>(new Korvelin.Engine.Platform.MemoryClipboard());
         Tweens = new TweenRunner(Time);
         BackKey = new BackKeyRouter(Input);
         Gestures = new GestureSystem(this);
@@ -122,6 +124,9 @@ public sealed class GameEngine : IDisposable
     public Text.IFontMetrics FontMetrics { get; set; } = new Text.EstimatedFontMetrics();
 
     public bool InBackground => inBackground;
+
+    /// <summary>Whether the game's window has the input focus.</summary>
+    public bool HasFocus => focused;
 
     /// <summary>Set when the game asked to quit; the host then closes.</summary>
     public bool QuitRequested { get; private set; }
@@ -183,6 +188,18 @@ public sealed class GameEngine : IDisposable
         World.Broadcast(b => b.OnApplicationPause(background), "OnApplicationPause");
         BackgroundChanged?.Invoke(background);
         if (background) SaveStores();
+    }
+
+    /// <summary>The window lost (false) or regained (true) the input focus. Losing it is not leaving
+    /// the app: behaviours store what they would store on a pause, and both stores are written, but
+    /// nothing that belongs to leaving and returning (reminders, the foreground notifier) happens.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (focused == hasFocus) return;
+        focused = hasFocus;
+        // Only behaviours past their first frame: one that has not read its stored state yet must not write it.
+        World.Broadcast(b => b.OnApplicationFocus(hasFocus), "OnApplicationFocus", startedOnly: true);
+        if (!hasFocus) SaveStores();
     }
 
     /// <summary>The app quits: OnApplicationQuit, the quitting event, and both stores written.</summary>

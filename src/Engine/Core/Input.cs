@@ -11,6 +11,19 @@ public enum Key
 {
     Back, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // The letters of the editing shortcuts, by their place on the keyboard whatever its layout.
+    A, C, V, X,
+}
+
+/// <summary>The modifier keys held when a key went down.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>A key that went down (or repeated while held), with the modifiers held at that moment.</summary>
+public readonly record struct KeyPress(Key Key, KeyModifiers Modifiers)
+{
+    public bool Shift => (Modifiers & KeyModifiers.Shift) != 0;
+    public bool Control => (Modifiers & KeyModifiers.Control) != 0;
 }
 
 /// <summary>
@@ -22,14 +35,14 @@ public sealed class InputState
 {
     private readonly object gate = new();
     private readonly List<PointerEvent> queuedPointer = new();
-    private readonly List<Key> queuedKeys = new();
+    private readonly List<KeyPress> queuedKeys = new();
     private readonly System.Text.StringBuilder queuedText = new();
     private float queuedWheel;
     private Vector2 queuedWheelAt;
     private readonly Func<double> realNow;
 
     private PointerEvent[] pointer = Array.Empty<PointerEvent>();
-    private Key[] keys = Array.Empty<Key>();
+    private KeyPress[] keys = Array.Empty<KeyPress>();
 
     internal InputState(Func<double> realNow) => this.realNow = realNow;
 
@@ -45,9 +58,9 @@ public sealed class InputState
         lock (gate) { queuedWheel += delta; queuedWheelAt = canvasPosition; }
     }
 
-    public void QueueKey(Key key)
+    public void QueueKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
-        lock (gate) queuedKeys.Add(key);
+        lock (gate) queuedKeys.Add(new KeyPress(key, modifiers));
     }
 
     public void QueueText(string text)
@@ -61,13 +74,20 @@ public sealed class InputState
     public float WheelDelta { get; private set; }
     public Vector2 WheelPosition { get; private set; }
     public string TypedText { get; private set; } = "";
-    public IReadOnlyList<Key> KeysDown => keys;
+    /// <summary>This frame's key presses, in the order they came.</summary>
+    public IReadOnlyList<KeyPress> KeyPresses => keys;
 
     /// <summary>Where the pointer was last seen, and whether it is held down.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
 
-    public bool GetKeyDown(Key key) => Array.IndexOf(keys, key) >= 0;
+    /// <summary>The key went down this frame, with or without modifiers.</summary>
+    public bool GetKeyDown(Key key)
+    {
+        foreach (var k in keys)
+            if (k.Key == key) return true;
+        return false;
+    }
 
     /// <summary>The back key (Escape in the window) went down this frame and no open panel took it
     /// (see <see cref="BackKeyRouter"/>).</summary>
@@ -76,7 +96,7 @@ public sealed class InputState
     /// <summary>Takes a key out of this frame's input: whoever reads it later in the frame sees nothing.</summary>
     internal void Consume(Key key)
     {
-        if (Array.IndexOf(keys, key) >= 0) keys = keys.Where(k => k != key).ToArray();
+        if (GetKeyDown(key)) keys = keys.Where(k => k.Key != key).ToArray();
     }
 
     internal void BeginFrame()

@@ -195,7 +195,7 @@ public sealed class World
         finally { walking--; }
     }
 
-    internal void Broadcast(Action<Behaviour> callback, string what)
+    internal void Broadcast(Action<Behaviour> callback, string what, bool startedOnly = false)
     {
         Compact();
         walking++;
@@ -204,7 +204,7 @@ public sealed class World
             for (int i = 0, n = behaviours.Count; i < n; i++)
             {
                 var b = behaviours[i];
-                if (b.lcOn && !b.IsDestroyed) Call(b, callback, what);
+                if (b.lcOn && !b.IsDestroyed && (b.lcStarted || !startedOnly)) Call(b, callback, what);
             }
         }
         finally { walking--; }

@@ -112,9 +112,20 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
-    public void PressKey(Key key)
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
-        Engine.Input.QueueKey(key);
+        Engine.Input.QueueKey(key, modifiers);
+        Frame();
+    }
+
+    /// <summary>A key with Control held, as an editing shortcut (Ctrl+V pastes).</summary>
+    public void PressControl(Key key) => PressKey(key, KeyModifiers.Control);
+
+    /// <summary>A press and its release that fall within one frame (a touchpad tap, a fast mouse).</summary>
+    public void QuickTap(Vector2 canvasPoint)
+    {
+        PointerDown(canvasPoint);
+        PointerUp(canvasPoint);
         Frame();
     }
 
@@ -130,6 +141,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void GoToBackground() => Engine.SetBackground(true);
     public void ReturnFromBackground() => Engine.SetBackground(false);
+
+    /// <summary>Another window takes the input focus (switching windows); the game stays in the foreground.</summary>
+    public void LoseFocus() => Engine.SetFocus(false);
+    public void RegainFocus() => Engine.SetFocus(true);
+
+    /// <summary>The desktop's clipboard, as another program sees it.</summary>
+    public Korvelin.Engine.Platform.IClipboard Clipboard => Engine.Platform.Require<Korvelin.Engine.Platform.IClipboard>();
 
     /// <summary>Closes the game as the window does (background, then quit) and starts it again on the
     /// same data folder and clock. Returns the new engine.</summary>

@@ -11,6 +11,10 @@ namespace Korvelin.Engine.Text;
 /// </summary>
 public static class PersianShaper
 {
+    /// <summary>Where a shaped character came from: the index of its character in the logical text, and
+    /// whether it stands in a right-to-left run (reading goes leftwards across it).</summary>
+    public readonly record struct GlyphSource(int Index, bool RightToLeft);
+
     private enum Joining { None, Right, Dual, Causing, Transparent }
 
     private const char Lam = '\u0644';
@@ -119,13 +123,38 @@ public static class PersianShaper
         // composed letter, and must not lose its madda when diacritics are hidden.
         text = text.Normalize(NormalizationForm.FormC).Replace("\u0647\u0654", "\u06C0");
 
-        var lines = text.Split('\n');
+        return ShapeLines(text, showDiacritics, convertDigits, null);
+    }
+
+    /// <summary>
+    /// Shapes a composed (NFC) logical-order text as <see cref="Shape(string, bool, bool)"/> does and
+    /// tells, for each character of the result, which character of <paramref name="text"/> it was
+    /// made from (a lam-alef ligature names its lam) and whether it was laid out right to left.
+    /// Characters that make no glyph (joiners, hidden diacritics, the alef of a ligature) appear in no
+    /// entry. An editor places its caret and selection with it.
+    /// </summary>
+    public static string Shape(string text, out GlyphSource[] sources, bool showDiacritics = false, bool convertDigits = true)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var map = new List<GlyphSource>(text.Length);
+        var shaped = ShapeLines(text, showDiacritics, convertDigits, map);
+        sources = map.ToArray();
+        return shaped;
+    }
+
+    private static string ShapeLines(string text, bool showDiacritics, bool convertDigits, List<GlyphSource>? sources)
+    {
         var result = new StringBuilder(text.Length);
-        for (int i = 0; i < lines.Length; i++)
+        int start = 0;
+        while (true)
         {
-            if (i > 0)
-                result.Append('\n');
-            AppendVisualLine(result, JoinLine(lines[i], showDiacritics, convertDigits));
+            int end = text.IndexOf('\n', start);
+            var line = end < 0 ? text[start..] : text[start..end];
+            AppendVisualLine(result, JoinLine(line, start, showDiacritics, convertDigits), sources);
+            if (end < 0) break;
+            result.Append('\n');
+            sources?.Add(new GlyphSource(end, false));
+            start = end + 1;
         }
         return result.ToString();
     }
@@ -143,6 +172,17 @@ public static class PersianShaper
         if (AlefOfLigature.ContainsKey(c))
             return Lam;
         return BaseOf.TryGetValue(c, out var letter) ? letter : c;
+    }
+
+    /// <summary>
+    /// The form a shaped letter takes when what followed it is cut away (a text shortened with an
+    /// ellipsis): an initial form becomes isolated, a medial one final; anything else is kept.
+    /// </summary>
+    public static char EndingForm(char shaped)
+    {
+        if (!BaseOf.TryGetValue(shaped, out var letter) || FormsOf[letter].Type != Joining.Dual) return shaped;
+        int form = shaped - FormsOf[letter].Isolated;
+        return form >= 2 ? (char)(shaped - 2) : shaped;
     }
 
     /// <summary>
@@ -167,20 +207,26 @@ public static class PersianShaper
     // (Latin letter or digit), a neutral (space, punctuation) or a combining mark.
     private enum Kind { Rtl, Ltr, Neutral, Mark }
 
-    private readonly record struct Glyph(char Char, Kind Kind);
+    // Source: index of the character of the whole text the glyph was made from.
+    private readonly record struct Glyph(char Char, Kind Kind, int Source);
 
     // Contextual shaping in logical order. Joiners steer joining and are then dropped.
-    private static List<Glyph> JoinLine(string line, bool showDiacritics, bool convertDigits)
+    private static List<Glyph> JoinLine(string line, int offset, bool showDiacritics, bool convertDigits)
     {
         var chars = new List<char>(line.Length);
-        foreach (char c in line)
-            if (showDiacritics || !IsDiacritic(c))
-                chars.Add(c);
+        var from = new List<int>(line.Length);
+        for (int k = 0; k < line.Length; k++)
+        {
+            if (!showDiacritics && IsDiacritic(line[k])) continue;
+            chars.Add(line[k]);
+            from.Add(offset + k);
+        }
 
         var glyphs = new List<Glyph>(chars.Count);
         for (int i = 0; i < chars.Count; i++)
         {
             char c = chars[i];
+            int src = from[i];
             if (c == ZeroWidthNonJoiner || c == ZeroWidthJoiner)
                 continue;
 
@@ -192,10 +238,10 @@ public static class PersianShaper
 
                 if (c == Lam && next >= 0 && LamAlef.TryGetValue(chars[next], out var ligature))
                 {
-                    glyphs.Add(new Glyph(joinsRight ? (char)(ligature + 1) : ligature, Kind.Rtl));
+                    glyphs.Add(new Glyph(joinsRight ? (char)(ligature + 1) : ligature, Kind.Rtl, src));
                     // Marks between the lam and the alef stay with the ligature; the alef itself is consumed.
                     for (int m = i + 1; m < next; m++)
-                        glyphs.Add(new Glyph(chars[m], Kind.Mark));
+                        glyphs.Add(new Glyph(chars[m], Kind.Mark, from[m]));
                     i = next;
                     continue;
                 }
@@ -203,21 +249,21 @@ public static class PersianShaper
                 bool joinsLeft = forms.Type == Joining.Dual && next >= 0 && AcceptsRightJoin(JoiningOf(chars[next]));
                 if (forms.Type == Joining.None)
                     joinsRight = false;
-                int offset = (joinsRight, joinsLeft) switch
+                int form = (joinsRight, joinsLeft) switch
                 {
                     (true, true) => 3,
                     (false, true) => 2,
                     (true, false) => 1,
                     _ => 0,
                 };
-                glyphs.Add(new Glyph((char)(forms.Isolated + offset), Kind.Rtl));
+                glyphs.Add(new Glyph((char)(forms.Isolated + form), Kind.Rtl, src));
                 continue;
             }
 
             if (c >= '0' && c <= '9')
-                glyphs.Add(new Glyph(convertDigits ? (char)('\u0660' + (c - '0')) : c, Kind.Ltr));
+                glyphs.Add(new Glyph(convertDigits ? (char)('\u0660' + (c - '0')) : c, Kind.Ltr, src));
             else
-                glyphs.Add(new Glyph(c, KindOf(c)));
+                glyphs.Add(new Glyph(c, KindOf(c), src));
         }
         return glyphs;
     }
@@ -251,7 +297,7 @@ public static class PersianShaper
     // Minimal bidi for a right-to-left paragraph: neutrals between two left-to-right glyphs join
     // their run, every other neutral goes right-to-left; runs are laid out right to left, and
     // left-to-right runs keep their inner order. Marks travel with the glyph before them.
-    private static void AppendVisualLine(StringBuilder sb, List<Glyph> glyphs)
+    private static void AppendVisualLine(StringBuilder sb, List<Glyph> glyphs, List<GlyphSource>? sources)
     {
         // Clusters: a base glyph and its following marks.
         var clusters = new List<(int Start, int End, bool Ltr)>();
@@ -295,23 +341,27 @@ public static class PersianShaper
             if (ltr)
             {
                 for (int c = runStart; c < runEnd; c++)
-                    AppendCluster(sb, glyphs, clusters[c], mirror: false);
+                    AppendCluster(sb, glyphs, clusters[c], mirror: false, sources);
             }
             else
             {
                 for (int c = runEnd - 1; c >= runStart; c--)
-                    AppendCluster(sb, glyphs, clusters[c], mirror: true);
+                    AppendCluster(sb, glyphs, clusters[c], mirror: true, sources);
             }
             runEnd = runStart;
         }
     }
 
-    private static void AppendCluster(StringBuilder sb, List<Glyph> glyphs, (int Start, int End, bool Ltr) cluster, bool mirror)
+    private static void AppendCluster(StringBuilder sb, List<Glyph> glyphs, (int Start, int End, bool Ltr) cluster, bool mirror, List<GlyphSource>? sources)
     {
         char first = glyphs[cluster.Start].Char;
         sb.Append(mirror && Mirrors.TryGetValue(first, out var mirrored) ? mirrored : first);
+        sources?.Add(new GlyphSource(glyphs[cluster.Start].Source, mirror));
         for (int g = cluster.Start + 1; g < cluster.End; g++)
+        {
             sb.Append(glyphs[g].Char);
+            sources?.Add(new GlyphSource(glyphs[g].Source, mirror));
+        }
     }
 
     private static bool IsStrong(Kind kind) => kind is Kind.Ltr or Kind.Rtl;

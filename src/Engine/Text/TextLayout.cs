@@ -66,6 +66,86 @@ public static class TextLayout
         return pieces;
     }
 
+    public const string Ellipsis = "…";
+
+    // Rounding room, so that text measured exactly at the box's edge counts as inside.
+    private const float Slack = 0.5f;
+
+    /// <summary>
+    /// Sets a text in its box, as the window draws it: wrapped to the box's width, shrunk (with
+    /// <paramref name="fit"/>) towards <paramref name="minSize"/> until it fits, and whatever still
+    /// does not fit is cut with an ellipsis: lines below the box's bottom are dropped (the last one
+    /// kept ends in "…") and a line wider than the box is shortened to end in "…". The text is as
+    /// stored: a right-to-left line (presentation forms in reading order) loses its end, which is its
+    /// left side on screen, and the letter before the ellipsis takes its ending form. A box side of 0
+    /// sets no limit on that side.
+    /// </summary>
+    public static (float size, List<string> lines) Arrange(string text, float size, float minSize, bool fit, bool wrap,
+        float boxWidth, float boxHeight, float lineSpacing, IFontMetrics metrics)
+    {
+        List<string> lines;
+        if (fit && size > minSize)
+            (size, lines) = Fit(text, size, minSize, boxWidth, boxHeight, lineSpacing, wrap && boxWidth > 0, metrics);
+        else
+            lines = Wrap(text, size, wrap ? boxWidth : 0, metrics);
+
+        bool cut = false;
+        float step = size * lineSpacing;
+        if (boxHeight > 0 && lines.Count > 1 && step > 0)
+        {
+            int room = Math.Max(1, (int)MathF.Floor((boxHeight + Slack - size) / step) + 1);
+            if (lines.Count > room)
+            {
+                lines.RemoveRange(room, lines.Count - room);
+                cut = true;
+            }
+        }
+        if (boxWidth > 0)
+        {
+            for (int i = 0; i < lines.Count; i++)
+            {
+                bool last = i == lines.Count - 1;
+                if ((cut && last) || metrics.MeasureWidth(lines[i], size) > boxWidth + Slack)
+                    lines[i] = Shorten(lines[i], size, boxWidth, metrics);
+            }
+        }
+        else if (cut)
+        {
+            lines[^1] = lines[^1].TrimEnd() + Ellipsis;
+        }
+        return (size, lines);
+    }
+
+    /// <summary>The longest start of a line that, followed by "…", fits the width.</summary>
+    public static string Shorten(string line, float size, float width, IFontMetrics metrics)
+    {
+        int lo = 0, hi = line.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (metrics.MeasureWidth(Ended(line, mid), size) <= width + Slack) lo = mid;
+            else hi = mid - 1;
+        }
+        return Ended(line, lo);
+    }
+
+    // The first n characters (never splitting a letter from its marks or a surrogate pair), without
+    // trailing spaces, the last letter in its ending form, then the ellipsis.
+    private static string Ended(string line, int n)
+    {
+        while (n > 0 && n < line.Length && !StartsCluster(line[n])) n--;
+        var kept = line[..n].TrimEnd();
+        if (kept.Length > 0) kept = kept[..^1] + PersianShaper.EndingForm(kept[^1]);
+        return kept + Ellipsis;
+    }
+
+    private static bool StartsCluster(char c)
+    {
+        if (char.IsLowSurrogate(c)) return false;
+        var category = System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c);
+        return category is not (System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark);
+    }
+
     /// <summary>The largest size from <paramref name="maxSize"/> down to <paramref name="minSize"/> at which the
     /// wrapped text fits the box with every word whole; the minimum when nothing fits.</summary>
     public static (float size, List<string> lines) Fit(string text, float maxSize, float minSize, float boxWidth, float boxHeight, float lineSpacing, bool wrap, IFontMetrics metrics)

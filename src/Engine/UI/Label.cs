@@ -3,7 +3,9 @@ namespace Korvelin.Engine;
 /// <summary>
 /// A text of the canvas. <see cref="FontSize"/> is the line height in canvas pixels. With
 /// <see cref="RightToLeft"/> each line is laid out from the right (its characters drawn in reverse
-/// order), which is how the game shows Persian text that the text utilities prepared.
+/// order), which is how the game shows Persian text that the text utilities prepared. Text never
+/// spills out of the rectangle: what does not fit, after <see cref="BestFit"/> has shrunk it, is cut
+/// with an ellipsis at its reading end (<see cref="Korvelin.Engine.Text.TextLayout.Arrange"/>).
 /// </summary>
 public sealed class Label : Graphic, ITextField
 {

@@ -164,16 +164,27 @@ public partial class PlayFabConnection : Behaviour
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
-        SecurePrefs.SetInt("daily", dailySolveStaticPrefes);
-        SecurePrefs.SetInt("total", totalSolveStaticPrefes);
-        // Before the clock has a day (no login and no offline start yet) the stored day stays as it was:
-        // writing the earliest date would make the next start reset today's solve counter.
-        if (currnetDateForDailyTime != DateTime.MinValue) Prefs.SetString(DailyDateKey, MyClock.StampText(currnetDateForDailyTime));
+        StoreCounters();
         var request = new UpdatePlayerStatisticsRequest { Statistics = StatisticUpdates ?? new List<StatisticUpdate>() };
         var backend = Backend;
         if (backend is null || !backend.IsClientLoggedIn()) return;
         try { backend.UpdatePlayerStatistics(request, null, null); }
         catch (Exception e) { Log.Warning($"The statistics were not sent: {e.Message}"); }
+    }
+
+    // Switching to another window stores the counters as a pause does; statistics wait for a real leave.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) StoreCounters();
+    }
+
+    private void StoreCounters()
+    {
+        SecurePrefs.SetInt("daily", dailySolveStaticPrefes);
+        SecurePrefs.SetInt("total", totalSolveStaticPrefes);
+        // Before the clock has a day (no login and no offline start yet) the stored day stays as it was:
+        // writing the earliest date would make the next start reset today's solve counter.
+        if (currnetDateForDailyTime != DateTime.MinValue) Prefs.SetString(DailyDateKey, MyClock.StampText(currnetDateForDailyTime));
     }
 
     // ---- login ----

@@ -165,6 +165,12 @@ public class CoolDownCalculator : Behaviour
         else if (goingInPause == 2) Returning();
     }
 
+    // Switching to another window stores the cool-down as a pause does; the reminders wait for a real leave.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) StoreState();
+    }
+
     private void GoingToBackground()
     {
         goingInPause = 2;

@@ -161,6 +161,11 @@ public class FreeSolveAnswer : Behaviour
         if (!hasFreeSolve && goingPause) CheckHasFreeSolve();
     }
 
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) StoreState();
+    }
+
     // The scene ends: stored as on a pause, so the next board scene goes on from here.
     protected override void OnDisable() => StoreState();
 

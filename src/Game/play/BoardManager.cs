@@ -86,6 +86,12 @@ public class BoardManager : CrosswordBoard
         if (paused && instance == this) SaveData();
     }
 
+    // Switching to another window is not leaving, but what a pause stores is stored.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && instance == this) SaveData();
+    }
+
     protected override void Update()
     {
         UpdateTimeRemainingVideo();

@@ -80,6 +80,11 @@ public class Challenge : Behaviour
         if (paused) SecurePrefs.SetInt(StoreKey, numberOfChallenge);
     }
 
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) SecurePrefs.SetInt(StoreKey, numberOfChallenge);
+    }
+
     private static void SendEvent(string name)
     {
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);

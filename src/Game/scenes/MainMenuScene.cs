@@ -498,7 +498,11 @@ public sealed class MainMenuScene : ISceneBuilder
         UiKit.Label(page.Transform, "Version", "نسخه " + (build?.Version ?? ""), Palette.CaptionSize, Palette.SnowMuted, UiKit.BottomCenter,
             new Vector2(0, -30), new Vector2(600, 50));
 
-        p.Geo = handler.Add(new GeoData { persianOn = persianOn, englishOn = englishOn, settingGameobject = rows });
+        p.Geo = handler.Add(new GeoData
+        {
+            Country = GeoData.CountryOf(GameEngine.Current.Platform.Get<Korvelin.Engine.Platform.IDeviceInfo>()?.Place),
+            persianOn = persianOn, englishOn = englishOn, settingGameobject = rows,
+        });
         persian.OnClick.AddListener(() => p.Geo.SetLang("Persian"));
         english.OnClick.AddListener(() => p.Geo.SetLang("Eng"));
         return page;

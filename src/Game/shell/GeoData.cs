@@ -1,4 +1,6 @@
+using System.Globalization;
 using Korvelin.Engine;
+using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
 
@@ -43,6 +45,22 @@ public class GeoData : Behaviour
         var c = GetCountryFromClock();
         Country = c;
         UpdateCountry(c);
+    }
+
+    /// <summary>
+    /// The country of the player as the system names it, for the scene's <see cref="Country"/>:
+    /// "Iran" when its time zone or its locale's region is Iran's; otherwise the English name of the
+    /// locale's region, or of the time zone's country; otherwise the time zone itself; empty when the
+    /// system says nothing, which then counts as "Iran".
+    /// </summary>
+    public static string CountryOf(SystemPlace? place)
+    {
+        if (place is null) return "";
+        if (place.TimeZoneId is "Asia/Tehran" or "Iran" || place.TimeZoneRegion == "IR" || place.LocaleRegion == "IR") return Iran;
+        var region = place.LocaleRegion.Length > 0 ? place.LocaleRegion : place.TimeZoneRegion;
+        if (region.Length == 0) return place.TimeZoneId;
+        try { return new RegionInfo(region).EnglishName; }
+        catch (ArgumentException) { return region; }
     }
 
     public string GetCountryFromClock() => string.IsNullOrEmpty(Country) ? Iran : Country;

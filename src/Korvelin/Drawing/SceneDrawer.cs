@@ -43,6 +43,9 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>The canvas colour when no camera is on.</summary>
     public static readonly EColor EmptyColor = EColor.Hex("#1B2A41");
 
+    /// <summary>Behind the selected text of an input field.</summary>
+    public static readonly EColor SelectionColor = Korvelin.Game.Palette.Accent.WithAlpha(0.45f);
+
     /// <summary>How much of its own alpha a disabled button's content keeps.</summary>
     private const float DisabledAlpha = 0.5f;
 
@@ -282,17 +285,17 @@ public sealed class SceneDrawer : IDisposable
     private void DrawLabel(GameEngine engine, Label label, Rect local, EColor color, float alpha)
     {
         var field = fieldOf.GetValueOrDefault(label);
-        bool caret = field is { IsFocused: true } && engine.Time.RealTime % 1.0 < 0.55;
-        if (label.Text.Length == 0 && !caret) return;
+        bool editing = field is { IsFocused: true };
+        if (label.Text.Length == 0 && !editing) return;
+        // The field lays its own text out: the selection goes behind the glyphs, the caret over them.
+        if (editing)
+            foreach (var r in field!.SelectionRects)
+                shapes.Rectangle(r, 0, SelectionColor.Fade(alpha), null, 0);
         var style = new TextStyle(label.FontSize, label.Alignment, label.Wrap, label.RightToLeft, label.BestFit,
             label.MinFontSize, label.LineSpacing, color.Fade(alpha), label.ShadowColor?.Fade(alpha));
-        var end = text.Draw(label, local, label.Text, style);
-        if (!caret) return;
-        float h = end.LineHeight * 0.9f, w = MathF.Max(3f, end.LineHeight * 0.06f);
-        float x = label.RightToLeft ? end.Position.X - w * 2 : end.Position.X + w;
-        if (label.Text.Length == 0)
-            x = (int)label.Alignment % 3 == 2 ? local.Right - w * 2 : (int)label.Alignment % 3 == 1 ? local.Center.X - w / 2 : local.Left + w;
-        shapes.Rectangle(new Rect(x, end.Position.Y + (end.LineHeight - h) / 2, w, h), w / 2, color.Fade(alpha), null, 0);
+        text.Draw(label, local, label.Text, style);
+        if (editing && (engine.Time.RealTime - field!.CaretMovedAt) % 1.0 < 0.55 && field.CaretRect is { } caret)
+            shapes.Rectangle(caret, caret.Width / 2, color.Fade(alpha), null, 0);
     }
 
     // ---- clipping ----

@@ -136,14 +136,10 @@ public sealed class TextDrawer(Painter painter, FontSet fonts)
     /// <summary>Breaks and places the text in its box without drawing it.</summary>
     public (List<PlacedLine> lines, TextEnd end) Layout(Rect box, string text, TextStyle style)
     {
-        float size = style.FontSize;
-        List<string> lines;
         // A floor of a twentieth of the size keeps a zero minimum from shrinking step by step towards nothing.
-        float min = MathF.Max(style.MinFontSize, size * 0.05f);
-        if (style.Fit && size > min)
-            (size, lines) = TextLayout.Fit(text, size, min, box.Width, box.Height, style.LineSpacing, style.Wrap && box.Width > 0, fonts);
-        else
-            lines = TextLayout.Wrap(text, size, style.Wrap ? box.Width : 0, fonts);
+        float min = MathF.Max(style.MinFontSize, style.FontSize * 0.05f);
+        // Fitted, and what still does not fit is cut with an ellipsis: no text spills out of its box.
+        var (size, lines) = TextLayout.Arrange(text, style.FontSize, min, style.Fit, style.Wrap, box.Width, box.Height, style.LineSpacing, fonts);
 
         float step = size * style.LineSpacing;
         float total = lines.Count == 0 ? size : (lines.Count - 1) * step + size;

@@ -12,6 +12,8 @@ namespace Korvelin.Services.Ads;
 /// </summary>
 public sealed class DesktopLinks : ILinkOpener
 {
+    public static readonly DeviceText Opening = new("Opening {0}", "در حال باز کردن {0}");
+
     private readonly NativeOverlay? overlay;
     private readonly List<string> opened = new();
 
@@ -32,7 +34,8 @@ public sealed class DesktopLinks : ILinkOpener
             Log.Warning($"Links: \"{url}\" is not a web link; nothing was opened.");
             return;
         }
-        overlay?.ShowToast("Opening " + uri.Host);
+        if (overlay is not null)
+            overlay.ShowToast(string.Format(System.Globalization.CultureInfo.InvariantCulture, overlay.Say(Opening), uri.Host));
         if (!UseDesktopOpener) return;
         try
         {

@@ -15,10 +15,12 @@ namespace Korvelin.Services.Ads;
 public sealed class SimulatedConsent : IAdConsent
 {
     public const string FileName = "ad-consent.json";
-    public const string FormTitle = "Korvelin asks for your consent";
-    public const string FormBody = "Korvelin and its ad partners would like to use your data to show you personalised ads and to measure them. You can change your choice at any time.";
-    public const string ConsentButton = "Consent";
-    public const string DoNotConsentButton = "Do not consent";
+    public static readonly DeviceText FormTitle = new("Korvelin asks for your consent", "Korvelin از شما اجازه می‌خواهد");
+    public static readonly DeviceText FormBody = new(
+        "Korvelin and its ad partners would like to use your data to show you personalised ads and to measure them. You can change your choice at any time.",
+        "Korvelin و همکاران تبلیغاتی‌اش می‌خواهند از داده‌های شما برای نشان دادن تبلیغ‌های متناسب با شما و سنجش آن‌ها استفاده کنند. هر زمان بخواهید می‌توانید انتخابتان را تغییر دهید.");
+    public static readonly DeviceText ConsentButton = new("Consent", "موافقم");
+    public static readonly DeviceText DoNotConsentButton = new("Do not consent", "موافق نیستم");
 
     private readonly GameEngine engine;
     private readonly NativeOverlay overlay;
@@ -119,9 +121,8 @@ public sealed class SimulatedConsent : IAdConsent
     public bool Answer(bool consent)
     {
         if (Form is not { } shown) return false;
-        var buttons = shown.GetComponentsInChildren<Button>().ToList();
-        var label = consent ? ConsentButton : DoNotConsentButton;
-        var button = buttons.FirstOrDefault(b => b.GetComponentInChildren<Label>()?.Text == label);
+        // The form's buttons in the order it was made with: consent first.
+        var button = shown.GetComponentsInChildren<Button>().FirstOrDefault(b => b.SceneObject.Name == (consent ? "Button0" : "Button1"));
         if (button is null) return false;
         button.Click();
         return true;
@@ -132,9 +133,9 @@ public sealed class SimulatedConsent : IAdConsent
         waiting.Add(onDone);
         if (Form is not null) return;
         FormsShown++;
-        form = overlay.ShowModal("Consent", FormTitle, FormBody,
-            (ConsentButton, true, () => Answered(true)),
-            (DoNotConsentButton, false, () => Answered(false)));
+        form = overlay.ShowModal("Consent", overlay.Say(FormTitle), overlay.Say(FormBody),
+            (overlay.Say(ConsentButton), true, () => Answered(true)),
+            (overlay.Say(DoNotConsentButton), false, () => Answered(false)));
     }
 
     private void Answered(bool consent)

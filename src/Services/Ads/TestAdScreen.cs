@@ -15,6 +15,20 @@ public sealed class TestAdScreen
     public const int FullScreenOrder = 31000;
     public const int BannerOrder = 29000;
 
+    public static readonly DeviceText TestTag = new("Test ad", "تبلیغ آزمایشی");
+    public static readonly DeviceText TestTitle = new("Korvelin test ad", "تبلیغ آزمایشی Korvelin");
+    public static readonly DeviceText RewardGranted = new("Reward granted", "جایزه داده شد");
+    public static readonly DeviceText RewardIn = new("Reward in {0} s", "جایزه تا {0} ثانیه‌ی دیگر");
+    public static readonly DeviceText MayClose = new("You can close the ad", "می‌توانید تبلیغ را ببندید");
+    public static readonly DeviceText CloseIn = new("Close in {0} s", "بستن تا {0} ثانیه‌ی دیگر");
+    public static readonly DeviceText BannerTag = new("Test", "آزمایشی");
+    public static readonly DeviceText BannerText = new("Korvelin test banner", "بنر آزمایشی Korvelin");
+    public static readonly DeviceText NativeHeadline = new("Korvelin test native ad", "تبلیغ بومی آزمایشی Korvelin");
+    public static readonly DeviceText NativeBody = new(
+        "A native ad of the simulated network, drawn in its medium template.",
+        "تبلیغ بومی شبکه‌ی تبلیغاتی شبیه‌سازی‌شده، در قالب متوسط.");
+    public static readonly DeviceText NativeAction = new("Install", "نصب");
+
     private readonly GameEngine engine;
     private readonly SimulatedAdNetwork network;
     private readonly Dictionary<object, SceneObject> placed = new();
@@ -28,6 +42,7 @@ public sealed class TestAdScreen
     private Image? ring;
     private Label? count;
     private Label? caption;
+    private string? captionText;
     private double shownAt;
     private double seconds;
     private bool countdownDone;
@@ -48,7 +63,8 @@ public sealed class TestAdScreen
     /// <summary>The countdown's text, or null when no ad shows.</summary>
     public string? CountdownText => root != null ? count?.Text : null;
 
-    public string? CaptionText => root != null ? caption?.Text : null;
+    /// <summary>The caption under the countdown as worded (before its display form), or null when no ad shows.</summary>
+    public string? CaptionText => root != null ? captionText : null;
 
     private Canvas FullCanvas => fullCanvas != null ? fullCanvas : fullCanvas = MakeCanvas("TestAds", FullScreenOrder, withClock: true);
 
@@ -81,7 +97,7 @@ public sealed class TestAdScreen
         root.AddComponent<Image>().Color = NativeOverlay.Night;
 
         var tag = Panel(root.Transform, "Tag", new Vector2(0, 0), new Vector2(40, 50), new Vector2(250, 90), NativeOverlay.Accent, 45);
-        Text(tag.Transform, "Text", "Test ad", NativeOverlay.SmallSize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 80));
+        Text(tag.Transform, "Text", TestTag.In(engine), NativeOverlay.SmallSize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 80));
 
         var closeBg = Panel(root.Transform, "Close", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(110, 110), NativeOverlay.Card, 55);
         close = closeBg.SceneObject.AddComponent<Button>();
@@ -93,8 +109,8 @@ public sealed class TestAdScreen
         var card = Panel(root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 1000), NativeOverlay.Card, 56);
         card.OutlineColor = NativeOverlay.Accent;
         card.OutlineWidth = 8;
-        Text(card.Transform, "Title", "Korvelin test ad", NativeOverlay.HeadingSize + 10, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(800, 110));
-        Text(card.Transform, "Kind", KindName(shown.Kind), NativeOverlay.BodySize, NativeOverlay.InkMuted, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(800, 70));
+        Text(card.Transform, "Title", TestTitle.In(engine), NativeOverlay.HeadingSize + 10, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(800, 110));
+        Text(card.Transform, "Kind", KindName(shown.Kind).In(engine), NativeOverlay.BodySize, NativeOverlay.InkMuted, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(800, 70));
 
         var track = Panel(card.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 360), NativeOverlay.PanelLight.WithAlpha(0.25f), 180);
         ring = Panel(track.Transform, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360), NativeOverlay.Accent, 180);
@@ -108,13 +124,13 @@ public sealed class TestAdScreen
         Refresh();
     }
 
-    private static string KindName(AdKind kind) => kind switch
+    private static DeviceText KindName(AdKind kind) => kind switch
     {
-        AdKind.Interstitial => "Interstitial",
-        AdKind.Rewarded => "Rewarded video",
-        AdKind.RewardedInterstitial => "Rewarded interstitial",
-        AdKind.AppOpen => "App open",
-        _ => kind.ToString(),
+        AdKind.Interstitial => new("Interstitial", "تبلیغ میان‌صفحه‌ای"),
+        AdKind.Rewarded => new("Rewarded video", "ویدیوی جایزه‌دار"),
+        AdKind.RewardedInterstitial => new("Rewarded interstitial", "میان‌صفحه‌ای جایزه‌دار"),
+        AdKind.AppOpen => new("App open", "تبلیغ شروع برنامه"),
+        _ => new(kind.ToString(), kind.ToString()),
     };
 
     private void Step()
@@ -135,9 +151,10 @@ public sealed class TestAdScreen
         double left = Math.Max(0, seconds - (engine.Time.RealTimeNow - shownAt));
         ring.FillAmount = seconds <= 0 ? 0 : (float)(left / seconds);
         count.Text = countdownDone ? "✓" : ((int)Math.Ceiling(left - 1e-9)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        caption.Text = ad.IsRewarded
-            ? countdownDone ? "Reward granted" : $"Reward in {Math.Ceiling(left - 1e-9):0} s"
-            : countdownDone ? "You can close the ad" : $"Close in {Math.Ceiling(left - 1e-9):0} s";
+        var secondsLeft = Math.Ceiling(left - 1e-9).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        var words = ad.IsRewarded ? countdownDone ? RewardGranted : RewardIn : countdownDone ? MayClose : CloseIn;
+        captionText = string.Format(System.Globalization.CultureInfo.InvariantCulture, words.In(engine), secondsLeft);
+        NativeOverlay.SetText(caption, captionText);
     }
 
     internal bool PressClose()
@@ -177,8 +194,8 @@ public sealed class TestAdScreen
         button.TargetGraphic = strip;
         button.OnClick.AddListener(view.Click);
         var tag = Panel(strip.Transform, "Tag", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(150, 64), NativeOverlay.Accent, 32);
-        Text(tag.Transform, "Text", "Test", NativeOverlay.SmallSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 56));
-        Text(strip.Transform, "Text", "Korvelin test banner", NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), new Vector2(60, 0),
+        Text(tag.Transform, "Text", BannerTag.In(engine), NativeOverlay.SmallSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 56));
+        Text(strip.Transform, "Text", BannerText.In(engine), NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), new Vector2(60, 0),
             new Vector2(view.Size.Width - 280, view.Size.Height - 20));
         placed[view] = strip.SceneObject;
     }
@@ -197,15 +214,15 @@ public sealed class TestAdScreen
         var card = Panel(BannerCanvas.Transform, "TestNativeAd", anchor, offset + new Vector2(0, anchor.Y > 0.9f ? -30 : anchor.Y < 0.1f ? 30 : 0), size, NativeOverlay.Card, 40);
         card.OutlineColor = NativeOverlay.Accent;
         card.OutlineWidth = 5;
-        Text(card.Transform, "Headline", "Korvelin test native ad", NativeOverlay.HeadingSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(920, 80));
+        Text(card.Transform, "Headline", NativeHeadline.In(engine), NativeOverlay.HeadingSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(920, 80));
         if (!small)
-            Text(card.Transform, "Body", "A native ad of the simulated network, drawn in its medium template.", NativeOverlay.SmallSize, NativeOverlay.InkMuted,
+            Text(card.Transform, "Body", NativeBody.In(engine), NativeOverlay.SmallSize, NativeOverlay.InkMuted,
                 new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(920, 200)).Wrap = true;
         var action = Panel(card.Transform, "Install", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 110), NativeOverlay.Accent, 44);
         var button = action.SceneObject.AddComponent<Button>();
         button.TargetGraphic = action;
         button.OnClick.AddListener(native.Click);
-        Text(action.Transform, "Text", "Install", NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 100));
+        Text(action.Transform, "Text", NativeAction.In(engine), NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 100));
         placed[native] = card.SceneObject;
     }
 

@@ -20,9 +20,12 @@ public sealed class LocalNotifications : ILocalNotifications
     public const string ScheduleFileName = "notifications.json";
     public const string PermissionFileName = "notification-permission.json";
 
-    public const string PermissionTitle = "Allow notifications?";
-    public const string PermissionExplanation =
-        "Korvelin can remind you of unsolved puzzles, the new daily puzzle and the daily wheel.";
+    public static readonly DeviceText PermissionTitle = new("Allow notifications?", "اعلان‌ها را اجازه می‌دهید؟");
+    public static readonly DeviceText PermissionExplanation = new(
+        "Korvelin can remind you of unsolved puzzles, the new daily puzzle and the daily wheel.",
+        "Korvelin می‌تواند جدول‌های حل‌نشده، جدول روزانه‌ی تازه و گردونه‌ی روزانه را به شما یادآوری کند.");
+    public static readonly DeviceText AllowButton = new("Allow", "اجازه می‌دهم");
+    public static readonly DeviceText DenyButton = new("Don't allow", "اجازه نمی‌دهم");
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -100,10 +103,10 @@ public sealed class LocalNotifications : ILocalNotifications
         }
         permissionWaiters.Add(onDone);
         if (permissionDialog != null) return;
-        var body = explainFirst ? PermissionExplanation : "";
-        permissionDialog = overlay.ShowModal("Permission", PermissionTitle, body,
-            ("Don't allow", false, () => AnswerPermission(false, options)),
-            ("Allow", true, () => AnswerPermission(true, options)));
+        var body = explainFirst ? PermissionExplanation.In(engine) : "";
+        permissionDialog = overlay.ShowModal("Permission", PermissionTitle.In(engine), body,
+            (DenyButton.In(engine), false, () => AnswerPermission(false, options)),
+            (AllowButton.In(engine), true, () => AnswerPermission(true, options)));
     }
 
     /// <summary>Answers the open permission dialog as the player would; false when none is open.</summary>

@@ -61,6 +61,9 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
         }
     }
 
+    /// <summary>A text of the device in the interface's current language.</summary>
+    public string Say(DeviceText text) => text.In(engine);
+
     /// <summary>The toast shown now, if any.</summary>
     public string? ToastText { get; private set; }
 
@@ -217,7 +220,8 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
     internal static bool HasArabicLetters(string text) => text.Any(PersianShaper.IsArabicLetter);
 
     /// <summary>Persian is set in its display form (shaped, each line reversed) and laid out right to
-    /// left, as the game sets its own Persian labels; other text is set as it is.</summary>
+    /// left, as the game sets its own Persian labels; other text is set as it is. Digits take the
+    /// Persian form except inside a Latin word (a key name such as F9 stays as it is written).</summary>
     public static void SetText(Label label, string? text)
     {
         text ??= "";
@@ -227,7 +231,7 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
             label.RightToLeft = false;
             return;
         }
-        var shaped = PersianShaper.Shape(text.Trim(), showDiacritics: false, convertDigits: true);
+        var shaped = PersianShaper.Shape(PersianDigits(text.Trim()), showDiacritics: false, convertDigits: false);
         var sb = new StringBuilder(shaped.Length + 4);
         foreach (var line in shaped.Split('\n'))
         {
@@ -236,6 +240,20 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
         }
         label.Text = sb.ToString();
         label.RightToLeft = true;
+    }
+
+    // The digits the shaper would give, for those not following a Latin letter.
+    private static string PersianDigits(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        bool latin = false;
+        foreach (char c in text)
+        {
+            if (char.IsLetter(c)) latin = c < '\u0250';
+            else if (char.IsWhiteSpace(c)) latin = false;
+            sb.Append(c is >= '0' and <= '9' && !latin ? (char)('\u0660' + (c - '0')) : c);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Times the toast and the banner on the overlay's own object.</summary>

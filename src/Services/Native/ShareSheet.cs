@@ -12,6 +12,12 @@ public sealed class ShareSheet : IShareSheet
 {
     public const string FolderName = "shared";
 
+    public static readonly DeviceText TextCopied = new("Share: the text is on the clipboard.", "متن برای هم‌رسانی در کلیپ‌بورد است.");
+    // The folder, not the file: Persian shows its digits as Persian ones, which a file name must not have.
+    public static readonly DeviceText TextCopiedPictureSaved = new(
+        "Share: the text is on the clipboard, the picture is in the {0} folder.",
+        "متن برای هم‌رسانی در کلیپ‌بورد است و تصویرش در پوشه‌ی {0} ذخیره شد.");
+
     private readonly GameEngine engine;
     private readonly IClipboard clipboard;
     private readonly NativeOverlay overlay;
@@ -44,8 +50,8 @@ public sealed class ShareSheet : IShareSheet
         }
         shared.Add((text, path));
         overlay.ShowToast(path is null
-            ? "Share: the text is on the clipboard."
-            : $"Share: the text is on the clipboard, the picture is {FolderName}/{Path.GetFileName(path)}.");
+            ? TextCopied.In(engine)
+            : string.Format(CultureInfo.InvariantCulture, TextCopiedPictureSaved.In(engine), FolderName));
         engine.MainThread.Post(() => onClosed?.Invoke(result));
     }
 

@@ -16,6 +16,9 @@ public sealed class SimulatedNetwork : INetwork
 {
     public const Key ToggleKey = Key.F9;
 
+    public static readonly Native.DeviceText WentOffline = new("Network offline (F9 to go online)", "شبکه قطع شد (F9 برای وصل کردن)");
+    public static readonly Native.DeviceText WentOnline = new("Network online (F9 to go offline)", "شبکه وصل شد (F9 برای قطع کردن)");
+
     private readonly GameEngine engine;
     private readonly NativeOverlay? overlay;
     private readonly List<double> pingTimes = new();
@@ -82,7 +85,7 @@ public sealed class SimulatedNetwork : INetwork
     {
         if (!engine.Input.GetKeyDown(ToggleKey)) return;
         Offline = !Offline;
-        overlay?.ShowToast(Offline ? "Network offline (F9 to go online)" : "Network online (F9 to go offline)");
+        overlay?.ShowToast((Offline ? WentOffline : WentOnline).In(engine));
     }
 
     private sealed class SimulatedPing : IPing

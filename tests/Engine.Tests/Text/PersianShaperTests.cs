@@ -69,6 +69,30 @@ public class PersianShaperTests
 
     [Theory]
     [MemberData(nameof(LetterForms))]
+    public void A_letter_whose_follower_is_cut_away_takes_the_form_that_joins_nothing_after_it(char letter, char isolated, char final, char initial, char medial)
+    {
+        Assert.Equal(isolated, PersianShaper.EndingForm(initial));
+        Assert.Equal(final, PersianShaper.EndingForm(medial));
+        Assert.Equal(isolated, PersianShaper.EndingForm(isolated));
+        Assert.Equal(final, PersianShaper.EndingForm(final));
+        Assert.Equal(letter, PersianShaper.EndingForm(letter));
+    }
+
+    [Theory]
+    // text; for each shaped character from the left: the index of the character it came from, and R for a right-to-left run
+    [InlineData("سلام", "3R 1R 0R")]                       // meem, lam-alef (its lam), seen
+    [InlineData("abc سلام", "7R 5R 4R 3R 0 1 2")]           // the Latin word keeps its order, on the left
+    [InlineData("می\u200Cروم", "5R 4R 3R 1R 0R")]          // the non-joiner makes no glyph
+    [InlineData("کد 12", "3 4 2R 1R 0R")]
+    public void Each_shaped_character_names_the_character_it_came_from(string text, string expected)
+    {
+        var shaped = PersianShaper.Shape(text, out var sources);
+        Assert.Equal(PersianShaper.Shape(text), shaped);
+        Assert.Equal(expected, string.Join(" ", sources.Select(s => s.Index + (s.RightToLeft ? "R" : ""))));
+    }
+
+    [Theory]
+    [MemberData(nameof(LetterForms))]
     public void EveryFormMapsBackToItsLetter(char letter, char isolated, char final, char initial, char medial)
     {
         foreach (char form in new[] { isolated, final, initial, medial })

@@ -18,4 +18,38 @@ public class TextLayoutTests
         Assert.Equal(expectedSize, size, 0.01f);
         Assert.Equal(expected, lines);
     }
+
+    private const char BehInitial = '\uFE91', BehMedial = '\uFE92', BehFinal = '\uFE90';
+
+    [Theory]
+    // text, size, smallest size (fit when below the size), wrap, box width, box height, expected size, expected lines
+    [InlineData("abcdefghij", 20f, 20f, false, 75f, 0f, 20f, new[] { "abcdef…" })]               // too wide: cut with an ellipsis
+    [InlineData("abcdefghij", 20f, 10f, false, 75f, 0f, 14.4f, new[] { "abcdefghij" })]         // shrinking is enough
+    [InlineData("abcdefghij", 20f, 18f, false, 75f, 0f, 18f, new[] { "abcdefg…" })]             // shrunk to the least, then cut
+    [InlineData("aa bb cc dd", 20f, 20f, true, 50f, 30f, 20f, new[] { "aa b…" })]               // one line of room: the rest goes
+    [InlineData("aa bb cc dd", 20f, 20f, true, 50f, 45f, 20f, new[] { "aa bb", "cc dd" })]
+    [InlineData("ab  cdefgh", 20f, 20f, false, 50f, 0f, 20f, new[] { "ab…" })]                   // no space before the ellipsis
+    [InlineData("abcdefghij", 20f, 20f, false, 0f, 0f, 20f, new[] { "abcdefghij" })]             // no box, no limit
+    public void Text_that_does_not_fit_its_box_is_fitted_or_cut_with_an_ellipsis(string text, float size, float min, bool wrap,
+        float width, float height, float expectedSize, string[] expected)
+    {
+        bool fit = min < size;
+        var (s, lines) = TextLayout.Arrange(text, size, min, fit, wrap, width, height, 1f, Metrics);
+        Assert.Equal(expectedSize, s, 0.5f);
+        Assert.Equal(expected, lines);
+        if (width > 0) Assert.All(lines, l => Assert.True(Metrics.MeasureWidth(l, s) <= width + 0.5f));
+    }
+
+    [Theory]
+    // Persian as stored (reading order): the end goes, which is the left on screen, and the letter
+    // before the ellipsis no longer joins forward.
+    [InlineData(45f, "\uFE91\uFE92\uFE90…")]
+    [InlineData(25f, "\uFE8F…")]
+    public void Cut_Persian_keeps_its_start_and_ends_its_last_letter(float width, string expected)
+    {
+        // Seven behs joined: initial, five medial, final.
+        var stored = BehInitial + new string(BehMedial, 5) + BehFinal;
+        var (_, lines) = TextLayout.Arrange(stored, 20, 20, fit: false, wrap: false, width, 0, 1f, Metrics);
+        Assert.Equal(expected, Assert.Single(lines));
+    }
 }

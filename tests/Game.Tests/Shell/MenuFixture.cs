@@ -19,7 +19,8 @@ public sealed class MenuFixture : IDisposable
 {
     public const int Levels = 12;
 
-    public MenuFixture(bool offline = false, string buildId = "120")
+    /// <param name="place">Where the system says the player is; by default it says nothing.</param>
+    public MenuFixture(bool offline = false, string buildId = "120", SystemPlace? place = null)
     {
         Content = LevelFixture.NewContentRoot();
         var ids = Enumerable.Range(1, Levels).Select(i => "new" + i).ToArray();
@@ -31,7 +32,7 @@ public sealed class MenuFixture : IDisposable
         Offline = offline;
         Host = new HeadlessHost(engine =>
         {
-            StandIns.Install(engine, new StandInOptions { Offline = Offline });
+            StandIns.Install(engine, new StandInOptions { Offline = Offline, Place = place });
             GameApp.RegisterScenes(engine);
         }, contentRoot: Content);
     }

@@ -41,6 +41,33 @@ public sealed class GiftCodeTests : IDisposable
     }
 
     [Fact]
+    public void A_code_copied_from_a_chat_is_pasted_into_the_field_and_mended_with_the_editing_keys()
+    {
+        StartLoggedIn();
+        f.AllowNotifications();
+        f.Menu.LoadGift();
+        f.Host.Advance(0.5);   // the loading overlay's hide animation
+        var field = f.GiftField;
+        f.Host.Tap(field.RectTransform!.CanvasBounds.Center);
+        Assert.True(field.IsFocused);
+
+        // Another program put the code on the desktop's clipboard, with the chat's line break.
+        f.Host.Clipboard.SetText(" KORVELIN1OO\n");
+        f.Host.PressControl(Key.V);
+        Assert.Equal("KORVELIN1OO", field.Text);
+        // Two letters O where zeros belong: select them and type over.
+        f.Host.PressKey(Key.Left, KeyModifiers.Shift);
+        f.Host.PressKey(Key.Left, KeyModifiers.Shift);
+        f.Host.Type("00");
+        Assert.Equal("KORVELIN100", field.Text);
+
+        SocialFixture.ButtonIn(f.GiftCanvas, "Submit").Click();
+        f.Settle();
+        Assert.Equal(600, f.StoredGold);
+        Assert.False(f.GiftOpen);
+    }
+
+    [Fact]
     public void A_gift_whose_catalog_item_holds_no_coins_pays_nothing_and_still_shows_plus_zero_and_closes()
     {
         StartLoggedIn();

@@ -160,6 +160,62 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(sent, f.Board.playerEntires!.name!.Text);
     }
 
+    /// <summary>Wide letters: every character takes 0.9 of the line height, as broad Persian letters of
+    /// the window's fonts come close to.</summary>
+    private sealed class WideLetters : Korvelin.Engine.Text.IFontMetrics
+    {
+        public float MeasureWidth(string line, float fontSize) => line.EnumerateRunes().Count() * fontSize * 0.9f;
+    }
+
+    // A label's text as the window sets it in its rectangle.
+    private static (float size, List<string> lines) AsDrawn(Label label, Korvelin.Engine.Text.IFontMetrics metrics)
+    {
+        var box = label.RectTransform!.LocalRect;
+        return Korvelin.Engine.Text.TextLayout.Arrange(label.Text, label.FontSize, label.MinFontSize, label.BestFit, label.Wrap,
+            box.Width, box.Height, label.LineSpacing, metrics);
+    }
+
+    [Fact]
+    public void Long_names_fit_their_boxes_cut_at_their_reading_end_in_the_rows_and_in_the_name_prompt()
+    {
+        const string shin = "ش";
+        var longPersian = string.Concat(Enumerable.Repeat(shin, 25));
+        var wide = new WideLetters();
+        f.Engine.FontMetrics = wide;
+        StartLoggedIn();
+        Seed("device-a", longPersian, 50, 5);
+        Seed("device-b", "Ali", 40, 4);
+        SetMine(null, 3);
+        f.AllowNotifications();
+        Open();
+
+        // The prompt: 25 wide letters typed into the name box show the part of them the box holds.
+        var field = SocialFixture.FieldIn(f.Board.askName!.SceneObject, "NameField");
+        f.Host.Tap(field.RectTransform!.CanvasBounds.Center);
+        f.Host.Type(longPersian);
+        Assert.Equal(longPersian, field.Text);
+        var shown = field.TextComponent!;
+        Assert.True(wide.MeasureWidth(shown.Text, shown.FontSize) <= shown.RectTransform!.LocalRect.Width);
+        Assert.True(shown.RightToLeft);
+
+        field.Text = "Me123";
+        SocialFixture.ButtonIn(f.Board.askName.SceneObject, "Confirm").Click();
+        f.Settle();
+
+        // The rows: every name fits its box; the long one is cut with the ellipsis on its left, after a
+        // letter that no longer joins on (shin's forms: initial FEB7, medial FEB8, final FEB6).
+        foreach (var row in Rows)
+        {
+            var (size, lines) = AsDrawn(row.name!, wide);
+            var line = Assert.Single(lines);
+            Assert.True(wide.MeasureWidth(line, size) <= row.name!.RectTransform!.LocalRect.Width + 0.5f);
+        }
+        var cut = Assert.Single(AsDrawn(Rows[0].name!, wide).lines);
+        Assert.True(Rows[0].name!.RightToLeft);
+        Assert.Matches("^\uFEB7\uFEB8+\uFEB6…$", cut);
+        Assert.Equal(new[] { "Ali", "Me123" }, Rows.Skip(1).Select(r => Assert.Single(AsDrawn(r.name!, wide).lines)));
+    }
+
     [Fact]
     public void A_name_the_backend_refuses_is_not_taken_and_the_prompt_says_so()
     {

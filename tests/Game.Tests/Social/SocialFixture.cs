@@ -97,6 +97,9 @@ public sealed class SocialFixture : IDisposable
         ((Korvelin.Services.Native.LocalNotifications)Engine.Platform.Get<Korvelin.Engine.Platform.ILocalNotifications>()!).AnswerPermissionDialog(allow: true);
     }
 
+    /// <summary>Answers the notification question the first scene asks, which covers the menu until answered.</summary>
+    public void AllowNotifications() => ((LocalNotifications)Engine.Platform.Get<ILocalNotifications>()!).AnswerPermissionDialog(allow: true);
+
     /// <summary>The button on the object named <paramref name="name"/> under <paramref name="root"/>, hidden ones included.</summary>
     public static Button ButtonIn(SceneObject root, string name) =>
         root.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.SceneObject.Name == name);

@@ -128,10 +128,13 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_rewarded_ad_grants_its_reward_when_its_countdown_ends_and_not_when_closed_before(bool watched)
+    [InlineData(true, Localization.English, "Reward granted")]
+    [InlineData(false, Localization.English, "Reward in 1 s")]
+    [InlineData(true, Localization.Persian, "جایزه داده شد")]
+    [InlineData(false, Localization.Persian, "جایزه تا 1 ثانیه‌ی دیگر")]
+    public void A_rewarded_ad_grants_its_reward_when_its_countdown_ends_and_not_when_closed_before(bool watched, string language, string caption)
     {
+        host.Engine.Localization.SetLanguage(language);
         Initialise();
         IRewardedAd? ad = null;
         Ads.LoadRewardedAd("unit/r", new AdRequest(), (a, _) => ad = a);
@@ -144,7 +147,7 @@ public sealed class SimulatedAdNetworkTests : IDisposable
         Assert.NotNull(Ads.Screen.CloseButton);   // a rewarded ad can be left at any time
 
         host.Advance(watched ? Ads.Switches.RewardSeconds + 0.05 : Ads.Switches.RewardSeconds - 1);
-        Assert.Equal(watched ? "Reward granted" : "Reward in 1 s", Ads.Screen.CaptionText);
+        Assert.Equal(caption, Ads.Screen.CaptionText);
         Ads.CloseShowingAd();
         host.Advance(Ads.Switches.RewardSeconds);
 

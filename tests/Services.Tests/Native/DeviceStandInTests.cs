@@ -40,16 +40,24 @@ public sealed class DeviceStandInTests : IDisposable
             Network.Reachability);
     }
 
-    [Fact]
-    public void F9_toggles_the_offline_switch_and_says_so()
+    [Theory]
+    [InlineData(Localization.English, "Network offline (F9 to go online)", "Network online (F9 to go offline)")]
+    [InlineData(Localization.Persian, "شبکه قطع شد (F9 برای وصل کردن)", "شبکه وصل شد (F9 برای قطع کردن)")]
+    public void F9_toggles_the_offline_switch_and_says_so_in_the_interface_s_language(string language, string offline, string online)
     {
+        host.Engine.Localization.SetLanguage(language);
         var changes = new List<bool>();
         Network.OfflineChanged += changes.Add;
         host.PressKey(Key.F9);
         Assert.True(Network.Offline);
-        Assert.StartsWith("Network offline", Overlay.ToastText);
+        Assert.Equal(offline, Overlay.ToastText);
+        // The key keeps its name as written, Persian digits or not around it.
+        var shown = Overlay.Canvas.SceneObject.GetComponentsInChildren<Label>().Single(l => l.SceneObject.Parent?.Name == "Toast").Text;
+        Assert.Contains('9', shown);
+        Assert.DoesNotContain('\u0669', shown);
         host.PressKey(Key.F9);
         Assert.False(Network.Offline);
+        Assert.Equal(online, Overlay.ToastText);
         Assert.Equal(new[] { true, false }, changes);
     }
 

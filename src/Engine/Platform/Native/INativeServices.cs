@@ -28,11 +28,21 @@ public interface IShareSheet
     void Share(string text, Picture? picture, Action<ShareResult>? onClosed);
 }
 
-/// <summary>The device's clipboard.</summary>
+/// <summary>The device's clipboard, shared with the other programs of the desktop.</summary>
 public interface IClipboard
 {
+    /// <summary>The text on the clipboard; empty when it holds none.</summary>
     string GetText();
     void SetText(string text);
+}
+
+/// <summary>A clipboard of the game's own, for runs without a desktop (tests, scripted runs): what is
+/// set here is what is read back, and a test can put text on it as another program would.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string text = "";
+    public string GetText() => text;
+    public void SetText(string value) => text = value ?? "";
 }
 
 public enum NotificationPriority { Low, Medium, High, Max }
