@@ -49,7 +49,6 @@ public static class BoardSceneBuilder
 {
     public const int HudOrder = 10;
     public const int WinOrder = 20;
-    public const float TopBar = 170f;
     public const float BottomBar = 210f;
     public const float KeyboardHeight = 600f;
 
@@ -110,7 +109,7 @@ public static class BoardSceneBuilder
         float left = -half + hw, right = half - hw;
         if (left > right) left = right = 0;
         float unitsPerPixel = size / (RectTransform.ReferenceHeight / 2f);
-        float top = half - size + TopBar * unitsPerPixel;
+        float top = half - size + Palette.TopBar * unitsPerPixel;
         float bot = -half + size - BottomBar * unitsPerPixel;
         if (bot > top) bot = top = (top + bot) / 2f;
         return (left, right, top, bot);
@@ -165,7 +164,7 @@ public static class BoardSceneBuilder
     public static InternetCheck BuildInternetCheck(Canvas hud)
     {
         var below = SceneObject.CreateUI("UnderTopBar", hud.Transform);
-        below.RectTransform!.Stretch(top: TopBar);
+        below.RectTransform!.Stretch(top: Palette.TopBar);
         return InternetCheck.Create(below.Transform);
     }
 
@@ -180,15 +179,13 @@ public static class BoardSceneBuilder
         parts.Hud = hud;
 
         // Top bar.
-        var top = UiKit.Panel(hud.Transform, "TopBar", UiKit.TopCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, TopBar), Palette.NightLight, 0);
-        top.Color = Palette.NightLight.WithAlpha(0.96f);
+        var top = UiKit.TopBar(hud.Transform);
         parts.BackButton = UiKit.IconButton(top.Transform, "Back", "→", UiKit.TopRight, new Vector2(-30, 30), 110, ButtonStyle.Secondary);
         if (daily) BuildDailyTop(parts, top.Transform);
         else BuildLevelTop(parts, top.Transform, english);
 
         // Bottom bar.
-        var bottom = UiKit.Panel(hud.Transform, "BottomBar", UiKit.BottomCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, BottomBar), Palette.NightLight, 0);
-        bottom.Color = Palette.NightLight.WithAlpha(0.96f);
+        var bottom = UiKit.Bar(hud.Transform, "BottomBar", UiKit.BottomCenter, BottomBar);
         if (daily) BuildDailyBottom(parts, bottom.Transform);
         else BuildLevelBottom(parts, bottom.Transform, english);
         parts.VideoCooldown = Caption(parts.VideoButton.Transform, "Cooldown", "", UiKit.TopCenter, new Vector2(0, -44), new Vector2(300, 40), Palette.CaptionSize, Palette.SnowMuted);
@@ -211,22 +208,7 @@ public static class BoardSceneBuilder
             new Vector2(english ? -24 : 24, 8), new Vector2(140, 94), Palette.HeadingSize, Palette.Snow);
         parts.LevelNumber = number.SceneObject.Add(new LevelNumberView { text = number });
 
-        var coins = UiKit.Panel(top, "Coins", UiKit.TopLeft, new Vector2(30, 30), new Vector2(270, 110), Palette.Panel, 55);
-        var coin = SceneObject.CreateUI("CoinIcon", coins.Transform);
-        coin.RectTransform!.Place(UiKit.TopLeft, new Vector2(12, 12), new Vector2(86, 86));
-        coin.AddComponent<Image>().Sprite = new Sprite("coin")
-        {
-            Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.AccentDark.Darken(0.2f),
-            OutlineWidth = 0.08f, Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.5f,
-        };
-        var goldText = Caption(coins.Transform, "Gold", "500", UiKit.TopRight, new Vector2(-20, 8), new Vector2(150, 94), Palette.HeadingSize, Palette.Accent);
-        coins.SceneObject.AddComponent<Animator>().AddClip("gold", a =>
-        {
-            Tweens.Kill(a.Transform, complete: true);
-            Tweens.Punch(a.Transform, 0.08f, 0.25f);
-        });
-        parts.Gold = coins.SceneObject.Add(new GoldUpdate { text = goldText });
-        parts.ShopButton = UiKit.IconButton(top, "Shop", "+", UiKit.TopLeft, new Vector2(290, 45), 80, ButtonStyle.Primary);
+        (parts.Gold, parts.ShopButton) = UiKit.CoinCounter(top);
     }
 
     private static void BuildDailyTop(BoardSceneParts parts, Transform top)
@@ -438,7 +420,7 @@ public static class BoardSceneBuilder
             tail = tailRenderer,
             tailDown = new Sprite("bubbleTailDown") { Shape = SpriteShape.Arrow, Fill = Palette.Accent, Direction = 270 },
             tailUp = new Sprite("bubbleTailUp") { Shape = SpriteShape.Arrow, Fill = Palette.Accent, Direction = 90 },
-            topMargin = TopBar,
+            topMargin = Palette.TopBar,
         });
         return o.Add(new PopUpQuestion { questionPopUp = holder });
     }
@@ -513,7 +495,7 @@ public static class BoardSceneBuilder
         var canvas = Canvas.Create("ChallengeCanvas", HudOrder + 2);
         canvas.SceneObject.AddComponent<Animator>().AddClip("close", a => a.SceneObject.SetActive(false));
 
-        var strip = UiKit.Panel(canvas.Transform, "Running", UiKit.TopCenter, new Vector2(0, TopBar + 20), new Vector2(1000, 120), Palette.Panel, 36);
+        var strip = UiKit.Panel(canvas.Transform, "Running", UiKit.TopCenter, new Vector2(0, Palette.TopBar + 20), new Vector2(1000, 120), Palette.Panel, 36);
         var again = strip.SceneObject.Add(new Button { TargetGraphic = strip });
         var question = UiKit.Label(strip.Transform, "Question", "", Palette.SmallSize, Palette.Snow, english ? UiKit.TopLeft : UiKit.TopRight,
             new Vector2(english ? 30 : -30, 15), new Vector2(760, 90), english ? TextAlign.MiddleLeft : TextAlign.MiddleRight);

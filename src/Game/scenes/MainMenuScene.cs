@@ -13,7 +13,6 @@ public sealed class MainMenuScene : ISceneBuilder
 {
     public const string SceneNameValue = "MainMenu";
 
-    public const float TopBar = 170f;
     public const float TabBar = 220f;
     public const int MenuOrder = 0;
     /// <summary>The menu's panels that open over its pages (free coins, leaderboard, invitations).</summary>
@@ -161,20 +160,8 @@ public sealed class MainMenuScene : ISceneBuilder
 
     private static void TopBarView(Transform canvas, Parts p, MenuHandler menu)
     {
-        var top = UiKit.Panel(canvas, "TopBar", UiKit.TopCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, TopBar), Palette.NightLight, 0);
-        top.Color = Palette.NightLight.WithAlpha(0.96f);
-
-        var coins = UiKit.Panel(top.Transform, "Coins", UiKit.TopLeft, new Vector2(30, 30), new Vector2(270, 110), Palette.Panel, 55);
-        var coin = UiKit.Node(coins.Transform, "CoinIcon", UiKit.TopLeft, new Vector2(12, 12), new Vector2(86, 86));
-        coin.AddComponent<Image>().Sprite = CoinSprite;
-        var goldText = UiKit.Label(coins.Transform, "Gold", "500", Palette.HeadingSize, Palette.Accent, UiKit.TopRight, new Vector2(-20, 8), new Vector2(150, 94));
-        coins.SceneObject.AddComponent<Animator>().AddClip("gold", a =>
-        {
-            Tweens.Kill(a.Transform, complete: true);
-            Tweens.Punch(a.Transform, 0.08f, 0.25f);
-        });
-        coins.SceneObject.Add(new GoldUpdate { text = goldText });
-        p.ShopButton = UiKit.IconButton(top.Transform, "Shop", "+", UiKit.TopLeft, new Vector2(290, 45), 80, ButtonStyle.Primary);
+        var top = UiKit.TopBar(canvas);
+        (_, p.ShopButton) = UiKit.CoinCounter(top.Transform);
         p.ShopButton.OnClick.AddListener(menu.OpenShop);
 
         UiKit.Label(top.Transform, "Title", "Korvelin", Palette.HeadingSize, Palette.Snow, UiKit.TopCenter, new Vector2(90, 35), new Vector2(360, 100));
@@ -187,8 +174,7 @@ public sealed class MainMenuScene : ISceneBuilder
     private static void TabBarView(Transform canvas, Parts p, List<(string name, string icon, string caption, SceneObject page)> pages,
         MainMenuHandler tabs, MenuHandler menu)
     {
-        var bar = UiKit.Panel(canvas, "TabBar", UiKit.BottomCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, TabBar), Palette.NightLight, 0);
-        bar.Color = Palette.NightLight.WithAlpha(0.98f);
+        var bar = UiKit.Bar(canvas, "TabBar", UiKit.BottomCenter, TabBar, opacity: 0.98f);
         var line = UiKit.Panel(bar.Transform, "Line", UiKit.TopCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, 4), Palette.Panel, 0);
         line.RaycastTarget = false;
         float width = RectTransform.ReferenceWidth / pages.Count;
@@ -241,7 +227,7 @@ public sealed class MainMenuScene : ISceneBuilder
     private static SceneObject Page(Transform canvas, string name)
     {
         var page = SceneObject.CreateUI(name + "Page", canvas);
-        page.RectTransform!.Stretch(top: TopBar, bottom: TabBar);
+        page.RectTransform!.Stretch(top: Palette.TopBar, bottom: TabBar);
         return page;
     }
 
@@ -340,12 +326,6 @@ public sealed class MainMenuScene : ISceneBuilder
     public const float LevelCell = 172f;
     public const float LevelGap = 22f;
     public const int LevelColumns = 5;
-
-    private static readonly Sprite CoinSprite = new("coin")
-    {
-        Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.AccentDark.Darken(0.2f),
-        OutlineWidth = 0.08f, Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.5f,
-    };
 
     private static readonly Sprite LevelTile = new("levelTile")
     {
