@@ -495,12 +495,13 @@ public partial class AdMobController : Behaviour, IAdController
 
     public virtual bool isRewardedInterstisialAdReady() => rewardedInterstitialAd is not null && rewardedInterstitialAd.CanShowAd();
 
-    /// <summary>Shows the held rewarded interstitial; <paramref name="onReward"/> runs when the reward is
-    /// earned, and <paramref name="onAdFailedToShow"/> when it cannot show.</summary>
+    /// <summary>Shows the held rewarded interstitial when it can show; <paramref name="onReward"/> runs when
+    /// the reward is earned, and <paramref name="onAdFailedToShow"/> when it cannot show after all.</summary>
     public virtual void ShowRewardedInterstitialAd(Action? onReward, Action<string>? onAdFailedToShow = null)
     {
         var ad = rewardedInterstitialAd;
-        if (ad is null) return;
+        // Asked while it cannot show (another ad on the screen), hooks left on it would pay and fail twice later.
+        if (ad is null || !ad.CanShowAd()) return;
         ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.RewardedIntersitisal, GetRewardedInterstitialAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(rewardedInterstitialAd));
         OnFailedToShow(ad, onAdFailedToShow);
         ad.Show(_ => onReward?.Invoke());

@@ -84,4 +84,26 @@ public sealed class AdRevenueTests : IDisposable
         Assert.Empty(Revenue());
         Assert.Empty(Impressions());
     }
+
+    [Fact]
+    public void A_rewarded_interstitial_asked_for_while_another_ad_shows_stays_away_and_once_shown_reports_once()
+    {
+        ads.ShowInterstitialAd(null);
+        f.Host.Frame();
+        int rewards = 0, failures = 0;
+        ads.ShowRewardedInterstitialAd(() => rewards++, _ => failures++);
+        f.Host.Frame();
+        Assert.Equal(AdKind.Interstitial, f.ShowingKind);
+
+        f.Host.Advance(f.Switches.SkipSeconds + 0.1);
+        f.Close();
+        ads.ShowRewardedInterstitialAd(() => rewards++, _ => failures++);
+        f.Host.Frame();
+        Assert.Equal(AdKind.RewardedInterstitial, f.ShowingKind);
+        f.WatchToTheEnd();
+
+        Assert.Equal(new[] { "korvelin/interstitial/default", "korvelin/rewarded-interstitial/default" },
+            Revenue().Select(r => r.GetProperty("adUnitId").GetString()));
+        Assert.Equal((1, 0), (rewards, failures));
+    }
 }
