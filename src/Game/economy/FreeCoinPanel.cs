@@ -60,8 +60,7 @@ public static class FreeCoinPanel
         counter.RaycastTarget = false;
         var count = UiKit.FillLabel(counter.Transform, "Number", "0", Palette.BodySize, Palette.MintDark, 4);
         count.BestFit = false;
-        var spinner = UiKit.Node(video.Transform, "Loading", UiKit.TopRight, new Vector2(8, -18), new Vector2(70, 70));
-        spinner.AddComponent<Image>().Sprite = new Sprite("freeCoinSpinner") { Shape = SpriteShape.Ring, Fill = Palette.Snow, Outline = Palette.Snow, OutlineWidth = 0.18f };
+        var spinner = UiKit.Spinner(video.Transform, UiKit.TopRight, new Vector2(8, -18), 70);
         spinner.AddComponent<SpinningLoadingBar_2>();
         spinner.SetActive(false);
 

@@ -118,6 +118,14 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A white ring that marks a wait, for a button that waits on an ad.</summary>
+    public static SceneObject Spinner(Transform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        var spinner = Node(parent, "Loading", anchor, position, new Vector2(size, size));
+        spinner.AddComponent<Image>().Sprite = new Sprite("spinner") { Shape = SpriteShape.Ring, Fill = Palette.Snow, Outline = Palette.Snow, OutlineWidth = 0.18f };
+        return spinner;
+    }
+
     /// <summary>A full-screen shade that takes every tap behind a dialog.</summary>
     public static Image Dimmer(Transform parent, string name = "Dimmer")
     {

@@ -15,9 +15,9 @@ public sealed class DailyScene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        BoardSceneBuilder.EnsureAppObjects(levels);
+        AppObjects.Ensure(levels);
         var parts = new BoardSceneParts();
-        (parts.Camera, parts.Pan) = BoardSceneBuilder.BuildCamera(CrosswordBoard.NewSide, CellDistance);
+        (parts.Camera, parts.Pan) = BoardCamera.Build(CrosswordBoard.NewSide, CellDistance);
         BoardSceneBuilder.BuildFactory(CellDistance);
         BoardSceneBuilder.BuildPool();
         BoardSceneBuilder.BuildHud(parts, english: false, daily: true);
