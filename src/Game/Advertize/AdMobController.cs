@@ -331,9 +331,9 @@ public partial class AdMobController : Behaviour, IAdController
 
     // ---- app-open, through its back-end ----
 
+    /// <summary>The app-open back-end's load; <paramref name="placement"/> is not used, the back-end has its own unit.</summary>
     public virtual void RequestAndLoadApOpenAdAd(adPlacementEnum placement, Action? onAdLoaded, Action<string>? onAdFailedToLoad)
     {
-        _ = placement;
         if (AppOpenAdController != null) AppOpenAdController.RequestLoadAd(onAdLoaded, onAdFailedToLoad);
         else onAdFailedToLoad?.Invoke("The ad service has no app-open back-end.");
     }

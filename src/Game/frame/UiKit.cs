@@ -21,6 +21,13 @@ public static class UiKit
     public static readonly Vector2 BottomLeft = new(0, 1);
     public static readonly Vector2 BottomRight = new(1, 1);
 
+    /// <summary>The gold coin of the coin counters.</summary>
+    public static readonly Sprite Coin = new("coin")
+    {
+        Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.AccentDark.Darken(0.2f),
+        OutlineWidth = 0.08f, Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.5f,
+    };
+
     /// <summary>True when the text holds Arabic-script letters and so needs the Persian display form.</summary>
     public static bool IsPersian(string text) => text.Any(Korvelin.Engine.Text.PersianShaper.IsArabicLetter);
 
@@ -168,13 +175,6 @@ public static class UiKit
         }
         return (root, made);
     }
-
-    /// <summary>The gold coin of the coin counters.</summary>
-    public static readonly Sprite Coin = new("coin")
-    {
-        Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.AccentDark.Darken(0.2f),
-        OutlineWidth = 0.08f, Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.5f,
-    };
 
     /// <summary>A translucent bar across the screen at <paramref name="anchor"/> (top or bottom).</summary>
     public static Image Bar(Transform parent, string name, Vector2 anchor, float height, float opacity = 0.96f)
