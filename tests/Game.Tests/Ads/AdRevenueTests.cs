@@ -35,27 +35,21 @@ public sealed class AdRevenueTests : IDisposable
     private static string Param(JsonElement e, string name) =>
         e.GetProperty("parameters").EnumerateArray().First(p => p.GetProperty("name").GetString() == name).GetProperty("value").ToString();
 
-    public static TheoryData<string, string, string, long> Kinds => new()
+    public static TheoryData<Action<AdMobController, AppOpenAdController>, string, string, long> Kinds => new()
     {
-        { "rewarded", "rewarded", "korvelin/rewarded/default", 8400 },
-        { "rewarded interstitial", "rewarded", "korvelin/rewarded-interstitial/default", 6200 },
-        { "interstitial", "other", "korvelin/interstitial/default", 2100 },
-        { "interstitial without a callback", "other", "korvelin/interstitial/default", 2100 },
-        { "app-open", "other", "korvelin/app-open/default", 1700 },
+        { (ads, _) => ads.ShowRewardedAd(() => { }), "rewarded", "korvelin/rewarded/default", 8400 },
+        { (ads, _) => ads.ShowRewardedInterstitialAd(() => { }), "rewarded", "korvelin/rewarded-interstitial/default", 6200 },
+        { (ads, _) => ads.ShowInterstitialAd(() => { }), "other", "korvelin/interstitial/default", 2100 },
+        { (ads, _) => ads.ShowInterstitialAd(null), "other", "korvelin/interstitial/default", 2100 },
+        { (_, appOpen) => appOpen.ShowAd(() => { }), "other", "korvelin/app-open/default", 1700 },
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_shown_ad_reports_its_micros_unit_network_and_adapter_to_both_sinks(string kind, string appMetricaType, string unit, long micros)
+    public void A_shown_ad_reports_its_micros_unit_network_and_adapter_to_both_sinks(Action<AdMobController, AppOpenAdController> show,
+        string appMetricaType, string unit, long micros)
     {
-        switch (kind)
-        {
-            case "rewarded": ads.ShowRewardedAd(() => { }); break;
-            case "rewarded interstitial": ads.ShowRewardedInterstitialAd(() => { }); break;
-            case "interstitial": ads.ShowInterstitialAd(() => { }); break;
-            case "interstitial without a callback": ads.ShowInterstitialAd(null); break;
-            default: f.AppOpen.ShowAd(() => { }); break;
-        }
+        show(ads, f.AppOpen);
         f.Host.Frame();
         f.Host.Frame();
 
