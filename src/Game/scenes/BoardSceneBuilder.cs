@@ -21,18 +21,24 @@ public static class BoardSceneBuilder
     /// <summary>Length of the share cool-down, in seconds.</summary>
     public const int ShareCoolDownSeconds = 300;
 
+    /// <summary>What every board scene holds; the board's object is still inactive and has no board yet.</summary>
+    public static BoardSceneParts Build(int side, float dist, bool english, bool leftToRight = false, bool daily = false)
+    {
+        var parts = new BoardSceneParts();
+        (parts.Camera, parts.Pan) = BoardCamera.Build(side, dist, leftToRight);
+        BuildFactory(dist, leftToRight);
+        BuildPool();
+        BuildHud(parts, english, daily);
+        BuildInternetCheck(parts.Hud);
+        BuildBoardObject(parts, side, dist, english, daily);
+        return parts;
+    }
+
     /// <summary>A level board scene's camera, cells, HUD and board object with its <see cref="BoardManager"/>,
     /// which <paramref name="settings"/> completes before it is attached; the object is still inactive.</summary>
     public static (BoardSceneParts parts, BoardManager board) BuildLevelBoard(int side, float dist, bool english, BoardManager settings)
     {
-        var parts = new BoardSceneParts();
-        (parts.Camera, parts.Pan) = BoardCamera.Build(side, dist, leftToRight: settings.leftToRight);
-        BuildFactory(dist, leftToRight: settings.leftToRight);
-        BuildPool();
-        BuildHud(parts, english);
-        BuildInternetCheck(parts.Hud);
-        BuildBoardObject(parts, side, dist, english);
-
+        var parts = Build(side, dist, english, settings.leftToRight);
         settings.xLine = side;
         settings.firstSellPos = parts.FirstSellPos;
         settings.sellsParent = parts.SellsParent;
@@ -67,14 +73,14 @@ public static class BoardSceneBuilder
         BuildFreeSolve(parts, daily: false);
     }
 
-    public static SellFactory BuildFactory(float dist, bool leftToRight = false) =>
+    private static SellFactory BuildFactory(float dist, bool leftToRight) =>
         new SceneObject("SellFactory").Add(new SellFactory { themes = { CellTemplates.CreateTheme(dist, leftToRight) } });
 
-    public static ObjectPool BuildPool() =>
+    private static ObjectPool BuildPool() =>
         new SceneObject("ObjectPool").Add(new ObjectPool { objectPrefabs = new[] { FloatingNumber.Template() }, amountToBuffer = new[] { 6 } });
 
     /// <summary>The board scene's connectivity check, its no-internet strip just under the top bar.</summary>
-    public static InternetCheck BuildInternetCheck(Canvas hud)
+    private static InternetCheck BuildInternetCheck(Canvas hud)
     {
         var below = SceneObject.CreateUI("UnderTopBar", hud.Transform);
         below.RectTransform!.Stretch(top: Palette.TopBar);
@@ -82,7 +88,7 @@ public static class BoardSceneBuilder
     }
 
     /// <summary>The HUD: top bar, bottom bar, the first-video bubble, the keyboard, the win panel and the ad views.</summary>
-    public static void BuildHud(BoardSceneParts parts, bool english, bool daily = false)
+    private static void BuildHud(BoardSceneParts parts, bool english, bool daily)
     {
         var hud = Canvas.Create("HUD", HudOrder);
         parts.Hud = hud;
@@ -96,7 +102,7 @@ public static class BoardSceneBuilder
 
     /// <summary>The board's object, inactive, with the children the board finds when it is created: the
     /// first cell's place, the cells' parent, the clue challenge (level boards), the share cool-down and the clue bubble.</summary>
-    public static void BuildBoardObject(BoardSceneParts parts, int side, float dist, bool english, bool daily = false)
+    private static void BuildBoardObject(BoardSceneParts parts, int side, float dist, bool english, bool daily)
     {
         var board = new SceneObject(daily ? "BoardManagerDaily" : "BoardManager");
         board.SetActive(false);

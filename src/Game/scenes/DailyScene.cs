@@ -16,13 +16,7 @@ public sealed class DailyScene : ISceneBuilder
     {
         var levels = LevelList.Load();
         AppObjects.Ensure(levels);
-        var parts = new BoardSceneParts();
-        (parts.Camera, parts.Pan) = BoardCamera.Build(CrosswordBoard.NewSide, CellDistance);
-        BoardSceneBuilder.BuildFactory(CellDistance);
-        BoardSceneBuilder.BuildPool();
-        BoardSceneBuilder.BuildHud(parts, english: false, daily: true);
-        BoardSceneBuilder.BuildInternetCheck(parts.Hud);
-        BoardSceneBuilder.BuildBoardObject(parts, CrosswordBoard.NewSide, CellDistance, english: false, daily: true);
+        var parts = BoardSceneBuilder.Build(CrosswordBoard.NewSide, CellDistance, english: false, daily: true);
 
         // Only a holder of the level list: its object stays inactive, so it never wakes as a board.
         var holder = new SceneObject("offlineBoard");
