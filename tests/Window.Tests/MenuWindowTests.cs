@@ -60,7 +60,7 @@ public sealed class MenuWindowTests : IDisposable
         var pic = Picture.Load(shot);
         Assert.True(pic.DistinctColours() > 300, $"only {pic.DistinctColours()} colours: the frame looks blank");
         // The play button: gold across the middle of its face.
-        var (x, y, w, h) = Letterbox.Fit(pic.Width, pic.Height).ToWindow(new Rect(300, MainMenuScene.TopBar + 522, 600, 16));
+        var (x, y, w, h) = Letterbox.Fit(pic.Width, pic.Height).ToWindow(new Rect(300, Palette.TopBar + 522, 600, 16));
         var gold = pic.Region(x, y, w, h).Count(c => c.R > 200 && c.G > 130 && c.B < 110);
         Assert.True(gold > w * h / 2, "no gold play button under the title");
     }

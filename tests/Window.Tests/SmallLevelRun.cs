@@ -71,8 +71,8 @@ public static class SmallLevelRun
     public static Vector2 CanvasOf(int letter, float cellDistance)
     {
         var (row, col, _) = Letters[letter];
-        var camera = BoardSceneBuilder.StartView(CrosswordBoard.NewSide, cellDistance, leftToRight: false);
-        float ppu = RectTransform.ReferenceHeight / 2f / BoardSceneBuilder.StartZoom;
+        var camera = BoardCamera.StartView(CrosswordBoard.NewSide, cellDistance, leftToRight: false);
+        float ppu = RectTransform.ReferenceHeight / 2f / BoardCamera.StartZoom;
         var world = new Vector2(7.5f - (col + 1), 7.5f - (row + 1));   // the grid sits inside a border of blocks
         return new Vector2(RectTransform.ReferenceWidth / 2f + (world.X - camera.X) * ppu, RectTransform.ReferenceHeight / 2f - (world.Y - camera.Y) * ppu);
     }

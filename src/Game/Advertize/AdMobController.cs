@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics.CodeAnalysis;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 
@@ -35,9 +34,6 @@ public partial class AdMobController : Behaviour, IAdController
     public bool ForceFailInterstisialLoad;
     public bool ForceFailAppOpenLoad;
     public static AdMobController? instance;
-    public IInterstitialAd? interstitialAd;
-    public IRewardedAd? rewardedAd;
-    public IRewardedInterstitialAd? rewardedInterstitialAd;
     public AdUnitConfig? ADUnitConfig;
     public IHouseAdService? houseAdService;
     public bool _isAdEnable;
@@ -54,9 +50,6 @@ public partial class AdMobController : Behaviour, IAdController
     public bool addHouseAdToChainInterstisial;
     public bool isDebug;
     public bool _isPreloading;
-    public int interstitialRetryAttempt;
-    public int rewardedRetryAttempt;
-    public int rewardedInterstisialRetryAttempt;
 
     private bool initialized;
 
@@ -336,224 +329,11 @@ public partial class AdMobController : Behaviour, IAdController
 
     private static string? AdapterOf(IFullScreenAd? ad) => ad?.GetResponseInfo()?.MediationAdapterClassName;
 
-    // ---- interstitial ----
-
-    public virtual void RequestAndLoadInterstitialAd(adPlacementEnum placement, Action? onAdLoaded, Action<string>? onAdFailedToLoad)
-    {
-        if (ForceFailInterstisialLoad)
-        {
-            onAdFailedToLoad?.Invoke(TestFail);
-            return;
-        }
-        var unit = GetInterstitialAdUnitCode(placement);
-        if (isInterstitialAdReady())
-        {
-            onAdLoaded?.Invoke();
-            return;
-        }
-        if (!CanLoad(unit, "interstitial", onAdFailedToLoad, out var sdk)) return;
-        sdk.LoadInterstitialAd(unit, CreateAdRequest(), (ad, error) =>
-        {
-            if (error is not null) onAdFailedToLoad?.Invoke(error.Message);
-            else if (ad is null) onAdFailedToLoad?.Invoke("Interstitial ad failed to load.");
-            else
-            {
-                interstitialAd = ad;
-                ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadInterstitialAd(); };
-                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadInterstitialAd(); };   // used up as well
-                onAdLoaded?.Invoke();
-            }
-        });
-    }
-
-    public virtual bool isInterstitialAdReady() => interstitialAd is not null && interstitialAd.CanShowAd();
-
-    /// <summary>Shows the held interstitial; <paramref name="onAdClosed"/> runs when it is closed, and
-    /// <paramref name="onAdFailedToShow"/> with the reason when it cannot show after all.</summary>
-    public virtual void ShowInterstitialAd(Action? onAdClosed, Action<string>? onAdFailedToShow = null)
-    {
-        var ad = interstitialAd;
-        if (ad is null || !ad.CanShowAd()) return;
-        // Every shown interstitial reports what it earned, with or without a close callback.
-        ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.Interstisial, GetInterstitialAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(interstitialAd));
-        if (onAdClosed is not null) ad.OnAdFullScreenContentClosed += onAdClosed;
-        OnFailedToShow(ad, onAdFailedToShow);
-        ad.Show();
-    }
-
-    /// <summary>Hands the reason of a failed show of <paramref name="ad"/> to <paramref name="onFailed"/>.</summary>
-    public static void OnFailedToShow(IFullScreenAd ad, Action<string>? onFailed)
-    {
-        if (onFailed is not null) ad.OnAdFullScreenContentFailed += error => onFailed(error.Message);
-    }
-
-    public virtual void PreloadInterstitialAd()
-    {
-        if (isDebug) Log.Info("Request PreloadInterstitialAd");
-        RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd, () =>
-        {
-            if (isDebug) Log.Info("PreloadInterstitialAd loaded");
-            interstitialRetryAttempt = 0;
-            CancelInvoke(nameof(PreloadInterstitialAd));
-        }, _ =>
-        {
-            if (isDebug) Log.Info("PreloadInterstitialAd failed");
-            interstitialRetryAttempt++;
-            Retry(nameof(PreloadInterstitialAd), interstitialRetryAttempt);
-        });
-    }
-
-    // ---- rewarded ----
-
-    public virtual void RequestAndLoadRewardedAd(adPlacementEnum placement, Action? onAdLoaded, Action<string>? onAdFailedToLoad)
-    {
-        if (ForceFailLoadRewarded)
-        {
-            onAdFailedToLoad?.Invoke(TestFail);
-            return;
-        }
-        var unit = GetRewardedAdUnitCode(placement);
-        if (isRewardedAdReady())
-        {
-            onAdLoaded?.Invoke();
-            return;
-        }
-        if (!CanLoad(unit, "rewarded", onAdFailedToLoad, out var sdk)) return;
-        sdk.LoadRewardedAd(unit, CreateAdRequest(), (ad, error) =>
-        {
-            if (error is not null) onAdFailedToLoad?.Invoke(error.Message);
-            else if (ad is null) onAdFailedToLoad?.Invoke("Rewarded ad failed to load");
-            else
-            {
-                rewardedAd = ad;
-                ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedAd(); };
-                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadRewardedAd(); };   // used up as well
-                onAdLoaded?.Invoke();
-            }
-        });
-    }
-
-    public virtual bool isRewardedAdReady() => rewardedAd is not null && rewardedAd.CanShowAd();
-
-    /// <summary>Shows the held rewarded ad; <paramref name="onShowedReward"/> runs when the reward is
-    /// earned, never on a close before it, and <paramref name="onAdFailedToShow"/> when it cannot show.</summary>
-    public virtual void ShowRewardedAd(Action? onShowedReward, Action<string>? onAdFailedToShow = null)
-    {
-        var ad = rewardedAd;
-        if (ad is null || !ad.CanShowAd()) return;
-        ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.Rewarded, GetRewardedAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(rewardedAd));
-        ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedAd(); };
-        OnFailedToShow(ad, onAdFailedToShow);
-        ad.Show(_ => onShowedReward?.Invoke());
-    }
-
-    public virtual void PreloadRewardedAd()
-    {
-        if (isDebug) Log.Info("Request PreloadRewardedAd");
-        RequestAndLoadRewardedAd(adPlacementEnum.defaultAd, () =>
-        {
-            if (isDebug) Log.Info("PreloadRewardedAd loaded");
-            rewardedRetryAttempt = 0;
-            CancelInvoke(nameof(PreloadRewardedAd));
-        }, _ =>
-        {
-            if (isDebug) Log.Info("PreloadRewardedAd failed");
-            rewardedRetryAttempt++;
-            Retry(nameof(PreloadRewardedAd), rewardedRetryAttempt);
-        });
-    }
-
-    // ---- rewarded interstitial ----
-
-    public virtual void RequestAndLoadRewardedInterstitialAd(adPlacementEnum placement, Action? onAdLoaded, Action<string>? onAdFailedToLoad)
-    {
-        if (ForceFailInterstisialLoadRewarded)
-        {
-            onAdFailedToLoad?.Invoke(TestFail);
-            return;
-        }
-        var unit = GetRewardedInterstitialAdUnitCode(placement);
-        if (isRewardedInterstisialAdReady())
-        {
-            onAdLoaded?.Invoke();
-            return;
-        }
-        if (!CanLoad(unit, "rewarded interstitial", onAdFailedToLoad, out var sdk)) return;
-        sdk.LoadRewardedInterstitialAd(unit, CreateAdRequest(), (ad, error) =>
-        {
-            if (error is not null) onAdFailedToLoad?.Invoke(error.Message);
-            else if (ad is null) onAdFailedToLoad?.Invoke("Rewarded Interstitial ad load failed");
-            else
-            {
-                rewardedInterstitialAd = ad;
-                ad.OnAdFullScreenContentClosed += () => { if (_isPreloading) PreloadRewardedInterstisialAd(); };
-                ad.OnAdFullScreenContentFailed += _ => { if (_isPreloading) PreloadRewardedInterstisialAd(); };   // used up as well
-                onAdLoaded?.Invoke();
-            }
-        });
-    }
-
-    public virtual bool isRewardedInterstisialAdReady() => rewardedInterstitialAd is not null && rewardedInterstitialAd.CanShowAd();
-
-    /// <summary>Shows the held rewarded interstitial; <paramref name="onReward"/> runs when the reward is
-    /// earned, and <paramref name="onAdFailedToShow"/> when it cannot show.</summary>
-    public virtual void ShowRewardedInterstitialAd(Action? onReward, Action<string>? onAdFailedToShow = null)
-    {
-        var ad = rewardedInterstitialAd;
-        if (ad is null) return;
-        ad.OnAdPaid += v => ReportRevenue(v, IAnalyticService.AdType.RewardedIntersitisal, GetRewardedInterstitialAdUnitCode(adPlacementEnum.defaultAd), AdapterOf(rewardedInterstitialAd));
-        OnFailedToShow(ad, onAdFailedToShow);
-        ad.Show(_ => onReward?.Invoke());
-    }
-
-    public virtual void PreloadRewardedInterstisialAd()
-    {
-        if (isDebug) Log.Info("Request PreloadRewardedInterstisialAd");
-        RequestAndLoadRewardedInterstitialAd(adPlacementEnum.defaultAd, () =>
-        {
-            if (isDebug) Log.Info("RequestAndLoadRewardedInterstitialAd loaded");
-            rewardedInterstisialRetryAttempt = 0;
-            CancelInvoke(nameof(PreloadRewardedInterstisialAd));
-        }, _ =>
-        {
-            if (isDebug) Log.Info("RequestAndLoadRewardedInterstitialAd failed");
-            rewardedInterstisialRetryAttempt++;
-            Retry(nameof(PreloadRewardedInterstisialAd), rewardedInterstisialRetryAttempt);
-        });
-    }
-
-    /// <summary>Seconds before the next preload after <paramref name="attempt"/> failures in a row: 2, 4, 8, 16, 32, then 64.</summary>
-    public static float RetryDelay(int attempt) => MathF.Pow(2, Math.Clamp(attempt, 1, 6));
-
-    // One retry of a kind waits at a time: two preloads failing together (the close hooks start two)
-    // must not leave two retry chains running side by side.
-    private void Retry(string preload, int attempt)
-    {
-        if (IsInvoking(preload)) return;
-        Invoke(preload, RetryDelay(attempt));
-    }
-
-    private static bool CanLoad(string unit, string kind, Action<string>? onAdFailedToLoad, [NotNullWhen(true)] out IMobileAds? sdk)
-    {
-        sdk = Sdk;
-        if (sdk is null)
-        {
-            onAdFailedToLoad?.Invoke("The ad SDK is not available.");
-            return false;
-        }
-        if (string.IsNullOrEmpty(unit))
-        {
-            onAdFailedToLoad?.Invoke($"No {kind} ad unit is configured.");
-            return false;
-        }
-        return true;
-    }
-
     // ---- app-open, through its back-end ----
 
+    /// <summary>The app-open back-end's load; <paramref name="placement"/> is not used, the back-end has its own unit.</summary>
     public virtual void RequestAndLoadApOpenAdAd(adPlacementEnum placement, Action? onAdLoaded, Action<string>? onAdFailedToLoad)
     {
-        _ = placement;
         if (AppOpenAdController != null) AppOpenAdController.RequestLoadAd(onAdLoaded, onAdFailedToLoad);
         else onAdFailedToLoad?.Invoke("The ad service has no app-open back-end.");
     }

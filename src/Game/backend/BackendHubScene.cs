@@ -52,7 +52,7 @@ public static class BackendHubScene
     private static UIView OfflineWarning(Transform canvas)
     {
         var below = SceneObject.CreateUI("UnderTopBar", canvas);
-        below.RectTransform!.Stretch(top: BoardSceneBuilder.TopBar);
+        below.RectTransform!.Stretch(top: Palette.TopBar);
         var strip = UiKit.Panel(below.Transform, "InternetWarning", UiKit.TopCenter, new Vector2(0, 24), new Vector2(1000, 120), Palette.Coral, 36);
         strip.RaycastTarget = false;
         UiKit.FillLabel(strip.Transform, "Text", ShareController.NoInternetBody, Palette.SmallSize, Palette.Snow);

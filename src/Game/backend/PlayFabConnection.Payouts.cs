@@ -77,7 +77,6 @@ public partial class PlayFabConnection
     /// <summary>Shows <paramref name="text"/> at once for 3 s; <paramref name="time"/> has no effect.</summary>
     public void ShowText(float time, string text)
     {
-        _ = time;
         var copy = WorldText(text);
         if (copy is not null) Destroy(copy, 3f);
     }

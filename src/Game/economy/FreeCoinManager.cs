@@ -155,7 +155,6 @@ public class FreeCoinManager : Behaviour
 
     public void FailedToLoadAnyAd(string error)
     {
-        _ = error;
         if (videoButton != null) videoButton.Interactable = true;
     }
 }

@@ -20,38 +20,13 @@ public static class FreeCoinPanel
         var view = dim.Add(new UIView { Animation = ViewAnimation.Pop, Duration = 0.25f });
         var texts = dim.Add(new CoinPanelView());
 
-        var card = UiKit.Panel(dim.Transform, "Card", UiKit.Center, Vector2.Zero, new Vector2(900, 1180), Palette.Card, 56);
-        card.OutlineColor = Palette.Accent;
-        card.OutlineWidth = 6;
-        var coin = UiKit.Node(card.Transform, "Coin", UiKit.TopCenter, new Vector2(0, -110), new Vector2(220, 220));
-        coin.AddComponent<Image>().Sprite = new Sprite("freeCoin")
-        {
-            Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.Card, OutlineWidth = 0.06f,
-            Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.55f, Shadow = new Color(0, 0, 0, 90), ShadowOffset = 0.04f,
-        };
-        texts.Add(UiKit.Label(card.Transform, "Title", "", Palette.TitleSize, Palette.Ink, UiKit.TopCenter, new Vector2(0, 140), new Vector2(780, 110)),
-            "سکه‌ی رایگان", "Free coins");
-        texts.Add(UiKit.Label(card.Transform, "Subtitle", "", Palette.BodySize, Palette.InkMuted, UiKit.TopCenter, new Vector2(0, 260), new Vector2(780, 80)),
-            "یکی از این راه‌ها را انتخاب کن", "Pick one of these");
-
-        Button Row(string name, float y, ButtonStyle style, string persian, string english)
-        {
-            var b = UiKit.Button(card.Transform, name, "", UiKit.TopCenter, new Vector2(0, y), new Vector2(720, 170), style, Palette.HeadingSize);
-            texts.Add(b.GetComponentInChildren<Label>(includeInactive: true)!, persian, english);
-            return b;
-        }
-        var channel = Row("Channel", 400, ButtonStyle.Primary, "✈  عضویت در کانال", "✈  Join our channel");
-        var invite = Row("Invite", 610, ButtonStyle.Secondary, "♥  دعوت از دوستان", "♥  Invite friends");
-        var video = Row("Video", 820, ButtonStyle.Success, "▶  دیدن ویدیو", "▶  Watch a video");
-
-        var badge = UiKit.Panel(channel.Transform, "Badge", UiKit.TopLeft, new Vector2(-24, -34), new Vector2(140, 76), Palette.Coral, 38);
-        badge.OutlineColor = Palette.Card;
-        badge.OutlineWidth = 4;
-        badge.RaycastTarget = false;
-        var badgeText = UiKit.FillLabel(badge.Transform, "Text", "", Palette.SmallSize, Palette.Snow, 6);
-        badgeText.BestFit = false;
-        texts.Add(badgeText, Pelor.TextReader.DisplayDigits("+10"), "+10");
-        texts.channelBadge = badge.SceneObject;
+        var card = CoinOfferCard.Card(dim.Transform, "Card", 1180);
+        var (rows, close) = CoinOfferCard.Fill(card, texts, new("سکه‌ی رایگان", "Free coins"), new("یکی از این راه‌ها را انتخاب کن", "Pick one of these"),
+            new(Pelor.TextReader.DisplayDigits("+10"), "+10"),
+            new("Channel", 400, ButtonStyle.Primary, new("✈  عضویت در کانال", "✈  Join our channel")),
+            new("Invite", 610, ButtonStyle.Secondary, new("♥  دعوت از دوستان", "♥  Invite friends")),
+            new("Video", 820, ButtonStyle.Success, new("▶  دیدن ویدیو", "▶  Watch a video")));
+        var (channel, invite, video) = (rows[0], rows[1], rows[2]);
 
         // The videos left, on a round counter at the button's corner.
         var counter = UiKit.Panel(video.Transform, "Count", UiKit.TopLeft, new Vector2(-20, -30), new Vector2(86, 86), Palette.Card, 43);
@@ -60,13 +35,9 @@ public static class FreeCoinPanel
         counter.RaycastTarget = false;
         var count = UiKit.FillLabel(counter.Transform, "Number", "0", Palette.BodySize, Palette.MintDark, 4);
         count.BestFit = false;
-        var spinner = UiKit.Node(video.Transform, "Loading", UiKit.TopRight, new Vector2(8, -18), new Vector2(70, 70));
-        spinner.AddComponent<Image>().Sprite = new Sprite("freeCoinSpinner") { Shape = SpriteShape.Ring, Fill = Palette.Snow, Outline = Palette.Snow, OutlineWidth = 0.18f };
+        var spinner = UiKit.Spinner(video.Transform, UiKit.TopRight, new Vector2(8, -18), 70);
         spinner.AddComponent<SpinningLoadingBar_2>();
         spinner.SetActive(false);
-
-        var close = UiKit.IconButton(card.Transform, "Close", "✕", UiKit.TopRight, new Vector2(-30, 30), 100, ButtonStyle.Light);
-        close.GetComponent<Image>()!.OutlineColor = Palette.InkMuted.WithAlpha(0.4f);
 
         var manager = root.Add(new FreeCoinManager
         {

@@ -47,40 +47,15 @@ public static class ShopPanel
 
     private static SceneObject BuildPanel(Shop shop, string name, Texts persian, Texts english)
     {
-        var card = UiKit.Panel(shop.Transform, name, UiKit.Center, Vector2.Zero, new Vector2(900, 1060), Palette.Card, 56);
-        card.OutlineColor = Palette.Accent;
-        card.OutlineWidth = 6;
+        var card = CoinOfferCard.Card(shop.Transform, name, 1060);
         var panel = card.SceneObject;
         panel.SetActive(false);
         var view = panel.Add(new CoinPanelView { channelKey = shop.telegramClicked });
-
-        var coin = UiKit.Node(card.Transform, "Coin", UiKit.TopCenter, new Vector2(0, -110), new Vector2(220, 220));
-        coin.AddComponent<Image>().Sprite = new Sprite("shopCoin")
-        {
-            Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.Card, OutlineWidth = 0.06f,
-            Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.55f, Shadow = new Color(0, 0, 0, 90), ShadowOffset = 0.04f,
-        };
-        view.Add(UiKit.Label(card.Transform, "Title", "", Palette.TitleSize, Palette.Ink, UiKit.TopCenter, new Vector2(0, 140), new Vector2(780, 110)),
-            persian.Title, english.Title);
-        view.Add(UiKit.Label(card.Transform, "Subtitle", "", Palette.BodySize, Palette.InkMuted, UiKit.TopCenter, new Vector2(0, 260), new Vector2(780, 80)),
-            persian.Subtitle, english.Subtitle);
-
-        var channel = UiKit.Button(card.Transform, "Channel", "", UiKit.TopCenter, new Vector2(0, 400), new Vector2(720, 170), ButtonStyle.Primary, Palette.HeadingSize);
-        view.Add(channel.GetComponentInChildren<Label>(includeInactive: true)!, "✈  " + persian.Channel, "✈  " + english.Channel);
-        var badge = UiKit.Panel(channel.Transform, "Badge", UiKit.TopLeft, new Vector2(-24, -34), new Vector2(140, 76), Palette.Coral, 38);
-        badge.OutlineColor = Palette.Card;
-        badge.OutlineWidth = 4;
-        badge.RaycastTarget = false;
-        var badgeText = UiKit.FillLabel(badge.Transform, "Text", "", Palette.SmallSize, Palette.Snow, 6);
-        badgeText.BestFit = false;
-        view.Add(badgeText, persian.Badge, english.Badge);
-        view.channelBadge = badge.SceneObject;
-
-        var invite = UiKit.Button(card.Transform, "Invite", "", UiKit.TopCenter, new Vector2(0, 620), new Vector2(720, 170), ButtonStyle.Secondary, Palette.HeadingSize);
-        view.Add(invite.GetComponentInChildren<Label>(includeInactive: true)!, "♥  " + persian.Invite, "♥  " + english.Invite);
-
-        var close = UiKit.IconButton(card.Transform, "Close", "✕", UiKit.TopRight, new Vector2(-30, 30), 100, ButtonStyle.Light);
-        close.GetComponent<Image>()!.OutlineColor = Palette.InkMuted.WithAlpha(0.4f);
+        var (rows, close) = CoinOfferCard.Fill(card, view, new(persian.Title, english.Title), new(persian.Subtitle, english.Subtitle),
+            new(persian.Badge, english.Badge),
+            new("Channel", 400, ButtonStyle.Primary, new("✈  " + persian.Channel, "✈  " + english.Channel)),
+            new("Invite", 620, ButtonStyle.Secondary, new("♥  " + persian.Invite, "♥  " + english.Invite)));
+        var (channel, invite) = (rows[0], rows[1]);
 
         channel.OnClick.AddListener(() =>
         {

@@ -2,7 +2,7 @@ using Korvelin.Engine;
 
 namespace Korvelin.Game;
 
-/// <summary>The game's one palette and text sizes. Every screen takes its colours from here.</summary>
+/// <summary>The game's one palette, its text sizes and the sizes the screens share. Every screen takes its colours from here.</summary>
 public static class Palette
 {
     public static readonly Color Night = Color.Hex("#13233A");        // backdrop
@@ -31,4 +31,7 @@ public static class Palette
     public const float BodySize = 46f;
     public const float SmallSize = 38f;
     public const float CaptionSize = 30f;
+
+    /// <summary>Height of the bar along the top of the menu and the boards, in canvas pixels.</summary>
+    public const float TopBar = 170f;
 }

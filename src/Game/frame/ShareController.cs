@@ -10,6 +10,9 @@ public static class ShareController
     public const string NoInternetTitle = "!قطع اینترنت";
     public const string NoInternetBody = "ارتباطات اینترنت خود را بررسی کنید";
 
+    /// <summary>How often a repeating reminder comes back after its first showing.</summary>
+    public static readonly TimeSpan RepeatInterval = TimeSpan.FromDays(1);
+
     /// <summary>Logs the outcome of scheduling a notification.</summary>
     public static bool isDebug = true;
 
@@ -45,16 +48,12 @@ public static class ShareController
         Service<IShareSheet>("share sheet")?.Share(shareMesage ?? "", shareTexture, result => Log.Info("shareSheet: " + result));
     }
 
-    /// <summary>How often a repeating reminder comes back after its first showing.</summary>
-    public static readonly TimeSpan RepeatInterval = TimeSpan.FromDays(1);
-
     /// <summary>Schedules a local notification <paramref name="time"/> from now, repeating daily when
     /// <paramref name="isRepeat"/>. <paramref name="purpose"/> is the reminder's identity: scheduling the
     /// same purpose again replaces the one scheduled before, in this run or an earlier one (a fresh id for
     /// every pause piled up identical repeating reminders without end).</summary>
     public static void LocalSchedule(string purpose, string title, string message, TimeSpan time, string iconName, bool isRepeat)
     {
-        _ = iconName;
         if (string.IsNullOrEmpty(purpose)) throw new ArgumentException("a reminder needs a purpose", nameof(purpose));
         var notifications = Service<ILocalNotifications>("local notifications");
         if (notifications is null) return;

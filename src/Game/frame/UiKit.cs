@@ -7,7 +7,8 @@ public enum ButtonStyle { Primary, Secondary, Danger, Light, Success }
 
 /// <summary>
 /// Builders for the game's common UI pieces in its palette, so that every screen looks alike:
-/// panels, labels (Persian shown through the display form), buttons, dimmers and dialogs.
+/// panels, labels (Persian shown through the display form), buttons, dimmers, dialogs, and the bars
+/// with the coin counter that the menu and the boards share.
 /// Positions are canvas pixels (1080 x 1920, origin top-left).
 /// </summary>
 public static class UiKit
@@ -19,6 +20,13 @@ public static class UiKit
     public static readonly Vector2 BottomCenter = new(0.5f, 1);
     public static readonly Vector2 BottomLeft = new(0, 1);
     public static readonly Vector2 BottomRight = new(1, 1);
+
+    /// <summary>The gold coin of the coin counters.</summary>
+    public static readonly Sprite Coin = new("coin")
+    {
+        Shape = SpriteShape.Circle, Fill = Palette.Accent, FillBottom = Palette.AccentDark, Outline = Palette.AccentDark.Darken(0.2f),
+        OutlineWidth = 0.08f, Glyph = "★", GlyphColor = Palette.Card, GlyphScale = 0.5f,
+    };
 
     /// <summary>True when the text holds Arabic-script letters and so needs the Persian display form.</summary>
     public static bool IsPersian(string text) => text.Any(Korvelin.Engine.Text.PersianShaper.IsArabicLetter);
@@ -117,6 +125,14 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A white ring that marks a wait, for a button that waits on an ad.</summary>
+    public static SceneObject Spinner(Transform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        var spinner = Node(parent, "Loading", anchor, position, new Vector2(size, size));
+        spinner.AddComponent<Image>().Sprite = new Sprite("spinner") { Shape = SpriteShape.Ring, Fill = Palette.Snow, Outline = Palette.Snow, OutlineWidth = 0.18f };
+        return spinner;
+    }
+
     /// <summary>A full-screen shade that takes every tap behind a dialog.</summary>
     public static Image Dimmer(Transform parent, string name = "Dimmer")
     {
@@ -158,5 +174,35 @@ public static class UiKit
             made[i] = Button(card.Transform, "Button" + i, buttons[i].text, BottomCenter, new Vector2(x, -60), new Vector2(w, 130), buttons[i].style);
         }
         return (root, made);
+    }
+
+    /// <summary>A translucent bar across the screen at <paramref name="anchor"/> (top or bottom).</summary>
+    public static Image Bar(Transform parent, string name, Vector2 anchor, float height, float opacity = 0.96f)
+    {
+        var bar = Panel(parent, name, anchor, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, height), Palette.NightLight, 0);
+        bar.Color = Palette.NightLight.WithAlpha(opacity);
+        return bar;
+    }
+
+    /// <summary>The bar along the top of the menu and the boards.</summary>
+    public static Image TopBar(Transform parent) => Bar(parent, "TopBar", TopCenter, Palette.TopBar);
+
+    /// <summary>
+    /// The coin counter at the left of a top bar: the coin and the balance on a pill that punches at each
+    /// change, and the shop's "+" beside it. Returns the counter and the "+" button.
+    /// </summary>
+    public static (GoldUpdate gold, Button shop) CoinCounter(Transform bar)
+    {
+        var coins = Panel(bar, "Coins", TopLeft, new Vector2(30, 30), new Vector2(270, 110), Palette.Panel, 55);
+        Node(coins.Transform, "CoinIcon", TopLeft, new Vector2(12, 12), new Vector2(86, 86)).AddComponent<Image>().Sprite = Coin;
+        var text = Label(coins.Transform, "Gold", "500", Palette.HeadingSize, Palette.Accent, TopRight, new Vector2(-20, 8), new Vector2(150, 94));
+        coins.SceneObject.AddComponent<Animator>().AddClip("gold", a =>
+        {
+            Tweens.Kill(a.Transform, complete: true);
+            Tweens.Punch(a.Transform, 0.08f, 0.25f);
+        });
+        var gold = coins.SceneObject.Add(new GoldUpdate { text = text });
+        var shop = IconButton(bar, "Shop", "+", TopLeft, new Vector2(290, 45), 80, ButtonStyle.Primary);
+        return (gold, shop);
     }
 }

@@ -15,14 +15,8 @@ public sealed class DailyScene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        BoardSceneBuilder.EnsureAppObjects(levels);
-        var parts = new BoardSceneParts();
-        (parts.Camera, parts.Pan) = BoardSceneBuilder.BuildCamera(CrosswordBoard.NewSide, CellDistance);
-        BoardSceneBuilder.BuildFactory(CellDistance);
-        BoardSceneBuilder.BuildPool();
-        BoardSceneBuilder.BuildHud(parts, english: false, daily: true);
-        BoardSceneBuilder.BuildInternetCheck(parts.Hud);
-        BoardSceneBuilder.BuildBoardObject(parts, CrosswordBoard.NewSide, CellDistance, english: false, daily: true);
+        AppObjects.Ensure(levels);
+        var parts = BoardSceneBuilder.Build(CrosswordBoard.NewSide, CellDistance, english: false, daily: true);
 
         // Only a holder of the level list: its object stays inactive, so it never wakes as a board.
         var holder = new SceneObject("offlineBoard");

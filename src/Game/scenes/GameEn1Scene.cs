@@ -16,7 +16,7 @@ public sealed class GameEn1Scene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        BoardSceneBuilder.EnsureAppObjects(levels);
+        AppObjects.Ensure(levels);
         var assets = GameEngine.Current.Assets;
         var id = BoardManager.EnglishLevelId;
         var cellFile = assets.LoadText("vexa/" + id.ToUpperInvariant() + ".txt");

@@ -12,7 +12,7 @@ public sealed class GameScene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        BoardSceneBuilder.EnsureAppObjects(levels);
+        AppObjects.Ensure(levels);
         var (parts, board) = BoardSceneBuilder.BuildLevelBoard(CrosswordBoard.NewSide, CellDistance, english: false, new BoardManager
         {
             levelsName = levels.levelsName,

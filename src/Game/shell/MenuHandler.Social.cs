@@ -39,7 +39,7 @@ public partial class MenuHandler
         menu.gift = giftCanvas;
         close.OnClick.AddListener(menu.DisableGift);
         GameEngine.Current.BackKey.ClaimFor(giftCanvas.SceneObject, () => giftCanvas != null && giftCanvas.SceneObject.ActiveSelf, menu.DisableGift);
-        menu.textNumber ??= BoardSceneBuilder.FloatingNumber();
+        menu.textNumber ??= FloatingNumber.Template();
         menu.friendInviteTexuture ??= InvitePicture();
         var board = LeaderBoardPanel.Build(canvas);
         var setting = SettingsPanel.Build(canvas, menu);

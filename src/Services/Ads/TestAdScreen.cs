@@ -96,31 +96,31 @@ public sealed class TestAdScreen
         root.RectTransform!.Stretch();
         root.AddComponent<Image>().Color = NativeOverlay.Night;
 
-        var tag = Panel(root.Transform, "Tag", new Vector2(0, 0), new Vector2(40, 50), new Vector2(250, 90), NativeOverlay.Accent, 45);
-        Text(tag.Transform, "Text", TestTag.In(engine), NativeOverlay.SmallSize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 80));
+        var tag = NativeOverlay.Panel(root.Transform, "Tag", new Vector2(0, 0), new Vector2(40, 50), new Vector2(250, 90), NativeOverlay.Accent, 45);
+        NativeOverlay.Text(tag.Transform, "Text", TestTag.In(engine), NativeOverlay.SmallSize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 80));
 
-        var closeBg = Panel(root.Transform, "Close", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(110, 110), NativeOverlay.Card, 55);
+        var closeBg = NativeOverlay.Panel(root.Transform, "Close", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(110, 110), NativeOverlay.Card, 55);
         close = closeBg.SceneObject.AddComponent<Button>();
         close.TargetGraphic = closeBg;
-        Text(closeBg.Transform, "Icon", "✕", 56, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100)).BestFit = false;
+        NativeOverlay.Text(closeBg.Transform, "Icon", "✕", 56, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100)).BestFit = false;
         close.OnClick.AddListener(Close);
         closeBg.SceneObject.SetActive(shown.IsRewarded || seconds <= 0);
 
-        var card = Panel(root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 1000), NativeOverlay.Card, 56);
+        var card = NativeOverlay.Panel(root.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 1000), NativeOverlay.Card, 56);
         card.OutlineColor = NativeOverlay.Accent;
         card.OutlineWidth = 8;
-        Text(card.Transform, "Title", TestTitle.In(engine), NativeOverlay.HeadingSize + 10, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(800, 110));
-        Text(card.Transform, "Kind", KindName(shown.Kind).In(engine), NativeOverlay.BodySize, NativeOverlay.InkMuted, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(800, 70));
+        NativeOverlay.Text(card.Transform, "Title", TestTitle.In(engine), NativeOverlay.HeadingSize + 10, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(800, 110));
+        NativeOverlay.Text(card.Transform, "Kind", KindName(shown.Kind).In(engine), NativeOverlay.BodySize, NativeOverlay.InkMuted, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(800, 70));
 
-        var track = Panel(card.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 360), NativeOverlay.PanelLight.WithAlpha(0.25f), 180);
-        ring = Panel(track.Transform, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360), NativeOverlay.Accent, 180);
+        var track = NativeOverlay.Panel(card.Transform, "Track", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(360, 360), NativeOverlay.PanelLight.WithAlpha(0.25f), 180);
+        ring = NativeOverlay.Panel(track.Transform, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 360), NativeOverlay.Accent, 180);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
-        var hole = Panel(track.Transform, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 290), NativeOverlay.Card, 145);
-        count = Text(hole.Transform, "Count", "", 120, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 160));
+        var hole = NativeOverlay.Panel(track.Transform, "Hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(290, 290), NativeOverlay.Card, 145);
+        count = NativeOverlay.Text(hole.Transform, "Count", "", 120, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 160));
 
-        caption = Text(card.Transform, "Caption", "", NativeOverlay.BodySize, NativeOverlay.InkMuted, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(800, 80));
-        Text(card.Transform, "Unit", shown.AdUnitId, NativeOverlay.SmallSize - 6, NativeOverlay.InkMuted, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(800, 60));
+        caption = NativeOverlay.Text(card.Transform, "Caption", "", NativeOverlay.BodySize, NativeOverlay.InkMuted, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(800, 80));
+        NativeOverlay.Text(card.Transform, "Unit", shown.AdUnitId, NativeOverlay.SmallSize - 6, NativeOverlay.InkMuted, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(800, 60));
         Refresh();
     }
 
@@ -187,15 +187,15 @@ public sealed class TestAdScreen
         }
         if (placed.TryGetValue(view, out var existing) && existing != null) return;
         var (anchor, offset) = Anchor(view.Position);
-        var strip = Panel(BannerCanvas.Transform, "TestBanner", anchor, offset, new Vector2(view.Size.Width, view.Size.Height), NativeOverlay.Card, 0);
+        var strip = NativeOverlay.Panel(BannerCanvas.Transform, "TestBanner", anchor, offset, new Vector2(view.Size.Width, view.Size.Height), NativeOverlay.Card, 0);
         strip.OutlineColor = NativeOverlay.Accent;
         strip.OutlineWidth = 5;
         var button = strip.SceneObject.AddComponent<Button>();
         button.TargetGraphic = strip;
         button.OnClick.AddListener(view.Click);
-        var tag = Panel(strip.Transform, "Tag", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(150, 64), NativeOverlay.Accent, 32);
-        Text(tag.Transform, "Text", BannerTag.In(engine), NativeOverlay.SmallSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 56));
-        Text(strip.Transform, "Text", BannerText.In(engine), NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), new Vector2(60, 0),
+        var tag = NativeOverlay.Panel(strip.Transform, "Tag", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(150, 64), NativeOverlay.Accent, 32);
+        NativeOverlay.Text(tag.Transform, "Text", BannerTag.In(engine), NativeOverlay.SmallSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 56));
+        NativeOverlay.Text(strip.Transform, "Text", BannerText.In(engine), NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), new Vector2(60, 0),
             new Vector2(view.Size.Width - 280, view.Size.Height - 20));
         placed[view] = strip.SceneObject;
     }
@@ -211,18 +211,18 @@ public sealed class TestAdScreen
         bool small = native.Style?.TemplateId == "small";
         var size = new Vector2(1000, small ? 260 : 560);
         var (anchor, offset) = Anchor(native.Position);
-        var card = Panel(BannerCanvas.Transform, "TestNativeAd", anchor, offset + new Vector2(0, anchor.Y > 0.9f ? -30 : anchor.Y < 0.1f ? 30 : 0), size, NativeOverlay.Card, 40);
+        var card = NativeOverlay.Panel(BannerCanvas.Transform, "TestNativeAd", anchor, offset + new Vector2(0, anchor.Y > 0.9f ? -30 : anchor.Y < 0.1f ? 30 : 0), size, NativeOverlay.Card, 40);
         card.OutlineColor = NativeOverlay.Accent;
         card.OutlineWidth = 5;
-        Text(card.Transform, "Headline", NativeHeadline.In(engine), NativeOverlay.HeadingSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(920, 80));
+        NativeOverlay.Text(card.Transform, "Headline", NativeHeadline.In(engine), NativeOverlay.HeadingSize - 6, NativeOverlay.Ink, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(920, 80));
         if (!small)
-            Text(card.Transform, "Body", NativeBody.In(engine), NativeOverlay.SmallSize, NativeOverlay.InkMuted,
+            NativeOverlay.Text(card.Transform, "Body", NativeBody.In(engine), NativeOverlay.SmallSize, NativeOverlay.InkMuted,
                 new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(920, 200)).Wrap = true;
-        var action = Panel(card.Transform, "Install", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 110), NativeOverlay.Accent, 44);
+        var action = NativeOverlay.Panel(card.Transform, "Install", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(360, 110), NativeOverlay.Accent, 44);
         var button = action.SceneObject.AddComponent<Button>();
         button.TargetGraphic = action;
         button.OnClick.AddListener(native.Click);
-        Text(action.Transform, "Text", NativeAction.In(engine), NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 100));
+        NativeOverlay.Text(action.Transform, "Text", NativeAction.In(engine), NativeOverlay.BodySize, NativeOverlay.Ink, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(340, 100));
         placed[native] = card.SceneObject;
     }
 
@@ -241,12 +241,6 @@ public sealed class TestAdScreen
         Engine.Platform.AdScreenPosition.Center => (new Vector2(0.5f, 0.5f), Vector2.Zero),
         _ => (new Vector2(0.5f, 1), Vector2.Zero),
     };
-
-    private static Image Panel(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, float radius) =>
-        NativeOverlay.Panel(parent, name, anchor, position, size, color, radius);
-
-    private static Label Text(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box) =>
-        NativeOverlay.Text(parent, name, text, size, color, anchor, position, box);
 
     /// <summary>Runs the countdown on the canvas's own object.</summary>
     private sealed class ScreenClock : Behaviour

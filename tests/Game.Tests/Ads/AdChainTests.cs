@@ -167,18 +167,26 @@ public sealed class AdChainTests : IDisposable
         Assert.All(f.Network.Requests, r => Assert.Empty(r.Keywords));
     }
 
+    public static TheoryData<Action<AdMobController, Action<string>>, bool, string> FailedLoads => new()
+    {
+        // load, the SDK answers with neither an ad nor an error (else it has no fill), the reason
+        { (a, failed) => a.RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd, null, failed), true, "Interstitial ad failed to load." },
+        { (a, failed) => a.RequestAndLoadRewardedAd(adPlacementEnum.defaultAd, null, failed), true, "Rewarded ad failed to load" },
+        { (a, failed) => a.RequestAndLoadRewardedInterstitialAd(adPlacementEnum.defaultAd, null, failed), true, "Rewarded Interstitial ad load failed" },
+        { (a, failed) => a.RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd, null, failed), false, "No fill." },
+    };
+
     [Theory]
-    [InlineData(false, "Interstitial ad failed to load.")]
-    [InlineData(true, "No fill.")]
-    public void A_failed_load_reaches_its_caller_with_the_reason(bool noFill, string reason)
+    [MemberData(nameof(FailedLoads))]
+    public void A_failed_load_reaches_its_caller_with_the_reason(Action<AdMobController, Action<string>> load, bool emptyAnswer, string reason)
     {
         ads = f.Started(preloading: false);
-        if (noFill) f.Switches.FillRate = 0;
-        else f.Switches.EmptyAnswers = true;
+        if (emptyAnswer) f.Switches.EmptyAnswers = true;
+        else f.Switches.FillRate = 0;
         string? error = null;
-        ads.RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd, null, e => error = e);
+        load(ads, e => error = e);
         f.Settle();
         Assert.Equal(reason, error);
-        Assert.False(ads.isInterstitialAdReady());
+        Assert.False(ads.isInterstitialAdReady() || ads.isRewardedAdReady() || ads.isRewardedInterstisialAdReady());
     }
 }

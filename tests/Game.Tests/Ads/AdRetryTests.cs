@@ -1,3 +1,4 @@
+using Korvelin.Engine;
 using Korvelin.Services.Ads;
 
 namespace Korvelin.Game.Tests.Ads;
@@ -59,45 +60,46 @@ public sealed class AdRetryTests : IDisposable
         Assert.Equal(2, ads.interstitialRetryAttempt);
     }
 
-    private sealed record Kind(AdKind AdKind, Action ForceFail, Func<int> Attempts, Action Preload, Action<Action<string>> Load);
-
-    private static Kind Of(AdMobController ads, string kind) => kind switch
+    public static TheoryData<AdKind, Action<AdMobController>, Func<AdMobController, int>, Action<AdMobController>, Action<AdMobController, Action<string>>, string, string>
+        ForceFailKinds => new()
     {
-        "interstitial" => new Kind(AdKind.Interstitial, () => ads.ForceFailInterstisialLoad = true, () => ads.interstitialRetryAttempt,
-            ads.PreloadInterstitialAd, cb => ads.RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd, null, cb)),
-        "rewarded" => new Kind(AdKind.Rewarded, () => ads.ForceFailLoadRewarded = true, () => ads.rewardedRetryAttempt,
-            ads.PreloadRewardedAd, cb => ads.RequestAndLoadRewardedAd(adPlacementEnum.defaultAd, null, cb)),
-        _ => new Kind(AdKind.RewardedInterstitial, () => ads.ForceFailInterstisialLoadRewarded = true, () => ads.rewardedInterstisialRetryAttempt,
-            ads.PreloadRewardedInterstisialAd, cb => ads.RequestAndLoadRewardedInterstitialAd(adPlacementEnum.defaultAd, null, cb)),
+        // kind, force-fail switch, failures in a row, preload, load, request log, failed log
+        { AdKind.Interstitial, a => a.ForceFailInterstisialLoad = true, a => a.interstitialRetryAttempt, a => a.PreloadInterstitialAd(),
+            (a, cb) => a.RequestAndLoadInterstitialAd(adPlacementEnum.defaultAd, null, cb), "Request PreloadInterstitialAd", "PreloadInterstitialAd failed" },
+        { AdKind.Rewarded, a => a.ForceFailLoadRewarded = true, a => a.rewardedRetryAttempt, a => a.PreloadRewardedAd(),
+            (a, cb) => a.RequestAndLoadRewardedAd(adPlacementEnum.defaultAd, null, cb), "Request PreloadRewardedAd", "PreloadRewardedAd failed" },
+        { AdKind.RewardedInterstitial, a => a.ForceFailInterstisialLoadRewarded = true, a => a.rewardedInterstisialRetryAttempt, a => a.PreloadRewardedInterstisialAd(),
+            (a, cb) => a.RequestAndLoadRewardedInterstitialAd(adPlacementEnum.defaultAd, null, cb),
+            "Request PreloadRewardedInterstisialAd", "RequestAndLoadRewardedInterstitialAd failed" },
     };
-
-    public static TheoryData<string> ForceFailKinds => new() { "interstitial", "rewarded", "rewarded interstitial" };
 
     [Theory]
     [MemberData(nameof(ForceFailKinds))]
-    public void A_force_failed_kind_fails_at_once_with_test_fail_sends_nothing_and_keeps_retrying(string kind)
+    public void A_force_failed_kind_fails_at_once_with_test_fail_sends_nothing_and_keeps_retrying(AdKind kind, Action<AdMobController> forceFail,
+        Func<AdMobController, int> attempts, Action<AdMobController> preload, Action<AdMobController, Action<string>> load, string requestLog, string failedLog)
     {
-        var ads = f.Started(preloading: false);
+        var ads = f.Started(a => a.isDebug = true, preloading: false);
         f.Host.Advance(1);
-        var k = Of(ads, kind);
-        k.ForceFail();
+        forceFail(ads);
         string? error = null;
-        k.Load(e => error = e);
+        load(ads, e => error = e);
         Assert.Equal(AdMobController.TestFail, error);
 
+        Log.ClearHistory();
         var times = new List<double> { f.Engine.Time.RealTime };
-        k.Preload();
-        Assert.Equal(1, k.Attempts());  // at once, inside the call
+        preload(ads);
+        Assert.Equal(1, attempts(ads));  // at once, inside the call
+        Assert.True(Log.Contains(requestLog) && Log.Contains(failedLog), "the preload's debug logs");
         int last = 1;
         for (int i = 0; i < 130 * 60 && last < 6; i++)
         {
             f.Host.Frame();
-            if (k.Attempts() == last) continue;
-            last = k.Attempts();
+            if (attempts(ads) == last) continue;
+            last = attempts(ads);
             times.Add(f.Engine.Time.RealTime);
         }
         AssertGaps(new double[] { 2, 4, 8, 16, 32 }, Gaps(times));
-        Assert.Empty(f.Requests(k.AdKind));
+        Assert.Empty(f.Requests(kind));
     }
 
     [Fact]

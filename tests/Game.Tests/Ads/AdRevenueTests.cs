@@ -35,27 +35,21 @@ public sealed class AdRevenueTests : IDisposable
     private static string Param(JsonElement e, string name) =>
         e.GetProperty("parameters").EnumerateArray().First(p => p.GetProperty("name").GetString() == name).GetProperty("value").ToString();
 
-    public static TheoryData<string, string, string, long> Kinds => new()
+    public static TheoryData<Action<AdMobController, AppOpenAdController>, string, string, long> Kinds => new()
     {
-        { "rewarded", "rewarded", "korvelin/rewarded/default", 8400 },
-        { "rewarded interstitial", "rewarded", "korvelin/rewarded-interstitial/default", 6200 },
-        { "interstitial", "other", "korvelin/interstitial/default", 2100 },
-        { "interstitial without a callback", "other", "korvelin/interstitial/default", 2100 },
-        { "app-open", "other", "korvelin/app-open/default", 1700 },
+        { (ads, _) => ads.ShowRewardedAd(() => { }), "rewarded", "korvelin/rewarded/default", 8400 },
+        { (ads, _) => ads.ShowRewardedInterstitialAd(() => { }), "rewarded", "korvelin/rewarded-interstitial/default", 6200 },
+        { (ads, _) => ads.ShowInterstitialAd(() => { }), "other", "korvelin/interstitial/default", 2100 },
+        { (ads, _) => ads.ShowInterstitialAd(null), "other", "korvelin/interstitial/default", 2100 },
+        { (_, appOpen) => appOpen.ShowAd(() => { }), "other", "korvelin/app-open/default", 1700 },
     };
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void A_shown_ad_reports_its_micros_unit_network_and_adapter_to_both_sinks(string kind, string appMetricaType, string unit, long micros)
+    public void A_shown_ad_reports_its_micros_unit_network_and_adapter_to_both_sinks(Action<AdMobController, AppOpenAdController> show,
+        string appMetricaType, string unit, long micros)
     {
-        switch (kind)
-        {
-            case "rewarded": ads.ShowRewardedAd(() => { }); break;
-            case "rewarded interstitial": ads.ShowRewardedInterstitialAd(() => { }); break;
-            case "interstitial": ads.ShowInterstitialAd(() => { }); break;
-            case "interstitial without a callback": ads.ShowInterstitialAd(null); break;
-            default: f.AppOpen.ShowAd(() => { }); break;
-        }
+        show(ads, f.AppOpen);
         f.Host.Frame();
         f.Host.Frame();
 
@@ -83,5 +77,27 @@ public sealed class AdRevenueTests : IDisposable
         Assert.Single(f.Network.Paid);
         Assert.Empty(Revenue());
         Assert.Empty(Impressions());
+    }
+
+    [Fact]
+    public void A_rewarded_interstitial_asked_for_while_another_ad_shows_stays_away_and_once_shown_reports_once()
+    {
+        ads.ShowInterstitialAd(null);
+        f.Host.Frame();
+        int rewards = 0, failures = 0;
+        ads.ShowRewardedInterstitialAd(() => rewards++, _ => failures++);
+        f.Host.Frame();
+        Assert.Equal(AdKind.Interstitial, f.ShowingKind);
+
+        f.Host.Advance(f.Switches.SkipSeconds + 0.1);
+        f.Close();
+        ads.ShowRewardedInterstitialAd(() => rewards++, _ => failures++);
+        f.Host.Frame();
+        Assert.Equal(AdKind.RewardedInterstitial, f.ShowingKind);
+        f.WatchToTheEnd();
+
+        Assert.Equal(new[] { "korvelin/interstitial/default", "korvelin/rewarded-interstitial/default" },
+            Revenue().Select(r => r.GetProperty("adUnitId").GetString()));
+        Assert.Equal((1, 0), (rewards, failures));
     }
 }

@@ -32,6 +32,10 @@ public sealed class AdSmallPartsTests : IDisposable
     [InlineData(0, 5, 0)]
     [InlineData(3, 5, 3)]
     [InlineData(5, 5, 5)]
+    // A score out of range shows what the row has, never more or fewer.
+    [InlineData(7, 5, 5)]
+    [InlineData(-2, 5, 0)]
+    [InlineData(3, 0, 0)]
     public void A_star_score_shows_the_first_n_stars(int score, int stars, int shown)
     {
         var row = new SceneObject("Stars");

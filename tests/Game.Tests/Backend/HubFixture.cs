@@ -30,15 +30,15 @@ public sealed class HubFixture : IDisposable
         {
             StandIns.Install(engine, new StandInOptions { Offline = Offline, BackendLatency = latency, BackendDatabase = database });
             beforeScenes?.Invoke(engine);
-            engine.Scenes.Register(new LambdaScene("Menu", () => BoardSceneBuilder.EnsureAppObjects(LevelList.Load())));
+            engine.Scenes.Register(new LambdaScene("Menu", () => AppObjects.Ensure(LevelList.Load())));
             engine.Scenes.Register(new LambdaScene("Board", () =>
             {
-                BoardSceneBuilder.EnsureAppObjects(LevelList.Load());
+                AppObjects.Ensure(LevelList.Load());
                 InternetCheck.Create(Canvas.Create("Canvas").Transform);
             }));
             engine.Scenes.Register(new LambdaScene("MenuWithHelp", () =>
             {
-                BoardSceneBuilder.EnsureAppObjects(LevelList.Load());
+                AppObjects.Ensure(LevelList.Load());
                 var help = SceneObject.CreateUI("Help", Canvas.Create("MenuCanvas").Transform);
                 new SceneObject("MenuHandler").Add(new MenuHandler { helpElements = help.AddComponent<UIView>() });
             }));

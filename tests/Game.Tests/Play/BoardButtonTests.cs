@@ -32,22 +32,21 @@ public class BoardButtonTests : IDisposable
 
     // ---- solve ----
 
-    public static TheoryData<string, bool, bool, int, int, int, bool, bool> Solves => new()
+    public static TheoryData<bool, bool, int, int, int, bool, bool> Solves => new()
     {
-        // case, offline, free solve there, coins, cell, coins after, swapped, free solve left
-        { "free: 1 coin, both cells right", false, true, 500, 0, 501, true, false },
-        { "free at 1 coin: refused, nothing charged", false, true, 1, 0, 1, false, true },
-        { "offline: the price, one cell right", true, true, 500, 2, 496, true, true },
-        { "paid at 6: leaves 1, pays back", false, false, 6, 0, 3, true, false },
-        { "paid at 5: refused, nothing charged", false, false, 5, 0, 5, false, false },
+        // offline, free solve there, coins, cell, coins after, swapped, free solve left
+        { false, true, 500, 0, 501, true, false },    // free: 1 coin, both cells right
+        { false, true, 1, 0, 1, false, true },        // free at 1 coin: refused, nothing charged
+        { true, true, 500, 2, 496, true, true },      // offline: the price, one cell right
+        { false, false, 6, 0, 3, true, false },       // paid at 6: leaves 1, pays back
+        { false, false, 5, 0, 5, false, false },      // paid at 5: refused, nothing charged
     };
 
     [Theory]
     [MemberData(nameof(Solves))]
     public void The_solve_button_puts_the_selected_cell_right_at_its_price_and_never_charges_for_a_refused_swap(
-        string name, bool offline, bool freeThere, int gold, int cell, int after, bool swapped, bool freeLeft)
+        bool offline, bool freeThere, int gold, int cell, int after, bool swapped, bool freeLeft)
     {
-        _ = name;
         var board = OpenWith(offline, gold);
         var free = FreeSolveAnswer.instance!;
         if (!freeThere) free.UseFreeSolve();

@@ -471,7 +471,7 @@ public class BoardTests : IDisposable
         Assert.Equal(0, f.StoredLevel);
         f.Host.Frame();
         Assert.Equal(GameApp.MenuScene, f.Engine.Scenes.ActiveScene);
-        MainMenuScene.Last!.PlayButton.Click();
+        Shell.MenuParts.PlayButton.Click();
         f.Host.RunUntil(() => BoardManager.instance != null && BoardManager.instance != board && BoardManager.instance.userProgressFilled, 5);
         Assert.True(board == null);
         Assert.Equal(502, (int)f.Board.initGold);

@@ -31,7 +31,7 @@ public class DailyPanelTests : IDisposable
     private void RegisterMenu(GameEngine engine) => engine.Scenes.Register(new LambdaScene(GameApp.MenuScene, () =>
     {
         var levels = LevelList.Load();
-        BoardSceneBuilder.EnsureAppObjects(levels);
+        AppObjects.Ensure(levels);
         var canvas = Canvas.Create("Menu", 0);
         panel = DailyPanel.Create(canvas.Transform, UiKit.Center, Vector2.Zero, levels);
     }));

@@ -40,7 +40,7 @@ public class EnglishBoardTests : IDisposable
         Assert.Equal(("Not off", false), (across.textShower!.Text, across.textShower.RightToLeft));
         Assert.Equal(("X", false), (f.Cell(1).textShower!.Text, f.Cell(1).textShower!.RightToLeft));
         Assert.True(f.Cell(1).arrowSpriteRendrer!.Transform.LocalPosition.X < 0);   // the across clue is on the left
-        Assert.Equal(BoardSceneBuilder.EnglishAlphabet, board.popUpAnswer!.wordBtns!.Select(k => k.wordCount!.word));
+        Assert.Equal(LetterKeyboard.EnglishAlphabet, board.popUpAnswer!.wordBtns!.Select(k => k.wordCount!.word));
     }
 
     [Fact]

@@ -34,8 +34,8 @@ public class KeyboardTests : IDisposable
 
         Assert.True(Keyboard.SceneObject.ActiveInHierarchy);
         var letters = Keyboard.wordBtns!.Select(k => k.wordCount!.word).ToList();
-        Assert.Equal(BoardSceneBuilder.PersianAlphabet, letters.Take(BoardSceneBuilder.PersianAlphabet.Length));
-        Assert.Equal(new[] { "ئ" }, letters.Skip(BoardSceneBuilder.PersianAlphabet.Length));
+        Assert.Equal(LetterKeyboard.PersianAlphabet, letters.Take(LetterKeyboard.PersianAlphabet.Length));
+        Assert.Equal(new[] { "ئ" }, letters.Skip(LetterKeyboard.PersianAlphabet.Length));
         Assert.Equal(Pelor.TextReader.ConvertToPersian("ئ"), Key("ئ").instance!.text!.Text);
 
         Assert.False(Key("ژ").instance!.IsInteractable);                 // no cell shows it
@@ -235,7 +235,7 @@ public class KeyboardTests : IDisposable
         for (int i = 2; i < board.answers.Count; i++) f.Engine.Prefs.SetString(board.answers[i].Key, small[i]);
         board = f.Restart();
         int keys = Keyboard.wordBtns!.Count;
-        Assert.Equal(BoardSceneBuilder.PersianAlphabet.Length, keys);    // "ئ" was restored away
+        Assert.Equal(LetterKeyboard.PersianAlphabet.Length, keys);    // "ئ" was restored away
         f.Swap(0, 1);
         board.winCanvas!.GetComponentInChildren<Button>()!.Click();
         f.Host.RunUntil(() => board.userProgressFilled && board.answers.Count > 0, 5);
@@ -243,7 +243,7 @@ public class KeyboardTests : IDisposable
 
         var words = Keyboard.wordBtns!.Select(k => k.wordCount!.word).ToList();
         Assert.Equal(words.Distinct().Count(), words.Count);
-        Assert.Equal(BoardSceneBuilder.PersianAlphabet.Length, words.Count);
+        Assert.Equal(LetterKeyboard.PersianAlphabet.Length, words.Count);
         Assert.Equal(words.Count, Keyboard.parent!.Transform.Children.Count(c => !c.SceneObject.IsDestroyed));
     }
 }
@@ -264,12 +264,12 @@ public class CameraDragAndZoomTests : IDisposable
         var middle = new Vector2(540, 900);
 
         for (int i = 0; i < 20; i++) f.Host.Wheel(-1, middle);
-        Assert.Equal(BoardSceneBuilder.MaxZoom, camera.OrthographicSize);
+        Assert.Equal(BoardCamera.MaxZoom, camera.OrthographicSize);
         Assert.Equal(pan.leftBoundies.Y, bounds.Left, 4);
         Assert.Equal(pan.topBoundries.Y, bounds.Top, 4);
 
         for (int i = 0; i < 30; i++) f.Host.Wheel(1, middle);
-        Assert.Equal(BoardSceneBuilder.MinZoom, camera.OrthographicSize);
+        Assert.Equal(BoardCamera.MinZoom, camera.OrthographicSize);
         Assert.Equal(pan.leftBoundies.X, bounds.Left, 4);
         Assert.Equal(pan.rightBoundries.X, bounds.Right, 4);
         Assert.Equal(pan.topBoundries.X, bounds.Top, 4);

@@ -15,7 +15,7 @@ public sealed class BackKeyTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private MenuHandler Menu => MainMenuScene.Last!.Menu;
+    private MenuHandler Menu => MenuParts.Menu;
 
     private void PressBack(int times = 1)
     {

@@ -50,28 +50,29 @@ public sealed class GeoDataTests : IDisposable
 
     [Theory]
     // fresh install, empty country: Persian, "Iran" stored, the setting object on
-    [InlineData("", null, null, "Persian", "Persian", "Iran", null, true)]
-    [InlineData(null, null, null, "English", "Persian", "Iran", null, true)]
+    [InlineData("", null, null, "Persian", "Persian", "Iran", true)]
+    [InlineData(null, null, null, "English", "Persian", "Iran", true)]
     // another country in the scene: English, that country stored
-    [InlineData("Germany", null, null, "Persian", "English", "Germany", null, false)]
+    [InlineData("Germany", null, null, "Persian", "English", "Germany", false)]
     // a stored manual "Eng" with the kit in English: kept, stored again, the country step skipped
-    [InlineData("", "Eng", null, "English", "English", null, "Eng", false)]
+    [InlineData("", "Eng", null, "English", "English", null, false)]
     // a stored manual "Eng" with the kit in Persian and the country counting as Iran: refused
-    [InlineData("", "Eng", null, "Persian", "Persian", null, "Eng", false)]
+    [InlineData("", "Eng", null, "Persian", "Persian", null, false)]
     // a manual Persian choice with another country: applied
-    [InlineData("Germany", "Fa", null, "English", "Persian", null, "Fa", false)]
+    [InlineData("Germany", "Fa", null, "English", "Persian", null, false)]
     // a stored country other than Iran does not replace a scene country, nor an empty one
-    [InlineData("France", null, "Germany", "Persian", "English", "France", null, false)]
-    [InlineData("", null, "Germany", "English", "Persian", "Iran", null, true)]
-    [InlineData("", null, "Iran", "English", "Persian", "Iran", null, true)]
+    [InlineData("France", null, "Germany", "Persian", "English", "France", false)]
+    [InlineData("", null, "Germany", "English", "Persian", "Iran", true)]
+    [InlineData("", null, "Iran", "English", "Persian", "Iran", true)]
     public void The_first_frame_chooses_the_language(string? countrySetting, string? storedManual, string? storedCountry, string start,
-        string language, string? geoKey, string? manual, bool settingOn)
+        string language, string? geoKey, bool settingOn)
     {
         Open(countrySetting, storedManual, storedCountry, start);
 
         Assert.Equal(language, Language);
         Assert.Equal(geoKey ?? storedCountry, Prefs.HasKey("GeoKey") ? Prefs.GetString("GeoKey") : null);
-        Assert.Equal(manual, Prefs.HasKey(Manual) ? Prefs.GetString(Manual) : null);
+        // The player's own choice stays as it was stored.
+        Assert.Equal(storedManual, Prefs.HasKey(Manual) ? Prefs.GetString(Manual) : null);
         Assert.Equal(settingOn, setting.ActiveSelf);
         // A refused manual choice leaves the buttons as the scene made them (both on).
         bool refused = storedManual is not null && string.IsNullOrEmpty(countrySetting) && start == "Persian";

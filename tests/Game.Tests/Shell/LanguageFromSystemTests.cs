@@ -29,17 +29,17 @@ public sealed class LanguageFromSystemTests
         Assert.Equal(elsewhere ? Localization.English : Localization.Persian, language());
 
         // English, by the button, then the play button.
-        Press(f, MainMenuScene.SettingsTab, f.Parts.EnglishButton);
+        Press(f, MainMenuScene.SettingsTab, MenuParts.EnglishButton);
         Assert.Equal(elsewhere ? Localization.English : Localization.Persian, language());
         Assert.Equal(elsewhere ? "GameEn1" : "Game", Play(f));
 
         // Persian, by the button, then the play button.
-        Press(f, MainMenuScene.SettingsTab, f.Parts.PersianButton);
+        Press(f, MainMenuScene.SettingsTab, MenuParts.PersianButton);
         Assert.Equal(Localization.Persian, language());
         Assert.Equal("Game", Play(f));
 
         // And back to English where that is allowed; the choice is kept for the next start.
-        Press(f, MainMenuScene.SettingsTab, f.Parts.EnglishButton);
+        Press(f, MainMenuScene.SettingsTab, MenuParts.EnglishButton);
         Assert.Equal(elsewhere ? Localization.English : Localization.Persian, language());
         f.Restart();
         Assert.Equal(elsewhere ? Localization.English : Localization.Persian, language());
@@ -49,7 +49,7 @@ public sealed class LanguageFromSystemTests
     // Opens a tab of the menu and presses one of its buttons.
     private static void Press(MenuFixture f, string tab, Button button)
     {
-        f.Parts.TabButtons[tab].Click();
+        MenuParts.Tab(tab).Click();
         f.Host.Frame();
         Assert.True(button.IsActiveAndEnabled);
         button.Click();
@@ -59,7 +59,7 @@ public sealed class LanguageFromSystemTests
     // Plays from the menu, notes the board opened and comes back to the menu.
     private static string Play(MenuFixture f)
     {
-        Press(f, MainMenuScene.HomeTab, f.Parts.PlayButton);
+        Press(f, MainMenuScene.HomeTab, MenuParts.PlayButton);
         f.Host.Frame();
         var opened = f.Engine.Scenes.ActiveScene;
         Scenes.Load(GameApp.MenuScene);

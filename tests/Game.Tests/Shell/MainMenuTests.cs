@@ -101,7 +101,7 @@ public sealed class MainMenuTests : IDisposable
         Scenes.Load(GameApp.MenuScene);
         f.Host.Frame(2);
         f.Engine.Localization.SetLanguage(language);
-        f.Parts.PlayButton.Click();
+        MenuParts.PlayButton.Click();
         f.Host.Frame(2);
         Assert.Equal(played, f.Engine.Scenes.ActiveScene);
     }
@@ -112,7 +112,7 @@ public sealed class MainMenuTests : IDisposable
         f.Engine.Prefs.SetString(Answer.TodayText(), "3");
         f.Start();
         f.Host.Frame();
-        var underWay = f.Parts.DailyPlace.Find("DailyPanel/UnderWayFace")!;
+        var underWay = MenuParts.DailyPlace.Find("DailyPanel/UnderWayFace")!;
         Assert.True(underWay.SceneObject.ActiveSelf);
         underWay.Find("Continue")!.SceneObject.GetComponent<Button>()!.Click();
         f.Host.Frame(2);
@@ -127,7 +127,7 @@ public sealed class MainMenuTests : IDisposable
     {
         StoreLevel(stage);
         f.Start();
-        f.Parts.Tabs.Clicked(MainMenuScene.LevelsTab);
+        MenuParts.Tabs.Clicked(MainMenuScene.LevelsTab);
         f.Menu.LoadStages();
         f.Menu.LoadStages();
         // One button per level index up to the last playable one, made once per visit.
@@ -157,22 +157,22 @@ public sealed class MainMenuTests : IDisposable
     {
         StoreLevel(2);
         f.Start();
-        f.Parts.TabButtons[MainMenuScene.LevelsTab].Click();
+        MenuParts.Tab(MainMenuScene.LevelsTab).Click();
         f.Host.Advance(0.5);
         Assert.Equal(MenuFixture.Levels - 1, f.Menu.allStage.Count);
         Assert.Equal(1f, f.Menu.scrollRect!.VerticalNormalizedPosition);
-        Assert.True(f.Parts.Tabs.datas[1].view!.IsVisible);
-        Assert.False(f.Parts.Tabs.datas[0].view!.IsVisible);
-        Assert.False(f.Parts.Tabs.datas[1].offBtn!.ActiveSelf);
-        Assert.True(f.Parts.Tabs.datas[1].onBtn!.ActiveSelf);
-        Assert.Equal(1f, f.Parts.Tabs.datas[1].onBtn!.Transform.LocalScale.Y, 3);
-        Assert.True(f.Parts.Tabs.datas[0].offBtn!.ActiveSelf);
-        Assert.False(f.Parts.Tabs.datas[0].onBtn!.ActiveSelf);
+        Assert.True(MenuParts.Tabs.datas[1].view!.IsVisible);
+        Assert.False(MenuParts.Tabs.datas[0].view!.IsVisible);
+        Assert.False(MenuParts.Tabs.datas[1].offBtn!.ActiveSelf);
+        Assert.True(MenuParts.Tabs.datas[1].onBtn!.ActiveSelf);
+        Assert.Equal(1f, MenuParts.Tabs.datas[1].onBtn!.Transform.LocalScale.Y, 3);
+        Assert.True(MenuParts.Tabs.datas[0].offBtn!.ActiveSelf);
+        Assert.False(MenuParts.Tabs.datas[0].onBtn!.ActiveSelf);
 
         // A name of no tab changes nothing.
-        f.Parts.Tabs.Clicked("Nowhere");
+        MenuParts.Tabs.Clicked("Nowhere");
         f.Host.Advance(0.5);
-        Assert.True(f.Parts.Tabs.datas[1].view!.IsVisible);
+        Assert.True(MenuParts.Tabs.datas[1].view!.IsVisible);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public sealed class MainMenuTests : IDisposable
         f.Start();
         f.Host.Advance(1.5);
         var slides = f.Menu.helpSlide;
-        Assert.Equal(MainMenuScene.HelpSlides.Length, slides.Length);
+        Assert.Equal(HelpSlides.Slides.Length, slides.Length);
         var next = f.Menu.helpElements1!.GetComponent<Button>()!;
         for (int i = 1; i < slides.Length; i++)
         {
@@ -198,7 +198,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(f.Menu.helpElements!.IsVisible);
 
         // The help button starts the slides again from the first.
-        f.Parts.HelpButton.Click();
+        MenuParts.HelpButton.Click();
         f.Host.Advance(0.6);
         Assert.True(f.Menu.helpElements.IsVisible);
         Assert.Equal(0, f.Menu.count);
@@ -361,8 +361,8 @@ public sealed class MainMenuTests : IDisposable
     public void The_rate_and_channel_buttons_open_their_links_and_send_their_events()
     {
         f.Start();
-        f.Parts.RateButton.Click();
-        f.Parts.TelegramButton.Click();
+        MenuParts.RateButton.Click();
+        MenuParts.TelegramButton.Click();
         Assert.Equal(new[] { "https://myket.ir/app/com.korvelin.vexa?tab=comments", MainMenuScene.TelegramLink }, f.Links);
         var events = f.Events();
         Assert.Contains(GameEvents.RateUsClicked, events);
@@ -410,12 +410,12 @@ public sealed class MainMenuTests : IDisposable
     public void The_language_buttons_follow_the_language_choice()
     {
         f.Start();
-        var persianOn = f.Parts.Geo.persianOn!;
-        var englishOn = f.Parts.Geo.englishOn!;
+        var persianOn = MenuParts.Geo.persianOn!;
+        var englishOn = MenuParts.Geo.englishOn!;
         Assert.True(persianOn.ActiveSelf);
         Assert.False(englishOn.ActiveSelf);
         // With the country counting as Iran the Persian interface stays.
-        f.Parts.EnglishButton.Click();
+        MenuParts.EnglishButton.Click();
         Assert.Equal(Localization.Persian, f.Engine.Localization.CurrentLanguage);
         Assert.False(f.Engine.Prefs.HasKey(GeoData.LangSetManuallyKey));
     }

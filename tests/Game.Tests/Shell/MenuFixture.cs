@@ -41,8 +41,7 @@ public sealed class MenuFixture : IDisposable
     public bool Offline { get; set; }
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
-    public MainMenuScene.Parts Parts => MainMenuScene.Last!;
-    public MenuHandler Menu => Parts.Menu;
+    public MenuHandler Menu => MenuParts.Menu;
     public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
     public IReadOnlyList<string> Links => ((DesktopLinks)Engine.Platform.Get<ILinkOpener>()!).Opened;
 

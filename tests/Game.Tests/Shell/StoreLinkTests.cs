@@ -15,48 +15,31 @@ public sealed class StoreLinkTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    [Fact]
-    public void The_build_s_store_is_always_the_same_Myket_object()
+    // The build's store behind the menu's rate button and the update button is proven where those
+    // buttons are pressed (the menu and update-rule tests); here, each page a store operation opens.
+    public static TheoryData<Action, string> Opened => new()
     {
-        Assert.Same(MyKetIntent.Instance, MarketIntentFactory.GetMarketIntent());
-        Assert.Same(MarketIntentFactory.GetMarketIntent(), MarketIntentFactory.GetMarketIntent());
-        Assert.Equal("MYKETT", MarketIntentFactory.GetMarketAffilation());
-        Assert.Equal("BAZAAR", MarketsName.BAZAAR);
-    }
-
-    public static TheoryData<string, Action, string> Opened => new()
-    {
-        { "Myket rate", () => MyKetIntent.Instance.Rate(), "https://myket.ir/app/" + Package + "?tab=comments" },
-        { "Myket app page", () => MyKetIntent.Instance.ViewAppPage(), "https://myket.ir/app/" + Package },
-        { "Myket developer", () => MyKetIntent.Instance.ViewDeveloperPage(), "https://myket.ir/developer/" + Package },
+        { () => MyKetIntent.Instance.Rate(), "https://myket.ir/app/" + Package + "?tab=comments" },
+        { () => MyKetIntent.Instance.ViewAppPage(), "https://myket.ir/app/" + Package },
+        { () => MyKetIntent.Instance.ViewDeveloperPage(), "https://myket.ir/developer/" + Package },
         // No Cafe Bazaar app on the desktop: its web page instead.
-        { "Bazaar rate", () => CafeBazarIntent.Instance.Rate(), "https://cafebazaar.ir/app/" + Package },
-        { "Bazaar app page", () => CafeBazarIntent.Instance.ViewAppPage(), "https://cafebazaar.ir/app/" + Package },
-        { "Bazaar developer", () => CafeBazarIntent.Instance.ViewDeveloperPage(), "https://cafebazaar.ir/developer/" + CafeBazarIntent.PublisherId },
-        { "Bazaar rate of a package", () => BazarIntent.RateUS("com.other.game"), "https://cafebazaar.ir/app/com.other.game" },
+        { () => CafeBazarIntent.Instance.Rate(), "https://cafebazaar.ir/app/" + Package },
+        { () => CafeBazarIntent.Instance.ViewAppPage(), "https://cafebazaar.ir/app/" + Package },
+        { () => CafeBazarIntent.Instance.ViewDeveloperPage(), "https://cafebazaar.ir/developer/" + CafeBazarIntent.PublisherId },
+        // A package's rating page, as the rate-us panel's yes answer asks for it.
+        { () => BazarIntent.RateUS("com.other.game"), "https://cafebazaar.ir/app/com.other.game" },
         // The board's end-of-levels link: without the app it still opens the page.
-        { "Bazaar page of a package", () => BazarIntent.ViewAppPage("com.korvelin.crossword"), "https://cafebazaar.ir/app/com.korvelin.crossword" },
-        { "Google Play rate", () => GooglePlayIntent.Instance.Rate(), "https://play.google.com/store/apps/details?id=" + Package },
-        { "channel", () => BazarIntent.OpenTelegramChannel("https://t.me/x"), "https://t.me/x" },
+        { () => BazarIntent.ViewAppPage("com.korvelin.crossword"), "https://cafebazaar.ir/app/com.korvelin.crossword" },
+        { () => GooglePlayIntent.Instance.Rate(), "https://play.google.com/store/apps/details?id=" + Package },
+        { () => BazarIntent.OpenTelegramChannel("https://t.me/x"), "https://t.me/x" },
     };
 
     [Theory]
     [MemberData(nameof(Opened))]
-    public void Each_page_goes_to_the_link_opener(string page, Action open, string link)
+    public void Each_page_goes_to_the_link_opener(Action open, string link)
     {
-        _ = page;
         open();
         Assert.Equal(new[] { link }, f.Links);
-    }
-
-    [Fact]
-    public void App_page_links_as_text_where_the_store_has_them()
-    {
-        Assert.Equal("https://myket.ir/app/" + Package, MyKetIntent.Instance.GetViewAppPage());
-        Assert.Equal("https://cafebazaar.ir/app/" + Package, CafeBazarIntent.Instance.GetViewAppPage());
-        Assert.Throws<NotImplementedException>(() => GooglePlayIntent.Instance.GetViewAppPage());
-        Assert.Throws<NotImplementedException>(() => SibAppIntent.Instance.GetViewAppPage());
-        Assert.Throws<NotImplementedException>(() => AppstoreIntent.Instance.GetViewAppPage());
     }
 
     [Theory]

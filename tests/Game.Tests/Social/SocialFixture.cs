@@ -47,7 +47,7 @@ public sealed class SocialFixture : IDisposable
 
     private static void BuildMenu()
     {
-        BoardSceneBuilder.EnsureAppObjects(LevelList.Load());
+        AppObjects.Ensure(LevelList.Load());
         var canvas = Canvas.Create("MenuCanvas", 5);
         var coins = UiKit.Label(canvas.Transform, "Coins", "", Palette.BodySize, Palette.Snow, UiKit.TopLeft, new System.Numerics.Vector2(20, 20), new System.Numerics.Vector2(300, 80));
         coins.SceneObject.Add(new GoldUpdate { text = coins });

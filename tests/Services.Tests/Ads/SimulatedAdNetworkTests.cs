@@ -34,23 +34,27 @@ public sealed class SimulatedAdNetworkTests : IDisposable
     }
 
     [Theory]
-    [InlineData("filled", null)]
-    [InlineData("unfilled", SimulatedAdNetwork.NoFillMessage)]
-    [InlineData("offline", SimulatedAdNetwork.NetworkErrorMessage)]
-    [InlineData("empty answer", null)]
-    [InlineData("not initialised", "The ad SDK is not initialised.")]
-    public void A_load_is_answered_after_the_delay_by_the_switches(string situation, string? error)
+    // initialised, fill rate, empty answers, offline, error, filled
+    [InlineData(true, 1.0, false, false, null, true)]
+    [InlineData(true, 0.0, false, false, SimulatedAdNetwork.NoFillMessage, false)]
+    [InlineData(true, 1.0, false, true, SimulatedAdNetwork.NetworkErrorMessage, false)]
+    [InlineData(true, 1.0, true, false, null, false)]
+    [InlineData(false, 1.0, false, false, "The ad SDK is not initialised.", false)]
+    // Offline wins over an unfilled network, and an uninitialised SDK over both.
+    [InlineData(true, 0.0, false, true, SimulatedAdNetwork.NetworkErrorMessage, false)]
+    [InlineData(false, 0.0, false, true, "The ad SDK is not initialised.", false)]
+    public void A_load_is_answered_after_the_delay_by_the_switches(bool initialised, double fillRate, bool emptyAnswers, bool offline, string? error, bool filled)
     {
-        if (situation != "not initialised") Initialise();
-        Ads.Switches.FillRate = situation == "unfilled" ? 0 : 1;
-        Ads.Switches.EmptyAnswers = situation == "empty answer";
-        Network.Offline = situation == "offline";
+        if (initialised) Initialise();
+        Ads.Switches.FillRate = fillRate;
+        Ads.Switches.EmptyAnswers = emptyAnswers;
+        Network.Offline = offline;
         var (ad, e, answered) = LoadInterstitial();
 
         Assert.True(answered);
         Assert.Equal(error, e?.Message);
-        Assert.Equal(situation == "filled", ad is not null);
-        if (ad is not null) Assert.True(ad.CanShowAd());
+        Assert.Equal(filled, ad is not null);
+        if (filled) Assert.True(ad!.CanShowAd());
     }
 
     [Fact]

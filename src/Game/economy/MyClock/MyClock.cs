@@ -27,6 +27,11 @@ public class MyClock : Behaviour
     public const string WheelReminderPurpose = "dailyWheel";
     public const string DoubleVideoReminderPurpose = "doubleVideo";
 
+    /// <summary>The one form stamps are written in, whatever the device's locale: written in the locale's
+    /// own form, a stamp read under another locale names another day (3/10 is March or October, and a
+    /// Persian-calendar date read as a Gregorian one is another day of the month).</summary>
+    public const string StampForm = "yyyy-MM-dd'T'HH:mm:ss";
+
     /// <summary>With no connection at start, the clock may run on the device's UTC time.</summary>
     public bool canWorkWithLocalTime;
     public bool workWithLocalTime;
@@ -215,11 +220,6 @@ public class MyClock : Behaviour
     }
 
     // ---- stamps ----
-
-    /// <summary>The one form stamps are written in, whatever the device's locale: written in the locale's
-    /// own form, a stamp read under another locale names another day (3/10 is March or October, and a
-    /// Persian-calendar date read as a Gregorian one is another day of the month).</summary>
-    public const string StampForm = "yyyy-MM-dd'T'HH:mm:ss";
 
     /// <summary>A stamp of a game time, in <see cref="StampForm"/>.</summary>
     public static string StampText(DateTime value) => value.ToString(StampForm, CultureInfo.InvariantCulture);

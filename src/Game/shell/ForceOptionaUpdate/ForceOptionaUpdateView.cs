@@ -159,7 +159,6 @@ public class CurrentGameVersionView : Behaviour
 
     public void OnAnyCurrentGameVersion(string version, string buildId)
     {
-        _ = buildId;
         text ??= GetComponent<Label>();
         if (text != null) text.Text = "Version " + version;
     }

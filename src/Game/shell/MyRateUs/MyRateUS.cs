@@ -34,7 +34,9 @@ public class MyRateUS : Behaviour
     public Animator? animator;
 
     /// <summary>Offered for subscription; nothing raises it.</summary>
+#pragma warning disable CS0067 // never raised, by design
     public event Func<bool>? conditionRateUs;
+#pragma warning restore CS0067
 
     static MyRateUS() => GameEngine.ProcessStarted += () => instance = null;
 
@@ -46,7 +48,6 @@ public class MyRateUS : Behaviour
         ReadPrefes();
         cg = GetComponent<CanvasGroup>();
         animator = GetComponentInChildren<Animator>(includeInactive: true);
-        _ = conditionRateUs;
     }
 
     /// <summary>Reads the stored answers. A stored text that is not such a record is left in the store
