@@ -6,7 +6,7 @@ namespace Korvelin.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> components;
     private bool activeSelf = true;
     internal bool tornDown;
     internal bool isRoot; // in the world's list of top-level objects
@@ -17,8 +17,15 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <param name="ui">Whether the object lives on the UI canvas (it then gets a <see cref="RectTransform"/>).</param>
-    public SceneObject(string name, Transform? parent, bool ui)
+    public SceneObject(string name, Transform? parent, bool ui) : this(name, parent, ui, 0)
     {
+    }
+
+    /// <param name="componentCapacity">How many components the object will carry, when its maker knows (a
+    /// template that makes many copies): their list is made that size once.</param>
+    public SceneObject(string name, Transform? parent, bool ui, int componentCapacity)
+    {
+        components = new List<Component>(componentCapacity);
         World = GameEngine.Current.World;
         Name = name;
         Transform = ui ? new RectTransform(this) : new Transform(this);

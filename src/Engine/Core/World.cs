@@ -74,9 +74,22 @@ public sealed class World
         if (c is not Behaviour b) return;
         b.lcOrder = nextOrder++;
         b.lcRegistered = true;
-        b.lcCalls = BehaviourCallbacks.Of(b);
+        b.lcCalls = CallbacksOf(b);
         if (b.Listed) behaviours.Add(b);
         if (c.SceneObject.ActiveInHierarchy) Activate(b);
+    }
+
+    // The callbacks of the types made lately, by a slot of the type's identity: a board makes the same
+    // few kinds of component over and over, and this spares each a look-up in the shared table.
+    private readonly (Type? type, Callback calls)[] recentCallbacks = new (Type?, Callback)[32];
+
+    private Callback CallbacksOf(Behaviour b)
+    {
+        var type = b.GetType();
+        ref var recent = ref recentCallbacks[System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(type) & 31];
+        if (ReferenceEquals(recent.type, type)) return recent.calls;
+        recent = (type, BehaviourCallbacks.Of(b));
+        return recent.calls;
     }
 
     internal void EnabledChanged(Behaviour b)

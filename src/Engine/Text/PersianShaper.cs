@@ -87,13 +87,15 @@ public static class PersianShaper
     private static readonly Dictionary<char, char> BaseOf = new();
     private static readonly Dictionary<char, char> AlefOfLigature = new();
 
-    private static readonly Dictionary<char, char> Mirrors = new()
+    // A bracket's mirror image, which a right-to-left run shows in its place.
+    private static char Mirrored(char c) => c switch
     {
-        ['('] = ')', [')'] = '(',
-        ['['] = ']', [']'] = '[',
-        ['{'] = '}', ['}'] = '{',
-        ['<'] = '>', ['>'] = '<',
-        ['\u00AB'] = '\u00BB', ['\u00BB'] = '\u00AB',
+        '(' => ')', ')' => '(',
+        '[' => ']', ']' => '[',
+        '{' => '}', '}' => '{',
+        '<' => '>', '>' => '<',
+        '\u00AB' => '\u00BB', '\u00BB' => '\u00AB',
+        _ => c,
     };
 
     static PersianShaper()
@@ -374,7 +376,7 @@ public static class PersianShaper
     private static void AppendCluster(StringBuilder sb, List<Glyph> glyphs, (int Start, int End, bool Ltr) cluster, bool mirror, List<GlyphSource>? sources)
     {
         char first = glyphs[cluster.Start].Char;
-        sb.Append(mirror && Mirrors.TryGetValue(first, out var mirrored) ? mirrored : first);
+        sb.Append(mirror ? Mirrored(first) : first);
         sources?.Add(new GlyphSource(glyphs[cluster.Start].Source, mirror));
         for (int g = cluster.Start + 1; g < cluster.End; g++)
         {

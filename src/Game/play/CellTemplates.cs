@@ -137,7 +137,8 @@ public static class CellTemplates
     private static SceneObject Base(string name, Transform? parent, Theme theme, Sprite? picture, bool tappable, out SpriteRenderer back, out TapGesture? tap)
     {
         float d = theme.dist;
-        var o = new SceneObject(name, parent);
+        // Room for a letter cell's seven parts: picture, hit box, tap, double tap, animator, label, cell.
+        var o = new SceneObject(name, parent, parent is RectTransform, componentCapacity: 7);
         back = o.AddComponent(new SpriteRenderer());
         back.Sprite = picture;
         back.Size = new Vector2(d * CellFill, d * CellFill);
