@@ -39,6 +39,7 @@ public sealed class World
     /// <summary>Top-level objects in creation order (their children hang under them).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Live behaviours that the frame and the app call (those with per-frame or app-wide callbacks).</summary>
     public int BehaviourCount => behaviours.Count - unregistered;
 
     // ---- hierarchy bookkeeping ----
