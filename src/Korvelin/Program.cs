@@ -11,6 +11,14 @@ public static class Program
     {
         // Whatever the game makes is the player's alone, the backend's database files included.
         Posix.KeepNewFilesPrivate();
+        // The compiler's record of the last start, and the content with its configuration reader, are
+        // taken up on other threads while the command line is read.
+        _ = Task.Run(StartupProfile.Start);
+        var content = Task.Run(() =>
+        {
+            AssetStore.UseBuildTimeMetadata(Korvelin.Game.ConfigMetadata.Default);
+            return StartupChecks.FindContent();
+        });
         StopSignals.Listen();
 
         HostOptions options;
@@ -34,7 +42,7 @@ public static class Program
 
         try
         {
-            using var host = new WindowHost(options, script);
+            using var host = new WindowHost(options, script, content);
             return host.Run();
         }
         catch (FontMissingException e)

@@ -29,6 +29,15 @@ public static class StartupChecks
         catch (FileRefusedException e) { throw new UsageException(e.Message); }
     }
 
+    /// <summary>The game's content folder, with its store key checked.</summary>
+    public static string FindContent()
+    {
+        var contentRoot = AssetStore.FindContentRoot()
+            ?? throw new StartupException($"Korvelin: the game's content folder was not found above {AppContext.BaseDirectory} (set KORVELIN_CONTENT_DIR to it).");
+        CheckStoreKey(contentRoot);
+        return contentRoot;
+    }
+
     /// <summary>The store key must be in the content: without it stored coins and levels cannot be checked.</summary>
     public static void CheckStoreKey(string contentRoot)
     {

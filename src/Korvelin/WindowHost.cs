@@ -37,6 +37,7 @@ public sealed class WindowHost : IDisposable
 
     private readonly HostOptions options;
     private readonly RunScript? script;
+    private readonly Task<string> content;
     private FontSet? fonts;
     private RaylibAudioOutput? audio;
     private GameEngine? engine;
@@ -49,10 +50,12 @@ public sealed class WindowHost : IDisposable
     private bool failed;
     private DataFolderClaim? dataFolder;
 
-    public WindowHost(HostOptions options, RunScript? script)
+    /// <param name="content">The content folder, being found and checked (<see cref="StartupChecks.FindContent"/>).</param>
+    public WindowHost(HostOptions options, RunScript? script, Task<string> content)
     {
         this.options = options;
         this.script = script;
+        this.content = content;
     }
 
     /// <summary>Runs the game until the window closes, the game quits or the scripted run ends. The
@@ -113,22 +116,37 @@ public sealed class WindowHost : IDisposable
 
     private void Start()
     {
-        var contentRoot = AssetStore.FindContentRoot()
-            ?? throw new StartupException($"Korvelin: the game's content folder was not found above {AppContext.BaseDirectory} (set KORVELIN_CONTENT_DIR to it).");
-        StartupChecks.CheckStoreKey(contentRoot);
-        dataFolder = StartupChecks.ClaimDataFolder(options.DataDir);
-        StartupChecks.CheckDisplay();
+        // The content (with its store key) and then the data folder are taken up on another thread while
+        // the display is checked and the window opens. Their problems are reported before the display's,
+        // and the folder is claimed only once the key is known to be there, as if it were all in turn.
+        var prepared = Task.Run(() =>
+        {
+            var root = content.GetAwaiter().GetResult();
+            return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir));
+        });
+        try { StartupChecks.CheckDisplay(); }
+        catch (StartupException)
+        {
+            prepared.GetAwaiter().GetResult().claim.Dispose();
+            throw;
+        }
 
         // While the window opens, the fonts are found and the game is made on other threads: none of
-        // that touches the window, and the frame loop starts only once all of it is done.
+        // that touches the window, and the frame loop starts only once all of it is done. The game does
+        // not wait for the sound device either: what it plays before the device is open plays once it is.
         var fontSetting = options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT");
         var fontTask = Task.Run(() =>
         {
             var (over, persian, floor) = FontDiscovery.Find(fontSetting);
             return new FontSet(over, persian, floor);
         });
-        var audioReady = new TaskCompletionSource<IAudioOutput>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var gameTask = Task.Run(() => MakeGame(contentRoot, dataFolder, fontTask, audioReady.Task));
+        var sound = new DeferredAudioOutput();
+        var gameTask = Task.Run(() =>
+        {
+            var (contentRoot, claim) = prepared.GetAwaiter().GetResult();
+            dataFolder = claim;
+            return MakeGame(contentRoot, claim, fontTask, sound);
+        });
 
         try
         {
@@ -145,16 +163,6 @@ public sealed class WindowHost : IDisposable
             if (!options.Virtual) WindowEvents.Install();
 
             audio = RaylibAudioOutput.Open();
-            audioReady.SetResult(audio);
-        }
-        catch
-        {
-            audioReady.TrySetResult(new RecordingAudioOutput());
-            try { gameTask.Wait(); } catch (AggregateException) { }
-            throw;
-        }
-        try
-        {
             fonts = fontTask.GetAwaiter().GetResult();
             drawer = new SceneDrawer(fonts);
             drawer.Prepare();
@@ -165,10 +173,11 @@ public sealed class WindowHost : IDisposable
             try { gameTask.Wait(); } catch (AggregateException) { }
         }
         engine = gameTask.GetAwaiter().GetResult();
+        sound.Attach(audio);
     }
 
     /// <summary>The engine with its stand-ins and the start scene built (off the window's thread).</summary>
-    private GameEngine MakeGame(string contentRoot, DataFolderClaim dataFolder, Task<FontSet> fontTask, Task<IAudioOutput> audioTask)
+    private GameEngine MakeGame(string contentRoot, DataFolderClaim dataFolder, Task<FontSet> fontTask, IAudioOutput sound)
     {
         IClock clock = options.Virtual ? virtualClock = new VirtualClock() : new SystemClock();
         var e = new GameEngine(new EngineOptions { Clock = clock, DataFolder = dataFolder.Folder, ContentRoot = contentRoot, Claim = dataFolder });
@@ -182,7 +191,7 @@ public sealed class WindowHost : IDisposable
             Offline = options.Offline, BackendUrl = options.Backend, Ads = ads, DesktopLinks = !options.Virtual, Place = SystemPlaceReader.Read(),
         });
         e.FontMetrics = fontTask.GetAwaiter().GetResult();
-        e.Platform.Set(audioTask.GetAwaiter().GetResult());
+        e.Platform.Set(sound);
 
         var scene = options.Scene ?? GameApp.FirstScene;
         // The kit's showcase, for checking the window's drawing apart from the game.

@@ -55,6 +55,57 @@ public class LifecycleTests : IDisposable
         }, Calls);
     }
 
+    // Behaviours that have only some callbacks: the world calls just those, in the same order as ever.
+    private class UpdateOnly : Behaviour
+    {
+        public string Tag = "";
+        protected internal override void Update() => Calls.Add(Tag + ".Update");
+    }
+
+    private sealed class InheritsUpdate : UpdateOnly { }
+
+    private sealed class Passive : Behaviour
+    {
+        public string Tag = "";
+        protected internal override void Awake() => Calls.Add(Tag + ".Awake");
+        protected internal override void OnDisable() => Calls.Add(Tag + ".OnDisable");
+        protected internal override void OnDestroy() => Calls.Add(Tag + ".OnDestroy");
+    }
+
+    private sealed class AppOnly : Behaviour
+    {
+        protected internal override void OnApplicationPause(bool paused) => Calls.Add("app.Pause " + paused);
+        protected internal override void OnApplicationQuit() => Calls.Add("app.Quit");
+    }
+
+    [Fact]
+    public void Behaviours_with_only_some_callbacks_get_exactly_those_at_their_usual_times()
+    {
+        var a = Make("a");
+        a.OnUpdate = _ =>
+        {
+            // Made during the update walk: its first Update is next frame's, though it has no Start.
+            if (Time.FrameCount == 1) new SceneObject("late").AddComponent(new UpdateOnly { Tag = "late" });
+        };
+        new SceneObject("inherits").AddComponent(new InheritsUpdate { Tag = "inherits" });
+        var passive = new SceneObject("passive").AddComponent(new Passive { Tag = "passive" });
+        new SceneObject("app").AddComponent(new AppOnly());
+        host.Frame(2);
+        passive.Enabled = false;
+        host.Engine.SetBackground(true);
+        EngineObject.Destroy(passive.SceneObject);
+        host.Frame();
+
+        Assert.Equal(new[]
+        {
+            "a.Awake", "a.OnEnable", "passive.Awake",
+            "a.Start", "a.Update", "inherits.Update", "a.LateUpdate",
+            "a.Update", "inherits.Update", "late.Update", "a.LateUpdate",
+            "passive.OnDisable", "app.Pause True",
+            "a.Update", "inherits.Update", "late.Update", "a.LateUpdate", "passive.OnDestroy",
+        }, Calls);
+    }
+
     [Fact]
     public void A_board_of_objects_torn_down_together_keeps_creation_order_for_the_survivors()
     {

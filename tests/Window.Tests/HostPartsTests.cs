@@ -6,9 +6,26 @@ using Korvelin.Fonts;
 
 namespace Korvelin.Window.Tests;
 
-/// <summary>The window's parts that need no window: the run script and the font choice.</summary>
+/// <summary>The window's parts that need no window: the run script, the font choice and the sound
+/// output used while the device opens.</summary>
 public sealed class HostPartsTests
 {
+    [Fact]
+    public void Sounds_played_before_the_device_opens_play_on_it_in_order_and_later_ones_go_straight_there()
+    {
+        var early = new DeferredAudioOutput();
+        early.Play(Sounds.Click, 0.5f);
+        early.Play(Sounds.Swap, 1f);
+        var device = new RecordingAudioOutput();
+        Assert.Empty(device.Played);
+
+        early.Attach(device);
+        Assert.Equal(new[] { "click", "swap" }, device.Played);
+        early.Play(Sounds.Right, 1f);
+        Assert.Equal(new[] { "click", "swap", "right" }, device.Played);
+        Assert.Throws<InvalidOperationException>(() => early.Attach(new RecordingAudioOutput()));
+    }
+
     [Fact]
     public void Script_steps_become_raw_input_in_time_order()
     {

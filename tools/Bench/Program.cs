@@ -23,7 +23,8 @@ namespace Korvelin.Bench;
 /// - the menu, the daily wheel and the win panel (frames per second, uncapped);
 /// - start-up to the first frame and resident memory on the board, of the real executable.
 /// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
-/// without a display).
+/// without a display); <c>--builds</c> runs the level builds alone, <c>--start-up</c> the executable's
+/// start-up and memory alone.
 /// </summary>
 public static class Program
 {
@@ -34,7 +35,14 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--bare-window") return BareWindow(args[1]);
+        AssetStore.UseBuildTimeMetadata(ConfigMetadata.Default);
         int frames = 300;
+        bool buildsOnly = args.Contains("--builds");
+        if (args.Contains("--start-up"))
+        {
+            StartUpAndMemory();
+            return 0;
+        }
         for (int i = 0; i < args.Length; i++)
             if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n >= 2 * Block) frames = n;
         var content = AssetStore.FindContentRoot();
@@ -45,6 +53,7 @@ public static class Program
         }
 
         if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null && !Builds(content)) return 2;
+        if (buildsOnly) return 0;
         Window(content, frames);
         if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null) StartUpAndMemory();
         return 0;
@@ -71,11 +80,19 @@ public static class Program
             Console.Error.WriteLine("bench: the content has no levels to build.");
             return false;
         }
-        // Warm up until the runtime has compiled the build's code at its final tier (it waits for
-        // a quiet spell before it recompiles), so the figures are of steady play, not of start-up.
+        // Warm up until the runtime has compiled the build's code at its final tier, so the figures are
+        // of steady play, not of start-up: it recompiles hot code in the background, in more than one
+        // step and only after a quiet spell, so a fixed time is not enough on a busy machine. Builds run
+        // until the compiler has had nothing new for two seconds.
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 2.5)
+        long compiled = -1;
+        var quiet = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 60 && quiet.Elapsed.TotalSeconds < 2)
+        {
             foreach (var id in levels.levelsName.Take(8)) Build(host, levels, id);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; quiet.Restart(); }
+        }
 
         var ids = new List<string>();
         var times = new List<double>();
@@ -100,12 +117,12 @@ public static class Program
             ids.Add(id);
             times.Add(Median(runs));
         }
-        Console.WriteLine($"level build, headless: {ids.Count} levels of {cells} cells");
+        Console.WriteLine($"level build, headless: {ids.Count} levels of {cells} cells (after {warm.Elapsed.TotalSeconds:F1} s of warm-up)");
         Console.WriteLine($"  build        median {Median(times):F3} ms   worst {times.Max():F3} ms ({ids[times.IndexOf(times.Max())]})   teardown median {Median(teardowns):F3} ms");
 
         // Cell creation in quarters of a level, and teardown of boards of growing size.
-        var (quarters, perCellTeardown) = CellCosts(host);
-        Console.WriteLine($"  a cell made, by quarter of 256: {string.Join("  ", quarters.Select(q => q.ToString("F2", CultureInfo.InvariantCulture)))} µs");
+        var (quarters, perCellTeardown, bytesPerCell, collections) = CellCosts(host);
+        Console.WriteLine($"  a letter cell made, by quarter of 256: {string.Join("  ", quarters.Select(q => q.ToString("F2", CultureInfo.InvariantCulture)))} µs   ({bytesPerCell:F0} bytes allocated a cell; {collections} collections in 9 boards)");
         Console.WriteLine($"  a cell torn down, boards of {string.Join("/", perCellTeardown.Select(p => p.cells))}: {string.Join("  ", perCellTeardown.Select(p => p.us.ToString("F2", CultureInfo.InvariantCulture)))} µs");
         return true;
     }
@@ -122,8 +139,13 @@ public static class Program
             var x = id.Replace("new", "", StringComparison.Ordinal).ToUpperInvariant();
             board.questionEncryptedText = assets.LoadText($"vexa/new/new{x}_E.txt");
             board.answerText = assets.LoadText($"vexa/new/new{x}.txt");
+            board.answerWrongText = assets.LoadText($"vexa/new/new{x}_Wrong.txt");
         }
-        else board.textAsset = assets.LoadText($"vexa/{id.ToUpperInvariant()}.txt");
+        else
+        {
+            board.textAsset = assets.LoadText($"vexa/{id.ToUpperInvariant()}.txt");
+            board.wTextAsset = assets.LoadText($"vexa/{(id + levels.wrongLevelPrefix).ToUpperInvariant()}.txt");
+        }
         host.Frame();
         var sw = Stopwatch.StartNew();
         bool ok = board.BuildGrid();
@@ -137,11 +159,13 @@ public static class Program
         return ok ? (build, teardown, cells) : null;
     }
 
-    private static (double[] quarters, List<(int cells, double us)> teardown) CellCosts(HeadlessHost host)
+    private static (double[] quarters, List<(int cells, double us)> teardown, double bytesPerCell, int collections) CellCosts(HeadlessHost host)
     {
         var factory = SellFactory.instance!;
         var letter = new SellData("ا");
         var quarter = new double[4];
+        long bytes = 0;
+        int collections = 0;
         var byCount = new List<(int, double)>();
         foreach (int count in new[] { 64, 256, 1024 })
         {
@@ -150,6 +174,8 @@ public static class Program
             {
                 var parent = new SceneObject("Board");
                 var made = new List<Sell>(count);
+                int gcs = GC.CollectionCount(0);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < count; i++)
                 {
@@ -159,6 +185,11 @@ public static class Program
                     made.Add(s);
                     if (count == 256) quarter[i / 64] += sw.Elapsed.TotalMicroseconds - t0;
                 }
+                if (count == 256)
+                {
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+                    collections += GC.CollectionCount(0) - gcs;
+                }
                 host.Frame();   // their first frame
                 EngineObject.Destroy(parent);
                 sw.Restart();
@@ -167,7 +198,7 @@ public static class Program
             }
             byCount.Add((count, Median(samples)));
         }
-        return (quarter.Select(q => q / (9 * 64)).ToArray(), byCount);
+        return (quarter.Select(q => q / (9 * 64)).ToArray(), byCount, bytes / (9.0 * 256), collections);
     }
 
     // ---- the window ----
@@ -341,20 +372,20 @@ public static class Program
             if (a.textShower is { } t) t.Text = Korvelin.Engine.Text.PersianShaper.Shape("ژرف چگونه پیروز؟ ۱۲۳۴۵۶۷۸۹");
         var fresh = run.Timed(30);
         var rt1 = fonts.Rasterised;
-        Console.WriteLine($"  new text on twelve cells: worst frame {fresh.Max():F2} ms = {fresh.Max() / steady:F2} x the board's median; {rt1.glyphs - rt0.glyphs} glyphs rasterised in {(rt1.time - rt0.time).TotalMilliseconds:F2} ms");
+        Console.WriteLine($"  new text on twelve cells: {Worst(fresh, steady)}; {rt1.glyphs - rt0.glyphs} glyphs rasterised in {(rt1.time - rt0.time).TotalMilliseconds:F2} ms");
         var r0 = fonts.Rasterised;
         Shop.instance!.ShowShop();
         var shop = run.Timed(90);
         var r1 = fonts.Rasterised;
         Shop.instance!.CloseShop();
         run.Frames(90);
-        Console.WriteLine($"  the shop's first frames (its first opening, code compiled on first use included): worst {shop.Max():F2} ms = {shop.Max() / steady:F2} x the board's median; {r1.glyphs - r0.glyphs} glyphs rasterised in {(r1.time - r0.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", shop.Take(6).Select(t => t.ToString("F1")))}");
+        Console.WriteLine($"  the shop's first frames (its first opening, code compiled on first use included): {Worst(shop, steady)}; {r1.glyphs - r0.glyphs} glyphs rasterised in {(r1.time - r0.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", shop.Take(6).Select(t => t.ToString("F1")))}");
         var r2 = fonts.Rasterised;
         BoardManager.instance!._SolveAllCrowssWord();
         var after = run.Timed(120);
         var r3 = fonts.Rasterised;
         Console.WriteLine($"    win panel: {r3.glyphs - r2.glyphs} glyphs rasterised in {(r3.time - r2.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", after.Take(6).Select(t => t.ToString("F1")))}");
-        Console.WriteLine($"  the win panel's first frames: worst {after.Max():F2} ms = {after.Max() / steady:F2} x the board's median (the frame that solves the whole level included)");
+        Console.WriteLine($"  the win panel's first frames (after the level is solved at once): {Worst(after, steady)}");
         var win = run.Timed(frames);
         Console.WriteLine($"  win panel  median {Median(win):F2} ms ({1000 / Median(win):F0} fps)   p95 {Percentile(win, 0.95):F2} ms   {run.Drawn}");
     }
@@ -387,14 +418,24 @@ public static class Program
         {
             var game = new List<double>();
             var bare = new List<double>();
-            for (int i = 0; i < 6; i++)
+            int failed = 0;
+            for (int i = 0; i < 6 + failed && failed < 6; i++)
             {
-                // The first of each is the warm-up: files in the page cache, fonts listed.
+                // The first of each is the warm-up: files in the page cache, fonts listed, the game's
+                // record of what its start compiles written. A run that drew no picture (the virtual
+                // screen went away under it) is run again.
                 var g = FirstFrame(dll, new[] { "--scene", "Game", "--frames", "1", "--data-dir", data }, shots);
                 var b = FirstFrame(null, Array.Empty<string>(), shots);
-                if (i > 0) { game.Add(g); bare.Add(b); }
+                if (double.IsNaN(g) || double.IsNaN(b)) { failed++; continue; }
+                if (i > failed) { game.Add(g); bare.Add(b); }
             }
-            Console.WriteLine($"start-up to the first frame (process start to the frame's picture, warm): game median {Median(game):F0} ms (best {game.Min():F0})   a bare Raylib-cs window {Median(bare):F0} ms");
+            if (game.Count == 0)
+            {
+                Console.WriteLine("start-up: no run drew its first frame (is the display there?)");
+                return;
+            }
+            Console.WriteLine($"start-up to the first frame (process start to the frame's picture, warm): game median {Median(game):F0} ms (best {game.Min():F0})   a bare Raylib-cs window {Median(bare):F0} ms" +
+                              (failed > 0 ? $"   ({failed} runs drew nothing and were run again)" : ""));
 
             var (peak, last) = Resident(dll, data);
             Console.WriteLine($"resident memory, \"Game\" board for 900 frames: {last / 1024.0:F0} MB at the end, peak {peak / 1024.0:F0} MB");
@@ -473,6 +514,15 @@ public static class Program
     }
 
     private static double Median(List<double> xs) => Percentile(xs, 0.5);
+
+    /// <summary>The worst frame against the median, where it fell, and the next worst: one frame far above
+    /// the rest on a busy machine is as likely the machine as the game.</summary>
+    private static string Worst(List<double> frames, double median)
+    {
+        int at = frames.IndexOf(frames.Max());
+        double next = frames.Where((_, i) => i != at).DefaultIfEmpty(0).Max();
+        return $"worst frame {frames[at]:F2} ms = {frames[at] / median:F2} x the board's median (frame {at + 1} of {frames.Count}; the next worst {next / median:F2} x)";
+    }
 
     private static double Percentile(List<double> xs, double p)
     {

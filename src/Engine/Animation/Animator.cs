@@ -6,27 +6,43 @@ namespace Korvelin.Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, Action<Animator>> clips = new(StringComparer.Ordinal);
+    // Most animators hold one clip (every letter cell has one), so the table is made for a second one only.
+    private string? firstTrigger;
+    private Action<Animator>? firstClip;
+    private Dictionary<string, Action<Animator>>? clips;
+    private List<string>? fired;
 
     /// <summary>Every trigger fired, in order (tests read it).</summary>
-    public List<string> Fired { get; } = new();
+    public List<string> Fired => fired ??= new();
 
-    public string? LastTrigger => Fired.Count > 0 ? Fired[^1] : null;
+    public string? LastTrigger => fired is { Count: > 0 } ? fired[^1] : null;
 
     public Animator AddClip(string trigger, Action<Animator> clip)
     {
-        clips[trigger] = clip;
+        ArgumentNullException.ThrowIfNull(trigger);
+        if (firstTrigger is null || firstTrigger == trigger)
+        {
+            firstTrigger = trigger;
+            firstClip = clip;
+        }
+        else (clips ??= new(StringComparer.Ordinal))[trigger] = clip;
         return this;
     }
 
-    public bool HasClip(string trigger) => clips.ContainsKey(trigger);
+    public bool HasClip(string trigger) => Clip(trigger) is not null;
+
+    private Action<Animator>? Clip(string trigger)
+    {
+        if (trigger == firstTrigger) return firstClip;
+        return clips is not null && clips.TryGetValue(trigger, out var clip) ? clip : null;
+    }
 
     public void SetTrigger(string trigger)
     {
         Fired.Add(trigger);
-        if (Fired.Count > 64) Fired.RemoveRange(0, Fired.Count - 64);
+        if (fired!.Count > 64) fired.RemoveRange(0, fired.Count - 64);
         if (!IsActiveAndEnabled) return;
-        if (clips.TryGetValue(trigger, out var clip))
+        if (Clip(trigger) is { } clip)
         {
             try { clip(this); }
             catch (Exception e) { Log.Exception(e, $"animation \"{trigger}\" of {Name}"); }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Korvelin.Engine;
 
@@ -35,12 +36,35 @@ public sealed record AssetLoadResult(string Address, TextAsset? Asset, string? E
 /// </summary>
 public sealed class AssetStore
 {
-    private static readonly JsonSerializerOptions JsonOptions = new()
+    private static IJsonTypeInfoResolver? buildTimeMetadata;
+    private static JsonSerializerOptions? jsonOptions;
+
+    // Made at the first load, so handing over the metadata costs nothing by itself. Two threads loading
+    // at once may both make them; either copy reads alike.
+    private static JsonSerializerOptions JsonOptions => jsonOptions ??= ConfigOptions(buildTimeMetadata);
+
+    private static JsonSerializerOptions ConfigOptions(IJsonTypeInfoResolver? buildTime) => new()
     {
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = buildTime is null
+            ? new DefaultJsonTypeInfoResolver()
+            : JsonTypeInfoResolver.Combine(buildTime, new DefaultJsonTypeInfoResolver()),
     };
+
+    /// <summary>
+    /// Reading code made at build time (System.Text.Json's source generator) for configuration asset
+    /// types; types it does not cover are still read through reflection. Both read the same fields the
+    /// same way, but reflection first has to look every type over and compile its readers, which costs
+    /// a start-up tens of milliseconds. The window's host hands it over before anything is loaded; null
+    /// goes back to reflection alone.
+    /// </summary>
+    public static void UseBuildTimeMetadata(IJsonTypeInfoResolver? metadata)
+    {
+        buildTimeMetadata = metadata;
+        jsonOptions = null;
+    }
 
     private readonly MainThreadQueue queue;
 

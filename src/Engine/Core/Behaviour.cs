@@ -26,7 +26,9 @@ public abstract class Behaviour : Component
     internal bool lcStarted;
     internal bool lcOn; // OnEnable has run without a matching OnDisable
     internal long lcOrder; // creation order, the order of every per-frame call
-    internal bool lcRegistered; // in the world's list of behaviours
+    internal bool lcRegistered; // attached and not torn down
+    internal Callback lcCalls; // the callbacks its type overrides; only those are called
+    internal bool Listed => (lcCalls & BehaviourCallbacks.Listed) != 0; // in the world's list of behaviours
     internal bool lcQueued; // waiting for its Start
     internal int lcRoutines; // timed steps of this behaviour in the runner
     internal int lcInvokes; // delayed calls of this behaviour

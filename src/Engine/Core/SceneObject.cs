@@ -6,7 +6,7 @@ namespace Korvelin.Engine;
 /// </summary>
 public sealed class SceneObject : EngineObject
 {
-    internal readonly List<Component> components = new();
+    internal readonly List<Component> components;
     private bool activeSelf = true;
     internal bool tornDown;
     internal bool isRoot; // in the world's list of top-level objects
@@ -17,14 +17,22 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <param name="ui">Whether the object lives on the UI canvas (it then gets a <see cref="RectTransform"/>).</param>
-    public SceneObject(string name, Transform? parent, bool ui)
+    public SceneObject(string name, Transform? parent, bool ui) : this(name, parent, ui, 0)
     {
+    }
+
+    /// <param name="componentCapacity">How many components the object will carry, when its maker knows (a
+    /// template that makes many copies): their list is made that size once.</param>
+    public SceneObject(string name, Transform? parent, bool ui, int componentCapacity)
+    {
+        components = new List<Component>(componentCapacity);
         World = GameEngine.Current.World;
         Name = name;
         Transform = ui ? new RectTransform(this) : new Transform(this);
         SceneName = World.SceneBeingBuilt ?? World.ActiveSceneName;
-        World.AddRoot(this);
-        if (parent is not null) Transform.SetParent(parent, worldPositionStays: false);
+        // A new object has no components yet, so going under its parent wakes nothing.
+        if (parent is null) World.AddRoot(this);
+        else Transform.AttachNew(parent);
     }
 
     /// <summary>Makes a UI object under <paramref name="parent"/>.</summary>
@@ -62,17 +70,30 @@ public sealed class SceneObject : EngineObject
         World.ActiveStateChanged(this, wasActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    /// <summary>Attaches a component made by the caller (for components that take constructor arguments).</summary>
+    /// <summary>Attaches a component made by the caller (for components that take constructor arguments or
+    /// start with values of their own).</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    /// <summary>Attaches a component made by the caller.</summary>
     public Component AddComponent(Component component)
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object {Name}");
         if (component.SceneObject is not null) throw new InvalidOperationException("the component is attached already");
         component.SceneObject = this;
         components.Add(component);
         World.ComponentAdded(component);
-        return component;
     }
 
     public T? GetComponent<T>() where T : class

@@ -9,10 +9,12 @@ namespace Korvelin.Engine;
 public sealed class Template
 {
     private readonly Func<Transform?, SceneObject> build;
+    private readonly string cloneName;
 
     public Template(string name, Func<Transform?, SceneObject> build)
     {
         Name = name;
+        cloneName = name + "(Clone)";
         this.build = build;
     }
 
@@ -22,7 +24,7 @@ public sealed class Template
     {
         var obj = build(parent);
         if (parent is not null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, worldPositionStays: false);
-        obj.Name = Name + "(Clone)";
+        obj.Name = cloneName;
         return obj;
     }
 

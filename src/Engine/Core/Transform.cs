@@ -8,7 +8,9 @@ namespace Korvelin.Engine;
 /// </summary>
 public class Transform
 {
-    private readonly List<Transform> children = new();
+    // Most objects never have children, so their list is made with the first one.
+    private static readonly List<Transform> NoChildren = new(0);
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private float localRotationZ;
@@ -17,12 +19,12 @@ public class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => children ?? NoChildren;
 
     /// <summary>The children as the list itself, for the engine's own walks (its enumerator allocates nothing).</summary>
-    internal List<Transform> ChildList => children;
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    internal List<Transform> ChildList => children ?? NoChildren;
+    public int ChildCount => children?.Count ?? 0;
+    public Transform GetChild(int index) => ChildList[index];
 
     public Transform Root
     {
@@ -145,10 +147,10 @@ public class Transform
         var worldRot = worldPositionStays ? RotationZ : 0;
         bool wasActive = SceneObject.ActiveInHierarchy;
 
-        if (Parent is not null) Parent.children.Remove(this);
+        if (Parent is not null) Parent.children!.Remove(this);
         else SceneObject.World.RemoveRoot(SceneObject);
         Parent = parent;
-        if (parent is not null) parent.children.Add(this);
+        if (parent is not null) (parent.children ??= new()).Add(this);
         else SceneObject.World.AddRoot(SceneObject);
 
         if (worldPositionStays)
@@ -163,15 +165,24 @@ public class Transform
         SceneObject.World.ActiveStateChanged(SceneObject, wasActive);
     }
 
+    /// <summary>Puts a new object, never parented and with no components, under <paramref name="parent"/>.</summary>
+    internal void AttachNew(Transform parent)
+    {
+        Parent = parent;
+        (parent.children ??= new()).Add(this);
+        OnParentChanged();
+    }
+
     private static float Div(float a, float b) => b == 0 ? a : a / b;
 
-    public int GetSiblingIndex() => Parent is null ? SceneObject.World.RootIndex(SceneObject) : Parent.children.IndexOf(this);
+    public int GetSiblingIndex() => Parent is null ? SceneObject.World.RootIndex(SceneObject) : Parent.children!.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) { SceneObject.World.SetRootIndex(SceneObject, index); return; }
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        var siblings = Parent.children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -182,19 +193,32 @@ public class Transform
     public Transform? Find(string path)
     {
         Transform? current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0) continue;
-            current = current.children.FirstOrDefault(c => !c.SceneObject.IsDestroyed && c.SceneObject.Name == part);
-            if (current is null) return null;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length > 0)
+            {
+                current = current.Child(part);
+                if (current is null) return null;
+            }
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
+    }
+
+    private Transform? Child(ReadOnlySpan<char> name)
+    {
+        foreach (var c in ChildList)
+            if (!c.SceneObject.IsDestroyed && name.SequenceEqual(c.SceneObject.Name)) return c;
+        return null;
     }
 
     /// <summary>Depth-first search of the descendants for the first object with this name.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in children)
+        foreach (var c in ChildList)
         {
             if (c.SceneObject.IsDestroyed) continue;
             if (c.SceneObject.Name == name) return c;
@@ -213,10 +237,10 @@ public class Transform
     internal void DetachForDestroy()
     {
         // A parent that is being torn down drops all its children at once when its own turn comes.
-        if (Parent is not null) { if (!Parent.SceneObject.tornDown) Parent.children.Remove(this); }
+        if (Parent is not null) { if (!Parent.SceneObject.tornDown) Parent.children!.Remove(this); }
         else SceneObject.World.RemoveRoot(SceneObject);
         Parent = null;
-        children.Clear();
+        children?.Clear();
     }
 
     protected virtual void OnChanged() { }

@@ -7,8 +7,11 @@ namespace Korvelin.Engine;
 public sealed class World
 {
     private readonly List<SceneObject> roots = new();
-    // In creation order. A torn-down behaviour only drops its flag here; the list is compacted once
-    // per frame outside any walk over it, so making and destroying n behaviours costs O(n), not O(n²).
+    // In creation order, only behaviours with a callback that a frame or the app calls (Start, Update,
+    // LateUpdate, pause, focus, quit): pictures, texts and gestures have none, and a board's cells are
+    // made of them, so they cost no entry and no walk. A torn-down behaviour only drops its flag here;
+    // the list is compacted once per frame outside any walk over it, so making and destroying n
+    // behaviours costs O(n), not O(n²).
     private readonly List<Behaviour> behaviours = new();
     private int unregistered;
     private int walking;
@@ -36,6 +39,7 @@ public sealed class World
     /// <summary>Top-level objects in creation order (their children hang under them).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
+    /// <summary>Live behaviours that the frame and the app call (those with per-frame or app-wide callbacks).</summary>
     public int BehaviourCount => behaviours.Count - unregistered;
 
     // ---- hierarchy bookkeeping ----
@@ -71,8 +75,22 @@ public sealed class World
         if (c is not Behaviour b) return;
         b.lcOrder = nextOrder++;
         b.lcRegistered = true;
-        behaviours.Add(b);
+        b.lcCalls = CallbacksOf(b);
+        if (b.Listed) behaviours.Add(b);
         if (c.SceneObject.ActiveInHierarchy) Activate(b);
+    }
+
+    // The callbacks of the types made lately, by a slot of the type's identity: a board makes the same
+    // few kinds of component over and over, and this spares each a look-up in the shared table.
+    private readonly (Type? type, Callback calls)[] recentCallbacks = new (Type?, Callback)[32];
+
+    private Callback CallbacksOf(Behaviour b)
+    {
+        var type = b.GetType();
+        ref var recent = ref recentCallbacks[System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(type) & 31];
+        if (ReferenceEquals(recent.type, type)) return recent.calls;
+        recent = (type, BehaviourCallbacks.Of(b));
+        return recent.calls;
     }
 
     internal void EnabledChanged(Behaviour b)
@@ -112,12 +130,16 @@ public sealed class World
         if (!b.lcAwoken)
         {
             b.lcAwoken = true;
-            Call(b, static x => x.Awake(), "Awake");
+            if ((b.lcCalls & Callback.Awake) != 0)
+            {
+                Call(b, static x => x.Awake(), "Awake");
+                if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
+            }
         }
-        if (b.IsDestroyed || !b.Enabled || b.lcOn || !b.SceneObject.ActiveInHierarchy) return;
+        if (b.IsDestroyed || !b.Enabled || b.lcOn) return;
         b.lcOn = true;
-        Call(b, static x => x.OnEnable(), "OnEnable");
-        if (!b.lcStarted && !b.lcQueued)
+        if ((b.lcCalls & Callback.Enable) != 0) Call(b, static x => x.OnEnable(), "OnEnable");
+        if ((b.lcCalls & BehaviourCallbacks.AfterStart) != 0 && !b.lcStarted && !b.lcQueued)
         {
             b.lcQueued = true;
             toStart.Add(b);
@@ -129,7 +151,7 @@ public sealed class World
         if (!b.lcOn) return;
         b.lcOn = false;
         Routines.StopAll(b);
-        Call(b, static x => x.OnDisable(), "OnDisable");
+        if ((b.lcCalls & Callback.Disable) != 0) Call(b, static x => x.OnDisable(), "OnDisable");
     }
 
     private void Call(Behaviour b, Action<Behaviour> callback, string what)
@@ -303,16 +325,16 @@ public sealed class World
         c.IsDestroyed = true;
         if (c is not Behaviour b || !b.lcRegistered) return;
         b.lcRegistered = false;
-        unregistered++;
+        if (b.Listed) unregistered++;
         b.lcQueued = false;
         if (b.lcOn)
         {
             b.lcOn = false;
             Routines.StopAll(b);
-            Call(b, static x => x.OnDisable(), "OnDisable");
+            if ((b.lcCalls & Callback.Disable) != 0) Call(b, static x => x.OnDisable(), "OnDisable");
         }
         Invokes.Cancel(b, null);
-        if (b.lcAwoken) Call(b, static x => x.OnDestroy(), "OnDestroy");
+        if (b.lcAwoken && (b.lcCalls & Callback.Destroy) != 0) Call(b, static x => x.OnDestroy(), "OnDestroy");
     }
 
     /// <summary>Destroys at once every object not kept across loads (used by scene loads).</summary>

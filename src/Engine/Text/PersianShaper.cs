@@ -81,16 +81,21 @@ public static class PersianShaper
     };
 
     private static readonly Dictionary<char, (char Isolated, Joining Type)> FormsOf = new();
+    // The same for the Arabic block (U+0600 to U+06FF), where every shaped letter is, by code point - U+0600:
+    // shaping looks a letter up several times, so this is a plain array.
+    private static readonly (char Isolated, Joining Type)[] ArabicBlockForms = new (char, Joining)[0x100];
     private static readonly Dictionary<char, char> BaseOf = new();
     private static readonly Dictionary<char, char> AlefOfLigature = new();
 
-    private static readonly Dictionary<char, char> Mirrors = new()
+    // A bracket's mirror image, which a right-to-left run shows in its place.
+    private static char Mirrored(char c) => c switch
     {
-        ['('] = ')', [')'] = '(',
-        ['['] = ']', [']'] = '[',
-        ['{'] = '}', ['}'] = '{',
-        ['<'] = '>', ['>'] = '<',
-        ['\u00AB'] = '\u00BB', ['\u00BB'] = '\u00AB',
+        '(' => ')', ')' => '(',
+        '[' => ']', ']' => '[',
+        '{' => '}', '}' => '{',
+        '<' => '>', '>' => '<',
+        '\u00AB' => '\u00BB', '\u00BB' => '\u00AB',
+        _ => c,
     };
 
     static PersianShaper()
@@ -98,6 +103,7 @@ public static class PersianShaper
         foreach (var (letter, isolated, type) in Letters)
         {
             FormsOf[letter] = (isolated, type);
+            ArabicBlockForms[letter - 0x0600] = (isolated, type);
             int count = type switch { Joining.Dual => 4, Joining.Right => 2, _ => 1 };
             for (int i = 0; i < count; i++)
                 BaseOf[(char)(isolated + i)] = letter;
@@ -210,6 +216,18 @@ public static class PersianShaper
     // Source: index of the character of the whole text the glyph was made from.
     private readonly record struct Glyph(char Char, Kind Kind, int Source);
 
+    private static bool TryFormsOf(char c, out (char Isolated, Joining Type) forms)
+    {
+        uint i = (uint)(c - 0x0600);
+        if (i < 0x100)
+        {
+            forms = ArabicBlockForms[i];
+            return forms.Isolated != 0;
+        }
+        forms = default;
+        return false;
+    }
+
     // Contextual shaping in logical order. Joiners steer joining and are then dropped.
     private static List<Glyph> JoinLine(string line, int offset, bool showDiacritics, bool convertDigits)
     {
@@ -221,6 +239,9 @@ public static class PersianShaper
             chars.Add(line[k]);
             from.Add(offset + k);
         }
+        // Each character's joining type, worked out once: every letter looks at its neighbours'.
+        Span<Joining> joining = chars.Count <= 256 ? stackalloc Joining[chars.Count] : new Joining[chars.Count];
+        for (int k = 0; k < chars.Count; k++) joining[k] = JoiningOf(chars[k]);
 
         var glyphs = new List<Glyph>(chars.Count);
         for (int i = 0; i < chars.Count; i++)
@@ -230,11 +251,11 @@ public static class PersianShaper
             if (c == ZeroWidthNonJoiner || c == ZeroWidthJoiner)
                 continue;
 
-            if (FormsOf.TryGetValue(c, out var forms))
+            if (TryFormsOf(c, out var forms))
             {
-                int prev = Neighbour(chars, i, -1);
-                int next = Neighbour(chars, i, +1);
-                bool joinsRight = prev >= 0 && JoinsLeftward(JoiningOf(chars[prev]));
+                int prev = Neighbour(joining, i, -1);
+                int next = Neighbour(joining, i, +1);
+                bool joinsRight = prev >= 0 && JoinsLeftward(joining[prev]);
 
                 if (c == Lam && next >= 0 && LamAlef.TryGetValue(chars[next], out var ligature))
                 {
@@ -246,7 +267,7 @@ public static class PersianShaper
                     continue;
                 }
 
-                bool joinsLeft = forms.Type == Joining.Dual && next >= 0 && AcceptsRightJoin(JoiningOf(chars[next]));
+                bool joinsLeft = forms.Type == Joining.Dual && next >= 0 && AcceptsRightJoin(joining[next]);
                 if (forms.Type == Joining.None)
                     joinsRight = false;
                 int form = (joinsRight, joinsLeft) switch
@@ -269,17 +290,17 @@ public static class PersianShaper
     }
 
     // Index of the nearest non-mark character in the direction, or -1.
-    private static int Neighbour(List<char> chars, int i, int step)
+    private static int Neighbour(ReadOnlySpan<Joining> joining, int i, int step)
     {
-        for (int j = i + step; j >= 0 && j < chars.Count; j += step)
-            if (JoiningOf(chars[j]) != Joining.Transparent)
+        for (int j = i + step; j >= 0 && j < joining.Length; j += step)
+            if (joining[j] != Joining.Transparent)
                 return j;
         return -1;
     }
 
     private static Joining JoiningOf(char c)
     {
-        if (FormsOf.TryGetValue(c, out var forms))
+        if (TryFormsOf(c, out var forms))
             return forms.Type;
         if (c == Tatweel || c == ZeroWidthJoiner)
             return Joining.Causing;
@@ -355,7 +376,7 @@ public static class PersianShaper
     private static void AppendCluster(StringBuilder sb, List<Glyph> glyphs, (int Start, int End, bool Ltr) cluster, bool mirror, List<GlyphSource>? sources)
     {
         char first = glyphs[cluster.Start].Char;
-        sb.Append(mirror && Mirrors.TryGetValue(first, out var mirrored) ? mirrored : first);
+        sb.Append(mirror ? Mirrored(first) : first);
         sources?.Add(new GlyphSource(glyphs[cluster.Start].Source, mirror));
         for (int g = cluster.Start + 1; g < cluster.End; g++)
         {

@@ -27,9 +27,9 @@ public class Answer : Sell
     {
         base.Awake();
         doubleTap ??= GetComponent<DoubleTapGesture>();
-        arrowSpriteRendrer ??= Transform.Find(CellTemplates.ArrowName)?.SceneObject.GetComponent<SpriteRenderer>();
+        if (madeBy is null) arrowSpriteRendrer ??= Transform.Find(CellTemplates.ArrowName)?.SceneObject.GetComponent<SpriteRenderer>();
         textShower ??= Transform.Find(CellTemplates.TextName)?.SceneObject.GetComponent<TextMesh>();
-        animator = GetComponent<Animator>();
+        animator ??= GetComponent<Animator>();
         // A tap that would swap (another cell is selected) waits until it cannot be the first half of a
         // double tap: a double tap selects this cell and opens the keyboard, and must never swap or settle coins.
         if (tap is not null)
@@ -56,31 +56,41 @@ public class Answer : Sell
         {
             case SpriteType.bothArrow:
                 arrowSpriteRendrer1 = CopyArrowMark();
-                SetArrow(arrowSpriteRendrer, theme?.botArrow);
+                SetFirstArrow(theme?.botArrow);
                 SetArrow(arrowSpriteRendrer1, theme?.leftArrow);
                 break;
             case SpriteType.leftArrow:
-                arrowSpriteRendrer1 = arrowSpriteRendrer;
+                arrowSpriteRendrer1 = ArrowMark();
                 SetArrow(arrowSpriteRendrer1, theme?.leftArrow);
                 break;
             case SpriteType.botArrow:
-                SetArrow(arrowSpriteRendrer, theme?.botArrow);
+                SetFirstArrow(theme?.botArrow);
                 break;
         }
         this.data = data;
     }
 
+    /// <summary>The first arrow mark; a templated cell makes it when it first shows one.</summary>
+    private SpriteRenderer? ArrowMark() =>
+        arrowSpriteRendrer ??= madeBy is null ? null : CellTemplates.MarkOf(this, madeBy, CellTemplates.ArrowName);
+
     private SpriteRenderer? CopyArrowMark()
     {
-        if (arrowSpriteRendrer is null) return null;
+        var first = ArrowMark();
+        if (first is null) return null;
         var copy = new SceneObject(CellTemplates.ArrowName + "1", Transform);
-        copy.Transform.LocalPosition = arrowSpriteRendrer.Transform.LocalPosition;
+        copy.Transform.LocalPosition = first.Transform.LocalPosition;
         var r = copy.AddComponent<SpriteRenderer>();
-        r.Sprite = arrowSpriteRendrer.Sprite;
-        r.Color = arrowSpriteRendrer.Color;
-        r.Size = arrowSpriteRendrer.Size;
-        r.SortingOrder = arrowSpriteRendrer.SortingOrder;
+        r.Sprite = first.Sprite;
+        r.Color = first.Color;
+        r.Size = first.Size;
+        r.SortingOrder = first.SortingOrder;
         return r;
+    }
+
+    private void SetFirstArrow(Sprite? sprite)
+    {
+        if (sprite is not null) SetArrow(ArrowMark(), sprite);
     }
 
     /// <summary>Shows an arrow mark, placed on the edge its clue points in from.</summary>
@@ -143,9 +153,9 @@ public class Answer : Sell
         Key = date + "_" + ProgressKey(crowssWordID, crowssWordIndex, sellId);
 
     /// <summary>The level id, the index past 800 when above 800, "_" and the cell id.</summary>
-    public static string ProgressKey(string crowssWordID, int crowssWordIndex, int sellId) =>
-        crowssWordID + (crowssWordIndex > 800 ? (crowssWordIndex - 800).ToString(CultureInfo.InvariantCulture) : "")
-        + "_" + sellId.ToString(CultureInfo.InvariantCulture);
+    public static string ProgressKey(string crowssWordID, int crowssWordIndex, int sellId) => crowssWordIndex > 800
+        ? string.Create(CultureInfo.InvariantCulture, $"{crowssWordID}{crowssWordIndex - 800}_{sellId}")
+        : string.Create(CultureInfo.InvariantCulture, $"{crowssWordID}_{sellId}");
 
     /// <summary>Today's local date, computed at each use: the key of today's daily puzzle and the prefix of
     /// its cells' keys. It is written in one fixed form (year-month-day of the Gregorian calendar), not in
@@ -255,9 +265,9 @@ public class Answer : Sell
     public void AddQuestion(TwoQuestion q) => (questions ??= new List<Sell>()).Add(q);
 
     // Arrow highlights, driven by clue cells and the clue bubble.
-    public void TopQuestionSelect() => SetArrow(arrowSpriteRendrer, CurrentTheme?.botArrowHighlight);
+    public void TopQuestionSelect() => SetFirstArrow(CurrentTheme?.botArrowHighlight);
 
-    public void TopQuestionDeSelect() => SetArrow(arrowSpriteRendrer, CurrentTheme?.botArrow);
+    public void TopQuestionDeSelect() => SetFirstArrow(CurrentTheme?.botArrow);
 
     public void RightQuestionSelect()
     {

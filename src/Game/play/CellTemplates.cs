@@ -131,94 +131,110 @@ public static class CellTemplates
         }
     }
 
-    private static SceneObject Base(string name, Transform? parent, Theme theme, Sprite? picture, bool tappable)
+    // A cell is one object carrying its picture, its hit box, its gestures and (for a letter or a one-clue
+    // cell, whose text sits at its centre) its label. Parts that most cells never show (an arrow mark, a
+    // clue's highlight ring) are made the first time the cell shows them; see MarkOf and RingOf.
+    private static SceneObject Base(string name, Transform? parent, Theme theme, Sprite? picture, bool tappable, out SpriteRenderer back, out TapGesture? tap)
     {
         float d = theme.dist;
-        var o = new SceneObject(name, parent);
-        var back = o.AddComponent<SpriteRenderer>();
+        // Room for a letter cell's seven parts: picture, hit box, tap, double tap, animator, label, cell.
+        var o = new SceneObject(name, parent, parent is RectTransform, componentCapacity: 7);
+        back = o.AddComponent(new SpriteRenderer());
         back.Sprite = picture;
         back.Size = new Vector2(d * CellFill, d * CellFill);
         back.SortingOrder = BackOrder;
         o.AddComponent(new BoxCollider2D { Size = new Vector2(d, d) });
-        if (tappable) o.AddComponent<TapGesture>();
+        tap = tappable ? o.AddComponent(new TapGesture()) : null;
         return o;
     }
 
-    private static TextMesh Text(Transform parent, string name, float fontSize, Color colour, Vector2 box, Vector3 at, bool fit)
+    private static TextMesh Label(SceneObject on, float fontSize, Color colour, Vector2 box)
     {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = at;
-        var t = o.AddComponent<TextMesh>();
+        var t = on.AddComponent(new TextMesh());
         t.FontSize = fontSize;
         t.Color = colour;
         t.SortingOrder = TextOrder;
         t.BoxSize = box;
-        t.AutoSize = fit;
+        t.AutoSize = true;
         t.MinFontSize = fontSize * 0.45f;
         t.Alignment = TextAlign.MiddleCenter;
         t.RightToLeft = true;
         return t;
     }
 
-    private static SpriteRenderer Overlay(Transform parent, Theme theme)
+    private static TextMesh Text(Transform parent, string name, float fontSize, Color colour, Vector2 box, Vector3 at)
     {
-        var o = new SceneObject(HighlightName, parent);
-        var r = o.AddComponent<SpriteRenderer>();
-        r.Size = new Vector2(theme.dist * CellFill, theme.dist * CellFill);
-        r.SortingOrder = OverlayOrder;
-        return r;
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        return Label(o, fontSize, colour, box);
     }
+
+    /// <summary>A cell's arrow mark, made under it the first time it shows one.</summary>
+    internal static SpriteRenderer MarkOf(Sell cell, Theme theme, string name)
+    {
+        var mark = new SceneObject(name, cell.Transform).AddComponent(new SpriteRenderer());
+        mark.Size = new Vector2(theme.dist * ArrowSize, theme.dist * ArrowSize);
+        mark.SortingOrder = ArrowOrder;
+        return mark;
+    }
+
+    /// <summary>A clue cell's highlight ring, made under it the first time it is highlighted.</summary>
+    internal static SpriteRenderer RingOf(Sell cell, Theme theme)
+    {
+        var ring = new SceneObject(HighlightName, cell.Transform).AddComponent(new SpriteRenderer());
+        ring.Size = new Vector2(theme.dist * CellFill, theme.dist * CellFill);
+        ring.SortingOrder = OverlayOrder;
+        return ring;
+    }
+
+    // A small punch; a punch still running ends first so the scale never drifts.
+    private static readonly Action<Animator> Punch = a =>
+    {
+        Tweens.Kill(a.Transform, complete: true);
+        Tweens.Punch(a.Transform, 0.12f, 0.22f);
+    };
 
     private static SceneObject BuildAnswer(Transform? parent, Theme theme)
     {
         float d = theme.dist;
-        var o = Base("Answer", parent, theme, theme.falseSprite, tappable: true);
-        o.AddComponent<DoubleTapGesture>();
-        o.AddComponent<Animator>().AddClip("play", a =>
-        {
-            // A small punch; a punch still running ends first so the scale never drifts.
-            Tweens.Kill(a.Transform, complete: true);
-            Tweens.Punch(a.Transform, 0.12f, 0.22f);
-        });
-        Text(o.Transform, TextName, d * 0.56f, LetterInk, new Vector2(d * 0.8f, d * 0.8f), Vector3.Zero, fit: true);
-        var arrow = new SceneObject(ArrowName, o.Transform);
-        var mark = arrow.AddComponent<SpriteRenderer>();
-        mark.Size = new Vector2(d * ArrowSize, d * ArrowSize);
-        mark.SortingOrder = ArrowOrder;
-        o.AddComponent<Answer>();
+        var o = Base("Answer", parent, theme, theme.falseSprite, tappable: true, out var back, out var tap);
+        var doubleTap = o.AddComponent(new DoubleTapGesture());
+        var animator = o.AddComponent(new Animator()).AddClip("play", Punch);
+        var text = Label(o, d * 0.56f, LetterInk, new Vector2(d * 0.8f, d * 0.8f));
+        o.AddComponent(new Answer { tap = tap, spriteRendere = back, doubleTap = doubleTap, animator = animator, textShower = text, madeBy = theme });
         return o;
     }
 
     private static SceneObject BuildQuestion(Transform? parent, Theme theme, Sprite clue)
     {
         float d = theme.dist;
-        var o = Base("Question", parent, theme, clue, tappable: true);
-        Overlay(o.Transform, theme);
-        Text(o.Transform, TextName, d * 0.2f, ClueInk, new Vector2(d * 0.84f, d * 0.84f), Vector3.Zero, fit: true);
-        o.AddComponent<Question>();
+        var o = Base("Question", parent, theme, clue, tappable: true, out var back, out var tap);
+        var text = Label(o, d * 0.2f, ClueInk, new Vector2(d * 0.84f, d * 0.84f));
+        o.AddComponent(new Question { tap = tap, spriteRendere = back, textShower = text, madeBy = theme });
         return o;
     }
+
+    private static readonly Sprite Divider = new("divider") { Shape = SpriteShape.Rectangle, Fill = Color.White.WithAlpha(0.55f) };
 
     private static SceneObject BuildTwoQuestion(Transform? parent, Theme theme, Sprite clue)
     {
         float d = theme.dist;
-        var o = Base("TwoQuestion", parent, theme, clue, tappable: true);
-        Overlay(o.Transform, theme);
+        var o = Base("TwoQuestion", parent, theme, clue, tappable: true, out var back, out var tap);
         var divider = new SceneObject("Divider", o.Transform);
-        var line = divider.AddComponent<SpriteRenderer>();
-        line.Sprite = new Sprite("divider") { Shape = SpriteShape.Rectangle, Fill = Color.White.WithAlpha(0.55f) };
+        var line = divider.AddComponent(new SpriteRenderer());
+        line.Sprite = Divider;
         line.Size = new Vector2(d * 0.78f, d * 0.02f);
         line.SortingOrder = ArrowOrder;
-        Text(o.Transform, TopTextName, d * 0.17f, ClueInk, new Vector2(d * 0.84f, d * 0.4f), new Vector3(0, d * 0.22f, 0), fit: true);
-        Text(o.Transform, BotTextName, d * 0.17f, ClueInk, new Vector2(d * 0.84f, d * 0.4f), new Vector3(0, -d * 0.22f, 0), fit: true);
-        o.AddComponent<TwoQuestion>();
+        var top = Text(o.Transform, TopTextName, d * 0.17f, ClueInk, new Vector2(d * 0.84f, d * 0.4f), new Vector3(0, d * 0.22f, 0));
+        var bot = Text(o.Transform, BotTextName, d * 0.17f, ClueInk, new Vector2(d * 0.84f, d * 0.4f), new Vector3(0, -d * 0.22f, 0));
+        o.AddComponent(new TwoQuestion { tap = tap, spriteRendere = back, textShowerTop = top, textShowerBot = bot, madeBy = theme });
         return o;
     }
 
     private static SceneObject BuildPassword(Transform? parent, Theme theme, Sprite blank)
     {
-        var o = Base("Password", parent, theme, blank, tappable: false);
-        o.AddComponent<Password>();
+        var o = Base("Password", parent, theme, blank, tappable: false, out var back, out _);
+        o.AddComponent(new Password { spriteRendere = back });
         return o;
     }
 }

@@ -30,12 +30,19 @@ public static class LevelCipher
     private const int BlockSize = 16;
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    // Each content's key once read: every level's clue file needs it, and content does not change while
+    // the game runs.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AssetStore, string> Keys = new();
+
     /// <summary>The key of the running game's content (the "LevelCipher" configuration asset).</summary>
     public static string LoadKey()
     {
-        var settings = GameEngine.Current.Assets.LoadConfig<LevelCipherSettings>(LevelCipherSettings.AssetName)
+        var assets = GameEngine.Current.Assets;
+        if (Keys.TryGetValue(assets, out var known)) return known;
+        var settings = assets.LoadConfig<LevelCipherSettings>(LevelCipherSettings.AssetName)
             ?? throw new LevelCipherException($"the configuration asset {LevelCipherSettings.AssetName} is missing");
         CheckKey(settings.key);
+        Keys.AddOrUpdate(assets, settings.key);
         return settings.key;
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Korvelin.Game;
@@ -15,13 +16,29 @@ public static class LevelLetters
 
     public static bool IsOneLetter(string piece)
     {
-        var n = piece.Normalize(NormalizationForm.FormC);
+        var n = Composed(piece);
         return n.Length == 1 && char.IsLetter(n[0]);
     }
 
     /// <summary>The form in which two letters that count as the same are equal.</summary>
     public static string Same(string letter) =>
-        letter.Normalize(NormalizationForm.FormC).Replace(Pelor.TextReader.ArabicYeh, Pelor.TextReader.PersianYeh);
+        Composed(letter).Replace(Pelor.TextReader.ArabicYeh, Pelor.TextReader.PersianYeh);
+
+    /// <summary>The text in normalisation form C. A level's letters are almost always plain Persian or
+    /// Latin letters, which are composed already and need no trip through the Unicode tables.</summary>
+    public static string Composed(string text)
+    {
+        foreach (var c in text)
+            if (!ComposedAlone(c)) return text.Normalize(NormalizationForm.FormC);
+        return text;
+    }
+
+    // Characters below the combining marks (U+0300), and the Arabic-script letters of the Persian
+    // alphabet: none decomposes to anything but itself under composition, and none composes with the
+    // character before it, so a text of them alone is in form C as it stands.
+    private static bool ComposedAlone(char c) =>
+        c < '\u0300' || (c >= '\u0621' && c <= '\u063A') || (c >= '\u0641' && c <= '\u064A')
+        || c is '\u067E' or '\u0686' or '\u0698' or '\u06A9' or '\u06AF' or '\u06CC';
 
     /// <summary>The scrambled-letter file's pieces, one per letter cell in build order; the piece after the
     /// last "," is not one of them (the writer ends the file with ",").</summary>
@@ -45,6 +62,13 @@ public static class LevelLetters
         for (int k = 0; k < dealt.Length; k++)
             if (!IsOneLetter(dealt[k]))
                 return $"its scrambled letter {k + 1} (\"{Printable(dealt[k])}\") is not one letter";
+        // One tally: each right letter counts up, each dealt one down; all at zero means the same letters.
+        var balance = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var l in right) CollectionsMarshal.GetValueRefOrAddDefault(balance, Same(l), out _)++;
+        foreach (var l in dealt) CollectionsMarshal.GetValueRefOrAddDefault(balance, Same(l), out _)--;
+        bool even = true;
+        foreach (var n in balance.Values) even &= n == 0;
+        if (even) return null;
         var count = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var l in right) count[Same(l)] = count.GetValueOrDefault(Same(l)) + 1;
         var given = new Dictionary<string, int>(StringComparer.Ordinal);

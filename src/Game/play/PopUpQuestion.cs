@@ -88,9 +88,10 @@ public class PopUpQuestion : Behaviour
 
     private static void SetHalfOverlay(TwoQuestion cell, Theme? theme, Sprite? sprite)
     {
-        if (cell.HigLightSprite == null) return;
-        cell.HigLightSprite.Sprite = sprite;
-        if (theme is not null) CellTemplates.PlaceHalfHighlight(cell.HigLightSprite, theme, sprite);
+        var ring = sprite is null ? cell.HigLightSprite : cell.HighlightRing();
+        if (ring == null) return;
+        ring.Sprite = sprite;
+        if (theme is not null) CellTemplates.PlaceHalfHighlight(ring, theme, sprite);
     }
 
     private void ClearText()

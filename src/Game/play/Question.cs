@@ -22,7 +22,7 @@ public class Question : Sell
     protected override void Awake()
     {
         base.Awake();
-        highLightSprite ??= Transform.Find(CellTemplates.HighlightName)?.SceneObject.GetComponent<SpriteRenderer>();
+        if (madeBy is null) highLightSprite ??= Transform.Find(CellTemplates.HighlightName)?.SceneObject.GetComponent<SpriteRenderer>();
         textShower ??= Transform.Find(CellTemplates.TextName)?.SceneObject.GetComponent<TextMesh>();
     }
 
@@ -75,7 +75,9 @@ public class Question : Sell
 
     public override void Select()
     {
-        if (highLightSprite is not null) highLightSprite.Sprite = CurrentTheme?.highlightSpriteQuestion;
+        var ring = CurrentTheme?.highlightSpriteQuestion;
+        if (ring is not null && madeBy is not null) highLightSprite ??= CellTemplates.RingOf(this, madeBy);
+        if (highLightSprite is not null) highLightSprite.Sprite = ring;
         PlayClick();
         HighlighArrow();
     }

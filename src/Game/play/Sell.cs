@@ -19,6 +19,11 @@ public abstract class Sell : Behaviour
     public SpriteRenderer? spriteRendere;
     public AudioClip? audio = Sounds.Click;
 
+    /// <summary>The theme whose template made this cell; the parts it has not shown yet (an arrow mark, a
+    /// highlight ring) are made from it when first shown. Null for a cell of a hand-made template, whose
+    /// parts are all found under it when it wakes.</summary>
+    internal Theme? madeBy;
+
     static Sell() => GameEngine.ProcessStarted += () => count = 0;
 
     protected override void Awake()

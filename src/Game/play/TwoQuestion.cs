@@ -83,7 +83,7 @@ public class TwoQuestion : Sell
     protected override void Awake()
     {
         base.Awake();
-        HigLightSprite ??= Transform.Find(CellTemplates.HighlightName)?.SceneObject.GetComponent<SpriteRenderer>();
+        if (madeBy is null) HigLightSprite ??= Transform.Find(CellTemplates.HighlightName)?.SceneObject.GetComponent<SpriteRenderer>();
         textShowerTop ??= Transform.Find(CellTemplates.TopTextName)?.SceneObject.GetComponent<TextMesh>();
         textShowerBot ??= Transform.Find(CellTemplates.BotTextName)?.SceneObject.GetComponent<TextMesh>();
     }
@@ -155,6 +155,10 @@ public class TwoQuestion : Sell
     }
 
     public override string GetQuestionText() => toBot.selected ? toBot.questionText : toLeft.questionText;
+
+    /// <summary>The highlight ring; a templated cell makes it when it is first highlighted.</summary>
+    internal SpriteRenderer? HighlightRing() =>
+        HigLightSprite ??= madeBy is null ? null : CellTemplates.RingOf(this, madeBy);
 
     public override void DeSelect()
     {

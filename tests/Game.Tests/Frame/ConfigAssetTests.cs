@@ -99,4 +99,42 @@ public class ConfigAssetTests : IDisposable
         host.Restart();
         Assert.False(GlobalValue.debug);
     }
+
+    [Fact]
+    public void Every_configuration_asset_reads_the_same_through_the_build_time_metadata_as_through_reflection()
+    {
+        // The shipped assets, and a written one with a comment, trailing commas and a placement by number.
+        File.WriteAllText(Path.Combine(content, "assets", "Written.json"),
+            "{ // the designer's note\n \"packageName\": \"w\", \"bannerAdPosition\": \"TopLeft\",\n" +
+            " \"rewardedAdUnitIdsAndroid\": [ { \"placement\": 0, \"unitCode\": \"r\", }, ], }");
+        File.WriteAllText(Path.Combine(content, "assets", "KeyAsText.json"), "{\"cryptoKey\": \"4821\"}");
+        var shipped = new AssetStore(AssetStore.FindContentRoot()!, new MainThreadQueue(() => 0, () => 0));
+        var written = new AssetStore(content, new MainThreadQueue(() => 0, () => 0));
+        var rows = new (string name, Type type, Func<AssetStore, object?> load)[]
+        {
+            ("ProtectedStoreKey", typeof(ProtectedStoreKey), a => a.LoadConfig<ProtectedStoreKey>(ProtectedStoreKey.AssetName)),
+            ("LevelCipher", typeof(LevelCipherSettings), a => a.LoadConfig<LevelCipherSettings>(LevelCipherSettings.AssetName)),
+            ("LevelList", typeof(LevelList), a => a.LoadConfig<LevelList>(LevelList.AssetName)),
+            ("LetterCountList", typeof(LetterCountList), a => a.LoadConfig<LetterCountList>(LetterCountList.AssetName)),
+            ("StartupLocaleSO", typeof(StartupLocaleSO), a => a.LoadConfig<StartupLocaleSO>(StartupLocaleSO.AssetName)),
+            ("AppMetricaConfig", typeof(AppMetricaConfig), a => a.LoadConfig<AppMetricaConfig>(AppMetricaConfig.AssetName)),
+            ("AdUnitConfig", typeof(AdUnitConfig), a => a.LoadConfig<AdUnitConfig>(AdUnitConfig.AssetName)),
+            ("BuildRuntimeInfoSettings", typeof(Build), a => a.LoadConfig<Build>(Build.AssetName)),
+            ("Written", typeof(AdUnitConfig), _ => written.LoadConfig<AdUnitConfig>("Written")),
+            ("KeyAsText", typeof(ProtectedStoreKey), _ => written.LoadConfig<ProtectedStoreKey>("KeyAsText")),
+        };
+        string Read((string name, Type type, Func<AssetStore, object?> load) row) =>
+            row.load(shipped) is { } asset ? System.Text.Json.JsonSerializer.Serialize(asset, row.type, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }) : "(none)";
+
+        var byReflection = rows.Select(Read).ToList();
+        AssetStore.UseBuildTimeMetadata(ConfigMetadata.Default);
+        try
+        {
+            Assert.All(rows, r => Assert.NotNull(ConfigMetadata.Default.GetTypeInfo(r.type)));
+            Assert.Equal(byReflection, rows.Select(Read).ToList());
+        }
+        finally { AssetStore.UseBuildTimeMetadata(null); }
+        Assert.Contains("\"TopLeft\"", byReflection[^2]);
+        Assert.Equal("(none)", byReflection[^1]);
+    }
 }

@@ -146,7 +146,8 @@ public class CellTests : IDisposable
         Assert.Null(plain.arrowSpriteRendrer1);
         plain.RightQuestionSelect();
         plain.RightQuestionDeSelect();
-        Assert.Null(plain.arrowSpriteRendrer!.Sprite);
+        // A cell without marks draws nothing but its own picture and letter.
+        Assert.Equal(new[] { plain.spriteRendere }, plain.GetComponentsInChildren<SpriteRenderer>().Where(r => r.Sprite is not null));
     }
 
     [Fact]
