@@ -124,6 +124,16 @@ public sealed class WindowHost : IDisposable
             var root = content.GetAwaiter().GetResult();
             return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir));
         });
+        // The fonts are found beside the checks (a missing font is still reported after the display), and
+        // before the window opens: finding them starts fontconfig's programs, and a program started while
+        // the window made its GL context has left raylib's GL loader without its functions (a crash at
+        // start on a busy machine).
+        var fontSetting = options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT");
+        var fontTask = Task.Run(() =>
+        {
+            var (over, persian, floor) = FontDiscovery.Find(fontSetting);
+            return new FontSet(over, persian, floor);
+        });
         try { StartupChecks.CheckDisplay(); }
         catch (StartupException)
         {
@@ -131,15 +141,9 @@ public sealed class WindowHost : IDisposable
             throw;
         }
 
-        // While the window opens, the fonts are found and the game is made on other threads: none of
-        // that touches the window, and the frame loop starts only once all of it is done. The game does
-        // not wait for the sound device either: what it plays before the device is open plays once it is.
-        var fontSetting = options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT");
-        var fontTask = Task.Run(() =>
-        {
-            var (over, persian, floor) = FontDiscovery.Find(fontSetting);
-            return new FontSet(over, persian, floor);
-        });
+        // While the window opens, the game is made on another thread: none of that touches the window, and
+        // the frame loop starts only once all of it is done. The game does not wait for the sound device
+        // either: what it plays before the device is open plays once it is.
         var sound = new DeferredAudioOutput();
         var gameTask = Task.Run(() =>
         {
@@ -150,6 +154,7 @@ public sealed class WindowHost : IDisposable
 
         try
         {
+            _ = fontTask.GetAwaiter().GetResult();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // No multisampling: the painter's shader fades every edge itself, which works on every screen, virtual ones too.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
