@@ -24,6 +24,13 @@ public readonly record struct StoredStatistic(string Name, long Value, string Pe
 
 public readonly record struct BoardRow(string PlayerId, string? DisplayName, long Value, int Position);
 
+/// <summary>Where a value sits on a board: higher values first, equal values by their update number.</summary>
+public readonly record struct BoardKey(long Value, long Seq);
+
+/// <summary>A player's row on a board: no key when the player has no value there, and then a place
+/// after everyone who has one.</summary>
+public readonly record struct BoardStanding(string? DisplayName, BoardKey? Key, int Position);
+
 public readonly record struct ItemRow(string InstanceId, string PlayerId, string ItemId, string? Annotation, bool Unlocked);
 
 /// <summary>The operations of one unit of work.</summary>
@@ -56,9 +63,11 @@ public interface IBackendTransaction
     void ApplyStatistic(string playerId, string name, long value, bool add, string period);
     /// <summary>Rows of one board, best first; ties keep the earlier update first.</summary>
     List<BoardRow> Board(string name, string period, int offset, int limit);
-    int BoardSize(string name, string period);
-    /// <summary>The 0-based place of a player on a board, or null when the player has no value there.</summary>
-    int? BoardPosition(string playerId, string name, string period);
+    /// <summary>A player's name, value and 0-based place on a board; null when there is no such player.</summary>
+    BoardStanding? Standing(string playerId, string name, string period);
+    /// <summary>Up to <paramref name="limit"/> rows next to a place, nearest first: the rows ranked
+    /// before it, or those after it. With no key the place is the end of the board.</summary>
+    List<BoardRow> Neighbours(string name, string period, BoardKey? key, int position, bool before, int limit);
 
     // items and currencies
     void AddItem(string instanceId, string playerId, string itemId, string? annotation, DateTime now);
