@@ -21,6 +21,17 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>Runs a unit of work on a connection and transaction of the store's own.</summary>
     protected abstract T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>A command for <paramref name="sql"/> on one of the store's connections. A store that
+    /// keeps its commands prepared with the connection says so in <paramref name="kept"/>, and the
+    /// command is then left undisposed for the next unit on that connection.</summary>
+    protected virtual DbCommand Command(DbConnection conn, string sql, out bool kept)
+    {
+        kept = false;
+        var c = conn.CreateCommand();
+        c.CommandText = sql;
+        return c;
+    }
+
     public T Read<T>(Func<IBackendTransaction, T> work) => Run(false, (c, t) => work(new Transaction(this, c, t)));
 
     public T Write<T>(Func<IBackendTransaction, T> work) => Run(true, (c, t) => work(new Transaction(this, c, t)));
@@ -33,43 +44,41 @@ public abstract class SqlBackendStore : IBackendStore
 
     private sealed class Transaction(SqlBackendStore store, DbConnection conn, DbTransaction tx) : IBackendTransaction
     {
-        private DbCommand Cmd(string sql, params (string Name, object? Value)[] args)
+        private T Use<T>(string sql, (string Name, object? Value)[] args, Func<DbCommand, T> run)
         {
-            var c = conn.CreateCommand();
-            c.CommandText = sql;
-            c.Transaction = tx;
-            foreach (var (name, value) in args)
+            var c = store.Command(conn, sql, out bool kept);
+            try
             {
-                var p = c.CreateParameter();
-                p.ParameterName = name;
-                if (value is null) p.DbType = DbType.String;
-                p.Value = value ?? DBNull.Value;
-                c.Parameters.Add(p);
+                c.Transaction = tx;
+                c.Parameters.Clear();
+                foreach (var (name, value) in args)
+                {
+                    var p = c.CreateParameter();
+                    p.ParameterName = name;
+                    if (value is null) p.DbType = DbType.String;
+                    p.Value = value ?? DBNull.Value;
+                    c.Parameters.Add(p);
+                }
+                return run(c);
             }
-            return c;
+            finally
+            {
+                if (!kept) c.Dispose();
+            }
         }
 
-        private int Exec(string sql, params (string, object?)[] args)
-        {
-            using var c = Cmd(sql, args);
-            return c.ExecuteNonQuery();
-        }
+        private int Exec(string sql, params (string, object?)[] args) => Use(sql, args, c => c.ExecuteNonQuery());
 
-        private object? Scalar(string sql, params (string, object?)[] args)
-        {
-            using var c = Cmd(sql, args);
-            var v = c.ExecuteScalar();
-            return v is DBNull ? null : v;
-        }
+        private object? Scalar(string sql, params (string, object?)[] args) =>
+            Use(sql, args, c => c.ExecuteScalar() is var v && v is DBNull ? null : v);
 
-        private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args)
+        private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args) => Use(sql, args, c =>
         {
             var list = new List<T>();
-            using var c = Cmd(sql, args);
             using var r = c.ExecuteReader();
             while (r.Read()) list.Add(row(r));
             return list;
-        }
+        });
 
         private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
