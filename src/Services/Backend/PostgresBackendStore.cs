@@ -96,6 +96,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL database '{builder.Database}' on {builder.Host}" + (builder.Port != 5432 ? $":{builder.Port}" : "")
             + (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})");
+        // The store sends a small, fixed set of statements: prepared once per connection, each call
+        // skips parsing and planning them. A connection string that sets this itself is left as it is.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
