@@ -70,7 +70,7 @@ public static class Program
         var deadline = Stopwatch.StartNew();
         var results = new List<(string Target, Dictionary<string, Figures> Calls, string Note)>();
 
-        Console.WriteLine($"LoadBench: {players} players, {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores.");
+        Console.WriteLine($"LoadBench: {players} players, {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores{Load()}.");
 
         string folder = Path.Combine(Path.GetTempPath(), "korvelin-loadbench-" + Guid.NewGuid().ToString("N"));
         try
@@ -103,7 +103,15 @@ public static class Program
         }
 
         Print(results);
+        Console.WriteLine($"Finished{Load()}.");
         return 0;
+    }
+
+    /// <summary>What else the machine is running: figures taken beside other work are not comparable.</summary>
+    private static string Load()
+    {
+        try { return File.Exists("/proc/loadavg") ? ", load average " + File.ReadAllText("/proc/loadavg").Split(' ')[0] : ""; }
+        catch (IOException) { return ""; }
     }
 
     private static void Exec(string connection, string sql)
