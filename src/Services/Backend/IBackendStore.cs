@@ -18,6 +18,10 @@ public interface IBackendStore : IDisposable
 
     /// <summary>Runs <paramref name="work"/> in one transaction; nothing it wrote is kept when it throws.</summary>
     T Write<T>(Func<IBackendTransaction, T> work);
+
+    /// <summary>The player of a session that has not expired, else null. Every call checks its ticket
+    /// first, in one statement that needs no transaction of its own.</summary>
+    string? SessionPlayer(string ticketHash, DateTime now);
 }
 
 public readonly record struct StoredStatistic(string Name, long Value, string Period);
@@ -47,8 +51,6 @@ public interface IBackendTransaction
 
     // sessions
     void AddSession(string ticketHash, string playerId, DateTime expires, DateTime now);
-    /// <summary>The player of a session that has not expired, else null.</summary>
-    string? SessionPlayer(string ticketHash, DateTime now);
     void RemoveExpiredSessions(DateTime now);
 
     // user data

@@ -36,13 +36,20 @@ public abstract class SqlBackendStore : IBackendStore
 
     public T Write<T>(Func<IBackendTransaction, T> work) => Run(true, (c, t) => work(new Transaction(this, c, t)));
 
+    /// <summary>Runs a read of one statement, which is consistent by itself. A store that can run it
+    /// outside a transaction (saving the round trips of one) passes no transaction.</summary>
+    protected virtual T ReadAlone<T>(Func<DbConnection, DbTransaction?, T> work) => Run(false, (c, t) => work(c, t));
+
+    public string? SessionPlayer(string ticketHash, DateTime now) =>
+        ReadAlone((c, t) => new Transaction(this, c, t).SessionPlayer(ticketHash, now));
+
     public abstract void Dispose();
 
     internal static string Stamp(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToString("O", CultureInfo.InvariantCulture);
 
     internal static DateTime ParseStamp(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
-    private sealed class Transaction(SqlBackendStore store, DbConnection conn, DbTransaction tx) : IBackendTransaction
+    private sealed class Transaction(SqlBackendStore store, DbConnection conn, DbTransaction? tx) : IBackendTransaction
     {
         private T Use<T>(string sql, (string Name, object? Value)[] args, Func<DbCommand, T> run)
         {
