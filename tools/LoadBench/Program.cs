@@ -189,6 +189,13 @@ public static class Program
                 });
                 f.Seconds = phase.Elapsed.TotalSeconds;
                 Console.WriteLine($"   {label,-28} {f.Count / f.Seconds,9:F0} req/s");
+                if (call == "UpdatePlayerStatistics" && options.Store == StoreKind.Postgres)
+                {
+                    // The boards were filled seconds ago; a running database has been analysed by
+                    // autovacuum within a minute, and the planner counts a board by its figures.
+                    Exec(options.Postgres!, "ANALYZE players, statistics, sessions, items;");
+                    Console.WriteLine("   (tables analysed, as autovacuum does on a running database)");
+                }
             }
         }
         finally
