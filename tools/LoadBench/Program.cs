@@ -21,17 +21,21 @@ namespace Korvelin.LoadBench;
 public static class Program
 {
     private const string Usage =
-        "usage: LoadBench [--players N] [--concurrency C] [--postgres CONNECTION] [--time-limit SECONDS]\n" +
+        "usage: LoadBench [--players N] [--concurrency C] [--postgres CONNECTION] [--backends LIST] [--time-limit SECONDS]\n" +
         "  --players N       simulated players (default 1000, at most 100000)\n" +
         "  --concurrency C   requests in flight against a server (default: one per core); the embedded backend runs one at a time, as in the game\n" +
         "  --postgres TEXT   a PostgreSQL server for the PostgreSQL run (default $KORVELIN_BENCH_POSTGRES or $KORVELIN_TEST_POSTGRES;\n" +
         "                    a schema of its own is made and dropped); without one that run is skipped\n" +
+        "  --backends LIST   which to run, of sqlite,postgres,embedded (default all three)\n" +
         "  --time-limit S    stop starting new phases after S seconds (default 600)";
+
+    private static readonly string[] known = { "sqlite", "postgres", "embedded" };
 
     public static async Task<int> Main(string[] args)
     {
         int players = 1000, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
         double limit = 600;
+        var backends = new HashSet<string>(known, StringComparer.Ordinal);
         string? postgres = Environment.GetEnvironmentVariable("KORVELIN_BENCH_POSTGRES") is { Length: > 0 } b ? b
             : Environment.GetEnvironmentVariable("KORVELIN_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
         try
@@ -45,6 +49,11 @@ public static class Program
                     case "--concurrency": concurrency = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--postgres": postgres = Value(); break;
                     case "--time-limit": limit = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--backends":
+                        backends = Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
+                        if (backends.Count == 0 || backends.FirstOrDefault(b => !known.Contains(b)) is { } unknown)
+                            throw new ArgumentException($"--backends takes {string.Join(",", known)}");
+                        break;
                     case "-h" or "--help": Console.WriteLine(Usage); return 0;
                     default: throw new ArgumentException($"unknown option \"{args[i]}\"");
                 }
@@ -61,15 +70,17 @@ public static class Program
         var deadline = Stopwatch.StartNew();
         var results = new List<(string Target, Dictionary<string, Figures> Calls, string Note)>();
 
-        Console.WriteLine($"LoadBench: {players} players, {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores.");
+        Console.WriteLine($"LoadBench: {players} players, {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores{Load()}.");
 
         string folder = Path.Combine(Path.GetTempPath(), "korvelin-loadbench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            results.Add(await OverHttp("server + SQLite", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title },
-                players, concurrency, deadline, limit));
+            if (backends.Contains("sqlite"))
+                results.Add(await OverHttp("server + SQLite", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title },
+                    players, concurrency, deadline, limit));
 
-            if (postgres is null) results.Add(("server + PostgreSQL", new(), "skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)"));
+            if (!backends.Contains("postgres")) { /* not asked for */ }
+            else if (postgres is null) results.Add(("server + PostgreSQL", new(), "skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)"));
             else
             {
                 string schema = "bench_" + Guid.NewGuid().ToString("N");
@@ -83,7 +94,8 @@ public static class Program
                 finally { Exec(postgres, $"DROP SCHEMA {schema} CASCADE;"); }
             }
 
-            results.Add(Embedded(Path.Combine(folder, "embedded", LocalBackend.DefaultFileName), title, players, deadline, limit));
+            if (backends.Contains("embedded"))
+                results.Add(Embedded(Path.Combine(folder, "embedded", LocalBackend.DefaultFileName), title, players, deadline, limit));
         }
         finally
         {
@@ -91,7 +103,15 @@ public static class Program
         }
 
         Print(results);
+        Console.WriteLine($"Finished{Load()}.");
         return 0;
+    }
+
+    /// <summary>What else the machine is running: figures taken beside other work are not comparable.</summary>
+    private static string Load()
+    {
+        try { return File.Exists("/proc/loadavg") ? ", load average " + File.ReadAllText("/proc/loadavg").Split(' ')[0] : ""; }
+        catch (IOException) { return ""; }
     }
 
     private static void Exec(string connection, string sql)
@@ -116,16 +136,18 @@ public static class Program
         }
     }
 
-    /// <summary>One player's calls in play order: what each phase sends, given the player's index.</summary>
-    private static readonly (string Call, Func<int, string[], string> Body)[] phases =
+    /// <summary>One player's calls in play order, as the game makes them: what each phase sends, given the player's index.</summary>
+    private static readonly (string Label, string Call, Func<int, string[], string> Body)[] phases =
     {
-        ("LoginWithAndroidDeviceID", (i, _) => $$$"""{"AndroidDeviceId":"bench-device-{{{i:D6}}}","CreateAccount":true,"InfoRequestParameters":{"GetUserData":true,"GetTitleData":true}}"""),
-        ("UpdatePlayerStatistics", (i, _) => string.Create(CultureInfo.InvariantCulture,
+        ("LoginWithAndroidDeviceID", "LoginWithAndroidDeviceID", (i, _) => $$$"""{"AndroidDeviceId":"bench-device-{{{i:D6}}}","CreateAccount":true,"InfoRequestParameters":{"GetUserData":true,"GetTitleData":true}}"""),
+        ("UpdatePlayerStatistics", "UpdatePlayerStatistics", (i, _) => string.Create(CultureInfo.InvariantCulture,
             $"{{\"Statistics\":[{{\"StatisticName\":\"totalSolve\",\"Value\":{(i * 7919) % 5000}}},{{\"StatisticName\":\"dailySolve\",\"Value\":{(i * 104729) % 300}}},{{\"StatisticName\":\"gold\",\"Value\":{500 + i % 900}}},{{\"StatisticName\":\"login\",\"Value\":1}}]}}")),
-        ("GetLeaderboard", (_, _) => """{"StatisticName":"totalSolve","StartPosition":0,"MaxResultsCount":100,"ProfileConstraints":{"ShowDisplayName":true}}"""),
-        ("GetLeaderboardAroundPlayer", (_, ids) => """{"StatisticName":"totalSolve","MaxResultsCount":1}"""),
-        ("PurchaseItem", (_, _) => """{"ItemId":"KORVELIN100","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}"""),
-        ("ExecuteCloudScript", (i, ids) => $$$"""{"FunctionName":"RedeemReferral","FunctionParameter":{"referralCode":"{{{ids[(i + 1) % ids.Length]}}}"}}"""),
+        ("GetLeaderboard total", "GetLeaderboard", (_, _) => """{"StatisticName":"totalSolve","StartPosition":0,"MaxResultsCount":100,"ProfileConstraints":{"ShowDisplayName":true}}"""),
+        ("GetLeaderboard daily", "GetLeaderboard", (_, _) => """{"StatisticName":"dailySolve","StartPosition":0,"MaxResultsCount":100,"ProfileConstraints":{"ShowDisplayName":true}}"""),
+        ("AroundPlayer total", "GetLeaderboardAroundPlayer", (i, ids) => $$$"""{"StatisticName":"totalSolve","MaxResultsCount":1,"PlayFabId":"{{{ids[i]}}}"}"""),
+        ("AroundPlayer daily", "GetLeaderboardAroundPlayer", (i, ids) => $$$"""{"StatisticName":"dailySolve","MaxResultsCount":1,"PlayFabId":"{{{ids[i]}}}"}"""),
+        ("PurchaseItem", "PurchaseItem", (_, _) => """{"ItemId":"KORVELIN100","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}"""),
+        ("ExecuteCloudScript", "ExecuteCloudScript", (i, ids) => $$$"""{"FunctionName":"RedeemReferral","FunctionParameter":{"referralCode":"{{{ids[(i + 1) % ids.Length]}}}"}}"""),
     };
 
     private static async Task<(string, Dictionary<string, Figures>, string)> OverHttp(string name, ServerOptions options, int players, int concurrency, Stopwatch deadline, double limit)
@@ -141,10 +163,10 @@ public static class Program
         string note = "";
         try
         {
-            foreach (var (call, body) in phases)
+            foreach (var (label, call, body) in phases)
             {
                 if (deadline.Elapsed.TotalSeconds > limit) { note = "stopped at the time limit"; break; }
-                var f = figures[call] = new Figures();
+                var f = figures[label] = new Figures();
                 var phase = Stopwatch.StartNew();
                 await Parallel.ForEachAsync(Enumerable.Range(0, players), new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (i, ct) =>
                 {
@@ -166,7 +188,14 @@ public static class Program
                     }
                 });
                 f.Seconds = phase.Elapsed.TotalSeconds;
-                Console.WriteLine($"   {call,-28} {f.Count / f.Seconds,9:F0} req/s");
+                Console.WriteLine($"   {label,-28} {f.Count / f.Seconds,9:F0} req/s");
+                if (call == "UpdatePlayerStatistics" && options.Store == StoreKind.Postgres)
+                {
+                    // The boards were filled seconds ago; a running database has been analysed by
+                    // autovacuum within a minute, and the planner counts a board by its figures.
+                    Exec(options.Postgres!, "ANALYZE players, statistics, sessions, items;");
+                    Console.WriteLine("   (tables analysed, as autovacuum does on a running database)");
+                }
             }
         }
         finally
@@ -187,10 +216,10 @@ public static class Program
         var ids = new string[players];
         var figures = new Dictionary<string, Figures>();
         string note = "";
-        foreach (var (call, body) in phases)
+        foreach (var (label, call, body) in phases)
         {
             if (deadline.Elapsed.TotalSeconds > limit) { note = "stopped at the time limit"; break; }
-            var f = figures[call] = new Figures();
+            var f = figures[label] = new Figures();
             var type = BackendApi.Calls[call].Request;
             var phase = Stopwatch.StartNew();
             for (int i = 0; i < players; i++)
@@ -206,7 +235,7 @@ public static class Program
                 f.Millis.Add(sw.Elapsed.TotalMilliseconds);
             }
             f.Seconds = phase.Elapsed.TotalSeconds;
-            Console.WriteLine($"   {call,-28} {f.Count / f.Seconds,9:F0} req/s");
+            Console.WriteLine($"   {label,-28} {f.Count / f.Seconds,9:F0} req/s");
         }
         return ("embedded", figures, note);
     }
@@ -215,16 +244,16 @@ public static class Program
     {
         Console.WriteLine();
         Console.WriteLine($"{"call",-28} {"backend",-20} {"requests",8} {"refused",7} {"req/s",9} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8}");
-        foreach (var (call, _) in phases)
+        foreach (var (label, _, _) in phases)
             foreach (var (target, calls, note) in results)
             {
-                if (!calls.TryGetValue(call, out var f))
+                if (!calls.TryGetValue(label, out var f))
                 {
-                    Console.WriteLine($"{call,-28} {target,-20} {(note.Length > 0 ? note : "not run")}");
+                    Console.WriteLine($"{label,-28} {target,-20} {(note.Length > 0 ? note : "not run")}");
                     continue;
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{call,-28} {target,-20} {f.Count,8} {f.Failed,7} {f.Count / f.Seconds,9:F0} {f.Percentile(0.50),8:F2} {f.Percentile(0.95),8:F2} {f.Percentile(0.99),8:F2}"));
+                    $"{label,-28} {target,-20} {f.Count,8} {f.Failed,7} {f.Count / f.Seconds,9:F0} {f.Percentile(0.50),8:F2} {f.Percentile(0.95),8:F2} {f.Percentile(0.99),8:F2}"));
             }
         Console.WriteLine("(refused: answers the rules refuse by design, such as a friend's code redeemed by a player who has one)");
     }

@@ -94,17 +94,20 @@ public sealed partial class BackendRules
         string name = request.StatisticName!, period = PeriodOf(stat), target = request.PlayFabId ?? me;
         return store.Read(tx =>
         {
-            if (!tx.PlayerExists(target)) throw BackendRefusal.Of(BackendErrorCode.AccountNotFound, "no player has this id", ("PlayFabId", target));
-            int ranked = tx.BoardSize(name, period);
-            int? held = tx.BoardPosition(target, name, period);
-            // A player without a value still gets a row: value 0, after everyone who has one.
-            int own = held ?? ranked, total = held is null ? ranked + 1 : ranked;
-            int start = Math.Max(0, Math.Min(own - (count - 1) / 2, total - count));
-            int end = Math.Min(total, start + count);
-            var entries = tx.Board(name, period, start, Math.Max(0, Math.Min(end, ranked) - start))
-                .Select(r => Entry(r.PlayerId, r.DisplayName, r.Value, r.Position, request.ProfileConstraints)).ToList();
-            if (held is null) entries.Add(Entry(target, tx.DisplayName(target), 0, ranked, request.ProfileConstraints));
-            return new GetLeaderboardAroundPlayerResult { Leaderboard = entries };
+            var own = tx.Standing(target, name, period)
+                ?? throw BackendRefusal.Of(BackendErrorCode.AccountNotFound, "no player has this id", ("PlayFabId", target));
+            // The player half-way down the window where the board allows, the window shifted to stay
+            // on it: up to count - 1 rows on each side are enough to place it. A player without a
+            // value still gets a row: value 0, after everyone who has one.
+            var above = tx.Neighbours(name, period, own.Key, own.Position, before: true, count - 1);
+            var below = tx.Neighbours(name, period, own.Key, own.Position, before: false, count - 1);
+            var window = Enumerable.Reverse(above).Append(new BoardRow(target, own.DisplayName, own.Key?.Value ?? 0, own.Position)).Concat(below).ToList();
+            int start = Math.Max(0, Math.Min(above.Count - (count - 1) / 2, window.Count - count));
+            return new GetLeaderboardAroundPlayerResult
+            {
+                Leaderboard = window.Skip(start).Take(count)
+                    .Select(r => Entry(r.PlayerId, r.DisplayName, r.Value, r.Position, request.ProfileConstraints)).ToList(),
+            };
         });
     }
 }

@@ -76,7 +76,7 @@ public sealed partial class BackendRules
         if (string.IsNullOrEmpty(ticket)) throw BackendRefusal.NotLoggedIn();
         if (ticket.Length > 128) throw BackendRefusal.NotLoggedIn("The session ticket is not valid: log in again");
         var now = clock.UtcNow;
-        return store.Read(tx => tx.SessionPlayer(HashTicket(ticket), now))
+        return store.SessionPlayer(HashTicket(ticket), now)
             ?? throw BackendRefusal.NotLoggedIn("The session ticket is unknown or has expired: log in again");
     }
 

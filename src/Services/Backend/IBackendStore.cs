@@ -18,11 +18,22 @@ public interface IBackendStore : IDisposable
 
     /// <summary>Runs <paramref name="work"/> in one transaction; nothing it wrote is kept when it throws.</summary>
     T Write<T>(Func<IBackendTransaction, T> work);
+
+    /// <summary>The player of a session that has not expired, else null. Every call checks its ticket
+    /// first, in one statement that needs no transaction of its own.</summary>
+    string? SessionPlayer(string ticketHash, DateTime now);
 }
 
 public readonly record struct StoredStatistic(string Name, long Value, string Period);
 
 public readonly record struct BoardRow(string PlayerId, string? DisplayName, long Value, int Position);
+
+/// <summary>Where a value sits on a board: higher values first, equal values by their update number.</summary>
+public readonly record struct BoardKey(long Value, long Seq);
+
+/// <summary>A player's row on a board: no key when the player has no value there, and then a place
+/// after everyone who has one.</summary>
+public readonly record struct BoardStanding(string? DisplayName, BoardKey? Key, int Position);
 
 public readonly record struct ItemRow(string InstanceId, string PlayerId, string ItemId, string? Annotation, bool Unlocked);
 
@@ -40,8 +51,6 @@ public interface IBackendTransaction
 
     // sessions
     void AddSession(string ticketHash, string playerId, DateTime expires, DateTime now);
-    /// <summary>The player of a session that has not expired, else null.</summary>
-    string? SessionPlayer(string ticketHash, DateTime now);
     void RemoveExpiredSessions(DateTime now);
 
     // user data
@@ -56,9 +65,11 @@ public interface IBackendTransaction
     void ApplyStatistic(string playerId, string name, long value, bool add, string period);
     /// <summary>Rows of one board, best first; ties keep the earlier update first.</summary>
     List<BoardRow> Board(string name, string period, int offset, int limit);
-    int BoardSize(string name, string period);
-    /// <summary>The 0-based place of a player on a board, or null when the player has no value there.</summary>
-    int? BoardPosition(string playerId, string name, string period);
+    /// <summary>A player's name, value and 0-based place on a board; null when there is no such player.</summary>
+    BoardStanding? Standing(string playerId, string name, string period);
+    /// <summary>Up to <paramref name="limit"/> rows next to a place, nearest first: the rows ranked
+    /// before it, or those after it. With no key the place is the end of the board.</summary>
+    List<BoardRow> Neighbours(string name, string period, BoardKey? key, int position, bool before, int limit);
 
     // items and currencies
     void AddItem(string instanceId, string playerId, string itemId, string? annotation, DateTime now);

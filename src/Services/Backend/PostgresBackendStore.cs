@@ -96,6 +96,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         Description = $"PostgreSQL database '{builder.Database}' on {builder.Host}" + (builder.Port != 5432 ? $":{builder.Port}" : "")
             + (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})");
+        // The store sends a small, fixed set of statements: prepared once per connection, each call
+        // skips parsing and planning them. A connection string that sets this itself is left as it is.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -135,19 +142,27 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
-    protected override T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work)
+    protected override T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work) => Retried(() =>
+    {
+        using var conn = source.OpenConnection();
+        using var tx = conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
+        T result = work(conn, tx);
+        tx.Commit();
+        return result;
+    });
+
+    protected override T ReadAlone<T>(Func<DbConnection, DbTransaction?, T> work) => Retried(() =>
+    {
+        using var conn = source.OpenConnection();
+        return work(conn, null);
+    });
+
+    private T Retried<T>(Func<T> unit)
     {
         // A deadlock or serialization failure is the database asking for the unit to run again.
         for (int attempt = 1; ; attempt++)
         {
-            try
-            {
-                using var conn = source.OpenConnection();
-                using var tx = conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-                T result = work(conn, tx);
-                tx.Commit();
-                return result;
-            }
+            try { return unit(); }
             catch (PostgresException e) when (e.SqlState is "40001" or "40P01" && attempt < 3) { }
             catch (NpgsqlException e) when (e is not PostgresException && e.IsTransient)
             {

@@ -21,9 +21,27 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>Runs a unit of work on a connection and transaction of the store's own.</summary>
     protected abstract T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>A command for <paramref name="sql"/> on one of the store's connections. A store that
+    /// keeps its commands prepared with the connection says so in <paramref name="kept"/>, and the
+    /// command is then left undisposed for the next unit on that connection.</summary>
+    protected virtual DbCommand Command(DbConnection conn, string sql, out bool kept)
+    {
+        kept = false;
+        var c = conn.CreateCommand();
+        c.CommandText = sql;
+        return c;
+    }
+
     public T Read<T>(Func<IBackendTransaction, T> work) => Run(false, (c, t) => work(new Transaction(this, c, t)));
 
     public T Write<T>(Func<IBackendTransaction, T> work) => Run(true, (c, t) => work(new Transaction(this, c, t)));
+
+    /// <summary>Runs a read of one statement, which is consistent by itself. A store that can run it
+    /// outside a transaction (saving the round trips of one) passes no transaction.</summary>
+    protected virtual T ReadAlone<T>(Func<DbConnection, DbTransaction?, T> work) => Run(false, (c, t) => work(c, t));
+
+    public string? SessionPlayer(string ticketHash, DateTime now) =>
+        ReadAlone((c, t) => new Transaction(this, c, t).SessionPlayer(ticketHash, now));
 
     public abstract void Dispose();
 
@@ -31,45 +49,43 @@ public abstract class SqlBackendStore : IBackendStore
 
     internal static DateTime ParseStamp(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
-    private sealed class Transaction(SqlBackendStore store, DbConnection conn, DbTransaction tx) : IBackendTransaction
+    private sealed class Transaction(SqlBackendStore store, DbConnection conn, DbTransaction? tx) : IBackendTransaction
     {
-        private DbCommand Cmd(string sql, params (string Name, object? Value)[] args)
+        private T Use<T>(string sql, (string Name, object? Value)[] args, Func<DbCommand, T> run)
         {
-            var c = conn.CreateCommand();
-            c.CommandText = sql;
-            c.Transaction = tx;
-            foreach (var (name, value) in args)
+            var c = store.Command(conn, sql, out bool kept);
+            try
             {
-                var p = c.CreateParameter();
-                p.ParameterName = name;
-                if (value is null) p.DbType = DbType.String;
-                p.Value = value ?? DBNull.Value;
-                c.Parameters.Add(p);
+                c.Transaction = tx;
+                c.Parameters.Clear();
+                foreach (var (name, value) in args)
+                {
+                    var p = c.CreateParameter();
+                    p.ParameterName = name;
+                    if (value is null) p.DbType = DbType.String;
+                    p.Value = value ?? DBNull.Value;
+                    c.Parameters.Add(p);
+                }
+                return run(c);
             }
-            return c;
+            finally
+            {
+                if (!kept) c.Dispose();
+            }
         }
 
-        private int Exec(string sql, params (string, object?)[] args)
-        {
-            using var c = Cmd(sql, args);
-            return c.ExecuteNonQuery();
-        }
+        private int Exec(string sql, params (string, object?)[] args) => Use(sql, args, c => c.ExecuteNonQuery());
 
-        private object? Scalar(string sql, params (string, object?)[] args)
-        {
-            using var c = Cmd(sql, args);
-            var v = c.ExecuteScalar();
-            return v is DBNull ? null : v;
-        }
+        private object? Scalar(string sql, params (string, object?)[] args) =>
+            Use(sql, args, c => c.ExecuteScalar() is var v && v is DBNull ? null : v);
 
-        private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args)
+        private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args) => Use(sql, args, c =>
         {
             var list = new List<T>();
-            using var c = Cmd(sql, args);
             using var r = c.ExecuteReader();
             while (r.Read()) list.Add(row(r));
             return list;
-        }
+        });
 
         private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
@@ -158,23 +174,53 @@ public abstract class SqlBackendStore : IBackendStore
                 ("@n", name), ("@period", period), ("@limit", limit), ("@offset", offset));
         }
 
-        public int BoardSize(string name, string period) =>
-            Convert.ToInt32(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period;", ("@n", name), ("@period", period)),
-                CultureInfo.InvariantCulture);
-
-        // The player's own value first, then two range counts on the board's index with it as
-        // constants: a count under an OR, or against a correlated row, walks the whole board.
-        public int? BoardPosition(string playerId, string name, string period)
+        // One statement: the player's own row, then range counts on the board's index with its value
+        // as a constant (a count under an OR, or against each row of a join, walks the whole board).
+        public BoardStanding? Standing(string playerId, string name, string period)
         {
-            var own = Rows("SELECT value, updated_seq FROM statistics WHERE player_id = @p AND name = @n AND period = @period;",
-                r => (Value: r.GetInt64(0), Seq: r.GetInt64(1)), ("@p", playerId), ("@n", name), ("@period", period));
-            if (own.Count == 0) return null;
-            var (value, seq) = own[0];
-            long above = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value > @v;",
-                ("@n", name), ("@period", period), ("@v", value)), CultureInfo.InvariantCulture);
-            long tiedBefore = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value = @v AND updated_seq < @s;",
-                ("@n", name), ("@period", period), ("@v", value), ("@s", seq)), CultureInfo.InvariantCulture);
-            return (int)(above + tiedBefore);
+            var rows = Rows("""
+                WITH own AS (
+                    SELECT p.display_name, s.value, s.updated_seq FROM players p
+                    LEFT JOIN statistics s ON s.player_id = p.player_id AND s.name = @n AND s.period = @period
+                    WHERE p.player_id = @p)
+                SELECT display_name, value, updated_seq, CASE WHEN value IS NULL
+                    THEN (SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period)
+                    ELSE (SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value > (SELECT value FROM own))
+                        + (SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period
+                            AND value = (SELECT value FROM own) AND updated_seq < (SELECT updated_seq FROM own))
+                    END
+                FROM own;
+                """, r => new BoardStanding(Text(r, 0), r.IsDBNull(1) ? null : new BoardKey(r.GetInt64(1), r.GetInt64(2)), (int)r.GetInt64(3)),
+                ("@p", playerId), ("@n", name), ("@period", period));
+            return rows.Count == 0 ? null : rows[0];
+        }
+
+        // Seeks from the place along the index in both parts (its ties on one side of its update,
+        // then the values beyond), so the cost is the rows asked for, not the place's depth.
+        public List<BoardRow> Neighbours(string name, string period, BoardKey? key, int position, bool before, int limit)
+        {
+            if (limit <= 0 || (key is null && !before)) return new();
+            string values = before ? "ASC" : "DESC", seqs = before ? "DESC" : "ASC";
+            string nearest = key is null
+                ? $"SELECT player_id, value, updated_seq FROM statistics WHERE name = @n AND period = @period ORDER BY value {values}, updated_seq {seqs} LIMIT @limit"
+                : $"""
+                    SELECT player_id, value, updated_seq FROM (
+                        SELECT player_id, value, updated_seq FROM statistics WHERE name = @n AND period = @period AND value = @v AND updated_seq {(before ? "<" : ">")} @s
+                        ORDER BY updated_seq {seqs} LIMIT @limit) tied
+                    UNION ALL
+                    SELECT player_id, value, updated_seq FROM (
+                        SELECT player_id, value, updated_seq FROM statistics WHERE name = @n AND period = @period AND value {(before ? ">" : "<")} @v
+                        ORDER BY value {values}, updated_seq {seqs} LIMIT @limit) beyond
+                    ORDER BY value {values}, updated_seq {seqs} LIMIT @limit
+                    """;
+            var args = new List<(string, object?)> { ("@n", name), ("@period", period), ("@limit", limit) };
+            if (key is { } k) args.AddRange(new (string, object?)[] { ("@v", k.Value), ("@s", k.Seq) });
+            int step = before ? -1 : 1, pos = position;
+            return Rows($"""
+                SELECT s.player_id, p.display_name, s.value FROM ({nearest}) s
+                JOIN players p ON p.player_id = s.player_id
+                ORDER BY s.value {values}, s.updated_seq {seqs};
+                """, r => new BoardRow(r.GetString(0), Text(r, 1), r.GetInt64(2), pos += step), args.ToArray());
         }
 
         // ---- items and currencies

@@ -94,7 +94,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     private readonly string connectionString;
     private readonly int busyMs;
-    private readonly ConcurrentBag<SqliteConnection> idle = new();
+    private readonly ConcurrentBag<KeptConnection> idle = new();
     // SQLite has one writer at a time; writers of this process queue here instead of in SQLite's
     // busy loop, which polls. The busy timeout is left for writers of other processes.
     private readonly SemaphoreSlim writer = new(1, 1);
@@ -178,10 +178,41 @@ public sealed class SqliteBackendStore : SqlBackendStore
         if ((File.GetUnixFileMode(Path) & ~OwnerOnly) != 0) File.SetUnixFileMode(Path, OwnerOnly);
     }
 
-    private SqliteConnection Take()
+    /// <summary>A connection with its statements kept prepared. Preparing a statement afresh on every
+    /// call stops the reads of many threads from running side by side: a board read on 16 threads
+    /// runs no faster than on 2. The statement texts are fixed in code, so the set stays small.</summary>
+    private sealed class KeptConnection(string connectionString) : SqliteConnection(connectionString)
+    {
+        public readonly Dictionary<string, SqliteCommand> Statements = new(StringComparer.Ordinal);
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                foreach (var c in Statements.Values) c.Dispose();
+                Statements.Clear();
+            }
+            base.Dispose(disposing);
+        }
+    }
+
+    protected override DbCommand Command(DbConnection conn, string sql, out bool kept)
+    {
+        var statements = ((KeptConnection)conn).Statements;
+        if (!statements.TryGetValue(sql, out var c))
+        {
+            c = ((KeptConnection)conn).CreateCommand();
+            c.CommandText = sql;
+            statements.Add(sql, c);
+        }
+        kept = true;
+        return c;
+    }
+
+    private KeptConnection Take()
     {
         if (idle.TryTake(out var conn)) return conn;
-        conn = new SqliteConnection(connectionString);
+        conn = new KeptConnection(connectionString);
         conn.Open();
         Exec(conn, null, $"PRAGMA busy_timeout = {busyMs};");
         // WAL is kept in the file; asking again on every connection is a no-op once set.
@@ -198,7 +229,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        SqliteConnection? conn = null;
+        KeptConnection? conn = null;
         if (write) writer.Wait();
         try
         {

@@ -53,6 +53,8 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         Assert.Equal(!dayChanges, stats.ContainsKey("dailySolve"));
         Assert.Equal(90, stats["totalSolve"]);
         Assert.Equal(dayChanges ? 0 : 1, f.Ok<GetLeaderboardResult>((ok, fail) => me.GetLeaderboard(new() { StatisticName = "dailySolve" }, ok, fail)).Leaderboard.Count);
+        var own = Assert.Single(f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => me.GetLeaderboardAroundPlayer(new() { StatisticName = "dailySolve", MaxResultsCount = 3 }, ok, fail)).Leaderboard);
+        Assert.Equal((0, dayChanges ? 0 : 7), (own.Position, own.StatValue));
     }
 
     public static TheoryData<string, List<StatisticUpdate>?, BackendErrorCode> RefusedUpdates => new()
@@ -136,6 +138,69 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         Assert.Equal(new[] { (bId, 0), (aId, 1), (newId, 2) }, window.Select(e => (e.PlayFabId, e.Position)));
         // The top rows list only players with a value.
         Assert.Equal(2, f.Ok<GetLeaderboardResult>((ok, fail) => newcomer.GetLeaderboard(new() { StatisticName = "dailySolve" }, ok, fail)).Leaderboard.Count);
+    }
+    // A board of six values with a three-way tie reached by players 1, 2 and 3 in that order, and a
+    // seventh player with no value: player i stands at position i.
+    private static readonly int[] boardValues = { 50, 40, 40, 40, 30, 20 };
+
+    private List<(BackendClient Client, string Id)> TiedBoard()
+    {
+        var players = Enumerable.Range(0, boardValues.Length + 1).Select(i => f.Player($"device-{i}")).ToList();
+        for (int i = 0; i < boardValues.Length; i++) Send(players[i].Client, ("totalSolve", boardValues[i]));
+        Send(players[1].Client, ("totalSolve", 40));
+        return players;
+    }
+
+    private static string Rows(IEnumerable<PlayerLeaderboardEntry> rows, List<(BackendClient Client, string Id)> players) =>
+        string.Join(" ", rows.Select(e => $"{players.FindIndex(p => p.Id == e.PlayFabId)}@{e.Position}={e.StatValue}"));
+
+    private static string Expected(params int[] players) =>
+        string.Join(" ", players.Select(i => $"{i}@{i}={(i < boardValues.Length ? boardValues[i] : 0)}"));
+
+    [StoreFact]
+    public void A_window_around_a_player_keeps_the_board_order_and_stays_on_the_board()
+    {
+        var players = TiedBoard();
+        var cases = new (int Player, int Count, int[] Rows)[]
+        {
+            (2, 1, new[] { 2 }),
+            (2, 3, new[] { 1, 2, 3 }),
+            (2, 4, new[] { 1, 2, 3, 4 }),
+            (1, 3, new[] { 0, 1, 2 }),
+            (3, 3, new[] { 2, 3, 4 }),
+            (3, 5, new[] { 1, 2, 3, 4, 5 }),
+            (0, 3, new[] { 0, 1, 2 }),
+            (4, 2, new[] { 4, 5 }),
+            (5, 2, new[] { 4, 5 }),
+            (5, 3, new[] { 3, 4, 5 }),
+            (5, 4, new[] { 2, 3, 4, 5 }),
+            (3, 10, new[] { 0, 1, 2, 3, 4, 5 }),
+            (6, 1, new[] { 6 }),
+            (6, 3, new[] { 4, 5, 6 }),
+            (6, 10, new[] { 0, 1, 2, 3, 4, 5, 6 }),
+        };
+        var asker = players[0].Client;
+        var seen = cases.Select(c => $"{c.Player}x{c.Count}: " + Rows(f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => asker.GetLeaderboardAroundPlayer(
+            new() { StatisticName = "totalSolve", PlayFabId = players[c.Player].Id, MaxResultsCount = c.Count }, ok, fail)).Leaderboard, players));
+        Assert.Equal(cases.Select(c => $"{c.Player}x{c.Count}: " + Expected(c.Rows)), seen);
+    }
+
+    [StoreFact]
+    public void A_page_of_the_board_starts_at_its_position_with_ties_in_order()
+    {
+        var players = TiedBoard();
+        var cases = new (int Start, int Count, int[] Rows)[]
+        {
+            (0, 100, new[] { 0, 1, 2, 3, 4, 5 }),
+            (0, 2, new[] { 0, 1 }),
+            (2, 2, new[] { 2, 3 }),
+            (5, 3, new[] { 5 }),
+            (6, 3, Array.Empty<int>()),
+        };
+        var asker = players[6].Client;
+        var seen = cases.Select(c => $"{c.Start}+{c.Count}: " + Rows(f.Ok<GetLeaderboardResult>((ok, fail) => asker.GetLeaderboard(
+            new() { StatisticName = "totalSolve", StartPosition = c.Start, MaxResultsCount = c.Count }, ok, fail)).Leaderboard, players));
+        Assert.Equal(cases.Select(c => $"{c.Start}+{c.Count}: " + Expected(c.Rows)), seen);
     }
 }
 
