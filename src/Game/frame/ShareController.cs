@@ -78,5 +78,6 @@ public static class ShareController
     /// <summary>A short message for <paramref name="seconds"/>: a hint lasts exactly as long as what it announces.</summary>
     public static void Toast(string text, double seconds) => GameEngine.Current.Platform.Get<IToast>()?.ShowToast(text, seconds);
 
-    public static void OnMessageClose(int n) => _ = n;
+    /// <summary>Close of a share message: nothing follows it.</summary>
+    public static void OnMessageClose(int n) { }
 }

@@ -15,6 +15,9 @@ public class BoardManager : CrosswordBoard
     public const string EnglishLevelId = "eng1";
     public const string LevelKey = "selectedLevel";
     public const string GoldKey = "gold";
+    public const string ShareLinePersian = "میتونی در بازی Korvelin کمکم کنی";
+    public const string ShareLineEnglish = "Can You Help Me With Crosswords?";
+    public const string ShareMyketLine = "همین حالا از مایکت دانلود کن👇";
 
     public static BoardManager? instance;
 
@@ -276,7 +279,6 @@ public class BoardManager : CrosswordBoard
     /// <summary>Close of the end-of-levels alert: the game's page in the store.</summary>
     public void OnMessageClose(int n)
     {
-        _ = n;
         if (GlobalValue.debug) Log.Info("openAppPage");
         Pelor.BazarIntent.ViewAppPage(appPagePackage);
     }
@@ -413,10 +415,6 @@ public class BoardManager : CrosswordBoard
 
     // ---- the solve, share and video buttons ----
 
-    public const string ShareLinePersian = "میتونی در بازی Korvelin کمکم کنی";
-    public const string ShareLineEnglish = "Can You Help Me With Crosswords?";
-    public const string ShareMyketLine = "همین حالا از مایکت دانلود کن👇";
-
     private static void SendEvent(string name)
     {
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
@@ -491,7 +489,6 @@ public class BoardManager : CrosswordBoard
     /// <summary>Offered for binding: both video buttons work again.</summary>
     public void FailedToLoadAnyAd(string message)
     {
-        _ = message;
         SetVideoButtonsInteractable(true);
     }
 

@@ -34,6 +34,8 @@ public abstract class CrosswordBoard : Behaviour
     public const string Block = "÷";
     public const int NewSide = 16;      // a three-file level: a 15 x 15 grid inside a border of blocks
     private const int GridSide = 15;
+    public const string LevelFailedTitle = "خطا در بارگذاری مرحله";
+    public const string LevelFailedBody = "این مرحله باز نشد. کمی بعد دوباره امتحان کنید.";
 
     /// <summary>The board the cells act on: the level board while one exists, else the daily board.</summary>
     public static CrosswordBoard? Live
@@ -214,10 +216,10 @@ public abstract class CrosswordBoard : Behaviour
         return (Clues(parts[0]), Clues(parts[1]));
     }
 
-    /// <summary>The 256 records of the bordered grid of a three-file level, row-major from the top-right.</summary>
+    /// <summary>The 256 records of the bordered grid of a three-file level, row-major from the top-right
+    /// (<paramref name="xline"/> is not read: the sides are fixed by the format).</summary>
     public SellData[] NewCreateSellData(string[] arraySells, int xline)
     {
-        _ = xline; // the sides are fixed by the format
         string[,] inner;
         try { inner = Make2DArray(arraySells, GridSide, GridSide); }
         catch (ArgumentException e) { throw Fault(e.Message, e); }
@@ -468,9 +470,6 @@ public abstract class CrosswordBoard : Behaviour
     private LevelBuildException Fault(string reason, Exception? inner = null) => new(crowssWordID, reason, inner);
 
     // ---- loading a level's files ----
-
-    public const string LevelFailedTitle = "خطا در بارگذاری مرحله";
-    public const string LevelFailedBody = "این مرحله باز نشد. کمی بعد دوباره امتحان کنید.";
 
     // The level's files are in; the build may start.
     private bool loadingDone;

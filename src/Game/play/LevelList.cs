@@ -9,6 +9,7 @@ namespace Korvelin.Game;
 public sealed class LevelList : DataAsset
 {
     public const string AssetName = "LevelList";
+    private static readonly Regex NewLevelFile = new(@"^new(\d+)\.txt$", RegexOptions.CultureInvariant);
 
     public string[] levelsName = Array.Empty<string>();
 
@@ -28,8 +29,6 @@ public sealed class LevelList : DataAsset
         if (list.numberOfStages < 0) list.numberOfStages = list.levelsName.Length - 1;
         return list;
     }
-
-    private static readonly Regex NewLevelFile = new(@"^new(\d+)\.txt$", RegexOptions.CultureInvariant);
 
     /// <summary>The ids of the three-file levels whose three files are all present.</summary>
     public static string[] FoundLevels(string contentRoot)

@@ -118,5 +118,6 @@ public class PopUpQuestion : Behaviour
     /// <summary>For binding in the scene: hides the bubble.</summary>
     public void Disable() => SceneObject.SetActive(false);
 
-    public void SetDirection(bool isleft) => _ = isleft;
+    /// <summary>Kept for binding: the bubble places itself, whatever the side.</summary>
+    public void SetDirection(bool isleft) { }
 }
