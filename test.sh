@@ -69,7 +69,9 @@ for project in "${projects[@]}"; do
   echo "== $project"
   out=$(dotnet test "$project" -c Release --no-build -nologo 2>&1)
   rc=$?
-  printf '%s\n' "$out" | grep -E '^\s+Failed |Error Message|Passed!|Failed!|No test is available|skipped' | head -200
+  # A failed test's name, then the first lines of its message.
+  printf '%s\n' "$out" | awk '/Error Message:/ { print; n = 3; next } n > 0 { print; n--; next }
+    /^[[:space:]]+Failed |Passed!|Failed!|No test is available|skipped/ { print }' | head -300
   summary=$(printf '%s\n' "$out" | grep -E '(Passed|Failed)! +- +Failed: +[0-9]+, Passed: +[0-9]+' | tail -1)
   if [ -n "$summary" ]; then
     f=$(printf '%s' "$summary" | sed -E 's/.*Failed: +([0-9]+),.*/\1/')
