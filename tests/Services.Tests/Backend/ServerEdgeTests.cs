@@ -19,12 +19,11 @@ public sealed class ServerEdgeTests : IDisposable
         f.Dispose();
     }
 
-    private (HttpStatusCode Status, JsonElement Body) Post(string call, string body, string? ticket = null)
+    private (HttpStatusCode Status, JsonElement Body) Post(string call, string body, string? ticket = null, string? contentType = "application/json; charset=utf-8")
     {
-        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(f.ServerUrl, "/Client/" + call))
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        if (contentType is not null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(f.ServerUrl, "/Client/" + call)) { Content = content };
         if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
         using var response = http.Send(message);
         string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
@@ -41,6 +40,11 @@ public sealed class ServerEdgeTests : IDisposable
         { "empty body", "UpdateUserData", "", HttpStatusCode.BadRequest, "InvalidParams", "not valid JSON" },
         { "JSON null", "UpdateUserData", "null", HttpStatusCode.BadRequest, "InvalidParams", "no request" },
         { "text for a number", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":"lots"}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Statistics[0].Value" },
+        { "no value for a statistic", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold"}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Value" },
+        { "text/plain", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "application/json" },
+        { "application/x-www-form-urlencoded", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "its content type is 'application/x-www-form-urlencoded'" },
+        { "application/json; charset=iso-8859-1", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "charset=utf-8" },
+        { "no content type", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "content type is none" },
         { "a number too large", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":99999999999}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Value" },
         { "an object for text", "UpdateUserData", """{"Data":{"gold":{"x":1}}}""", HttpStatusCode.BadRequest, "InvalidParams", "Data" },
         { "over 64 KiB", "UpdateUserData", "{\"Data\":{\"gold\":\"" + new string('9', 70_000) + "\"}}", HttpStatusCode.RequestEntityTooLarge, "RequestTooLarge", "65536 bytes" },
@@ -54,7 +58,8 @@ public sealed class ServerEdgeTests : IDisposable
         string kind, string call, string body, HttpStatusCode status, string error, string message)
     {
         string ticket = Ticket("device-a");
-        var (got, answer) = Post(call, body, kind switch { "no ticket" => null, "unknown ticket" => "forged" + ticket, _ => ticket });
+        string? contentType = kind.Contains('/') ? kind : kind == "no content type" ? null : "application/json; charset=utf-8";
+        var (got, answer) = Post(call, body, kind switch { "no ticket" => null, "unknown ticket" => "forged" + ticket, _ => ticket }, contentType);
 
         Assert.Equal(status, got);
         Assert.Equal(error, answer.GetProperty("Error").GetString());
