@@ -138,4 +138,62 @@ public sealed class ServerEdgeTests : IDisposable
     }
 
     private long frames;
+
+    /// <summary>A listener that answers every request with the same raw HTTP response, as a broken
+    /// server or a proxy in front of a stopped one would.</summary>
+    private static TcpListener Answering(string response)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var socket = await listener.AcceptSocketAsync();
+                    var buffer = new byte[65536];
+                    var seen = new StringBuilder();
+                    while (!seen.ToString().Contains("\r\n\r\n") && await socket.ReceiveAsync(buffer) is > 0 and var n)
+                        seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(response));
+                    socket.Shutdown(SocketShutdown.Both);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        return listener;
+    }
+
+    private static string Http(string status, string contentType, string body) =>
+        $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
+
+    public static TheoryData<string, string, BackendErrorCode> BrokenAnswers => new()
+    {
+        { "a login without a ticket", Http("200 OK", "application/json", "{}"), BackendErrorCode.Unknown },
+        { "a login with an empty ticket", Http("200 OK", "application/json", """{"PlayFabId":"0123456789ABCDEF","SessionTicket":""}"""), BackendErrorCode.Unknown },
+        { "a page", Http("200 OK", "text/html", "<html><body>Welcome</body></html>"), BackendErrorCode.Unknown },
+        { "garbage", Http("200 OK", "application/json", "\u0001\u0002{{"), BackendErrorCode.Unknown },
+        { "a proxy's error page", Http("502 Bad Gateway", "text/html", "<html>502</html>"), BackendErrorCode.ServiceUnavailable },
+        { "a server fault", Http("500 Internal Server Error", "text/plain", "oops"), BackendErrorCode.InternalServerError },
+    };
+
+    [Theory, MemberData(nameof(BrokenAnswers))]
+    public void A_broken_answer_to_the_login_fails_it_through_the_queue_and_leaves_the_game_logged_out(string _, string response, BackendErrorCode expected)
+    {
+        using var broken = Answering(response);
+        var game = new HttpBackendClient(f.Queue, new Uri($"http://127.0.0.1:{((IPEndPoint)broken.LocalEndpoint).Port}"));
+        try
+        {
+            var error = f.Fails<LoginResult>((ok, fail) => game.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail));
+            Assert.Equal(expected, error.Error);
+            Assert.False(game.IsClientLoggedIn());
+            Assert.Null(game.LoggedInPlayerId);
+        }
+        finally
+        {
+            game.Dispose();
+            broken.Stop();
+        }
+    }
 }
