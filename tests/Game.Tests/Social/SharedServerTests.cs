@@ -189,4 +189,21 @@ public sealed class SharedServerTests : IDisposable
         a.Settle(1);
         Assert.Equal(queued, stats!.Statistics.ToDictionary(s => s.StatisticName, s => s.Value));
     }
+
+    [Fact]
+    public void A_game_started_while_the_server_is_down_plays_on_and_logs_in_once_it_is_up()
+    {
+        server.Stop();
+        using var a = new SocialFixture(dataFolder: Folder(), server: server.Url);
+        a.Start();
+        a.Settle(5);
+        Assert.False(a.LoggedIn);
+        int? gold = a.StoredGold;
+
+        server.Start();
+        Assert.True(a.Host.RunUntil(() => a.LoggedIn, 15), "no login once the server was up");
+        a.Settle();
+        Assert.Matches("^[0-9A-F]{16}$", a.PlayerId);
+        Assert.Equal(gold, a.StoredGold);
+    }
 }
