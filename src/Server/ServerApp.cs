@@ -102,8 +102,14 @@ public static class ServerApp
         string body;
         try
         {
-            using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+            using var reader = new StreamReader(context.Request.Body, StrictUtf8);
             body = await reader.ReadToEndAsync(context.RequestAborted);
+        }
+        catch (DecoderFallbackException)
+        {
+            await Refuse(context, BackendError.Create(api, BackendErrorCode.InvalidParams, "The request is not valid UTF-8 text",
+                new() { ["request"] = new() { "the body" } }));
+            return;
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -139,6 +145,9 @@ public static class ServerApp
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(JsonSerializer.Serialize(result, call.Result, BackendWire.Options));
     }
+
+    // Bytes that are not UTF-8 are refused rather than kept as replacement characters.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private const string JsonContentType = "application/json; charset=utf-8";
 

@@ -19,9 +19,12 @@ public sealed class ServerEdgeTests : IDisposable
         f.Dispose();
     }
 
-    private (HttpStatusCode Status, JsonElement Body) Post(string call, string body, string? ticket = null, string? contentType = "application/json; charset=utf-8")
+    private (HttpStatusCode Status, JsonElement Body) Post(string call, string body, string? ticket = null, string? contentType = "application/json; charset=utf-8") =>
+        Post(call, Encoding.UTF8.GetBytes(body), ticket, contentType);
+
+    private (HttpStatusCode Status, JsonElement Body) Post(string call, byte[] body, string? ticket, string? contentType)
     {
-        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        var content = new ByteArrayContent(body);
         if (contentType is not null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
         using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(f.ServerUrl, "/Client/" + call)) { Content = content };
         if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
@@ -70,6 +73,19 @@ public sealed class ServerEdgeTests : IDisposable
         // The server keeps serving, that player included.
         var (ok, _) = Post("UpdateUserData", """{"Data":{"gold":"9"}}""", ticket);
         Assert.Equal(HttpStatusCode.OK, ok);
+    }
+
+    [Fact]
+    public void A_body_that_is_not_utf8_is_refused_and_nothing_is_stored()
+    {
+        string ticket = Ticket("device-a");
+        var bytes = Encoding.UTF8.GetBytes("""{"Data":{"gold":"9"}}""").ToList();
+        bytes.InsertRange(bytes.IndexOf((byte)'9'), new byte[] { 0xC3, 0x28 });
+        var (status, body) = Post("UpdateUserData", bytes.ToArray(), ticket, "application/json");
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("not valid UTF-8", body.GetProperty("ErrorMessage").GetString());
+        Assert.Empty(f.Inspect(tx => tx.UserData(Player(tx))));
     }
 
     private static string Player(IBackendTransaction tx) => tx.PlayerByDevice("device-a")!;
