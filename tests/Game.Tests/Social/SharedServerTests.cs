@@ -12,9 +12,12 @@ public sealed class LocalGameServer : IDisposable
     private WebApplication? app;
     private int port;
 
-    public LocalGameServer()
+    private readonly TimeSpan sessions;
+
+    public LocalGameServer(TimeSpan? sessionLifetime = null)
     {
         DataDir = SocialFixture.NewFolder();
+        sessions = sessionLifetime ?? TimeSpan.FromHours(24);
         Start();
     }
 
@@ -28,6 +31,7 @@ public sealed class LocalGameServer : IDisposable
             Urls = $"http://127.0.0.1:{port}",
             DataDir = DataDir,
             TitleFile = Path.Combine(Korvelin.Engine.AssetStore.FindContentRoot()!, "backend", "title.json"),
+            SessionLifetime = sessions,
         });
         app.StartAsync().GetAwaiter().GetResult();
         port = new Uri(app.Urls.First()).Port;
@@ -205,5 +209,22 @@ public sealed class SharedServerTests : IDisposable
         a.Settle();
         Assert.Matches("^[0-9A-F]{16}$", a.PlayerId);
         Assert.Equal(gold, a.StoredGold);
+    }
+
+    [Fact]
+    public void A_session_the_server_lets_expire_mid_play_is_followed_by_a_new_login_of_the_same_player()
+    {
+        using var shortSessions = new LocalGameServer(TimeSpan.FromSeconds(1));
+        using var a = new SocialFixture(dataFolder: Folder(), server: shortSessions.Url);
+        a.Start();
+        a.WaitForLogin();
+        string id = a.PlayerId;
+        Thread.Sleep(1500);
+
+        // The first call after the expiry is refused, which ends the session; the next check logs in again.
+        a.Backend.GetTime(new GetTimeRequest(), null, null);
+        Assert.True(a.Host.RunUntil(() => !a.LoggedIn, 10), "the refused ticket did not end the session");
+        Assert.True(a.Host.RunUntil(() => a.LoggedIn, 15), "no login after the session expired");
+        Assert.Equal(id, a.PlayerId);
     }
 }
