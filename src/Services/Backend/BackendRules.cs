@@ -178,7 +178,8 @@ public sealed partial class BackendRules
     }
 
     /// <summary>3 to 25 characters of letters, marks, digits and spaces of any script (and the
-    /// zero-width non-joiner that Persian words need); null when the name is acceptable.</summary>
+    /// zero-width non-joiner that Persian words need), at least one a letter or digit; null when the
+    /// name is acceptable.</summary>
     internal static string? DisplayNameFault(string name)
     {
         int count = 0;
@@ -195,6 +196,8 @@ public sealed partial class BackendRules
             if (!ok) return $"a display name holds only letters, digits and spaces, not U+{rune.Value:X4}";
         }
         if (count < 3 || count > 25) return "a display name has 3 to 25 characters";
+        // Joiners, marks and spaces alone would show on the boards as no name at all.
+        if (!name.EnumerateRunes().Any(Rune.IsLetterOrDigit)) return "a display name holds at least one letter or digit";
         return null;
     }
 

@@ -180,6 +180,9 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
     [InlineData("abc !!", null)]
     [InlineData("abc\u0007def", null)]
     [InlineData("<script>", null)]
+    [InlineData("\u200C\u200C\u200C", null)]
+    [InlineData("\u064B\u064E\u0650\u064F", null)]
+    [InlineData("\u200C \u200C", null)]
     public void Display_names_are_checked_for_length_and_characters(string name, string? stored)
     {
         var (me, _) = f.Player("device-a");
