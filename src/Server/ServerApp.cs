@@ -16,8 +16,8 @@ namespace Korvelin.Server;
 /// rules over SQLite or PostgreSQL. Nothing lives in the process between requests (sessions are in
 /// the database), so several processes can serve one PostgreSQL database behind a load balancer.
 /// The edge refuses, before any rule runs and with a message saying why: an unknown call (404), a
-/// body over <see cref="ServerOptions.MaxRequestBytes"/> (413), and a body that is not JSON of the
-/// call's request (400).
+/// body not sent as UTF-8 JSON (415), a body over <see cref="ServerOptions.MaxRequestBytes"/> (413),
+/// and a body that is not JSON of the call's request (400).
 /// </summary>
 public static class ServerApp
 {
@@ -87,11 +87,29 @@ public static class ServerApp
             return;
         }
 
+        if (!IsJson(context.Request.ContentType))
+        {
+            string sent = string.IsNullOrEmpty(context.Request.ContentType) ? "none" : $"'{context.Request.ContentType}'";
+            var refusal = BackendError.Create(api, BackendErrorCode.InvalidParams,
+                $"The request must be sent as {JsonContentType}; its content type is {sent}",
+                new() { ["Content-Type"] = new() { JsonContentType } });
+            refusal.HttpCode = StatusCodes.Status415UnsupportedMediaType;
+            refusal.HttpStatus = "UnsupportedMediaType";
+            await Refuse(context, refusal);
+            return;
+        }
+
         string body;
         try
         {
-            using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+            using var reader = new StreamReader(context.Request.Body, StrictUtf8);
             body = await reader.ReadToEndAsync(context.RequestAborted);
+        }
+        catch (DecoderFallbackException)
+        {
+            await Refuse(context, BackendError.Create(api, BackendErrorCode.InvalidParams, "The request is not valid UTF-8 text",
+                new() { ["request"] = new() { "the body" } }));
+            return;
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -126,6 +144,21 @@ public static class ServerApp
         }
         context.Response.ContentType = "application/json; charset=utf-8";
         await context.Response.WriteAsync(JsonSerializer.Serialize(result, call.Result, BackendWire.Options));
+    }
+
+    // Bytes that are not UTF-8 are refused rather than kept as replacement characters.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private const string JsonContentType = "application/json; charset=utf-8";
+
+    /// <summary>JSON (application/json or a +json type) in UTF-8, the only text the body is read as.</summary>
+    private static bool IsJson(string? contentType)
+    {
+        if (!System.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var type) || type.MediaType is not { } media) return false;
+        bool json = media.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || (media.StartsWith("application/", StringComparison.OrdinalIgnoreCase) && media.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
+        string? charset = type.CharSet?.Trim('"');
+        return json && (charset is null || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
     }
 
     private static Task Refuse(HttpContext context, BackendError error)

@@ -98,7 +98,7 @@ public sealed partial class BackendRules
         return store.Write(tx =>
         {
             // Another player's instance is as unknown as one that does not exist.
-            if (tx.Item(id) is not { } row || row.PlayerId != me)
+            if (HoldsNul(id) || tx.Item(id) is not { } row || row.PlayerId != me)
                 throw BackendRefusal.Of(BackendErrorCode.ItemNotFound, "The player holds no item instance with this id", ("ContainerItemInstanceId", id));
             if (!title.Catalog.Items.TryGetValue(row.ItemId, out var item) || item.Container is not { } contents)
                 throw BackendRefusal.Of(BackendErrorCode.NotAContainer, $"The item '{row.ItemId}' is not a container", ("ContainerItemInstanceId", id));
@@ -161,7 +161,7 @@ public sealed partial class BackendRules
         {
             if (tx.HasRedeemedReferral(me) || tx.Inventory(me).Any(i => i.ItemId == config.BadgeItemId))
                 return Refused("This player has redeemed a referral code already.");
-            if (!tx.PlayerExists(code)) return Refused("No player has this referral code.");
+            if (HoldsNul(code) || !tx.PlayerExists(code)) return Refused("No player has this referral code.");
             // The record is the check that holds against a second redeem running at the same moment.
             if (!tx.TryRecordReferral(me, code, now)) return Refused("This player has redeemed a referral code already.");
             var granted = new List<ItemInstance>

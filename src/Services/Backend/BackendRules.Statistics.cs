@@ -94,7 +94,7 @@ public sealed partial class BackendRules
         string name = request.StatisticName!, period = PeriodOf(stat), target = request.PlayFabId ?? me;
         return store.Read(tx =>
         {
-            var own = tx.Standing(target, name, period)
+            var own = (HoldsNul(target) ? null : tx.Standing(target, name, period))
                 ?? throw BackendRefusal.Of(BackendErrorCode.AccountNotFound, "no player has this id", ("PlayFabId", target));
             // The player half-way down the window where the board allows, the window shifted to stay
             // on it: up to count - 1 rows on each side are enough to place it. A player without a

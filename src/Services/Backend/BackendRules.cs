@@ -38,6 +38,10 @@ public sealed partial class BackendRules
 
     private static string NewId() => RandomNumberGenerator.GetHexString(16);
 
+    /// <summary>PostgreSQL's text cannot hold U+0000, so no text a player sends takes it to either
+    /// store: text that is kept is refused, and an id holding it names nobody.</summary>
+    private static bool HoldsNul(string? text) => text is not null && text.Contains('\0');
+
     // ---- calls by name
 
     /// <summary>Runs one call: <paramref name="request"/> is the call's request type (see
@@ -85,6 +89,7 @@ public sealed partial class BackendRules
         string device = request.AndroidDeviceId ?? "";
         if (device.Trim().Length == 0) throw BackendRefusal.Invalid("AndroidDeviceId", "a device id is required");
         if (device.Length > 128) throw BackendRefusal.Invalid("AndroidDeviceId", "a device id has at most 128 characters");
+        if (HoldsNul(device)) throw BackendRefusal.Invalid("AndroidDeviceId", "a device id holds no U+0000 character");
         if (request.TitleId is not null && request.TitleId != title.TitleId)
             throw BackendRefusal.Of(BackendErrorCode.InvalidTitleId, "this backend serves another title");
         var now = clock.UtcNow;
@@ -134,7 +139,7 @@ public sealed partial class BackendRules
         {
             if (target != me)
             {
-                if (!tx.PlayerExists(target)) throw BackendRefusal.Of(BackendErrorCode.AccountNotFound, "no player has this id");
+                if (HoldsNul(target) || !tx.PlayerExists(target)) throw BackendRefusal.Of(BackendErrorCode.AccountNotFound, "no player has this id");
                 // Everything this title writes is the player's private data: others read nothing.
                 return new GetUserDataResult();
             }
@@ -152,6 +157,7 @@ public sealed partial class BackendRules
         {
             if (key.Trim().Length == 0 || key.Length > 64) throw BackendRefusal.Invalid("Data", "a key has 1 to 64 characters");
             if (value is { Length: > 10_000 }) throw BackendRefusal.Invalid("Data", "a value has at most 10000 characters");
+            if (HoldsNul(key) || HoldsNul(value)) throw BackendRefusal.Invalid("Data", "a key or value holds no U+0000 character");
         }
         var now = clock.UtcNow;
         store.Write(tx =>
@@ -172,7 +178,8 @@ public sealed partial class BackendRules
     }
 
     /// <summary>3 to 25 characters of letters, marks, digits and spaces of any script (and the
-    /// zero-width non-joiner that Persian words need); null when the name is acceptable.</summary>
+    /// zero-width non-joiner that Persian words need), at least one a letter or digit; null when the
+    /// name is acceptable.</summary>
     internal static string? DisplayNameFault(string name)
     {
         int count = 0;
@@ -189,6 +196,8 @@ public sealed partial class BackendRules
             if (!ok) return $"a display name holds only letters, digits and spaces, not U+{rune.Value:X4}";
         }
         if (count < 3 || count > 25) return "a display name has 3 to 25 characters";
+        // Joiners, marks and spaces alone would show on the boards as no name at all.
+        if (!name.EnumerateRunes().Any(Rune.IsLetterOrDigit)) return "a display name holds at least one letter or digit";
         return null;
     }
 

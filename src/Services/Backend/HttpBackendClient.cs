@@ -86,7 +86,14 @@ public sealed class HttpBackendClient : BackendClient
         {
             if (response.IsSuccessStatusCode)
             {
-                try { return JsonSerializer.Deserialize(body, call.Result, BackendWire.Options) ?? throw new JsonException("null"); }
+                try
+                {
+                    var result = JsonSerializer.Deserialize(body, call.Result, BackendWire.Options) ?? throw new JsonException("null");
+                    // A login the game could not carry on with: it would count as logged in with no session.
+                    if (result is LoginResult login && (string.IsNullOrEmpty(login.SessionTicket) || string.IsNullOrEmpty(login.PlayFabId)))
+                        throw new JsonException("the login answer has no session ticket or player id");
+                    return result;
+                }
                 catch (JsonException e)
                 {
                     throw new BackendRefusal(BackendErrorCode.Unknown, $"The game server's answer to {api} could not be read: {e.Message}");

@@ -12,9 +12,12 @@ public sealed class LocalGameServer : IDisposable
     private WebApplication? app;
     private int port;
 
-    public LocalGameServer()
+    private readonly TimeSpan sessions;
+
+    public LocalGameServer(TimeSpan? sessionLifetime = null)
     {
         DataDir = SocialFixture.NewFolder();
+        sessions = sessionLifetime ?? TimeSpan.FromHours(24);
         Start();
     }
 
@@ -28,6 +31,7 @@ public sealed class LocalGameServer : IDisposable
             Urls = $"http://127.0.0.1:{port}",
             DataDir = DataDir,
             TitleFile = Path.Combine(Korvelin.Engine.AssetStore.FindContentRoot()!, "backend", "title.json"),
+            SessionLifetime = sessions,
         });
         app.StartAsync().GetAwaiter().GetResult();
         port = new Uri(app.Urls.First()).Port;
@@ -188,5 +192,39 @@ public sealed class SharedServerTests : IDisposable
         a.Backend.GetPlayerStatistics(new GetPlayerStatisticsRequest { StatisticNames = queued.Keys.ToList() }, r => stats = r, e => Assert.Fail(e.ToString()));
         a.Settle(1);
         Assert.Equal(queued, stats!.Statistics.ToDictionary(s => s.StatisticName, s => s.Value));
+    }
+
+    [Fact]
+    public void A_game_started_while_the_server_is_down_plays_on_and_logs_in_once_it_is_up()
+    {
+        server.Stop();
+        using var a = new SocialFixture(dataFolder: Folder(), server: server.Url);
+        a.Start();
+        a.Settle(5);
+        Assert.False(a.LoggedIn);
+        int? gold = a.StoredGold;
+
+        server.Start();
+        Assert.True(a.Host.RunUntil(() => a.LoggedIn, 15), "no login once the server was up");
+        a.Settle();
+        Assert.Matches("^[0-9A-F]{16}$", a.PlayerId);
+        Assert.Equal(gold, a.StoredGold);
+    }
+
+    [Fact]
+    public void A_session_the_server_lets_expire_mid_play_is_followed_by_a_new_login_of_the_same_player()
+    {
+        using var shortSessions = new LocalGameServer(TimeSpan.FromSeconds(1));
+        using var a = new SocialFixture(dataFolder: Folder(), server: shortSessions.Url);
+        a.Start();
+        a.WaitForLogin();
+        string id = a.PlayerId;
+        Thread.Sleep(1500);
+
+        // The first call after the expiry is refused, which ends the session; the next check logs in again.
+        a.Backend.GetTime(new GetTimeRequest(), null, null);
+        Assert.True(a.Host.RunUntil(() => !a.LoggedIn, 10), "the refused ticket did not end the session");
+        Assert.True(a.Host.RunUntil(() => a.LoggedIn, 15), "no login after the session expired");
+        Assert.Equal(id, a.PlayerId);
     }
 }

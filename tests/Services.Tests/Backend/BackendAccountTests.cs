@@ -53,6 +53,7 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
     {
         { "no device id", new() { CreateAccount = true }, BackendErrorCode.InvalidParams },
         { "blank device id", new() { AndroidDeviceId = "  ", CreateAccount = true }, BackendErrorCode.InvalidParams },
+        { "device id with U+0000", new() { AndroidDeviceId = "device\u0000a", CreateAccount = true }, BackendErrorCode.InvalidParams },
         { "unknown device without CreateAccount", new() { AndroidDeviceId = "new-device" }, BackendErrorCode.AccountNotFound },
         { "another title", new() { TitleId = "OTHER", AndroidDeviceId = "device-a", CreateAccount = true }, BackendErrorCode.InvalidTitleId },
     };
@@ -133,8 +134,12 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
         f.Ok<UpdateUserDataResult>((ok, fail) => a.UpdateUserData(new() { Data = new() { ["gold"] = "999" } }, ok, fail));
 
         Assert.Empty(f.Ok<GetUserDataResult>((ok, fail) => b.GetUserData(new() { PlayFabId = aId }, ok, fail)).Data);
-        var unknown = f.Fails<GetUserDataResult>((ok, fail) => b.GetUserData(new() { PlayFabId = "FFFFFFFFFFFFFFFF" }, ok, fail));
-        Assert.Equal(BackendErrorCode.AccountNotFound, unknown.Error);
+        foreach (var id in new[] { "FFFFFFFFFFFFFFFF", "FFFF\u0000FFFF" })
+        {
+            Assert.Equal(BackendErrorCode.AccountNotFound, f.Fails<GetUserDataResult>((ok, fail) => b.GetUserData(new() { PlayFabId = id }, ok, fail)).Error);
+            Assert.Equal(BackendErrorCode.AccountNotFound, f.Fails<GetLeaderboardAroundPlayerResult>((ok, fail) =>
+                b.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve", PlayFabId = id }, ok, fail)).Error);
+        }
         Assert.Equal("999", f.Ok<GetUserDataResult>((ok, fail) => a.GetUserData(new() { PlayFabId = aId }, ok, fail)).Data["gold"].Value);
     }
 
@@ -147,6 +152,8 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
             ("request", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(null!, ok, fail))),
             ("Data", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new(), ok, fail))),
             ("Data", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["ok"] = "1", [""] = "2" } }, ok, fail))),
+            ("Data", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["ok"] = "1", ["gold"] = "9\u00009" } }, ok, fail))),
+            ("Data", f.Fails<UpdateUserDataResult>((ok, fail) => me.UpdateUserData(new() { Data = new() { ["ok"] = "1", ["go\u0000ld"] = "9" } }, ok, fail))),
             ("Keys", f.Fails<GetUserDataResult>((ok, fail) => me.GetUserData(new() { Keys = new() { null! } }, ok, fail))),
             ("DisplayName", f.Fails<UpdateUserTitleDisplayNameResult>((ok, fail) => me.UpdateUserTitleDisplayName(new(), ok, fail))),
             ("EventName", f.Fails<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new(), ok, fail))),
@@ -173,6 +180,9 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
     [InlineData("abc !!", null)]
     [InlineData("abc\u0007def", null)]
     [InlineData("<script>", null)]
+    [InlineData("\u200C\u200C\u200C", null)]
+    [InlineData("\u064B\u064E\u0650\u064F", null)]
+    [InlineData("\u200C \u200C", null)]
     public void Display_names_are_checked_for_length_and_characters(string name, string? stored)
     {
         var (me, _) = f.Player("device-a");

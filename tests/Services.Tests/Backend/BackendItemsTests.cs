@@ -111,6 +111,7 @@ public abstract class BackendItemsTests(BackendKind kind) : IDisposable
         { "(own)", "yourself" },
         { "0123456789ABCDEF", "No player" },
         { "yourself blank", "No player" },
+        { "0123\u0000ABCDEF", "No player" },
         { "(redeemed)", "already" },
     };
 
@@ -193,6 +194,7 @@ public abstract class BackendItemsTests(BackendKind kind) : IDisposable
         {
             (ownerInvite.ItemInstanceId, friend, BackendErrorCode.ItemNotFound),
             ("FFFFFFFFFFFFFFFF", owner, BackendErrorCode.ItemNotFound),
+            ("FFFF\u0000FFFF", owner, BackendErrorCode.ItemNotFound),
             (badge.ItemInstanceId, friend, BackendErrorCode.NotAContainer),
             (null, owner, BackendErrorCode.InvalidParams),
         };

@@ -105,3 +105,5 @@ public abstract class BackendSwitchesTests(BackendKind kind) : IDisposable
 public sealed class EmbeddedSwitchesTests() : BackendSwitchesTests(BackendKind.Embedded);
 
 public sealed class ServerSqliteSwitchesTests() : BackendSwitchesTests(BackendKind.ServerSqlite);
+
+public sealed class ServerPostgresSwitchesTests() : BackendSwitchesTests(BackendKind.ServerPostgres);

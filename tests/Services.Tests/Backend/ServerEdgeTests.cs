@@ -19,12 +19,14 @@ public sealed class ServerEdgeTests : IDisposable
         f.Dispose();
     }
 
-    private (HttpStatusCode Status, JsonElement Body) Post(string call, string body, string? ticket = null)
+    private (HttpStatusCode Status, JsonElement Body) Post(string call, string body, string? ticket = null, string? contentType = "application/json; charset=utf-8") =>
+        Post(call, Encoding.UTF8.GetBytes(body), ticket, contentType);
+
+    private (HttpStatusCode Status, JsonElement Body) Post(string call, byte[] body, string? ticket, string? contentType)
     {
-        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(f.ServerUrl, "/Client/" + call))
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
+        var content = new ByteArrayContent(body);
+        if (contentType is not null) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(f.ServerUrl, "/Client/" + call)) { Content = content };
         if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
         using var response = http.Send(message);
         string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
@@ -41,6 +43,11 @@ public sealed class ServerEdgeTests : IDisposable
         { "empty body", "UpdateUserData", "", HttpStatusCode.BadRequest, "InvalidParams", "not valid JSON" },
         { "JSON null", "UpdateUserData", "null", HttpStatusCode.BadRequest, "InvalidParams", "no request" },
         { "text for a number", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":"lots"}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Statistics[0].Value" },
+        { "no value for a statistic", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold"}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Value" },
+        { "text/plain", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "application/json" },
+        { "application/x-www-form-urlencoded", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "its content type is 'application/x-www-form-urlencoded'" },
+        { "application/json; charset=iso-8859-1", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "charset=utf-8" },
+        { "no content type", "UpdateUserData", """{"Data":{"gold":"9"}}""", HttpStatusCode.UnsupportedMediaType, "InvalidParams", "content type is none" },
         { "a number too large", "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":99999999999}]}""", HttpStatusCode.BadRequest, "InvalidParams", "Value" },
         { "an object for text", "UpdateUserData", """{"Data":{"gold":{"x":1}}}""", HttpStatusCode.BadRequest, "InvalidParams", "Data" },
         { "over 64 KiB", "UpdateUserData", "{\"Data\":{\"gold\":\"" + new string('9', 70_000) + "\"}}", HttpStatusCode.RequestEntityTooLarge, "RequestTooLarge", "65536 bytes" },
@@ -54,7 +61,8 @@ public sealed class ServerEdgeTests : IDisposable
         string kind, string call, string body, HttpStatusCode status, string error, string message)
     {
         string ticket = Ticket("device-a");
-        var (got, answer) = Post(call, body, kind switch { "no ticket" => null, "unknown ticket" => "forged" + ticket, _ => ticket });
+        string? contentType = kind.Contains('/') ? kind : kind == "no content type" ? null : "application/json; charset=utf-8";
+        var (got, answer) = Post(call, body, kind switch { "no ticket" => null, "unknown ticket" => "forged" + ticket, _ => ticket }, contentType);
 
         Assert.Equal(status, got);
         Assert.Equal(error, answer.GetProperty("Error").GetString());
@@ -65,6 +73,19 @@ public sealed class ServerEdgeTests : IDisposable
         // The server keeps serving, that player included.
         var (ok, _) = Post("UpdateUserData", """{"Data":{"gold":"9"}}""", ticket);
         Assert.Equal(HttpStatusCode.OK, ok);
+    }
+
+    [Fact]
+    public void A_body_that_is_not_utf8_is_refused_and_nothing_is_stored()
+    {
+        string ticket = Ticket("device-a");
+        var bytes = Encoding.UTF8.GetBytes("""{"Data":{"gold":"9"}}""").ToList();
+        bytes.InsertRange(bytes.IndexOf((byte)'9'), new byte[] { 0xC3, 0x28 });
+        var (status, body) = Post("UpdateUserData", bytes.ToArray(), ticket, "application/json");
+
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("not valid UTF-8", body.GetProperty("ErrorMessage").GetString());
+        Assert.Empty(f.Inspect(tx => tx.UserData(Player(tx))));
     }
 
     private static string Player(IBackendTransaction tx) => tx.PlayerByDevice("device-a")!;
@@ -133,4 +154,62 @@ public sealed class ServerEdgeTests : IDisposable
     }
 
     private long frames;
+
+    /// <summary>A listener that answers every request with the same raw HTTP response, as a broken
+    /// server or a proxy in front of a stopped one would.</summary>
+    private static TcpListener Answering(string response)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var socket = await listener.AcceptSocketAsync();
+                    var buffer = new byte[65536];
+                    var seen = new StringBuilder();
+                    while (!seen.ToString().Contains("\r\n\r\n") && await socket.ReceiveAsync(buffer) is > 0 and var n)
+                        seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    await socket.SendAsync(Encoding.UTF8.GetBytes(response));
+                    socket.Shutdown(SocketShutdown.Both);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        return listener;
+    }
+
+    private static string Http(string status, string contentType, string body) =>
+        $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\nContent-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}";
+
+    public static TheoryData<string, string, BackendErrorCode> BrokenAnswers => new()
+    {
+        { "a login without a ticket", Http("200 OK", "application/json", "{}"), BackendErrorCode.Unknown },
+        { "a login with an empty ticket", Http("200 OK", "application/json", """{"PlayFabId":"0123456789ABCDEF","SessionTicket":""}"""), BackendErrorCode.Unknown },
+        { "a page", Http("200 OK", "text/html", "<html><body>Welcome</body></html>"), BackendErrorCode.Unknown },
+        { "garbage", Http("200 OK", "application/json", "\u0001\u0002{{"), BackendErrorCode.Unknown },
+        { "a proxy's error page", Http("502 Bad Gateway", "text/html", "<html>502</html>"), BackendErrorCode.ServiceUnavailable },
+        { "a server fault", Http("500 Internal Server Error", "text/plain", "oops"), BackendErrorCode.InternalServerError },
+    };
+
+    [Theory, MemberData(nameof(BrokenAnswers))]
+    public void A_broken_answer_to_the_login_fails_it_through_the_queue_and_leaves_the_game_logged_out(string _, string response, BackendErrorCode expected)
+    {
+        using var broken = Answering(response);
+        var game = new HttpBackendClient(f.Queue, new Uri($"http://127.0.0.1:{((IPEndPoint)broken.LocalEndpoint).Port}"));
+        try
+        {
+            var error = f.Fails<LoginResult>((ok, fail) => game.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail));
+            Assert.Equal(expected, error.Error);
+            Assert.False(game.IsClientLoggedIn());
+            Assert.Null(game.LoggedInPlayerId);
+        }
+        finally
+        {
+            game.Dispose();
+            broken.Stop();
+        }
+    }
 }

@@ -3,6 +3,9 @@ namespace Korvelin.Engine.Platform;
 public sealed class StatisticUpdate
 {
     public string? StatisticName { get; set; }
+
+    // Sent without a value, an update would silently set the statistic to 0.
+    [System.Text.Json.Serialization.JsonRequired]
     public int Value { get; set; }
 }
 
