@@ -74,6 +74,24 @@ public sealed partial class BackendRules
     /// <summary>The ticket is random; only its hash is stored, so the database never holds a key to an account.</summary>
     public static string HashTicket(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
+    private const string DeviceKeyPrefix = "sha256:";
+
+    /// <summary>The device id is the key to its account, so the database keeps only its hash, as with tickets.</summary>
+    public static string DeviceKey(string deviceId) =>
+        DeviceKeyPrefix + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
+
+    /// <summary>The player of a device; an account made before ids were hashed is found by its id and
+    /// keyed by the hash from then on.</summary>
+    private static string? PlayerOfDevice(IBackendTransaction tx, string device, string key)
+    {
+        if (tx.PlayerByDevice(key) is { } player) return player;
+        // A text that looks like a hash is never looked up as an id: it would name the account of that hash.
+        if (device.StartsWith(DeviceKeyPrefix, StringComparison.Ordinal)) return null;
+        player = tx.PlayerByDevice(device);
+        if (player is not null) tx.RekeyDevice(device, key);
+        return player;
+    }
+
     /// <summary>The player a session ticket belongs to; a missing, unknown or expired ticket is refused.</summary>
     public string Authenticate(string? ticket)
     {
@@ -94,22 +112,23 @@ public sealed partial class BackendRules
             throw BackendRefusal.Of(BackendErrorCode.InvalidTitleId, "this backend serves another title");
         var now = clock.UtcNow;
         string ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        string deviceKey = DeviceKey(device);
         return store.Write(tx =>
         {
-            string? playerId = tx.PlayerByDevice(device);
+            string? playerId = PlayerOfDevice(tx, device, deviceKey);
             bool created = false;
             if (playerId is null)
             {
                 if (!request.CreateAccount) throw BackendRefusal.Of(BackendErrorCode.AccountNotFound, "no account is linked to this device");
                 string fresh = NewId();
                 // Two first logins of one device at the same moment make one account.
-                if (tx.TryCreatePlayer(fresh, device, now))
+                if (tx.TryCreatePlayer(fresh, deviceKey, now))
                 {
                     foreach (var (code, currency) in title.Currencies) tx.AddCurrency(fresh, code, currency.InitialDeposit);
                     created = true;
                     playerId = fresh;
                 }
-                else playerId = tx.PlayerByDevice(device)!;
+                else playerId = tx.PlayerByDevice(deviceKey)!;
             }
             if (!created) tx.TouchLogin(playerId, now);
             tx.RemoveExpiredSessions(now);

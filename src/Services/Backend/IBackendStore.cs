@@ -44,6 +44,8 @@ public interface IBackendTransaction
     string? PlayerByDevice(string deviceId);
     /// <summary>False when the device already has an account (made meanwhile by another call).</summary>
     bool TryCreatePlayer(string playerId, string deviceId, DateTime now);
+    /// <summary>The account stored under <paramref name="deviceId"/> is stored under <paramref name="key"/> instead.</summary>
+    void RekeyDevice(string deviceId, string key);
     void TouchLogin(string playerId, DateTime now);
     bool PlayerExists(string playerId);
     string? DisplayName(string playerId);

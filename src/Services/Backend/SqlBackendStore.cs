@@ -100,6 +100,9 @@ public abstract class SqlBackendStore : IBackendStore
                 ON CONFLICT (device_id) DO NOTHING;
                 """, ("@p", playerId), ("@d", deviceId), ("@t", Stamp(now))) == 1;
 
+        public void RekeyDevice(string deviceId, string key) =>
+            Exec("UPDATE players SET device_id = @k WHERE device_id = @d;", ("@d", deviceId), ("@k", key));
+
         public void TouchLogin(string playerId, DateTime now) =>
             Exec("UPDATE players SET last_login_utc = @t WHERE player_id = @p;", ("@p", playerId), ("@t", Stamp(now)));
 

@@ -39,6 +39,27 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
     }
 
     [StoreFact]
+    public void The_store_keeps_only_a_hash_of_each_device_id_and_an_account_stored_by_its_id_is_still_found()
+    {
+        string player = f.Login(f.Client(), "device-a");
+        Assert.Null(f.Inspect(tx => tx.PlayerByDevice("device-a")));
+        Assert.Equal(player, f.Inspect(tx => tx.PlayerByDevice(BackendRules.DeviceKey("device-a"))));
+
+        // An account stored by an older build under the id itself.
+        f.Alter(tx => tx.TryCreatePlayer("0123456789ABCDEF", "device-old", f.Clock.UtcNow));
+        var old = f.Ok<LoginResult>((ok, fail) => f.Client().LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-old", CreateAccount = true }, ok, fail));
+        Assert.Equal(("0123456789ABCDEF", false), (old.PlayFabId, old.NewlyCreated));
+        Assert.Null(f.Inspect(tx => tx.PlayerByDevice("device-old")));
+        Assert.Equal("0123456789ABCDEF", f.Inspect(tx => tx.PlayerByDevice(BackendRules.DeviceKey("device-old"))));
+
+        // The stored hash sent as a device id names no account.
+        var posing = f.Ok<LoginResult>((ok, fail) => f.Client().LoginWithAndroidDeviceID(
+            new() { AndroidDeviceId = BackendRules.DeviceKey("device-a"), CreateAccount = true }, ok, fail));
+        Assert.True(posing.NewlyCreated);
+        Assert.NotEqual(player, posing.PlayFabId);
+    }
+
+    [StoreFact]
     public void The_client_counts_as_logged_in_only_once_the_login_answer_has_arrived()
     {
         var client = f.Client();

@@ -125,9 +125,21 @@ public sealed class BackendFixture : IDisposable
     /// <summary>Reads the backend's store directly, as an operator would.</summary>
     public T Inspect<T>(Func<IBackendTransaction, T> read)
     {
-        _ = Kind == BackendKind.Embedded ? null : ServerUrl;
-        using IBackendStore store = Kind == BackendKind.ServerPostgres ? PostgresBackendStore.Open(postgres!) : SqliteBackendStore.Open(DatabasePath);
+        using var store = OpenStore();
         return store.Read(read);
+    }
+
+    /// <summary>Changes the backend's store directly, as data left by an older build would be.</summary>
+    public T Alter<T>(Func<IBackendTransaction, T> work)
+    {
+        using var store = OpenStore();
+        return store.Write(work);
+    }
+
+    private IBackendStore OpenStore()
+    {
+        _ = Kind == BackendKind.Embedded ? null : ServerUrl; // the server has made its schema
+        return Kind == BackendKind.ServerPostgres ? PostgresBackendStore.Open(postgres!) : SqliteBackendStore.Open(DatabasePath);
     }
 
     public IReadOnlyList<(string Name, DateTime Timestamp)> Events(string playerId) => Inspect(tx => tx.Events(playerId));

@@ -88,7 +88,7 @@ public sealed class ServerEdgeTests : IDisposable
         Assert.Empty(f.Inspect(tx => tx.UserData(Player(tx))));
     }
 
-    private static string Player(IBackendTransaction tx) => tx.PlayerByDevice("device-a")!;
+    private static string Player(IBackendTransaction tx) => tx.PlayerByDevice(BackendRules.DeviceKey("device-a"))!;
 
     [Fact]
     public void The_servers_data_folder_and_database_are_the_owners_alone()

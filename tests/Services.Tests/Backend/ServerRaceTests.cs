@@ -48,7 +48,7 @@ public abstract class ServerRaceTests(BackendKind kind) : IDisposable
         Assert.Single(answers.Select(a => a.Body.GetProperty("PlayFabId").GetString()).Distinct());
         Assert.Single(answers, a => a.Body.GetProperty("NewlyCreated").GetBoolean());
         // The starting coins are paid once.
-        Assert.Equal(f.Title.Currencies["GD"].InitialDeposit, f.Inspect(tx => tx.Currencies(tx.PlayerByDevice("device-a")!)["GD"]));
+        Assert.Equal(f.Title.Currencies["GD"].InitialDeposit, f.Inspect(tx => tx.Currencies(tx.PlayerByDevice(BackendRules.DeviceKey("device-a"))!)["GD"]));
     }
 
     [StoreFact]
