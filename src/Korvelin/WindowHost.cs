@@ -238,6 +238,11 @@ public sealed class WindowHost : IDisposable
         {
             foreach (var ev in WindowEvents.Take())
             {
+                if (ev.Codepoint != 0)
+                {
+                    input.QueueText(char.ConvertFromUtf32(ev.Codepoint));
+                    continue;
+                }
                 if (ev.IsKey)
                 {
                     if (ev.Down && KeyOf.TryGetValue((KeyboardKey)ev.Key, out var key) && (!ev.Repeat || Repeats.Contains(key)))
@@ -266,9 +271,11 @@ public sealed class WindowHost : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel, p);
 
+        // Raylib's own queue of typed characters is emptied every frame; it is the one read when the
+        // characters do not come among the window's events.
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            if (!WindowEvents.CharsInstalled && c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
                 (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
         if (typed is not null) input.QueueText(typed.ToString());
     }

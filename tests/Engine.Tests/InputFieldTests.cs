@@ -166,6 +166,27 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal(typed[..30], shown.Text);
     }
 
+    [Theory]
+    // Keystrokes that reach one frame together, as a busy machine delivers them.
+    [InlineData("", "'ab' Backspace 'c'", "ac")]
+    [InlineData("xy", "Ctrl+A 'z'", "z")]
+    [InlineData("", "'abc' Home 'X' End 'Y'", "XabcY")]
+    [InlineData("", "'سلام' Backspace Backspace 'ب'", "سلب")]
+    public void Keystrokes_within_one_frame_are_taken_in_the_order_they_came(string start, string strokes, string text)
+    {
+        field.Text = start;
+        host.Tap(Middle);
+        foreach (var step in strokes.Split(' '))
+        {
+            if (step.StartsWith('\'')) host.Engine.Input.QueueText(step.Trim('\''));
+            else if (step.StartsWith("Ctrl+", StringComparison.Ordinal)) host.Engine.Input.QueueKey(Enum.Parse<Key>(step[5..]), KeyModifiers.Control);
+            else host.Engine.Input.QueueKey(Enum.Parse<Key>(step));
+        }
+        host.Frame();
+
+        Assert.Equal(text, field.Text);
+    }
+
     [Fact]
     public void Enter_ends_the_edit_and_a_click_elsewhere_too()
     {

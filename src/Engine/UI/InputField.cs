@@ -141,11 +141,12 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     {
         if (!IsFocused) return;
         var input = GameEngine.Current.Input;
-        if (input.TypedText.Length > 0) Insert(input.TypedText);
-        foreach (var press in input.KeyPresses)
+        // In the order they came: within one frame a slow machine may hold several.
+        foreach (var stroke in input.Keystrokes)
         {
             if (!IsFocused) break;
-            Handle(press);
+            if (stroke.IsText) Insert(stroke.Text!);
+            else Handle(stroke.Press);
         }
         // The box may have changed size since the text was laid out.
         if (IsFocused && layout is { } l && TextComponent?.RectTransform is { } rt && rt.LocalRect.Width != l.BoxWidth) Refresh();
