@@ -82,6 +82,12 @@ public sealed class InputFieldTests : IDisposable
     [InlineData("abcdef", 6, "XYZ", "Shift+Left Shift+Left Ctrl+V", "abcdXY", 6, 0, "XYZ")]
     [InlineData("", 0, "  K7Q2\r\n", "Ctrl+V", "K7Q2", 4, 0, "  K7Q2\r\n")]        // a copied line brings its break along
     [InlineData("abc", 4, "", "'xyz'", "abcx", 4, 0, "")]
+    // Direction marks a code copied from a chat carries are dropped, typed or pasted; Persian's joiner stays.
+    [InlineData("", 0, "\u200FK7Q2\u200F", "Ctrl+V", "K7Q2", 4, 0, "\u200FK7Q2\u200F")]
+    [InlineData("", 4, "\u202B \u2067K7Q2\u2069\u202C", "Ctrl+V", "K7Q2", 4, 0, "\u202B \u2067K7Q2\u2069\u202C")]
+    [InlineData("", 0, "", "'\u200Eab\u061C'", "ab", 2, 0, "")]
+    [InlineData("", 0, "می\u200Cشود", "Ctrl+V", "می\u200Cشود", 6, 0, "می\u200Cشود")]
+    [InlineData("", 0, "ab\u2028cd\u2029", "Ctrl+V", "ab cd", 5, 0, "ab\u2028cd\u2029")]
     // Persian reads leftwards: Left goes on through the text, Right goes back.
     [InlineData("سلام", 0, "", "Home Left 'ب'", "سبلام", 2, 0, "")]
     [InlineData("سلام", 0, "", "Right Right Shift+Left", "سلام", 3, 2, "")]

@@ -82,7 +82,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler
 
     private string Filter(string value)
     {
-        value = value.Normalize(NormalizationForm.FormC);
+        value = WithoutDirectionMarks(value).Normalize(NormalizationForm.FormC);
         return ContentType switch
         {
             InputContentType.IntegerNumber => new string(value.Where(c => char.IsDigit(c) || c == '-').ToArray()),
@@ -90,6 +90,18 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             _ => new string(value.Where(c => !char.IsControl(c)).ToArray()),
         };
     }
+
+    // The invisible direction marks that text copied from a chat or a web page often carries (and some
+    // keyboard layouts type) are no part of a code or a name: kept, a code that looks right is refused.
+    // The joiners Persian spelling uses stay.
+    private static string WithoutDirectionMarks(string s)
+    {
+        if (!s.Any(IsDirectionMark)) return s;
+        return new string(s.Where(c => !IsDirectionMark(c)).ToArray());
+    }
+
+    private static bool IsDirectionMark(char c) =>
+        c is '\u200E' or '\u200F' or '\u061C' or '\uFEFF' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     // The first letters of a text, never splitting a letter from its marks or a surrogate pair.
     private static string Cut(string s, int length)
@@ -219,9 +231,11 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     {
         var pasted = Clipboard?.GetText() ?? "";
         // A copied line often brings its line break or stray spaces along.
-        pasted = string.Join(" ", pasted.Split(new[] { "\r\n", "\n", "\r", "\t" }, StringSplitOptions.None)).Trim();
+        pasted = WithoutDirectionMarks(string.Join(" ", pasted.Split(LineBreaks, StringSplitOptions.None))).Trim();
         if (pasted.Length > 0) Insert(pasted);
     }
+
+    private static readonly string[] LineBreaks = { "\r\n", "\n", "\r", "\t", "\v", "\f", "\u0085", "\u2028", "\u2029" };
 
     private static IClipboard? Clipboard => GameEngine.Current.Platform.Get<IClipboard>();
 
