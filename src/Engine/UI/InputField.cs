@@ -15,7 +15,7 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// Home and End go to its start and end, Control with an arrow jumps by word, Shift with any of them
 /// extends the selection; Backspace and Delete remove the selection or one letter (a word with
 /// Control); Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut the selection to the device's
-/// clipboard and Ctrl+V pastes from it; Enter ends the edit. Nothing, typed or pasted, goes beyond
+/// clipboard and Ctrl+V pastes from it; Enter ends the edit and submits (<see cref="OnSubmit"/>). Nothing, typed or pasted, goes beyond
 /// <see cref="CharacterLimit"/>.
 ///
 /// <see cref="TextComponent"/> shows the text (shaped for display when it is Persian); a text wider
@@ -38,6 +38,8 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
+    /// <summary>Enter was pressed in the field: its panel's main action, as a desktop player expects.</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
 
     public bool IsFocused { get; private set; }
 
@@ -179,7 +181,10 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             case Key.End: MoveCaret(text.Length, press.Shift); break;
             case Key.Backspace: Erase(forward: false, press.Control); break;
             case Key.Delete: Erase(forward: true, press.Control); break;
-            case Key.Enter: EndEdit(); break;
+            case Key.Enter:
+                EndEdit();
+                OnSubmit.Invoke(text);
+                break;
             case Key.A when press.Control: SelectAll(); break;
             case Key.C when press.Control: Copy(); break;
             case Key.X when press.Control:

@@ -89,6 +89,23 @@ public sealed class GiftCodeTests : IDisposable
     }
 
     [Fact]
+    public void Enter_in_the_code_field_submits_the_code_as_the_button_does()
+    {
+        StartLoggedIn();
+        f.AllowNotifications();
+        f.Menu.LoadGift();
+        f.Host.Advance(0.5);
+        f.Host.Tap(f.GiftField.RectTransform!.CanvasBounds.Center);
+        f.Host.Type("KORVELIN100");
+        f.Host.PressKey(Key.Enter);
+        f.Settle();
+
+        Assert.Equal(600, f.StoredGold);
+        Assert.False(f.GiftOpen);
+        Assert.Equal(1, f.Calls.Count("PurchaseItem"));
+    }
+
+    [Fact]
     public void A_gift_whose_catalog_item_holds_no_coins_pays_nothing_and_still_shows_plus_zero_and_closes()
     {
         StartLoggedIn();
