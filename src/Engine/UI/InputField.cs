@@ -234,11 +234,14 @@ public sealed class InputField : Behaviour, IPointerClickHandler
 
     private void Paste()
     {
-        var pasted = Clipboard?.GetText() ?? "";
-        // A copied line often brings its line break or stray spaces along.
-        pasted = WithoutDirectionMarks(string.Join(" ", pasted.Split(LineBreaks, StringSplitOptions.None))).Trim();
+        var pasted = AsPasted(Clipboard?.GetText());
         if (pasted.Length > 0) Insert(pasted);
     }
+
+    /// <summary>A clipboard's text as a one-line field takes it: a copied line often brings its line
+    /// break, stray spaces or a chat's direction marks along.</summary>
+    public static string AsPasted(string? clipboardText) =>
+        WithoutDirectionMarks(string.Join(" ", (clipboardText ?? "").Split(LineBreaks, StringSplitOptions.None))).Trim();
 
     private static readonly string[] LineBreaks = { "\r\n", "\n", "\r", "\t", "\v", "\f", "\u0085", "\u2028", "\u2029" };
 

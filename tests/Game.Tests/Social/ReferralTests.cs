@@ -174,6 +174,11 @@ public sealed class ReferralTests : IDisposable
         f.Clipboard.SetText(new string('A', 1000));
         f.Page.PasteClipBoard();
         Assert.Equal(new string('A', ReferralCodeDemo.MaxCodeLength), f.ReferralField.Text);
+
+        // A code copied from a chat line: as Ctrl+V takes it, without its break, spaces and direction marks.
+        f.Clipboard.SetText("\u200F K7Q2\r\nX9\u200F\n");
+        f.Page.PasteClipBoard();
+        Assert.Equal("K7Q2 X9", f.ReferralField.Text);
     }
 
     [Fact]
