@@ -78,6 +78,9 @@ public sealed class InputFieldTests : IDisposable
     [InlineData("abcd", 0, "earlier", "Ctrl+A Ctrl+C", "abcd", 4, 4, "abcd")]
     [InlineData("abcd", 0, "earlier", "Ctrl+C", "abcd", 4, 0, "earlier")]           // nothing selected, nothing copied
     [InlineData("abcd", 0, "", "Shift+Left Shift+Left Ctrl+X", "ab", 2, 0, "cd")]
+    [InlineData("abcd", 0, "", "Shift+Left Shift+Left Shift+Delete", "ab", 2, 0, "cd")]   // the older cut, copy and paste keys
+    [InlineData("abcd", 0, "", "Home Shift+Delete", "bcd", 0, 0, "")]
+    [InlineData("abcd", 0, "x", "Shift+Left Ctrl+Insert Home Shift+Insert", "dabcd", 1, 0, "d")]
     [InlineData("ab", 6, "123456789", "Ctrl+V", "ab1234", 6, 0, "123456789")]      // a paste is cut to the limit
     [InlineData("abcdef", 6, "XYZ", "Shift+Left Shift+Left Ctrl+V", "abcdXY", 6, 0, "XYZ")]
     [InlineData("", 0, "  K7Q2\r\n", "Ctrl+V", "K7Q2", 4, 0, "  K7Q2\r\n")]        // a copied line brings its break along

@@ -13,6 +13,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     // The letters of the editing shortcuts, by their place on the keyboard whatever its layout.
     A, C, V, X,
+    Insert,
 }
 
 /// <summary>The modifier keys held when a key went down.</summary>

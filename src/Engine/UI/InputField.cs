@@ -15,7 +15,7 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// Home and End go to its start and end, Control with an arrow jumps by word, Shift with any of them
 /// extends the selection; Backspace and Delete remove the selection or one letter (a word with
 /// Control); Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut the selection to the device's
-/// clipboard and Ctrl+V pastes from it; Enter ends the edit and submits (<see cref="OnSubmit"/>). Nothing, typed or pasted, goes beyond
+/// clipboard and Ctrl+V pastes from it (Shift+Delete, Ctrl+Insert and Shift+Insert too); Enter ends the edit and submits (<see cref="OnSubmit"/>). Nothing, typed or pasted, goes beyond
 /// <see cref="CharacterLimit"/>.
 ///
 /// <see cref="TextComponent"/> shows the text (shaped for display when it is Persian); a text wider
@@ -180,7 +180,14 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             case Key.Home: MoveCaret(0, press.Shift); break;
             case Key.End: MoveCaret(text.Length, press.Shift); break;
             case Key.Backspace: Erase(forward: false, press.Control); break;
+            // Shift+Delete, Ctrl+Insert and Shift+Insert: the older cut, copy and paste keys Linux desktops keep.
+            case Key.Delete when press.Shift && !press.Control:
+                if (Copy()) Replace("");
+                else Erase(forward: true, byWord: false);
+                break;
             case Key.Delete: Erase(forward: true, press.Control); break;
+            case Key.Insert when press.Control: Copy(); break;
+            case Key.Insert when press.Shift: Paste(); break;
             case Key.Enter:
                 EndEdit();
                 OnSubmit.Invoke(text);
