@@ -15,7 +15,8 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// Home and End go to its start and end, Control with an arrow jumps by word, Shift with any of them
 /// extends the selection; Backspace and Delete remove the selection or one letter (a word with
 /// Control); Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut the selection to the device's
-/// clipboard and Ctrl+V pastes from it (Shift+Delete, Ctrl+Insert and Shift+Insert too); Enter ends the edit and submits (<see cref="OnSubmit"/>). Nothing, typed or pasted, goes beyond
+/// clipboard and Ctrl+V pastes from it (Shift+Delete, Ctrl+Insert and Shift+Insert too); Enter ends
+/// the edit and submits (<see cref="OnSubmit"/>). Nothing, typed or pasted, goes beyond
 /// <see cref="CharacterLimit"/>.
 ///
 /// <see cref="TextComponent"/> shows the text (shaped for display when it is Persian); a text wider
