@@ -14,7 +14,7 @@ namespace Korvelin;
 /// 2.0 drag 300 900 700 900 0.3
 /// 2.2 down 540 960 / move 560 960 / up 560 960
 /// 2.4 wheel 540 960 -1        wheel notches (positive zooms in)
-/// 2.5 key Escape              Escape (the back key), Enter, Backspace, Left, F1 ... F12, A, C, V, X;
+/// 2.5 key Escape              Escape (the back key), Enter, Backspace, Left, Insert, F1 ... F12, A, C, V, X;
 ///     key Ctrl+V / Shift+Left   with Ctrl, Shift or Alt held
 /// 3.0 type سلام               the rest of the line is typed
 /// 3.5 screenshot shot.png     after the frame at that time is drawn
@@ -150,7 +150,7 @@ public sealed class RunScript
                 Add(new Step(t, 0, StepKind.Wheel, At: Point(args, 0), Amount: (float)Number(args[2], "notches")));
                 break;
             case "key":
-                Need(1, "a key name (Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, F1 to F12, A, C, V, X), after Ctrl+, Shift+ or Alt+ as held");
+                Need(1, "a key name (Escape, Enter, Backspace, Delete, Left, Right, Up, Down, Home, End, Tab, Space, Insert, F1 to F12, A, C, V, X), after Ctrl+, Shift+ or Alt+ as held");
                 var (key, mods) = KeyWithModifiers(args[0]);
                 Add(new Step(t, 0, StepKind.Key, Key: key, Modifiers: mods));
                 break;

@@ -8,9 +8,10 @@ using Raylib_cs;
 
 namespace Korvelin;
 
-/// <summary>A press or release of the left mouse button (where the pointer was, in window pixels), or
-/// of a key (raylib's key code, which is GLFW's, with the modifiers held), as the window system reported it.</summary>
-internal readonly record struct WindowEvent(bool IsKey, bool Down, bool Repeat, Vector2 At, int Key, KeyModifiers Modifiers);
+/// <summary>A press or release of the left mouse button (where the pointer was, in window pixels), of
+/// a key (raylib's key code, which is GLFW's, with the modifiers held), or a character typed
+/// (<see cref="Codepoint"/> not 0), as the window system reported it.</summary>
+internal readonly record struct WindowEvent(bool IsKey, bool Down, bool Repeat, Vector2 At, int Key, KeyModifiers Modifiers, int Codepoint = 0);
 
 /// <summary>
 /// Every press and release of the left mouse button and of the keys, in the order the window system
@@ -19,7 +20,9 @@ internal readonly record struct WindowEvent(bool IsKey, bool Down, bool Repeat, 
 /// the modifiers of a key would be read after the fact. Raylib-cs exports none of the GLFW library
 /// built into raylib, so its callbacks are found through the library's symbol table; ours record the
 /// event and then hand it on to raylib's own. Where that cannot be done the window reads the button
-/// and keys once a frame, as before.
+/// and keys once a frame, as before. Typed characters are recorded among the keys, so that a letter
+/// typed after a Backspace within one frame lands after the erasing; without that callback they
+/// come from raylib's queue after the frame's keys.
 /// </summary>
 internal static unsafe class WindowEvents
 {
@@ -28,8 +31,12 @@ internal static unsafe class WindowEvents
     private static readonly List<WindowEvent> pending = new();
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> raylibButtons;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> raylibKeys;
+    private static delegate* unmanaged[Cdecl]<IntPtr, uint, void> raylibChars;
 
     public static bool Installed { get; private set; }
+
+    /// <summary>Typed characters come among the recorded events.</summary>
+    public static bool CharsInstalled { get; private set; }
 
     /// <summary>Puts the recorders in front of raylib's button and key handlers; false (with a log
     /// line) when the library does not let it.</summary>
@@ -38,7 +45,7 @@ internal static unsafe class WindowEvents
         if (Installed) return true;
         try
         {
-            var found = FindInRaylib("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+            var found = FindInRaylib("glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
             var setButtons = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)
                 found[0];
             var setKeys = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)
@@ -48,6 +55,13 @@ internal static unsafe class WindowEvents
             raylibButtons = setButtons(window, &OnButton);
             raylibKeys = setKeys(window, &OnKey);
             Installed = true;
+            var setChars = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, uint, void>, delegate* unmanaged[Cdecl]<IntPtr, uint, void>>)
+                found[2];
+            if (setChars != null)
+            {
+                raylibChars = setChars(window, &OnChar);
+                CharsInstalled = true;
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or InvalidDataException or ArgumentOutOfRangeException or FormatException)
@@ -88,6 +102,14 @@ internal static unsafe class WindowEvents
         if (key >= 0 && action is Press or Release or Repeat)
             pending.Add(new WindowEvent(true, action != Release, action == Repeat, default, key, (KeyModifiers)(mods & 7)));
         if (raylibKeys != null) raylibKeys(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnChar(IntPtr window, uint codepoint)
+    {
+        if (codepoint is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            pending.Add(new WindowEvent(false, false, false, default, 0, KeyModifiers.None, (int)codepoint));
+        if (raylibChars != null) raylibChars(window, codepoint);
     }
 
     private static bool Fallback(string why)

@@ -30,6 +30,7 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.F5, Key.F5, false), (KeyboardKey.F6, Key.F6, false), (KeyboardKey.F7, Key.F7, false), (KeyboardKey.F8, Key.F8, false),
         (KeyboardKey.F9, Key.F9, false), (KeyboardKey.F10, Key.F10, false), (KeyboardKey.F11, Key.F11, false), (KeyboardKey.F12, Key.F12, false),
         (KeyboardKey.A, Key.A, false), (KeyboardKey.C, Key.C, false), (KeyboardKey.V, Key.V, false), (KeyboardKey.X, Key.X, false),
+        (KeyboardKey.Insert, Key.Insert, false),
     };
 
     private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(m => m.ray, m => m.key);
@@ -238,6 +239,11 @@ public sealed class WindowHost : IDisposable
         {
             foreach (var ev in WindowEvents.Take())
             {
+                if (ev.Codepoint != 0)
+                {
+                    input.QueueText(char.ConvertFromUtf32(ev.Codepoint));
+                    continue;
+                }
                 if (ev.IsKey)
                 {
                     if (ev.Down && KeyOf.TryGetValue((KeyboardKey)ev.Key, out var key) && (!ev.Repeat || Repeats.Contains(key)))
@@ -266,9 +272,11 @@ public sealed class WindowHost : IDisposable
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.QueueWheel(wheel, p);
 
+        // Raylib's own queue of typed characters is emptied every frame; it is the one read when the
+        // characters do not come among the window's events.
         StringBuilder? typed = null;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            if (!WindowEvents.CharsInstalled && c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
                 (typed ??= new StringBuilder()).Append(char.ConvertFromUtf32(c));
         if (typed is not null) input.QueueText(typed.ToString());
     }

@@ -123,6 +123,6 @@ public static class StandIns
         string body = persian
             ? "پرونده حساب بازی آسیب دیده بود و کنار گذاشته شد. بازی با حساب تازه ادامه می‌یابد."
             : "The game's account file was damaged and has been set aside; the game goes on with a new account. The old file is kept as " + Path.GetFileName(aside);
-        engine.Platform.Get<Korvelin.Engine.Platform.INativeAlerts>()?.ShowAlert(title, body, "Ok", null);
+        engine.Platform.Get<Korvelin.Engine.Platform.INativeAlerts>()?.ShowAlert(title, body, persian ? DataNoticeAlert.OkPersian : DataNoticeAlert.OkEnglish, null);
     }
 }

@@ -78,10 +78,19 @@ public sealed class InputFieldTests : IDisposable
     [InlineData("abcd", 0, "earlier", "Ctrl+A Ctrl+C", "abcd", 4, 4, "abcd")]
     [InlineData("abcd", 0, "earlier", "Ctrl+C", "abcd", 4, 0, "earlier")]           // nothing selected, nothing copied
     [InlineData("abcd", 0, "", "Shift+Left Shift+Left Ctrl+X", "ab", 2, 0, "cd")]
+    [InlineData("abcd", 0, "", "Shift+Left Shift+Left Shift+Delete", "ab", 2, 0, "cd")]   // the older cut, copy and paste keys
+    [InlineData("abcd", 0, "", "Home Shift+Delete", "bcd", 0, 0, "")]
+    [InlineData("abcd", 0, "x", "Shift+Left Ctrl+Insert Home Shift+Insert", "dabcd", 1, 0, "d")]
     [InlineData("ab", 6, "123456789", "Ctrl+V", "ab1234", 6, 0, "123456789")]      // a paste is cut to the limit
     [InlineData("abcdef", 6, "XYZ", "Shift+Left Shift+Left Ctrl+V", "abcdXY", 6, 0, "XYZ")]
     [InlineData("", 0, "  K7Q2\r\n", "Ctrl+V", "K7Q2", 4, 0, "  K7Q2\r\n")]        // a copied line brings its break along
     [InlineData("abc", 4, "", "'xyz'", "abcx", 4, 0, "")]
+    // Direction marks a code copied from a chat carries are dropped, typed or pasted; Persian's joiner stays.
+    [InlineData("", 0, "\u200FK7Q2\u200F", "Ctrl+V", "K7Q2", 4, 0, "\u200FK7Q2\u200F")]
+    [InlineData("", 4, "\u202B \u2067K7Q2\u2069\u202C", "Ctrl+V", "K7Q2", 4, 0, "\u202B \u2067K7Q2\u2069\u202C")]
+    [InlineData("", 0, "", "'\u200Eab\u061C'", "ab", 2, 0, "")]
+    [InlineData("", 0, "می\u200Cشود", "Ctrl+V", "می\u200Cشود", 6, 0, "می\u200Cشود")]
+    [InlineData("", 0, "ab\u2028cd\u2029", "Ctrl+V", "ab cd", 5, 0, "ab\u2028cd\u2029")]
     // Persian reads leftwards: Left goes on through the text, Right goes back.
     [InlineData("سلام", 0, "", "Home Left 'ب'", "سبلام", 2, 0, "")]
     [InlineData("سلام", 0, "", "Right Right Shift+Left", "سلام", 3, 2, "")]
@@ -164,6 +173,27 @@ public sealed class InputFieldTests : IDisposable
         // Left alone, the field shows its start.
         field.EndEdit();
         Assert.Equal(typed[..30], shown.Text);
+    }
+
+    [Theory]
+    // Keystrokes that reach one frame together, as a busy machine delivers them.
+    [InlineData("", "'ab' Backspace 'c'", "ac")]
+    [InlineData("xy", "Ctrl+A 'z'", "z")]
+    [InlineData("", "'abc' Home 'X' End 'Y'", "XabcY")]
+    [InlineData("", "'سلام' Backspace Backspace 'ب'", "سلب")]
+    public void Keystrokes_within_one_frame_are_taken_in_the_order_they_came(string start, string strokes, string text)
+    {
+        field.Text = start;
+        host.Tap(Middle);
+        foreach (var step in strokes.Split(' '))
+        {
+            if (step.StartsWith('\'')) host.Engine.Input.QueueText(step.Trim('\''));
+            else if (step.StartsWith("Ctrl+", StringComparison.Ordinal)) host.Engine.Input.QueueKey(Enum.Parse<Key>(step[5..]), KeyModifiers.Control);
+            else host.Engine.Input.QueueKey(Enum.Parse<Key>(step));
+        }
+        host.Frame();
+
+        Assert.Equal(text, field.Text);
     }
 
     [Fact]

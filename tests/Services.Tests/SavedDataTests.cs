@@ -89,6 +89,21 @@ public sealed class SavedDataTests : IDisposable
         Assert.Equal(noCopy ? 0 : 3, Prefs.GetInt("level"));
     }
 
+    [Theory]
+    [InlineData(Localization.Persian, "باشه")]
+    [InlineData(Localization.English, "Ok")]
+    public void A_damaged_account_database_is_told_in_the_interface_language_to_its_button(string language, string ok)
+    {
+        File.WriteAllText(Path.Combine(host.DataFolder, LocalBackend.DefaultFileName), "not a database, and long enough to be read as one");
+        host.Engine.Localization.SetLanguage(language);
+        host.Engine.Platform.Get<IBackendClient>()!.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = DeviceId, CreateAccount = true }, null, null);
+        Assert.True(host.RunUntil(() => Overlay.Modals.Any(m => m.Name == "ModalAlert"), 10));
+
+        var modal = Overlay.Modals.Single(m => m.Name == "ModalAlert");
+        var button = modal.GetComponentInChildren<Button>()!;
+        Assert.Equal(Shown(ok), button.SceneObject.GetComponentInChildren<Label>()!.Text);
+    }
+
     private static string Shown(string text)
     {
         var label = new SceneObject("probe").AddComponent<Label>();

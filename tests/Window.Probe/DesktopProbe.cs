@@ -94,6 +94,19 @@ internal sealed class DesktopProbe : Behaviour
             holder.WaitForExit(5000);
         }
 
+        // Letters and an erasing key that reach the window together, as from a quick typist on a busy machine.
+        field.Text = "";
+        field.Focus();
+        foreach (var key in new[] { XServer.A, XServer.C, XServer.BackSpace, XServer.V })
+        {
+            x.Key(key, press: true);
+            x.Key(key, press: false);
+        }
+        x.Sync();
+        yield return Within(3, () => field.Text.Length >= 2);
+        yield return Frames(10);
+        Report("typed-together", field.Text);
+
         // The field's text, selected and copied, is read by another program.
         field.Text = "copied from Korvelin";
         field.Focus();
@@ -206,7 +219,7 @@ internal static unsafe class ClipboardPeer
 /// <summary>The X server the window runs on, as a second client: fake input (XTest), windows and focus.</summary>
 internal sealed class XServer : IDisposable
 {
-    public const ulong ControlL = 0xFFE3, F12 = 0xFFC9, A = 0x61, C = 0x63, V = 0x76;
+    public const ulong ControlL = 0xFFE3, F12 = 0xFFC9, BackSpace = 0xFF08, A = 0x61, C = 0x63, V = 0x76;
 
     private const string X11 = "libX11.so.6", Xtst = "libXtst.so.6";
     private readonly IntPtr display;

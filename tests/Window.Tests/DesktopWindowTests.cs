@@ -47,6 +47,7 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal("1", found.GetValueOrDefault("quick-key"));
         Assert.Equal("True", found.GetValueOrDefault("field-focused"));
         Assert.Equal("a friend's code 7Q2", found.GetValueOrDefault("pasted"));             // Ctrl+V of another program's text
+        Assert.Equal("av", found.GetValueOrDefault("typed-together"));                    // a, c, Backspace, v in one go
         Assert.Equal("copied from Korvelin", found.GetValueOrDefault("read-by-another-program")); // Ctrl+A, Ctrl+C
         Assert.Equal("False False", found.GetValueOrDefault("focus-away"));                // no focus, still in the foreground
         Assert.Equal("True False", found.GetValueOrDefault("focus-back"));

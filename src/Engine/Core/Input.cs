@@ -13,6 +13,7 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     // The letters of the editing shortcuts, by their place on the keyboard whatever its layout.
     A, C, V, X,
+    Insert,
 }
 
 /// <summary>The modifier keys held when a key went down.</summary>
@@ -26,6 +27,12 @@ public readonly record struct KeyPress(Key Key, KeyModifiers Modifiers)
     public bool Control => (Modifiers & KeyModifiers.Control) != 0;
 }
 
+/// <summary>A piece of typed text or a key press: what a text field takes, in the order it came.</summary>
+public readonly record struct Keystroke(string? Text, KeyPress Press)
+{
+    public bool IsText => Text is not null;
+}
+
 /// <summary>
 /// Raw input: the host queues events as they come; at the start of each frame they become that
 /// frame's input, which the gesture and UI systems and game code read during the frame.
@@ -37,12 +44,14 @@ public sealed class InputState
     private readonly List<PointerEvent> queuedPointer = new();
     private readonly List<KeyPress> queuedKeys = new();
     private readonly System.Text.StringBuilder queuedText = new();
+    private readonly List<Keystroke> queuedStrokes = new();
     private float queuedWheel;
     private Vector2 queuedWheelAt;
     private readonly Func<double> realNow;
 
     private PointerEvent[] pointer = Array.Empty<PointerEvent>();
     private KeyPress[] keys = Array.Empty<KeyPress>();
+    private Keystroke[] strokes = Array.Empty<Keystroke>();
 
     internal InputState(Func<double> realNow) => this.realNow = realNow;
 
@@ -60,12 +69,22 @@ public sealed class InputState
 
     public void QueueKey(Key key, KeyModifiers modifiers = KeyModifiers.None)
     {
-        lock (gate) queuedKeys.Add(new KeyPress(key, modifiers));
+        lock (gate)
+        {
+            queuedKeys.Add(new KeyPress(key, modifiers));
+            queuedStrokes.Add(new Keystroke(null, new KeyPress(key, modifiers)));
+        }
     }
 
     public void QueueText(string text)
     {
-        lock (gate) queuedText.Append(text);
+        if (string.IsNullOrEmpty(text)) return;
+        lock (gate)
+        {
+            queuedText.Append(text);
+            if (queuedStrokes.Count > 0 && queuedStrokes[^1].Text is { } before) queuedStrokes[^1] = new Keystroke(before + text, default);
+            else queuedStrokes.Add(new Keystroke(text, default));
+        }
     }
 
     // ---- this frame ----
@@ -76,6 +95,9 @@ public sealed class InputState
     public string TypedText { get; private set; } = "";
     /// <summary>This frame's key presses, in the order they came.</summary>
     public IReadOnlyList<KeyPress> KeyPresses => keys;
+    /// <summary>This frame's typed text and key presses interleaved as they came: a letter typed after a
+    /// Backspace in the same frame goes in after the erasing, not before it.</summary>
+    public IReadOnlyList<Keystroke> Keystrokes => strokes;
 
     /// <summary>Where the pointer was last seen, and whether it is held down.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -96,7 +118,9 @@ public sealed class InputState
     /// <summary>Takes a key out of this frame's input: whoever reads it later in the frame sees nothing.</summary>
     internal void Consume(Key key)
     {
-        if (GetKeyDown(key)) keys = keys.Where(k => k.Key != key).ToArray();
+        if (!GetKeyDown(key)) return;
+        keys = keys.Where(k => k.Key != key).ToArray();
+        strokes = strokes.Where(s => s.IsText || s.Press.Key != key).ToArray();
     }
 
     internal void BeginFrame()
@@ -109,6 +133,8 @@ public sealed class InputState
             queuedKeys.Clear();
             TypedText = queuedText.ToString();
             queuedText.Clear();
+            strokes = queuedStrokes.ToArray();
+            queuedStrokes.Clear();
             WheelDelta = queuedWheel;
             WheelPosition = queuedWheelAt;
             queuedWheel = 0;

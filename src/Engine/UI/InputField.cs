@@ -15,7 +15,8 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// Home and End go to its start and end, Control with an arrow jumps by word, Shift with any of them
 /// extends the selection; Backspace and Delete remove the selection or one letter (a word with
 /// Control); Ctrl+A selects all, Ctrl+C and Ctrl+X copy and cut the selection to the device's
-/// clipboard and Ctrl+V pastes from it; Enter ends the edit. Nothing, typed or pasted, goes beyond
+/// clipboard and Ctrl+V pastes from it (Shift+Delete, Ctrl+Insert and Shift+Insert too); Enter ends
+/// the edit and submits (<see cref="OnSubmit"/>). Nothing, typed or pasted, goes beyond
 /// <see cref="CharacterLimit"/>.
 ///
 /// <see cref="TextComponent"/> shows the text (shaped for display when it is Persian); a text wider
@@ -38,6 +39,8 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
+    /// <summary>Enter was pressed in the field: its panel's main action, as a desktop player expects.</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
 
     public bool IsFocused { get; private set; }
 
@@ -82,7 +85,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler
 
     private string Filter(string value)
     {
-        value = value.Normalize(NormalizationForm.FormC);
+        value = WithoutDirectionMarks(value).Normalize(NormalizationForm.FormC);
         return ContentType switch
         {
             InputContentType.IntegerNumber => new string(value.Where(c => char.IsDigit(c) || c == '-').ToArray()),
@@ -90,6 +93,18 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             _ => new string(value.Where(c => !char.IsControl(c)).ToArray()),
         };
     }
+
+    // The invisible direction marks that text copied from a chat or a web page often carries (and some
+    // keyboard layouts type) are no part of a code or a name: kept, a code that looks right is refused.
+    // The joiners Persian spelling uses stay.
+    private static string WithoutDirectionMarks(string s)
+    {
+        if (!s.Any(IsDirectionMark)) return s;
+        return new string(s.Where(c => !IsDirectionMark(c)).ToArray());
+    }
+
+    private static bool IsDirectionMark(char c) =>
+        c is '\u200E' or '\u200F' or '\u061C' or '\uFEFF' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     // The first letters of a text, never splitting a letter from its marks or a surrogate pair.
     private static string Cut(string s, int length)
@@ -141,11 +156,12 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     {
         if (!IsFocused) return;
         var input = GameEngine.Current.Input;
-        if (input.TypedText.Length > 0) Insert(input.TypedText);
-        foreach (var press in input.KeyPresses)
+        // In the order they came: within one frame a slow machine may hold several.
+        foreach (var stroke in input.Keystrokes)
         {
             if (!IsFocused) break;
-            Handle(press);
+            if (stroke.IsText) Insert(stroke.Text!);
+            else Handle(stroke.Press);
         }
         // The box may have changed size since the text was laid out.
         if (IsFocused && layout is { } l && TextComponent?.RectTransform is { } rt && rt.LocalRect.Width != l.BoxWidth) Refresh();
@@ -165,8 +181,18 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             case Key.Home: MoveCaret(0, press.Shift); break;
             case Key.End: MoveCaret(text.Length, press.Shift); break;
             case Key.Backspace: Erase(forward: false, press.Control); break;
+            // Shift+Delete, Ctrl+Insert and Shift+Insert: the older cut, copy and paste keys Linux desktops keep.
+            case Key.Delete when press.Shift && !press.Control:
+                if (Copy()) Replace("");
+                else Erase(forward: true, byWord: false);
+                break;
             case Key.Delete: Erase(forward: true, press.Control); break;
-            case Key.Enter: EndEdit(); break;
+            case Key.Insert when press.Control: Copy(); break;
+            case Key.Insert when press.Shift: Paste(); break;
+            case Key.Enter:
+                EndEdit();
+                OnSubmit.Invoke(text);
+                break;
             case Key.A when press.Control: SelectAll(); break;
             case Key.C when press.Control: Copy(); break;
             case Key.X when press.Control:
@@ -216,11 +242,16 @@ public sealed class InputField : Behaviour, IPointerClickHandler
 
     private void Paste()
     {
-        var pasted = Clipboard?.GetText() ?? "";
-        // A copied line often brings its line break or stray spaces along.
-        pasted = string.Join(" ", pasted.Split(new[] { "\r\n", "\n", "\r", "\t" }, StringSplitOptions.None)).Trim();
+        var pasted = AsPasted(Clipboard?.GetText());
         if (pasted.Length > 0) Insert(pasted);
     }
+
+    /// <summary>A clipboard's text as a one-line field takes it: a copied line often brings its line
+    /// break, stray spaces or a chat's direction marks along.</summary>
+    public static string AsPasted(string? clipboardText) =>
+        WithoutDirectionMarks(string.Join(" ", (clipboardText ?? "").Split(LineBreaks, StringSplitOptions.None))).Trim();
+
+    private static readonly string[] LineBreaks = { "\r\n", "\n", "\r", "\t", "\v", "\f", "\u0085", "\u2028", "\u2029" };
 
     private static IClipboard? Clipboard => GameEngine.Current.Platform.Get<IClipboard>();
 

@@ -81,6 +81,7 @@ public static class LeaderBoardPanel
         daily.GetComponent<Button>()!.OnClick.AddListener(board.SelectDaily);
         close.OnClick.AddListener(board._CloseLeaderBoard);
         askConfirm.OnClick.AddListener(() => board.SetPlayerName(askField));
+        askField.OnSubmit.AddListener(_ => askConfirm.Click());
         total.HighLighBtn();
         daily.UnHighLighBtn();
         return board;

@@ -36,6 +36,7 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
     private SceneObject? toast;
     private double toastUntil;
     private readonly Queue<(string Title, string Body)> banners = new();
+    private readonly Dictionary<SceneObject, Button> wayOut = new();
     private SceneObject? banner;
     private double bannerUntil;
 
@@ -52,8 +53,8 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
                 EngineObject.DontDestroyOnLoad(canvas.SceneObject);
                 clock = canvas.SceneObject.AddComponent<OverlayClock>();
                 clock.Tick = Step;
-                // An open dialog keeps the back key from the game under it.
-                engine.BackKey.ClaimFor(canvas.SceneObject, () => Modals.Count > 0, null);
+                // An open dialog keeps the back key from the game under it, and answers it as its way out.
+                engine.BackKey.ClaimFor(canvas.SceneObject, () => Modals.Count > 0, BackOnTopModal);
                 toast = null;
                 banner = null;
             }
@@ -84,7 +85,8 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
     /// <summary>
     /// A modal window: a shade over the whole window, a card with a title and a body, and a row of
     /// buttons (the first on the right when the title is Persian). A button closes the window, then
-    /// runs its action.
+    /// runs its action. The back key (Escape) presses the last button that is not the main one, or the
+    /// only button, as leaving a device's dialog does; a dialog with only main choices stays.
     /// </summary>
     public SceneObject ShowModal(string name, string title, string body, params (string Text, bool Main, Action? OnPress)[] buttons)
     {
@@ -118,10 +120,19 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
             {
                 if (root.IsDestroyed) return;
                 EngineObject.Destroy(root);
+                wayOut.Remove(root);
                 onPress?.Invoke();
             });
+            if (!main || buttons.Length == 1) wayOut[root] = button;
         }
         return root;
+    }
+
+    private void BackOnTopModal()
+    {
+        foreach (var gone in wayOut.Keys.Where(m => m.IsDestroyed).ToList()) wayOut.Remove(gone);
+        var modals = Modals;
+        if (modals.Count > 0 && wayOut.TryGetValue(modals[^1], out var button)) button.Click();
     }
 
     /// <summary>A short message near the bottom of the window for <see cref="ToastSeconds"/> of real time.</summary>

@@ -68,6 +68,44 @@ public sealed class GiftCodeTests : IDisposable
     }
 
     [Fact]
+    public void A_code_copied_from_a_persian_chat_line_comes_without_its_invisible_direction_marks()
+    {
+        StartLoggedIn();
+        f.AllowNotifications();
+        f.Menu.LoadGift();
+        f.Host.Advance(0.5);
+        var field = f.GiftField;
+        f.Host.Tap(field.RectTransform!.CanvasBounds.Center);
+
+        // A right-to-left chat wraps a Latin code in marks that show as nothing.
+        f.Host.Clipboard.SetText("\u200F\u2067KORVELIN100\u2069\u200F\n");
+        f.Host.PressControl(Key.V);
+        Assert.Equal("KORVELIN100", field.Text);
+
+        SocialFixture.ButtonIn(f.GiftCanvas, "Submit").Click();
+        f.Settle();
+        Assert.Equal(600, f.StoredGold);
+        Assert.False(f.GiftError);
+    }
+
+    [Fact]
+    public void Enter_in_the_code_field_submits_the_code_as_the_button_does()
+    {
+        StartLoggedIn();
+        f.AllowNotifications();
+        f.Menu.LoadGift();
+        f.Host.Advance(0.5);
+        f.Host.Tap(f.GiftField.RectTransform!.CanvasBounds.Center);
+        f.Host.Type("KORVELIN100");
+        f.Host.PressKey(Key.Enter);
+        f.Settle();
+
+        Assert.Equal(600, f.StoredGold);
+        Assert.False(f.GiftOpen);
+        Assert.Equal(1, f.Calls.Count("PurchaseItem"));
+    }
+
+    [Fact]
     public void A_gift_whose_catalog_item_holds_no_coins_pays_nothing_and_still_shows_plus_zero_and_closes()
     {
         StartLoggedIn();

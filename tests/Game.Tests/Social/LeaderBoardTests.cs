@@ -106,6 +106,24 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);
     }
 
+    [Fact]
+    public void Enter_in_the_name_field_gives_the_name_as_the_button_does()
+    {
+        StartLoggedIn();
+        SetMine(null, 3);
+        f.AllowNotifications();
+        Open();
+        var field = SocialFixture.FieldIn(f.Board.askName!.SceneObject, "NameField");
+        f.Host.Tap(field.RectTransform!.CanvasBounds.Center);
+        f.Host.Type("Me123");
+        f.Host.PressKey(Key.Enter);
+        f.Settle();
+
+        Assert.Equal("Me123", Assert.Single(f.Calls.Requests.OfType<UpdateUserTitleDisplayNameRequest>()).DisplayName);
+        Assert.True(f.Board.nameIsSet);
+        Assert.False(f.Board.askName.IsVisible);
+    }
+
     [Theory]
     [InlineData("ab", null)]                  // too short: cleared, nothing sent
     [InlineData("abc", "abc")]

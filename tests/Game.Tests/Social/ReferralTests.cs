@@ -77,6 +77,25 @@ public sealed class ReferralTests : IDisposable
     }
 
     [Fact]
+    public void Enter_in_the_code_field_redeems_the_code_as_the_button_does()
+    {
+        using var f = new SocialFixture();
+        f.Start();
+        f.WaitForLogin();
+        f.AllowNotifications();
+        f.Menu.OpenRefrallPage();
+        f.Page.ShowImportCode();
+        f.Host.Advance(0.5);
+        f.Host.Tap(f.ReferralField.RectTransform!.CanvasBounds.Center);
+        f.Host.Type("NOBODY42");
+        f.Host.PressKey(Key.Enter);
+        f.Settle();
+
+        Assert.Equal("NOBODY42", Sent(f));
+        Assert.Equal(TextReader.ConvertToPersian(ReferralCodeDemo.InvalidMessage), f.ErrorText);
+    }
+
+    [Fact]
     public void A_redeemed_code_pays_the_redeemer_at_once_and_its_owner_at_the_next_login_each_through_one_container()
     {
         var db = Path.Combine(Folder(), "shared.db");
@@ -155,6 +174,11 @@ public sealed class ReferralTests : IDisposable
         f.Clipboard.SetText(new string('A', 1000));
         f.Page.PasteClipBoard();
         Assert.Equal(new string('A', ReferralCodeDemo.MaxCodeLength), f.ReferralField.Text);
+
+        // A code copied from a chat line: as Ctrl+V takes it, without its break, spaces and direction marks.
+        f.Clipboard.SetText("\u200F K7Q2\r\nX9\u200F\n");
+        f.Page.PasteClipBoard();
+        Assert.Equal("K7Q2 X9", f.ReferralField.Text);
     }
 
     [Fact]

@@ -112,6 +112,27 @@ public sealed class DeviceStandInTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_leaves_the_top_dialog_by_its_way_out_and_reaches_nothing_under_it()
+    {
+        var alerts = host.Engine.Platform.Get<INativeAlerts>()!;
+        bool? answer = null;
+        bool alertClosed = false;
+        Notifications.RequestPermission(NotificationPermissionOptions.Alert, true, a => answer = a);
+        alerts.ShowAlert("!قطع اینترنت", "ارتباطات اینترنت خود را بررسی کنید", "Ok", () => alertClosed = true);
+        host.Frame();
+        Assert.Equal(2, Overlay.Modals.Count);
+
+        host.PressBack();   // the alert, shown last, goes first, by its one button
+        Assert.True(alertClosed);
+        Assert.Null(answer);
+        Assert.False(host.Engine.Input.BackKeyDown);
+        host.PressBack();   // the question is left as "don't allow"
+        host.Frame();
+        Assert.False(answer);
+        Assert.Empty(Overlay.Modals);
+    }
+
+    [Fact]
     public void Without_permission_a_due_notification_shows_no_banner()
     {
         bool? answer = null;

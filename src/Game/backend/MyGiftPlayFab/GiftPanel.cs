@@ -50,6 +50,7 @@ public static class GiftPanel
             aliveScene = false,
         });
         submit.OnClick.AddListener(() => module.TakeGift(code));
+        code.OnSubmit.AddListener(_ => submit.Click());
         ok.OnClick.AddListener(module.DisableError);
 
         canvas.SceneObject.SetActive(false);

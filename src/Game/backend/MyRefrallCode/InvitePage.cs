@@ -108,6 +108,7 @@ public static class InvitePage
         share.OnClick.AddListener(page._ShareCode);
         paste.OnClick.AddListener(page.PasteClipBoard);
         redeem.OnClick.AddListener(page.OnRedeemClicked);
+        entry.OnSubmit.AddListener(_ => redeem.Click());
         ok.OnClick.AddListener(page.DisableError);
         close.OnClick.AddListener(() =>
         {

@@ -173,8 +173,8 @@ public class ReferralCodeDemo : Behaviour
     {
         PlayClickSound();
         var text = GameEngine.Current.Platform.Get<IClipboard>()?.GetText() ?? "";
-        // The field keeps at most its character limit of whatever the clipboard held.
-        if (inputReferralCode != null) inputReferralCode.Text = text;
+        // Cleaned as Ctrl+V cleans it; the field keeps at most its character limit of it.
+        if (inputReferralCode != null) inputReferralCode.Text = InputField.AsPasted(text);
     }
 
     public void OnRedeemClicked()
