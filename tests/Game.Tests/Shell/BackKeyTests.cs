@@ -139,6 +139,7 @@ public sealed class BackKeyTests : IDisposable
         new object[] { "forced update", false },
         new object[] { "shop", true },
         new object[] { "invite page", true },
+        new object[] { "loading overlay", false },
     };
 
     private void OpenPanel(string panel)
@@ -155,6 +156,7 @@ public sealed class BackKeyTests : IDisposable
             case "forced update": AskForUpdate("ForceUpdate"); break;
             case "shop": Shop.instance!.ShowShop(); break;
             case "invite page": ReferralCodeDemo.instance!.EnableCanvasGroup(); break;
+            case "loading overlay": LoadingError.instance!.ShowLoading(); break;
         }
         f.Host.Advance(0.5);
     }
@@ -164,6 +166,7 @@ public sealed class BackKeyTests : IDisposable
         "wheel" or "turning wheel" => Wheel.parentUiElement!.IsVisible,
         "optional update" or "forced update" => Prompt.view!.IsVisible,
         "shop" => Shop.instance!.isOpen,
+        "loading overlay" => LoadingError.instance!.inShowLoadig,
         _ => ReferralCodeDemo.instance!.show,
     };
 
