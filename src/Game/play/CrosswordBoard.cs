@@ -552,13 +552,41 @@ public abstract class CrosswordBoard : Behaviour
             answers[k].SetTextShower(pieces[k]);
             answers[k].CheckAnswer();
         }
-        foreach (var a in answers.ToArray())
+        if (StoredLettersFit())
         {
-            if (!Prefs.HasKey(a.Key)) continue;
-            a.SetTextShower(Prefs.GetString(a.Key));
-            a.CheckAnswer();
+            foreach (var a in answers.ToArray())
+            {
+                if (!Prefs.HasKey(a.Key)) continue;
+                a.SetTextShower(Prefs.GetString(a.Key));
+                a.CheckAnswer();
+            }
+        }
+        else
+        {
+            // Every change of the board is a swap, so its stored letters are always the level's letters
+            // rearranged. Others (a damaged store, or a level whose files changed since) would give a board
+            // with a letter twice and another missing, which can never be won: the level starts afresh.
+            Log.Warning($"Level \"{crowssWordID}\": the stored letters are not the letters of its grid; it starts again from its scrambled letters.");
+            foreach (var a in answers)
+                if (Prefs.HasKey(a.Key)) Prefs.DeleteKey(a.Key);
         }
         userProgressFilled = true;
+    }
+
+    // Whether the stored letters, with the scrambled ones of the cells that have none stored, are the
+    // letters now on the board in some order.
+    private bool StoredLettersFit()
+    {
+        static string Norm(string s) => s.Normalize(System.Text.NormalizationForm.FormC);
+        var now = answers.Select(a => Norm(a.currentAlphabet)).Order(StringComparer.Ordinal);
+        var restored = answers.Select(a =>
+        {
+            if (!Prefs.HasKey(a.Key)) return Norm(a.currentAlphabet);
+            var stored = Prefs.GetString(a.Key);
+            // An empty stored text leaves the cell's letter as it is.
+            return Norm(string.IsNullOrEmpty(stored) ? a.currentAlphabet : Answer.ShownLetter(stored));
+        }).Order(StringComparer.Ordinal);
+        return now.SequenceEqual(restored, StringComparer.Ordinal);
     }
 
     // ---- the letter tally ----
