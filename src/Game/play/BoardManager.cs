@@ -183,6 +183,12 @@ public class BoardManager : CrosswordBoard
     /// <summary>The English board's restore: every cell's saved letter, shown as it is.</summary>
     public void FillUserProgressEnglish()
     {
+        if (!StoredLettersFit((stored, _) => stored))
+        {
+            DropStoredLetters();
+            userProgressFilled = true;
+            return;
+        }
         foreach (var a in answers.ToArray())
         {
             if (!Prefs.HasKey(a.Key)) continue;

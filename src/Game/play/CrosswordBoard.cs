@@ -552,7 +552,8 @@ public abstract class CrosswordBoard : Behaviour
             answers[k].SetTextShower(pieces[k]);
             answers[k].CheckAnswer();
         }
-        if (StoredLettersFit())
+        // An empty stored text leaves the cell's letter as it is.
+        if (StoredLettersFit((stored, current) => string.IsNullOrEmpty(stored) ? current : Answer.ShownLetter(stored)))
         {
             foreach (var a in answers.ToArray())
             {
@@ -561,32 +562,30 @@ public abstract class CrosswordBoard : Behaviour
                 a.CheckAnswer();
             }
         }
-        else
-        {
-            // Every change of the board is a swap, so its stored letters are always the level's letters
-            // rearranged. Others (a damaged store, or a level whose files changed since) would give a board
-            // with a letter twice and another missing, which can never be won: the level starts afresh.
-            Log.Warning($"Level \"{crowssWordID}\": the stored letters are not the letters of its grid; it starts again from its scrambled letters.");
-            foreach (var a in answers)
-                if (Prefs.HasKey(a.Key)) Prefs.DeleteKey(a.Key);
-        }
+        else DropStoredLetters();
         userProgressFilled = true;
     }
 
-    // Whether the stored letters, with the scrambled ones of the cells that have none stored, are the
-    // letters now on the board in some order.
-    private bool StoredLettersFit()
+    /// <summary>Every change of the board is a swap, so its stored letters are always the level's letters
+    /// rearranged. Others (a damaged store, or a level whose files changed since) would give a board with a
+    /// letter twice and another missing, which can never be won: the level starts afresh.</summary>
+    protected void DropStoredLetters()
+    {
+        Log.Warning($"Level \"{crowssWordID}\": the stored letters are not the letters of its grid; it starts again from its scrambled letters.");
+        foreach (var a in answers)
+            if (Prefs.HasKey(a.Key)) Prefs.DeleteKey(a.Key);
+    }
+
+    /// <summary>Whether the stored letters (as <paramref name="restored"/> puts a stored text into a cell
+    /// holding a letter), with the letters of the cells that have none stored, are the letters now on the
+    /// board in some order.</summary>
+    protected bool StoredLettersFit(Func<string, string, string> restored)
     {
         static string Norm(string s) => s.Normalize(System.Text.NormalizationForm.FormC);
         var now = answers.Select(a => Norm(a.currentAlphabet)).Order(StringComparer.Ordinal);
-        var restored = answers.Select(a =>
-        {
-            if (!Prefs.HasKey(a.Key)) return Norm(a.currentAlphabet);
-            var stored = Prefs.GetString(a.Key);
-            // An empty stored text leaves the cell's letter as it is.
-            return Norm(string.IsNullOrEmpty(stored) ? a.currentAlphabet : Answer.ShownLetter(stored));
-        }).Order(StringComparer.Ordinal);
-        return now.SequenceEqual(restored, StringComparer.Ordinal);
+        var after = answers.Select(a => Norm(Prefs.HasKey(a.Key) ? restored(Prefs.GetString(a.Key), a.currentAlphabet) : a.currentAlphabet))
+            .Order(StringComparer.Ordinal);
+        return now.SequenceEqual(after, StringComparer.Ordinal);
     }
 
     // ---- the letter tally ----
