@@ -261,6 +261,31 @@ public class BoardTests : IDisposable
     }
 
     [Fact]
+    public void A_second_press_of_the_win_button_while_it_closes_builds_the_next_level_once()
+    {
+        SaveRightLetters(except: new[] { 0, 1 });
+        var board = f.Restart();
+        KorvelinAdController.instance!.isAllowPlayInterstisial = false;
+        f.Swap(0, 1);
+        Assert.True(board.winCanvas!.ActiveSelf);
+        f.Host.Advance(0.5);
+        var next = board.winCanvas.GetComponentInChildren<Button>()!;
+
+        next.Click();
+        f.Host.Frame();
+        Assert.True(next.IsInteractable);   // the panel is still closing
+        next.Click();
+        f.Host.RunUntil(() => board.answers.Count > 0 && board.userProgressFilled, 5);
+        f.Host.Advance(1);
+
+        Assert.Equal(("new2", 1), (board.crowssWordID, (int)board.crowssWordIndex));
+        Assert.Equal(256, board.allSells.Count);
+        Assert.Equal(11, board.answers.Count);
+        Assert.Equal(256, board.sellsParent!.Transform.Children.Count(c => !c.SceneObject.IsDestroyed));
+        Assert.Equal(BoardFixture.SmallWrong, f.Shown);
+    }
+
+    [Fact]
     public void Saved_letters_come_back_after_a_restart_and_a_restore_that_solves_everything_wins_once()
     {
         var board = f.Open();
