@@ -51,6 +51,14 @@ public class VideoCounter : Behaviour
     protected override void Start()
     {
         currentVideoAvailable = Prefs.GetInt(prefsKey, maxVideoPer10Min);
+        // The game stores only counts from 0 to the full quota. A count below 0 would never refill (the
+        // refill waits for exactly 0) and one above the quota would give videos the window does not have.
+        int count = Math.Clamp(currentVideoAvailable, 0, Math.Max(0, maxVideoPer10Min));
+        if (count != currentVideoAvailable)
+        {
+            Log.Warning($"VideoCounter: the stored count {currentVideoAvailable} is outside 0 to {maxVideoPer10Min}; {count} is used.");
+            currentVideoAvailable = count;
+        }
         NextResetTime = UnixNow;
         if (Prefs.HasKey(prefsKeyNextTime))
         {

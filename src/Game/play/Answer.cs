@@ -111,8 +111,7 @@ public class Answer : Sell
         board?.RemoveFromWordCount(this);
         if (!string.IsNullOrEmpty(s))
         {
-            var letter = PlainLetter(s);
-            if (letter == Pelor.TextReader.ArabicYeh) letter = Pelor.TextReader.PersianYeh;
+            var letter = ShownLetter(s);
             currentAlphabet = letter;
             if (textShower is not null)
             {
@@ -132,6 +131,13 @@ public class Answer : Sell
             textShower.RightToLeft = false;
         }
         currentAlphabet = s;
+    }
+
+    /// <summary>The letter a cell holds once <paramref name="s"/> is shown in it: plain, with the Arabic yeh as the Persian one.</summary>
+    public static string ShownLetter(string s)
+    {
+        var letter = PlainLetter(s);
+        return letter == Pelor.TextReader.ArabicYeh ? Pelor.TextReader.PersianYeh : letter;
     }
 
     /// <summary>The letter as the label would hold it, without tabs or line breaks and in plain code points.</summary>

@@ -50,6 +50,10 @@ public class BoardManager : CrosswordBoard
     // The level now on the board has been counted as won; later checks must not count it again.
     private bool levelWon;
 
+    // The next level is loading: a second press of the win button (during the panel's closing
+    // animation) must not start a second load, which would build the level twice over.
+    private bool nextLevelLoading;
+
     static BoardManager() => GameEngine.ProcessStarted += () => instance = null;
 
     protected override void Awake()
@@ -170,6 +174,7 @@ public class BoardManager : CrosswordBoard
     private void BuildLevel()
     {
         levelWon = false;
+        nextLevelLoading = false;
         if (!BuildGrid())
         {
             LevelFilesFailed($"Level \"{crowssWordID}\" was not built.");
@@ -183,6 +188,12 @@ public class BoardManager : CrosswordBoard
     /// <summary>The English board's restore: every cell's saved letter, shown as it is.</summary>
     public void FillUserProgressEnglish()
     {
+        if (!StoredLettersFit((stored, _) => stored))
+        {
+            DropStoredLetters();
+            userProgressFilled = true;
+            return;
+        }
         foreach (var a in answers.ToArray())
         {
             if (!Prefs.HasKey(a.Key)) continue;
@@ -247,6 +258,7 @@ public class BoardManager : CrosswordBoard
     /// <summary>Bound to the win panel's button: clears the board and builds the next level in place.</summary>
     public void OpenNextLevel()
     {
+        if (nextLevelLoading) return;
         Sell.count = 0;
         foreach (var s in allSells) Destroy(s.SceneObject);
         if (KorvelinAdController.instance != null) KorvelinAdController.instance.imageADShowd = 0;
@@ -267,12 +279,15 @@ public class BoardManager : CrosswordBoard
         }
         var stages = StageManager.instanceManager;
         if ((stages == null || stages.isStageExist(crowssWordIndex)) && HasLevelId(crowssWordIndex))
+        {
+            nextLevelLoading = true;
             StartRoutine(LoadData(crowssWordIndex, () =>
             {
                 if (shareBtn != null) shareBtn.Interactable = false;
                 if (challenge != null) challenge.ResetChallenge();
                 BuildLevel();
             }));
+        }
         else ShowEndOfLevelsAlert();
     }
 

@@ -552,13 +552,40 @@ public abstract class CrosswordBoard : Behaviour
             answers[k].SetTextShower(pieces[k]);
             answers[k].CheckAnswer();
         }
-        foreach (var a in answers.ToArray())
+        // An empty stored text leaves the cell's letter as it is.
+        if (StoredLettersFit((stored, current) => string.IsNullOrEmpty(stored) ? current : Answer.ShownLetter(stored)))
         {
-            if (!Prefs.HasKey(a.Key)) continue;
-            a.SetTextShower(Prefs.GetString(a.Key));
-            a.CheckAnswer();
+            foreach (var a in answers.ToArray())
+            {
+                if (!Prefs.HasKey(a.Key)) continue;
+                a.SetTextShower(Prefs.GetString(a.Key));
+                a.CheckAnswer();
+            }
         }
+        else DropStoredLetters();
         userProgressFilled = true;
+    }
+
+    /// <summary>Every change of the board is a swap, so its stored letters are always the level's letters
+    /// rearranged. Others (a damaged store, or a level whose files changed since) would give a board with a
+    /// letter twice and another missing, which can never be won: the level starts afresh.</summary>
+    protected void DropStoredLetters()
+    {
+        Log.Warning($"Level \"{crowssWordID}\": the stored letters are not the letters of its grid; it starts again from its scrambled letters.");
+        foreach (var a in answers)
+            if (Prefs.HasKey(a.Key)) Prefs.DeleteKey(a.Key);
+    }
+
+    /// <summary>Whether the stored letters (as <paramref name="restored"/> puts a stored text into a cell
+    /// holding a letter), with the letters of the cells that have none stored, are the letters now on the
+    /// board in some order.</summary>
+    protected bool StoredLettersFit(Func<string, string, string> restored)
+    {
+        static string Norm(string s) => s.Normalize(System.Text.NormalizationForm.FormC);
+        var now = answers.Select(a => Norm(a.currentAlphabet)).Order(StringComparer.Ordinal);
+        var after = answers.Select(a => Norm(Prefs.HasKey(a.Key) ? restored(Prefs.GetString(a.Key), a.currentAlphabet) : a.currentAlphabet))
+            .Order(StringComparer.Ordinal);
+        return now.SequenceEqual(after, StringComparer.Ordinal);
     }
 
     // ---- the letter tally ----

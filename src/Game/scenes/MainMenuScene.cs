@@ -100,6 +100,10 @@ public sealed class MainMenuScene : ISceneBuilder
         if (freeCoins.uiElement != null) UiKit.ClosesOnBack(freeCoins.uiElement, freeCoins.CloseFreeCoinCanvas);
         if (leaderBoard.parentLeadeboard != null) UiKit.ClosesOnBack(leaderBoard.parentLeadeboard, leaderBoard.CloseLeaderBoard);
         if (setting.setting != null) UiKit.ClosesOnBack(setting.setting);
+        // A backup's outcome shows over the settings panel (or alone, once a success has closed it); claimed
+        // after the panel, it takes the key first.
+        foreach (var notice in new[] { setting.successSave, setting.failSave, setting.successLoad, setting.failLoad })
+            if (notice != null) UiKit.ClosesOnBack(notice);
         rewardButtons[0].OnClick.AddListener(menu._OpenFreeCoinManager);
         rewardButtons[1].OnClick.AddListener(menu.OpenLeaderBoard);
         rewardButtons[2].OnClick.AddListener(menu.LoadGift);

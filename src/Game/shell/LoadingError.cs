@@ -25,7 +25,10 @@ public class LoadingError : Behaviour
 
     protected override void Awake()
     {
-        ClaimInstance(ref instance, keepAcrossLoads: true);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        // The overlay covers the screen and takes every tap; the back key must not act under it either
+        // (the menu's exit steps, leaving a board whose level is still loading).
+        GameEngine.Current.BackKey.ClaimFor(SceneObject, () => inShowLoadig, null);
     }
 
     public void ShowLoading()

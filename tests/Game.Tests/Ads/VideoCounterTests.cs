@@ -110,4 +110,19 @@ public sealed class VideoCounterTests : IDisposable
         host.Restart();
         Assert.Equal(0, Make(timeKey: CountKey).currentVideoAvailable);
     }
+
+    [Theory]
+    [InlineData(-3, 0)]
+    [InlineData(40, 5)]
+    public void A_stored_count_outside_the_quota_is_read_as_its_nearest_end_and_an_empty_one_refills(int stored, int read)
+    {
+        host.Engine.Prefs.SetInt(CountKey, stored);
+        host.Engine.Prefs.SetString(TimeKey, (Now + 60).ToString(CultureInfo.InvariantCulture));
+        var quota = Make();
+        Assert.Equal(read, quota.currentVideoAvailable);
+
+        host.Advance(61);
+        Assert.Equal(5, quota.currentVideoAvailable);
+        Assert.True(quota.isVideoAvailable());
+    }
 }

@@ -230,6 +230,61 @@ public class BoardTests : IDisposable
         Assert.All(board.answers, a => Assert.StartsWith("new2_", a.Key));
     }
 
+    [Theory]
+    [InlineData("a letter twice")]
+    [InlineData("a letter of no cell")]
+    public void Stored_letters_that_are_not_the_level_s_own_rearranged_are_dropped_and_the_level_starts_afresh(string damage)
+    {
+        var board = f.Open();
+        f.Swap(2, 3);
+        // Cell 0's stored letter damaged: it loses its own letter to one another cell holds, or to none.
+        f.Engine.Prefs.SetString(board.answers[0].Key, damage == "a letter twice" ? f.Cell(3).currentAlphabet : "ژ");
+        var warnings = new List<string>();
+        void Note(LogEntry e)
+        {
+            if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message);
+        }
+        Log.Logged += Note;
+        try { board = f.Restart(); }
+        finally { Log.Logged -= Note; }
+
+        Assert.Equal(BoardFixture.SmallWrong, f.Shown);
+        Assert.Contains(warnings, w => w.StartsWith("Level \"new1\"", StringComparison.Ordinal));
+        Assert.All(board.answers, a => Assert.False(f.Engine.Prefs.HasKey(a.Key)));
+
+        // From there the level keeps its progress as any other.
+        f.Swap(0, 1);
+        var shown = f.Shown;
+        board = f.Restart();
+        Assert.Equal(shown, f.Shown);
+        Assert.True(f.Cell(0).done && f.Cell(1).done);
+    }
+
+    [Fact]
+    public void A_second_press_of_the_win_button_while_it_closes_builds_the_next_level_once()
+    {
+        SaveRightLetters(except: new[] { 0, 1 });
+        var board = f.Restart();
+        KorvelinAdController.instance!.isAllowPlayInterstisial = false;
+        f.Swap(0, 1);
+        Assert.True(board.winCanvas!.ActiveSelf);
+        f.Host.Advance(0.5);
+        var next = board.winCanvas.GetComponentInChildren<Button>()!;
+
+        next.Click();
+        f.Host.Frame();
+        Assert.True(next.IsInteractable);   // the panel is still closing
+        next.Click();
+        f.Host.RunUntil(() => board.answers.Count > 0 && board.userProgressFilled, 5);
+        f.Host.Advance(1);
+
+        Assert.Equal(("new2", 1), (board.crowssWordID, (int)board.crowssWordIndex));
+        Assert.Equal(256, board.allSells.Count);
+        Assert.Equal(11, board.answers.Count);
+        Assert.Equal(256, board.sellsParent!.Transform.Children.Count(c => !c.SceneObject.IsDestroyed));
+        Assert.Equal(BoardFixture.SmallWrong, f.Shown);
+    }
+
     [Fact]
     public void Saved_letters_come_back_after_a_restart_and_a_restore_that_solves_everything_wins_once()
     {

@@ -94,4 +94,22 @@ public class EnglishBoardTests : IDisposable
         Assert.Equal(new[] { "X" }, board.wordCount!.Single(w => w.word == "X").answersThatHaveThisWord!.Select(a => a.currentAlphabet));
         Assert.DoesNotContain(board.wordCount!, w => w.answersThatHaveThisWord!.Any(a => a.currentAlphabet != w.word));
     }
+
+    [Theory]
+    [InlineData("N")]
+    [InlineData("")]
+    public void Stored_letters_that_are_not_the_board_s_own_rearranged_are_dropped_and_the_board_starts_afresh(string damaged)
+    {
+        var board = f.Open();
+        f.Swap(0, 2);   // O, X, N: stored
+        f.Engine.Prefs.SetString(board.answers[1].Key, damaged);   // "N" twice and no "X", or a cell with no letter
+
+        board = f.Restart();
+
+        Assert.Equal(new[] { "N", "X", "O" }, f.Shown);
+        Assert.All(board.answers, a => Assert.False(f.Engine.Prefs.HasKey(a.Key)));
+        f.Swap(0, 2);
+        f.Swap(1, 2);
+        Assert.True(board.winCanvas!.ActiveSelf);
+    }
 }

@@ -139,6 +139,8 @@ public sealed class BackKeyTests : IDisposable
         new object[] { "forced update", false },
         new object[] { "shop", true },
         new object[] { "invite page", true },
+        new object[] { "loading overlay", false },
+        new object[] { "invite rewards", true },
     };
 
     private void OpenPanel(string panel)
@@ -155,6 +157,11 @@ public sealed class BackKeyTests : IDisposable
             case "forced update": AskForUpdate("ForceUpdate"); break;
             case "shop": Shop.instance!.ShowShop(); break;
             case "invite page": ReferralCodeDemo.instance!.EnableCanvasGroup(); break;
+            case "loading overlay": LoadingError.instance!.ShowLoading(); break;
+            case "invite rewards":
+                // A friend's invite pays: the list of rewards opens by itself.
+                FreindInvites.instance!.ShowYouAreRedeemed(new Korvelin.Engine.Platform.UnlockContainerInstanceResult { VirtualCurrency = new() { ["GD"] = 200 } }, "reward");
+                break;
         }
         f.Host.Advance(0.5);
     }
@@ -164,6 +171,8 @@ public sealed class BackKeyTests : IDisposable
         "wheel" or "turning wheel" => Wheel.parentUiElement!.IsVisible,
         "optional update" or "forced update" => Prompt.view!.IsVisible,
         "shop" => Shop.instance!.isOpen,
+        "loading overlay" => LoadingError.instance!.inShowLoadig,
+        "invite rewards" => FreindInvites.instance!.obj!.ActiveSelf,
         _ => ReferralCodeDemo.instance!.show,
     };
 
@@ -219,5 +228,37 @@ public sealed class BackKeyTests : IDisposable
         Assert.Equal(gold + Wheel.stopItem!.reward, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 0));
         Assert.False(Wheel.parentUiElement!.IsVisible);
         Assert.False(Menu.inExitToast);
+    }
+
+    [Fact]
+    public void A_backup_s_outcome_takes_the_back_key_before_the_settings_panel_and_the_menu()
+    {
+        OpenMenu();
+        BannerLoaded();
+        var setting = SceneObject.FindAll<Setting>().Single();
+        setting.setting!.Show();
+        f.Host.Advance(0.5);
+        setting.setting.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.SceneObject.Name == "Save").Click();
+        Assert.True(f.Host.RunUntil(() => setting.successSave!.IsVisible, 10), "the backup did not succeed");
+        f.Host.Advance(0.5);
+        Assert.False(setting.setting.IsVisible);   // a success closes the panel and leaves its notice
+
+        PressBack();
+        f.Host.Advance(0.5);
+        Assert.False(setting.successSave!.IsVisible);
+        Assert.False(Menu.isPlayerSeeTheAdd || Menu.videoAdShowedEnd || Menu.inExitToast || BannerShown);
+
+        // A failure's notice lies over the open panel: the first press closes the notice alone.
+        setting.setting.Show();
+        setting.failSave!.Show();
+        f.Host.Advance(0.5);
+        PressBack();
+        f.Host.Advance(0.5);
+        Assert.False(setting.failSave.IsVisible);
+        Assert.True(setting.setting.IsVisible);
+        PressBack();
+        f.Host.Advance(0.5);
+        Assert.False(setting.setting.IsVisible);
+        Assert.False(Menu.isPlayerSeeTheAdd || BannerShown);
     }
 }

@@ -35,7 +35,10 @@ public class FreindInvites : Behaviour
 
     protected override void Awake()
     {
-        ClaimInstance(ref instance, keepAcrossLoads: true);
+        if (!ClaimInstance(ref instance, keepAcrossLoads: true)) return;
+        // The list opens by itself when a reward is paid, over the menu or a board: the back key closes it
+        // and reaches nothing under it.
+        if (obj != null) GameEngine.Current.BackKey.ClaimFor(obj, () => obj != null && obj.ActiveSelf, Disable);
     }
 
     /// <summary>Pays and lists one unlocked container, once the wheel is not shown.</summary>
