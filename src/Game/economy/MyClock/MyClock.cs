@@ -233,6 +233,10 @@ public class MyClock : Behaviour
         return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.AllowWhiteSpaces, out value) ? value : DateTime.MinValue;
     }
 
+    /// <summary>The daily prize is stamped with today's game date.</summary>
+    public bool RewardTakenToday =>
+        timeIsAvailabe && Prefs.HasKey(keyForClock) && ParseStamp(Prefs.GetString(keyForClock)).Date == time.Date;
+
     /// <summary>Stamps the game time as the day of the last daily reward and schedules the wheel reminder.</summary>
     public void SetRewardTime()
     {

@@ -7,8 +7,8 @@ namespace Korvelin.Game;
 /// The daily wheel of fortune, held by the backend hub in <see cref="PlayFabConnection.dailyReward"/>.
 /// A spin picks its segment by weight first, then turns the disc through a fast, a slowing and a slow
 /// phase and eases it onto the picked segment (segment i sits at i × 22.5 degrees of the disc), and
-/// raises <see cref="reward"/> with it. The wheel turns once per run of the app: after the first spin
-/// the spin button stays off.
+/// raises <see cref="reward"/> with it. The wheel turns once a game day: after a spin the spin button
+/// stays off until the wheel shows for a later day.
 /// </summary>
 public class WheelOfFortune : Behaviour
 {
@@ -80,7 +80,7 @@ public class WheelOfFortune : Behaviour
     public float timeMinSpeed = 1;
     public float cuntertimeMinSpeed;
 
-    /// <summary>A spin has started (and, the wheel turning once per run, has not been undone).</summary>
+    /// <summary>A spin has started since the wheel was last readied for a day.</summary>
     public bool inRotate;
 
     /// <summary>Time constant of the final approach, seconds; above 0.</summary>
@@ -99,9 +99,19 @@ public class WheelOfFortune : Behaviour
             GameEngine.Current.BackKey.ClaimFor(parentUiElement.SceneObject, () => parentUiElement != null && parentUiElement.IsVisible, Close);
     }
 
+    /// <summary>Shows the wheel. Shown again for a later game day in the same run (the game left open past
+    /// the day's change), a wheel whose last spin has paid turns once more; on the day of its prize it stays still.</summary>
     public void Show()
     {
+        if (inRotate && !IsSpinning && MyClock.instance is { RewardTakenToday: false }) ReadyToTurn();
         if (parentUiElement != null) parentUiElement.Show();
+    }
+
+    private void ReadyToTurn()
+    {
+        inRotate = false;
+        cuntertimeSpeed = cuntertimeSlowDown = cuntertimeMinSpeed = 0;
+        if (btn != null) btn.Interactable = true;
     }
 
     /// <summary>The panel's close control and the back key: the wheel hides unless it is turning (a spin
@@ -117,7 +127,7 @@ public class WheelOfFortune : Behaviour
         if (parentUiElement != null) parentUiElement.Hide();
     }
 
-    /// <summary>The spin button's handler: one spin, the first time only.</summary>
+    /// <summary>The spin button's handler: one spin a game day.</summary>
     public void _Rotate()
     {
         if (inRotate) return;
