@@ -48,6 +48,27 @@ public class CheckDailyLevel : Behaviour
     {
         // The clock is subscribed to when it is there; the panel's face does not wait on it.
         if (MyClock.instance != null) MyClock.instance.newDayComing += OnNewDayComing;
+        ShowTodaysFace();
+        StartRoutine(FollowTheDate());
+    }
+
+    /// <summary>A menu left open past local midnight turns to the new day's face: yesterday's would keep
+    /// today's puzzle out of reach until the menu opened again.</summary>
+    private IEnumerator FollowTheDate()
+    {
+        string shown = Answer.TodayText();
+        while (true)
+        {
+            yield return Wait.Seconds(1f);
+            string today = Answer.TodayText();
+            if (today == shown) continue;
+            shown = today;
+            ShowTodaysFace();
+        }
+    }
+
+    private void ShowTodaysFace()
+    {
         var today = Answer.TodayText();
         if (!Prefs.HasKey(today))
         {

@@ -111,8 +111,9 @@ public static class DailyPanel
                 then?.Invoke();
             });
         }
-        Listen(CheckDailyLevel.NewDailyEvent, fresh);
-        Listen(CheckDailyLevel.DailyStartEvent, underWay);
+        // A menu open past midnight turns from the solved face back: the calendar is gold again.
+        Listen(CheckDailyLevel.NewDailyEvent, fresh, () => calendar.Color = Palette.Accent);
+        Listen(CheckDailyLevel.DailyStartEvent, underWay, () => calendar.Color = Palette.Accent);
         Listen(CheckDailyLevel.DailyDoneEvent, done, daily.SetColorImage);
         return daily;
     }

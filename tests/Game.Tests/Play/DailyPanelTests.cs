@@ -208,6 +208,24 @@ public class DailyPanelTests : IDisposable
         Assert.Equal(Palette.Mint, daily.imageToTransparentInDone!.Color);
     }
 
+    [Theory]
+    [InlineData(false)]   // under way
+    [InlineData(true)]    // solved
+    public void A_menu_left_open_past_midnight_offers_the_new_day_s_puzzle(bool solved)
+    {
+        f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, 23, 59, 50, DateTimeKind.Utc));
+        f.Engine.Prefs.SetString(Today, "3");
+        if (solved) f.Engine.Prefs.SetString(Today + "isDone", "1");
+        OpenMenu();
+        Assert.True(Face(solved ? "DoneFace" : "UnderWayFace").IsVisible);
+
+        f.Host.Advance(15);
+        Assert.Equal(new[] { solved ? CheckDailyLevel.DailyDoneEvent : CheckDailyLevel.DailyStartEvent, CheckDailyLevel.NewDailyEvent }, events);
+        Assert.True(Face("NewFace").IsVisible);
+        Assert.False(Face("UnderWayFace").IsVisible || Face("DoneFace").IsVisible);
+        Assert.Equal(Palette.Accent, panel!.imageToTransparentInDone!.Color);
+    }
+
     [Fact]
     public void Every_pause_schedules_the_repeating_daily_reminder_for_8_pm_tomorrow_in_place_of_the_one_before()
     {
