@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Korvelin.Engine;
 
 namespace Korvelin.Services.Backend;
 
@@ -107,12 +108,15 @@ public sealed class TitleConfig
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
+    /// <summary>Far larger than any title file; a bigger one (or a pipe or a device) is refused unread.</summary>
+    public const long MaxFileBytes = 4 * FileCheck.Megabyte;
+
     /// <summary>Reads and checks a title file; any fault throws <see cref="TitleConfigException"/>.</summary>
     public static TitleConfig Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = FileCheck.ReadText(path, MaxFileBytes, "the title file"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException)
         {
             throw new TitleConfigException(path, "cannot be read: " + e.Message, e);
         }

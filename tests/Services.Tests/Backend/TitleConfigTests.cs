@@ -71,4 +71,31 @@ public sealed class TitleConfigTests
         Assert.Contains("/nonexistent/title.json", e.Message);
         Assert.Contains("cannot be read", e.Message);
     }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("oversized")]
+    public async Task A_title_file_that_is_a_pipe_or_a_runaway_file_is_refused_unread(string kind)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"title-{Guid.NewGuid():N}.json");
+        if (kind == "pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            // Valid JSON padded past any title file's size: read whole, it would take the memory it says.
+            using var f = File.Create(path);
+            f.Write("""{ "titleId": "K" }"""u8);
+            f.Write(System.Text.Encoding.ASCII.GetBytes(new string(' ', (int)TitleConfig.MaxFileBytes)));
+        }
+        try
+        {
+            // A pipe with no writer would block the read for ever.
+            var e = await Assert.ThrowsAsync<TitleConfigException>(() => Task.Run(() => TitleConfig.Load(path)).WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Contains("cannot be read", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
 }
