@@ -161,6 +161,12 @@ public sealed class SavedDataWindowTests : IDisposable
     [InlineData("TERM")]
     [InlineData("QUIT")]
     [InlineData("USR1")]
+    [InlineData("PWR")]
+    [InlineData("PROF")]
+    [InlineData("IO")]
+    [InlineData("STKFLT")]
+    [InlineData("RTMIN+1")]
+    [InlineData("RTMIN+30")]
     public void Every_signal_that_ends_the_game_saves_first(string signal)
     {
         var data = In("data");
