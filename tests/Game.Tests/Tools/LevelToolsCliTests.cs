@@ -126,6 +126,27 @@ public class LevelToolsCliTests : IDisposable
         Assert.False(Directory.Exists(At("vexa")));
     }
 
+    [Fact]
+    public void A_folder_of_the_content_that_links_elsewhere_is_never_written_through()
+    {
+        var source = At("levels/ok.json");
+        Directory.CreateDirectory(At("levels"));
+        File.WriteAllText(source, ToolFixtures.ThreeFile().ToJson());
+        var outside = Directory.CreateTempSubdirectory("korvelin-outside-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "vexa"));
+            File.CreateSymbolicLink(Path.Combine(content, "vexa", "new"), outside);
+
+            var (code, _, error) = Run("make", source, "--content", content);
+
+            Assert.Equal(2, code);
+            Assert.Contains($"{content}/vexa/new is a symbolic link", error);
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
     public static TheoryData<string, string> RefusedPaths => new()
     {
         { "scramble {grid} --out /dev/zero", "the output /dev/zero is not a regular file" },
