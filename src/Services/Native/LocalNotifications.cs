@@ -192,7 +192,7 @@ public sealed class LocalNotifications : ILocalNotifications
             var file = JsonSerializer.Deserialize<ScheduleFile>(ReadStore(schedulePath), JsonOptions);
             var list = file?.notifications ?? throw new JsonException("no notification list");
             if (list.Any(n => n is null || string.IsNullOrEmpty(n.Id) || n.Title is null || n.Body is null
-                              || (n.Repeats && !(n.IntervalSeconds > 0))))
+                              || (n.Repeats && !IsRepeatInterval(n.IntervalSeconds))))
                 throw new JsonException("a notification entry is incomplete");
             return list.Select(n => n with { DueUtc = DateTime.SpecifyKind(n.DueUtc.ToUniversalTime(), DateTimeKind.Utc) }).ToList();
         }
@@ -217,6 +217,13 @@ public sealed class LocalNotifications : ILocalNotifications
             return null;
         }
     }
+
+    /// <summary>A stored repeat the clock can step by: at least a tick (shorter would fall due every frame)
+    /// and at most a century (longer would step past the calendar's end).</summary>
+    private static bool IsRepeatInterval(double seconds) =>
+        seconds * TimeSpan.TicksPerSecond >= 1 && seconds <= MaxRepeatSeconds;
+
+    private const double MaxRepeatSeconds = 100 * 366 * 86400.0;
 
     /// <summary>A store's text; a file too large to be one of ours is unreadable, not read into memory.</summary>
     private static string ReadStore(string path) => AtomicFile.ReadText(path, MaxStoreBytes) ?? throw new IOException($"{Path.GetFileName(path)} is gone");
