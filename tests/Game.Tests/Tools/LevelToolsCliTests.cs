@@ -157,6 +157,7 @@ public class LevelToolsCliTests : IDisposable
         { "make {fifo} --content {content}", "the level source {fifo} is not a regular file" },
         { "decrypt /dev/zero --content {content}", "the clue file /dev/zero is not a regular file" },
         { "validate --content {content} ../new7", "the level id \"../new7\"" },
+        { "validate --content {content} new7", "the content file {content}/vexa/new/new7.txt is not a regular file" },
     };
 
     [Theory]
@@ -171,6 +172,8 @@ public class LevelToolsCliTests : IDisposable
         var big = At("big.txt");
         File.WriteAllText(big, new string(',', 2 * 1024 * 1024));
         Directory.CreateDirectory(At("folder"));
+        Directory.CreateDirectory(At("vexa/new"));
+        using (var levelPipe = System.Diagnostics.Process.Start("mkfifo", At("vexa/new/new7.txt"))) levelPipe.WaitForExit();
         string Fill(string t) => t.Replace("{grid}", grid).Replace("{fifo}", fifo).Replace("{big}", big)
             .Replace("{folder}", At("folder")).Replace("{new}", At("new.txt")).Replace("{content}", content);
 
