@@ -141,6 +141,13 @@ public sealed class TitleConfig
     private string? FindFault()
     {
         if (string.IsNullOrWhiteSpace(TitleId)) return "titleId is missing";
+        // A null in the file where a list or a table belongs replaces its empty default.
+        var absent = new (string Name, object? Value)[]
+        {
+            ("statistics", Statistics), ("leaderboards", Leaderboards), ("titleData", TitleData), ("news", News),
+            ("currencies", Currencies), ("catalog", Catalog), ("catalog.items", Catalog?.Items), ("stores", Stores), ("cloudScript", CloudScript),
+        }.FirstOrDefault(f => f.Value is null).Name;
+        if (absent is not null) return $"{absent} is null";
         if (GameTimeOffset <= TimeSpan.FromHours(-24) || GameTimeOffset >= TimeSpan.FromHours(24)) return "gameTimeOffset is not within a day";
         foreach (var (name, stat) in Statistics)
             if (string.IsNullOrWhiteSpace(name)) return "a statistic has an empty name";

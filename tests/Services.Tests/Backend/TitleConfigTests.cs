@@ -49,6 +49,17 @@ public sealed class TitleConfigTests
             """, "'F' is not a container" },
     };
 
+    public static TheoryData<string> NullableParts => new() { "statistics", "leaderboards", "titleData", "news", "currencies", "stores", "cloudScript" };
+
+    [Theory, MemberData(nameof(NullableParts))]
+    public void A_null_where_a_list_or_a_table_belongs_is_a_fault_naming_it(string part)
+    {
+        var e = Assert.Throws<TitleConfigException>(() => TitleConfig.Parse($$"""{ "titleId": "K", "{{part}}": null }""", "title.json"));
+        Assert.Contains($"{part} is null", e.Message);
+        e = Assert.Throws<TitleConfigException>(() => TitleConfig.Parse("""{ "titleId": "K", "catalog": { "version": "main", "items": null } }""", "title.json"));
+        Assert.Contains("catalog.items is null", e.Message);
+    }
+
     [Theory, MemberData(nameof(BrokenTitles))]
     public void A_broken_title_file_fails_at_start_naming_the_file_and_the_fault(string _, string json, string fault)
     {
