@@ -20,10 +20,20 @@ public static class StartupProfile
         return home.Length > 0 && Path.IsPathRooted(home) ? Path.Combine(home, ".cache", "korvelin") : null;
     }
 
+    /// <summary>Far larger than any record the runtime writes; a bigger one is left alone, unused.</summary>
+    public const long MaxBytes = 64 * Korvelin.Engine.FileCheck.Megabyte;
+
     public static void Start()
     {
         if (Folder() is not { } folder) return;
-        try { Directory.CreateDirectory(folder); }
+        try
+        {
+            Directory.CreateDirectory(folder);
+            // The runtime reads the record at start and writes it at exit, following whatever is there: a
+            // pipe would hold the game at its end and a link would have it write over the file it leads to.
+            var record = Korvelin.Engine.Posix.Entry(Path.Combine(folder, FileName));
+            if (record.Kind is not (Korvelin.Engine.EntryKind.Missing or Korvelin.Engine.EntryKind.File) || record.Size > MaxBytes) return;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         ProfileOptimization.SetProfileRoot(folder);
         ProfileOptimization.StartProfile(FileName);

@@ -69,4 +69,48 @@ public class AssetTests : IDisposable
         Assert.NotNull(host.Engine.Assets.LoadText("vexa/L1.txt"));
         Assert.Null(host.Engine.Assets.LoadText("vexa/l1.txt"));
     }
+
+    public static TheoryData<string> BrokenKinds => new() { "pipe", "device", "folder", "oversized" };
+
+    /// <summary>Puts something that is not a readable asset at content/NAME.</summary>
+    private void PlaceBroken(string kind, string name)
+    {
+        var path = Path.Combine(content, name);
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)) mkfifo.WaitForExit();
+                break;
+            case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "oversized":
+                using (var f = File.Create(path)) f.SetLength(AssetStore.MaxAssetBytes + 1);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenKinds))]
+    public async Task A_pipe_a_device_a_folder_or_a_runaway_file_is_a_broken_asset_read_at_once(string kind)
+    {
+        PlaceBroken(kind, "assets/Odd.json");
+        PlaceBroken(kind, "vexa/Odd.txt");
+        var assets = host.Engine.Assets;
+        Log.ClearHistory();
+
+        // A pipe with no writer would block a read for ever: each load must answer without reading it.
+        var (config, text) = await Task.Run(() => (assets.LoadConfig<Sample>("Odd"), assets.LoadText("vexa/Odd.txt")))
+            .WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Null(config);
+        Assert.Null(text);
+        Assert.True(Log.Contains("Configuration asset Odd", LogLevel.Error));
+        Assert.True(Log.Contains("vexa/Odd.txt could not be read", LogLevel.Error));
+
+        AssetLoadResult? result = null;
+        await Task.Run(() => assets.LoadTextAsync("vexa/Odd.txt", r => result = r)).WaitAsync(TimeSpan.FromSeconds(30));
+        host.Frame();
+        Assert.NotNull(result);
+        Assert.False(result!.Succeeded);
+        Assert.Contains("could not be read", result.Error);
+    }
 }

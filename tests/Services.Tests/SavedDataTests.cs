@@ -126,4 +126,32 @@ public sealed class SavedDataTests : IDisposable
         Assert.Equal(3, lines.Length);
         Assert.Equal("second", JsonDocument.Parse(lines[2]).RootElement.GetProperty("name").GetString());
     }
+
+    public static TheoryData<string, string, long> RunawayStores => new()
+    {
+        { LocalNotifications.ScheduleFileName, "{\"notifications\":[]}", LocalNotifications.MaxStoreBytes },
+        { LocalNotifications.PermissionFileName, "{\"granted\":true,\"options\":\"\"}", LocalNotifications.MaxStoreBytes },
+        { Korvelin.Services.Ads.SimulatedConsent.FileName, "{\"consented\":true,\"answeredUtc\":\"\"}", 1024 * 1024 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunawayStores))]
+    public void A_store_larger_than_the_game_ever_writes_is_kept_aside_unread_and_the_player_told(string name, string json, long limit)
+    {
+        // Valid JSON, padded past any size the game writes: a runaway file (a sparse one of gigabytes
+        // ran the game out of memory) is kept aside, never read whole into memory.
+        var path = Path.Combine(host.DataFolder, name);
+        using (var f = File.Create(path))
+        {
+            f.Write(System.Text.Encoding.UTF8.GetBytes(json));
+            f.Write(System.Text.Encoding.ASCII.GetBytes(new string(' ', (int)limit)));
+        }
+
+        host.CrashAndRestart();
+
+        var notice = Assert.Single(host.Engine.DataNotices.All);
+        Assert.Equal(DataNoticeKind.StartedFresh, notice.Kind);
+        Assert.Equal(name, notice.File);
+        Assert.Equal(limit + json.Length, new FileInfo(Path.Combine(host.DataFolder, notice.KeptAs!)).Length);
+    }
 }

@@ -161,6 +161,12 @@ public sealed class SavedDataWindowTests : IDisposable
     [InlineData("TERM")]
     [InlineData("QUIT")]
     [InlineData("USR1")]
+    [InlineData("PWR")]
+    [InlineData("PROF")]
+    [InlineData("IO")]
+    [InlineData("STKFLT")]
+    [InlineData("RTMIN+1")]
+    [InlineData("RTMIN+30")]
     public void Every_signal_that_ends_the_game_saves_first(string signal)
     {
         var data = In("data");
@@ -173,6 +179,27 @@ public sealed class SavedDataWindowTests : IDisposable
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Errors}");
         // The pause's stores ran: the life-cycle flag is written only on pause and quit.
         Assert.Contains("PelorLifeCycleServiceKey", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link")]
+    public void A_pipe_or_a_link_in_place_of_the_start_up_record_is_left_alone(string kind)
+    {
+        var cache = In("cache");
+        Directory.CreateDirectory(Path.Combine(cache, "korvelin"));
+        var record = Path.Combine(cache, "korvelin", "startup.jitprofile");
+        var elsewhere = In("elsewhere.txt");
+        File.WriteAllText(elsewhere, "the player's own file");
+        if (kind == "link") File.CreateSymbolicLink(record, elsewhere);
+        else Assert.Equal(0, Run("mkfifo", record));
+
+        // A pipe held the game at its end until it was killed; a link had the record written over its target.
+        var r = GameRun.Run(new[] { "--frames", "5", "--data-dir", In("data") },
+            environment: new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache });
+
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Equal("the player's own file", File.ReadAllText(elsewhere));
     }
 
     [Fact]

@@ -286,8 +286,8 @@ public sealed class Cli
             ["levelname"] = ids,
             ["texts"] = ids.Select(id => LevelAddresses.CountedFile(id, plan.wrongLevelPrefix)).ToArray(),
         };
-        bool ok = Write(Path.Combine(content, "assets", LevelList.AssetName + ".json"), ToJson(levels), force);
-        ok &= Write(Path.Combine(content, "assets", LetterCountList.AssetName + ".json"), ToJson(counts), force);
+        bool ok = Write(InContent(content, $"assets/{LevelList.AssetName}.json"), ToJson(levels), force);
+        ok &= Write(InContent(content, $"assets/{LetterCountList.AssetName}.json"), ToJson(counts), force);
         return ok ? 0 : 1;
     }
 
@@ -359,13 +359,21 @@ public sealed class Cli
         return LevelCipher.ReadKey(content);
     }
 
-    /// <summary>Where a level file of the content goes; an address leading out of the content folder is refused.</summary>
+    /// <summary>Where a file of the content goes; an address leading out of the content folder is refused,
+    /// and so is one through a folder of the content that is a link (it may lead anywhere).</summary>
     private static string InContent(string content, string address)
     {
         var root = Path.GetFullPath(content).TrimEnd('/') + "/";
         var full = Path.GetFullPath(Path.Combine(root, address));
         if (!full.StartsWith(root, StringComparison.Ordinal))
             throw new FileRefusedException($"the level file {address} would be written outside the content folder {content}");
+        var folder = root.TrimEnd('/');
+        foreach (var part in full[root.Length..].Split('/').SkipLast(1))
+        {
+            folder += "/" + part;
+            if (Posix.Entry(folder).Kind == EntryKind.Link)
+                throw new FileRefusedException($"{address} is not written: {folder} is a symbolic link, which may lead out of the content folder {content}");
+        }
         return full;
     }
 

@@ -32,10 +32,14 @@ public sealed record AssetLoadResult(string Address, TextAsset? Asset, string? E
 /// <summary>
 /// Reads the content folder: configuration assets by name (content/assets/NAME.json) and text
 /// assets by address (a relative path under content/). A UTF-8 byte-order mark is dropped.
-/// Addresses cannot leave the content folder.
+/// Addresses cannot leave the content folder, and only a regular file of a sane size is read: a
+/// pipe, a device or a runaway file in the content is a broken asset, never a hang.
 /// </summary>
 public sealed class AssetStore
 {
+    /// <summary>Far larger than any asset the game has; a bigger file is refused unread.</summary>
+    public const long MaxAssetBytes = 16 * FileCheck.Megabyte;
+
     private static IJsonTypeInfoResolver? buildTimeMetadata;
     private static JsonSerializerOptions? jsonOptions;
 
@@ -84,7 +88,7 @@ public sealed class AssetStore
     public T? LoadConfig<T>(string name) where T : DataAsset
     {
         var file = Resolve(Path.Combine("assets", name + ".json"));
-        if (file is null || !File.Exists(file)) return null;
+        if (file is null || !IsThere(file)) return null;
         try
         {
             var asset = JsonSerializer.Deserialize<T>(ReadText(file), JsonOptions);
@@ -92,7 +96,8 @@ public sealed class AssetStore
             asset.Name = name;
             return asset;
         }
-        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or NotSupportedException or InvalidOperationException
+                                   or UnauthorizedAccessException or FileRefusedException)
         {
             Log.Error($"Configuration asset {name} ({file}) could not be read: {e.Message}");
             return null;
@@ -103,9 +108,9 @@ public sealed class AssetStore
     public TextAsset? LoadText(string address)
     {
         var file = Resolve(address);
-        if (file is null || !File.Exists(file)) return null;
+        if (file is null || !IsThere(file)) return null;
         try { return new TextAsset(Path.GetFileNameWithoutExtension(file), ReadText(file), address); }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException)
         {
             Log.Error($"Text asset {address} could not be read: {e.Message}");
             return null;
@@ -125,11 +130,11 @@ public sealed class AssetStore
         AssetLoadResult result;
         var file = Resolve(address);
         if (file is null) result = new AssetLoadResult(address, null, $"invalid address \"{address}\"");
-        else if (!File.Exists(file)) result = new AssetLoadResult(address, null, $"no asset at \"{address}\"");
+        else if (!IsThere(file)) result = new AssetLoadResult(address, null, $"no asset at \"{address}\"");
         else
         {
             try { result = new AssetLoadResult(address, new TextAsset(Path.GetFileNameWithoutExtension(file), ReadText(file), address), null); }
-            catch (IOException e) { result = new AssetLoadResult(address, null, $"\"{address}\" could not be read: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException) { result = new AssetLoadResult(address, null, $"\"{address}\" could not be read: {e.Message}"); }
         }
         queue.PostAfter(AsyncLatency, () => onDone(result));
     }
@@ -142,11 +147,14 @@ public sealed class AssetStore
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }
 
-    private static string ReadText(string file)
+    /// <summary>Something stands at the path (a folder or a pipe there is a broken asset, not a missing one).</summary>
+    private static bool IsThere(string file)
     {
-        var text = File.ReadAllText(file, new UTF8Encoding(false));
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        try { return Posix.Target(file).Exists; }
+        catch (IOException) { return true; } // reading it says what is wrong
     }
+
+    private static string ReadText(string file) => FileCheck.ReadText(file, MaxAssetBytes, "the asset");
 
     /// <summary>Finds the game's content folder: the setting, then beside the program, then up the tree.</summary>
     public static string? FindContentRoot(string? setting = null)

@@ -16,8 +16,18 @@ public sealed class LetterCountList : DataAsset
     public string[] levelname = Array.Empty<string>();
     public string[] texts = Array.Empty<string>();
 
-    /// <summary>The asset, or null when the content has none.</summary>
-    public static LetterCountList? Load() => GameEngine.Current.Assets.LoadConfig<LetterCountList>(AssetName);
+    /// <summary>The asset, or null when the content has none or it holds nothing where a list or an entry belongs.</summary>
+    public static LetterCountList? Load()
+    {
+        var list = GameEngine.Current.Assets.LoadConfig<LetterCountList>(AssetName);
+        if (list is null) return null;
+        if (list.levelname is null || list.texts is null || list.levelname.Any(string.IsNullOrWhiteSpace) || list.texts.Any(string.IsNullOrWhiteSpace))
+        {
+            Log.Error($"Configuration asset {AssetName} cannot be used: a list or an entry of it is empty.");
+            return null;
+        }
+        return list;
+    }
 
     /// <summary>The listed files as text assets, in list order; a missing one is logged and left out.</summary>
     public TextAsset[] LoadTexts()

@@ -52,12 +52,13 @@ public static class LevelCipher
         var file = Path.Combine(contentRoot, "assets", LevelCipherSettings.AssetName + ".json");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(FileCheck.ReadText(file, FileCheck.Megabyte, "the key file"));
             var key = doc.RootElement.TryGetProperty("key", out var k) ? k.GetString() ?? "" : "";
             CheckKey(key);
             return key;
         }
-        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException
+                                   or FileRefusedException)
         {
             throw new LevelCipherException($"the key file {file} could not be read: {e.Message}", e);
         }

@@ -25,9 +25,25 @@ public sealed class LevelList : DataAsset
     public static LevelList Load()
     {
         var assets = GameEngine.Current.Assets;
-        var list = assets.LoadConfig<LevelList>(AssetName) ?? new LevelList { levelsName = FoundLevels(assets.ContentRoot) };
-        if (list.numberOfStages < 0) list.numberOfStages = list.levelsName.Length - 1;
+        var list = assets.LoadConfig<LevelList>(AssetName);
+        if (list is not null && list.Fault() is { } fault)
+        {
+            Log.Error($"Configuration asset {AssetName} cannot be used ({fault}); the levels found in the content are played.");
+            list = null;
+        }
+        list ??= new LevelList { levelsName = FoundLevels(assets.ContentRoot) };
+        if (list.numberOfStages < 0 || list.numberOfStages >= list.levelsName.Length) list.numberOfStages = list.levelsName.Length - 1;
         return list;
+    }
+
+    /// <summary>What makes a read list unplayable (a list or a level id that is not there), or null.</summary>
+    private string? Fault()
+    {
+        if (levelsName is null) return "it has no levelsName list";
+        if (levelsName.Any(string.IsNullOrWhiteSpace)) return "a level id in levelsName is empty";
+        if (levelsNameEng is null || levelsNameEng.Any(string.IsNullOrWhiteSpace)) return "levelsNameEng is missing or holds an empty id";
+        if (wrongLevelPrefix is null) return "wrongLevelPrefix is missing";
+        return null;
     }
 
     /// <summary>The ids of the three-file levels whose three files are all present.</summary>

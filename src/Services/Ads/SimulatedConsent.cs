@@ -152,10 +152,14 @@ public sealed class SimulatedConsent : IAdConsent
     private Stored? Read()
     {
         if (!File.Exists(file)) return null;
-        try { return JsonSerializer.Deserialize<Stored>(File.ReadAllText(file)); }
+        try { return JsonSerializer.Deserialize<Stored>(AtomicFile.ReadText(file, FileCheck.Megabyte) ?? "null"); }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            AtomicFile.MoveAside(file, $"the kept ad consent could not be read ({e.Message})");
+            try { AtomicFile.MoveAside(file, $"the kept ad consent could not be read ({e.Message})"); }
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Consent: {file} could not be read ({e.Message}) nor moved aside: {moveFailed.Message}");
+            }
             return null;
         }
     }

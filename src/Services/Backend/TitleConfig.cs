@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Korvelin.Engine;
 
 namespace Korvelin.Services.Backend;
 
@@ -107,12 +108,15 @@ public sealed class TitleConfig
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
     };
 
+    /// <summary>Far larger than any title file; a bigger one (or a pipe or a device) is refused unread.</summary>
+    public const long MaxFileBytes = 4 * FileCheck.Megabyte;
+
     /// <summary>Reads and checks a title file; any fault throws <see cref="TitleConfigException"/>.</summary>
     public static TitleConfig Load(string path)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = FileCheck.ReadText(path, MaxFileBytes, "the title file"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FileRefusedException)
         {
             throw new TitleConfigException(path, "cannot be read: " + e.Message, e);
         }
@@ -137,6 +141,13 @@ public sealed class TitleConfig
     private string? FindFault()
     {
         if (string.IsNullOrWhiteSpace(TitleId)) return "titleId is missing";
+        // A null in the file where a list or a table belongs replaces its empty default.
+        var absent = new (string Name, object? Value)[]
+        {
+            ("statistics", Statistics), ("leaderboards", Leaderboards), ("titleData", TitleData), ("news", News),
+            ("currencies", Currencies), ("catalog", Catalog), ("catalog.items", Catalog?.Items), ("stores", Stores), ("cloudScript", CloudScript),
+        }.FirstOrDefault(f => f.Value is null).Name;
+        if (absent is not null) return $"{absent} is null";
         if (GameTimeOffset <= TimeSpan.FromHours(-24) || GameTimeOffset >= TimeSpan.FromHours(24)) return "gameTimeOffset is not within a day";
         foreach (var (name, stat) in Statistics)
             if (string.IsNullOrWhiteSpace(name)) return "a statistic has an empty name";

@@ -20,6 +20,9 @@ public sealed class LocalNotifications : ILocalNotifications
     public const string ScheduleFileName = "notifications.json";
     public const string PermissionFileName = "notification-permission.json";
 
+    /// <summary>Far larger than any schedule the game keeps.</summary>
+    public const long MaxStoreBytes = 16 * FileCheck.Megabyte;
+
     public static readonly DeviceText PermissionTitle = new("Allow notifications?", "اعلان‌ها را اجازه می‌دهید؟");
     public static readonly DeviceText PermissionExplanation = new(
         "Korvelin can remind you of unsolved puzzles, the new daily puzzle and the daily wheel.",
@@ -186,10 +189,10 @@ public sealed class LocalNotifications : ILocalNotifications
         if (!File.Exists(schedulePath)) return new();
         try
         {
-            var file = JsonSerializer.Deserialize<ScheduleFile>(File.ReadAllText(schedulePath), JsonOptions);
+            var file = JsonSerializer.Deserialize<ScheduleFile>(ReadStore(schedulePath), JsonOptions);
             var list = file?.notifications ?? throw new JsonException("no notification list");
             if (list.Any(n => n is null || string.IsNullOrEmpty(n.Id) || n.Title is null || n.Body is null
-                              || (n.Repeats && !(n.IntervalSeconds > 0))))
+                              || (n.Repeats && !IsRepeatInterval(n.IntervalSeconds))))
                 throw new JsonException("a notification entry is incomplete");
             return list.Select(n => n with { DueUtc = DateTime.SpecifyKind(n.DueUtc.ToUniversalTime(), DateTimeKind.Utc) }).ToList();
         }
@@ -205,7 +208,7 @@ public sealed class LocalNotifications : ILocalNotifications
         if (!File.Exists(permissionPath)) return null;
         try
         {
-            var record = JsonSerializer.Deserialize<PermissionRecord>(File.ReadAllText(permissionPath), JsonOptions);
+            var record = JsonSerializer.Deserialize<PermissionRecord>(ReadStore(permissionPath), JsonOptions);
             return record?.granted ?? throw new JsonException("no answer");
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
@@ -214,6 +217,16 @@ public sealed class LocalNotifications : ILocalNotifications
             return null;
         }
     }
+
+    /// <summary>A stored repeat the clock can step by: at least a tick (shorter would fall due every frame)
+    /// and at most a century (longer would step past the calendar's end).</summary>
+    private static bool IsRepeatInterval(double seconds) =>
+        seconds * TimeSpan.TicksPerSecond >= 1 && seconds <= MaxRepeatSeconds;
+
+    private const double MaxRepeatSeconds = 100 * 366 * 86400.0;
+
+    /// <summary>A store's text; a file too large to be one of ours is unreadable, not read into memory.</summary>
+    private static string ReadStore(string path) => AtomicFile.ReadText(path, MaxStoreBytes) ?? throw new IOException($"{Path.GetFileName(path)} is gone");
 
     private static void TryMoveAside(string path, string reason)
     {

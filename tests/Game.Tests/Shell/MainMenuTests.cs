@@ -44,6 +44,40 @@ public sealed class MainMenuTests : IDisposable
         Assert.Single(SceneObject.FindAll<ForceOptionaUpdateView>());
     }
 
+    [Theory]
+    [InlineData("{ \"levelsName\": null }")]
+    [InlineData("{ \"levelsName\": [\"new1\", null, \"new3\"] }")]
+    [InlineData("{ \"levelsName\": [\"new1\"], \"levelsNameEng\": null }")]
+    public void A_level_list_holding_nothing_where_a_list_or_an_id_belongs_plays_the_levels_found(string json)
+    {
+        File.WriteAllText(Path.Combine(f.Content, "assets", LevelList.AssetName + ".json"), json);
+        Log.ClearHistory();
+
+        f.Start();
+
+        Assert.False(Log.Contains("building the scene", LogLevel.Error));
+        Assert.True(Log.Contains($"Configuration asset {LevelList.AssetName} cannot be used", LogLevel.Error));
+        Assert.Equal(GameApp.MenuScene, f.Engine.Scenes.ActiveScene);
+        Assert.NotNull(StageManager.instanceManager);
+        Assert.Equal(Enumerable.Range(1, MenuFixture.Levels).Select(i => "new" + i), LevelList.Load().levelsName);
+    }
+
+    [Theory]
+    [InlineData("{ \"levelname\": null, \"texts\": null }")]
+    [InlineData("{ \"levelname\": [\"new1\", null], \"texts\": [\"vexa/new/new1.txt\", null] }")]
+    public void Letter_count_lists_holding_nothing_where_a_list_or_an_entry_belongs_leave_the_menu_whole(string json)
+    {
+        File.WriteAllText(Path.Combine(f.Content, "assets", LetterCountList.AssetName + ".json"), json);
+        Log.ClearHistory();
+
+        f.Start();
+
+        Assert.False(Log.Contains("building the scene", LogLevel.Error));
+        Assert.True(Log.Contains($"Configuration asset {LetterCountList.AssetName} cannot be used", LogLevel.Error));
+        Assert.Equal(GameApp.MenuScene, f.Engine.Scenes.ActiveScene);
+        Assert.NotNull(StageManager.instanceManager);
+    }
+
     [Fact]
     public void A_board_started_on_its_own_makes_the_app_objects_that_are_absent()
     {

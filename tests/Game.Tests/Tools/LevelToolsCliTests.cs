@@ -126,6 +126,27 @@ public class LevelToolsCliTests : IDisposable
         Assert.False(Directory.Exists(At("vexa")));
     }
 
+    [Fact]
+    public void A_folder_of_the_content_that_links_elsewhere_is_never_written_through()
+    {
+        var source = At("levels/ok.json");
+        Directory.CreateDirectory(At("levels"));
+        File.WriteAllText(source, ToolFixtures.ThreeFile().ToJson());
+        var outside = Directory.CreateTempSubdirectory("korvelin-outside-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(content, "vexa"));
+            File.CreateSymbolicLink(Path.Combine(content, "vexa", "new"), outside);
+
+            var (code, _, error) = Run("make", source, "--content", content);
+
+            Assert.Equal(2, code);
+            Assert.Contains($"{content}/vexa/new is a symbolic link", error);
+            Assert.Empty(Directory.GetFileSystemEntries(outside));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
     public static TheoryData<string, string> RefusedPaths => new()
     {
         { "scramble {grid} --out /dev/zero", "the output /dev/zero is not a regular file" },
@@ -136,6 +157,7 @@ public class LevelToolsCliTests : IDisposable
         { "make {fifo} --content {content}", "the level source {fifo} is not a regular file" },
         { "decrypt /dev/zero --content {content}", "the clue file /dev/zero is not a regular file" },
         { "validate --content {content} ../new7", "the level id \"../new7\"" },
+        { "validate --content {content} new7", "the content file {content}/vexa/new/new7.txt is not a regular file" },
     };
 
     [Theory]
@@ -150,6 +172,8 @@ public class LevelToolsCliTests : IDisposable
         var big = At("big.txt");
         File.WriteAllText(big, new string(',', 2 * 1024 * 1024));
         Directory.CreateDirectory(At("folder"));
+        Directory.CreateDirectory(At("vexa/new"));
+        using (var levelPipe = System.Diagnostics.Process.Start("mkfifo", At("vexa/new/new7.txt"))) levelPipe.WaitForExit();
         string Fill(string t) => t.Replace("{grid}", grid).Replace("{fifo}", fifo).Replace("{big}", big)
             .Replace("{folder}", At("folder")).Replace("{new}", At("new.txt")).Replace("{content}", content);
 

@@ -49,6 +49,17 @@ public sealed class TitleConfigTests
             """, "'F' is not a container" },
     };
 
+    public static TheoryData<string> NullableParts => new() { "statistics", "leaderboards", "titleData", "news", "currencies", "stores", "cloudScript" };
+
+    [Theory, MemberData(nameof(NullableParts))]
+    public void A_null_where_a_list_or_a_table_belongs_is_a_fault_naming_it(string part)
+    {
+        var e = Assert.Throws<TitleConfigException>(() => TitleConfig.Parse($$"""{ "titleId": "K", "{{part}}": null }""", "title.json"));
+        Assert.Contains($"{part} is null", e.Message);
+        e = Assert.Throws<TitleConfigException>(() => TitleConfig.Parse("""{ "titleId": "K", "catalog": { "version": "main", "items": null } }""", "title.json"));
+        Assert.Contains("catalog.items is null", e.Message);
+    }
+
     [Theory, MemberData(nameof(BrokenTitles))]
     public void A_broken_title_file_fails_at_start_naming_the_file_and_the_fault(string _, string json, string fault)
     {
@@ -70,5 +81,32 @@ public sealed class TitleConfigTests
         var e = Assert.Throws<TitleConfigException>(() => TitleConfig.Load("/nonexistent/title.json"));
         Assert.Contains("/nonexistent/title.json", e.Message);
         Assert.Contains("cannot be read", e.Message);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("oversized")]
+    public async Task A_title_file_that_is_a_pipe_or_a_runaway_file_is_refused_unread(string kind)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"title-{Guid.NewGuid():N}.json");
+        if (kind == "pipe")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            // Valid JSON padded past any title file's size: read whole, it would take the memory it says.
+            using var f = File.Create(path);
+            f.Write("""{ "titleId": "K" }"""u8);
+            f.Write(System.Text.Encoding.ASCII.GetBytes(new string(' ', (int)TitleConfig.MaxFileBytes)));
+        }
+        try
+        {
+            // A pipe with no writer would block the read for ever.
+            var e = await Assert.ThrowsAsync<TitleConfigException>(() => Task.Run(() => TitleConfig.Load(path)).WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Contains("cannot be read", e.Message);
+        }
+        finally { File.Delete(path); }
     }
 }

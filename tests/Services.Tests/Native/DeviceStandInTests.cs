@@ -111,6 +111,27 @@ public sealed class DeviceStandInTests : IDisposable
         Assert.Equal("a", Assert.Single(Notifications.Scheduled).Id);
     }
 
+    [Theory]
+    [InlineData(1e-9)]     // less than a tick: it fell due again every frame, a banner and a write each time
+    [InlineData(1e300)]    // more than a clock can step: the frame threw
+    [InlineData(3e11)]     // ten thousand years: the next due date lies past the calendar's end
+    public void A_stored_repeat_the_clock_cannot_step_by_is_a_damaged_schedule(double seconds)
+    {
+        var path = Path.Combine(host.DataFolder, LocalNotifications.ScheduleFileName);
+        File.WriteAllText(path, "{\"notifications\":[{\"Id\":\"r\",\"Title\":\"T\",\"Body\":\"B\",\"Priority\":\"Medium\"," +
+            "\"DueUtc\":\"2001-01-01T00:00:00Z\",\"IntervalSeconds\":" + seconds.ToString("R", System.Globalization.CultureInfo.InvariantCulture) +
+            ",\"Repeats\":true}]}");
+        host.CrashAndRestart();
+        Log.ClearHistory();
+        host.Advance(1);
+
+        Assert.Empty(Notifications.Scheduled);
+        Assert.Empty(Notifications.Delivered);
+        Assert.False(Log.Contains("", LogLevel.Error));
+        Assert.Equal(DataNoticeKind.StartedFresh, Assert.Single(host.Engine.DataNotices.All).Kind);
+        Assert.Single(Directory.GetFiles(host.DataFolder, LocalNotifications.ScheduleFileName + ".broken-*"));
+    }
+
     [Fact]
     public void The_back_key_leaves_the_top_dialog_by_its_way_out_and_reaches_nothing_under_it()
     {

@@ -278,12 +278,12 @@ public sealed class LevelCheck
         }
     }
 
-    /// <summary>The text at an address as the asset loader reads it (a byte-order mark dropped), or null.</summary>
+    /// <summary>The text at an address as the asset loader reads it (a byte-order mark dropped, only a
+    /// regular file of an asset's size), or null when nothing is there.</summary>
     private string? Read(string address)
     {
         var file = Path.Combine(contentRoot, address);
-        if (!File.Exists(file)) return null;
-        var text = File.ReadAllText(file, new UTF8Encoding(false));
-        return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        if (!Posix.Target(file).Exists) return null;
+        return FileCheck.ReadText(file, AssetStore.MaxAssetBytes, "the content file");
     }
 }
