@@ -112,6 +112,26 @@ public static class StandIns
         }
         network.OfflineChanged += offline => switches.Offline = offline || titleBroken;
         engine.Platform.Set<Korvelin.Engine.Platform.IBackendClient>(backend);
+        if (titleBroken) TellTitleBroken(engine);
+    }
+
+    public static readonly (string Title, string Body) TitleBrokenEnglish =
+        ("Game files damaged", "A file the game needs for leaderboards, gifts and invitations is damaged, so they are not available. Your progress is kept; reinstalling the game mends the file.");
+    public static readonly (string Title, string Body) TitleBrokenPersian =
+        ("فایل‌های بازی آسیب دیده است", "فایلی که بازی برای جدول امتیازها، هدیه‌ها و دعوت‌ها لازم دارد آسیب دیده، پس این بخش‌ها در دسترس نیستند. پیشرفت شما سر جایش است؛ نصب دوباره‌ی بازی فایل را درست می‌کند.");
+
+    /// <summary>The player hears, once the first scene has chosen the interface's language, that the
+    /// backend's parts of the game are out of reach because its title file is broken.</summary>
+    private static void TellTitleBroken(GameEngine engine)
+    {
+        void Step()
+        {
+            engine.RemoveSystem(FramePhase.Late, Step);
+            bool persian = engine.Localization.CurrentLanguage == Localization.Persian;
+            var (title, body) = persian ? TitleBrokenPersian : TitleBrokenEnglish;
+            engine.Platform.Get<Korvelin.Engine.Platform.INativeAlerts>()?.ShowAlert(title, body, persian ? DataNoticeAlert.OkPersian : DataNoticeAlert.OkEnglish, null);
+        }
+        engine.AddSystem(FramePhase.Late, Step);
     }
 
     /// <summary>The player hears, in the interface's language, that the account database was damaged

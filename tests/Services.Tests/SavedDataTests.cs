@@ -104,6 +104,36 @@ public sealed class SavedDataTests : IDisposable
         Assert.Equal(Shown(ok), button.SceneObject.GetComponentInChildren<Label>()!.Text);
     }
 
+    [Theory]
+    [InlineData(Localization.Persian)]
+    [InlineData(Localization.English)]
+    public void A_broken_title_file_is_told_in_the_window_and_the_game_plays_on_offline(string language)
+    {
+        var content = Path.Combine(host.DataFolder, "..", "content-" + Guid.NewGuid().ToString("N"));
+        var shipped = AssetStore.FindContentRoot()!;
+        Directory.CreateDirectory(Path.Combine(content, "backend"));
+        File.WriteAllText(Path.Combine(content, "backend", "title.json"), "{\"titleId\": ");
+        try
+        {
+            using var broken = new HeadlessHost(engine => StandIns.Install(engine), contentRoot: content);
+            broken.Engine.Localization.SetLanguage(language);
+            broken.Frame();
+
+            var overlay = broken.Engine.Platform.Get<NativeOverlay>()!;
+            var modal = Assert.Single(overlay.Modals, m => m.Name == "ModalAlert");
+            var expected = language == Localization.Persian ? StandIns.TitleBrokenPersian.Title : StandIns.TitleBrokenEnglish.Title;
+            Assert.Equal(Shown(expected), modal.Transform.FindDeep("Title")!.SceneObject.GetComponent<Label>()!.Text);
+            broken.Frame(3);
+            Assert.Single(overlay.Modals, m => m.Name == "ModalAlert");   // told once
+
+            var backend = broken.Engine.Platform.Get<IBackendClient>()!;
+            BackendError? error = null;
+            backend.LoginWithAndroidDeviceID(new LoginWithAndroidDeviceIDRequest { AndroidDeviceId = DeviceId, CreateAccount = true }, null, e => error = e);
+            Assert.True(broken.RunUntil(() => error is not null, 10));
+        }
+        finally { Directory.Delete(content, recursive: true); }
+    }
+
     private static string Shown(string text)
     {
         var label = new SceneObject("probe").AddComponent<Label>();
