@@ -24,80 +24,80 @@ public enum StatisticReset { None, Day }
 
 public sealed class StatisticConfig
 {
-    public StatisticAggregation Aggregation { get; init; }
+    public StatisticAggregation Aggregation { get; set; }
     /// <summary><see cref="StatisticReset.Day"/> starts every game day (see <see cref="TitleConfig.GameTimeOffset"/>) from no value.</summary>
-    public StatisticReset Reset { get; init; }
+    public StatisticReset Reset { get; set; }
 }
 
 public sealed class CurrencyConfig
 {
-    public string DisplayName { get; init; } = "";
-    public uint InitialDeposit { get; init; }
+    public string DisplayName { get; set; } = "";
+    public uint InitialDeposit { get; set; }
 }
 
 public sealed class GrantConfig
 {
-    public List<string> Items { get; init; } = new();
-    public Dictionary<string, uint> Currencies { get; init; } = new();
+    public List<string> Items { get; set; } = new();
+    public Dictionary<string, uint> Currencies { get; set; } = new();
 }
 
 public sealed class CatalogItemConfig
 {
-    public string DisplayName { get; init; } = "";
+    public string DisplayName { get; set; } = "";
     /// <summary>What a purchase grants besides the item itself.</summary>
-    public GrantConfig? Bundle { get; init; }
+    public GrantConfig? Bundle { get; set; }
     /// <summary>What unlocking an instance grants; the instance is used up.</summary>
-    public GrantConfig? Container { get; init; }
+    public GrantConfig? Container { get; set; }
 }
 
 public sealed class CatalogConfig
 {
-    public string Version { get; init; } = "";
-    public Dictionary<string, CatalogItemConfig> Items { get; init; } = new();
+    public string Version { get; set; } = "";
+    public Dictionary<string, CatalogItemConfig> Items { get; set; } = new();
 }
 
 public sealed class NewsConfig
 {
-    public string NewsId { get; init; } = "";
-    public string Title { get; init; } = "";
-    public string Body { get; init; } = "";
-    public DateTime Timestamp { get; init; }
+    public string NewsId { get; set; } = "";
+    public string Title { get; set; } = "";
+    public string Body { get; set; } = "";
+    public DateTime Timestamp { get; set; }
 }
 
 public sealed class RedeemReferralConfig
 {
-    public string BadgeItemId { get; init; } = "";
-    public string ContainerItemId { get; init; } = "";
+    public string BadgeItemId { get; set; } = "";
+    public string ContainerItemId { get; set; } = "";
     /// <summary>Annotation of the container given to the player who redeemed a code.</summary>
-    public string RedeemerAnnotation { get; init; } = "";
+    public string RedeemerAnnotation { get; set; } = "";
     /// <summary>Annotation of the container given to the owner of the code.</summary>
-    public string ReferrerAnnotation { get; init; } = "";
+    public string ReferrerAnnotation { get; set; } = "";
 }
 
 public sealed class CloudScriptConfig
 {
     [JsonPropertyName("RedeemReferral")]
-    public RedeemReferralConfig? RedeemReferral { get; init; }
+    public RedeemReferralConfig? RedeemReferral { get; set; }
 }
 
 /// <summary>The backend title: statistics, leaderboards, title data and news, currencies,
 /// catalog, stores and cloud-script functions. Loaded from a JSON file in content/.</summary>
 public sealed class TitleConfig
 {
-    public string TitleId { get; init; } = "";
+    public string TitleId { get; set; } = "";
     /// <summary>The game's time is the server's UTC time plus this offset; its days, and so the daily
     /// statistics, change at midnight of that time.</summary>
-    public TimeSpan GameTimeOffset { get; init; }
-    public Dictionary<string, StatisticConfig> Statistics { get; init; } = new();
+    public TimeSpan GameTimeOffset { get; set; }
+    public Dictionary<string, StatisticConfig> Statistics { get; set; } = new();
     /// <summary>Names of the statistics that have a leaderboard.</summary>
-    public List<string> Leaderboards { get; init; } = new();
-    public Dictionary<string, string> TitleData { get; init; } = new();
-    public List<NewsConfig> News { get; init; } = new();
-    public Dictionary<string, CurrencyConfig> Currencies { get; init; } = new();
-    public CatalogConfig Catalog { get; init; } = new();
+    public List<string> Leaderboards { get; set; } = new();
+    public Dictionary<string, string> TitleData { get; set; } = new();
+    public List<NewsConfig> News { get; set; } = new();
+    public Dictionary<string, CurrencyConfig> Currencies { get; set; } = new();
+    public CatalogConfig Catalog { get; set; } = new();
     /// <summary>Store id to item id to currency code to price.</summary>
-    public Dictionary<string, Dictionary<string, Dictionary<string, uint>>> Stores { get; init; } = new();
-    public CloudScriptConfig CloudScript { get; init; } = new();
+    public Dictionary<string, Dictionary<string, Dictionary<string, uint>>> Stores { get; set; } = new();
+    public CloudScriptConfig CloudScript { get; set; } = new();
 
     private static readonly JsonSerializerOptions options = new()
     {
@@ -106,6 +106,9 @@ public sealed class TitleConfig
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        // Reading code made at build time: reflection's reader would emit and compile code for every
+        // property while the game starts.
+        TypeInfoResolver = TitleConfigMetadata.Default,
     };
 
     /// <summary>Far larger than any title file; a bigger one (or a pipe or a device) is refused unread.</summary>
@@ -200,4 +203,10 @@ public sealed class TitleConfig
             if (!Currencies.ContainsKey(code)) return $"{where} grants unknown currency '{code}'";
         return null;
     }
+}
+
+/// <summary>The title file's reading code, made at build time (System.Text.Json's source generator).</summary>
+[JsonSerializable(typeof(TitleConfig))]
+internal sealed partial class TitleConfigMetadata : JsonSerializerContext
+{
 }

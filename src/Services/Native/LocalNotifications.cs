@@ -15,7 +15,7 @@ public sealed record ScheduledNotification(string Id, string Title, string Body,
 /// notification shows as a banner at the top of the window and a repeating one is moved on by its
 /// interval. The permission is asked once, in a dialog of the window, and the answer is kept.
 /// </summary>
-public sealed class LocalNotifications : ILocalNotifications
+public sealed partial class LocalNotifications : ILocalNotifications
 {
     public const string ScheduleFileName = "notifications.json";
     public const string PermissionFileName = "notification-permission.json";
@@ -34,6 +34,8 @@ public sealed class LocalNotifications : ILocalNotifications
     {
         WriteIndented = true,
         Converters = { new JsonStringEnumConverter() },
+        // Reading code made at build time, not reflection's, which emits and compiles code as the game starts.
+        TypeInfoResolver = NotificationFiles.Default,
     };
 
     private readonly GameEngine engine;
@@ -243,4 +245,10 @@ public sealed class LocalNotifications : ILocalNotifications
     }
 
     private sealed record PermissionRecord(bool granted, string options);
+
+    [JsonSerializable(typeof(ScheduleFile))]
+    [JsonSerializable(typeof(PermissionRecord))]
+    private sealed partial class NotificationFiles : JsonSerializerContext
+    {
+    }
 }
