@@ -100,6 +100,8 @@ public sealed class WindowTests : IDisposable
     [InlineData("--frames many", "--frames takes a whole number")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
     [InlineData("--screenshot shot.jpg", "ending in .png")]
+    [InlineData("--backend ftp://127.0.0.1:7350", "--backend takes a game server's address such as http://127.0.0.1:7350")]
+    [InlineData("--backend 127.0.0.1", "--backend takes a game server's address")]
     [InlineData("--script {script}", "line 2: unknown step \"tap\"")]
     public void A_bad_command_line_stops_before_the_window_with_a_clear_message(string args, string message)
     {
