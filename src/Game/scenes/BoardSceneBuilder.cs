@@ -29,7 +29,7 @@ public static class BoardSceneBuilder
         BuildFactory(dist, leftToRight);
         BuildPool();
         BuildHud(parts, english, daily);
-        BuildInternetCheck(parts.Hud);
+        InternetCheck.Create(parts.Hud.Transform);
         BuildBoardObject(parts, side, dist, english, daily);
         return parts;
     }
@@ -90,14 +90,6 @@ public static class BoardSceneBuilder
 
     private static ObjectPool BuildPool() =>
         new SceneObject("ObjectPool").Add(new ObjectPool { objectPrefabs = new[] { FloatingNumber.Template() }, amountToBuffer = new[] { 6 } });
-
-    /// <summary>The board scene's connectivity check, its no-internet strip just under the top bar.</summary>
-    private static InternetCheck BuildInternetCheck(Canvas hud)
-    {
-        var below = SceneObject.CreateUI("UnderTopBar", hud.Transform);
-        below.RectTransform!.Stretch(top: Palette.TopBar);
-        return InternetCheck.Create(below.Transform);
-    }
 
     /// <summary>The HUD: top bar, bottom bar, the first-video bubble, the keyboard, the win panel and the ad views.</summary>
     private static void BuildHud(BoardSceneParts parts, bool english, bool daily)
