@@ -161,13 +161,6 @@ public sealed class DemoScene(string sceneName) : ISceneBuilder
         Shape = SpriteShape.RoundedRectangle, Fill = NavyPanel, CornerRadius = 0.5f, Outline = Color.Hex("#31497A"), OutlineWidth = 0.05f,
     };
 
-    private static readonly Sprite CoinSprite = new("coin")
-    {
-        Shape = SpriteShape.Circle, Fill = Color.Hex("#FFD76E"), FillBottom = Color.Hex("#EE9F2D"), Outline = Color.Hex("#B86F17"), OutlineWidth = 0.07f,
-        Glyph = "★", GlyphColor = Color.Hex("#A45F10"), GlyphScale = 0.55f,
-        Inner = new Sprite("coin-rim") { Shape = SpriteShape.Ring, Fill = Color.Hex("#FFE9A866"), OutlineWidth = 0.05f }, InnerInset = 0.12f,
-    };
-
     private static readonly Sprite AccentButton = new("button-accent")
     {
         Shape = SpriteShape.RoundedRectangle, Fill = Color.Hex("#FFBC55"), FillBottom = AccentDeep, CornerRadius = 0.3f,
@@ -195,7 +188,7 @@ public sealed class DemoScene(string sceneName) : ISceneBuilder
         var coins = Box(root, "Coins", 40, 56, 290, 100);
         Img(coins, PillSprite);
         var coinIcon = Box(coins.Transform, "Icon", 12, 10, 80, 80);
-        Img(coinIcon, CoinSprite);
+        Img(coinIcon, Game.UiKit.Coin);
         Text(coins.Transform, "Amount", 100, 0, 170, 100, Display("1250"), 52, Cream, TextAlign.MiddleCenter, rtl: true);
 
         var level = Box(root, "Level", 750, 56, 290, 100);
@@ -288,7 +281,7 @@ public sealed class DemoScene(string sceneName) : ISceneBuilder
         Text(c, "Subtitle", 60, 160, 780, 50, "Daily reward", 42, Color.Hex("#7A869E"), TextAlign.MiddleCenter, rtl: false);
 
         var coin = Box(c, "Coin", 350, 230, 200, 200);
-        Img(coin, CoinSprite);
+        Img(coin, Game.UiKit.Coin);
         Text(c, "Amount", 60, 440, 780, 80, Display("100 سکه"), 66, AccentDeep, TextAlign.MiddleCenter, rtl: true);
         var body = Text(c, "Body", 70, 530, 760, 170,
             Display("هر روز به بازی سر بزنید و سکه بگیرید. با سکه‌ها می‌توانید راهنما بخرید."), 46, Ink, TextAlign.MiddleCenter, rtl: true);

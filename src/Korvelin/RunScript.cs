@@ -95,6 +95,11 @@ public sealed class RunScript
         int order = steps.Count;
         void Add(Step s) => steps.Add(s with { Order = order++ });
         void Pointer(double at, PointerAction a, Vector2 p) => Add(new Step(at, 0, StepKind.Pointer, a, p));
+        void Press(double at, double hold, Vector2 p)
+        {
+            Pointer(at, PointerAction.Down, p);
+            Pointer(at + hold, PointerAction.Up, p);
+        }
         void Need(int n, string form)
         {
             if (args.Length != n) throw new FormatException($"{verb} takes {form}");
@@ -105,28 +110,22 @@ public sealed class RunScript
             case "click":
             {
                 Need(2, "x y");
-                var p = Point(args, 0);
-                Pointer(t, PointerAction.Down, p);
-                Pointer(t + ClickHold, PointerAction.Up, p);
+                Press(t, ClickHold, Point(args, 0));
                 break;
             }
             case "dblclick":
             {
                 Need(2, "x y");
                 var p = Point(args, 0);
-                Pointer(t, PointerAction.Down, p);
-                Pointer(t + ClickHold, PointerAction.Up, p);
-                Pointer(t + 0.1, PointerAction.Down, p);
-                Pointer(t + 0.1 + ClickHold, PointerAction.Up, p);
+                Press(t, ClickHold, p);
+                Press(t + 0.1, ClickHold, p);
                 break;
             }
             case "hold":
             {
                 Need(3, "x y seconds");
                 var p = Point(args, 0);
-                double d = Seconds(args[2], "hold time");
-                Pointer(t, PointerAction.Down, p);
-                Pointer(t + d, PointerAction.Up, p);
+                Press(t, Seconds(args[2], "hold time"), p);
                 break;
             }
             case "drag":

@@ -186,40 +186,14 @@ public sealed class World
         startBatch.Clear();
     }
 
-    internal void RunUpdates()
-    {
-        Compact();
-        // Behaviours made during the walk are appended past its end and wait for the next frame.
-        walking++;
-        try
-        {
-            for (int i = 0, n = behaviours.Count; i < n; i++)
-            {
-                var b = behaviours[i];
-                if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.Update(), "Update");
-            }
-        }
-        finally { walking--; }
-    }
+    internal void RunUpdates() => Broadcast(static x => x.Update(), "Update", startedOnly: true);
 
-    internal void RunLateUpdates()
-    {
-        Compact();
-        walking++;
-        try
-        {
-            for (int i = 0, n = behaviours.Count; i < n; i++)
-            {
-                var b = behaviours[i];
-                if (b.lcStarted && b.lcOn && !b.IsDestroyed) Call(b, static x => x.LateUpdate(), "LateUpdate");
-            }
-        }
-        finally { walking--; }
-    }
+    internal void RunLateUpdates() => Broadcast(static x => x.LateUpdate(), "LateUpdate", startedOnly: true);
 
     internal void Broadcast(Action<Behaviour> callback, string what, bool startedOnly = false)
     {
         Compact();
+        // Behaviours made during the walk are appended past its end and wait for the next frame.
         walking++;
         try
         {

@@ -81,16 +81,33 @@ public sealed class PlainPrefs
         foreach (var (k, e) in values)
             obj[k] = new JsonObject { ["t"] = e.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = e.Text };
         var root = new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = Checksum(values) };
-        var text = root.ToJsonString();
+        if (WriteWithCopy(path, CopyPath, root.ToJsonString(), "the preferences")) dirty = false;
+    }
+
+    /// <summary>Writes a store's text, then the same text as its last good copy. A failure is logged
+    /// (naming <paramref name="what"/>) and returns false.</summary>
+    internal static bool WriteWithCopy(string path, string copyPath, string text, string what)
+    {
         try
         {
             AtomicFile.WriteAllText(path, text);
-            AtomicFile.WriteAllText(CopyPath, text);
-            dirty = false;
+            AtomicFile.WriteAllText(copyPath, text);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write the preferences to {path}: {e.Message}");
+            Log.Error($"Could not write {what} to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes a store's last good copy alone; a failure is logged, naming <paramref name="what"/>.</summary>
+    internal static void WriteCopy(string copyPath, string text, string what)
+    {
+        try { AtomicFile.WriteAllText(copyPath, text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the last good copy of {what} to {copyPath}: {e.Message}");
         }
     }
 
@@ -110,7 +127,7 @@ public sealed class PlainPrefs
         {
             foreach (var (k, e) in good) values[k] = e;
             // An older install has no copy yet; a copy left behind by a crash between the two writes is refreshed.
-            if (copy.Text != main.Text) WriteCopy(main.Text!);
+            if (copy.Text != main.Text) WriteCopy(CopyPath, main.Text!, "the preferences");
             return;
         }
         if (!main.Exists && !copy.Exists) return;
@@ -132,15 +149,6 @@ public sealed class PlainPrefs
         }
         dirty = true;
         Save();
-    }
-
-    private void WriteCopy(string text)
-    {
-        try { AtomicFile.WriteAllText(CopyPath, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not write the last good copy of the preferences to {CopyPath}: {e.Message}");
-        }
     }
 
     private readonly record struct ReadResult(bool Exists, Dictionary<string, Entry>? Values, string? Problem, string? Text = null);

@@ -17,6 +17,9 @@ namespace Korvelin.Engine;
 /// </summary>
 public sealed class ProtectedPrefs
 {
+    // How the log names this store.
+    private const string What = "the protected preferences";
+
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal); // key -> token under the current key
     private readonly string path;
     private readonly DataNotices? notices;
@@ -103,17 +106,7 @@ public sealed class ProtectedPrefs
         var obj = new JsonObject();
         foreach (var (k, v) in values) obj[k] = v;
         var root = new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = StoreCode(values) };
-        var text = root.ToJsonString();
-        try
-        {
-            AtomicFile.WriteAllText(path, text);
-            AtomicFile.WriteAllText(CopyPath, text);
-            dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not write the protected preferences to {path}: {e.Message}");
-        }
+        if (PlainPrefs.WriteWithCopy(path, CopyPath, root.ToJsonString(), What)) dirty = false;
     }
 
     /// <summary>What a file of the store held: its entries (null when it could not be parsed), its
@@ -128,7 +121,7 @@ public sealed class ProtectedPrefs
         if (Good(main))
         {
             foreach (var (k, v) in main.Tokens!) values[k] = v;
-            if (copy.Text != main.Text) WriteCopy(main.Text!);
+            if (copy.Text != main.Text) PlainPrefs.WriteCopy(CopyPath, main.Text!, What);
             return;
         }
         if (!main.Exists && !copy.Exists) return;
@@ -167,15 +160,6 @@ public sealed class ProtectedPrefs
         main = copy = default;
         dirty = true;
         Save();
-    }
-
-    private void WriteCopy(string text)
-    {
-        try { AtomicFile.WriteAllText(CopyPath, text); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not write the last good copy of the protected preferences to {CopyPath}: {e.Message}");
-        }
     }
 
     // token = base64(masked 4 bytes) + "." + base64(first 12 bytes of HMAC-SHA256(key, name + masked))

@@ -60,7 +60,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     public static (string display, bool rightToLeft) DisplayForm(string s)
     {
         if (!s.Any(PersianShaper.IsArabicLetter)) return (s, false);
-        var lines = PersianShaper.Shape(s).Split('\n').Select(ReverseRunes);
+        var lines = PersianShaper.Shape(s).Split('\n').Select(RuneText.Reverse);
         return (string.Join("\n", lines), true);
     }
 
@@ -480,7 +480,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             if (layout is { } l)
             {
                 var shown = l.Visual[l.First..l.Last];
-                TextComponent.Text = l.RightToLeft ? ReverseRunes(shown) : shown;
+                TextComponent.Text = l.RightToLeft ? RuneText.Reverse(shown) : shown;
                 TextComponent.RightToLeft = l.RightToLeft;
             }
             else
@@ -491,14 +491,5 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             }
         }
         if (Placeholder is not null) Placeholder.Enabled = text.Length == 0 && !IsFocused;
-    }
-
-    private static string ReverseRunes(string s)
-    {
-        var runes = s.EnumerateRunes().ToArray();
-        Array.Reverse(runes);
-        var sb = new StringBuilder(s.Length);
-        foreach (var r in runes) sb.Append(r.ToString());
-        return sb.ToString();
     }
 }

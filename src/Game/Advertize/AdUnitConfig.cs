@@ -1,19 +1,7 @@
 using System.Text.Json.Serialization;
+using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
-
-/// <summary>Where the ad network places a banner.</summary>
-[JsonConverter(typeof(JsonStringEnumConverter<AdPosition>))]
-public enum AdPosition
-{
-    Top = 0,
-    Bottom = 1,
-    TopLeft = 2,
-    TopRight = 3,
-    BottomLeft = 4,
-    BottomRight = 5,
-    Center = 6,
-}
 
 /// <summary>The ad unit codes of every ad kind and the banner's position ("AdUnitConfig").</summary>
 public sealed class AdUnitConfig : PackageConfigSO
@@ -30,5 +18,7 @@ public sealed class AdUnitConfig : PackageConfigSO
     public List<KeyValuePlacement> rewardedinterstitialAdUnitIdsIos = new();
     public List<KeyValuePlacement> appOpenAdUnitIdsIos = new();
     public List<KeyValuePlacement> bannerAdUnitIdsIos = new();
-    public AdPosition bannerAdPosition = AdPosition.Bottom;
+    /// <summary>Where the banner sits, by its name in the asset.</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<AdScreenPosition>))]
+    public AdScreenPosition bannerAdPosition = AdScreenPosition.Bottom;
 }

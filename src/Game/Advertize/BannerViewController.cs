@@ -23,8 +23,8 @@ public class BannerViewController : Behaviour
         var sdk = Sdk;
         if (sdk is null) return;
         var size = sdk.GetPortraitAnchoredAdaptiveBannerAdSizeWithWidth(AdSize.FullWidth);
-        var position = AdMobController.instance?.ADUnitConfig?.bannerAdPosition ?? AdPosition.Bottom;
-        _bannerView = sdk.CreateBannerView(_adUnitId, size, (AdScreenPosition)(int)position);
+        var position = AdMobController.instance?.ADUnitConfig?.bannerAdPosition ?? AdScreenPosition.Bottom;
+        _bannerView = sdk.CreateBannerView(_adUnitId, size, position);
         ListenToAdEvents();
     }
 

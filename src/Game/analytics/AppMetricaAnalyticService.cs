@@ -12,7 +12,7 @@ namespace Korvelin.Game;
 /// The AppMetrica back-end of the analytics facade. It never waits: AppMetrica is activated before
 /// the first scene. Named events carry their records as one compact JSON object.
 /// </summary>
-public class AppMetricaAnalyticService : Behaviour, IAnalyticService
+public class AppMetricaAnalyticService : AnalyticBackEnd, IAnalyticService
 {
     public const string editorScriptDefine = "Appmetrica";
 
@@ -159,20 +159,4 @@ public class AppMetricaAnalyticService : Behaviour, IAnalyticService
                 _ => AppMetricaAdType.Other,
             },
         });
-
-    public void IAmFabulous()
-    {
-    }
-
-    public void AddFabricEnableToScriptDefine()
-    {
-    }
-
-    public void RemoveFabricEnableToScriptDefine()
-    {
-    }
-
-    public bool isFirebaseEnable() => false;
-
-    public bool isFirebaseDisable() => false;
 }

@@ -9,7 +9,7 @@ namespace Korvelin.Game;
 /// dependency check (asked on the first frame) answers "available"; only the login event and named
 /// events with records wait for that, every other call goes to the SDK at once.
 /// </summary>
-public class FirebaseAnalyticService : Behaviour, IAnalyticService
+public class FirebaseAnalyticService : AnalyticBackEnd, IAnalyticService
 {
     /// <summary>Sent as "screen_class" when a screen view names no class.</summary>
     public const string MainActivityClassName = "Korvelin.MainWindow";
@@ -144,20 +144,4 @@ public class FirebaseAnalyticService : Behaviour, IAnalyticService
             new AnalyticsParameter("value", value),
             new AnalyticsParameter("currency", currency),
             new AnalyticsParameter("ad_preciseType", percision));
-
-    public void IAmFabulous()
-    {
-    }
-
-    public void AddFabricEnableToScriptDefine()
-    {
-    }
-
-    public void RemoveFabricEnableToScriptDefine()
-    {
-    }
-
-    public bool isFirebaseEnable() => false;
-
-    public bool isFirebaseDisable() => false;
 }

@@ -34,7 +34,7 @@ public static class BackendHubScene
 
         var canvas = Canvas.Create("BackendHubCanvas", CanvasOrder);
         EngineObject.DontDestroyOnLoad(canvas);
-        hub.internetWarning = OfflineWarning(canvas.Transform);
+        hub.internetWarning = InternetCheck.NoInternetStrip(canvas.Transform, "InternetWarning");
         hub.dailyReward = WheelOfFortunePanel.Build(canvas.Transform);
 
         var firebase = SceneObject.FindAll<FirebaseAnalyticService>().FirstOrDefault();
@@ -46,19 +46,5 @@ public static class BackendHubScene
             firebase.onFirebaseFailedInit += listener.OnFirebaseInitFail;
         }
         else Log.Warning("The backend hub found no Firebase back-end: the game's events reach AppMetrica only.");
-    }
-
-    /// <summary>A strip under the top bar that says to check the connection; it takes no taps.</summary>
-    private static UIView OfflineWarning(Transform canvas)
-    {
-        var below = SceneObject.CreateUI("UnderTopBar", canvas);
-        below.RectTransform!.Stretch(top: Palette.TopBar);
-        var strip = UiKit.Panel(below.Transform, "InternetWarning", UiKit.TopCenter, new Vector2(0, 24), new Vector2(1000, 120), Palette.Coral, 36);
-        strip.RaycastTarget = false;
-        UiKit.FillLabel(strip.Transform, "Text", ShareController.NoInternetBody, Palette.SmallSize, Palette.Snow);
-        strip.SceneObject.SetActive(false);
-        var view = strip.SceneObject.AddComponent<UIView>();
-        view.Animation = ViewAnimation.SlideDown;
-        return view;
     }
 }

@@ -7,7 +7,7 @@ namespace Korvelin.Game;
 /// with the shop), inviting a friend, and a rewarded video within the video quota. The video button
 /// waits until the ad service has started and while a video it asked for is showing.
 /// </summary>
-public class FreeCoinManager : Behaviour
+public class FreeCoinManager : Behaviour, IAdStartListener
 {
     /// <summary>Loading mark shown until the ad service has started.</summary>
     public SceneObject? loading;
@@ -52,23 +52,12 @@ public class FreeCoinManager : Behaviour
     protected override void Start()
     {
         isClicked = Shop.ChannelRewardTaken(telegramClicked);
-        adService = PelorApp.Services.Get<IAdController>();
-        if (adService is not null)
-        {
-            adService.OnInit += OnMobileAdInit;
-            adService.OnInitFailed += OnMobileAdInitFailed;
-        }
-        DisableRequestAdBtn(adService?.isInitilized ?? false);
-        if (adService is { isInitilized: false, isInitFailed: true }) OnMobileAdInitFailed();
+        adService = AdStart.Connect(this);
     }
 
     protected override void OnDestroy()
     {
-        if (adService is not null)
-        {
-            adService.OnInit -= OnMobileAdInit;
-            adService.OnInitFailed -= OnMobileAdInitFailed;
-        }
+        AdStart.Disconnect(adService, this);
         if (instance == this) instance = null;
     }
 

@@ -48,16 +48,21 @@ public class InternetCheck : Behaviour
         else if (!result && !popUpInternet.IsVisible) popUpInternet.Show();
     }
 
-    /// <summary>Builds a board scene's checker with its no-internet panel, a hidden strip at the top of
-    /// <paramref name="canvas"/> that says to check the connection.</summary>
-    public static InternetCheck Create(Transform canvas)
+    /// <summary>Builds a board scene's checker with its no-internet panel under the top bar of <paramref name="canvas"/>.</summary>
+    public static InternetCheck Create(Transform canvas) =>
+        (InternetCheck)new SceneObject("InternetCheck").AddComponent(new InternetCheck { popUpInternet = NoInternetStrip(canvas, "NoInternetPanel") });
+
+    /// <summary>A hidden strip just under the top bar that says to check the connection; it takes no taps.</summary>
+    public static UIView NoInternetStrip(Transform canvas, string name)
     {
-        var strip = UiKit.Panel(canvas, "NoInternetPanel", UiKit.TopCenter, new Vector2(0, 24), new Vector2(1000, 120), Palette.Coral, 36);
+        var below = SceneObject.CreateUI("UnderTopBar", canvas);
+        below.RectTransform!.Stretch(top: Palette.TopBar);
+        var strip = UiKit.Panel(below.Transform, name, UiKit.TopCenter, new Vector2(0, 24), new Vector2(1000, 120), Palette.Coral, 36);
         strip.RaycastTarget = false;
         UiKit.FillLabel(strip.Transform, "Text", ShareController.NoInternetBody, Palette.SmallSize, Palette.Snow);
         strip.SceneObject.SetActive(false);
         var view = strip.SceneObject.AddComponent<UIView>();
         view.Animation = ViewAnimation.SlideDown;
-        return (InternetCheck)new SceneObject("InternetCheck").AddComponent(new InternetCheck { popUpInternet = view });
+        return view;
     }
 }

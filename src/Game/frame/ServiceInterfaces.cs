@@ -58,3 +58,39 @@ public interface ILoadingSceneController
 {
     void UnloadLoadingScene();
 }
+
+/// <summary>A part whose video button waits for the ad service to start.</summary>
+public interface IAdStartListener
+{
+    /// <summary>Sets the video button by whether the ad service has started.</summary>
+    void DisableRequestAdBtn(bool instanceIsInitlized);
+
+    void OnMobileAdInit();
+
+    void OnMobileAdInitFailed();
+}
+
+public static class AdStart
+{
+    /// <summary>Listens for the ad service's start and sets the listener's video button by whether it has
+    /// started (off at once when its last start failed). Returns the service, null when there is none.</summary>
+    public static IAdController? Connect(IAdStartListener listener)
+    {
+        var ads = PelorApp.Services.Get<IAdController>();
+        if (ads is not null)
+        {
+            ads.OnInit += listener.OnMobileAdInit;
+            ads.OnInitFailed += listener.OnMobileAdInitFailed;
+        }
+        listener.DisableRequestAdBtn(ads?.isInitilized ?? false);
+        if (ads is { isInitilized: false, isInitFailed: true }) listener.OnMobileAdInitFailed();
+        return ads;
+    }
+
+    public static void Disconnect(IAdController? ads, IAdStartListener listener)
+    {
+        if (ads is null) return;
+        ads.OnInit -= listener.OnMobileAdInit;
+        ads.OnInitFailed -= listener.OnMobileAdInitFailed;
+    }
+}

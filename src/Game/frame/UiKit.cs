@@ -60,19 +60,19 @@ public static class UiKit
         Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.MiddleCenter)
     {
         var label = Node(parent, name, anchor, position, size).AddComponent<Label>();
-        label.FontSize = fontSize;
-        label.Color = color;
         label.Alignment = align;
-        label.BestFit = true;
-        label.MinFontSize = fontSize * 0.5f;
-        SetText(label, text);
-        return label;
+        return Styled(label, text, fontSize, color);
     }
 
     /// <summary>A label over the whole of its parent.</summary>
     public static Label FillLabel(Transform parent, string name, string text, float fontSize, Color color, float margin = 12f)
     {
-        var label = Fill(parent, name, margin).AddComponent<Label>();
+        return Styled(Fill(parent, name, margin).AddComponent<Label>(), text, fontSize, color);
+    }
+
+    // The kit's labels shrink to fit, down to half their size.
+    private static Label Styled(Label label, string text, float fontSize, Color color)
+    {
         label.FontSize = fontSize;
         label.Color = color;
         label.BestFit = true;

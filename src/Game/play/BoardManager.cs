@@ -65,10 +65,7 @@ public class BoardManager : CrosswordBoard
             if (popUpAnswer != null) popUpAnswer.Initilize();
         }
         else StartRoutine(LoadData(StartAfterLoadingData));
-        challenge = GetComponentInChildren<Challenge>(includeInactive: true);
-        coolDownCalculator = GetComponentInChildren<CoolDownCalculator>(includeInactive: true);
-        if (shareBtn != null) shareBtn.Interactable = false;
-        ConnectAdService();
+        ConnectBoardParts();
     }
 
     protected override void Start()
@@ -78,8 +75,6 @@ public class BoardManager : CrosswordBoard
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
         FillUserProgressEnglish();
     }
-
-    protected override void OnEnable() => SetFirstVideo();
 
     protected override void OnDisable()
     {
@@ -162,11 +157,7 @@ public class BoardManager : CrosswordBoard
         if (PlayFabConnection.instance != null && PlayFabConnection.instance.fireBaseDependencyEnable)
             PlayFabConnection.instance.SendFirebaseAnalyticsEvent("Open_CrowsWord_Scene");
         if (playerReachedEndGame) return;
-        allSells = new List<Sell>();
-        answers = new List<Answer>();
-        questions = new List<Question>();
-        twoQuestions = new List<TwoQuestion>();
-        if (sellsParent != null) sellsParent.Name = "sellParent";
+        StartFreshGrid();
         BuildLevel();
     }
 
@@ -256,7 +247,7 @@ public class BoardManager : CrosswordBoard
     }
 
     /// <summary>Bound to the win panel's button: clears the board and builds the next level in place.</summary>
-    public void OpenNextLevel()
+    public override void OpenNextLevel()
     {
         if (nextLevelLoading) return;
         Sell.count = 0;
@@ -304,9 +295,7 @@ public class BoardManager : CrosswordBoard
     {
         if (answer == null)
         {
-            SetButtonShown(solveAnswerBtn, false);
-            SetButtonShown(shareBtn, true);
-            if (shareBtn != null) shareBtn.Interactable = false;
+            ShowNoSelectionButtons();
             return;
         }
         SetButtonShown(solveAnswerBtn, true);
@@ -438,7 +427,7 @@ public class BoardManager : CrosswordBoard
     /// <summary>Bound to the solve button: swaps the selected cell with a cell showing its right letter,
     /// for 1 coin while a free solve is there and the board is online (the free solve is then used up),
     /// otherwise for <see cref="solveAnswerAmount"/>.</summary>
-    public void _SolveSelectedAnswer()
+    public override void _SolveSelectedAnswer()
     {
         bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
         var free = FreeSolveAnswer.instance;
@@ -466,7 +455,7 @@ public class BoardManager : CrosswordBoard
 
     /// <summary>Bound to the share button: the selected clue with its solved letters and the game's
     /// store link, through the share cool-down.</summary>
-    public void ShareSelectedQuestion()
+    public override void ShareSelectedQuestion()
     {
         SendEvent(GameEvents.ShareQuestion);
         if (selectedQuestion == null) return;

@@ -60,13 +60,8 @@ public class BoardManagerDaily : CrosswordBoard
         ProtectedStoreKey.Apply();
         if (!ClaimInstance(ref instance, keepAcrossLoads: false)) return;
         StartRoutine(LoadData());
-        challenge = GetComponentInChildren<Challenge>(includeInactive: true);
-        coolDownCalculator = GetComponentInChildren<CoolDownCalculator>(includeInactive: true);
-        if (shareBtn != null) shareBtn.Interactable = false;
-        ConnectAdService();
+        ConnectBoardParts();
     }
-
-    protected override void OnEnable() => SetFirstVideo();
 
     protected override void OnDisable()
     {
@@ -116,11 +111,7 @@ public class BoardManagerDaily : CrosswordBoard
         var hub = PlayFabConnection.instance;
         if (hub != null && hub.fireBaseDependencyEnable) hub.SendFirebaseAnalyticsEvent(GameEvents.OpenDailyGameScene);
         if (playerReachedEndGame) return;
-        allSells = new List<Sell>();
-        answers = new List<Answer>();
-        questions = new List<Question>();
-        twoQuestions = new List<TwoQuestion>();
-        if (sellsParent != null) sellsParent.Name = "sellParent";
+        StartFreshGrid();
         if (!BuildGrid())
         {
             LevelFilesFailed($"Level \"{crowssWordID}\" was not built.");
@@ -160,9 +151,7 @@ public class BoardManagerDaily : CrosswordBoard
     {
         if (answer == null)
         {
-            SetButtonShown(solveAnswerBtn, false);
-            SetButtonShown(shareBtn, true);
-            if (shareBtn != null) shareBtn.Interactable = false;
+            ShowNoSelectionButtons();
             return;
         }
         if (keyboardBtn != null) keyboardBtn.Interactable = true;
@@ -179,7 +168,7 @@ public class BoardManagerDaily : CrosswordBoard
     }
 
     /// <summary>Bound to the solve button: free, with no connection test and no cool-down.</summary>
-    public void _SolveSelectedAnswer()
+    public override void _SolveSelectedAnswer()
     {
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(GameEvents.SolveFree);
         PlayClickAudio();
@@ -195,7 +184,7 @@ public class BoardManagerDaily : CrosswordBoard
     }
 
     /// <summary>Bound to the share button: the selected clue with both store links, through the share cool-down.</summary>
-    public void ShareSelectedQuestion()
+    public override void ShareSelectedQuestion()
     {
         if (selectedQuestion == null) return;
         PlayClickAudio();
@@ -211,7 +200,7 @@ public class BoardManagerDaily : CrosswordBoard
 
     /// <summary>Bound to the win panel's button: the puzzle is marked done under the day it was picked for
     /// (a puzzle won past midnight must not mark the new day's), the ad stage starts again and the menu opens.</summary>
-    public void OpenNextLevel()
+    public override void OpenNextLevel()
     {
         if (KorvelinAdController.instance != null) KorvelinAdController.instance.imageADShowd = 0;
         Prefs.SetString((puzzleDate.Length > 0 ? puzzleDate : Answer.TodayText()) + DoneSuffix, "1");

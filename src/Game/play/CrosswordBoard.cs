@@ -23,7 +23,7 @@ public sealed class LevelBuildException : Exception
 /// out, given its clue texts and linked), the selection, the letter tally and the operations the
 /// cells, the keyboard and the clue bubble call on whichever board is live.
 /// </summary>
-public abstract class CrosswordBoard : Behaviour
+public abstract class CrosswordBoard : Behaviour, IAdStartListener
 {
     public enum KyboardType
     {
@@ -102,6 +102,28 @@ public abstract class CrosswordBoard : Behaviour
     public CoolDownCalculator? coolDownCalculator;
 
     protected IAdController? adService;
+
+    /// <summary>At creation: the board's child parts (challenge, share cool-down), the share button off
+    /// until a clue is selected, and the video buttons by whether the ad service has started.</summary>
+    protected void ConnectBoardParts()
+    {
+        challenge = GetComponentInChildren<Challenge>(includeInactive: true);
+        coolDownCalculator = GetComponentInChildren<CoolDownCalculator>(includeInactive: true);
+        if (shareBtn != null) shareBtn.Interactable = false;
+        ConnectAdService();
+    }
+
+    protected override void OnEnable() => SetFirstVideo();
+
+    /// <summary>Empty lists for a grid about to be built.</summary>
+    protected void StartFreshGrid()
+    {
+        allSells = new List<Sell>();
+        answers = new List<Answer>();
+        questions = new List<Question>();
+        twoQuestions = new List<TwoQuestion>();
+        if (sellsParent != null) sellsParent.Name = "sellParent";
+    }
 
     /// <summary>Builds the grid of the loaded level in the format of its id. On a failure the error,
     /// which names the level and the reason, is logged, and nothing of the grid exists.</summary>
@@ -635,6 +657,14 @@ public abstract class CrosswordBoard : Behaviour
     /// <summary>The solve and share buttons for a letter selection (or none).</summary>
     protected abstract void ShowSelectionButtons(Answer? answer);
 
+    /// <summary>With no letter cell selected: the solve button goes and the share button shows, off.</summary>
+    protected void ShowNoSelectionButtons()
+    {
+        SetButtonShown(solveAnswerBtn, false);
+        SetButtonShown(shareBtn, true);
+        if (shareBtn != null) shareBtn.Interactable = false;
+    }
+
     public void SetSelectedQuestion(Question? p)
     {
         if (selectedQuestion != null) selectedQuestion.DeSelect();
@@ -645,6 +675,17 @@ public abstract class CrosswordBoard : Behaviour
 
     public void SetSelectedQuestion(HalfQuestion minHalfQuestion) =>
         throw new NotImplementedException("a half is selected through its two-clue cell");
+
+    /// <summary>A tapped clue cell: no letter cell stays selected, <paramref name="select"/> selects the clue,
+    /// the clue bubble shows it and the camera moves to it.</summary>
+    internal void ShowTappedClue(Sell clue, Action<CrosswordBoard> select)
+    {
+        SetSelectedAnswer(null);
+        SetSelectedQuestion((Question?)null);
+        select(this);
+        ShowPopUpQuestion();
+        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(clue);
+    }
 
     private void SelectClue(Sell? p)
     {
@@ -746,7 +787,15 @@ public abstract class CrosswordBoard : Behaviour
         else winCanvas.SetActive(true);
     }
 
+    /// <summary>Bound to the win panel's button; a board without one does nothing.</summary>
+    public virtual void OpenNextLevel() { }
+
     // ---- aids ----
+
+    // The solve and share buttons' bindings; each board puts a cell right and shares a clue its own way.
+    public virtual void _SolveSelectedAnswer() { }
+
+    public virtual void ShareSelectedQuestion() { }
 
     /// <summary>The click of the board's buttons, at the board's position.</summary>
     protected void PlayClickAudio() => Audio.PlayClipAtPoint(clickAudio, Transform.Position);
@@ -865,23 +914,14 @@ public abstract class CrosswordBoard : Behaviour
     /// <summary>At creation: listens for the ad service's start and sets the video buttons by whether it has started.</summary>
     protected void ConnectAdService()
     {
-        adService = PelorApp.Services.Get<IAdController>();
-        if (adService is not null)
-        {
-            adService.OnInit += OnMobileAdInit;
-            adService.OnInitFailed += OnMobileAdInitFailed;
-        }
-        DisableRequestAdBtn(adService?.isInitilized ?? false);
-        if (adService is { isInitilized: false, isInitFailed: true }) OnMobileAdInitFailed();
+        adService = AdStart.Connect(this);
     }
 
     /// <summary>When the board goes: the banner hides and the board stops listening.</summary>
     protected void DisconnectAdService()
     {
         adService?.HideBanner();
-        if (adService is null) return;
-        adService.OnInit -= OnMobileAdInit;
-        adService.OnInitFailed -= OnMobileAdInitFailed;
+        AdStart.Disconnect(adService, this);
     }
 
     /// <summary>With the ad service ready the video buttons work; until then they wait.</summary>

@@ -122,7 +122,10 @@ public class Question : Sell
     public override void ChangeStyle() => throw new NotImplementedException("clue cells have one style");
 
     /// <summary>The share text: the clue, then the letters solved so far ("__ " for each one still open).</summary>
-    public override string ToString() => "سوال:" + questionText + "؟" + "\n" + "جواب:" + Letters(answers);
+    public override string ToString() => ShareText(questionText, answers);
+
+    /// <summary>A clue's share text: the clue, then its letters solved so far.</summary>
+    internal static string ShareText(string clue, IEnumerable<Answer>? cells) => "سوال:" + clue + "؟" + "\n" + "جواب:" + Letters(cells);
 
     internal static string Letters(IEnumerable<Answer>? cells)
     {
@@ -135,13 +138,10 @@ public class Question : Sell
     /// <summary>A tap selects the clue and shows it in the clue bubble.</summary>
     public override void TapHandler(object? sender, EventArgs? args)
     {
-        var board = CrosswordBoard.Live;
-        if (board is null) return;
-        board.SetSelectedAnswer(null);
-        board.SetSelectedQuestion((Question?)null);
-        board.SetSelectedQuestion(this);
-        Select();
-        board.ShowPopUpQuestion();
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(this);
+        CrosswordBoard.Live?.ShowTappedClue(this, board =>
+        {
+            board.SetSelectedQuestion(this);
+            Select();
+        });
     }
 }

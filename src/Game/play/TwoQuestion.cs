@@ -184,18 +184,12 @@ public class TwoQuestion : Sell
 
     /// <summary>The share text of the half marked selected (the downward one has no answer label).</summary>
     public override string ToString() => toLeft.selected
-        ? "سوال:" + toLeft.questionText + "؟" + "\n" + "جواب:" + Question.Letters(toLeft.answers)
+        ? Question.ShareText(toLeft.questionText, toLeft.answers)
         : "سوال:" + toBot.questionText + "?" + "\n" + Question.Letters(toBot.answers);
 
     public override void TapHandler(object? sender, EventArgs? args)
     {
-        var board = CrosswordBoard.Live;
-        if (board is null) return;
-        board.SetSelectedAnswer(null);
-        board.SetSelectedQuestion((Question?)null);
-        board.SetSelectedQuestion(this);
-        board.ShowPopUpQuestion();
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(this);
+        CrosswordBoard.Live?.ShowTappedClue(this, board => board.SetSelectedQuestion(this));
     }
 }
 

@@ -29,7 +29,7 @@ public static class BoardSceneBuilder
         BuildFactory(dist, leftToRight);
         BuildPool();
         BuildHud(parts, english, daily);
-        BuildInternetCheck(parts.Hud);
+        InternetCheck.Create(parts.Hud.Transform);
         BuildBoardObject(parts, side, dist, english, daily);
         return parts;
     }
@@ -39,38 +39,50 @@ public static class BoardSceneBuilder
     public static (BoardSceneParts parts, BoardManager board) BuildLevelBoard(int side, float dist, bool english, BoardManager settings)
     {
         var parts = Build(side, dist, english, settings.leftToRight);
-        settings.xLine = side;
-        settings.firstSellPos = parts.FirstSellPos;
-        settings.sellsParent = parts.SellsParent;
+        HandParts(parts, settings, side);
         settings.levelNumberView = parts.LevelNumber;
         settings.goldUpdate = parts.Gold;
-        settings.shareBtn = parts.ShareButton;
-        settings.solveAnswerBtn = parts.SolveButton;
-        settings.videoBtn = parts.VideoButton;
         settings.videoBtnCooldownText = parts.VideoCooldown;
         settings.loadingVideo = parts.VideoSpinner;
-        settings.popUpAnswer = parts.Keyboard;
-        settings.popUpQuestion = parts.Bubble;
-        settings.winCanvas = parts.WinPanel;
         return (parts, parts.BoardObject.Add(settings));
+    }
+
+    /// <summary>The scene parts every board holds, handed to it before it is attached.</summary>
+    public static void HandParts(BoardSceneParts parts, CrosswordBoard board, int side)
+    {
+        board.xLine = side;
+        board.firstSellPos = parts.FirstSellPos;
+        board.sellsParent = parts.SellsParent;
+        board.shareBtn = parts.ShareButton;
+        board.solveAnswerBtn = parts.SolveButton;
+        board.videoBtn = parts.VideoButton;
+        board.popUpAnswer = parts.Keyboard;
+        board.popUpQuestion = parts.Bubble;
+        board.winCanvas = parts.WinPanel;
     }
 
     /// <summary>Binds the HUD's buttons to the level board once it exists, and hands it the win panel's video button.</summary>
     public static void BindButtons(BoardSceneParts parts, BoardManager board)
     {
-        board.firstVideoBubbleA = parts.FirstVideoBubble;
         board.videoBtnEndGame = parts.EndVideoButton;
         board.videoBtnEndGameCooldownText = parts.EndVideoCooldown;
         board.loadingEndVideo = parts.EndVideoSpinner;
-        parts.NextLevelButton.OnClick.AddListener(board.OpenNextLevel);
         parts.BackButton.OnClick.AddListener(board.LoadMainMenuScene);
+        parts.EndVideoButton?.OnClick.AddListener(board._PlayRewardVideo);
+        BindBoardButtons(parts, board, daily: false);
+    }
+
+    /// <summary>The buttons every board answers, each in its own way, and the first-video bubble.</summary>
+    public static void BindBoardButtons(BoardSceneParts parts, CrosswordBoard board, bool daily)
+    {
+        board.firstVideoBubbleA = parts.FirstVideoBubble;
+        parts.NextLevelButton.OnClick.AddListener(board.OpenNextLevel);
         parts.SolveButton.OnClick.AddListener(board._SolveSelectedAnswer);
         parts.HintButton.OnClick.AddListener(board._FindQuestionPriorityBySolvedAnswer);
         parts.ShareButton.OnClick.AddListener(board.ShareSelectedQuestion);
         parts.VideoButton.OnClick.AddListener(board._PlayVideo);
-        parts.EndVideoButton?.OnClick.AddListener(board._PlayRewardVideo);
         parts.ShopButton.OnClick.AddListener(board._ShowShop);
-        BuildFreeSolve(parts, daily: false);
+        BuildFreeSolve(parts, daily);
     }
 
     private static SellFactory BuildFactory(float dist, bool leftToRight) =>
@@ -78,14 +90,6 @@ public static class BoardSceneBuilder
 
     private static ObjectPool BuildPool() =>
         new SceneObject("ObjectPool").Add(new ObjectPool { objectPrefabs = new[] { FloatingNumber.Template() }, amountToBuffer = new[] { 6 } });
-
-    /// <summary>The board scene's connectivity check, its no-internet strip just under the top bar.</summary>
-    private static InternetCheck BuildInternetCheck(Canvas hud)
-    {
-        var below = SceneObject.CreateUI("UnderTopBar", hud.Transform);
-        below.RectTransform!.Stretch(top: Palette.TopBar);
-        return InternetCheck.Create(below.Transform);
-    }
 
     /// <summary>The HUD: top bar, bottom bar, the first-video bubble, the keyboard, the win panel and the ad views.</summary>
     private static void BuildHud(BoardSceneParts parts, bool english, bool daily)
@@ -128,7 +132,7 @@ public static class BoardSceneBuilder
 
     /// <summary>The scene's free solve. The daily scene keeps its own keys: its free solve is always there,
     /// and what it stores must not end the level board's cool-down.</summary>
-    public static FreeSolveAnswer BuildFreeSolve(BoardSceneParts parts, bool daily) =>
+    private static FreeSolveAnswer BuildFreeSolve(BoardSceneParts parts, bool daily) =>
         new SceneObject("FreeSolveAnswer").Add(new FreeSolveAnswer
         {
             coolDownCount = FreeSolveSeconds,

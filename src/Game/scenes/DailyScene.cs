@@ -23,32 +23,18 @@ public sealed class DailyScene : ISceneBuilder
         holder.SetActive(false);
         var offline = holder.Add(new BoardManager { levelsName = levels.levelsName, wrongLevelPrefix = levels.wrongLevelPrefix });
 
-        var board = parts.BoardObject.Add(new BoardManagerDaily
+        var board = new BoardManagerDaily
         {
             offlineBoard = offline,
             wrongLevelPrefix = levels.wrongLevelPrefix,
-            xLine = CrosswordBoard.NewSide,
             dist = CellDistance,
-            firstSellPos = parts.FirstSellPos,
-            sellsParent = parts.SellsParent,
             keyboardBtn = parts.KeyboardButton,
-            shareBtn = parts.ShareButton,
-            solveAnswerBtn = parts.SolveButton,
-            videoBtn = parts.VideoButton,
-            firstVideoBubbleA = parts.FirstVideoBubble,
-            popUpAnswer = parts.Keyboard,
-            popUpQuestion = parts.Bubble,
-            winCanvas = parts.WinPanel,
-        });
-        parts.NextLevelButton.OnClick.AddListener(board.OpenNextLevel);
+        };
+        BoardSceneBuilder.HandParts(parts, board, CrosswordBoard.NewSide);
+        parts.BoardObject.Add(board);
         parts.BackButton.OnClick.AddListener(() => Scenes.Load(GameApp.MenuSceneOrFallback()));
-        parts.SolveButton.OnClick.AddListener(board._SolveSelectedAnswer);
-        parts.HintButton.OnClick.AddListener(board._FindQuestionPriorityBySolvedAnswer);
-        parts.ShareButton.OnClick.AddListener(board.ShareSelectedQuestion);
         parts.KeyboardButton?.OnClick.AddListener(board._KeyboardWithKey);
-        parts.VideoButton.OnClick.AddListener(board._PlayVideo);
-        parts.ShopButton.OnClick.AddListener(board._ShowShop);
-        BoardSceneBuilder.BuildFreeSolve(parts, daily: true);
+        BoardSceneBuilder.BindBoardButtons(parts, board, daily: true);
         parts.BoardObject.SetActive(true);
     }
 }

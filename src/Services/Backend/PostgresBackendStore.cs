@@ -13,81 +13,15 @@ namespace Korvelin.Services.Backend;
 /// </summary>
 public sealed class PostgresBackendStore : SqlBackendStore
 {
-    public const int SchemaVersion = 1;
-
     // Any fixed number: it names this schema's lock among the database's advisory locks.
     private const long MigrationLock = 0x4B6F7276656C696E;
 
     private static readonly string[] migrations =
     {
-        """
-        CREATE TABLE players (
-            player_id      TEXT PRIMARY KEY,
-            device_id      TEXT NOT NULL UNIQUE,
-            display_name   TEXT,
-            created_utc    TEXT NOT NULL,
-            last_login_utc TEXT NOT NULL
-        );
-        CREATE TABLE sessions (
-            ticket_hash TEXT PRIMARY KEY,
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            created_utc TEXT NOT NULL,
-            expires_utc TEXT NOT NULL
-        );
-        CREATE INDEX sessions_expiry ON sessions (expires_utc);
-        CREATE TABLE user_data (
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            key         TEXT NOT NULL,
-            value       TEXT NOT NULL,
-            updated_utc TEXT NOT NULL,
-            PRIMARY KEY (player_id, key)
-        );
-        CREATE SEQUENCE statistics_seq;
-        CREATE TABLE statistics (
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            name        TEXT NOT NULL,
-            value       BIGINT NOT NULL,
-            period      TEXT NOT NULL,
-            updated_seq BIGINT NOT NULL,
-            PRIMARY KEY (player_id, name)
-        );
-        CREATE INDEX statistics_board ON statistics (name, period, value DESC, updated_seq);
-        CREATE TABLE items (
-            seq          BIGSERIAL PRIMARY KEY,
-            instance_id  TEXT NOT NULL UNIQUE,
-            player_id    TEXT NOT NULL REFERENCES players(player_id),
-            item_id      TEXT NOT NULL,
-            annotation   TEXT,
-            granted_utc  TEXT NOT NULL,
-            unlocked_utc TEXT
-        );
-        CREATE INDEX items_owner ON items (player_id);
-        CREATE TABLE currencies (
-            player_id TEXT NOT NULL REFERENCES players(player_id),
-            code      TEXT NOT NULL,
-            amount    BIGINT NOT NULL,
-            PRIMARY KEY (player_id, code)
-        );
-        CREATE TABLE once_grants (
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            item_id     TEXT NOT NULL,
-            granted_utc TEXT NOT NULL,
-            PRIMARY KEY (player_id, item_id)
-        );
-        CREATE TABLE referrals (
-            redeemer_id  TEXT PRIMARY KEY REFERENCES players(player_id),
-            referrer_id  TEXT NOT NULL REFERENCES players(player_id),
-            redeemed_utc TEXT NOT NULL
-        );
-        CREATE TABLE player_events (
-            seq           BIGSERIAL PRIMARY KEY,
-            event_id      TEXT NOT NULL UNIQUE,
-            player_id     TEXT NOT NULL REFERENCES players(player_id),
-            name          TEXT NOT NULL,
-            timestamp_utc TEXT NOT NULL
-        );
-        """,
+        "CREATE SEQUENCE statistics_seq;\n" + SqlSchema.Tables("BIGINT", "BIGSERIAL PRIMARY KEY") + SqlSchema.Sessions,
     };
+
+    public static int SchemaVersion => migrations.Length;
 
     private readonly NpgsqlDataSource source;
 
@@ -121,15 +55,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             store.Run(true, (conn, tx) =>
             {
-                Exec(conn, tx, $"SELECT pg_advisory_xact_lock({MigrationLock});");
-                Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
-                long? found = Scalar(conn, tx, "SELECT version FROM schema_version;") is { } v ? Convert.ToInt64(v) : null;
-                long version = found ?? 0;
-                if (version > SchemaVersion)
-                    throw new BackendStoreException($"{store.Description} has schema version {version}, newer than this build's {SchemaVersion}");
-                for (long i = version; i < SchemaVersion; i++) Exec(conn, tx, migrations[i]);
-                if (found is null) Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({SchemaVersion});");
-                else if (version != SchemaVersion) Exec(conn, tx, $"UPDATE schema_version SET version = {SchemaVersion};");
+                SqlSchema.Exec(conn, tx, $"SELECT pg_advisory_xact_lock({MigrationLock});");
+                SqlSchema.Migrate(conn, tx, migrations, store.Description);
                 return 0;
             });
             return store;
@@ -169,23 +96,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 throw new BackendStoreBusyException($"{Description} cannot be reached: {e.Message}", e);
             }
         }
-    }
-
-    private static void Exec(DbConnection conn, DbTransaction tx, string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.Transaction = tx;
-        c.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(DbConnection conn, DbTransaction tx, string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.Transaction = tx;
-        var v = c.ExecuteScalar();
-        return v is DBNull ? null : v;
     }
 
     public override void Dispose() => source.Dispose();

@@ -13,7 +13,6 @@ namespace Korvelin.Services.Backend;
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
-    public const int SchemaVersion = 2;
     public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
 
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -21,76 +20,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
     // Index i upgrades a file from version i to i + 1.
     private static readonly string[] migrations =
     {
-        """
-        CREATE TABLE players (
-            player_id      TEXT PRIMARY KEY,
-            device_id      TEXT NOT NULL UNIQUE,
-            display_name   TEXT,
-            created_utc    TEXT NOT NULL,
-            last_login_utc TEXT NOT NULL
-        );
-        CREATE TABLE user_data (
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            key         TEXT NOT NULL,
-            value       TEXT NOT NULL,
-            updated_utc TEXT NOT NULL,
-            PRIMARY KEY (player_id, key)
-        );
-        CREATE TABLE statistics (
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            name        TEXT NOT NULL,
-            value       INTEGER NOT NULL,
-            period      TEXT NOT NULL,
-            updated_seq INTEGER NOT NULL,
-            PRIMARY KEY (player_id, name)
-        );
-        CREATE INDEX statistics_board ON statistics (name, period, value DESC, updated_seq);
-        CREATE TABLE items (
-            seq          INTEGER PRIMARY KEY AUTOINCREMENT,
-            instance_id  TEXT NOT NULL UNIQUE,
-            player_id    TEXT NOT NULL REFERENCES players(player_id),
-            item_id      TEXT NOT NULL,
-            annotation   TEXT,
-            granted_utc  TEXT NOT NULL,
-            unlocked_utc TEXT
-        );
-        CREATE INDEX items_owner ON items (player_id);
-        CREATE TABLE currencies (
-            player_id TEXT NOT NULL REFERENCES players(player_id),
-            code      TEXT NOT NULL,
-            amount    INTEGER NOT NULL,
-            PRIMARY KEY (player_id, code)
-        );
-        CREATE TABLE once_grants (
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            item_id     TEXT NOT NULL,
-            granted_utc TEXT NOT NULL,
-            PRIMARY KEY (player_id, item_id)
-        );
-        CREATE TABLE referrals (
-            redeemer_id  TEXT PRIMARY KEY REFERENCES players(player_id),
-            referrer_id  TEXT NOT NULL REFERENCES players(player_id),
-            redeemed_utc TEXT NOT NULL
-        );
-        CREATE TABLE player_events (
-            seq           INTEGER PRIMARY KEY AUTOINCREMENT,
-            event_id      TEXT NOT NULL UNIQUE,
-            player_id     TEXT NOT NULL REFERENCES players(player_id),
-            name          TEXT NOT NULL,
-            timestamp_utc TEXT NOT NULL
-        );
-        """,
-        """
-        CREATE INDEX statistics_seq ON statistics (updated_seq);
-        CREATE TABLE sessions (
-            ticket_hash TEXT PRIMARY KEY,
-            player_id   TEXT NOT NULL REFERENCES players(player_id),
-            created_utc TEXT NOT NULL,
-            expires_utc TEXT NOT NULL
-        );
-        CREATE INDEX sessions_expiry ON sessions (expires_utc);
-        """,
+        SqlSchema.Tables("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT"),
+        "CREATE INDEX statistics_seq ON statistics (updated_seq);\n" + SqlSchema.Sessions,
     };
+
+    public static int SchemaVersion => migrations.Length;
 
     private readonly string connectionString;
     private readonly int busyMs;
@@ -147,14 +81,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             KeepOwnerOnly();
             Run(true, (conn, tx) =>
             {
-                Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
-                long? found = Scalar(conn, tx, "SELECT version FROM schema_version;") is long v ? v : null;
-                long version = found ?? 0;
-                if (version > SchemaVersion)
-                    throw new BackendStoreException($"Backend database '{Path}' has schema version {version}, newer than this build's {SchemaVersion}");
-                for (long i = version; i < SchemaVersion; i++) Exec(conn, tx, migrations[i]);
-                if (found is null) Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({SchemaVersion});");
-                else if (version != SchemaVersion) Exec(conn, tx, $"UPDATE schema_version SET version = {SchemaVersion};");
+                SqlSchema.Migrate(conn, tx, migrations, $"Backend database '{Path}'");
                 return 0;
             });
         }
@@ -214,15 +141,15 @@ public sealed class SqliteBackendStore : SqlBackendStore
         if (idle.TryTake(out var conn)) return conn;
         conn = new KeptConnection(connectionString);
         conn.Open();
-        Exec(conn, null, $"PRAGMA busy_timeout = {busyMs};");
+        SqlSchema.Exec(conn, null, $"PRAGMA busy_timeout = {busyMs};");
         // WAL is kept in the file; asking again on every connection is a no-op once set.
         using (var c = conn.CreateCommand())
         {
             c.CommandText = "PRAGMA journal_mode = WAL;";
             c.ExecuteScalar();
         }
-        Exec(conn, null, "PRAGMA synchronous = NORMAL;");
-        Exec(conn, null, "PRAGMA foreign_keys = ON;");
+        SqlSchema.Exec(conn, null, "PRAGMA synchronous = NORMAL;");
+        SqlSchema.Exec(conn, null, "PRAGMA foreign_keys = ON;");
         return conn;
     }
 
@@ -259,25 +186,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 else idle.Add(conn);
             }
         }
-    }
-
-    private static int Exec(SqliteConnection conn, DbTransaction? tx, string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.Transaction = (SqliteTransaction?)tx;
-        return c.ExecuteNonQuery();
-    }
-
-    private static int Exec(DbConnection conn, DbTransaction tx, string sql) => Exec((SqliteConnection)conn, tx, sql);
-
-    private static object? Scalar(DbConnection conn, DbTransaction tx, string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.Transaction = tx;
-        var v = c.ExecuteScalar();
-        return v is DBNull ? null : v;
     }
 
     public override void Dispose()

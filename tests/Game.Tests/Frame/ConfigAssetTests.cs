@@ -46,7 +46,7 @@ public class ConfigAssetTests : IDisposable
         using var host = new HeadlessHost();
         var ads = PackageConfigSO.LoadOrCreate<AdUnitConfig>(AdUnitConfig.AssetName);
         Assert.NotNull(ads);
-        Assert.Equal(AdPosition.Bottom, ads!.bannerAdPosition);
+        Assert.Equal(Korvelin.Engine.Platform.AdScreenPosition.Bottom, ads!.bannerAdPosition);
         foreach (var rows in new[] { ads.rewardedAdUnitIdsAndroid, ads.interstitialAdUnitIdsAndroid, ads.rewardedinterstitialAdUnitIdsAndroid })
             Assert.Contains(rows, r => r.placement == adPlacementEnum.defaultAd && r.unitCode.Length > 0);
         Assert.NotNull(PackageConfigSO.LoadOrCreate<AppMetricaConfig>("AppMetricaConfig"));

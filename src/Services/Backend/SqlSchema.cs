@@ -1,0 +1,114 @@
+using System.Data.Common;
+
+namespace Korvelin.Services.Backend;
+
+/// <summary>
+/// The tables both SQL stores hold and the way each brings its schema up to date. The engines differ
+/// only in the words for a 64-bit number and an auto-numbered key.
+/// </summary>
+internal static class SqlSchema
+{
+    /// <summary>Every table but the sessions', which came with the SQLite file's second version.</summary>
+    public static string Tables(string number, string autoKey) => $"""
+        CREATE TABLE players (
+            player_id      TEXT PRIMARY KEY,
+            device_id      TEXT NOT NULL UNIQUE,
+            display_name   TEXT,
+            created_utc    TEXT NOT NULL,
+            last_login_utc TEXT NOT NULL
+        );
+        CREATE TABLE user_data (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            key         TEXT NOT NULL,
+            value       TEXT NOT NULL,
+            updated_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, key)
+        );
+        CREATE TABLE statistics (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            name        TEXT NOT NULL,
+            value       {number} NOT NULL,
+            period      TEXT NOT NULL,
+            updated_seq {number} NOT NULL,
+            PRIMARY KEY (player_id, name)
+        );
+        CREATE INDEX statistics_board ON statistics (name, period, value DESC, updated_seq);
+        CREATE TABLE items (
+            seq          {autoKey},
+            instance_id  TEXT NOT NULL UNIQUE,
+            player_id    TEXT NOT NULL REFERENCES players(player_id),
+            item_id      TEXT NOT NULL,
+            annotation   TEXT,
+            granted_utc  TEXT NOT NULL,
+            unlocked_utc TEXT
+        );
+        CREATE INDEX items_owner ON items (player_id);
+        CREATE TABLE currencies (
+            player_id TEXT NOT NULL REFERENCES players(player_id),
+            code      TEXT NOT NULL,
+            amount    {number} NOT NULL,
+            PRIMARY KEY (player_id, code)
+        );
+        CREATE TABLE once_grants (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            item_id     TEXT NOT NULL,
+            granted_utc TEXT NOT NULL,
+            PRIMARY KEY (player_id, item_id)
+        );
+        CREATE TABLE referrals (
+            redeemer_id  TEXT PRIMARY KEY REFERENCES players(player_id),
+            referrer_id  TEXT NOT NULL REFERENCES players(player_id),
+            redeemed_utc TEXT NOT NULL
+        );
+        CREATE TABLE player_events (
+            seq           {autoKey},
+            event_id      TEXT NOT NULL UNIQUE,
+            player_id     TEXT NOT NULL REFERENCES players(player_id),
+            name          TEXT NOT NULL,
+            timestamp_utc TEXT NOT NULL
+        );
+
+        """;
+
+    public const string Sessions = """
+        CREATE TABLE sessions (
+            ticket_hash TEXT PRIMARY KEY,
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            created_utc TEXT NOT NULL,
+            expires_utc TEXT NOT NULL
+        );
+        CREATE INDEX sessions_expiry ON sessions (expires_utc);
+        """;
+
+    /// <summary>Runs the migrations a database lacks (index i upgrades version i to i + 1) and records
+    /// the version reached. A database newer than this build is refused, named as <paramref name="what"/>.</summary>
+    public static void Migrate(DbConnection conn, DbTransaction tx, string[] migrations, string what)
+    {
+        int latest = migrations.Length;
+        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        long? found = Scalar(conn, tx, "SELECT version FROM schema_version;") is { } v ? Convert.ToInt64(v) : null;
+        long version = found ?? 0;
+        if (version > latest)
+            throw new BackendStoreException($"{what} has schema version {version}, newer than this build's {latest}");
+        for (long i = version; i < latest; i++) Exec(conn, tx, migrations[i]);
+        if (found is null) Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({latest});");
+        else if (version != latest) Exec(conn, tx, $"UPDATE schema_version SET version = {latest};");
+    }
+
+    public static int Exec(DbConnection conn, DbTransaction? tx, string sql)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = tx;
+        return c.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(DbConnection conn, DbTransaction tx, string sql)
+    {
+        using var c = conn.CreateCommand();
+        c.CommandText = sql;
+        c.Transaction = tx;
+        var v = c.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+}
