@@ -338,6 +338,8 @@ public static class Program
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
         var values = new System.Text.Json.Nodes.JsonObject { [MenuHandler.NewKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "i", ["v"] = "1" } };
+        // Today's daily puzzle picked: the first of the daily levels.
+        values[today.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = "0" };
         if (wheelSpun) values[BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = MyClock.StampText(today) };
         File.WriteAllText(Path.Combine(data, "prefs.json"), new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString());
     }
