@@ -204,7 +204,7 @@ internal static class Screens
 
         run.Engine.Scenes.Load("Game");
         run.Frames(120);
-        var levels = new List<(int level, long managed, int pages)>();
+        var levels = new List<(string level, long managed, int pages)>();
         for (int l = 0; l < 8; l++)
         {
             var board = BoardManager.instance!;
@@ -212,9 +212,9 @@ internal static class Screens
             run.Frames(120);
             board.winCanvas?.GetComponentInChildren<Button>()?.Click();
             run.Frames(180);
-            levels.Add((l + 1, Managed(), fonts.AtlasUse().pages));
+            levels.Add((BoardManager.instance!.crowssWordID, Managed(), fonts.AtlasUse().pages));
         }
-        Console.WriteLine($"  levels played in a row: managed {string.Join(" ", levels.Select(x => (x.managed / 1048576.0).ToString("F1", CultureInfo.InvariantCulture)))} MB; atlas pages {string.Join(" ", levels.Select(x => x.pages))}");
+        Console.WriteLine($"  levels played in a row ({string.Join(" ", levels.Select(x => x.level))}): managed {string.Join(" ", levels.Select(x => (x.managed / 1048576.0).ToString("F1", CultureInfo.InvariantCulture)))} MB; atlas pages {string.Join(" ", levels.Select(x => x.pages))}");
     }
 
     private static long Managed()
