@@ -213,4 +213,25 @@ public class UiTests : IDisposable
         Assert.Equal(900, first.RectTransform!.CanvasBounds.X, 1);
         Assert.Equal(800, second.RectTransform!.CanvasBounds.X, 1);
     }
+    [Fact]
+    public void Layout_groups_arrange_a_long_list_each_frame_without_allocating()
+    {
+        var groups = new LayoutGroup[] { new GridLayoutGroup { Columns = 5 }, new VerticalLayoutGroup(), new HorizontalLayoutGroup() };
+        foreach (var group in groups)
+        {
+            var list = SceneObject.CreateUI("list", canvas.Transform);
+            list.RectTransform!.Place(Vector2.Zero, Vector2.Zero, new Vector2(1000, 100), Vector2.Zero);
+            list.AddComponent(group);
+            var rows = Enumerable.Range(0, 300).Select(i => SceneObject.CreateUI("row" + i, list.Transform)).ToList();
+            rows[7].SetActive(false);
+            group.Arrange();
+            var placed = rows[8].RectTransform!.AnchoredPosition;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            group.Arrange();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(placed, rows[8].RectTransform!.AnchoredPosition);   // the hidden row still takes no place
+            Assert.NotEqual(placed, rows[6].RectTransform!.AnchoredPosition);
+        }
+    }
 }

@@ -150,4 +150,19 @@ public sealed class HostPartsTests
         var (fitted, _) = text.Layout(box, DemoScene.Display(new string('ش', 25)), Style(rtl: true));
         Assert.DoesNotContain("…", Assert.Single(fitted).Visual);
     }
+    [Theory]
+    // A scroll view's clip: the canvas band from y 400 to 1400. Rows of 1000 x 120 at the row's top y.
+    [InlineData(600, 0, true)]      // inside
+    [InlineData(1350, 0, true)]     // partly inside
+    [InlineData(1410, 0, true)]     // below, but its shadow and centred glyph may still reach in
+    [InlineData(1500, 0, false)]    // well below
+    [InlineData(100, 0, false)]     // well above
+    [InlineData(1500, 90, true)]    // turned upright about its corner, it reaches back up into the view
+    public void A_graphic_is_queued_only_when_what_it_may_draw_can_meet_its_clip(float top, float turn, bool queued)
+    {
+        var clip = new Rect(0, 400, 1080, 1000);
+        var local = new Rect(0, 0, 1000, 120);
+        var toCanvas = Matrix3x2.CreateRotation(-turn * MathF.PI / 180) * Matrix3x2.CreateTranslation(40, top);
+        Assert.Equal(queued, SceneDrawer.MayShow(local, toCanvas, clip));
+    }
 }

@@ -24,12 +24,15 @@ namespace Korvelin.Bench;
 /// - start-up to the first frame and resident memory on the board, of the real executable.
 /// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
 /// without a display); <c>--builds</c> runs the level builds alone, <c>--start-up</c> the executable's
-/// start-up and memory alone.
+/// start-up and memory alone. <c>--screens [NAME]</c> measures every other screen (or those whose name
+/// holds NAME), hidden graphics culled against all queued, and <c>--memory</c> memory and glyph atlases
+/// over 50 scene switches and several levels in a row (BENCH_TRACE=1 adds where each frame's time went;
+/// BENCH_SHOTS=DIR saves each screen's picture).
 /// </summary>
 public static class Program
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    internal const int Width = 540;
+    internal const int Height = 960;
     private const int Block = 10;
 
     public static int Main(string[] args)
@@ -52,6 +55,17 @@ public static class Program
             return 2;
         }
 
+        if (args.Contains("--screens") || args.Contains("--memory"))
+        {
+            int at = Array.IndexOf(args, "--screens");
+            string? only = at >= 0 && at + 1 < args.Length && !args[at + 1].StartsWith("--", StringComparison.Ordinal) ? args[at + 1] : null;
+            InWindow(fonts =>
+            {
+                if (at >= 0) Screens.Run(content, fonts, frames, only);
+                if (args.Contains("--memory")) Screens.Memory(content, fonts, 50);
+            });
+            return 0;
+        }
         if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null && !Builds(content)) return 2;
         if (buildsOnly) return 0;
         Window(content, frames);
@@ -203,6 +217,22 @@ public static class Program
 
     // ---- the window ----
 
+    private static void InWindow(Action<FontSet> body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Korvelin bench");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window: run under xvfb-run");
+        Raylib.SetTargetFPS(0);
+        var (over, persian, floor) = FontDiscovery.Find(Environment.GetEnvironmentVariable("KORVELIN_FONT"));
+        var fonts = new FontSet(over, persian, floor);
+        try { body(fonts); }
+        finally
+        {
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
     private static void Window(string content, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -232,7 +262,7 @@ public static class Program
     }
 
     /// <summary>A returning player's game on its own data folder, drawn in the bench's window.</summary>
-    private sealed class GameRun : IDisposable
+    internal sealed class GameRun : IDisposable
     {
         private readonly string data = Path.Combine(Path.GetTempPath(), "korvelin-bench-" + Guid.NewGuid().ToString("N"));
         private readonly VirtualClock clock = new();
@@ -256,11 +286,23 @@ public static class Program
         public void Frame()
         {
             clock.Advance(1.0 / 60);
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             Engine.Tick();
+            long t1 = Stopwatch.GetTimestamp();
+            LastUpdateBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             Raylib.BeginDrawing();
             Drawer.Draw(Engine, box);
+            long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            LastSplit = (Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
         }
+
+        /// <summary>What the last frame's update allocated.</summary>
+        public long LastUpdateBytes { get; private set; }
+
+        /// <summary>The last frame's update, queueing and sending-and-swap times in milliseconds.</summary>
+        public (double update, double draw, double present) LastSplit { get; private set; }
 
         public void Frames(int n)
         {
@@ -296,6 +338,8 @@ public static class Program
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
         var values = new System.Text.Json.Nodes.JsonObject { [MenuHandler.NewKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "i", ["v"] = "1" } };
+        // Today's daily puzzle picked: the first of the daily levels.
+        values[today.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = "0" };
         if (wheelSpun) values[BackendHubScene.DailyRewardStampKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = MyClock.StampText(today) };
         File.WriteAllText(Path.Combine(data, "prefs.json"), new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString());
     }
@@ -513,7 +557,7 @@ public static class Program
         return (peak, last);
     }
 
-    private static double Median(List<double> xs) => Percentile(xs, 0.5);
+    internal static double Median(List<double> xs) => Percentile(xs, 0.5);
 
     /// <summary>The worst frame against the median, where it fell, and the next worst: one frame far above
     /// the rest on a busy machine is as likely the machine as the game.</summary>
@@ -524,7 +568,7 @@ public static class Program
         return $"worst frame {frames[at]:F2} ms = {frames[at] / median:F2} x the board's median (frame {at + 1} of {frames.Count}; the next worst {next / median:F2} x)";
     }
 
-    private static double Percentile(List<double> xs, double p)
+    internal static double Percentile(List<double> xs, double p)
     {
         var sorted = xs.OrderBy(x => x).ToList();
         double at = p * (sorted.Count - 1);

@@ -19,9 +19,23 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Grow this object to hold its children along the layout axis.</summary>
     public bool FitContent { get; set; }
 
-    protected IEnumerable<RectTransform> Items =>
-        Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf && !o.IsDestroyed && o.GetComponent<LayoutIgnore>() is null)
-                          .Select(o => o.RectTransform).OfType<RectTransform>();
+    private readonly List<RectTransform> items = new();
+
+    /// <summary>The children the group places, in sibling order; the list is the group's own, refilled
+    /// on each call, so arranging every frame allocates nothing.</summary>
+    protected List<RectTransform> Items
+    {
+        get
+        {
+            items.Clear();
+            foreach (var c in Transform.ChildList)
+            {
+                var o = c.SceneObject;
+                if (o.ActiveSelf && !o.IsDestroyed && o.GetComponent<LayoutIgnore>() is null && o.RectTransform is { } rt) items.Add(rt);
+            }
+            return items;
+        }
+    }
 
     protected internal override void LateUpdate() => Arrange();
 
@@ -65,7 +79,7 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
     {
         var rt = RectTransform;
         if (rt is null) return;
-        var items = Items.ToList();
+        var items = Items;
         float height = rt.Size.Y - PaddingTop - PaddingBottom;
         float x = RightToLeft ? rt.Size.X - PaddingRight : PaddingLeft;
         foreach (var item in items)
@@ -94,7 +108,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     {
         var rt = RectTransform;
         if (rt is null) return;
-        var items = Items.ToList();
+        var items = Items;
         float avail = rt.Size.X - PaddingLeft - PaddingRight;
         int cols = Columns > 0 ? Columns : Math.Max(1, (int)((avail + CellSpacing.X) / (CellSize.X + CellSpacing.X)));
         for (int i = 0; i < items.Count; i++)

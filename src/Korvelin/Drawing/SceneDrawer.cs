@@ -74,6 +74,9 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>What the last frame sent: quads (shapes and glyphs) and draw calls.</summary>
     public (int quads, int drawCalls) LastFrame => (painter.LastQuads, painter.LastDrawCalls);
 
+    /// <summary>Whether UI graphics wholly outside their clip are left out (on; off only to measure what it saves).</summary>
+    public bool CullHidden { get; set; } = true;
+
     /// <summary>Watches every shape and glyph the next frames draw (for measuring); null stops it.</summary>
     public Painter.IRecorder? Recorder
     {
@@ -213,6 +216,11 @@ public sealed class SceneDrawer : IDisposable
             {
                 var clip = item.Clip is { } c ? Intersect(c, RectTransform.CanvasRect) : RectTransform.CanvasRect;
                 if (clip.Width <= 0 || clip.Height <= 0) continue;
+                var local = rt.LocalRect;
+                var toCanvas = rt.LocalToCanvas;
+                // Rows scrolled out of their view (and anything off the canvas) would be cut by the
+                // scissor anyway; they are not queued at all.
+                if (CullHidden && !MayShow(local, toCanvas, clip)) continue;
 
                 float alpha = item.Alpha;
                 var press = Matrix3x2.Identity;
@@ -237,9 +245,8 @@ public sealed class SceneDrawer : IDisposable
                 ownButtons.Clear();
                 if (alpha <= 0) continue;
                 SetClip(box, clip);
-                painter.Transform = rt.LocalToCanvas * press * box.CanvasToWindow;
+                painter.Transform = toCanvas * press * box.CanvasToWindow;
                 painter.Clip = null;
-                var local = rt.LocalRect;
 
                 switch (g)
                 {
@@ -257,6 +264,20 @@ public sealed class SceneDrawer : IDisposable
             }
         }
         uiItems.Clear();
+    }
+
+    /// <summary>Whether a graphic's box, grown by what may be drawn beside it (a sprite's shadow and its
+    /// centred glyph scale with the box's short side, outlines and text stay inside), meets the clip.</summary>
+    public static bool MayShow(Rect local, Matrix3x2 toCanvas, Rect clip)
+    {
+        var a = Vector2.Transform(new Vector2(local.Left, local.Top), toCanvas);
+        var b = Vector2.Transform(new Vector2(local.Right, local.Top), toCanvas);
+        var c = Vector2.Transform(new Vector2(local.Left, local.Bottom), toCanvas);
+        var d = Vector2.Transform(new Vector2(local.Right, local.Bottom), toCanvas);
+        float minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        float grow = MathF.Min(maxX - minX, maxY - minY) / 2 + 16;
+        return maxX + grow >= clip.Left && minX - grow <= clip.Right && maxY + grow >= clip.Top && minY - grow <= clip.Bottom;
     }
 
     /// <summary>A target graphic's colour in its button's state.</summary>
