@@ -60,3 +60,17 @@ public class BoardLookTests : IDisposable
         Assert.Empty(small);
     }
 }
+
+public class BoardBackButtonTests
+{
+    [Theory]
+    [InlineData("Game", "→")]
+    [InlineData("GameEn1", "←")]
+    public void The_back_button_points_against_the_way_the_board_reads(string scene, string arrow)
+    {
+        using var board = new BoardFixture(content: EnglishBoardTests.WriteEnglishLevel) { Scene = scene };
+        board.Open();
+        var back = SceneObject.FindAll<Button>().Single(b => b.SceneObject.Name == "Back");
+        Assert.Equal(arrow, back.GetComponentInChildren<Label>()!.Text);
+    }
+}
