@@ -47,7 +47,7 @@ public static class ShopPanel
 
     private static SceneObject BuildPanel(Shop shop, string name, Texts persian, Texts english)
     {
-        var card = CoinOfferCard.Card(shop.Transform, name, 1060);
+        var card = CoinOfferCard.Card(shop.Transform, name, 980);
         var panel = card.SceneObject;
         panel.SetActive(false);
         var view = panel.Add(new CoinPanelView { channelKey = shop.telegramClicked });

@@ -202,7 +202,7 @@ public static class UiKit
             Tweens.Punch(a.Transform, 0.08f, 0.25f);
         });
         var gold = coins.SceneObject.Add(new GoldUpdate { text = text });
-        var shop = IconButton(bar, "Shop", "+", TopLeft, new Vector2(290, 45), 80, ButtonStyle.Primary);
+        var shop = IconButton(bar, "Shop", "+", TopLeft, new Vector2(286, 41), 88, ButtonStyle.Primary);
         return (gold, shop);
     }
 }

@@ -49,7 +49,7 @@ public static class CellTemplates
             Shape = SpriteShape.RoundedRectangle,
             Fill = Color.Clear,
             Outline = colour,
-            OutlineWidth = 0.1f,
+            OutlineWidth = 0.07f,
             CornerRadius = 0.16f,
         };
         static Sprite Mark(string name, Color colour, float direction) => new(name)
@@ -209,7 +209,8 @@ public static class CellTemplates
     {
         float d = theme.dist;
         var o = Base("Question", parent, theme, clue, tappable: true, out var back, out var tap);
-        var text = Label(o, d * 0.2f, ClueInk, new Vector2(d * 0.84f, d * 0.84f));
+        // Narrow enough to stay inside the highlight ring while the clue is selected.
+        var text = Label(o, d * 0.2f, ClueInk, new Vector2(d * 0.78f, d * 0.78f));
         o.AddComponent(new Question { tap = tap, spriteRendere = back, textShower = text, madeBy = theme });
         return o;
     }

@@ -74,10 +74,12 @@ public static class AppObjects
         o.RectTransform!.Place(UiKit.Center, Vector2.Zero, new Vector2(420, 160));
         var label = UiKit.FillLabel(o.Transform, "Text", "", Palette.TitleSize, FloatingColors.Plus, 0);
         label.ShadowColor = new Color(0, 0, 0, 140);
+        // The whole amount fades, its shadow with it: fading the text alone leaves a dark ghost behind.
+        var group = o.Add(new CanvasGroup { BlocksRaycasts = false, Interactable = false });
         o.AddComponent<Animator>().AddClip("float", a =>
         {
             Tweens.AnchorPos(label.RectTransform!, new Vector2(0, -160), 1.2f).SetEase(Ease.OutCubic);
-            Tweens.Fade(label, 0, 1.2f).SetEase(Ease.InQuad);
+            Tweens.Fade(group, 0, 1.2f).SetEase(Ease.InQuad);
         });
         o.AddComponent<FloatingUiText>();
         return o;

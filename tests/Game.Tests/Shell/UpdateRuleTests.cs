@@ -47,7 +47,7 @@ public sealed class UpdateRuleTests : IDisposable
         Prompt.OnAnyUpdateType(text);
         Assert.Equal(text, f.Engine.Prefs.GetString(ForceOptionaUpdateView.PrefsKey, "(absent)"));
         Assert.Equal(expected, Shown());
-        Assert.Equal(build, Prompt.text!.Text);
+        Assert.Equal(PersianDigits.Of(build), Prompt.text!.Text);   // beside its Persian caption
 
         // The next start applies the stored text again before any login, offline too.
         f.Restart();

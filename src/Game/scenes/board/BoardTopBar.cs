@@ -10,7 +10,8 @@ public static class BoardTopBar
     public static void Build(BoardSceneParts parts, Transform hud, bool english, bool daily)
     {
         var top = UiKit.TopBar(hud);
-        parts.BackButton = UiKit.IconButton(top.Transform, "Back", "→", UiKit.TopRight, new Vector2(-30, 30), 110, ButtonStyle.Secondary);
+        // Back points against the reading direction: rightwards on the Persian boards, leftwards on the English one.
+        parts.BackButton = UiKit.IconButton(top.Transform, "Back", english ? "←" : "→", UiKit.TopRight, new Vector2(-30, 30), 110, ButtonStyle.Secondary);
         if (daily) Daily(parts, top.Transform);
         else Level(parts, top.Transform, english);
     }

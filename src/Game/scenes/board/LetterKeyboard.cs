@@ -27,11 +27,14 @@ public static class LetterKeyboard
 
         var handle = UiKit.Panel(root.Transform, "Handle", UiKit.TopCenter, Vector2.Zero, new Vector2(RectTransform.ReferenceWidth, HandleHeight), Palette.Panel, 0);
         UiKit.Label(handle.Transform, "Title", english ? "Letters" : "حروف", Palette.SmallSize, Palette.SnowMuted, UiKit.Center, Vector2.Zero, new Vector2(400, 80));
-        var toggle = UiKit.IconButton(handle.Transform, "Toggle", "▾", UiKit.TopLeft, new Vector2(24, 8), 80, ButtonStyle.Secondary);
-        var close = UiKit.IconButton(handle.Transform, "Close", "✕", UiKit.TopRight, new Vector2(-24, 8), 80, ButtonStyle.Secondary);
+        var toggle = UiKit.IconButton(handle.Transform, "Toggle", "▾", UiKit.TopLeft, new Vector2(24, 4), 88, ButtonStyle.Secondary);
+        var close = UiKit.IconButton(handle.Transform, "Close", "✕", UiKit.TopRight, new Vector2(-24, 4), 88, ButtonStyle.Secondary);
 
         var panel = UiKit.Panel(root.Transform, "Panel", UiKit.TopCenter, new Vector2(0, HandleHeight),
-            new Vector2(RectTransform.ReferenceWidth, Height - HandleHeight), Palette.NightLight, 0);
+            new Vector2(RectTransform.ReferenceWidth, Height - HandleHeight), Color.White, 0);
+        // The drawer's own picture from the start; left untinted so its gradient keeps the palette's colours.
+        var drawer = new Sprite("oneLineKeyboard") { Shape = SpriteShape.Rectangle, Fill = Palette.NightLight, FillBottom = Palette.Night };
+        panel.Sprite = drawer;
         var keysObject = UiKit.Node(panel.Transform, "Keys", UiKit.TopCenter, new Vector2(0, 18), new Vector2(RectTransform.ReferenceWidth - 20, Height - 120));
         keysObject.Add(new GridLayoutGroup
         {
@@ -48,7 +51,7 @@ public static class LetterKeyboard
             parent = keysObject,
             animator = panel.SceneObject,
             image = panel,
-            oneLineKeyboard = new Sprite("oneLineKeyboard") { Shape = SpriteShape.Rectangle, Fill = Palette.NightLight, FillBottom = Palette.Night },
+            oneLineKeyboard = drawer,
             onKeyboardHide = new UiEvent(),
             onKeyboardShowed = new UiEvent(),
             localWordCount = PersianAlphabet.Select(l => new WordCount(l)).ToList(),

@@ -51,7 +51,8 @@ public class ForceOptionaUpdateView : Behaviour
                 if (optionalUpdate != null && optionalUpdate.ActiveSelf) LaterButton();
             });
         if (Prefs.HasKey(PrefsKey)) OnAnyUpdateType(Prefs.GetString(PrefsKey, ""));
-        if (text != null) text.Text = BuildId;
+        // The number stands beside its Persian caption, so it takes the display form's digits.
+        if (text != null) text.Text = Pelor.TextReader.DisplayDigits(BuildId);
     }
 
     /// <summary>Stores the update-rule text (before reading it) and shows what it asks of this build.
