@@ -126,9 +126,9 @@ public sealed class WindowHost : IDisposable
             return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir));
         });
         // The fonts are found beside the checks (a missing font is still reported after the display), and
-        // before the window opens: finding them starts fontconfig's programs, and a program started while
-        // the window made its GL context has left raylib's GL loader without its functions (a crash at
-        // start on a busy machine).
+        // before the window opens: without fontconfig's library, finding them starts its programs, and a
+        // program started while the window made its GL context has left raylib's GL loader without its
+        // functions (a crash at start on a busy machine).
         var fontSetting = options.Font ?? Environment.GetEnvironmentVariable("KORVELIN_FONT");
         var fontTask = Task.Run(() =>
         {

@@ -93,6 +93,41 @@ public sealed class HostPartsTests
     }
 
     [Fact]
+    public void Fontconfig_asked_in_this_process_answers_as_its_programs_do()
+    {
+        using var library = FontconfigLibrary.TryOpen();
+        Assert.NotNull(library); // the install step puts fontconfig on the machine
+        using var tools = new FontconfigTools();
+
+        // Families the game asks for, generic and unknown names (fontconfig still picks a face), names
+        // with properties, and names fontconfig cannot parse.
+        foreach (var name in new[] { "Vazirmatn", "Vazir", "Noto Sans Arabic", "Noto Naskh Arabic", "DejaVu Sans", "dejavu sans ",
+                                     "sans-serif", "monospace", "No Such Family", "DejaVu Sans:style=Bold", "Sans:weight=nonsense", "Sans:slant=bold" })
+        {
+            var (inProcess, programs) = (library.Match(name), tools.Match(name));
+            Assert.Equal(programs?.file, inProcess?.file);
+            Assert.Equal(programs?.families, inProcess?.families);
+            Assert.Equal(FontDiscovery.MatchFamily(tools, name), FontDiscovery.MatchFamily(library, name));
+        }
+        Assert.NotNull(FontDiscovery.MatchFamily(library, "DejaVu Sans"));
+        Assert.Null(FontDiscovery.MatchFamily(library, "No Such Family"));
+
+        foreach (var lang in new[] { "fa", "en", "zz" })
+        {
+            var (inProcess, programs) = (library.List(":lang=" + lang), tools.List(":lang=" + lang));
+            Assert.NotNull(inProcess);
+            Assert.Equal(programs!.Distinct().Order(), inProcess.Distinct().Order());
+            Assert.Equal(FontDiscovery.ListLanguage(tools, lang).Distinct(), FontDiscovery.ListLanguage(library, lang).Distinct());
+        }
+        Assert.NotEmpty(FontDiscovery.ListLanguage(library, "fa"));
+
+        var (o1, p1, f1) = FontDiscovery.Find("Noto Sans Arabic", library);
+        var (o2, p2, f2) = FontDiscovery.Find("Noto Sans Arabic", tools);
+        Assert.Equal((o2?.Path, p2?.Path, f2?.Path), (o1?.Path, p1?.Path, f1?.Path));
+        Assert.NotNull(o1);
+    }
+
+    [Fact]
     public void Right_to_left_text_is_drawn_in_display_order_with_its_first_words_on_the_top_line_at_the_right()
     {
         var (over, persian, floor) = FontDiscovery.Find(null);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Korvelin.Fonts;
 
 /// <summary>No installed font can draw the game's Persian text.</summary>
@@ -33,13 +31,20 @@ public static class FontDiscovery
 
     public static bool CoversPersian(FontFile f) => PersianProbe.All(f.Has);
 
-    /// <summary>The faces to use: the override (if any), then the Persian face, then the floor.</summary>
+    /// <summary>The faces to use: the override (if any), then the Persian face, then the floor.
+    /// Fontconfig is asked in this process where its library loads, else through its programs.</summary>
     public static (FontFile? overrideFace, FontFile? persian, FontFile? floor) Find(string? overrideSetting)
+    {
+        using var fontconfig = (IFontconfig?)FontconfigLibrary.TryOpen() ?? new FontconfigTools();
+        return Find(overrideSetting, fontconfig);
+    }
+
+    public static (FontFile? overrideFace, FontFile? persian, FontFile? floor) Find(string? overrideSetting, IFontconfig fontconfig)
     {
         FontFile? over = null;
         if (!string.IsNullOrWhiteSpace(overrideSetting))
         {
-            var path = File.Exists(overrideSetting) ? overrideSetting : MatchFamily(overrideSetting);
+            var path = File.Exists(overrideSetting) ? overrideSetting : MatchFamily(fontconfig, overrideSetting);
             over = path is null ? null : TryLoad(path);
             if (over is null)
                 Console.Error.WriteLine($"Korvelin: the font \"{overrideSetting}\" (KORVELIN_FONT or --font) was not found or cannot be read; using the system fonts.");
@@ -48,11 +53,11 @@ public static class FontDiscovery
         FontFile? persian = null;
         foreach (var family in PersianFamilies)
         {
-            if (MatchFamily(family) is { } p && TryLoad(p) is { } f && CoversPersian(f)) { persian = f; break; }
+            if (MatchFamily(fontconfig, family) is { } p && TryLoad(p) is { } f && CoversPersian(f)) { persian = f; break; }
         }
-        persian ??= ListLanguage("fa").Select(TryLoad).FirstOrDefault(f => f is not null && CoversPersian(f));
+        persian ??= ListLanguage(fontconfig, "fa").Select(TryLoad).FirstOrDefault(f => f is not null && CoversPersian(f));
 
-        FontFile? floor = (MatchFamily(Floor) is { } fp ? TryLoad(fp) : null)
+        FontFile? floor = (MatchFamily(fontconfig, Floor) is { } fp ? TryLoad(fp) : null)
                           ?? FloorPaths.Where(File.Exists).Select(TryLoad).FirstOrDefault(f => f is not null);
         return (over, persian, floor);
     }
@@ -66,48 +71,19 @@ public static class FontDiscovery
         }
     }
 
-    /// <summary>The file fontconfig picks for a family, only when it really is that family (fc-match
+    /// <summary>The file fontconfig picks for a family, only when it really is that family (fontconfig
     /// always answers with something).</summary>
-    private static string? MatchFamily(string family)
+    public static string? MatchFamily(IFontconfig fontconfig, string family)
     {
-        var lines = Run("fc-match", "--format=%{file}\n%{family}\n", family);
-        if (lines is not { Count: >= 2 }) return null;
-        var families = lines[1].Split(',').Select(s => s.Trim());
-        return families.Any(f => f.Equals(family.Trim(), StringComparison.OrdinalIgnoreCase)) && File.Exists(lines[0]) ? lines[0] : null;
+        if (fontconfig.Match(family) is not var (file, families)) return null;
+        return families.Any(f => f.Trim().Equals(family.Trim(), StringComparison.OrdinalIgnoreCase)) && File.Exists(file) ? file : null;
     }
 
-    /// <summary>Regular-style files that fontconfig lists for a language.</summary>
-    private static IEnumerable<string> ListLanguage(string lang)
-    {
-        var lines = Run("fc-list", "--format=%{file}\t%{style}\n", ":lang=" + lang) ?? new List<string>();
-        return lines.Select(l => l.Split('\t'))
-                    .Where(p => p.Length == 2 && File.Exists(p[0]))
-                    .OrderBy(p => p[1].Contains("Regular", StringComparison.OrdinalIgnoreCase) || p[1].Contains("Book", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
-                    .ThenBy(p => p[0], StringComparer.Ordinal)
-                    .Select(p => p[0]);
-    }
-
-    private static List<string>? Run(string tool, params string[] args)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(tool)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            _ = p.StandardError.ReadToEndAsync(); // drained so fontconfig never blocks on a full pipe
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(10_000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            return p.ExitCode == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList() : null;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return null; // fontconfig is not installed
-        }
-    }
+    /// <summary>The files fontconfig lists for a language: Regular or Book faces first, then by path.</summary>
+    public static IEnumerable<string> ListLanguage(IFontconfig fontconfig, string lang) =>
+        (fontconfig.List(":lang=" + lang) ?? Array.Empty<(string, string)>())
+            .Where(p => File.Exists(p.file))
+            .OrderBy(p => p.style.Contains("Regular", StringComparison.OrdinalIgnoreCase) || p.style.Contains("Book", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+            .ThenBy(p => p.file, StringComparer.Ordinal)
+            .Select(p => p.file);
 }
