@@ -59,17 +59,16 @@ public sealed class RectTransform : Transform
     private Rect ParentRect => Parent is RectTransform p ? p.LocalRect : CanvasRect;
 
     /// <summary>The rectangle in the parent's unscaled space.</summary>
-    public Rect LocalRect
+    public Rect LocalRect => RectIn(ParentRect);
+
+    /// <summary>The rectangle this object would have in a parent of rectangle <paramref name="pr"/>.</summary>
+    public Rect RectIn(Rect pr)
     {
-        get
-        {
-            var pr = ParentRect;
-            var aMin = new Vector2(pr.X + AnchorMin.X * pr.Width, pr.Y + AnchorMin.Y * pr.Height);
-            var aMax = new Vector2(pr.X + AnchorMax.X * pr.Width, pr.Y + AnchorMax.Y * pr.Height);
-            var size = aMax - aMin + SizeDelta;
-            var pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition;
-            return new Rect(pivotPos.X - Pivot.X * size.X, pivotPos.Y - Pivot.Y * size.Y, size.X, size.Y);
-        }
+        var aMin = new Vector2(pr.X + AnchorMin.X * pr.Width, pr.Y + AnchorMin.Y * pr.Height);
+        var aMax = new Vector2(pr.X + AnchorMax.X * pr.Width, pr.Y + AnchorMax.Y * pr.Height);
+        var size = aMax - aMin + SizeDelta;
+        var pivotPos = Vector2.Lerp(aMin, aMax, Pivot) + AnchoredPosition;
+        return new Rect(pivotPos.X - Pivot.X * size.X, pivotPos.Y - Pivot.Y * size.Y, size.X, size.Y);
     }
 
     /// <summary>Size of the rectangle before any scale.</summary>
@@ -80,14 +79,20 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            var r = LocalRect;
-            var pivotPoint = new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
-            var m = Matrix3x2.CreateTranslation(-pivotPoint)
-                    * Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-                    * Matrix3x2.CreateRotation(LocalRotationZ * MathF.PI / 180f)
-                    * Matrix3x2.CreateTranslation(pivotPoint);
+            var m = LocalToParent(LocalRect);
             return Parent is RectTransform p ? m * p.LocalToCanvas : m;
         }
+    }
+
+    /// <summary>From local rect space to the parent's, for this object's own rectangle <paramref name="r"/>
+    /// (a walk over many objects can pass each parent's rectangle and matrix down instead of climbing).</summary>
+    public Matrix3x2 LocalToParent(Rect r)
+    {
+        var pivotPoint = new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
+        return Matrix3x2.CreateTranslation(-pivotPoint)
+               * Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
+               * Matrix3x2.CreateRotation(LocalRotationZ * MathF.PI / 180f)
+               * Matrix3x2.CreateTranslation(pivotPoint);
     }
 
     /// <summary>The bounding rectangle on the canvas, with every ancestor's scale applied.</summary>

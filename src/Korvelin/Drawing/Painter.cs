@@ -43,7 +43,7 @@ public sealed class Painter : IDisposable
         public Vector2 Pos;     // window pixels
         public Vector4 Local;   // shape space (glyphs: texture coordinates), then the gradient's t
         public Vector4 Size;    // half width, half height, corner radius, band width (shape units)
-        public Vector2 Params;  // kind, feather width (shape units)
+        public Vector2 Params;  // kind, one over the feather width in shape units (the shaders multiply by it)
         public uint Fill, Fill2, Line;
     }
 
@@ -134,11 +134,14 @@ public sealed class Painter : IDisposable
         segmentStart = quads;
     }
 
-    // The common shapes and glyphs share a lean shader; ellipses and arrows, which few frames have
-    // many of, have their own, so the common one does not pay for their distances at every pixel.
-    private void UseProgram(QuadKind kind)
+    // The common shapes and glyphs share a lean shader; ellipses, arrows and boxes whose outline is
+    // wider than their corners, which few frames have many of, have their own, so the common one
+    // does not pay for their distances at every pixel. Where the corner radius is at least the
+    // outline's width, the inner edge of the band is the outer one moved in by that width, so the
+    // common shader gets the band from the one distance it has.
+    private void UseProgram(QuadKind kind, float radius = 0, float band = 0)
     {
-        int p = kind is QuadKind.Glyph or QuadKind.RoundedBox ? 0 : 1;
+        int p = kind == QuadKind.Glyph || kind == QuadKind.RoundedBox && band <= radius ? 0 : 1;
         if (p == program) return;
         if (quads > segmentStart) CloseSegment();
         program = p;
@@ -164,7 +167,7 @@ public sealed class Painter : IDisposable
     {
         float scale = Scale;
         if (scale <= 0 || box.Width <= 0 || box.Height <= 0) return;
-        UseProgram(kind);
+        UseProgram(kind, radius, band);
         float feather = FeatherWidth / scale;
         // The quad reaches past the edge by the fading band and a pixel more.
         float margin = feather + 1f / scale;
@@ -182,7 +185,7 @@ public sealed class Painter : IDisposable
             sin = MathF.Sin(rad);
         }
         var size = kind == QuadKind.Arrow ? new Vector4(0.5f, 0.5f, 0, band / unit) : new Vector4(half.X, half.Y, radius, band);
-        var param = new Vector2((float)kind, feather / unit);
+        var param = new Vector2((float)kind, unit / feather);
         uint f0 = Pack(top), f1 = Pack(bottom), ln = Pack(line);
         if (Recorder is { } rec)
         {
@@ -515,18 +518,17 @@ internal static class Shaders
                 finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
                 return;
             }
-            float f = vParams.y;
+            float k = vParams.y;
             float w = vSize.w;
             float d = roundedBox(vLocal.xy, vSize.xy, vSize.z);
-            float cover = clamp(1.0 - d / f, 0.0, 1.0);
-            float band = 0.0;
-            if (w > 0.0)
-                band = cover * clamp(1.0 + roundedBox(vLocal.xy, vSize.xy - vec2(w), max(vSize.z - w, 0.0)) / f, 0.0, 1.0);
+            float cover = clamp(1.0 - d * k, 0.0, 1.0);
+            // Corners at least as round as the band is wide (the painter sends the others to the rare shader).
+            float band = w > 0.0 ? cover * clamp(1.0 + (d + w) * k, 0.0, 1.0) : 0.0;
             finalColor = layered(mix(vFill, vFill2, clamp(vLocal.z, 0.0, 1.0)), cover, band);
         }
         """;
 
-    /// <summary>Ellipses, their rings and arrows.</summary>
+    /// <summary>Ellipses, their rings, arrows, and boxes outlined wider than their corners.</summary>
     public const string Rare = Head + """
         float ellipse(vec2 p, vec2 ab)
         {
@@ -555,19 +557,26 @@ internal static class Shaders
 
         void main()
         {
-            float f = vParams.y;
+            float k = vParams.y;
             vec2 p = vLocal.xy;
             vec4 fill = mix(vFill, vFill2, clamp(vLocal.z, 0.0, 1.0));
             float w = vSize.w;
+            if (vParams.x < 1.5)
+            {
+                float cover = clamp(1.0 - roundedBox(p, vSize.xy, vSize.z) * k, 0.0, 1.0);
+                float band = cover * clamp(1.0 + roundedBox(p, vSize.xy - vec2(w), max(vSize.z - w, 0.0)) * k, 0.0, 1.0);
+                finalColor = layered(fill, cover, band);
+                return;
+            }
             if (vParams.x > 3.5)
             {
                 float d = arrow(p);
-                float band = w > 0.0 ? clamp(1.0 - (abs(d) - w * 0.5) / f, 0.0, 1.0) : 0.0;
-                finalColor = layered(fill, clamp(1.0 - d / f, 0.0, 1.0), band);
+                float band = w > 0.0 ? clamp(1.0 - (abs(d) - w * 0.5) * k, 0.0, 1.0) : 0.0;
+                finalColor = layered(fill, clamp(1.0 - d * k, 0.0, 1.0), band);
                 return;
             }
-            float cover = clamp(1.0 - ellipse(p, vSize.xy) / f, 0.0, 1.0);
-            float band = w > 0.0 ? cover * clamp(1.0 + ellipse(p, vSize.xy - vec2(w)) / f, 0.0, 1.0) : 0.0;
+            float cover = clamp(1.0 - ellipse(p, vSize.xy) * k, 0.0, 1.0);
+            float band = w > 0.0 ? cover * clamp(1.0 + ellipse(p, vSize.xy - vec2(w)) * k, 0.0, 1.0) : 0.0;
             finalColor = vParams.x > 2.5 ? vec4(fill.rgb, fill.a * band) : layered(fill, cover, band);
         }
         """;

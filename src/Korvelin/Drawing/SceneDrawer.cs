@@ -64,6 +64,9 @@ public sealed class SceneDrawer : IDisposable
     private readonly List<Renderer> worldCollected = new(), worldLast = new(), worldSorted = new();
     private readonly List<int> worldOrders = new();
     private Rect? currentClip;
+    // Each UI object's rectangle and canvas matrix for this frame: siblings share their parent's, so
+    // the walk computes every one once instead of climbing to the canvas for each graphic.
+    private readonly Dictionary<RectTransform, (Rect local, Matrix3x2 toCanvas)> placed = new(ReferenceEqualityComparer.Instance);
 
     public SceneDrawer(Fonts.FontSet fonts)
     {
@@ -189,6 +192,7 @@ public sealed class SceneDrawer : IDisposable
 
     private void DrawUi(GameEngine engine, Letterbox box)
     {
+        placed.Clear();
         targets.Clear();
         withButtons.Clear();
         buttons.Clear();
@@ -216,8 +220,7 @@ public sealed class SceneDrawer : IDisposable
             {
                 var clip = item.Clip is { } c ? Intersect(c, RectTransform.CanvasRect) : RectTransform.CanvasRect;
                 if (clip.Width <= 0 || clip.Height <= 0) continue;
-                var local = rt.LocalRect;
-                var toCanvas = rt.LocalToCanvas;
+                var (local, toCanvas) = Placement(rt);
                 // Rows scrolled out of their view (and anything off the canvas) would be cut by the
                 // scissor anyway; they are not queued at all.
                 if (CullHidden && !MayShow(local, toCanvas, clip)) continue;
@@ -237,7 +240,8 @@ public sealed class SceneDrawer : IDisposable
                         if (!b.IsInteractable) alpha *= DisabledAlpha;
                         else if (b.IsPressed)
                         {
-                            var centre = Vector2.Transform(trt.LocalRect.Center, trt.LocalToCanvas);
+                            var (tl, tm) = Placement(trt);
+                            var centre = Vector2.Transform(tl.Center, tm);
                             press *= Matrix3x2.CreateTranslation(-centre) * Matrix3x2.CreateScale(b.PressedScale) * Matrix3x2.CreateTranslation(centre);
                         }
                     }
@@ -264,6 +268,28 @@ public sealed class SceneDrawer : IDisposable
             }
         }
         uiItems.Clear();
+        placed.Clear();
+    }
+
+    /// <summary>The same as <see cref="RectTransform.LocalRect"/> and <see cref="RectTransform.LocalToCanvas"/>, kept for the frame.</summary>
+    private (Rect local, Matrix3x2 toCanvas) Placement(RectTransform rt)
+    {
+        if (placed.TryGetValue(rt, out var known)) return known;
+        Rect local;
+        Matrix3x2 toCanvas;
+        if (rt.Parent is RectTransform parent)
+        {
+            var (parentRect, parentToCanvas) = Placement(parent);
+            local = rt.RectIn(parentRect);
+            toCanvas = rt.LocalToParent(local) * parentToCanvas;
+        }
+        else
+        {
+            local = rt.RectIn(RectTransform.CanvasRect);
+            toCanvas = rt.LocalToParent(local);
+        }
+        placed[rt] = (local, toCanvas);
+        return (local, toCanvas);
     }
 
     /// <summary>Whether a graphic's box, grown by what may be drawn beside it (a sprite's shadow and its
