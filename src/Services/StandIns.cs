@@ -127,22 +127,22 @@ public static class StandIns
         void Step()
         {
             engine.RemoveSystem(FramePhase.Late, Step);
-            bool persian = engine.Localization.CurrentLanguage == Localization.Persian;
-            var (title, body) = persian ? TitleBrokenPersian : TitleBrokenEnglish;
-            engine.Platform.Get<Korvelin.Engine.Platform.INativeAlerts>()?.ShowAlert(title, body, persian ? DataNoticeAlert.OkPersian : DataNoticeAlert.OkEnglish, null);
+            Tell(engine, TitleBrokenEnglish, TitleBrokenPersian);
         }
         engine.AddSystem(FramePhase.Late, Step);
     }
 
     /// <summary>The player hears, in the interface's language, that the account database was damaged
     /// and a fresh one started: the old account is not lost, it is kept beside the new one.</summary>
-    private static void TellStoreReplaced(GameEngine engine, string aside)
+    private static void TellStoreReplaced(GameEngine engine, string aside) => Tell(engine,
+        ("Account data damaged", "The game's account file was damaged and has been set aside; the game goes on with a new account. The old file is kept as " + Path.GetFileName(aside)),
+        ("خطا در داده‌های حساب", "پرونده حساب بازی آسیب دیده بود و کنار گذاشته شد. بازی با حساب تازه ادامه می‌یابد."));
+
+    /// <summary>An alert in the interface's current language, its button too.</summary>
+    private static void Tell(GameEngine engine, (string Title, string Body) english, (string Title, string Body) persian)
     {
-        bool persian = engine.Localization.CurrentLanguage == Localization.Persian;
-        string title = persian ? "خطا در داده‌های حساب" : "Account data damaged";
-        string body = persian
-            ? "پرونده حساب بازی آسیب دیده بود و کنار گذاشته شد. بازی با حساب تازه ادامه می‌یابد."
-            : "The game's account file was damaged and has been set aside; the game goes on with a new account. The old file is kept as " + Path.GetFileName(aside);
-        engine.Platform.Get<Korvelin.Engine.Platform.INativeAlerts>()?.ShowAlert(title, body, persian ? DataNoticeAlert.OkPersian : DataNoticeAlert.OkEnglish, null);
+        bool fa = engine.Localization.CurrentLanguage == Localization.Persian;
+        var (title, body) = fa ? persian : english;
+        engine.Platform.Get<Korvelin.Engine.Platform.INativeAlerts>()?.ShowAlert(title, body, fa ? DataNoticeAlert.OkPersian : DataNoticeAlert.OkEnglish, null);
     }
 }
