@@ -13,7 +13,6 @@ public static class HmacSha256
         var sha = new Sha256();
         // A key longer than a block is hashed first; a shorter one is padded with zeros.
         Span<byte> block = stackalloc byte[Sha256.BlockSize];
-        block.Clear();
         if (key.Length > Sha256.BlockSize)
         {
             sha.Append(key);

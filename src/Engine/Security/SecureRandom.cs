@@ -48,7 +48,7 @@ public static class SecureRandom
     public static int GetInt32(int fromInclusive, int toExclusive)
     {
         if (fromInclusive >= toExclusive) throw new ArgumentException("the range is empty", nameof(toExclusive));
-        uint top = (uint)(toExclusive - fromInclusive - 1);
+        uint top = (uint)toExclusive - (uint)fromInclusive - 1;
         // Draws under the smallest all-ones mask that covers the range, again until one falls inside
         // it, so that no value is likelier than another.
         uint mask = top;
