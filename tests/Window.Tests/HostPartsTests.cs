@@ -3,6 +3,10 @@ using Korvelin.Drawing;
 using Korvelin.Engine;
 using Korvelin.Engine.Text;
 using Korvelin.Fonts;
+using Rectangle = Raylib_cs.Rectangle;
+using Texture2D = Raylib_cs.Texture2D;
+using EColor = Korvelin.Engine.Color;
+using Rect = Korvelin.Engine.Rect;
 
 namespace Korvelin.Window.Tests;
 
@@ -185,6 +189,30 @@ public sealed class HostPartsTests
         var (fitted, _) = text.Layout(box, DemoScene.Display(new string('ش', 25)), Style(rtl: true));
         Assert.DoesNotContain("…", Assert.Single(fitted).Visual);
     }
+    [Fact]
+    public void Glyphs_wait_for_the_first_later_shape_that_would_cover_them_and_go_before_it()
+    {
+        var painter = new Painter();
+        painter.BeginFrame();
+        var page = new Texture2D { Id = 7, Width = 64, Height = 64 };
+        var white = new EColor(255, 255, 255, 255);
+        void Box(float x, float y) => painter.Shape(QuadKind.RoundedBox, new Rect(x, y, 10, 10), 2, 0, white, white, white);
+        painter.Glyph(page, new Rectangle(0, 0, 8, 8), 0, 0, 10, 10, white);     // A
+        Box(100, 100);                                                            // far from A
+        Box(12, 0);                                                               // beside A: its fading edge stops short of it
+        painter.Glyph(page, new Rectangle(8, 0, 8, 8), 200, 0, 10, 10, white);   // B
+        Box(2, 2);                                                                // over A: A and B go first
+        Box(300, 300);
+        painter.Glyph(page, new Rectangle(16, 0, 8, 8), 300, 300, 10, 10, white); // over the last box, so after it
+        Assert.Equal(new[] { (false, 2), (true, 2), (false, 2), (true, 1) }, painter.QueuedRuns());
+
+        painter.BeginFrame();
+        painter.Glyph(page, new Rectangle(0, 0, 8, 8), 0, 0, 10, 10, white);
+        painter.SetScissor(new Painter.ClipRect(0, 0, 50, 50));   // the glyph keeps the clip it was queued under
+        Box(100, 100);
+        Assert.Equal(new[] { (true, 1), (false, 1) }, painter.QueuedRuns());
+    }
+
     [Theory]
     // A scroll view's clip: the canvas band from y 400 to 1400. Rows of 1000 x 120 at the row's top y.
     [InlineData(600, 0, true)]      // inside

@@ -21,13 +21,17 @@ public enum QuadKind
 }
 
 /// <summary>
-/// Draws the frame as quads in one shader: every shape is a single quad whose fragment shader works
+/// Draws the frame as quads in one batch: every shape is a single quad whose fragment shader works
 /// out its coverage from a signed distance, with a fading edge of <see cref="FeatherWidth"/> window
 /// pixels just outside it (the look of the earlier feathered polygons, without their extra
 /// geometry), and glyphs are textured quads of the same batch. Quads are given in the drawn thing's
 /// own space (a "box" with y growing downwards) and mapped to window pixels by <see cref="Transform"/>
-/// on the CPU. The frame's vertices are kept in one array and sent once, at <see cref="Flush"/>; a
-/// new draw call starts only where the atlas page or the clip rectangle changes.
+/// on the CPU. The frame's vertices are kept in one array and sent once, at <see cref="Flush"/>.
+/// Glyphs have a shader of their own, since the software rasteriser runs every branch of a shader at
+/// every pixel: shapes would pay for the texture lookup and glyphs for the distance. So that text
+/// among shapes does not cost a draw call each time, glyphs wait in a queue of their own and go
+/// into the batch together, just before the first later shape that would cover one of them (or a
+/// change of clip rectangle): what does not overlap may be drawn in either order.
 /// </summary>
 public sealed class Painter : IDisposable
 {
@@ -48,6 +52,15 @@ public sealed class Painter : IDisposable
     }
 
     private readonly record struct Segment(int FirstQuad, int Quads, uint Texture, ClipRect? Scissor, int Program);
+
+    private const int CommonProgram = 0, RareProgram = 1, GlyphProgram = 2;
+
+    /// <summary>A window-pixel box, for the glyphs waiting to be drawn.</summary>
+    private struct Bounds
+    {
+        public float X0, Y0, X1, Y1;
+        public readonly bool Overlaps(in Bounds o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+    }
 
     /// <summary>A scissor rectangle in whole window pixels.</summary>
     public readonly record struct ClipRect(int X, int Y, int W, int H);
@@ -73,10 +86,17 @@ public sealed class Painter : IDisposable
     private List<Vector2[]>? clip;
     private readonly List<Vector2> polyA = new(16), polyB = new(16);
 
+    // Glyphs queued but not yet in the batch: their vertices, pages and window boxes, and the box of all.
+    private QuadVertex[] waitingVertices = new QuadVertex[4 * 256];
+    private uint[] waitingTextures = new uint[256];
+    private Bounds[] waitingBounds = new Bounds[256];
+    private int waiting;
+    private Bounds waitingAll;
+
     // GPU side, made on the first flush (measuring and layout run without a window).
     private bool gpuReady;
-    private readonly Shader[] shaders = new Shader[2];
-    private readonly int[] viewportLocs = new int[2];
+    private readonly Shader[] shaders = new Shader[3];
+    private readonly int[] viewportLocs = new int[3];
     private uint vao, vbo, ebo;
     private int vboQuads;
 
@@ -104,6 +124,7 @@ public sealed class Painter : IDisposable
     {
         program = 0;
         quads = 0;
+        waiting = 0;
         segments.Clear();
         segmentStart = 0;
         scissor = null;
@@ -115,6 +136,7 @@ public sealed class Painter : IDisposable
     public void SetScissor(ClipRect? rect)
     {
         if (rect == scissor) return;
+        DrawWaitingGlyphs();
         CloseSegment();
         scissor = rect;
         Recorder?.Scissor(rect);
@@ -134,14 +156,14 @@ public sealed class Painter : IDisposable
         segmentStart = quads;
     }
 
-    // The common shapes and glyphs share a lean shader; ellipses, arrows and boxes whose outline is
-    // wider than their corners, which few frames have many of, have their own, so the common one
-    // does not pay for their distances at every pixel. Where the corner radius is at least the
-    // outline's width, the inner edge of the band is the outer one moved in by that width, so the
-    // common shader gets the band from the one distance it has.
+    // The common shapes have a lean shader; ellipses, arrows and boxes whose outline is wider than
+    // their corners, which few frames have many of, have their own, so the common one does not pay
+    // for their distances at every pixel. Where the corner radius is at least the outline's width,
+    // the inner edge of the band is the outer one moved in by that width, so the common shader gets
+    // the band from the one distance it has.
     private void UseProgram(QuadKind kind, float radius = 0, float band = 0)
     {
-        int p = kind == QuadKind.Glyph || kind == QuadKind.RoundedBox && band <= radius ? 0 : 1;
+        int p = kind == QuadKind.Glyph ? GlyphProgram : kind == QuadKind.RoundedBox && band <= radius ? CommonProgram : RareProgram;
         if (p == program) return;
         if (quads > segmentStart) CloseSegment();
         program = p;
@@ -195,6 +217,13 @@ public sealed class Painter : IDisposable
         }
         float x0 = centre.X - half.X - margin, x1 = centre.X + half.X + margin;
         float y0 = centre.Y - half.Y - margin, y1 = centre.Y + half.Y + margin;
+        // Glyphs queued earlier that this shape would cover go first. Its quad's outer pixel has no
+        // coverage at all, so only the box and its fading edge count.
+        if (waiting > 0 && CoversWaiting(x0 + 1f / scale, y0 + 1f / scale, x1 - 1f / scale, y1 - 1f / scale))
+        {
+            DrawWaitingGlyphs();
+            UseProgram(kind, radius, band);
+        }
 
         if (clip is null)
         {
@@ -247,12 +276,64 @@ public sealed class Painter : IDisposable
 
     // ---- glyphs ----
 
+    /// <summary>Whether a box-space rectangle, mapped to the window, overlaps a waiting glyph.</summary>
+    private bool CoversWaiting(float x0, float y0, float x1, float y1)
+    {
+        var m = Transform;
+        var a = Vector2.Transform(new Vector2(x0, y0), m);
+        var b = Vector2.Transform(new Vector2(x1, y1), m);
+        var c = Vector2.Transform(new Vector2(x0, y1), m);
+        var d = Vector2.Transform(new Vector2(x1, y0), m);
+        var box = new Bounds
+        {
+            X0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
+            Y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            X1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
+            Y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)),
+        };
+        if (!box.Overlaps(waitingAll)) return false;
+        // The latest glyphs are the likeliest to lie under the next shape.
+        for (int i = waiting - 1; i >= 0; i--)
+            if (box.Overlaps(waitingBounds[i])) return true;
+        return false;
+    }
+
+    /// <summary>What is queued, in the order it will be drawn: runs of glyphs (true) or of shapes
+    /// (false) and their quads. The waiting glyphs go into the batch first, as at a flush.</summary>
+    public IReadOnlyList<(bool glyphs, int quads)> QueuedRuns()
+    {
+        DrawWaitingGlyphs();
+        CloseSegment();
+        var runs = new List<(bool glyphs, int quads)>();
+        foreach (var s in segments)
+        {
+            bool g = s.Program == GlyphProgram;
+            if (runs.Count > 0 && runs[^1].glyphs == g) runs[^1] = (g, runs[^1].quads + s.Quads);
+            else runs.Add((g, s.Quads));
+        }
+        return runs;
+    }
+
+    /// <summary>Moves the waiting glyphs into the batch, in the order they were queued.</summary>
+    private void DrawWaitingGlyphs()
+    {
+        int n = waiting;
+        if (n == 0) return;
+        // Cleared first: a full batch flushes on the way, and the flush must not take them twice.
+        waiting = 0;
+        UseProgram(QuadKind.Glyph);
+        for (int i = 0; i < n; i++)
+        {
+            UseTexture(waitingTextures[i]);
+            var q = NextQuad();
+            waitingVertices.AsSpan(4 * i, 4).CopyTo(q);
+        }
+    }
+
     /// <summary>A textured quad: the source rectangle of the texture onto a box-space rectangle.</summary>
     public void Glyph(Texture2D tex, Rectangle source, float x, float y, float w, float h, EColor c)
     {
         if (Scale <= 0) return;
-        UseProgram(QuadKind.Glyph);
-        UseTexture(tex.Id);
         float u0 = source.X / tex.Width, v0 = source.Y / tex.Height;
         float u1 = (source.X + source.Width) / tex.Width, v1 = (source.Y + source.Height) / tex.Height;
         var m = Transform;
@@ -263,11 +344,32 @@ public sealed class Painter : IDisposable
             var b = Vector2.Transform(new Vector2(x + w, y + h), m);
             rec.Glyph(tex, source, new Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), c);
         }
-        var q = NextQuad();
+        if (waiting == waitingTextures.Length)
+        {
+            Array.Resize(ref waitingTextures, waiting * 2);
+            Array.Resize(ref waitingBounds, waiting * 2);
+            Array.Resize(ref waitingVertices, waiting * 8);
+        }
+        var q = waitingVertices.AsSpan(4 * waiting, 4);
         GlyphVertex(ref q[0], Vector2.Transform(new Vector2(x, y), m), u0, v0, col);
         GlyphVertex(ref q[1], Vector2.Transform(new Vector2(x, y + h), m), u0, v1, col);
         GlyphVertex(ref q[2], Vector2.Transform(new Vector2(x + w, y + h), m), u1, v1, col);
         GlyphVertex(ref q[3], Vector2.Transform(new Vector2(x + w, y), m), u1, v0, col);
+        var box = new Bounds { X0 = q[0].Pos.X, Y0 = q[0].Pos.Y, X1 = q[0].Pos.X, Y1 = q[0].Pos.Y };
+        for (int k = 1; k < 4; k++)
+        {
+            box.X0 = MathF.Min(box.X0, q[k].Pos.X); box.X1 = MathF.Max(box.X1, q[k].Pos.X);
+            box.Y0 = MathF.Min(box.Y0, q[k].Pos.Y); box.Y1 = MathF.Max(box.Y1, q[k].Pos.Y);
+        }
+        if (waiting == 0) waitingAll = box;
+        else
+        {
+            waitingAll.X0 = MathF.Min(waitingAll.X0, box.X0); waitingAll.X1 = MathF.Max(waitingAll.X1, box.X1);
+            waitingAll.Y0 = MathF.Min(waitingAll.Y0, box.Y0); waitingAll.Y1 = MathF.Max(waitingAll.Y1, box.Y1);
+        }
+        waitingBounds[waiting] = box;
+        waitingTextures[waiting] = tex.Id;
+        waiting++;
     }
 
     private static void GlyphVertex(ref QuadVertex v, Vector2 pos, float u, float t, uint col)
@@ -288,6 +390,7 @@ public sealed class Painter : IDisposable
     /// <summary>Draws everything queued since the last flush, in order, and empties the queue.</summary>
     public void Flush()
     {
+        DrawWaitingGlyphs();
         CloseSegment();
         if (quads == 0) return;
         Rlgl.DrawRenderBatchActive();   // whatever Raylib itself has queued goes first
@@ -345,9 +448,9 @@ public sealed class Painter : IDisposable
     private void EnsureGpu()
     {
         if (gpuReady) return;
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < shaders.Length; i++)
         {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i == 0 ? Shaders.Common : Shaders.Rare);
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i switch { CommonProgram => Shaders.Common, RareProgram => Shaders.Rare, _ => Shaders.Glyph });
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the drawing shader did not compile");
             shaders[i] = shader;
             viewportLocs[i] = Raylib.GetShaderLocation(shader, "uViewport");
@@ -509,15 +612,23 @@ internal static class Shaders
 
         """;
 
-    /// <summary>Glyphs and rounded boxes (plain rectangles and circles in square boxes too).</summary>
+    /// <summary>Glyphs: the atlas's coverage in the glyph's colour.</summary>
+    public const string Glyph = """
+        #version 330
+        in vec4 vLocal;
+        flat in vec4 vFill;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
+        }
+        """;
+
+    /// <summary>Rounded boxes (plain rectangles and circles in square boxes too).</summary>
     public const string Common = Head + """
         void main()
         {
-            if (vParams.x < 0.5)
-            {
-                finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
-                return;
-            }
             float k = vParams.y;
             float w = vSize.w;
             float d = roundedBox(vLocal.xy, vSize.xy, vSize.z);
