@@ -40,6 +40,36 @@ public sealed class DeviceStandInTests : IDisposable
             Network.Reachability);
     }
 
+    // The usual dotted address is read without the address parser; every other text still goes through it,
+    // so what is answered stays what the parser takes for IPv4 (shortened, octal and hex forms too).
+    [Theory]
+    [InlineData("8.8.8.8", true)]
+    [InlineData("0.0.0.0", true)]
+    [InlineData("255.255.255.255", true)]
+    [InlineData("1.2.3", true)]
+    [InlineData("010.0.0.1", true)]
+    [InlineData("0x7f.0.0.1", true)]
+    [InlineData("256.1.1.1", false)]
+    [InlineData("1.2.3.4.5", false)]
+    [InlineData("1..3.4", false)]
+    [InlineData("1.2.3.", false)]
+    [InlineData("::ffff:1.2.3.4", false)]
+    [InlineData("::1", false)]
+    [InlineData("\u0668.\u0668.\u0668.\u0668", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    public void A_ping_is_answered_only_for_what_the_address_parser_reads_as_IPv4(string address, bool answered)
+    {
+        bool parsed = System.Net.IPAddress.TryParse(address, out var ip) && ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork;
+        Assert.Equal(answered, parsed);
+        Log.ClearHistory();
+        var ping = Network.Ping(address);
+        host.Frame();
+        host.Advance(Network.PingLatency + 0.1);
+        Assert.Equal(answered, ping.IsDone);
+        Assert.Equal(!answered, Log.Contains("is not an IPv4 address"));
+    }
+
     [Theory]
     [InlineData(Localization.English, "Network offline (F9 to go online)", "Network online (F9 to go offline)")]
     [InlineData(Localization.Persian, "شبکه قطع شد (F9 برای وصل کردن)", "شبکه وصل شد (F9 برای قطع کردن)")]
