@@ -110,6 +110,37 @@ public sealed class ConsentAndWebTests : IDisposable
         if (succeeds) Assert.Equal((SimulatedWebImages.Width, SimulatedWebImages.Height), (result.Picture!.Width, result.Picture.Height));
     }
 
+    // The plain address is known without the URI parser; every other text still goes through it, so what
+    // downloads stays what the parser takes for an http or https address.
+    [Theory]
+    [InlineData("https://korvelin.example/banner/house.png", true)]
+    [InlineData("http://a", true)]
+    [InlineData("HTTPS://Korvelin.Example/", true)]
+    [InlineData(" https://korvelin.example/", true)]
+    [InlineData("https://korvelin.example:8080/x", true)]
+    [InlineData("https://korvelin.example/a b", true)]
+    [InlineData("https://korvelin.example/%zz", true)]
+    [InlineData("https://korvelin.example.", true)]
+    [InlineData("https://1.2.3.4/", true)]
+    [InlineData("http://-a.example/", true)]
+    [InlineData("http://a_b.example/", true)]
+    [InlineData("https://", false)]
+    [InlineData("https://korvelin..example/", false)]
+    [InlineData("ftp://korvelin.example/", false)]
+    [InlineData("//korvelin.example/", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void A_picture_download_takes_what_the_URI_parser_takes_for_a_web_address(string address, bool web)
+    {
+        bool parsed = Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        Assert.Equal(web, parsed);
+        Assert.Equal(web, SimulatedWebImages.IsWebAddress(address));
+        ImageDownloadResult? result = null;
+        host.Engine.Platform.Get<IWebImages>()!.Download(address, r => result = r);
+        host.Advance(1);
+        Assert.Equal(web, result!.Succeeded);
+    }
+
     [Theory]
     [InlineData("https://korvelin.example/", true)]
     [InlineData("", false)]
