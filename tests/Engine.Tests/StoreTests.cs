@@ -27,6 +27,45 @@ public class StoreTests : IDisposable
         Assert.Equal(500, SecurePrefs.GetInt("selectedLevel", 500));
     }
 
+    // The stores are written straight to JSON; their files must stay the very text the JSON nodes gave,
+    // escapes and order included, so that older and newer games read each other's stores.
+    [Fact]
+    public void Both_stores_write_the_text_their_json_nodes_wrote()
+    {
+        var entries = new (string Key, string Type, string Value)[]
+        {
+            ("dailyDate", "s", "3/10/2026"), ("new", "i", "1"), ("volume", "f", "0.25"), ("", "s", ""),
+            ("نام", "s", "سارا\u200Cی ۱۲۳"), ("quote\"back\\slash", "s", "<b>&'+`\u0001\t\n"), ("emoji", "s", "\U0001F600\u00e9"),
+        };
+        foreach (var (k, t, v) in entries)
+        {
+            if (t == "s") Prefs.SetString(k, v);
+            else if (t == "i") Prefs.SetInt(k, int.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
+            else Prefs.SetFloat(k, float.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        SecurePrefs.SetCryptoKey("4821");
+        SecurePrefs.SetInt("gold", 517);
+        SecurePrefs.SetInt("سکه", -3);
+        host.Engine.SaveStores();
+
+        var plain = File.ReadAllText(host.Engine.Prefs.FilePath);
+        var values = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (k, t, v) in entries) values[k] = new System.Text.Json.Nodes.JsonObject { ["t"] = t, ["v"] = v };
+        Assert.Equal(Written(values, plain), plain);
+
+        var secure = File.ReadAllText(host.Engine.SecurePrefs.FilePath);
+        var tokens = System.Text.Json.Nodes.JsonNode.Parse(secure)!["values"]!.AsObject();
+        Assert.Equal(new[] { "gold", "سکه" }, tokens.Select(p => p.Key));
+        var copied = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (k, v) in tokens) copied[k] = (string)v!;
+        Assert.Equal(Written(copied, secure), secure);
+
+        static string Written(System.Text.Json.Nodes.JsonObject values, string file) => new System.Text.Json.Nodes.JsonObject
+        {
+            ["version"] = 1, ["values"] = values, ["check"] = (string)System.Text.Json.Nodes.JsonNode.Parse(file)!["check"]!,
+        }.ToJsonString();
+    }
+
     [Fact]
     public void Nothing_is_written_when_the_process_ends_without_saving()
     {
