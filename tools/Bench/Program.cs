@@ -481,8 +481,10 @@ public static class Program
             Console.WriteLine($"start-up to the first frame (process start to the frame's picture, warm): game median {Median(game):F0} ms (best {game.Min():F0})   a bare Raylib-cs window {Median(bare):F0} ms" +
                               (failed > 0 ? $"   ({failed} runs drew nothing and were run again)" : ""));
 
-            var (peak, last) = Resident(dll, data);
-            Console.WriteLine($"resident memory, \"Game\" board for 900 frames: {last / 1024.0:F0} MB at the end, peak {peak / 1024.0:F0} MB");
+            var (median, max, peak, ended) = Resident(dll, data);
+            Console.WriteLine(ended
+                ? "resident memory: the game ended before its board had been shown for 6 s"
+                : $"resident memory on the \"Game\" board, 2-6 s after start: median {median / 1024.0:F1} MiB, highest {max / 1024.0:F1} MiB (the process's peak {peak / 1024.0:F1} MiB)");
         }
         finally
         {
@@ -532,29 +534,39 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Resident memory of the game on the board (KiB): its peak and the last reading before it ended.</summary>
-    private static (long peak, long last) Resident(string dll, string data)
+    /// <summary>Resident memory of the game on the board (KiB): the median and the highest of the readings
+    /// taken from 2 to 6 s after its start (a returning player is on the board well before), and the
+    /// process's high-water mark. The game is stopped after the window, so no reading falls in its
+    /// teardown, which frees the drawing stack's memory first and would read lower.</summary>
+    private static (long median, long max, long peak, bool ended) Resident(string dll, string data)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--scene", "Game", "--frames", "900", "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--scene", "Game", "--frames", "10000000", "--data-dir", data }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
-        long peak = 0, last = 0;
-        while (!p.HasExited)
+        var clock = Stopwatch.StartNew();
+        var readings = new List<double>();
+        long peak = 0;
+        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(6))
         {
+            long rss = 0;
             try
             {
                 foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
                 {
-                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) last = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
                     if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
                 }
             }
             catch (IOException) { }
+            if (rss > 0 && clock.Elapsed >= TimeSpan.FromSeconds(2)) readings.Add(rss);
             Thread.Sleep(20);
         }
-        return (peak, last);
+        bool ended = p.HasExited;
+        if (!ended) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return readings.Count == 0 ? (0, 0, peak, ended) : ((long)Median(readings), (long)readings.Max(), peak, ended);
     }
 
     internal static double Median(List<double> xs) => Percentile(xs, 0.5);
