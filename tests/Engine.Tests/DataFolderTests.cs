@@ -132,4 +132,26 @@ public sealed class DataFolderTests : IDisposable
         var refused = Assert.Throws<FileRefusedException>(() => FileCheck.ReadText(path, FileCheck.Kilobyte, "the input"));
         Assert.Contains(message, refused.Message);
     }
+
+    [Theory]
+    [InlineData(".prefs.json.0123456789abcdef.tmp", true)]
+    [InlineData(".a.ffffffffffffffff.tmp", true)]
+    [InlineData("..0123456789abcdef.tmp", false)]          // no name before the stamp
+    [InlineData(".prefs.json.0123456789ABCDEF.tmp", false)] // the stamp is lower-case hex
+    [InlineData(".prefs.json.0123456789abcde.tmp", false)]  // 15 digits
+    [InlineData(".prefs\n.0123456789abcdef.tmp", false)]
+    [InlineData("prefs.json.tmp", true)]                    // an older version's leftover
+    [InlineData("x.json.tmp", true)]
+    [InlineData(".json.tmp", false)]
+    [InlineData(".prefs.json.tmp", false)]
+    [InlineData("device-id.89abcdef.tmp", true)]
+    [InlineData("device-id.89abcdeg.tmp", false)]
+    [InlineData("device-id.89abcdef0.tmp", false)]
+    [InlineData("prefs.json", false)]
+    [InlineData("backend.db", false)]
+    [InlineData("notes.tmp", false)]
+    public void Only_the_names_of_interrupted_writes_count_as_leftovers(string name, bool leftover)
+    {
+        Assert.Equal(leftover, DataFolder.IsLeftover(name.Replace("\\n", "\n")));
+    }
 }

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 
 namespace Korvelin.Engine;
 
@@ -18,8 +17,14 @@ public static partial class DataFolder
     private const string Elsewhere = "or start the game with --data-dir set to another folder";
 
     // Leftovers of interrupted writes by earlier versions: "NAME.json.tmp", "device-id.<8 hex>.tmp".
-    [GeneratedRegex(@"^[^.].*\.json\.tmp$|^device-id\.[0-9a-f]{8}\.tmp$")]
-    private static partial Regex OldTemporaryName();
+    private static bool IsOldTemporaryName(string name)
+    {
+        const string json = ".json.tmp", device = "device-id.", tmp = ".tmp";
+        if (name.Length > json.Length && name[0] != '.' && name.EndsWith(json, StringComparison.Ordinal))
+            return name.AsSpan(0, name.Length - json.Length).IndexOf('\n') < 0;
+        return name.Length == device.Length + 8 + tmp.Length && name.StartsWith(device, StringComparison.Ordinal)
+            && name.EndsWith(tmp, StringComparison.Ordinal) && AtomicFile.IsLowerHex(name.AsSpan(device.Length, 8));
+    }
 
     /// <summary>The folder's full path; nothing is made or checked here.</summary>
     public static string Resolve(string? optionValue = null)
@@ -113,7 +118,7 @@ public static partial class DataFolder
         new($"Korvelin: the data folder's path is too long ({full.Length} characters, beginning {full[..Math.Min(60, full.Length)]}...). " +
             "Choose a shorter one with --data-dir.");
 
-    internal static bool IsLeftover(string name) => AtomicFile.TemporaryName().IsMatch(name) || OldTemporaryName().IsMatch(name);
+    internal static bool IsLeftover(string name) => AtomicFile.IsTemporaryName(name) || IsOldTemporaryName(name);
 }
 
 /// <summary>The running game's hold on its data folder, kept until the game ends.</summary>

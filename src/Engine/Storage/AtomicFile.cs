@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Korvelin.Engine.Security;
 
 namespace Korvelin.Engine;
@@ -18,9 +17,20 @@ public static partial class AtomicFile
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
-    /// <summary>Temporary files of an interrupted write: ".NAME.<16 hex>.tmp".</summary>
-    [GeneratedRegex(@"^\..+\.[0-9a-f]{16}\.tmp$")]
-    public static partial Regex TemporaryName();
+    /// <summary>Whether <paramref name="name"/> is a temporary file of an interrupted write:
+    /// ".NAME.&lt;16 hex&gt;.tmp". Checked by hand: the regular expression library costs the game
+    /// most of a megabyte of memory for a check made once at start.</summary>
+    public static bool IsTemporaryName(string name)
+    {
+        const string tail = ".tmp";
+        const int hex = 16;
+        int end = name.Length - tail.Length, stamp = end - hex;
+        // "." + at least one character of the name + "." + the stamp + ".tmp"
+        return stamp >= 3 && name[0] == '.' && name.EndsWith(tail, StringComparison.Ordinal) && name[stamp - 1] == '.'
+            && IsLowerHex(name.AsSpan(stamp, hex)) && name.AsSpan(1, stamp - 2).IndexOf('\n') < 0;
+    }
+
+    internal static bool IsLowerHex(ReadOnlySpan<char> s) => !s.ContainsAnyExcept("0123456789abcdef");
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
 

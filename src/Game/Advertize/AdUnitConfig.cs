@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
@@ -19,6 +20,6 @@ public sealed class AdUnitConfig : PackageConfigSO
     public List<KeyValuePlacement> appOpenAdUnitIdsIos = new();
     public List<KeyValuePlacement> bannerAdUnitIdsIos = new();
     /// <summary>Where the banner sits, by its name in the asset.</summary>
-    [JsonConverter(typeof(JsonStringEnumConverter<AdScreenPosition>))]
+    [JsonConverter(typeof(NamedEnumConverter<AdScreenPosition>))]
     public AdScreenPosition bannerAdPosition = AdScreenPosition.Bottom;
 }

@@ -76,7 +76,6 @@ public class LeaderBoard : Behaviour
 
     // 3 to 25 ASCII letters or digits, the whole text: a name is outside input, and anything after an
     // accepted start would go to the backend unchecked and be refused there.
-    private static readonly Regex NamePattern = new("^[a-zA-Z0-9]{3,25}\\z", RegexOptions.CultureInvariant);
 
     static LeaderBoard() => GameEngine.ProcessStarted += () => instance = null;
 
@@ -86,7 +85,8 @@ public class LeaderBoard : Behaviour
 
     protected override void Awake() => instance = this;
 
-    public static bool IsDisplayName(string? text) => text is not null && NamePattern.IsMatch(text);
+    public static bool IsDisplayName(string? text) =>
+        text is { Length: >= 3 and <= 25 } && !text.AsSpan().ContainsAnyExcept("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
 
     public void ShowLeaderBoard()
     {

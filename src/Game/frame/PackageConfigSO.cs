@@ -22,7 +22,7 @@ public sealed class KeyValuePlacement
 }
 
 // Asset files may name the placement ("defaultAd") or give its number.
-[JsonConverter(typeof(JsonStringEnumConverter<adPlacementEnum>))]
+[JsonConverter(typeof(NamedEnumConverter<adPlacementEnum>))]
 public enum adPlacementEnum
 {
     defaultAd = 0,

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Korvelin.Engine;
 
 namespace Korvelin.Game;
@@ -9,7 +8,6 @@ namespace Korvelin.Game;
 public sealed class LevelList : DataAsset
 {
     public const string AssetName = "LevelList";
-    private static readonly Regex NewLevelFile = new(@"^new(\d+)\.txt$", RegexOptions.CultureInvariant);
 
     public string[] levelsName = Array.Empty<string>();
 
@@ -52,12 +50,22 @@ public sealed class LevelList : DataAsset
         var folder = Path.Combine(contentRoot, "vexa", "new");
         if (!Directory.Exists(folder)) return Array.Empty<string>();
         return Directory.EnumerateFiles(folder)
-            .Select(f => NewLevelFile.Match(Path.GetFileName(f)))
-            .Where(m => m.Success)
-            .Select(m => m.Groups[1].Value)
+            .Select(f => NewLevelNumber(Path.GetFileName(f)))
+            .OfType<string>()
             .Where(n => File.Exists(Path.Combine(folder, "new" + n + "_E.txt")) && File.Exists(Path.Combine(folder, "new" + n + "_Wrong.txt")))
             .OrderBy(n => int.Parse(n, CultureInfo.InvariantCulture))
             .Select(n => "new" + n)
             .ToArray();
+    }
+
+    /// <summary>The number of a level file "new&lt;digits&gt;.txt", or null: ASCII digits only, and a
+    /// number that fits an int, so that no other file in the folder can stop the list being read.</summary>
+    private static string? NewLevelNumber(string file)
+    {
+        const string head = "new", tail = ".txt";
+        if (file.Length <= head.Length + tail.Length || !file.StartsWith(head, StringComparison.Ordinal) || !file.EndsWith(tail, StringComparison.Ordinal))
+            return null;
+        var digits = file.AsSpan(head.Length, file.Length - head.Length - tail.Length);
+        return !digits.ContainsAnyExceptInRange('0', '9') && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? digits.ToString() : null;
     }
 }

@@ -220,11 +220,13 @@ public sealed partial class BackendRules
         return null;
     }
 
-    private static readonly Regex eventName = new("^[A-Za-z0-9_]{1,64}$", RegexOptions.CultureInvariant);
+    // 1 to 64 ASCII letters, digits or underscores, the whole text (nothing after it, not even a line end).
+    private static bool IsEventName(string name) =>
+        name.Length is >= 1 and <= 64 && !name.AsSpan().ContainsAnyExcept("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_");
 
     public WritePlayerEventResult WritePlayerEvent(string me, WritePlayerEventRequest request)
     {
-        if (request.EventName is null || !eventName.IsMatch(request.EventName))
+        if (request.EventName is null || !IsEventName(request.EventName))
             throw BackendRefusal.Invalid("EventName", "an event name is 1 to 64 letters, digits or underscores");
         string id = NewId();
         var now = clock.UtcNow;

@@ -26,6 +26,20 @@ public class ConfigAssetTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_level_list_the_complete_numbered_levels_are_played_in_order_and_other_files_are_passed_over()
+    {
+        var folder = Path.Combine(content, "vexa", "new");
+        Directory.CreateDirectory(folder);
+        foreach (var n in new[] { "10", "2", "007", "\u06F1", "99999999999", "x" })
+            foreach (var suffix in new[] { "", "_E", "_Wrong" })
+                File.WriteAllText(Path.Combine(folder, "new" + n + suffix + ".txt"), "");
+        File.WriteAllText(Path.Combine(folder, "new3.txt"), "");   // its other two files are missing
+        File.WriteAllText(Path.Combine(folder, "new.txt"), "");
+
+        Assert.Equal(new[] { "new2", "new007", "new10" }, LevelList.FoundLevels(content));
+    }
+
+    [Fact]
     public void LoadOrCreate_reads_placement_rows_and_gives_null_for_a_missing_name_without_making_a_file()
     {
         using var host = new HeadlessHost(contentRoot: content);

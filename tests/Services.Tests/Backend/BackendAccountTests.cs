@@ -179,6 +179,8 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
             ("DisplayName", f.Fails<UpdateUserTitleDisplayNameResult>((ok, fail) => me.UpdateUserTitleDisplayName(new(), ok, fail))),
             ("EventName", f.Fails<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new(), ok, fail))),
             ("EventName", f.Fails<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new() { EventName = "has space" }, ok, fail))),
+            ("EventName", f.Fails<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new() { EventName = "Login\n" }, ok, fail))),
+            ("EventName", f.Fails<WritePlayerEventResult>((ok, fail) => me.WritePlayerEvent(new() { EventName = new string('a', 65) }, ok, fail))),
             ("Count", f.Fails<GetTitleNewsResult>((ok, fail) => me.GetTitleNews(new() { Count = 0 }, ok, fail))),
         };
         foreach (var (field, error) in cases)
