@@ -136,7 +136,7 @@ public static class Program
 
         // Cell creation in quarters of a level, and teardown of boards of growing size.
         var (quarters, perCellTeardown, bytesPerCell, collections) = CellCosts(host);
-        Console.WriteLine($"  a letter cell made, by quarter of 256: {string.Join("  ", quarters.Select(q => q.ToString("F2", CultureInfo.InvariantCulture)))} µs   ({bytesPerCell:F0} bytes allocated a cell; {collections} collections in 9 boards)");
+        Console.WriteLine($"  a letter cell made, by quarter of 256 (median of 9 boards): {string.Join("  ", quarters.Select(q => q.ToString("F2", CultureInfo.InvariantCulture)))} µs   ({bytesPerCell:F0} bytes allocated a cell; {collections} collections in 9 boards)");
         Console.WriteLine($"  a cell torn down, boards of {string.Join("/", perCellTeardown.Select(p => p.cells))}: {string.Join("  ", perCellTeardown.Select(p => p.us.ToString("F2", CultureInfo.InvariantCulture)))} µs");
         return true;
     }
@@ -177,7 +177,9 @@ public static class Program
     {
         var factory = SellFactory.instance!;
         var letter = new SellData("ا");
-        var quarter = new double[4];
+        // Each quarter's time in every round; the median round is reported, so that a collection falling
+        // in one quarter of one round does not pass for a cost that grows with the board.
+        var quarterRounds = Enumerable.Range(0, 4).Select(_ => new List<double>()).ToArray();
         long bytes = 0;
         int collections = 0;
         var byCount = new List<(int, double)>();
@@ -188,6 +190,7 @@ public static class Program
             {
                 var parent = new SceneObject("Board");
                 var made = new List<Sell>(count);
+                var quarter = new double[4];
                 int gcs = GC.CollectionCount(0);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
@@ -201,6 +204,7 @@ public static class Program
                 }
                 if (count == 256)
                 {
+                    for (int q = 0; q < 4; q++) quarterRounds[q].Add(quarter[q]);
                     bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                     collections += GC.CollectionCount(0) - gcs;
                 }
@@ -212,7 +216,7 @@ public static class Program
             }
             byCount.Add((count, Median(samples)));
         }
-        return (quarter.Select(q => q / (9 * 64)).ToArray(), byCount, bytes / (9.0 * 256), collections);
+        return (quarterRounds.Select(q => Median(q) / 64).ToArray(), byCount, bytes / (9.0 * 256), collections);
     }
 
     // ---- the window ----
