@@ -197,7 +197,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             if (rc != raw.SQLITE_OK)
             {
                 string message = Message(rc);
-                raw.sqlite3_close_v2(db);
+                if (db is not null) raw.sqlite3_close_v2(db);
                 throw store.Failure(rc, message);
             }
         }
