@@ -31,6 +31,9 @@ public sealed class BackendRefusal : Exception
 public class BackendStoreException : Exception
 {
     public BackendStoreException(string message, Exception? inner = null) : base(message, inner) { }
+
+    /// <summary>The result code of the database engine when the engine refused, else null.</summary>
+    public int? EngineCode { get; init; }
 }
 
 /// <summary>Another connection holds the database's lock for longer than the busy timeout: the call

@@ -53,10 +53,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
         catch (ArgumentException e) { throw new BackendStoreException("The PostgreSQL connection string is not valid: " + e.Message, e); }
         try
         {
-            store.Run(true, (conn, tx) =>
+            store.Run(true, session =>
             {
-                SqlSchema.Exec(conn, tx, $"SELECT pg_advisory_xact_lock({MigrationLock});");
-                SqlSchema.Migrate(conn, tx, migrations, store.Description);
+                session.Exec($"SELECT pg_advisory_xact_lock({MigrationLock});");
+                SqlSchema.Migrate(session, migrations, store.Description);
                 return 0;
             });
             return store;
@@ -69,19 +69,19 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
-    protected override T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work) => Retried(() =>
+    private protected override T Run<T>(bool write, Func<SqlSession, T> work) => Retried(() =>
     {
         using var conn = source.OpenConnection();
         using var tx = conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-        T result = work(conn, tx);
+        T result = work(new Session(conn, tx));
         tx.Commit();
         return result;
     });
 
-    protected override T ReadAlone<T>(Func<DbConnection, DbTransaction?, T> work) => Retried(() =>
+    private protected override T ReadAlone<T>(Func<SqlSession, T> work) => Retried(() =>
     {
         using var conn = source.OpenConnection();
-        return work(conn, null);
+        return work(new Session(conn, null));
     });
 
     private T Retried<T>(Func<T> unit)
@@ -99,4 +99,55 @@ public sealed class PostgresBackendStore : SqlBackendStore
     }
 
     public override void Dispose() => source.Dispose();
+
+    /// <summary>The store's SQL over ADO.NET commands; Npgsql prepares the ones used often itself.</summary>
+    private sealed class Session(DbConnection conn, DbTransaction? tx) : SqlSession
+    {
+        private DbCommand Command(string sql, (string Name, object? Value)[] args)
+        {
+            var c = conn.CreateCommand();
+            c.CommandText = sql;
+            c.Transaction = tx;
+            foreach (var (name, value) in args)
+            {
+                var p = c.CreateParameter();
+                p.ParameterName = name;
+                if (value is null) p.DbType = DbType.String;
+                p.Value = value ?? DBNull.Value;
+                c.Parameters.Add(p);
+            }
+            return c;
+        }
+
+        public override int Exec(string sql, params (string Name, object? Value)[] args)
+        {
+            using var c = Command(sql, args);
+            return c.ExecuteNonQuery();
+        }
+
+        public override object? Scalar(string sql, params (string Name, object? Value)[] args)
+        {
+            using var c = Command(sql, args);
+            return c.ExecuteScalar() is var v && v is DBNull ? null : v;
+        }
+
+        public override List<T> Rows<T>(string sql, Func<SqlRow, T> row, params (string Name, object? Value)[] args)
+        {
+            using var c = Command(sql, args);
+            using var r = c.ExecuteReader();
+            var current = new Row(r);
+            var list = new List<T>();
+            while (r.Read()) list.Add(row(current));
+            return list;
+        }
+
+        private sealed class Row(DbDataReader r) : SqlRow
+        {
+            public override bool IsNull(int column) => r.IsDBNull(column);
+
+            public override string GetString(int column) => r.GetString(column);
+
+            public override long GetInt64(int column) => r.GetInt64(column);
+        }
+    }
 }

@@ -1,5 +1,3 @@
-using System.Data;
-using System.Data.Common;
 using System.Globalization;
 using Korvelin.Engine.Platform;
 
@@ -18,30 +16,19 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>SQL giving the next update number of a statistic (orders ties on the boards).</summary>
     protected abstract string NextStatisticSeq { get; }
 
-    /// <summary>Runs a unit of work on a connection and transaction of the store's own.</summary>
-    protected abstract T Run<T>(bool write, Func<DbConnection, DbTransaction, T> work);
+    /// <summary>Runs a unit of work in a transaction on a connection of the store's own.</summary>
+    private protected abstract T Run<T>(bool write, Func<SqlSession, T> work);
 
-    /// <summary>A command for <paramref name="sql"/> on one of the store's connections. A store that
-    /// keeps its commands prepared with the connection says so in <paramref name="kept"/>, and the
-    /// command is then left undisposed for the next unit on that connection.</summary>
-    protected virtual DbCommand Command(DbConnection conn, string sql, out bool kept)
-    {
-        kept = false;
-        var c = conn.CreateCommand();
-        c.CommandText = sql;
-        return c;
-    }
+    public T Read<T>(Func<IBackendTransaction, T> work) => Run(false, s => work(new Transaction(this, s)));
 
-    public T Read<T>(Func<IBackendTransaction, T> work) => Run(false, (c, t) => work(new Transaction(this, c, t)));
-
-    public T Write<T>(Func<IBackendTransaction, T> work) => Run(true, (c, t) => work(new Transaction(this, c, t)));
+    public T Write<T>(Func<IBackendTransaction, T> work) => Run(true, s => work(new Transaction(this, s)));
 
     /// <summary>Runs a read of one statement, which is consistent by itself. A store that can run it
-    /// outside a transaction (saving the round trips of one) passes no transaction.</summary>
-    protected virtual T ReadAlone<T>(Func<DbConnection, DbTransaction?, T> work) => Run(false, (c, t) => work(c, t));
+    /// outside a transaction (saving the round trips of one) does so.</summary>
+    private protected virtual T ReadAlone<T>(Func<SqlSession, T> work) => Run(false, work);
 
     public string? SessionPlayer(string ticketHash, DateTime now) =>
-        ReadAlone((c, t) => new Transaction(this, c, t).SessionPlayer(ticketHash, now));
+        ReadAlone(s => new Transaction(this, s).SessionPlayer(ticketHash, now));
 
     public abstract void Dispose();
 
@@ -49,45 +36,15 @@ public abstract class SqlBackendStore : IBackendStore
 
     internal static DateTime ParseStamp(string text) => DateTime.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
-    private sealed class Transaction(SqlBackendStore store, DbConnection conn, DbTransaction? tx) : IBackendTransaction
+    private sealed class Transaction(SqlBackendStore store, SqlSession session) : IBackendTransaction
     {
-        private T Use<T>(string sql, (string Name, object? Value)[] args, Func<DbCommand, T> run)
-        {
-            var c = store.Command(conn, sql, out bool kept);
-            try
-            {
-                c.Transaction = tx;
-                c.Parameters.Clear();
-                foreach (var (name, value) in args)
-                {
-                    var p = c.CreateParameter();
-                    p.ParameterName = name;
-                    if (value is null) p.DbType = DbType.String;
-                    p.Value = value ?? DBNull.Value;
-                    c.Parameters.Add(p);
-                }
-                return run(c);
-            }
-            finally
-            {
-                if (!kept) c.Dispose();
-            }
-        }
+        private int Exec(string sql, params (string, object?)[] args) => session.Exec(sql, args);
 
-        private int Exec(string sql, params (string, object?)[] args) => Use(sql, args, c => c.ExecuteNonQuery());
+        private object? Scalar(string sql, params (string, object?)[] args) => session.Scalar(sql, args);
 
-        private object? Scalar(string sql, params (string, object?)[] args) =>
-            Use(sql, args, c => c.ExecuteScalar() is var v && v is DBNull ? null : v);
+        private List<T> Rows<T>(string sql, Func<SqlRow, T> row, params (string, object?)[] args) => session.Rows(sql, row, args);
 
-        private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args) => Use(sql, args, c =>
-        {
-            var list = new List<T>();
-            using var r = c.ExecuteReader();
-            while (r.Read()) list.Add(row(r));
-            return list;
-        });
-
-        private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+        private static string? Text(SqlRow r, int i) => r.Text(i);
 
         // ---- players
 
@@ -193,7 +150,7 @@ public abstract class SqlBackendStore : IBackendStore
                             AND value = (SELECT value FROM own) AND updated_seq < (SELECT updated_seq FROM own))
                     END
                 FROM own;
-                """, r => new BoardStanding(Text(r, 0), r.IsDBNull(1) ? null : new BoardKey(r.GetInt64(1), r.GetInt64(2)), (int)r.GetInt64(3)),
+                """, r => new BoardStanding(Text(r, 0), r.IsNull(1) ? null : new BoardKey(r.GetInt64(1), r.GetInt64(2)), (int)r.GetInt64(3)),
                 ("@p", playerId), ("@n", name), ("@period", period));
             return rows.Count == 0 ? null : rows[0];
         }
@@ -239,7 +196,7 @@ public abstract class SqlBackendStore : IBackendStore
         public ItemRow? Item(string instanceId)
         {
             var rows = Rows("SELECT instance_id, player_id, item_id, annotation, unlocked_utc FROM items WHERE instance_id = @i;",
-                r => new ItemRow(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), !r.IsDBNull(4)), ("@i", instanceId));
+                r => new ItemRow(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), !r.IsNull(4)), ("@i", instanceId));
             return rows.Count == 0 ? null : rows[0];
         }
 

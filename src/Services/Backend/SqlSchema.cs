@@ -1,5 +1,3 @@
-using System.Data.Common;
-
 namespace Korvelin.Services.Backend;
 
 /// <summary>
@@ -82,33 +80,16 @@ internal static class SqlSchema
 
     /// <summary>Runs the migrations a database lacks (index i upgrades version i to i + 1) and records
     /// the version reached. A database newer than this build is refused, named as <paramref name="what"/>.</summary>
-    public static void Migrate(DbConnection conn, DbTransaction tx, string[] migrations, string what)
+    public static void Migrate(SqlSession session, string[] migrations, string what)
     {
         int latest = migrations.Length;
-        Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
-        long? found = Scalar(conn, tx, "SELECT version FROM schema_version;") is { } v ? Convert.ToInt64(v) : null;
+        session.Script("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        long? found = session.Scalar("SELECT version FROM schema_version;") is { } v ? Convert.ToInt64(v) : null;
         long version = found ?? 0;
         if (version > latest)
             throw new BackendStoreException($"{what} has schema version {version}, newer than this build's {latest}");
-        for (long i = version; i < latest; i++) Exec(conn, tx, migrations[i]);
-        if (found is null) Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({latest});");
-        else if (version != latest) Exec(conn, tx, $"UPDATE schema_version SET version = {latest};");
-    }
-
-    public static int Exec(DbConnection conn, DbTransaction? tx, string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.Transaction = tx;
-        return c.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(DbConnection conn, DbTransaction tx, string sql)
-    {
-        using var c = conn.CreateCommand();
-        c.CommandText = sql;
-        c.Transaction = tx;
-        var v = c.ExecuteScalar();
-        return v is DBNull ? null : v;
+        for (long i = version; i < latest; i++) session.Script(migrations[i]);
+        if (found is null) session.Script($"INSERT INTO schema_version (version) VALUES ({latest});");
+        else if (version != latest) session.Script($"UPDATE schema_version SET version = {latest};");
     }
 }
