@@ -47,8 +47,11 @@ public static class GameRun
         bool virtualScreen = needsDisplay && (ownScreen || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         var command = new List<string>();
         // A screen number of its own to start from: other test runs on the machine race for the low ones.
+        // The screen's key file is the run's own: in a folder of its own, xvfb-run ends with its own status
+        // (5) in place of the game's when it cannot remove that folder, which a busy machine has shown.
+        string? authFile = virtualScreen ? Path.Combine(Path.GetTempPath(), "korvelin-xauth-" + Guid.NewGuid().ToString("N")) : null;
         if (virtualScreen)
-            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1280x1024x24" });
+            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", authFile!, "-s", "-screen 0 1280x1024x24" });
         if (wrapper is not null) command.AddRange(wrapper);
         command.Add("dotnet");
         command.Add(executable ?? Executable);
@@ -71,7 +74,7 @@ public static class GameRun
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        return new RunningGame(Process.Start(psi) ?? throw new InvalidOperationException("could not start the game"));
+        return new RunningGame(Process.Start(psi) ?? throw new InvalidOperationException("could not start the game"), authFile);
     }
 }
 
@@ -79,12 +82,14 @@ public static class GameRun
 public sealed class RunningGame
 {
     private readonly Process process;
+    private readonly string? authFile;
     private readonly StringBuilder output = new();
     private readonly StringBuilder errors = new();
 
-    internal RunningGame(Process process)
+    internal RunningGame(Process process, string? authFile)
     {
         this.process = process;
+        this.authFile = authFile;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginOutputReadLine();
@@ -132,16 +137,23 @@ public sealed class RunningGame
 
     public RunResult WaitForExit()
     {
-        if (!process.WaitForExit(GameRun.Limit))
+        try
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException($"the game did not end within {GameRun.Limit.TotalSeconds} s; its errors:\n{errors}");
+            if (!process.WaitForExit(GameRun.Limit))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"the game did not end within {GameRun.Limit.TotalSeconds} s; its errors:\n{errors}");
+            }
+            process.WaitForExit(); // flushes the redirected streams
+            var result = new RunResult(process.ExitCode, output.ToString(), errors.ToString());
+            process.Dispose();
+            return result;
         }
-        process.WaitForExit(); // flushes the redirected streams
-        var result = new RunResult(process.ExitCode, output.ToString(), errors.ToString());
-        process.Dispose();
-        return result;
+        finally
+        {
+            if (authFile is not null) File.Delete(authFile);
+        }
     }
 }
 
