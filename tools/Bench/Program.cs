@@ -406,6 +406,8 @@ public static class Program
         Console.WriteLine($"  sdf floor  median {Median(floor):F3} ms   p95 {Percentile(floor, 0.95):F3} ms   (one signed-distance quad per shape and glyph)");
         Console.WriteLine($"  game / floor    median {Median(game) / Median(floor):F2}   p95 {Percentile(game, 0.95) / Percentile(floor, 0.95):F2}");
         Console.WriteLine($"  game / raylib   median {Median(game) / Median(prims):F2}   p95 {Percentile(game, 0.95) / Percentile(prims, 0.95):F2}");
+        // The machine's own jitter, for the first frames of new text below: the same board, nothing new on it.
+        Console.WriteLine($"  steady play: {Worst(game, Median(game))}");
         var sortedAlloc = allocated.OrderBy(a => a).ToList();
         Console.WriteLine($"  allocated a frame (update and drawing)   median {sortedAlloc[sortedAlloc.Count / 2] / 1024.0:F2} KiB   mean {allocated.Average() / 1024.0:F2} KiB   max {sortedAlloc[^1] / 1024.0:F2} KiB   (the update alone: mean {tickAllocated.Average() / 1024.0:F2} KiB)");
         var (pages, bytes) = fonts.AtlasUse();
@@ -487,8 +489,8 @@ public static class Program
 
             var (median, max, peak, ended) = Resident(dll, data);
             Console.WriteLine(ended
-                ? "resident memory: the game ended before its board had been shown for 6 s"
-                : $"resident memory on the \"Game\" board, 2-6 s after start: median {median / 1024.0:F1} MiB, highest {max / 1024.0:F1} MiB (the process's peak {peak / 1024.0:F1} MiB)");
+                ? "resident memory: the game ended before its board had been shown for 20 s"
+                : $"resident memory on the \"Game\" board, 2-20 s after start: median {median / 1024.0:F1} MiB, highest {max / 1024.0:F1} MiB (the process's peak {peak / 1024.0:F1} MiB)");
         }
         finally
         {
@@ -539,7 +541,7 @@ public static class Program
     }
 
     /// <summary>Resident memory of the game on the board (KiB): the median and the highest of the readings
-    /// taken from 2 to 6 s after its start (a returning player is on the board well before), and the
+    /// taken from 2 to 20 s after its start (a returning player is on the board well before), and the
     /// process's high-water mark. The game is stopped after the window, so no reading falls in its
     /// teardown, which frees the drawing stack's memory first and would read lower.</summary>
     private static (long median, long max, long peak, bool ended) Resident(string dll, string data)
@@ -552,7 +554,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         var readings = new List<double>();
         long peak = 0;
-        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(6))
+        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             long rss = 0;
             try
