@@ -273,6 +273,7 @@ public static class Program
         private readonly Letterbox box = Letterbox.Fit(Width, Height);
         public readonly GameEngine Engine;
         public readonly SceneDrawer Drawer;
+        private readonly FontSet fonts;
 
         public GameRun(string content, FontSet fonts, string scene, bool wheelSpun)
         {
@@ -282,6 +283,7 @@ public static class Program
             Engine.Platform.Set<IAudioOutput>(new RecordingAudioOutput());
             Engine.FontMetrics = fonts;
             Drawer = new SceneDrawer(fonts);
+            this.fonts = fonts;
             GameApp.Boot(Engine, scene);
         }
 
@@ -313,14 +315,21 @@ public static class Program
             for (int i = 0; i < n; i++) Frame();
         }
 
+        /// <summary>Of the frames of the last <see cref="Timed"/>, which laid out or rasterised text.</summary>
+        public List<bool> TextWork { get; } = new();
+
         public List<double> Timed(int n)
         {
             var times = new List<double>(n);
+            TextWork.Clear();
             for (int i = 0; i < n; i++)
             {
+                long layouts = Drawer.TextLayouts;
+                int glyphs = fonts.Rasterised.glyphs;
                 long t0 = Stopwatch.GetTimestamp();
                 Frame();
                 times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                TextWork.Add(Drawer.TextLayouts != layouts || fonts.Rasterised.glyphs != glyphs);
             }
             return times;
         }
@@ -422,20 +431,21 @@ public static class Program
             if (a.textShower is { } t) t.Text = Korvelin.Engine.Text.PersianShaper.Shape("ژرف چگونه پیروز؟ ۱۲۳۴۵۶۷۸۹");
         var fresh = run.Timed(30);
         var rt1 = fonts.Rasterised;
-        Console.WriteLine($"  new text on twelve cells: {Worst(fresh, steady)}; {rt1.glyphs - rt0.glyphs} glyphs rasterised in {(rt1.time - rt0.time).TotalMilliseconds:F2} ms");
+        Console.WriteLine($"  new text on twelve cells: {Worst(fresh, steady)}; {WithText(fresh, run.TextWork, steady)}; {rt1.glyphs - rt0.glyphs} glyphs rasterised in {(rt1.time - rt0.time).TotalMilliseconds:F2} ms");
         var r0 = fonts.Rasterised;
         Shop.instance!.ShowShop();
         var shop = run.Timed(90);
+        string shopText = WithText(shop, run.TextWork, steady);
         var r1 = fonts.Rasterised;
         Shop.instance!.CloseShop();
         run.Frames(90);
-        Console.WriteLine($"  the shop's first frames (its first opening, code compiled on first use included): {Worst(shop, steady)}; {r1.glyphs - r0.glyphs} glyphs rasterised in {(r1.time - r0.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", shop.Take(6).Select(t => t.ToString("F1")))}");
+        Console.WriteLine($"  the shop's first frames (its first opening, code compiled on first use included): {Worst(shop, steady)}; {shopText}; {r1.glyphs - r0.glyphs} glyphs rasterised in {(r1.time - r0.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", shop.Take(6).Select(t => t.ToString("F1")))}");
         var r2 = fonts.Rasterised;
         BoardManager.instance!._SolveAllCrowssWord();
         var after = run.Timed(120);
         var r3 = fonts.Rasterised;
         Console.WriteLine($"    win panel: {r3.glyphs - r2.glyphs} glyphs rasterised in {(r3.time - r2.time).TotalMilliseconds:F2} ms; frames {string.Join(" ", after.Take(6).Select(t => t.ToString("F1")))}");
-        Console.WriteLine($"  the win panel's first frames (after the level is solved at once): {Worst(after, steady)}");
+        Console.WriteLine($"  the win panel's first frames (after the level is solved at once): {Worst(after, steady)}; {WithText(after, run.TextWork, steady)}");
         var win = run.Timed(frames);
         Console.WriteLine($"  win panel  median {Median(win):F2} ms ({1000 / Median(win):F0} fps)   p95 {Percentile(win, 0.95):F2} ms   {run.Drawn}");
     }
@@ -584,6 +594,16 @@ public static class Program
         int at = frames.IndexOf(frames.Max());
         double next = frames.Where((_, i) => i != at).DefaultIfEmpty(0).Max();
         return $"worst frame {frames[at]:F2} ms = {frames[at] / median:F2} x the board's median (frame {at + 1} of {frames.Count}; the next worst {next / median:F2} x)";
+    }
+
+    /// <summary>The frames that laid out or rasterised text, their worst against the board's median: the
+    /// frames where new text first appears, apart from those of the same block that only drew.</summary>
+    private static string WithText(List<double> frames, List<bool> textWork, double median)
+    {
+        var with = frames.Where((_, i) => textWork[i]).ToList();
+        return with.Count == 0
+            ? "no frame laid out or rasterised text"
+            : $"the {with.Count} frame{(with.Count == 1 ? "" : "s")} that laid out or rasterised text: worst {with.Max():F2} ms = {with.Max() / median:F2} x";
     }
 
     internal static double Percentile(List<double> xs, double p)

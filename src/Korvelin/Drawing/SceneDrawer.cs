@@ -77,6 +77,9 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>What the last frame sent: quads (shapes and glyphs) and draw calls.</summary>
     public (int quads, int drawCalls) LastFrame => (painter.LastQuads, painter.LastDrawCalls);
 
+    /// <summary>Texts laid out so far by the drawer's own layouts (those kept for a label between frames).</summary>
+    public long TextLayouts => text.Layouts;
+
     /// <summary>Whether UI graphics wholly outside their clip are left out (on; off only to measure what it saves).</summary>
     public bool CullHidden { get; set; } = true;
 

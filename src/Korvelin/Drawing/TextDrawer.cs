@@ -95,8 +95,12 @@ public sealed class TextDrawer(Painter painter, FontSet fonts)
         a.FontSize == b.FontSize && a.Alignment == b.Alignment && a.Wrap == b.Wrap && a.RightToLeft == b.RightToLeft
         && a.Fit == b.Fit && a.MinFontSize == b.MinFontSize && a.LineSpacing == b.LineSpacing;
 
+    /// <summary>Layouts made so far (a kept one is counted again only when its text, style or box changes).</summary>
+    public long Layouts { get; private set; }
+
     private void Fill(Cached c, Rect box, string text, TextStyle style)
     {
+        Layouts++;
         c.Text = text;
         c.Style = style;
         c.Width = box.Width;
