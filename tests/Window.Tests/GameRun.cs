@@ -51,7 +51,7 @@ public static class GameRun
         // (5) in place of the game's when it cannot remove that folder, which a busy machine has shown.
         string? authFile = virtualScreen ? Path.Combine(Path.GetTempPath(), "korvelin-xauth-" + Guid.NewGuid().ToString("N")) : null;
         if (virtualScreen)
-            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", authFile!, "-s", "-screen 0 1280x1024x24" });
+            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", authFile!, "-e", authFile + ".log", "-s", "-screen 0 1280x1024x24" });
         if (wrapper is not null) command.AddRange(wrapper);
         command.Add("dotnet");
         command.Add(executable ?? Executable);
@@ -146,13 +146,20 @@ public sealed class RunningGame
                 throw new TimeoutException($"the game did not end within {GameRun.Limit.TotalSeconds} s; its errors:\n{errors}");
             }
             process.WaitForExit(); // flushes the redirected streams
+            // What the virtual screen and its key tool said goes with a run that failed, to tell its end from the game's.
+            if (process.ExitCode != 0 && authFile is not null && File.Exists(authFile + ".log"))
+                foreach (var line in File.ReadLines(authFile + ".log")) errors.AppendLine("[virtual screen] " + line);
             var result = new RunResult(process.ExitCode, output.ToString(), errors.ToString());
             process.Dispose();
             return result;
         }
         finally
         {
-            if (authFile is not null) File.Delete(authFile);
+            if (authFile is not null)
+            {
+                File.Delete(authFile);
+                File.Delete(authFile + ".log");
+            }
         }
     }
 }
