@@ -232,38 +232,23 @@ public static class Program
         try { body(fonts); }
         finally
         {
-            fonts.Dispose();
-            Raylib.CloseWindow();
-        }
-    }
-
-    private static void Window(string content, int frames)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Korvelin bench");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window: run under xvfb-run");
-        Raylib.SetTargetFPS(0);
-        var (over, persian, floor) = FontDiscovery.Find(Environment.GetEnvironmentVariable("KORVELIN_FONT"));
-        var fonts = new FontSet(over, persian, floor);
-        var sdf = new SdfFloor();
-        try
-        {
-            Board(content, fonts, sdf, frames);
-            foreach (var (name, scene, stamped, wait) in new[] { ("menu", "MainMenu", true, 120), ("wheel", "MainMenu", false, 300) })
-            {
-                using var run = new GameRun(content, fonts, scene, stamped);
-                run.Frames(wait);
-                var times = run.Timed(frames);
-                Console.WriteLine($"  {name,-9}  median {Median(times):F2} ms ({1000 / Median(times):F0} fps)   p95 {Percentile(times, 0.95):F2} ms   {run.Drawn}");
-            }
-        }
-        finally
-        {
-            sdf.Dispose();
             fonts.Dispose();   // its atlases go before the window's context does
             Raylib.CloseWindow();
         }
     }
+
+    private static void Window(string content, int frames) => InWindow(fonts =>
+    {
+        using var sdf = new SdfFloor();
+        Board(content, fonts, sdf, frames);
+        foreach (var (name, scene, stamped, wait) in new[] { ("menu", "MainMenu", true, 120), ("wheel", "MainMenu", false, 300) })
+        {
+            using var run = new GameRun(content, fonts, scene, stamped);
+            run.Frames(wait);
+            var times = run.Timed(frames);
+            Console.WriteLine($"  {name,-9}  median {Median(times):F2} ms ({1000 / Median(times):F0} fps)   p95 {Percentile(times, 0.95):F2} ms   {run.Drawn}");
+        }
+    });
 
     /// <summary>A returning player's game on its own data folder, drawn in the bench's window.</summary>
     internal sealed class GameRun : IDisposable

@@ -1,4 +1,3 @@
-
 namespace Korvelin.Engine;
 
 /// <summary>The data folder cannot be used; the message names the problem and what to do.</summary>
@@ -6,7 +5,7 @@ public sealed class DataFolderException(string message) : Exception(message);
 
 /// <summary>Where the game keeps its stores and files: --data-dir, else KORVELIN_DATA_DIR, else
 /// $XDG_DATA_HOME/korvelin, else ~/.local/share/korvelin.</summary>
-public static partial class DataFolder
+public static class DataFolder
 {
     public const string LockFileName = "korvelin.lock";
 

@@ -10,7 +10,7 @@ namespace Korvelin.Engine;
 /// to the disk, renamed over the target, and the folder's entry flushed too. Every file made is the
 /// player's alone (0600).
 /// </summary>
-public static partial class AtomicFile
+public static class AtomicFile
 {
     public const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

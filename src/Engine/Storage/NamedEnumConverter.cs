@@ -5,10 +5,11 @@ using System.Text.Json.Serialization;
 namespace Korvelin.Engine;
 
 /// <summary>
-/// An enum in JSON by its name (read without regard to case, several joined by commas combined), and by its number where integers are
-/// allowed (as a number or a numeric string); a value with no name is written as its number, or
-/// refused. The library's own string-enum converter does the same, but compiling it loads the
-/// regular expression library, most of a megabyte held for as long as the game runs.
+/// An enum in JSON by its name (read without regard to case; several joined by commas are combined),
+/// and by its number where integers are allowed (as a number or a numeric string); a value with no
+/// name is written as its number, or refused. The library's own string-enum converter does the same,
+/// but compiling it loads the regular expression library, most of a megabyte held for as long as the
+/// game runs.
 /// </summary>
 public sealed class NamedEnumConverter<T> : JsonConverter<T> where T : struct, Enum
 {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 
@@ -74,9 +73,6 @@ public class LeaderBoard : Behaviour
     /// <summary>A name is with the backend and not yet answered.</summary>
     public bool nameRequestPending;
 
-    // 3 to 25 ASCII letters or digits, the whole text: a name is outside input, and anything after an
-    // accepted start would go to the backend unchecked and be refused there.
-
     static LeaderBoard() => GameEngine.ProcessStarted += () => instance = null;
 
     private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
@@ -85,8 +81,9 @@ public class LeaderBoard : Behaviour
 
     protected override void Awake() => instance = this;
 
-    public static bool IsDisplayName(string? text) =>
-        text is { Length: >= 3 and <= 25 } && !text.AsSpan().ContainsAnyExcept("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789");
+    // 3 to 25 ASCII letters or digits, the whole text: a name is outside input, and anything after an
+    // accepted start would go to the backend unchecked and be refused there.
+    public static bool IsDisplayName(string? text) => text is { Length: >= 3 and <= 25 } && text.All(char.IsAsciiLetterOrDigit);
 
     public void ShowLeaderBoard()
     {

@@ -58,14 +58,15 @@ public sealed class LevelList : DataAsset
             .ToArray();
     }
 
-    /// <summary>The number of a level file "new&lt;digits&gt;.txt", or null: ASCII digits only, and a
-    /// number that fits an int, so that no other file in the folder can stop the list being read.</summary>
+    /// <summary>The number of a level file "new&lt;digits&gt;.txt", or null: ASCII digits only (the parse
+    /// takes no other), and a number that fits an int, so that no other file in the folder can stop the
+    /// list being read.</summary>
     private static string? NewLevelNumber(string file)
     {
         const string head = "new", tail = ".txt";
         if (file.Length <= head.Length + tail.Length || !file.StartsWith(head, StringComparison.Ordinal) || !file.EndsWith(tail, StringComparison.Ordinal))
             return null;
         var digits = file.AsSpan(head.Length, file.Length - head.Length - tail.Length);
-        return !digits.ContainsAnyExceptInRange('0', '9') && int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? digits.ToString() : null;
+        return int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out _) ? digits.ToString() : null;
     }
 }

@@ -60,6 +60,17 @@ public sealed class Painter : IDisposable
     {
         public float X0, Y0, X1, Y1;
         public readonly bool Overlaps(in Bounds o) => X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+
+        public static Bounds Around(Vector2 a, Vector2 b, Vector2 c, Vector2 d) => new()
+        {
+            X0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
+            Y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+            X1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
+            Y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)),
+        };
+
+        public readonly Bounds Union(in Bounds o) =>
+            new() { X0 = MathF.Min(X0, o.X0), Y0 = MathF.Min(Y0, o.Y0), X1 = MathF.Max(X1, o.X1), Y1 = MathF.Max(Y1, o.Y1) };
     }
 
     /// <summary>A scissor rectangle in whole window pixels.</summary>
@@ -280,17 +291,8 @@ public sealed class Painter : IDisposable
     private bool CoversWaiting(float x0, float y0, float x1, float y1)
     {
         var m = Transform;
-        var a = Vector2.Transform(new Vector2(x0, y0), m);
-        var b = Vector2.Transform(new Vector2(x1, y1), m);
-        var c = Vector2.Transform(new Vector2(x0, y1), m);
-        var d = Vector2.Transform(new Vector2(x1, y0), m);
-        var box = new Bounds
-        {
-            X0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)),
-            Y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
-            X1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)),
-            Y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)),
-        };
+        var box = Bounds.Around(Vector2.Transform(new Vector2(x0, y0), m), Vector2.Transform(new Vector2(x1, y1), m),
+            Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x1, y0), m));
         if (!box.Overlaps(waitingAll)) return false;
         // The latest glyphs are the likeliest to lie under the next shape.
         for (int i = waiting - 1; i >= 0; i--)
@@ -355,18 +357,8 @@ public sealed class Painter : IDisposable
         GlyphVertex(ref q[1], Vector2.Transform(new Vector2(x, y + h), m), u0, v1, col);
         GlyphVertex(ref q[2], Vector2.Transform(new Vector2(x + w, y + h), m), u1, v1, col);
         GlyphVertex(ref q[3], Vector2.Transform(new Vector2(x + w, y), m), u1, v0, col);
-        var box = new Bounds { X0 = q[0].Pos.X, Y0 = q[0].Pos.Y, X1 = q[0].Pos.X, Y1 = q[0].Pos.Y };
-        for (int k = 1; k < 4; k++)
-        {
-            box.X0 = MathF.Min(box.X0, q[k].Pos.X); box.X1 = MathF.Max(box.X1, q[k].Pos.X);
-            box.Y0 = MathF.Min(box.Y0, q[k].Pos.Y); box.Y1 = MathF.Max(box.Y1, q[k].Pos.Y);
-        }
-        if (waiting == 0) waitingAll = box;
-        else
-        {
-            waitingAll.X0 = MathF.Min(waitingAll.X0, box.X0); waitingAll.X1 = MathF.Max(waitingAll.X1, box.X1);
-            waitingAll.Y0 = MathF.Min(waitingAll.Y0, box.Y0); waitingAll.Y1 = MathF.Max(waitingAll.Y1, box.Y1);
-        }
+        var box = Bounds.Around(q[0].Pos, q[1].Pos, q[2].Pos, q[3].Pos);
+        waitingAll = waiting == 0 ? box : waitingAll.Union(box);
         waitingBounds[waiting] = box;
         waitingTextures[waiting] = tex.Id;
         waiting++;

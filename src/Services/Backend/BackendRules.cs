@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 using Korvelin.Engine.Security;
@@ -222,7 +221,7 @@ public sealed partial class BackendRules
 
     // 1 to 64 ASCII letters, digits or underscores, the whole text (nothing after it, not even a line end).
     private static bool IsEventName(string name) =>
-        name.Length is >= 1 and <= 64 && !name.AsSpan().ContainsAnyExcept("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_");
+        name.Length is >= 1 and <= 64 && name.All(c => c == '_' || char.IsAsciiLetterOrDigit(c));
 
     public WritePlayerEventResult WritePlayerEvent(string me, WritePlayerEventRequest request)
     {
