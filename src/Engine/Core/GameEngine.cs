@@ -169,6 +169,27 @@ public sealed class GameEngine : IDisposable
         Scenes.RunPendingLoad();
     }
 
+    /// <summary>
+    /// Real seconds from now until the engine next needs a frame for what it has scheduled: none while a
+    /// tween runs, input or a scene load waits, the pointer is held or a step waits for the end of the
+    /// frame; otherwise until the first timed wait, delayed call, delayed destroy, tween delay, pending
+    /// tap or due answer; infinity when nothing is scheduled. What runs every frame (updates, steps
+    /// that wait a frame or for a condition) is not counted: it changes nothing a clock could foretell,
+    /// so a host that draws only when the picture changes runs it at a rate of its own while the screen
+    /// stands still (see the window host).
+    /// </summary>
+    public double SecondsToNextFrame()
+    {
+        if (Input.HasQueued || Scenes.IsLoadPending) return 0;
+        double next = Math.Min(Tweens.SecondsToNext(), Gestures.SecondsToNext());
+        if (next <= 0) return 0;
+        next = Math.Min(next, World.Routines.SecondsToNextWait());
+        next = Math.Min(next, World.Invokes.SecondsToNext());
+        next = Math.Min(next, World.SecondsToDelayedDestroy());
+        next = Math.Min(next, MainThread.SecondsToNext());
+        return Math.Max(0, next);
+    }
+
     private void RunSystems(FramePhase phase)
     {
         if (!systems.TryGetValue(phase, out var list)) return;
