@@ -26,7 +26,10 @@ public enum QuadKind
 /// pixels just outside it (the look of the earlier feathered polygons, without their extra
 /// geometry), and glyphs are textured quads of the same batch. Quads are given in the drawn thing's
 /// own space (a "box" with y growing downwards) and mapped to window pixels by <see cref="Transform"/>
-/// on the CPU. The frame's vertices are kept in one array and sent once, at <see cref="Flush"/>.
+/// on the CPU. The frame's vertices are kept in one array and sent once, at <see cref="Flush"/>; a
+/// frame can also be made first and sent only when it differs from the one last sent
+/// (<see cref="Seal"/>, <see cref="SameAsSent"/>, <see cref="Send"/>), so a still screen costs the
+/// CPU's making of the frame and not the rasteriser's drawing of it.
 /// Glyphs have a shader of their own, since the software rasteriser runs every branch of a shader at
 /// every pixel: shapes would pay for the texture lookup and glyphs for the distance. So that text
 /// among shapes does not cost a draw call each time, glyphs wait in a queue of their own and go
@@ -39,7 +42,7 @@ public sealed class Painter : IDisposable
     public const float FeatherWidth = 1.1f;
 
     // 16-bit indices reach 65,536 vertices: a frame with more quads is sent in parts.
-    private const int MaxQuads = 16384;
+    internal const int MaxQuads = 16384;
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct QuadVertex
@@ -89,6 +92,10 @@ public sealed class Painter : IDisposable
 
     private QuadVertex[] vertices = new QuadVertex[4 * 1024];
     private int quads;
+    // The frame last sent, to tell whether the next one would draw anything else.
+    private QuadVertex[] sentVertices = Array.Empty<QuadVertex>();
+    private int sentQuads = -1;
+    private readonly List<Segment> sentSegments = new(64);
     private readonly List<Segment> segments = new(64);
     private int segmentStart;
     private uint texture;
@@ -182,7 +189,6 @@ public sealed class Painter : IDisposable
 
     private Span<QuadVertex> NextQuad()
     {
-        if (quads >= MaxQuads) Flush();
         if (4 * (quads + 1) > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
         return vertices.AsSpan(4 * quads++, 4);
     }
@@ -382,48 +388,82 @@ public sealed class Painter : IDisposable
     /// <summary>Draws everything queued since the last flush, in order, and empties the queue.</summary>
     public void Flush()
     {
+        Seal();
+        Send();
+    }
+
+    /// <summary>Ends what is queued: the waiting glyphs go into the batch and its last run is closed.</summary>
+    public void Seal()
+    {
         DrawWaitingGlyphs();
         CloseSegment();
+    }
+
+    /// <summary>Whether the sealed batch would draw exactly what the last one sent drew.</summary>
+    public bool SameAsSent()
+    {
+        if (quads != sentQuads || segments.Count != sentSegments.Count) return false;
+        for (int i = 0; i < segments.Count; i++)
+            if (segments[i] != sentSegments[i]) return false;
+        return MemoryMarshal.AsBytes(vertices.AsSpan(0, 4 * quads)).SequenceEqual(MemoryMarshal.AsBytes(sentVertices.AsSpan(0, 4 * quads)));
+    }
+
+    /// <summary>Sends the sealed batch to the GPU, in parts of at most <see cref="MaxQuads"/> quads, and
+    /// empties it; what it drew is kept for <see cref="SameAsSent"/>.</summary>
+    public void Send()
+    {
+        if (sentVertices.Length < 4 * quads) sentVertices = new QuadVertex[vertices.Length];
+        vertices.AsSpan(0, 4 * quads).CopyTo(sentVertices);
+        sentQuads = quads;
+        sentSegments.Clear();
+        sentSegments.AddRange(segments);
         if (quads == 0) return;
         Rlgl.DrawRenderBatchActive();   // whatever Raylib itself has queued goes first
         EnsureGpu();
-        if (vboQuads < quads) GrowBuffer(quads);
-        unsafe
-        {
-            fixed (QuadVertex* p = vertices)
-                Rlgl.UpdateVertexBuffer(vbo, p, quads * 4 * sizeof(QuadVertex), 0);
-        }
         var viewport = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Rlgl.EnableVertexArray(vao);
-        Rlgl.ActiveTextureSlot(0);
         ClipRect? current = null;
         bool scissorOn = false;
         int bound = -1;
-        foreach (var s in segments)
+        for (int part = 0; part < quads; part += MaxQuads)
         {
-            if (s.Program != bound)
+            int partQuads = Math.Min(MaxQuads, quads - part);
+            if (vboQuads < partQuads) GrowBuffer(partQuads);
+            unsafe
             {
-                bound = s.Program;
-                Rlgl.EnableShader(shaders[bound].Id);
-                unsafe { Rlgl.SetUniform(viewportLocs[bound], &viewport, (int)ShaderUniformDataType.Vec2, 1); }
+                fixed (QuadVertex* p = &vertices[4 * part])
+                    Rlgl.UpdateVertexBuffer(vbo, p, partQuads * 4 * sizeof(QuadVertex), 0);
             }
-            if (!scissorOn || s.Scissor != current)
+            Rlgl.EnableVertexArray(vao);
+            Rlgl.ActiveTextureSlot(0);
+            foreach (var s in segments)
             {
-                if (s.Scissor is { } r)
+                // The segment's quads that fall in this part, counted from the part's start.
+                int first = Math.Max(s.FirstQuad, part), end = Math.Min(s.FirstQuad + s.Quads, part + partQuads);
+                if (first >= end) continue;
+                if (s.Program != bound)
                 {
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(r.X, Raylib.GetScreenHeight() - (r.Y + r.H), r.W, r.H);
+                    bound = s.Program;
+                    Rlgl.EnableShader(shaders[bound].Id);
+                    unsafe { Rlgl.SetUniform(viewportLocs[bound], &viewport, (int)ShaderUniformDataType.Vec2, 1); }
                 }
-                else Rlgl.DisableScissorTest();
-                current = s.Scissor;
-                scissorOn = true;
+                if (!scissorOn || s.Scissor != current)
+                {
+                    if (s.Scissor is { } r)
+                    {
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor(r.X, Raylib.GetScreenHeight() - (r.Y + r.H), r.W, r.H);
+                    }
+                    else Rlgl.DisableScissorTest();
+                    current = s.Scissor;
+                    scissorOn = true;
+                }
+                Rlgl.EnableTexture(s.Texture == 0 ? Rlgl.GetTextureIdDefault() : s.Texture);
+                unsafe { Rlgl.DrawVertexArrayElements((first - part) * 6, (end - first) * 6, null); }
+                frameCalls++;
             }
-            Rlgl.EnableTexture(s.Texture == 0 ? Rlgl.GetTextureIdDefault() : s.Texture);
-            unsafe { Rlgl.DrawVertexArrayElements(s.FirstQuad * 6, s.Quads * 6, null); }
-            frameCalls++;
+            Rlgl.DisableVertexArray();
         }
         Rlgl.DisableScissorTest();
-        Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         frameQuads += quads;
