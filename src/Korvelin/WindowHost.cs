@@ -268,6 +268,9 @@ public sealed class WindowHost : IDisposable
         {
             _ = fontTask.GetAwaiter().GetResult();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (Glfw.TryWindow() is { } refused)
+                throw new StartupException($"Korvelin: the window could not be opened on the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" ({refused.TrimEnd('.')}). " +
+                                           "Check that its X server offers OpenGL (GLX) and lets this user in, or run the game under xvfb-run.");
             // No multisampling: the painter's shader fades every edge itself, which works on every screen, virtual ones too.
             // Raylib would stop the frame loop while the window is minimised (a wait for events without end):
             // the game goes on, to go to the background, run its timers and answer a stop signal.
