@@ -25,7 +25,8 @@ namespace Korvelin.Bench;
 /// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
 /// without a display); <c>--builds</c> runs the level builds alone, <c>--start-up</c> the executable's
 /// start-up and memory alone. <c>--screens [NAME]</c> measures every other screen (or those whose name
-/// holds NAME), hidden graphics culled against all queued, and <c>--memory</c> memory and glyph atlases
+/// holds NAME), hidden graphics culled against all queued, <c>--still</c> the CPU the game takes on a
+/// still screen (see <see cref="StillScreens"/>; also at the end of a full run), and <c>--memory</c> memory and glyph atlases
 /// over 50 scene switches and several levels in a row (BENCH_TRACE=1 adds where each frame's time went;
 /// BENCH_SHOTS=DIR saves each screen's picture).
 /// </summary>
@@ -38,6 +39,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--bare-window") return BareWindow(args[1]);
+        if (StillScreens.TryBareLoop(args, out int bare)) return bare;
+        if (args.Contains("--still"))
+        {
+            StillScreensOfTheGame();
+            return 0;
+        }
         AssetStore.UseBuildTimeMetadata(ConfigMetadata.Default);
         int frames = 300;
         bool buildsOnly = args.Contains("--builds");
@@ -69,8 +76,18 @@ public static class Program
         if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null && !Builds(content)) return 2;
         if (buildsOnly) return 0;
         Window(content, frames);
-        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null) StartUpAndMemory();
+        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null)
+        {
+            StartUpAndMemory();
+            StillScreensOfTheGame();
+        }
         return 0;
+    }
+
+    private static void StillScreensOfTheGame()
+    {
+        if (GameDll() is { } dll) StillScreens.Run(dll);
+        else Console.WriteLine("still screens: skipped (build src/Korvelin in Release first)");
     }
 
     // ---- level builds ----
@@ -331,10 +348,14 @@ public static class Program
 
     /// <summary>A returning player's data: the notification question answered and, unless the wheel is
     /// asked for, today's wheel spun, so the frames are the scene's own and not a first run's dialogs over it.</summary>
-    private static void ReturningPlayer(string data, bool wheelSpun, DateTime today)
+    internal static void ReturningPlayer(string data, bool wheelSpun, DateTime today, bool consented = false)
     {
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
+        // The ad consent answered before, so a run with ads does not meet its form.
+        if (consented)
+            File.WriteAllText(Path.Combine(data, Korvelin.Services.Ads.SimulatedConsent.FileName),
+                $"{{\"consented\":true,\"answeredUtc\":\"{today:O}\"}}");
         var values = new System.Text.Json.Nodes.JsonObject { [MenuHandler.NewKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "i", ["v"] = "1" } };
         // Today's daily puzzle picked: the first of the daily levels.
         values[today.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = "0" };
