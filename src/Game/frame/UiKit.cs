@@ -91,6 +91,20 @@ public static class UiKit
         }
     }
 
+    /// <summary>A text a player wrote (a name), set as <see cref="SetText"/> sets the game's own texts
+    /// but with the digits as the player wrote them: only the game's texts show Persian digits.</summary>
+    public static void SetPlayerText(Label label, string text)
+    {
+        if (!IsPersian(text))
+        {
+            label.Text = text;
+            label.RightToLeft = false;
+            return;
+        }
+        label.Text = Pelor.TextReader.ReverseText(Korvelin.Engine.Text.PersianShaper.Shape(text.Trim(), showDiacritics: false, convertDigits: false));
+        label.RightToLeft = true;
+    }
+
     public static (Color fill, Color text) Colors(ButtonStyle style) => style switch
     {
         ButtonStyle.Primary => (Palette.Accent, Palette.Ink),
