@@ -22,8 +22,8 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// <see cref="TextComponent"/> shows the text (shaped for display when it is Persian, its digits as
 /// they were typed or pasted); a text wider than the box shows the part around the caret. Lam and
 /// alef are two letters to the caret, the selection and the erasing keys, though they show as one
-/// ligature: the caret between them stands in the ligature's middle. <see cref="Placeholder"/> shows while the field is
-/// empty and not being edited. The caret and selection are given in the text component's own
+/// ligature: the caret between them stands in the ligature's middle. <see cref="Placeholder"/>
+/// shows while the field is empty and not being edited. The caret and selection are given in the text component's own
 /// rectangle, for the window to draw.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerClickHandler

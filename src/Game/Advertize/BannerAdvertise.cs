@@ -107,8 +107,8 @@ public class BannerAdvertise : Behaviour
         return new Picture(p.Width, p.Height, px);
     }
 
-    /// <summary>The picture itself, over a rectangle in its colours (the top half's at the top fading
-    /// into the bottom half's), which is what shows while the window has not drawn the picture yet.</summary>
+    /// <summary>The picture itself, on a rectangle in its colours (the top half's at the top fading into
+    /// the bottom half's), which is all a drawer that shows no pictures gives of it.</summary>
     public static Sprite SpriteOf(Picture picture)
     {
         Color Mean(int fromRow, int toRow)
