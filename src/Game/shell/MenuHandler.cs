@@ -227,8 +227,7 @@ public partial class MenuHandler : Behaviour
     /// <summary>Pays the menu's video reward into the stored balance.</summary>
     public void OnVideoFinish()
     {
-        int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + rewardVideo;
-        SecurePrefs.SetInt(BoardManager.GoldKey, balance);
+        int balance = CoinBalance.AddToStored(rewardVideo);
         if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
         var hub = PlayFabConnection.instance;
         if (hub == null) return;
