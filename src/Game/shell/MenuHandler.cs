@@ -158,7 +158,7 @@ public partial class MenuHandler : Behaviour
     public void LoadDailyScene()
     {
         PlayClick();
-        if (GameEngine.Current.Localization.CurrentLanguage == Localization.Persian) Scenes.Load("daily");
+        if (GameEngine.Current.Localization.CurrentLanguage == Localization.Persian) BoardManagerDaily.OpenFor(Answer.TodayText());
     }
 
     public void LoadHelp()
