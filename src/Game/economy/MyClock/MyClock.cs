@@ -237,24 +237,27 @@ public class MyClock : Behaviour
     public bool RewardTakenToday =>
         timeIsAvailabe && Prefs.HasKey(keyForClock) && ParseStamp(Prefs.GetString(keyForClock)).Date == time.Date;
 
-    /// <summary>Stamps the game time as the day of the last daily reward and schedules the wheel reminder.</summary>
-    public void SetRewardTime()
+    /// <summary>Stamps the day of the last daily reward and schedules the wheel reminder. The stamp is the
+    /// game time <paramref name="at"/> at which the paid action began (now when not given): a prize paid just
+    /// after the day's change is the old day's, and stamped with the new one it would take that day's.</summary>
+    public void SetRewardTime(DateTime? at = null)
     {
-        Stamp(keyForClock);
+        Stamp(keyForClock, at ?? time);
         SetRewardTimeNotification();
     }
 
-    /// <summary>Stamps the game time as the day of the last double-coin video and schedules its reminder.</summary>
-    public void SetDoubleVideoTime()
+    /// <summary>Stamps the day of the last double-coin video, the game time <paramref name="at"/> at which the
+    /// paid video began (now when not given), and schedules its reminder.</summary>
+    public void SetDoubleVideoTime(DateTime? at = null)
     {
-        Stamp(keyFor18Clock);
+        Stamp(keyFor18Clock, at ?? time);
         SetReward18TimeNotification();
     }
 
     // The device keeps its stamp even when the backend update fails.
-    private void Stamp(string key)
+    private static void Stamp(string key, DateTime at)
     {
-        string text = StampText(time);
+        string text = StampText(at);
         Prefs.SetString(key, text);
         SendStamp(key, text);
     }

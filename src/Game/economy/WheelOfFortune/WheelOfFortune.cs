@@ -92,6 +92,14 @@ public class WheelOfFortune : Behaviour
     /// <summary>The disc is turning: a spin has started and has not yet raised its prize.</summary>
     public bool IsSpinning { get; private set; }
 
+    /// <summary>The game time the current spin was pressed at: the day its prize is for, however late
+    /// the disc stops. None when the clock had no time yet.</summary>
+    public DateTime? spunAt;
+
+    // The wheel was shown while the disc turned (a new game day began during the spin): once the prize
+    // is paid and the wheel put away, it shows again, and turns when that day's prize is still to take.
+    private bool shownWhileSpinning;
+
     protected override void Awake()
     {
         // The open wheel takes the back key first, as its close control would.
@@ -103,8 +111,15 @@ public class WheelOfFortune : Behaviour
     /// the day's change), a wheel whose last spin has paid turns once more; on the day of its prize it stays still.</summary>
     public void Show()
     {
-        if (inRotate && !IsSpinning && MyClock.instance is { RewardTakenToday: false }) ReadyToTurn();
+        if (IsSpinning) shownWhileSpinning = true;
+        else if (inRotate && MyClock.instance is { RewardTakenToday: false }) ReadyToTurn();
         if (parentUiElement != null) parentUiElement.Show();
+    }
+
+    private IEnumerator ShowOncePutAway()
+    {
+        yield return Wait.Until(() => parentUiElement == null || !parentUiElement.IsVisible && !parentUiElement.IsAnimating);
+        Show();
     }
 
     private void ReadyToTurn()
@@ -138,6 +153,7 @@ public class WheelOfFortune : Behaviour
         }
         inRotate = true;
         IsSpinning = true;
+        spunAt = MyClock.instance is { timeIsAvailabe: true } clock ? clock.time : null;
         StartRoutine(Spin());
     }
 
@@ -242,6 +258,9 @@ public class WheelOfFortune : Behaviour
         IsSpinning = false;
         Audio.Play(Sounds.Win);
         RaiseReward(picked);
+        if (!shownWhileSpinning) yield break;
+        shownWhileSpinning = false;
+        StartRoutine(ShowOncePutAway());
     }
 
     // A listener that fails must not keep the others from hearing of the prize.
