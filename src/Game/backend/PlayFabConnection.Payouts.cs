@@ -28,11 +28,11 @@ public partial class PlayFabConnection
         return copy;
     }
 
-    /// <summary>Pays one rewarded video half a second from now, for the game day of now: a double paid
-    /// after the day's change is still the old day's.</summary>
-    public void VideoReward() => StartRoutine(rewardWithRoutin(MyClock.instance is { timeIsAvailabe: true } clock ? clock.time : null));
+    /// <summary>Pays one rewarded video half a second from now, as earned now: a double paid after the
+    /// day's change is still the old day's.</summary>
+    public void VideoReward() => StartRoutine(rewardWithRoutin(ActionMoment.Now()));
 
-    public IEnumerator rewardWithRoutin(DateTime? earnedAt = null)
+    public IEnumerator rewardWithRoutin(ActionMoment? earnedAt = null)
     {
         yield return Wait.Seconds(0.5f);
         Log.Info("Video Reward PlayFab");

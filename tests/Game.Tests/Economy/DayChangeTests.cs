@@ -11,7 +11,8 @@ public sealed class DayChangeTests
 {
     // 20:29:30 UTC is 23:59:30 of the game's 10 March (server time + 3:30).
     private static readonly DateTime LastMinuteUtc = new(2026, 3, 10, 20, 29, 30, DateTimeKind.Utc);
-    private static readonly DateTime GameMidnight = new(2026, 3, 11);
+    // The midnight between 10 and 11 March, of the game clock or of the device's.
+    private static readonly DateTime Midnight = new(2026, 3, 11);
 
     private static int Gold(HubFixture f) => f.Engine.SecurePrefs.GetInt("gold", 500);
 
@@ -38,9 +39,9 @@ public sealed class DayChangeTests
         var wheel = f.Hub.dailyReward!;
         int gold = Gold(f);
 
-        RunTo(f, GameMidnight.AddSeconds(-3));
+        RunTo(f, Midnight.AddSeconds(-3));
         Spin(f, wheel);
-        Assert.True(f.Clock.time > GameMidnight);    // it stopped on the 11th
+        Assert.True(f.Clock.time > Midnight);    // it stopped on the 11th
         int first = wheel.stopItem!.reward;
         Assert.Equal(gold + first, Gold(f));
         Assert.Equal(10, StampedDay(f, f.Clock.keyForClock));
@@ -58,10 +59,12 @@ public sealed class DayChangeTests
         Assert.Equal(11, StampedDay(f, f.Clock.keyForClock));
     }
 
-    [Fact]
-    public void A_doubled_video_paid_in_the_last_half_second_of_a_game_day_is_that_day_s_double_and_the_new_day_gets_its_own()
+    [Theory]
+    [InlineData("2026-03-10T20:29:30Z", "game", 10, "2026-03-11T18:00:00Z", true)]    // the game's day changes, the device's (UTC) does not
+    [InlineData("2026-03-10T23:59:30Z", "device", 11, "2026-03-11T18:00:00Z", false)]  // the device's day changes, 03:30 into the game's
+    public void A_doubled_video_paid_just_after_a_midnight_is_the_day_s_it_was_earned_on(string startUtc, string clock, int stampedDay, string reminderUtc, bool doubleAfterRestart)
     {
-        using var f = new HubFixture(startUtc: LastMinuteUtc, beforeScenes: e =>
+        using var f = new HubFixture(startUtc: DateTime.Parse(startUtc).ToUniversalTime(), beforeScenes: e =>
         {
             var ads = ((SimulatedAdNetwork)e.Platform.Get<IMobileAds>()!).Switches;
             ads.FillRate = 1;
@@ -76,21 +79,24 @@ public sealed class DayChangeTests
         Assert.True(f.Host.RunUntil(() => AdMobController.instance!.isRewardedAdReady(), 30), "no rewarded ad was loaded");
         var quota = VideoCounter.instance!;
         int gold = Gold(f), videos = quota.currentVideoAvailable;
+        Func<DateTime> now = clock == "game" ? () => f.Clock.time : () => f.Engine.Time.LocalNow;
 
         panel.ShowFreeCoinCanvas();
-        RunTo(f, GameMidnight.AddSeconds(-1));
+        Assert.True(f.Host.RunUntil(() => now() >= Midnight.AddSeconds(-1), 120, dt: 0.05), "the last second did not come");
         f.Host.Advance(0.6);
         panel.videoButton!.Click();
         Assert.True(f.Host.RunUntil(() => quota.currentVideoAvailable < videos, 1, dt: 0.02), "the video paid no reward");
-        Assert.True(f.Clock.time < GameMidnight);    // the reward came on the 10th
+        Assert.True(now() < Midnight);           // the reward came on the 10th
         f.Host.Advance(1);
 
-        Assert.True(f.Clock.time >= GameMidnight);   // and was paid on the 11th
+        Assert.True(now() >= Midnight);          // and was paid on the 11th
         Assert.Equal(gold + 2 * BoardSceneBuilder.VideoRewardAmount, Gold(f));
-        Assert.Equal(10, StampedDay(f, doubleKey));
+        Assert.Equal(stampedDay, StampedDay(f, doubleKey));
+        var reminder = Assert.Single(f.Notifications.Scheduled, n => n.Id == MyClock.DoubleVideoReminderPurpose);
+        Assert.Equal(DateTime.Parse(reminderUtc).ToUniversalTime(), reminder.DueUtc);   // 18:00 on the day after the earning
 
         f.Restart();
         f.WaitForLogin();
-        Assert.True(f.Hub.newDaySetForVideo);         // the 11th's double
+        Assert.Equal(doubleAfterRestart, f.Hub.newDaySetForVideo);
     }
 }

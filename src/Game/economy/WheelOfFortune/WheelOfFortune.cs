@@ -92,9 +92,8 @@ public class WheelOfFortune : Behaviour
     /// <summary>The disc is turning: a spin has started and has not yet raised its prize.</summary>
     public bool IsSpinning { get; private set; }
 
-    /// <summary>The game time the current spin was pressed at: the day its prize is for, however late
-    /// the disc stops. None when the clock had no time yet.</summary>
-    public DateTime? spunAt;
+    /// <summary>When the current spin was pressed: the day its prize is for, however late the disc stops.</summary>
+    public ActionMoment? spunAt;
 
     // The wheel was shown while the disc turned (a new game day began during the spin): once the prize
     // is paid and the wheel put away, it shows again, and turns when that day's prize is still to take.
@@ -153,7 +152,7 @@ public class WheelOfFortune : Behaviour
         }
         inRotate = true;
         IsSpinning = true;
-        spunAt = MyClock.instance is { timeIsAvailabe: true } clock ? clock.time : null;
+        spunAt = ActionMoment.Now();
         StartRoutine(Spin());
     }
 
