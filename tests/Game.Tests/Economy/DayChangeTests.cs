@@ -1,6 +1,7 @@
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 using Korvelin.Game.Tests.Backend;
+using Korvelin.Game.Tests.Play;
 using Korvelin.Services.Ads;
 
 namespace Korvelin.Game.Tests.Economy;
@@ -98,5 +99,56 @@ public sealed class DayChangeTests
         f.Restart();
         f.WaitForLogin();
         Assert.Equal(doubleAfterRestart, f.Hub.newDaySetForVideo);
+    }
+
+    [Fact]
+    public void Cool_downs_begun_in_the_last_seconds_of_a_day_go_on_across_its_change_and_its_reminders_are_for_the_next_day()
+    {
+        using var f = new BoardFixture();
+        f.FillAds();
+        f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, 23, 59, 20, DateTimeKind.Utc));   // the device's zone is UTC
+        foreach (var key in new[] { BackendHubScene.DailyRewardStampKey, BackendHubScene.DoubleVideoStampKey })
+            f.Engine.Prefs.SetString(key, MyClock.StampText(new DateTime(2026, 3, 11, 3, 0, 0)));   // the game's day has its wheel and double
+        var board = f.Open();
+        f.WaitForConnectivity(true);
+        PlayFabConnection.instance!.newDaySetForVideo = false;
+        Assert.True(f.Host.RunUntil(() => AdMobController.instance!.isRewardedAdReady(), 20), "no rewarded ad was loaded");
+        var free = FreeSolveAnswer.instance!;
+        var share = board.coolDownCalculator!;
+        var quota = VideoCounter.instance!;
+        quota.currentVideoAvailable = 1;           // the window's other videos were watched
+
+        // The last seconds of the 10th: a free solve, a share and the video that empties the quota.
+        f.Tap(board.questions[0]);
+        board.shareBtn!.Click();
+        f.Tap(f.Cell(2));
+        board.solveAnswerBtn!.Click();
+        board.videoBtn!.Click();
+        Assert.True(f.Host.RunUntil(() => quota.currentVideoAvailable == 0, f.AdNetwork.Switches.RewardSeconds + 1, dt: 0.02), "the video paid no reward");
+        double emptiedAt = VideoCounter.UnixNow;
+        f.Host.Advance(0.3);
+        Assert.True(f.AdNetwork.CloseShowingAd());
+        Assert.True(f.Host.RunUntil(() => f.Engine.Time.LocalNow >= Midnight.AddSeconds(-1), 60));
+        Assert.True(f.Engine.Time.LocalNow < Midnight);
+        int freeLeft = free.currentCooldown, shareLeft = share.coolDown - share.counter;
+
+        // Away across midnight, for two minutes.
+        f.Host.GoToBackground();
+        var due = f.Notifications.Scheduled.ToDictionary(n => n.Id, n => n.DueUtc);
+        var tenOClock = new DateTime(2026, 3, 11, 10, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(new[] { tenOClock, tenOClock.AddDays(1), tenOClock.AddDays(2) }, CoolDownCalculator.ReminderPurposes.Skip(1).Select(p => due[p]));
+        Assert.Equal(Midnight, due[MyClock.WheelReminderPurpose], TimeSpan.FromSeconds(1));
+        Assert.Equal(new DateTime(2026, 3, 11, 18, 0, 0, DateTimeKind.Utc), due[MyClock.DoubleVideoReminderPurpose]);
+        f.Host.Clock.Advance(120);
+        f.Host.ReturnFromBackground();
+        f.Host.Frame();
+
+        Assert.InRange(free.currentCooldown, freeLeft - 122, freeLeft - 119);
+        Assert.True(share.isCounting);
+        Assert.InRange(share.coolDown - share.tick, shareLeft - 122, shareLeft - 119);
+        Assert.Equal(0, quota.currentVideoAvailable);
+        Assert.Equal(emptiedAt + VideoCounter.RefillSeconds, quota.NextResetTime);
+        f.Host.Advance(emptiedAt + VideoCounter.RefillSeconds - VideoCounter.UnixNow + 0.5);
+        Assert.Equal(quota.maxVideoPer10Min, quota.currentVideoAvailable);   // full again ten minutes after, on the 11th
     }
 }
