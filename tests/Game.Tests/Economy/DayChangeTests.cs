@@ -55,9 +55,13 @@ public sealed class DayChangeTests
         f.WaitForLogin();
         wheel = f.Hub.dailyReward!;
         Assert.True(f.Wheel.IsVisible);
-        Spin(f, wheel);
+        wheel.btn!.Click();
+        f.Clock.nextDay = true;                      // a day event of the same day during this spin (a second login's check)
+        Assert.True(f.Host.RunUntil(() => !wheel.IsSpinning, 30), "the wheel did not stop");
         Assert.Equal(gold + first + wheel.stopItem!.reward, Gold(f));
         Assert.Equal(11, StampedDay(f, f.Clock.keyForClock));
+        f.Host.Advance(5);
+        Assert.False(f.Wheel.IsVisible);             // the 11th's prize is taken: the wheel stays away
     }
 
     [Theory]

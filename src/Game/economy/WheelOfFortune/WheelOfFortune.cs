@@ -95,8 +95,8 @@ public class WheelOfFortune : Behaviour
     /// <summary>When the current spin was pressed: the day its prize is for, however late the disc stops.</summary>
     public ActionMoment? spunAt;
 
-    // The wheel was shown while the disc turned (a new game day began during the spin): once the prize
-    // is paid and the wheel put away, it shows again, and turns when that day's prize is still to take.
+    // The wheel was shown while the disc turned: once the prize is paid and the wheel put away, it shows
+    // again when that was for a later game day (one that began during the spin), whose prize is still to take.
     private bool shownWhileSpinning;
 
     protected override void Awake()
@@ -118,7 +118,7 @@ public class WheelOfFortune : Behaviour
     private IEnumerator ShowOncePutAway()
     {
         yield return Wait.Until(() => parentUiElement == null || !parentUiElement.IsVisible && !parentUiElement.IsAnimating);
-        Show();
+        if (MyClock.instance is { RewardTakenToday: false }) Show();
     }
 
     private void ReadyToTurn()
