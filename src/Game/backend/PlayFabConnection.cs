@@ -455,7 +455,8 @@ public partial class PlayFabConnection : Behaviour
         else board.DailyReward(fortuneItem);
         SendFirebaseAnalyticsEvent("DailyReward");
         IncreamentStatistic("DailyReward");
-        if (MyClock.instance != null) MyClock.instance.SetRewardTime();
+        // The prize is the day's the spin was pressed on, though the disc may stop after the day's change.
+        if (MyClock.instance != null) MyClock.instance.SetRewardTime(dailyReward != null ? dailyReward.spunAt : null);
         StartRoutine(PlayBannerAfterReward());
     }
 

@@ -161,8 +161,7 @@ public partial class MenuHandler
         var entry = granted is null ? null : catalogItems?.FirstOrDefault(c => c.ItemId == granted.ItemId);
         uint amount = entry?.Bundle?.BundledVirtualCurrencies is { } bundled && bundled.TryGetValue(CoinCurrency, out var gd) ? gd : 0;
         int coins = (int)Math.Min(amount, int.MaxValue);
-        int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + coins;
-        SecurePrefs.SetInt(BoardManager.GoldKey, balance);
+        int balance = CoinBalance.AddToStored(coins);
         var camera = Camera2D.Main;
         var at = camera != null ? camera.Transform.Position : Vector3.Zero;
         var number = CreateNumber(coins, new Vector3(at.X, at.Y + GiftNumberRise, 0));

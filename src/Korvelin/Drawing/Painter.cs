@@ -56,7 +56,7 @@ public sealed class Painter : IDisposable
 
     private readonly record struct Segment(int FirstQuad, int Quads, uint Texture, ClipRect? Scissor, int Program);
 
-    private const int CommonProgram = 0, RareProgram = 1, GlyphProgram = 2;
+    private const int CommonProgram = 0, RareProgram = 1, GlyphProgram = 2, PictureProgram = 3;
 
     /// <summary>A window-pixel box, for the glyphs waiting to be drawn.</summary>
     private struct Bounds
@@ -113,8 +113,8 @@ public sealed class Painter : IDisposable
 
     // GPU side, made on the first flush (measuring and layout run without a window).
     private bool gpuReady;
-    private readonly Shader[] shaders = new Shader[3];
-    private readonly int[] viewportLocs = new int[3];
+    private readonly Shader[] shaders = new Shader[4];
+    private readonly int[] viewportLocs = new int[4];
     private uint vao, vbo, ebo;
     private int vboQuads;
 
@@ -179,9 +179,11 @@ public sealed class Painter : IDisposable
     // for their distances at every pixel. Where the corner radius is at least the outline's width,
     // the inner edge of the band is the outer one moved in by that width, so the common shader gets
     // the band from the one distance it has.
-    private void UseProgram(QuadKind kind, float radius = 0, float band = 0)
+    private void UseProgram(QuadKind kind, float radius = 0, float band = 0) =>
+        UseProgram(kind == QuadKind.Glyph ? GlyphProgram : kind == QuadKind.RoundedBox && band <= radius ? CommonProgram : RareProgram);
+
+    private void UseProgram(int p)
     {
-        int p = kind == QuadKind.Glyph ? GlyphProgram : kind == QuadKind.RoundedBox && band <= radius ? CommonProgram : RareProgram;
         if (p == program) return;
         if (quads > segmentStart) CloseSegment();
         program = p;
@@ -297,8 +299,13 @@ public sealed class Painter : IDisposable
     private bool CoversWaiting(float x0, float y0, float x1, float y1)
     {
         var m = Transform;
-        var box = Bounds.Around(Vector2.Transform(new Vector2(x0, y0), m), Vector2.Transform(new Vector2(x1, y1), m),
-            Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x1, y0), m));
+        return CoversWaiting(Bounds.Around(Vector2.Transform(new Vector2(x0, y0), m), Vector2.Transform(new Vector2(x1, y1), m),
+            Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x1, y0), m)));
+    }
+
+    /// <summary>Whether a window-pixel box overlaps a waiting glyph.</summary>
+    private bool CoversWaiting(in Bounds box)
+    {
         if (!box.Overlaps(waitingAll)) return false;
         // The latest glyphs are the likeliest to lie under the next shape.
         for (int i = waiting - 1; i >= 0; i--)
@@ -368,6 +375,30 @@ public sealed class Painter : IDisposable
         waitingBounds[waiting] = box;
         waitingTextures[waiting] = tex.Id;
         waiting++;
+    }
+
+    /// <summary>
+    /// A picture (a texture in its own colours, times <paramref name="tint"/>) stretched over a box-space
+    /// rectangle, in its place among the shapes: glyphs queued before it that it would cover go first,
+    /// as for a shape. Like glyphs, it ignores the convex clip; the recorder does not see it.
+    /// </summary>
+    public void Picture(Texture2D tex, Rect box, EColor tint)
+    {
+        if (Scale <= 0 || box.Width <= 0 || box.Height <= 0 || tint.A == 0) return;
+        var m = Transform;
+        var a = Vector2.Transform(new Vector2(box.Left, box.Top), m);
+        var b = Vector2.Transform(new Vector2(box.Left, box.Bottom), m);
+        var c = Vector2.Transform(new Vector2(box.Right, box.Bottom), m);
+        var d = Vector2.Transform(new Vector2(box.Right, box.Top), m);
+        if (waiting > 0 && CoversWaiting(Bounds.Around(a, b, c, d))) DrawWaitingGlyphs();
+        UseProgram(PictureProgram);
+        UseTexture(tex.Id);
+        uint col = Pack(tint);
+        var q = NextQuad();
+        GlyphVertex(ref q[0], a, 0, 0, col);
+        GlyphVertex(ref q[1], b, 0, 1, col);
+        GlyphVertex(ref q[2], c, 1, 1, col);
+        GlyphVertex(ref q[3], d, 1, 0, col);
     }
 
     private static void GlyphVertex(ref QuadVertex v, Vector2 pos, float u, float t, uint col)
@@ -482,7 +513,10 @@ public sealed class Painter : IDisposable
         if (gpuReady) return;
         for (int i = 0; i < shaders.Length; i++)
         {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i switch { CommonProgram => Shaders.Common, RareProgram => Shaders.Rare, _ => Shaders.Glyph });
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i switch
+            {
+                CommonProgram => Shaders.Common, RareProgram => Shaders.Rare, GlyphProgram => Shaders.Glyph, _ => Shaders.Picture,
+            });
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the drawing shader did not compile");
             shaders[i] = shader;
             viewportLocs[i] = Raylib.GetShaderLocation(shader, "uViewport");
@@ -654,6 +688,19 @@ internal static class Shaders
         void main()
         {
             finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
+        }
+        """;
+
+    /// <summary>Pictures: the texture's own colours, times the tint.</summary>
+    public const string Picture = """
+        #version 330
+        in vec4 vLocal;
+        flat in vec4 vFill;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, vLocal.xy) * vFill;
         }
         """;
 

@@ -53,6 +53,7 @@ public sealed class SceneDrawer : IDisposable
     private const float DisabledAlpha = 0.5f;
 
     private readonly Painter painter = new();
+    private readonly PictureTextures pictures = new();
     private readonly TextDrawer text;
     private readonly ShapeDrawer shapes;
     private readonly Dictionary<Graphic, Button> targets = new();
@@ -74,7 +75,7 @@ public sealed class SceneDrawer : IDisposable
     public SceneDrawer(Fonts.FontSet fonts)
     {
         text = new TextDrawer(painter, fonts);
-        shapes = new ShapeDrawer(painter, text);
+        shapes = new ShapeDrawer(painter, text, pictures);
     }
 
     /// <summary>What the last frame sent: quads (shapes and glyphs) and draw calls.</summary>
@@ -125,6 +126,7 @@ public sealed class SceneDrawer : IDisposable
         painter.Clip = null;
         painter.Seal();
         text.EndFrame();
+        pictures.EndFrame();
         return !painter.SameAsSent();
     }
 
@@ -139,7 +141,11 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Compiles the shaders and makes the buffers now, so the first frame does not wait for them.</summary>
     public void Prepare() => painter.Prepare();
 
-    public void Dispose() => painter.Dispose();
+    public void Dispose()
+    {
+        pictures.Dispose();
+        painter.Dispose();
+    }
 
     // ---- world ----
 
