@@ -125,13 +125,13 @@ public sealed class DesktopSession : IDisposable
     public void Click(Vector2 canvas)
     {
         var (x, y) = OnScreen(canvas);
-        Xdotool("mousemove", "--sync", N(x), N(y), "click", "1");
+        Xdotool("mousemove", N(x), N(y), "click", "1");
     }
 
     public void DoubleClick(Vector2 canvas)
     {
         var (x, y) = OnScreen(canvas);
-        Xdotool("mousemove", "--sync", N(x), N(y), "click", "--repeat", "2", "--delay", "80", "1");
+        Xdotool("mousemove", N(x), N(y), "click", "--repeat", "2", "--delay", "80", "1");
     }
 
     /// <summary>A press, a move to <paramref name="to"/> in steps, and the release there.</summary>
@@ -139,7 +139,7 @@ public sealed class DesktopSession : IDisposable
     {
         var (x0, y0) = OnScreen(from);
         var (x1, y1) = OnScreen(to);
-        var args = new List<string> { "mousemove", "--sync", N(x0), N(y0), "mousedown", "1" };
+        var args = new List<string> { "mousemove", N(x0), N(y0), "mousedown", "1" };
         for (int i = 1; i <= steps; i++)
         {
             args.AddRange(new[] { "sleep", "0.03", "mousemove", N(x0 + (x1 - x0) * i / steps), N(y0 + (y1 - y0) * i / steps) });
@@ -152,7 +152,7 @@ public sealed class DesktopSession : IDisposable
     public void Wheel(Vector2 canvas, int notches)
     {
         var (x, y) = OnScreen(canvas);
-        Xdotool("mousemove", "--sync", N(x), N(y), "click", "--repeat", N(Math.Abs(notches)), "--delay", "40", notches > 0 ? "5" : "4");
+        Xdotool("mousemove", N(x), N(y), "click", "--repeat", N(Math.Abs(notches)), "--delay", "40", notches > 0 ? "5" : "4");
     }
 
     /// <summary>Keys by their X names (Escape, BackSpace, a), to the window that has the focus.</summary>
@@ -176,7 +176,7 @@ public sealed class DesktopSession : IDisposable
         Assert.True(m.Success, "the window has no frame: " + extents);
         int right = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), top = int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         // The button is about as wide as the title bar is high, with its centre that far in from the frame's corner.
-        Xdotool("mousemove", "--sync", N(x + w + right - top / 2), N(y - top / 2));
+        Xdotool("mousemove", N(x + w + right - top / 2), N(y - top / 2));
         Tool("xdotool", new[] { "click", "1" }, mayLoseScreen: true);
     }
 

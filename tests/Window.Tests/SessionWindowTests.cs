@@ -158,4 +158,101 @@ public sealed class SessionWindowTests : IDisposable
         Assert.Equal(Board(won), Stored(data));
         Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
     }
+
+    /// <summary>The latest value the probe told of <paramref name="name"/>, once it has not changed for a
+    /// while (a glide or an animation over).</summary>
+    private static string Settled(RunningGame game, string name)
+    {
+        string Latest() => game.Output.Split('\n').Select(l => l.TrimEnd('\r')).LastOrDefault(l => l.StartsWith($"probe {name}=", StringComparison.Ordinal))?[($"probe {name}=").Length..] ?? "";
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        string last = Latest();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(300);
+            string now = Latest();
+            if (now == last) return now;
+            last = now;
+        }
+        return last;
+    }
+
+    private static System.Numerics.Vector2 Point(string xy)
+    {
+        var p = xy.Split(' ');
+        return new(float.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), float.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void The_levels_page_dragged_and_wheeled_reaches_its_last_row_and_the_level_there_opens()
+    {
+        // A returning player whose current level is the last button of the page.
+        var data = In("data");
+        PrepareLiveData(data, returning: true);
+        var content = AssetStore.FindContentRoot()!;
+        int last = (int)JsonNode.Parse(File.ReadAllText(Path.Combine(content, "assets", "LevelList.json")))!["numberOfStages"]! - 1;
+        var store = new ProtectedPrefs(Path.Combine(data, "secure-prefs.json"));
+        store.SetCryptoKey(ProtectedStoreKey.Load(new AssetStore(content, new MainThreadQueue(() => 0, () => 0)))!);
+        store.SetInt(BoardManager.LevelKey, last);
+        store.Save();
+
+        var game = GameRun.Start(new[] { "--offline", "--data-dir", data }, executable: ProbeRun.Probe, desktop: true,
+            environment: new Dictionary<string, string?> { ["KORVELIN_PROBE"] = "session" });
+        var desktop = game.Desktop!;
+        var (_, tab) = game.WaitForLine("probe levels-tab=");
+        desktop.Click(Point(tab[(tab.IndexOf('=') + 1)..]));
+        game.WaitForLine("probe levels=0-");
+        Assert.Equal("hidden", Settled(game, "current-level"));
+
+        // Dragged up, as a finger pushes a list, a row's height and more at a time: the rows below come up.
+        var middle = new System.Numerics.Vector2(540, 1100);
+        int drags = 0;
+        while (Settled(game, "current-level") == "hidden")
+        {
+            Assert.True(++drags <= 12, $"after {drags - 1} drags the last row is not in view: levels {Settled(game, "levels")}");
+            desktop.Drag(middle + new System.Numerics.Vector2(0, 250), middle - new System.Numerics.Vector2(0, 250));
+        }
+        Assert.EndsWith($"-{last} of {last + 1}", Settled(game, "levels"));
+
+        // The wheel turned up brings the first row back; turned down, the last one.
+        desktop.Wheel(middle, -40);
+        Assert.StartsWith("0-", Settled(game, "levels"));
+        int notches = 0;
+        while (Settled(game, "current-level") == "hidden")
+        {
+            Assert.True(++notches <= 40, $"after {notches - 1} notches the last row is not in view: levels {Settled(game, "levels")}");
+            desktop.Wheel(middle, 3);
+        }
+
+        // The current level's button, in the last row, opens its board.
+        desktop.Click(Point(Settled(game, "current-level")));
+        game.WaitForLine("probe board=", holding: $"level {last} ");
+        game.Signal("TERM");
+        Assert.True(game.WaitForExit().ExitCode == 0);
+    }
+
+    [Fact]
+    public void A_letter_typed_on_the_open_keyboard_swaps_as_its_key_does_and_Escape_closes_the_keyboard_first()
+    {
+        var data = In("data");
+        var game = StartBoard(data);
+        var (at, before) = game.WaitForLine("probe board=");
+        var desktop = game.Desktop!;
+
+        // The first cell shows "ل" where "س" belongs: a double click opens the keyboard on it, and "س" typed
+        // on the desktop's keyboard (its Persian layout's letter) presses that key.
+        desktop.DoubleClick(CanvasOf(Swaps[0].a, GameScene.CellDistance));
+        game.WaitForLine("probe keyboard=open", after: at);
+        desktop.Type("س");
+        (at, var after) = game.WaitForLine("probe board=", after: at);
+        Assert.True(Board(after).gold > Board(before).gold, $"the typed letter made no swap: {before} then {after}");
+
+        // Escape closes the keyboard and leaves the board where it is; a second one leaves the board.
+        desktop.Key("Escape");
+        game.WaitForLine("probe keyboard=closed", after: at);
+        Assert.DoesNotContain("probe scene=MainMenu", game.Output);
+        desktop.Key("Escape");
+        game.WaitForLine("probe scene=MainMenu", after: at);
+        game.Signal("TERM");
+        Assert.True(game.WaitForExit().ExitCode == 0);
+    }
 }

@@ -57,9 +57,17 @@ public static class SmallLevelRun
     /// <summary>The same for a run on the real clock, whose ads ask for consent first: the wheel spun
     /// today, in the game's time (the server's, moved to Tehran), and the
     /// consent form answered.</summary>
-    public static void PrepareLiveData(string data)
+    /// <param name="returning">Past the first menu visit, whose help slides would cover the menu.</param>
+    public static void PrepareLiveData(string data, bool returning = false)
     {
         PrepareData(data, DateTime.UtcNow + MyClock.ServerTimeOffset, Array.Empty<(string, string)>());
+        if (returning)
+        {
+            var prefs = Path.Combine(data, "prefs.json");
+            var root = JsonNode.Parse(File.ReadAllText(prefs))!;
+            root["values"]![MenuHandler.NewKey] = new JsonObject { ["t"] = "i", ["v"] = "1" };
+            File.WriteAllText(prefs, root.ToJsonString());
+        }
         File.WriteAllText(Path.Combine(data, Korvelin.Services.Ads.SimulatedConsent.FileName),
             $"{{\"consented\":true,\"answeredUtc\":\"{DateTime.UtcNow:O}\"}}");
     }
