@@ -54,11 +54,18 @@ public sealed class SessionWindowTests : IDisposable
         return (int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), int.Parse(parts[3], System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>A data folder's protected store, read with the key of a content folder.</summary>
+    private static ProtectedPrefs SecureStore(string data, string content)
+    {
+        var store = new ProtectedPrefs(Path.Combine(data, "secure-prefs.json"));
+        store.SetCryptoKey(ProtectedStoreKey.Load(new AssetStore(content, new MainThreadQueue(() => 0, () => 0)))!);
+        return store;
+    }
+
     /// <summary>The level and coins in the folder's protected store.</summary>
     private (int level, int gold) Stored(string data)
     {
-        var store = new ProtectedPrefs(Path.Combine(data, "secure-prefs.json"));
-        store.SetCryptoKey(ProtectedStoreKey.Load(new AssetStore(In("content"), new MainThreadQueue(() => 0, () => 0)))!);
+        var store = SecureStore(data, In("content"));
         return (store.GetInt(BoardManager.LevelKey, -1), store.GetInt(BoardManager.GoldKey, -1));
     }
 
@@ -190,8 +197,7 @@ public sealed class SessionWindowTests : IDisposable
         PrepareLiveData(data, returning: true);
         var content = AssetStore.FindContentRoot()!;
         int last = (int)JsonNode.Parse(File.ReadAllText(Path.Combine(content, "assets", "LevelList.json")))!["numberOfStages"]! - 1;
-        var store = new ProtectedPrefs(Path.Combine(data, "secure-prefs.json"));
-        store.SetCryptoKey(ProtectedStoreKey.Load(new AssetStore(content, new MainThreadQueue(() => 0, () => 0)))!);
+        var store = SecureStore(data, content);
         store.SetInt(BoardManager.LevelKey, last);
         store.Save();
 

@@ -678,13 +678,18 @@ internal static class Shaders
 
         """;
 
-    /// <summary>Glyphs: the atlas's coverage in the glyph's colour.</summary>
-    public const string Glyph = """
+    // What the two textured shaders share: a texture position and one colour.
+    private const string TexturedHead = """
         #version 330
         in vec4 vLocal;
         flat in vec4 vFill;
         uniform sampler2D texture0;
         out vec4 finalColor;
+
+        """;
+
+    /// <summary>Glyphs: the atlas's coverage in the glyph's colour.</summary>
+    public const string Glyph = TexturedHead + """
         void main()
         {
             finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
@@ -692,12 +697,7 @@ internal static class Shaders
         """;
 
     /// <summary>Pictures: the texture's own colours, times the tint.</summary>
-    public const string Picture = """
-        #version 330
-        in vec4 vLocal;
-        flat in vec4 vFill;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
+    public const string Picture = TexturedHead + """
         void main()
         {
             finalColor = texture(texture0, vLocal.xy) * vFill;
