@@ -53,7 +53,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         catch (ArgumentException e) { throw new BackendStoreException("The PostgreSQL connection string is not valid: " + e.Message, e); }
         try
         {
-            store.Run(true, session =>
+            store.Run(Unit.Write, session =>
             {
                 session.Exec($"SELECT pg_advisory_xact_lock({MigrationLock});");
                 SqlSchema.Migrate(session, migrations, store.Description);
@@ -61,93 +61,27 @@ public sealed class PostgresBackendStore : SqlBackendStore
             });
             return store;
         }
-        catch (Exception e) when (e is NpgsqlException or BackendStoreException)
+        catch (BackendStoreException e)
         {
             store.Dispose();
-            if (e is BackendStoreException) throw;
-            throw new BackendStoreException($"{store.Description} cannot be used: {e.Message}", e);
+            if (e.InnerException is not DbException engine) throw;
+            throw new BackendStoreException($"{store.Description} cannot be used: {engine.Message}", engine);
         }
     }
 
-    private protected override T Run<T>(bool write, Func<SqlSession, T> work) => Retried(() =>
-    {
-        using var conn = source.OpenConnection();
-        using var tx = conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-        T result = work(new Session(conn, tx));
-        tx.Commit();
-        return result;
-    });
+    private protected override DbConnection Connect() => source.OpenConnection();
 
-    private protected override T ReadAlone<T>(Func<SqlSession, T> work) => Retried(() =>
-    {
-        using var conn = source.OpenConnection();
-        return work(new Session(conn, null));
-    });
+    private protected override DbTransaction Begin(DbConnection conn, bool write) =>
+        conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
 
-    private T Retried<T>(Func<T> unit)
+    private protected override BackendStoreException? Failure(DbException e, Unit unit, int attempt) => e switch
     {
         // A deadlock or serialization failure is the database asking for the unit to run again.
-        for (int attempt = 1; ; attempt++)
-        {
-            try { return unit(); }
-            catch (PostgresException e) when (e.SqlState is "40001" or "40P01" && attempt < 3) { }
-            catch (NpgsqlException e) when (e is not PostgresException && e.IsTransient)
-            {
-                throw new BackendStoreBusyException($"{Description} cannot be reached: {e.Message}", e);
-            }
-        }
-    }
+        PostgresException p when p.SqlState is "40001" or "40P01" && attempt < 3 => null,
+        NpgsqlException n when n is not PostgresException && n.IsTransient =>
+            new BackendStoreBusyException($"{Description} cannot be reached: {e.Message}", e),
+        _ => new BackendStoreException($"{Description} failed: {e.Message}", e),
+    };
 
     public override void Dispose() => source.Dispose();
-
-    /// <summary>The store's SQL over ADO.NET commands; Npgsql prepares the ones used often itself.</summary>
-    private sealed class Session(DbConnection conn, DbTransaction? tx) : SqlSession
-    {
-        private DbCommand Command(string sql, (string Name, object? Value)[] args)
-        {
-            var c = conn.CreateCommand();
-            c.CommandText = sql;
-            c.Transaction = tx;
-            foreach (var (name, value) in args)
-            {
-                var p = c.CreateParameter();
-                p.ParameterName = name;
-                if (value is null) p.DbType = DbType.String;
-                p.Value = value ?? DBNull.Value;
-                c.Parameters.Add(p);
-            }
-            return c;
-        }
-
-        public override int Exec(string sql, params (string Name, object? Value)[] args)
-        {
-            using var c = Command(sql, args);
-            return c.ExecuteNonQuery();
-        }
-
-        public override object? Scalar(string sql, params (string Name, object? Value)[] args)
-        {
-            using var c = Command(sql, args);
-            return c.ExecuteScalar() is var v && v is DBNull ? null : v;
-        }
-
-        public override List<T> Rows<T>(string sql, Func<SqlRow, T> row, params (string Name, object? Value)[] args)
-        {
-            using var c = Command(sql, args);
-            using var r = c.ExecuteReader();
-            var current = new Row(r);
-            var list = new List<T>();
-            while (r.Read()) list.Add(row(current));
-            return list;
-        }
-
-        private sealed class Row(DbDataReader r) : SqlRow
-        {
-            public override bool IsNull(int column) => r.IsDBNull(column);
-
-            public override string GetString(int column) => r.GetString(column);
-
-            public override long GetInt64(int column) => r.GetInt64(column);
-        }
-    }
 }
