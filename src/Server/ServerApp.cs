@@ -28,9 +28,7 @@ public static class ServerApp
     public static WebApplication Build(ServerOptions options)
     {
         var title = TitleConfig.Load(options.TitleFile);
-        IBackendStore store = options.Store == StoreKind.Postgres
-            ? PostgresBackendStore.Open(options.Postgres!)
-            : SqliteBackendStore.Open(Path.Combine(OwnerOnlyDataDir(options.DataDir), LocalBackend.DefaultFileName));
+        var store = OpenStore(options);
         try
         {
             var rules = new BackendRules(store, title, options.Clock, options.SessionLifetime);
@@ -59,6 +57,13 @@ public static class ServerApp
             throw;
         }
     }
+
+    /// <summary>The store the options name, open and current. On SQLite every commit reaches the disk
+    /// before the call is answered: what a player was told was granted stays granted through a power loss.</summary>
+    public static IBackendStore OpenStore(ServerOptions options) => options.Store == StoreKind.Postgres
+        ? PostgresBackendStore.Open(options.Postgres!)
+        : SqliteBackendStore.Open(Path.Combine(OwnerOnlyDataDir(options.DataDir), LocalBackend.DefaultFileName),
+            syncEveryCommit: options.SqliteSyncEveryCommit);
 
     /// <summary>The folder holds every player's device id: it and what is in it are the owner's alone.</summary>
     private static string OwnerOnlyDataDir(string dir)

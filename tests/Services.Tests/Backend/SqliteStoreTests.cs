@@ -190,4 +190,15 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal("their journal", File.ReadAllText(path + "-wal"));
     }
+
+    [Fact]
+    public void The_server_syncs_every_commit_to_the_disk_and_the_embedded_backend_leaves_it_to_the_journal()
+    {
+        // SQLite's own figures: 1 NORMAL (a crash of the process loses nothing), 2 FULL (nor does a power loss).
+        var server = new Korvelin.Server.ServerOptions { DataDir = folder };
+        using (var store = (SqliteBackendStore)Korvelin.Server.ServerApp.OpenStore(server))
+            Assert.Equal((2L, path), (store.Synchronous, store.Path));
+        using (var embedded = SqliteBackendStore.Open(path))
+            Assert.Equal(1L, embedded.Synchronous);
+    }
 }
