@@ -37,10 +37,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
             builder.MaxAutoPrepare = 64;
             builder.AutoPrepareMinUsages = 2;
         }
+        MaxConnections = builder.MaxPoolSize;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public override string Description { get; }
+
+    /// <summary>How many connections the store opens at most (the pool's size).</summary>
+    public int MaxConnections { get; }
 
     protected override string NextStatisticSeq => "nextval('statistics_seq')";
 
@@ -74,14 +78,27 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private protected override DbTransaction Begin(DbConnection conn, bool write) =>
         conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
 
+    /// <summary>How often a unit that met other units runs before it is refused as busy.</summary>
+    public const int Attempts = 5;
+
     private protected override BackendStoreException? Failure(DbException e, Unit unit, int attempt) => e switch
     {
-        // A deadlock or serialization failure is the database asking for the unit to run again.
-        PostgresException p when p.SqlState is "40001" or "40P01" && attempt < 3 => null,
+        PostgresException p when RunsAgain(p.SqlState, unit) && attempt < Attempts => null,
+        // Still meeting others after that many runs is a crowd: try again shortly. A key that is
+        // still taken was not taken by a race.
+        PostgresException p when RunsAgain(p.SqlState, unit) && p.SqlState != PostgresErrorCodes.UniqueViolation =>
+            new BackendStoreBusyException($"{Description} met other calls {attempt} times: {e.Message}", e),
         NpgsqlException n when n is not PostgresException && n.IsTransient =>
             new BackendStoreBusyException($"{Description} cannot be reached: {e.Message}", e),
         _ => new BackendStoreException($"{Description} failed: {e.Message}", e),
     };
+
+    /// <summary>The database asks for the unit to run again: a serialization failure, a deadlock, a
+    /// lock it would not wait for, or, in a write, a key another unit inserted first; a unit that
+    /// inserts or else reads finds the other's row when it runs again.</summary>
+    private static bool RunsAgain(string sqlState, Unit unit) =>
+        sqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.LockNotAvailable
+        || (sqlState == PostgresErrorCodes.UniqueViolation && unit == Unit.Write);
 
     public override void Dispose() => source.Dispose();
 }

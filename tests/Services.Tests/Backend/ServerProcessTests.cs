@@ -110,4 +110,26 @@ public sealed class TwoServerProcessesOnPostgresTests : IDisposable
             Assert.Equal(new[] { 45, 30 }, rows);
         }
     }
+
+    [StoreFact]
+    public void A_thousand_logins_of_one_device_at_once_over_both_processes_are_all_answered_with_one_account()
+    {
+        schema = BackendFixture.NewPostgresSchema();
+        // Both pools fit in the test server's connections.
+        string pooled = new Npgsql.NpgsqlConnectionStringBuilder(schema) { MaxPoolSize = 40 }.ConnectionString;
+        var servers = new[] { StartServer(pooled), StartServer(pooled) };
+        using var many = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { Timeout = TimeSpan.FromSeconds(120) };
+        const string body = """{"AndroidDeviceId":"device-a","CreateAccount":true}""";
+
+        var answers = Task.WhenAll(Enumerable.Range(0, 1000).Select(async i =>
+        {
+            using var response = await many.PostAsync(new Uri(servers[i % 2], "/Client/LoginWithAndroidDeviceID"), new StringContent(body, Encoding.UTF8, "application/json"));
+            return (response.StatusCode, Body: JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+        })).GetAwaiter().GetResult();
+
+        var refused = answers.Where(a => a.StatusCode != HttpStatusCode.OK).Select(a => $"{(int)a.StatusCode} {a.Body}").ToList();
+        Assert.True(refused.Count == 0, $"{refused.Count} refused, e.g. {refused.FirstOrDefault()}");
+        Assert.Single(answers.Select(a => a.Body.GetProperty("PlayFabId").GetString()).Distinct());
+        Assert.Single(answers, a => a.Body.GetProperty("NewlyCreated").GetBoolean());
+    }
 }
