@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Korvelin.Engine;
 using Npgsql;
 
 namespace Korvelin.Services.Backend;
@@ -88,10 +89,21 @@ public sealed class PostgresBackendStore : SqlBackendStore
         // still taken was not taken by a race.
         PostgresException p when RunsAgain(p.SqlState, unit) && p.SqlState != PostgresErrorCodes.UniqueViolation =>
             new BackendStoreBusyException($"{Description} met other calls {attempt} times: {e.Message}", e),
+        PostgresException p when Refuses(p.SqlState) => new BackendStoreUnavailableException($"{Description} refuses connections: {e.Message}", e),
+        // A pool with no free connection, or a statement past its timeout: the database is there.
+        NpgsqlException { InnerException: TimeoutException } => new BackendStoreBusyException($"{Description} did not answer in time: {e.Message}", e),
         NpgsqlException n when n is not PostgresException && n.IsTransient =>
-            new BackendStoreBusyException($"{Description} cannot be reached: {e.Message}", e),
+            new BackendStoreUnavailableException($"{Description} cannot be reached: {e.Message}{(e.InnerException is { } cause ? $" ({cause.Message})" : "")}", e),
         _ => new BackendStoreException($"{Description} failed: {e.Message}", e),
     };
+
+    /// <summary>The server is shutting down, was stopped by a crash or is still starting or
+    /// recovering (57P01-57P03), the connection failed (class 08), or there is no connection left
+    /// for one more client: none of it is the call's fault.</summary>
+    private static bool Refuses(string sqlState) =>
+        sqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow
+            or PostgresErrorCodes.TooManyConnections
+        || sqlState.StartsWith("08", StringComparison.Ordinal);
 
     /// <summary>The database asks for the unit to run again: a serialization failure, a deadlock, a
     /// lock it would not wait for, or, in a write, a key another unit inserted first; a unit that
@@ -99,6 +111,27 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private static bool RunsAgain(string sqlState, Unit unit) =>
         sqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.LockNotAvailable
         || (sqlState == PostgresErrorCodes.UniqueViolation && unit == Unit.Write);
+
+    // Set while the database refuses connections: the outage is logged as it begins and as it ends.
+    private int refusing;
+
+    private protected override T Run<T>(Unit unit, Func<SqlSession, T> work)
+    {
+        T result;
+        try { result = base.Run(unit, work); }
+        catch (BackendStoreUnavailableException e)
+        {
+            if (Interlocked.Exchange(ref refusing, 1) == 0)
+            {
+                // The pooled connections died with the server: the calls after its return open new ones.
+                source.Clear();
+                Log.Warning($"{e.Message}. Calls are answered \"try again shortly\" until it is back.");
+            }
+            throw;
+        }
+        if (Volatile.Read(ref refusing) == 1 && Interlocked.Exchange(ref refusing, 0) == 1) Log.Info($"{Description} is back.");
+        return result;
+    }
 
     public override void Dispose() => source.Dispose();
 }
