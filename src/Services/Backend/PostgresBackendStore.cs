@@ -64,6 +64,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 SqlSchema.Migrate(session, migrations, store.Description);
                 return 0;
             });
+            store.open = true;
             return store;
         }
         catch (BackendStoreException e)
@@ -113,13 +114,15 @@ public sealed class PostgresBackendStore : SqlBackendStore
         || (sqlState == PostgresErrorCodes.UniqueViolation && unit == Unit.Write);
 
     // Set while the database refuses connections: the outage is logged as it begins and as it ends.
+    // One met while opening is the opener's to report.
     private int refusing;
+    private volatile bool open;
 
     private protected override T Run<T>(Unit unit, Func<SqlSession, T> work)
     {
         T result;
         try { result = base.Run(unit, work); }
-        catch (BackendStoreUnavailableException e)
+        catch (BackendStoreUnavailableException e) when (open)
         {
             if (Interlocked.Exchange(ref refusing, 1) == 0)
             {
