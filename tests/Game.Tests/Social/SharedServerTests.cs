@@ -142,14 +142,16 @@ public sealed class SharedServerTests : IDisposable
             Assert.Equal(800, a.StoredGold);
             Assert.Equal(1, a.Calls.Count("UnlockContainerInstance"));
 
-            // The gift is not A's again: refused on the device, and by the server when asked directly.
+            // The gift is not A's again: refused on the device; asked directly, the server answers with
+            // the grant it made, and grants nothing more.
             a.RedeemGift("KORVELIN100");
             Assert.True(a.GiftError);
             Assert.Equal(800, a.StoredGold);
-            BackendError? refused = null;
-            a.Backend.PurchaseItem(new PurchaseItemRequest { ItemId = "KORVELIN100", StoreId = "GiftShop", VirtualCurrency = "GD" }, _ => Assert.Fail("granted twice"), e => refused = e);
+            PurchaseItemResult? repeat = null;
+            a.Backend.PurchaseItem(new PurchaseItemRequest { ItemId = "KORVELIN100", StoreId = "GiftShop", VirtualCurrency = "GD" }, r => repeat = r, e => Assert.Fail(e.ToString()));
             a.Settle(1);
-            Assert.Equal(BackendErrorCode.ItemAlreadyGranted, refused!.Error);
+            Assert.Equal(a.Hub.inventory!.Single(i => i.ItemId == "KORVELIN100").ItemInstanceId, repeat!.Items[0].ItemInstanceId);
+            Assert.Single(a.Hub.inventory!, i => i.ItemId == "KORVELIN100");
 
             // A cannot read B's user data.
             GetUserDataResult? others = null;

@@ -85,11 +85,12 @@ public sealed class TwoServerProcessesOnPostgresTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, Post(two, "UpdateUserData", """{"Data":{"level":"7"}}""", ticket).Status);
         Assert.Equal("7", Post(one, "GetUserData", "{}", ticket).Body.GetProperty("Data").GetProperty("level").GetProperty("Value").GetString());
 
-        // A gift redeemed many times at once over both processes pays once.
-        var statuses = Enumerable.Range(0, 20).AsParallel().WithDegreeOfParallelism(20)
-            .Select(i => Post(i % 2 == 0 ? one : two, "PurchaseItem", """{"ItemId":"KORVELIN250","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket).Status)
+        // A gift redeemed many times at once over both processes pays once: every answer is that one grant.
+        var answers = Enumerable.Range(0, 20).AsParallel().WithDegreeOfParallelism(20)
+            .Select(i => Post(i % 2 == 0 ? one : two, "PurchaseItem", """{"ItemId":"KORVELIN250","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket))
             .ToList();
-        Assert.Equal(1, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Single(answers.Select(a => a.Body.GetProperty("Items")[0].GetProperty("ItemInstanceId").GetString()).Distinct());
         Assert.Equal(250, Post(two, "GetUserInventory", "{}", ticket).Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32());
 
         // A friend redeems the code twice at once, once on each process: one invite.
