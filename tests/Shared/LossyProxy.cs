@@ -55,6 +55,12 @@ public sealed class LossyProxy : IDisposable
     /// only after <paramref name="hold"/>; others pass meanwhile on their own connections.</summary>
     public void HoldRequests(string call, TimeSpan hold, int count = 1) => Arm(new Rule(call, count, hold, null));
 
+    /// <summary>Forgets every cut and hold not yet used: from now on everything passes.</summary>
+    public void Heal()
+    {
+        lock (gate) rules.Clear();
+    }
+
     private void Arm(Rule rule)
     {
         lock (gate) rules.Add(rule);
