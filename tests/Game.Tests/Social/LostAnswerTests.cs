@@ -11,32 +11,24 @@ public sealed class LostAnswerTests : IDisposable
 {
     private readonly LocalGameServer server = new();
     private readonly LossyProxy proxy;
-    private readonly List<string> folders = new();
+    private readonly ServerPlayers players;
 
-    public LostAnswerTests() => proxy = new LossyProxy(server.Url);
+    public LostAnswerTests()
+    {
+        proxy = new LossyProxy(server.Url);
+        players = new ServerPlayers(proxy.Url);
+    }
 
     public void Dispose()
     {
         proxy.Dispose();
         server.Dispose();
-        foreach (var folder in folders) SocialFixture.Delete(folder);
+        players.Dispose();
     }
 
-    private string Folder()
-    {
-        var folder = SocialFixture.NewFolder();
-        folders.Add(folder);
-        return folder;
-    }
+    private string Folder() => players.Folder();
 
-    /// <summary>A player's game, logged in; on a data folder of its own unless given one.</summary>
-    private SocialFixture Game(string? folder = null)
-    {
-        var game = new SocialFixture(dataFolder: folder ?? Folder(), server: proxy.Url);
-        game.Start();
-        game.WaitForLogin();
-        return game;
-    }
+    private SocialFixture Game(string? folder = null) => players.Game(folder);
 
     /// <summary>Starts the game again on the same data: closed as the window closes it, or crashed with nothing saved.</summary>
     private static void Again(SocialFixture game, bool crash)

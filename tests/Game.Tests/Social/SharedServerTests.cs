@@ -52,32 +52,51 @@ public sealed class LocalGameServer : IDisposable
     }
 }
 
-/// <summary>Two players' games, each with a data folder of its own, on one game server.</summary>
-public sealed class SharedServerTests : IDisposable
+/// <summary>Players' games on the game server at one address, each on a data folder of its own,
+/// which goes when this does.</summary>
+public sealed class ServerPlayers(Uri server) : IDisposable
 {
-    private readonly LocalGameServer server = new();
     private readonly List<string> folders = new();
 
-    public void Dispose()
-    {
-        server.Dispose();
-        foreach (var folder in folders) SocialFixture.Delete(folder);
-    }
-
-    private string Folder()
+    public string Folder()
     {
         var folder = SocialFixture.NewFolder();
         folders.Add(folder);
         return folder;
     }
 
-    private SocialFixture Game(string folder)
+    /// <summary>A player's game, logged in; on a data folder of its own unless given one.</summary>
+    public SocialFixture Game(string? folder = null)
     {
-        var game = new SocialFixture(dataFolder: folder, server: server.Url);
+        var game = new SocialFixture(dataFolder: folder ?? Folder(), server: server);
         game.Start();
         game.WaitForLogin();
         return game;
     }
+
+    public void Dispose()
+    {
+        foreach (var folder in folders) SocialFixture.Delete(folder);
+    }
+}
+
+/// <summary>Two players' games, each with a data folder of its own, on one game server.</summary>
+public sealed class SharedServerTests : IDisposable
+{
+    private readonly LocalGameServer server = new();
+    private readonly ServerPlayers players;
+
+    public SharedServerTests() => players = new ServerPlayers(server.Url);
+
+    public void Dispose()
+    {
+        server.Dispose();
+        players.Dispose();
+    }
+
+    private string Folder() => players.Folder();
+
+    private SocialFixture Game(string folder) => players.Game(folder);
 
     /// <summary>The player's name and all-time figure go up the way the game sends them: the name
     /// straight away, the figure with the statistics queue when the game goes to the background.</summary>
