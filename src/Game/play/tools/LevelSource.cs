@@ -61,14 +61,36 @@ public sealed class LevelSource
 
     public static LevelSource Parse(string json, string fileName)
     {
+        LevelSource source;
         try
         {
-            return JsonSerializer.Deserialize<LevelSource>(json, Json) ?? throw new JsonException("the file is empty");
+            source = JsonSerializer.Deserialize<LevelSource>(json, Json) ?? throw new JsonException("the file is empty");
         }
         catch (JsonException e)
         {
             throw new LevelSourceException(Path.GetFileNameWithoutExtension(fileName), $"{fileName} is not a level source: {e.Message}");
         }
+        // JSON's null passes the reader for any field; every later step counts on the fields being there.
+        var id = source.id ?? Path.GetFileNameWithoutExtension(fileName);
+        string? missing = source.id is null ? "\"id\""
+            : source.format is null ? "\"format\""
+            : source.rows is null ? "\"rows\""
+            : Array.FindIndex(source.rows, r => r is null) is >= 0 and var row ? $"row {row} of \"rows\""
+            : Missing(source.across, "across") ?? Missing(source.down, "down");
+        if (missing is not null) throw new LevelSourceException(id, $"{fileName} is not a level source: {missing} is null");
+        return source;
+    }
+
+    private static string? Missing(SourceClue[]? clues, string field)
+    {
+        if (clues is null) return $"\"{field}\"";
+        for (int i = 0; i < clues.Length; i++)
+        {
+            if (clues[i] is null) return $"entry {i + 1} of \"{field}\"";
+            if (clues[i].answer is null) return $"the answer of entry {i + 1} of \"{field}\"";
+            if (clues[i].clue is null) return $"the clue of entry {i + 1} of \"{field}\"";
+        }
+        return null;
     }
 
     public static LevelSource Load(string path) => Parse(File.ReadAllText(path, Encoding.UTF8), path);
