@@ -221,6 +221,8 @@ public static class LevelMaker
         var runs = GridRuns.Find(cells);
         MatchClues(id, "across", source.across, runs.Where(r => r.Horizontal).ToList());
         MatchClues(id, "down", source.down, runs.Where(r => !r.Horizontal).ToList());
+        if (ClueWords.Giveaways(source.across.Concat(source.down).Select(c => (c.answer, c.clue)).ToList()) is [var giveaway, ..])
+            throw new LevelSourceException(id, $"the clue of \"{giveaway.Answer}\" («{giveaway.Clue}») names \"{giveaway.Named}\", another answer of the level, and gives it away");
 
         var letters = new List<WrongCreator.SellIndex>();
         int n = source.InnerSide;
@@ -241,9 +243,11 @@ public static class LevelMaker
         };
     }
 
-    /// <summary>The plain clue text: across clues joined by "-", "÷", the down clues.</summary>
+    /// <summary>The plain clue text: across clues joined by "-", "÷", the down clues; a hyphen inside a
+    /// clue is written as the Unicode hyphen, which the board does not split at.</summary>
     public static string ClueText(LevelSource source) =>
-        string.Join("-", source.across.Select(c => c.clue)) + CrosswordBoard.Block + string.Join("-", source.down.Select(c => c.clue));
+        string.Join("-", source.across.Select(c => ClueWords.ForClueFile(c.clue))) + CrosswordBoard.Block
+        + string.Join("-", source.down.Select(c => ClueWords.ForClueFile(c.clue)));
 
     /// <summary>225 pieces joined by ",", rows from the top, each from column 0.</summary>
     public static string AnswerGridText(string[,] cells) =>
