@@ -205,7 +205,7 @@ public class LevelLayoutGeneratorTests
         { WordListTests.English, new LayoutOptions { MinDensity = 0.6, MaxDensity = 0.5 }, "densities" },
         { WordListTests.English, new LayoutOptions { MaxAttempts = 0 }, "attempt" },
         { WordListTests.English, new LayoutOptions { TierMix = new Dictionary<int, double> { [1] = 0 } }, "tier weights" },
-        { WordListTests.English, new LayoutOptions { MaxAttempts = 3, Accept = _ => "a clue that gives an answer away" }, "the last one reached had a clue that gives an answer away" },
+        { WordListTests.English, new LayoutOptions { MaxAttempts = 3, Accept = _ => "a clue that gives an answer away" }, "the last one refused: a clue that gives an answer away" },
     };
 
     [Theory]

@@ -248,7 +248,7 @@ public static class LevelLayoutGenerator
                 return new LayoutResult(layout, null, attempt + 1);
         }
         return new LayoutResult(null, refused != null
-                ? $"no layout in {options.MaxAttempts} attempts was taken; the last one reached had {refused}"
+                ? $"no layout in {options.MaxAttempts} attempts was taken; the last one refused: {refused}"
                 : string.Create(CultureInfo.InvariantCulture,
                     $"no layout reached {options.MinDensity * 100:0.#}% letter cells in {options.MaxAttempts} attempts (best {bestSeen * 100:0.#}%)"),
             options.MaxAttempts);
@@ -516,6 +516,7 @@ public static class LevelLayoutGenerator
                     return 0;
                 if (avoided[side])
                     factor *= AvoidFactor;
+                factor *= tierFactor[pool[side].Tier];
             }
             if (crossings == 0 || fresh == 0)
                 return 0;
