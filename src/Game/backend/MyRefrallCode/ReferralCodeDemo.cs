@@ -25,6 +25,10 @@ public class ReferralCodeDemo : Behaviour
     public const string YourselfMessage = "شما نمي توانيد کد خود را وارد کنيد !!!!!";
     public const string InvalidMessage = "کد دعوت وارد شده معتبر نیست!!!!!";
 
+    /// <summary>What a copy of the code says, in the interface's language as a share's toast is.</summary>
+    public const string CopiedText = "کد دعوت شما در کلیپ‌بورد است.";
+    public const string CopiedTextEnglish = "Your invite code is on the clipboard.";
+
     /// <summary>The refusal object of the cloud script.</summary>
     public sealed class ErrorThrow
     {
@@ -161,12 +165,14 @@ public class ReferralCodeDemo : Behaviour
         if (playFabIDText != null) playFabIDText.Text = id ?? "";
     }
 
-    /// <summary>Puts the player's code on the clipboard; before any code is known the clipboard is left alone.</summary>
+    /// <summary>Puts the player's code on the clipboard and says so, in a toast as a share does; before
+    /// any code is known the clipboard is left alone.</summary>
     public void CopyCode()
     {
         PlayClickSound();
         if (string.IsNullOrEmpty(playFabID)) return;
         GameEngine.Current.Platform.Get<IClipboard>()?.SetText(playFabID);
+        ShareController.Toast(GameEngine.Current.Localization.CurrentLanguage == Localization.Persian ? CopiedText : CopiedTextEnglish);
     }
 
     public void PasteClipBoard()
