@@ -364,6 +364,45 @@ public sealed class Painter : IDisposable
         waiting++;
     }
 
+    /// <summary>
+    /// A picture (a texture in its own colours, times <paramref name="tint"/>) stretched over a box-space
+    /// rectangle, in its place among the shapes: what was queued before it is sent first, then it is
+    /// drawn at once under the current scissor. Pictures are rare (a downloaded banner), so they do not
+    /// join the batch; the recorder does not see them.
+    /// </summary>
+    public void Picture(Texture2D tex, Rect box, EColor tint)
+    {
+        if (Scale <= 0 || box.Width <= 0 || box.Height <= 0 || tint.A == 0) return;
+        Flush();
+        var m = Transform;
+        var a = Vector2.Transform(new Vector2(box.Left, box.Top), m);
+        var b = Vector2.Transform(new Vector2(box.Left, box.Bottom), m);
+        var c = Vector2.Transform(new Vector2(box.Right, box.Bottom), m);
+        var d = Vector2.Transform(new Vector2(box.Right, box.Top), m);
+        if (scissor is { } r)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(r.X, Raylib.GetScreenHeight() - (r.Y + r.H), r.W, r.H);
+        }
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(d.X, d.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        frameCalls++;
+        LastDrawCalls = frameCalls;
+    }
+
     private static void GlyphVertex(ref QuadVertex v, Vector2 pos, float u, float t, uint col)
     {
         v.Pos = pos;

@@ -50,6 +50,7 @@ public sealed class SceneDrawer : IDisposable
     private const float DisabledAlpha = 0.5f;
 
     private readonly Painter painter = new();
+    private readonly PictureTextures pictures = new();
     private readonly TextDrawer text;
     private readonly ShapeDrawer shapes;
     private readonly Dictionary<Graphic, Button> targets = new();
@@ -71,7 +72,7 @@ public sealed class SceneDrawer : IDisposable
     public SceneDrawer(Fonts.FontSet fonts)
     {
         text = new TextDrawer(painter, fonts);
-        shapes = new ShapeDrawer(painter, text);
+        shapes = new ShapeDrawer(painter, text, pictures);
     }
 
     /// <summary>What the last frame sent: quads (shapes and glyphs) and draw calls.</summary>
@@ -110,12 +111,17 @@ public sealed class SceneDrawer : IDisposable
         painter.Clip = null;
         painter.Flush();
         text.EndFrame();
+        pictures.EndFrame();
     }
 
     /// <summary>Compiles the shaders and makes the buffers now, so the first frame does not wait for them.</summary>
     public void Prepare() => painter.Prepare();
 
-    public void Dispose() => painter.Dispose();
+    public void Dispose()
+    {
+        pictures.Dispose();
+        painter.Dispose();
+    }
 
     // ---- world ----
 

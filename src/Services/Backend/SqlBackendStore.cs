@@ -296,6 +296,13 @@ public abstract class SqlBackendStore : IBackendStore
             Exec("INSERT INTO once_grants (player_id, item_id, granted_utc) VALUES (@p, @i, @t) ON CONFLICT DO NOTHING;",
                 ("@p", playerId), ("@i", itemId), ("@t", Stamp(now))) == 1;
 
+        public void KeepGrantAnswer(string playerId, string grantKey, string answer, DateTime now) =>
+            Exec("INSERT INTO grant_answers (player_id, grant_key, answer, kept_utc) VALUES (@p, @k, @a, @t);",
+                ("@p", playerId), ("@k", grantKey), ("@a", answer), ("@t", Stamp(now)));
+
+        public string? GrantAnswer(string playerId, string grantKey) =>
+            Scalar("SELECT answer FROM grant_answers WHERE player_id = @p AND grant_key = @k;", ("@p", playerId), ("@k", grantKey)) as string;
+
         // ---- referrals and events
 
         public bool HasRedeemedReferral(string playerId) =>

@@ -436,6 +436,8 @@ public class BoardTests : IDisposable
         board.winCanvas.GetComponentInChildren<Button>()!.Click();
         Assert.True(f.Host.RunUntil(() => board.userProgressFilled && board.answers.Count > 0 && !board.winCanvas.ActiveSelf, 5));
         f.Host.Advance(1);
+        f.Host.PressBack();                                       // the keyboard, still open, closes first
+        Assert.False(board.popUpAnswer.SceneObject.ActiveSelf);
         f.Host.PressBack();
         f.Host.Advance(2);
 

@@ -124,7 +124,7 @@ public sealed class SqliteStoreTests : IDisposable
         using (var conn = Other())
         using (var c = conn.CreateCommand())
         {
-            c.CommandText = "DROP INDEX statistics_seq; UPDATE schema_version SET version = 1;";
+            c.CommandText = "DROP INDEX statistics_seq; DROP TABLE grant_answers; UPDATE schema_version SET version = 1;";
             c.ExecuteNonQuery();
         }
 
