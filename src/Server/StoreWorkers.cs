@@ -16,12 +16,9 @@ internal sealed class StoreWorkers : IDisposable
     public StoreWorkers(int count)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(count, 1);
-        Count = count;
         for (int i = 0; i < count; i++)
             new Thread(Serve) { IsBackground = true, Name = $"store worker {i + 1}" }.Start();
     }
-
-    public int Count { get; }
 
     /// <summary>Runs <paramref name="work"/> on a worker; its answer (or exception) continues on the pool.</summary>
     public Task<T> Run<T>(Func<T> work)
