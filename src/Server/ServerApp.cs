@@ -28,12 +28,13 @@ public static class ServerApp
     public static WebApplication Build(ServerOptions options)
     {
         var title = TitleConfig.Load(options.TitleFile);
-        IBackendStore store = options.Store == StoreKind.Postgres
-            ? PostgresBackendStore.Open(options.Postgres!)
-            : SqliteBackendStore.Open(Path.Combine(OwnerOnlyDataDir(options.DataDir), LocalBackend.DefaultFileName));
+        var store = OpenStore(options);
         try
         {
             var rules = new BackendRules(store, title, options.Clock, options.SessionLifetime);
+            // One worker per pooled PostgreSQL connection, so no call holds a worker while it waits for
+            // a connection; SQLite writes one at a time and reads side by side on the cores.
+            var workers = new StoreWorkers(store is PostgresBackendStore pg ? pg.MaxConnections : Math.Max(4, 2 * Environment.ProcessorCount));
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
             builder.WebHost.ConfigureKestrel(k =>
@@ -46,8 +47,12 @@ public static class ServerApp
             builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
 
             var app = builder.Build();
-            app.Lifetime.ApplicationStopped.Register(store.Dispose);
-            app.MapPost(BackendWire.PathPrefix + "{api}", (HttpContext context, string api) => Handle(context, api, rules));
+            app.Lifetime.ApplicationStopped.Register(() =>
+            {
+                workers.Dispose();
+                store.Dispose();
+            });
+            app.MapPost(BackendWire.PathPrefix + "{api}", (HttpContext context, string api) => Handle(context, api, rules, workers));
             app.MapGet("/health", () => Results.Text(Healthy(store) ? "ok" : "store unavailable", statusCode: Healthy(store) ? 200 : 503));
             app.MapFallback((HttpContext context) => Refuse(context,
                 BackendError.Create("", BackendErrorCode.UnknownCall, $"No such call: {context.Request.Method} {context.Request.Path}. The calls are POST {BackendWire.PathPrefix}NAME.")));
@@ -59,6 +64,13 @@ public static class ServerApp
             throw;
         }
     }
+
+    /// <summary>The store the options name, open and current. On SQLite every commit reaches the disk
+    /// before the call is answered: what a player was told was granted stays granted through a power loss.</summary>
+    public static IBackendStore OpenStore(ServerOptions options) => options.Store == StoreKind.Postgres
+        ? PostgresBackendStore.Open(options.Postgres!)
+        : SqliteBackendStore.Open(Path.Combine(OwnerOnlyDataDir(options.DataDir), LocalBackend.DefaultFileName),
+            syncEveryCommit: options.SqliteSyncEveryCommit);
 
     /// <summary>The folder holds every player's device id: it and what is in it are the owner's alone.</summary>
     private static string OwnerOnlyDataDir(string dir)
@@ -78,7 +90,7 @@ public static class ServerApp
         catch (Exception e) when (e is BackendStoreException or System.Data.Common.DbException) { return false; }
     }
 
-    private static async Task Handle(HttpContext context, string api, BackendRules rules)
+    private static async Task Handle(HttpContext context, string api, BackendRules rules, StoreWorkers workers)
     {
         if (!BackendApi.Calls.TryGetValue(api, out var call))
         {
@@ -136,7 +148,7 @@ public static class ServerApp
 
         string? ticket = context.Request.Headers[BackendWire.TicketHeader].FirstOrDefault();
         object result;
-        try { result = rules.Run(api, ticket, request); }
+        try { result = await workers.Run(() => rules.Run(api, ticket, request)); }
         catch (Exception e)
         {
             await Refuse(context, BackendRules.ErrorOf(api, e, "Game server"));

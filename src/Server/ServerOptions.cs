@@ -32,6 +32,10 @@ public sealed class ServerOptions
     public TimeSpan SessionLifetime { get; init; } = TimeSpan.FromHours(24);
     public bool Help { get; init; }
 
+    /// <summary>Whether the SQLite store syncs every commit to the disk (synchronous FULL) before it
+    /// answers. Always on for a server; the benchmark turns it off to show what it costs.</summary>
+    public bool SqliteSyncEveryCommit { get; init; } = true;
+
     /// <summary>The server's clock; tests give a virtual one.</summary>
     public IClock Clock { get; init; } = new SystemClock();
 

@@ -281,6 +281,7 @@ public partial class PlayFabConnection : Behaviour
     {
         if (GlobalValue.debug) Log.Info(string.Format(CultureInfo.InvariantCulture, "Inventory retrieved. You have {0} items.", result.Inventory.Count));
         inventory = result.Inventory;
+        PayOwedGifts(result.Inventory);
         if (ReferralCodeDemo.instance != null)
         {
             ReferralCodeDemo.instance.SetPlayFabID(playfabID);

@@ -53,11 +53,14 @@ public sealed partial class BackendRules
         return call.Run(this, me, request);
     }
 
-    /// <summary>What a failed call answers: its refusal, "busy, try again" for a locked database, and
+    /// <summary>What a failed call answers: its refusal, "try again shortly" for a locked database or
+    /// one that refuses connections (whose outage its store logs, once), and
     /// for any other fault a plain internal error (the fault itself is logged here, never sent).</summary>
     public static BackendError ErrorOf(string api, Exception e, string where)
     {
         if (e is BackendRefusal r) return r.ToError(api);
+        if (e is BackendStoreUnavailableException)
+            return BackendError.Create(api, BackendErrorCode.ServiceUnavailable, "The backend's database is unavailable; try again shortly");
         if (e is BackendStoreBusyException busy)
         {
             Log.Warning($"{where}: {api} waited too long for the database: {busy.Message}");

@@ -58,6 +58,9 @@ public sealed class HttpBackendClient : BackendClient
 
     protected override string Where => "Game server client";
 
+    // A real network's time is its own: nothing is added to it.
+    protected override double SimulatedLatency => 0;
+
     protected override async Task<object> Send(string api, string? ticket, object request)
     {
         var call = BackendApi.Calls[api];

@@ -78,6 +78,18 @@ internal static class SqlSchema
         CREATE INDEX sessions_expiry ON sessions (expires_utc);
         """;
 
+    /// <summary>The answer each once-only grant (a gift, an opened container) first gave, so that the
+    /// player's repeat of the call, whose first answer never arrived, gets the same grant again.</summary>
+    public const string GrantAnswers = """
+        CREATE TABLE grant_answers (
+            player_id TEXT NOT NULL REFERENCES players(player_id),
+            grant_key TEXT NOT NULL,
+            answer    TEXT NOT NULL,
+            kept_utc  TEXT NOT NULL,
+            PRIMARY KEY (player_id, grant_key)
+        );
+        """;
+
     /// <summary>Runs the migrations a database lacks (index i upgrades version i to i + 1) and records
     /// the version reached. A database newer than this build is refused, named as <paramref name="what"/>.</summary>
     public static void Migrate(SqlSession session, string[] migrations, string what)

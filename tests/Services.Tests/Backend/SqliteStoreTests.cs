@@ -124,7 +124,7 @@ public sealed class SqliteStoreTests : IDisposable
         using (var conn = Other())
         using (var c = conn.CreateCommand())
         {
-            c.CommandText = "DROP INDEX statistics_seq; UPDATE schema_version SET version = 1;";
+            c.CommandText = "DROP INDEX statistics_seq; DROP TABLE grant_answers; UPDATE schema_version SET version = 1;";
             c.ExecuteNonQuery();
         }
 
@@ -189,5 +189,16 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Contains(path, e.Message);
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal("their journal", File.ReadAllText(path + "-wal"));
+    }
+
+    [Fact]
+    public void The_server_syncs_every_commit_to_the_disk_and_the_embedded_backend_leaves_it_to_the_journal()
+    {
+        // SQLite's own figures: 1 NORMAL (a crash of the process loses nothing), 2 FULL (nor does a power loss).
+        var server = new Korvelin.Server.ServerOptions { DataDir = folder };
+        using (var store = (SqliteBackendStore)Korvelin.Server.ServerApp.OpenStore(server))
+            Assert.Equal((2L, path), (store.Synchronous, store.Path));
+        using (var embedded = SqliteBackendStore.Open(path))
+            Assert.Equal(1L, embedded.Synchronous);
     }
 }

@@ -243,7 +243,9 @@ public class ReferralCodeDemo : Behaviour
         DisableRefrallLoading();
     }
 
-    /// <summary>Badge and container search in the backend connection's inventory, then the Redeem button unlocked.</summary>
+    /// <summary>Badge and container search in the backend connection's inventory, then the Redeem
+    /// button unlocked. Containers asked to open in an earlier run and never paid are searched too:
+    /// an opened container is gone from the inventory, though its answer may never have come.</summary>
     public void UnlockUI()
     {
         var items = PlayFabConnection.instance?.inventory;
@@ -251,8 +253,9 @@ public class ReferralCodeDemo : Behaviour
         {
             if (items.Any(i => i.ItemId == badgeName)) wasReferralBageFound = true;
             // A copy: a listener may change the inventory while it is walked.
-            foreach (var item in items.Where(i => i.ItemId == friendInviteItemName).ToList())
-                onContainerUnlockAccept?.Invoke(item);
+            var containers = items.Where(i => i.ItemId == friendInviteItemName).ToList();
+            containers.AddRange(GrantLedger.AskedContainers(friendInviteItemName).Where(a => !containers.Any(c => c.ItemInstanceId == a.ItemInstanceId)));
+            foreach (var item in containers) onContainerUnlockAccept?.Invoke(item);
         }
         if (ImportCodeImage != null) ImportCodeImage.SceneObject.SetActive(!wasReferralBageFound);
         if (redeem != null) redeem.Interactable = true;
