@@ -72,4 +72,24 @@ public sealed class SavedProgressTests : IDisposable
         var kept = Assert.Single(Directory.GetFiles(f.Engine.DataFolder, "secure-prefs.json.broken-*"));
         Assert.Equal(damaged, File.ReadAllText(kept));
     }
+
+    /// <summary>A returning player's data folder as an earlier build left it (tests/EarlierFiles/player).</summary>
+    [Fact]
+    public void A_folder_an_earlier_build_played_in_opens_with_its_coins_reminders_and_no_message()
+    {
+        var earlier = Path.Combine(AppContext.BaseDirectory, "EarlierFiles", "player");
+        foreach (var file in Directory.GetFiles(earlier)) File.Copy(file, Path.Combine(f.Host.DataFolder, Path.GetFileName(file)), overwrite: true);
+        f.Host.CrashAndRestart();
+
+        var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(earlier, LocalNotifications.ScheduleFileName)))!["notifications"]!.AsArray();
+        Assert.Equal(stored.Select(n => (string?)n!["Id"]), f.Notifications.Scheduled.Select(n => n.Id));
+        Assert.Equal(stored.Select(n => (string?)n!["Priority"]), f.Notifications.Scheduled.Select(n => n.Priority.ToString()));
+        Assert.True(f.Notifications.PermissionGranted);
+
+        f.Start();
+        Assert.Equal(530, GoldUpdate.instance!.gold);
+        Assert.Equal("1", Prefs.GetString("PelorLifeCycleServiceKey"));
+        Assert.Empty(f.Engine.DataNotices.All);
+        Assert.DoesNotContain(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+    }
 }
