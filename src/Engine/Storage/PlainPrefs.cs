@@ -1,9 +1,9 @@
 using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Engine;
 
@@ -210,6 +210,6 @@ public sealed class PlainPrefs
         var sb = new StringBuilder();
         foreach (var (k, e) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(k.Length).Append(':').Append(k).Append((int)e.Kind).Append(e.Text.Length).Append(':').Append(e.Text);
-        return Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 }

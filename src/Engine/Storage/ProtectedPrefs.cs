@@ -1,7 +1,7 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Engine;
 
@@ -185,19 +185,19 @@ public sealed class ProtectedPrefs
             mac = Convert.FromBase64String(parts[1]);
         }
         catch (FormatException) { return false; }
-        if (raw.Length != 4 || !HmacSha256.FixedTimeEquals(mac, Mac(name, raw))) return false;
+        if (raw.Length != 4 || !CryptographicOperations.FixedTimeEquals(mac, Mac(name, raw))) return false;
         var mask = Mask(name);
         for (int i = 0; i < 4; i++) raw[i] ^= mask[i];
         value = BitConverter.ToInt32(raw);
         return true;
     }
 
-    private byte[] Mask(string name) => HmacSha256.HashData(key!, Encoding.UTF8.GetBytes("mask:" + name));
+    private byte[] Mask(string name) => HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes("mask:" + name));
 
     private byte[] Mac(string name, byte[] raw)
     {
         var data = Encoding.UTF8.GetBytes("value:" + name + ":").Concat(raw).ToArray();
-        return HmacSha256.HashData(key!, data)[..12];
+        return HMACSHA256.HashData(key!, data)[..12];
     }
 
     /// <summary>A code over every entry, so that a value taken out or put back from an older store shows.</summary>
@@ -206,7 +206,7 @@ public sealed class ProtectedPrefs
         var sb = new StringBuilder("store:");
         foreach (var (k, v) in tokens.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(k.Length).Append(':').Append(k).Append(v.Length).Append(':').Append(v);
-        return Convert.ToBase64String(HmacSha256.HashData(key!, Encoding.UTF8.GetBytes(sb.ToString()))[..16]);
+        return Convert.ToBase64String(HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes(sb.ToString()))[..16]);
     }
 
     private static Stored Read(string file)
@@ -235,7 +235,7 @@ public sealed class ProtectedPrefs
 /// by their value. Converts to and from int implicitly.</summary>
 public struct ProtectedInt : IEquatable<ProtectedInt>
 {
-    private static readonly int sessionMask = SecureRandom.GetInt32(int.MinValue, int.MaxValue);
+    private static readonly int sessionMask = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
     private int hidden;
     private int mask;
     private bool initialized;
