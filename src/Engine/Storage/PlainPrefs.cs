@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -78,35 +77,11 @@ public sealed class PlainPrefs
     public void Save()
     {
         if (!dirty) return;
-        var text = StoreText(w =>
-        {
-            foreach (var (k, e) in values)
-            {
-                w.WriteStartObject(k);
-                w.WriteString("t", e.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" });
-                w.WriteString("v", e.Text);
-                w.WriteEndObject();
-            }
-        }, Checksum(values));
-        if (WriteWithCopy(path, CopyPath, text, "the preferences")) dirty = false;
-    }
-
-    /// <summary>A store's file, {"version":1,"values":{...},"check":"..."}, in the very text its JSON nodes
-    /// gave. Written straight: the nodes would load the web-address types and a pipe writer on the first save.</summary>
-    internal static string StoreText(Action<Utf8JsonWriter> writeValues, string check)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            writeValues(w);
-            w.WriteEndObject();
-            w.WriteString("check", check);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var obj = new JsonObject();
+        foreach (var (k, e) in values)
+            obj[k] = new JsonObject { ["t"] = e.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = e.Text };
+        var root = new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = Checksum(values) };
+        if (WriteWithCopy(path, CopyPath, root.ToJsonString(), "the preferences")) dirty = false;
     }
 
     /// <summary>Writes a store's text, then the same text as its last good copy. A failure is logged

@@ -103,11 +103,10 @@ public sealed class ProtectedPrefs
     public void Save()
     {
         if (!dirty || key is null) return;
-        var text = PlainPrefs.StoreText(w =>
-        {
-            foreach (var (k, v) in values) w.WriteString(k, v);
-        }, StoreCode(values));
-        if (PlainPrefs.WriteWithCopy(path, CopyPath, text, What)) dirty = false;
+        var obj = new JsonObject();
+        foreach (var (k, v) in values) obj[k] = v;
+        var root = new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = StoreCode(values) };
+        if (PlainPrefs.WriteWithCopy(path, CopyPath, root.ToJsonString(), What)) dirty = false;
     }
 
     /// <summary>What a file of the store held: its entries (null when it could not be parsed), its
