@@ -33,7 +33,7 @@ public sealed partial class LocalNotifications : ILocalNotifications
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         WriteIndented = true,
-        Converters = { new NamedEnumConverter<NotificationPriority>() },
+        Converters = { new JsonStringEnumConverter<NotificationPriority>() },
         // Reading code made at build time, not reflection's, which emits and compiles code as the game starts.
         TypeInfoResolver = NotificationFiles.Default,
     };
