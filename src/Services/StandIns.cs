@@ -45,7 +45,7 @@ public static class StandIns
         Backend.DeviceIdentity.FileName, Backend.DeviceIdentity.CopyFileName,
         Backend.LocalBackend.DefaultFileName, Backend.LocalBackend.DefaultFileName + "-wal",
         Backend.LocalBackend.DefaultFileName + "-shm", Backend.LocalBackend.DefaultFileName + "-journal",
-        Analytics.FirebaseAnalyticsSink.FileName, Analytics.AppMetricaSink.FileName,
+        Analytics.EventAnalyticsSink.FileName, Analytics.ReportAnalyticsSink.FileName,
         Native.LocalNotifications.ScheduleFileName, Native.LocalNotifications.PermissionFileName,
         CrashReporter.FileName, Ads.SimulatedConsent.FileName,
     };
@@ -58,8 +58,8 @@ public static class StandIns
         options ??= new StandInOptions();
         engine.Claim.Expect(DataFiles, DataFolders);
         engine.Platform.Set<Korvelin.Engine.Platform.IDeviceInfo>(new DeviceInfo(engine.DataFolder, options.Place));
-        engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
-        engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
+        engine.Platform.Set<Korvelin.Engine.Platform.IEventAnalytics>(new Analytics.EventAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
+        engine.Platform.Set<Korvelin.Engine.Platform.IReportAnalytics>(new Analytics.ReportAnalyticsSink(engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.ICrashReporter>(new CrashReporter(engine.DataFolder));
 
         // The device's own window layer (alerts, share toast, notification banners) and the network.
