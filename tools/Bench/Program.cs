@@ -21,7 +21,8 @@ namespace Korvelin.Bench;
 ///   signed-distance shader, the floor; with allocation per frame and the worst frame when new text
 ///   first appears;
 /// - the menu, the daily wheel and the win panel (frames per second, uncapped);
-/// - start-up to the first frame and resident memory on the board, of the real executable.
+/// - start-up to the first frame, and resident and private memory on the board, of the real executable,
+///   each beside a bare Raylib-cs loop drawing the same frame (<see cref="BareBoard"/>).
 /// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
 /// without a display); <c>--builds</c> runs the level builds alone, <c>--start-up</c> the executable's
 /// start-up and memory alone. <c>--screens [NAME]</c> measures every other screen (or those whose name
@@ -38,6 +39,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--bare-window") return BareWindow(args[1]);
+        if (args.Length == 2 && args[0] == "--bare-board") return BareBoard.Run(args[1]);
         AssetStore.UseBuildTimeMetadata(ConfigMetadata.Default);
         int frames = 300;
         bool buildsOnly = args.Contains("--builds");
@@ -221,7 +223,7 @@ public static class Program
 
     // ---- the window ----
 
-    private static void InWindow(Action<FontSet> body)
+    internal static void InWindow(Action<FontSet> body)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Korvelin bench");
@@ -482,10 +484,13 @@ public static class Program
             Console.WriteLine($"start-up to the first frame (process start to the frame's picture, warm): game median {Median(game):F0} ms (best {game.Min():F0})   a bare Raylib-cs window {Median(bare):F0} ms" +
                               (failed > 0 ? $"   ({failed} runs drew nothing and were run again)" : ""));
 
-            var (median, max, peak, ended) = Resident(dll, data);
-            Console.WriteLine(ended
-                ? "resident memory: the game ended before its board had been shown for 20 s"
-                : $"resident memory on the \"Game\" board, 2-20 s after start: median {median / 1024.0:F1} MiB, highest {max / 1024.0:F1} MiB (the process's peak {peak / 1024.0:F1} MiB)");
+            if (AssetStore.FindContentRoot() is { } content)
+            {
+                InWindow(fonts => BareBoard.Record(content, fonts, shots));
+                var (onBoard, bareLoop) = BareBoard.Compare(dll, data, typeof(Program).Assembly.Location, shots);
+                foreach (var line in BareBoard.Report(onBoard, bareLoop)) Console.WriteLine(line);
+            }
+            else Console.WriteLine("memory: skipped (the game's content folder was not found)");
         }
         finally
         {
@@ -533,41 +538,6 @@ public static class Program
         Raylib.EndDrawing();
         Raylib.CloseWindow();
         return 0;
-    }
-
-    /// <summary>Resident memory of the game on the board (KiB): the median and the highest of the readings
-    /// taken from 2 to 20 s after its start (a returning player is on the board well before), and the
-    /// process's high-water mark. The game is stopped after the window, so no reading falls in its
-    /// teardown, which frees the drawing stack's memory first and would read lower.</summary>
-    private static (long median, long max, long peak, bool ended) Resident(string dll, string data)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--scene", "Game", "--frames", "10000000", "--data-dir", data }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        var clock = Stopwatch.StartNew();
-        var readings = new List<double>();
-        long peak = 0;
-        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            long rss = 0;
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
-                {
-                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                }
-            }
-            catch (IOException) { }
-            if (rss > 0 && clock.Elapsed >= TimeSpan.FromSeconds(2)) readings.Add(rss);
-            Thread.Sleep(20);
-        }
-        bool ended = p.HasExited;
-        if (!ended) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        return readings.Count == 0 ? (0, 0, peak, ended) : ((long)Median(readings), (long)readings.Max(), peak, ended);
     }
 
     internal static double Median(List<double> xs) => Percentile(xs, 0.5);
