@@ -27,6 +27,14 @@ public sealed class EarlierFilesTests : IDisposable
 
     private static JsonNode Member(string file, string name) => JsonNode.Parse(File.ReadAllText(file))![name]!;
 
+    /// <summary>A store saved now holds the earlier file's values, byte for byte, under the same check.</summary>
+    private static void WritesAsEarlier(string earlierName, string written)
+    {
+        var earlier = Path.Combine(Earlier, earlierName);
+        Assert.Equal(Member(earlier, "values").ToJsonString(), Member(written, "values").ToJsonString());
+        Assert.Equal((string?)Member(earlier, "check"), (string?)Member(written, "check"));
+    }
+
     // What the earlier build stored, in the order it stored them.
     private static readonly (string Key, int Value)[] Protected =
         { ("gold", 1234), ("level", 17), ("zeroGoldNumber", 0), ("debt", -250), ("most", int.MaxValue), ("سکه", 42) };
@@ -47,9 +55,7 @@ public sealed class EarlierFilesTests : IDisposable
         fresh.SetCryptoKey(StoreKey);
         foreach (var (key, value) in Protected) fresh.SetInt(key, value);
         fresh.Save();
-        var earlier = Path.Combine(Earlier, "secure-prefs.json");
-        Assert.Equal(Member(earlier, "values").ToJsonString(), Member(fresh.FilePath, "values").ToJsonString());
-        Assert.Equal((string?)Member(earlier, "check"), (string?)Member(fresh.FilePath, "check"));
+        WritesAsEarlier("secure-prefs.json", fresh.FilePath);
     }
 
     [Fact]
@@ -71,9 +77,7 @@ public sealed class EarlierFilesTests : IDisposable
         fresh.SetFloat("volume", 0.3f);
         fresh.SetFloat("tiny", 1e-8f);
         fresh.Save();
-        var earlier = Path.Combine(Earlier, "prefs.json");
-        Assert.Equal(Member(earlier, "values").ToJsonString(), Member(fresh.FilePath, "values").ToJsonString());
-        Assert.Equal((string?)Member(earlier, "check"), (string?)Member(fresh.FilePath, "check"));
+        WritesAsEarlier("prefs.json", fresh.FilePath);
     }
 
     [Fact]
