@@ -126,22 +126,28 @@ internal static class BareBoard
     /// no reading falls in a teardown, which frees the drawing stack's memory first and would read lower.</summary>
     public static (Memory game, Memory bare) Compare(string gameDll, string data, string bench, string dir)
     {
-        var game = Start(gameDll, "--scene", "Game", "--frames", "10000000", "--data-dir", data);
-        var bare = Start(bench, "--bare-board", dir);
-        var readings = new[] { new Readings(game), new Readings(bare) };
+        var readings = Read(Start(gameDll, "--scene", "Game", "--frames", "10000000", "--data-dir", data), Start(bench, "--bare-board", dir));
+        return (readings[0], readings[1]);
+    }
+
+    /// <summary>One process of <c>dotnet</c> with <paramref name="args"/>, read as in <see cref="Compare"/>.</summary>
+    public static Memory Measure(params string[] args) => Read(Start(args))[0];
+
+    private static Memory[] Read(params Process[] processes)
+    {
+        var readings = processes.Select(p => new Readings(p)).ToArray();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(Seconds) && readings.Any(r => !r.Process.HasExited))
         {
             foreach (var r in readings) r.Read(clock.Elapsed >= TimeSpan.FromSeconds(FirstReading));
             Thread.Sleep(20);
         }
-        return (readings[0].Stop(), readings[1].Stop());
+        return readings.Select(r => r.Stop()).ToArray();
     }
 
-    private static Process Start(string dll, params string[] args)
+    private static Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();

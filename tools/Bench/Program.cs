@@ -25,7 +25,7 @@ namespace Korvelin.Bench;
 ///   each beside a bare Raylib-cs loop drawing the same frame (<see cref="BareBoard"/>).
 /// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
 /// without a display); <c>--builds</c> runs the level builds alone, <c>--start-up</c> the executable's
-/// start-up and memory alone. <c>--screens [NAME]</c> measures every other screen (or those whose name
+/// start-up and memory alone, <c>--runtime-settings</c> each runtime setting against the runtime's default. <c>--screens [NAME]</c> measures every other screen (or those whose name
 /// holds NAME), hidden graphics culled against all queued, and <c>--memory</c> memory and glyph atlases
 /// over 50 scene switches and several levels in a row (BENCH_TRACE=1 adds where each frame's time went;
 /// BENCH_SHOTS=DIR saves each screen's picture).
@@ -40,6 +40,12 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--bare-window") return BareWindow(args[1]);
         if (args.Length == 2 && args[0] == "--bare-board") return BareBoard.Run(args[1]);
+        if (args.Contains("--runtime-settings"))
+        {
+            if (GameDll() is not { } game) { Console.Error.WriteLine("bench: build src/Korvelin in Release first."); return 2; }
+            RuntimeSettings.Run(game);
+            return 0;
+        }
         AssetStore.UseBuildTimeMetadata(ConfigMetadata.Default);
         int frames = 300;
         bool buildsOnly = args.Contains("--builds");
@@ -137,9 +143,10 @@ public static class Program
         Console.WriteLine($"  build        median {Median(times):F3} ms   worst {times.Max():F3} ms ({ids[times.IndexOf(times.Max())]})   teardown median {Median(teardowns):F3} ms");
 
         // Cell creation in quarters of a level, and teardown of boards of growing size.
-        var (quarters, perCellTeardown, bytesPerCell, collections) = CellCosts(host);
+        var (quarters, perCellTeardown, bytesPerCell, collections, boards) = CellCosts(host);
         Console.WriteLine($"  a letter cell made, by quarter of 256 (median of 9 boards): {string.Join("  ", quarters.Select(q => q.ToString("F2", CultureInfo.InvariantCulture)))} µs   ({bytesPerCell:F0} bytes allocated a cell; {collections} collections in 9 boards)");
         Console.WriteLine($"  a cell torn down, boards of {string.Join("/", perCellTeardown.Select(p => p.cells))}: {string.Join("  ", perCellTeardown.Select(p => p.us.ToString("F2", CultureInfo.InvariantCulture)))} µs");
+        Console.WriteLine($"  a board of cells made, {string.Join("/", boards.Select(p => p.cells))} cells (median of 9): {string.Join("  ", boards.Select(p => p.ms.ToString("F2", CultureInfo.InvariantCulture)))} ms");
         return true;
     }
 
@@ -175,7 +182,7 @@ public static class Program
         return ok ? (build, teardown, cells) : null;
     }
 
-    private static (double[] quarters, List<(int cells, double us)> teardown, double bytesPerCell, int collections) CellCosts(HeadlessHost host)
+    private static (double[] quarters, List<(int cells, double us)> teardown, double bytesPerCell, int collections, List<(int cells, double ms)> boards) CellCosts(HeadlessHost host)
     {
         var factory = SellFactory.instance!;
         var letter = new SellData("ا");
@@ -185,9 +192,11 @@ public static class Program
         long bytes = 0;
         int collections = 0;
         var byCount = new List<(int, double)>();
+        var boardsMade = new List<(int, double)>();
         foreach (int count in new[] { 64, 256, 1024 })
         {
             var samples = new List<double>();
+            var making = new List<double>();
             for (int round = 0; round < 9; round++)
             {
                 var parent = new SceneObject("Board");
@@ -204,6 +213,7 @@ public static class Program
                     made.Add(s);
                     if (count == 256) quarter[i / 64] += sw.Elapsed.TotalMicroseconds - t0;
                 }
+                making.Add(sw.Elapsed.TotalMilliseconds);
                 if (count == 256)
                 {
                     for (int q = 0; q < 4; q++) quarterRounds[q].Add(quarter[q]);
@@ -217,8 +227,9 @@ public static class Program
                 samples.Add(sw.Elapsed.TotalMicroseconds / count);
             }
             byCount.Add((count, Median(samples)));
+            boardsMade.Add((count, Median(making)));
         }
-        return (quarterRounds.Select(q => Median(q) / 64).ToArray(), byCount, bytes / (9.0 * 256), collections);
+        return (quarterRounds.Select(q => Median(q) / 64).ToArray(), byCount, bytes / (9.0 * 256), collections, boardsMade);
     }
 
     // ---- the window ----
@@ -333,7 +344,7 @@ public static class Program
 
     /// <summary>A returning player's data: the notification question answered and, unless the wheel is
     /// asked for, today's wheel spun, so the frames are the scene's own and not a first run's dialogs over it.</summary>
-    private static void ReturningPlayer(string data, bool wheelSpun, DateTime today)
+    internal static void ReturningPlayer(string data, bool wheelSpun, DateTime today)
     {
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
