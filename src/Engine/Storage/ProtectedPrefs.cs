@@ -227,10 +227,12 @@ public sealed class ProtectedPrefs
         return HMACSHA256.HashData(key!, data)[..12];
     }
 
-    /// <summary>A code over every entry, so that a value taken out or put back from an older store shows.</summary>
+    /// <summary>A code of a save's number with the store's code, so that the number is neither raised by
+    /// hand nor moved onto another save's values.</summary>
     private string SequenceCode(long number, string storeCode) =>
         Convert.ToBase64String(HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes("sequence:" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + storeCode))[..16]);
 
+    /// <summary>A code over every entry, so that a value taken out or put back from an older store shows.</summary>
     private string StoreCode(Dictionary<string, string> tokens)
     {
         var sb = new StringBuilder("store:");
