@@ -317,10 +317,10 @@ public sealed class WindowHost : IDisposable
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
         // The desktop's clipboard for a player's run; scripted runs keep the engine's own in memory.
         if (!options.Virtual) e.Platform.Set<Korvelin.Engine.Platform.IClipboard>(new WindowClipboard());
-        var standIns = new StandInOptions { Offline = options.Offline, Ads = ads, DesktopLinks = !options.Virtual, Place = SystemPlaceReader.Read() };
-        // Set only when named: even a null passed for it loads the types of web addresses.
-        if (options.Backend is { } server) standIns.BackendUrl = server;
-        StandIns.Install(e, standIns);
+        StandIns.Install(e, new StandInOptions
+        {
+            Offline = options.Offline, BackendUrl = options.Backend, Ads = ads, DesktopLinks = !options.Virtual, Place = SystemPlaceReader.Read(),
+        });
         e.FontMetrics = fontTask.GetAwaiter().GetResult();
         e.Platform.Set(sound);
 

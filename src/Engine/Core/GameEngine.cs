@@ -47,10 +47,11 @@ public sealed class GameEngine : IDisposable
     private bool focused = true;
     private bool quitDone;
 
-    /// <summary>The engine's own files in the data folder: the two stores and their last good copies.</summary>
+    /// <summary>The engine's own files in the data folder: the two stores, their last good copies and
+    /// the mark of the stores saved with checks.</summary>
     public static readonly string[] DataFiles =
     {
-        PlainStoreFile, PlainPrefs.LastGoodCopy(PlainStoreFile), ProtectedStoreFile, PlainPrefs.LastGoodCopy(ProtectedStoreFile),
+        PlainStoreFile, PlainPrefs.LastGoodCopy(PlainStoreFile), ProtectedStoreFile, PlainPrefs.LastGoodCopy(ProtectedStoreFile), StoreChecks.FileName,
     };
 
     private const string PlainStoreFile = "prefs.json";

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 using Korvelin.Services.Network;
@@ -56,36 +55,8 @@ public sealed class SimulatedWebImages : IWebImages
         engine.MainThread.PostAfter(Latency, () => onDone(result));
     }
 
-    /// <summary>An absolute http or https address, as parsing it as a URI tells.</summary>
-    public static bool IsWebAddress(string address) => IsPlainWebAddress(address) || ParsesAsWebAddress(address);
-
-    /// <summary>"http://" or "https://", a host name of lower-case letters, digits and inner hyphens whose
-    /// last label starts with a letter, and a path of unreserved characters: every such address parses as
-    /// a web address, so the common one is known without loading the URI parser at all.</summary>
-    private static bool IsPlainWebAddress(string address)
-    {
-        int start = address.StartsWith("https://", StringComparison.Ordinal) ? 8 : address.StartsWith("http://", StringComparison.Ordinal) ? 7 : 0;
-        if (start == 0 || address.Length > 2000) return false;
-        var rest = address.AsSpan(start);
-        int slash = rest.IndexOf('/');
-        var host = slash < 0 ? rest : rest[..slash];
-        if (host.IsEmpty || host.Length > 253) return false;
-        foreach (var range in host.Split('.'))
-        {
-            var label = host[range];
-            if (label.IsEmpty || label.Length > 63 || label[0] == '-' || label[^1] == '-') return false;
-            foreach (char c in label)
-                if (!char.IsAsciiLetterLower(c) && !char.IsAsciiDigit(c) && c != '-') return false;
-            if (range.End.GetOffset(host.Length) == host.Length && !char.IsAsciiLetterLower(label[0])) return false;
-        }
-        foreach (char c in slash < 0 ? default : rest[slash..])
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '.' or '_' or '~' or '/')) return false;
-        return true;
-    }
-
-    // Kept out of line: the URI types load only when an address needs the full parse.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool ParsesAsWebAddress(string address) =>
+    /// <summary>An absolute http or https address.</summary>
+    public static bool IsWebAddress(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The house banner's stand-in picture: a row of the game's letter tiles, one of them solved

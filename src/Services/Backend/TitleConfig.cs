@@ -105,7 +105,7 @@ public sealed class TitleConfig
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new NamedEnumConverter<StatisticAggregation>(allowIntegerValues: false), new NamedEnumConverter<StatisticReset>(allowIntegerValues: false) },
+        Converters = { new JsonStringEnumConverter<StatisticAggregation>(allowIntegerValues: false), new JsonStringEnumConverter<StatisticReset>(allowIntegerValues: false) },
         // Reading code made at build time: reflection's reader would emit and compile code for every
         // property while the game starts.
         TypeInfoResolver = TitleConfigMetadata.Default,

@@ -165,7 +165,7 @@ public class BoardTests : IDisposable
         Assert.Equal(PersianDigits.Of("2"), board.levelNumberView!.text!.Text);
         Assert.False(board.popUpQuestion!.SceneObject.ActiveSelf);
         Assert.Same(board.Transform, board.popUpQuestion.Transform.Parent);
-        var sink = (Korvelin.Services.Analytics.AppMetricaSink)f.Engine.Platform.Get<Korvelin.Engine.Platform.IAppMetrica>()!;
+        var sink = (Korvelin.Services.Analytics.ReportAnalyticsSink)f.Engine.Platform.Get<Korvelin.Engine.Platform.IReportAnalytics>()!;
         Assert.Single(File.ReadAllLines(sink.FilePath), l => l.Contains("\"LevelEnd\""));
 
         f.Host.GoToBackground();

@@ -69,7 +69,7 @@ public sealed class MenuFixture : IDisposable
     /// <summary>The game events sent so far, in order.</summary>
     public List<string> Events()
     {
-        var sink = (AppMetricaSink)Engine.Platform.Get<IAppMetrica>()!;
+        var sink = (ReportAnalyticsSink)Engine.Platform.Get<IReportAnalytics>()!;
         if (!File.Exists(sink.FilePath)) return new List<string>();
         return File.ReadAllLines(sink.FilePath)
             .Select(l => JsonDocument.Parse(l).RootElement)

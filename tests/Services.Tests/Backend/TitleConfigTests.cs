@@ -32,6 +32,10 @@ public sealed class TitleConfigTests
         { "not json", "{ \"titleId\": \"K\", ", "not valid title JSON" },
         { "a misspelt member", """{ "titleId": "K", "statistic": {} }""", "statistic" },
         { "an unknown aggregation", """{ "titleId": "K", "statistics": { "gold": { "aggregation": "Max" } } }""", "statistics.gold" },
+        // Names joined with an empty one between or before them, or a number, are not an aggregation.
+        { "two aggregations with an empty one between", """{ "titleId": "K", "statistics": { "gold": { "aggregation": "Last,,Sum" } } }""", "$.statistics.gold.aggregation" },
+        { "an aggregation after an empty one", """{ "titleId": "K", "statistics": { "gold": { "aggregation": ",Last" } } }""", "$.statistics.gold.aggregation" },
+        { "an aggregation by number", """{ "titleId": "K", "statistics": { "gold": { "aggregation": 1 } } }""", "$.statistics.gold.aggregation" },
         { "no title id", """{ "catalog": { "version": "main" } }""", "titleId is missing" },
         { "a board on no statistic", """{ "titleId": "K", "leaderboards": ["totalSolve"], "catalog": { "version": "main" } }""", "unknown statistic 'totalSolve'" },
         { "a gift in an unknown currency", """

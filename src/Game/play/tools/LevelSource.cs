@@ -1,7 +1,7 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Game;
 
@@ -254,7 +254,7 @@ public static class LevelMaker
         string.Join(",", Enumerable.Range(0, cells.Length).Select(i => cells[i / cells.GetLength(1), i % cells.GetLength(1)]));
 
     private static byte[] IvFor(string id, string plain) =>
-        Sha256.HashData(Encoding.UTF8.GetBytes(id + "\n" + plain)).AsSpan(0, 16).ToArray();
+        SHA256.HashData(Encoding.UTF8.GetBytes(id + "\n" + plain)).AsSpan(0, 16).ToArray();
 
     private static string[,] CheckGrid(LevelSource source, bool oneFile)
     {
