@@ -237,6 +237,31 @@ public sealed class SessionWindowTests : IDisposable
         AssertFolderFree(data);
     }
 
+    [Fact]
+    public void A_display_lost_while_the_game_starts_ends_it_and_frees_the_folder()
+    {
+        var data = In("data");
+        var content = WriteContent(In("content"));
+        PrepareLiveData(data);
+        var stored = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        // The window opens while the game is made; the game is held there until the display is gone.
+        var hold = In("hold");
+        var game = GameRun.Start(new[] { "--scene", "Game", "--offline", "--data-dir", data }, executable: ProbeRun.Probe, desktop: true,
+            environment: new Dictionary<string, string?> { ["KORVELIN_PROBE"] = "session", ["KORVELIN_PROBE_HOLD"] = hold, ["KORVELIN_CONTENT_DIR"] = content });
+        game.WaitForLine("probe held=");
+        _ = game.Desktop!.Window;                                          // on the screen
+        game.CutDisplay();
+        File.WriteAllText(hold, "");
+
+        Assert.True(game.EndsWithin(20), "the game went on after its display was gone");
+        var r = game.WaitForExit();
+        Assert.True(r.ExitCode == 1, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.Contains("the connection to the display was lost; nothing had been played yet", r.Errors);
+        Assert.DoesNotContain("XIO:", r.Errors);
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(data, "prefs.json")));   // a game that never ran a frame wrote nothing
+        AssertFolderFree(data);
+    }
+
     /// <summary>The latest value the probe told of <paramref name="name"/>, once it has not changed for a
     /// while (a glide or an animation over).</summary>
     private static string Settled(RunningGame game, string name)
