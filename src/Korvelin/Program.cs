@@ -6,7 +6,7 @@ namespace Korvelin;
 public static class Program
 {
     /// <summary>Exit status: 0 done, 1 the game failed or cannot start (its data folder, its content, the
-    /// display), 2 a usage error, 3 no usable font.</summary>
+    /// display) or lost its display (saved first, see <see cref="DisplayLoss"/>), 2 a usage error, 3 no usable font.</summary>
     public static int Main(string[] args)
     {
         // Whatever the game makes is the player's alone, the backend's database files included.

@@ -52,6 +52,16 @@ public sealed class WindowHost : IDisposable
     private Vector2 lastPointerWindow;
     private bool failed;
     private DataFolderClaim? dataFolder;
+    private Task<(string root, DataFolderClaim claim)>? prepared;
+    private Task<GameEngine>? gameTask;
+    // Set once the game has had its first frame: from then on a lost display's closing saves. The closing
+    // runs once, from the end of the frame loop or from a lost display, whichever comes first.
+    private volatile bool playing;
+    private readonly object closeGate = new();
+    private bool closed;
+
+    /// <summary>How long a lost display's closing waits for the game being made, or for a closing under way on another thread.</summary>
+    private static readonly TimeSpan LossWait = TimeSpan.FromSeconds(10);
 
     /// <param name="content">The content folder, being found and checked (<see cref="StartupChecks.FindContent"/>).</param>
     public WindowHost(HostOptions options, RunScript? script, Task<string> content)
@@ -78,10 +88,58 @@ public sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
         }
 
-        // Closing is going to the background, then quitting, so every save-on-pause runs.
-        e.SetBackground(true);
-        e.Quit();
+        CloseGame(e);
         return failed ? 1 : 0;
+    }
+
+    /// <summary>Closing is going to the background, then quitting, so every save-on-pause runs; once.</summary>
+    private void CloseGame(GameEngine e)
+    {
+        lock (closeGate)
+        {
+            if (closed) return;
+            e.SetBackground(true);
+            e.Quit();
+            closed = true;
+        }
+    }
+
+    /// <summary>
+    /// The display's connection is gone, and the process ends once this returns (see <see cref="DisplayLoss"/>):
+    /// the closing save as the window's close button runs it, then the game and its data folder let go,
+    /// all without a call to the window. Says how it went.
+    /// </summary>
+    private string OnDisplayLost()
+    {
+        if (!playing)
+        {
+            // During start-up nothing has been played, and a game before its first frame must not store what it
+            // has not read yet: as when the window cannot be opened, the game is only let go.
+            try { ((Task?)gameTask ?? prepared)?.Wait(LossWait); }
+            catch (AggregateException) { }
+            if (gameTask is { IsCompletedSuccessfully: true }) engine = gameTask.Result;
+            if (prepared is { IsCompletedSuccessfully: true }) dataFolder ??= prepared.Result.claim;
+            LetGo();
+            return "nothing had been played yet";
+        }
+        // Normally on the main thread, inside a call to the window that the frame loop or the closing made: the
+        // lock is then this thread's already, and a closing under way is run to its end here.
+        if (!Monitor.TryEnter(closeGate, LossWait)) return "the closing under way did not end, so progress may not be saved";
+        try { CloseGame(engine!); }
+        finally
+        {
+            Monitor.Exit(closeGate);
+            LetGo();
+        }
+        return "progress saved";
+    }
+
+    /// <summary>The game and its data folder released, touching nothing of the window.</summary>
+    private void LetGo()
+    {
+        engine?.Dispose();
+        dataFolder?.Dispose();
+        StopSignals.Ended();
     }
 
     private bool Closing(GameEngine e) => Raylib.WindowShouldClose() || e.QuitRequested || StopSignals.Requested;
@@ -102,6 +160,7 @@ public sealed class WindowHost : IDisposable
             if (script is not null) last |= PlaySteps(e, virtualClock.RealSeconds, pendingShots);
 
             e.Tick();
+            playing = true;
             frames++;
             if (options.Frames is int n && frames >= n) last = true;
             if (script is not null && options.Frames is null && script.Done && !script.HasQuit) last = true;
@@ -151,6 +210,7 @@ public sealed class WindowHost : IDisposable
             frameStart = e.Time.RealTimeNow;
             FeedInput(e, box);
             e.Tick();
+            playing = true;
 
             bool drawn = false, changed = false;
             if (!inBackground)
@@ -228,10 +288,12 @@ public sealed class WindowHost : IDisposable
 
     private void Start()
     {
+        // From the first call to the display on, losing it ends the game through its closing.
+        DisplayLoss.Listen(OnDisplayLost);
         // The content (with its store key) and then the data folder are taken up on another thread while
         // the display is checked and the window opens. Their problems are reported before the display's,
         // and the folder is claimed only once the key is known to be there, as if it were all in turn.
-        var prepared = Task.Run(() =>
+        prepared = Task.Run(() =>
         {
             var root = content.GetAwaiter().GetResult();
             return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir));
@@ -257,7 +319,7 @@ public sealed class WindowHost : IDisposable
         // the frame loop starts only once all of it is done. The game does not wait for the sound device
         // either: what it plays before the device is open plays once it is.
         var sound = new DeferredAudioOutput();
-        var gameTask = Task.Run(() =>
+        gameTask = Task.Run(() =>
         {
             var (contentRoot, claim) = prepared.GetAwaiter().GetResult();
             dataFolder = claim;

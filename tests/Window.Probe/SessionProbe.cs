@@ -9,7 +9,9 @@ namespace Korvelin.Window.Probe;
 /// returning; on the level board its level and coins once its level is on it and nothing moves, and
 /// whether the letter keyboard is open; on the menu, where its levels tab is, and on its levels page,
 /// which level buttons lie wholly in its view and where the current level's button is (canvas
-/// pixels). It plays nothing itself.
+/// pixels). It plays nothing itself. With KORVELIN_PROBE_HOLD naming a file, the game being made (off
+/// the window's thread, while the window opens) waits until that file is there, at most a minute, so a
+/// test can act on a start-up whose window is open and whose game has not had its first frame.
 /// </summary>
 internal sealed class SessionProbe : Behaviour
 {
@@ -17,6 +19,12 @@ internal sealed class SessionProbe : Behaviour
 
     public static void Attach(GameEngine engine)
     {
+        if (Environment.GetEnvironmentVariable("KORVELIN_PROBE_HOLD") is { Length: > 0 } hold)
+        {
+            Report("held", true);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(hold) && clock.Elapsed < TimeSpan.FromMinutes(1)) Thread.Sleep(20);
+        }
         engine.Scenes.SceneLoaded += scene =>
         {
             if (!SceneObject.FindAll<SessionProbe>().Any())

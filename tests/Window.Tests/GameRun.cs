@@ -144,7 +144,21 @@ public sealed class RunningGame
     public bool EndsWithin(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
 
     /// <summary>The id of the process that runs the game itself (under xvfb-run, a descendant).</summary>
-    public int GameProcessId()
+    public int GameProcessId() =>
+        Descendant(cmdline => cmdline.Length > 1 && Path.GetFileName(cmdline[0]) == "dotnet" && cmdline[1] == executable)
+        ?? throw new InvalidOperationException("the game's process was not found");
+
+    /// <summary>Ends the run's virtual X server at once, as a display whose connection is cut: the game
+    /// and every other program on that screen lose it in the middle of what they do.</summary>
+    public void CutDisplay()
+    {
+        var server = Descendant(cmdline => Path.GetFileName(cmdline[0]) == "Xvfb")
+            ?? throw new InvalidOperationException("the run has no virtual X server of its own");
+        Kill("KILL", server);
+    }
+
+    /// <summary>The first process, from the one started down through its descendants, whose command line matches.</summary>
+    private int? Descendant(Func<string[], bool> matches)
     {
         var children = new Dictionary<int, List<int>>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
@@ -166,18 +180,20 @@ public sealed class RunningGame
             try
             {
                 var cmdline = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
-                if (cmdline.Length > 1 && Path.GetFileName(cmdline[0]) == "dotnet" && cmdline[1] == executable) return pid;
+                if (matches(cmdline)) return pid;
             }
             catch (IOException) { }
             foreach (var child in children.GetValueOrDefault(pid) ?? new List<int>()) queue.Enqueue(child);
         }
-        throw new InvalidOperationException("the game's process was not found");
+        return null;
     }
 
     /// <summary>Sends a signal (by its name, as kill(1) takes it) to the game's own process.</summary>
-    public void Signal(string name)
+    public void Signal(string name) => Kill(name, GameProcessId());
+
+    private static void Kill(string signal, int pid)
     {
-        using var kill = Process.Start("kill", new[] { "-s", name, GameProcessId().ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
+        using var kill = Process.Start("kill", new[] { "-s", signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
     }

@@ -48,6 +48,23 @@ public sealed class SessionWindowTests : IDisposable
         }
     }
 
+    /// <summary>Eight terminate signals 5 ms apart to the game's process, as a session's end sends them
+    /// (those that come after it ended find no process, which the burst does not mind).</summary>
+    private static void StopBurst(int gameProcess)
+    {
+        using var burst = System.Diagnostics.Process.Start("sh", new[] { "-c", "for i in 1 2 3 4 5 6 7 8; do kill -TERM $1 2>/dev/null; sleep 0.005; done", "burst",
+            gameProcess.ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
+        burst.WaitForExit();
+    }
+
+    /// <summary>A new start on the data folder goes ahead: the game that ended let it go.</summary>
+    private void AssertFolderFree(string data)
+    {
+        var again = GameRun.Run(new[] { "--frames", "5", "--data-dir", data },
+            environment: new Dictionary<string, string?> { ["KORVELIN_CONTENT_DIR"] = In("content") });
+        Assert.True(again.ExitCode == 0, $"a new start on the folder: exit status {again.ExitCode}\n{again.Errors}");
+    }
+
     private static (int level, int gold) Board(string line)
     {
         var parts = line[(line.IndexOf('=') + 1)..].Split(' ');
@@ -140,10 +157,7 @@ public sealed class SessionWindowTests : IDisposable
         Assert.True(game.EndsWithin(10), "the minimised game went on after the stop signal");
         var r = game.WaitForExit();
         Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
-
-        var again = GameRun.Run(new[] { "--frames", "5", "--data-dir", data },
-            environment: new Dictionary<string, string?> { ["KORVELIN_CONTENT_DIR"] = In("content") });
-        Assert.True(again.ExitCode == 0, $"a new start on the folder: exit status {again.ExitCode}\n{again.Errors}");
+        AssertFolderFree(data);
     }
 
     [Fact]
@@ -155,15 +169,97 @@ public sealed class SessionWindowTests : IDisposable
         Swap(game, 0, Swaps.Length);
         var (_, won) = game.WaitForLine("probe board=level 1", after: at);
 
-        // Eight terminate signals 5 ms apart, as a session's end sends them.
-        using (var burst = System.Diagnostics.Process.Start("sh", new[] { "-c", "for i in 1 2 3 4 5 6 7 8; do kill -TERM $1; sleep 0.005; done", "burst",
-                   game.GameProcessId().ToString(System.Globalization.CultureInfo.InvariantCulture) })!)
-            burst.WaitForExit();
+        StopBurst(game.GameProcessId());
         Assert.True(game.EndsWithin(StopSignals.EndingWait.TotalSeconds + 10), "the game did not end");
         var r = game.WaitForExit();
 
         Assert.Equal(Board(won), Stored(data));
         Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
+    }
+
+    /// <summary>The small level's board with two swaps played on it by clicks; the board's line after them.</summary>
+    private (RunningGame game, int at, string played) TwoSwapsPlayed(string data)
+    {
+        var game = StartBoard(data);
+        var (at, played) = game.WaitForLine("probe board=");
+        for (int i = 0; i < 2; i++)
+        {
+            Swap(game, i, 1);
+            (at, played) = game.WaitForLine("probe board=", after: at);
+        }
+        return (game, at, played);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_display_lost_during_play_runs_the_closing_save_and_frees_the_folder(bool minimised)
+    {
+        var data = In("data");
+        var (game, at, played) = TwoSwapsPlayed(data);
+        if (minimised)
+        {
+            game.Desktop!.Minimise();
+            game.WaitForLine("probe background=True", after: at, seconds: 10);
+        }
+        else Assert.NotEqual(Board(played), Stored(data));               // nothing but a closing save writes the swaps now
+
+        // The player's session ends without the game being closed: its X server goes, the window with it.
+        game.CutDisplay();
+        Assert.True(game.EndsWithin(20), "the game went on after its display was gone");
+        var r = game.WaitForExit();
+
+        Assert.True(r.ExitCode == 1, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.Contains("the connection to the display was lost; progress saved", r.Errors);
+        Assert.DoesNotContain("XIO:", r.Errors);                          // not ended by Xlib's own handler
+        Assert.Equal(Board(played), Stored(data));                        // the swaps' coins
+        Assert.Equal("1", Plain(data, "PelorLifeCycleServiceKey"));       // the pause recorded: the closing went to the background
+        AssertFolderFree(data);
+    }
+
+    [Fact]
+    public void A_display_lost_as_stop_signals_come_keeps_the_swaps_and_ends_the_game()
+    {
+        var data = In("data");
+        var (game, _, played) = TwoSwapsPlayed(data);
+
+        // A session's end as it often comes: the X server gone and the programs told to stop, all at once.
+        int process = game.GameProcessId();
+        game.CutDisplay();
+        StopBurst(process);
+        Assert.True(game.EndsWithin(StopSignals.EndingWait.TotalSeconds + 20), "the game did not end");
+        var r = game.WaitForExit();
+
+        // 0 when a signal's closing ended the game before the window met the loss, 1 when the loss ended it.
+        Assert.True(r.ExitCode is 0 or 1, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.DoesNotContain("XIO:", r.Errors);
+        Assert.Equal(Board(played), Stored(data));
+        AssertFolderFree(data);
+    }
+
+    [Fact]
+    public void A_display_lost_while_the_game_starts_ends_it_and_frees_the_folder()
+    {
+        var data = In("data");
+        var content = WriteContent(In("content"));
+        PrepareLiveData(data);
+        var stored = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        // The window opens while the game is made; the game is held there until the display is gone.
+        var hold = In("hold");
+        var game = GameRun.Start(new[] { "--scene", "Game", "--offline", "--data-dir", data }, executable: ProbeRun.Probe, desktop: true,
+            environment: new Dictionary<string, string?> { ["KORVELIN_PROBE"] = "session", ["KORVELIN_PROBE_HOLD"] = hold, ["KORVELIN_CONTENT_DIR"] = content });
+        game.WaitForLine("probe held=");
+        _ = game.Desktop!.Window;                                          // on the screen
+        game.CutDisplay();
+        File.WriteAllText(hold, "");
+
+        Assert.True(game.EndsWithin(20), "the game went on after its display was gone");
+        var r = game.WaitForExit();
+        Assert.True(r.ExitCode == 1, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.Contains("the connection to the display was lost; nothing had been played yet", r.Errors);
+        Assert.DoesNotContain("XIO:", r.Errors);
+        Assert.Equal(stored, File.ReadAllText(Path.Combine(data, "prefs.json")));   // a game that never ran a frame wrote nothing
+        AssertFolderFree(data);
     }
 
     /// <summary>The latest value the probe told of <paramref name="name"/>, once it has not changed for a
