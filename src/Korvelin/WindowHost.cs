@@ -125,13 +125,19 @@ public sealed class WindowHost : IDisposable
         // Normally on the main thread, inside a call to the window that the frame loop or the closing made: the
         // lock is then this thread's already, and a closing under way is run to its end here.
         if (!Monitor.TryEnter(closeGate, LossWait)) return "the closing under way did not end, so progress may not be saved";
-        try { CloseGame(engine!); }
+        bool saved;
+        try
+        {
+            CloseGame(engine!);
+            // A store whose write failed has logged why and still holds its changes.
+            saved = !engine!.Prefs.HasUnsavedChanges && !engine.SecurePrefs.HasUnsavedChanges;
+        }
         finally
         {
             Monitor.Exit(closeGate);
             LetGo();
         }
-        return "progress saved";
+        return saved ? "progress saved" : "progress could not be saved (see the lines above)";
     }
 
     /// <summary>The game and its data folder released, touching nothing of the window.</summary>

@@ -355,4 +355,34 @@ public class StoreTests : IDisposable
         Assert.Equal(503, (int)p);
         Assert.Equal(default(ProtectedInt), (ProtectedInt)0);
     }
+
+    [Fact]
+    public void A_store_whose_write_failed_says_it_still_holds_unsaved_changes_until_a_write_reaches_the_disk()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "korvelin-unsaved-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var plain = new PlainPrefs(Path.Combine(dir, "prefs.json"));
+            var secure = new ProtectedPrefs(Path.Combine(dir, "secure-prefs.json"));
+            secure.SetCryptoKey("4821");
+            plain.SetInt("new", 1);
+            secure.SetInt("gold", 517);
+            // A folder where the store's file belongs: the write cannot replace it.
+            Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+            Directory.CreateDirectory(Path.Combine(dir, "secure-prefs.json"));
+            plain.Save();
+            secure.Save();
+            Assert.True(plain.HasUnsavedChanges);
+            Assert.True(secure.HasUnsavedChanges);
+
+            Directory.Delete(Path.Combine(dir, "prefs.json"));
+            Directory.Delete(Path.Combine(dir, "secure-prefs.json"));
+            plain.Save();
+            secure.Save();
+            Assert.False(plain.HasUnsavedChanges);
+            Assert.False(secure.HasUnsavedChanges);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

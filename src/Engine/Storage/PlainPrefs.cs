@@ -29,6 +29,9 @@ public sealed class PlainPrefs
     private readonly string path;
     private readonly DataNotices? notices;
     private bool dirty;
+
+    /// <summary>Changes made since the last write that reached the disk (a failed write keeps them).</summary>
+    public bool HasUnsavedChanges => dirty;
     private long sequence;       // the number of the save the values were read from or last written as
     private bool checksMarked;
 

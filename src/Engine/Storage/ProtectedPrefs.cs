@@ -28,6 +28,9 @@ public sealed class ProtectedPrefs
     private Stored main, copy;
     private byte[]? key;
     private bool dirty;
+
+    /// <summary>Changes made since the last write that reached the disk (a failed write keeps them).</summary>
+    public bool HasUnsavedChanges => dirty;
     private bool keylessWriteReported;
     private long sequence;
     private bool checksMarked;
