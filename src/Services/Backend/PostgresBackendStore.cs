@@ -19,6 +19,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private static readonly string[] migrations =
     {
         "CREATE SEQUENCE statistics_seq;\n" + SqlSchema.Tables("BIGINT", "BIGSERIAL PRIMARY KEY") + SqlSchema.Sessions,
+        SqlSchema.StatisticRises("BIGINT"),
     };
 
     public static int SchemaVersion => migrations.Length;

@@ -119,6 +119,37 @@ public abstract class SqlBackendStore : IBackendStore
                 """, ("@p", playerId), ("@n", name), ("@v", value), ("@period", period), ("@add", add ? 1 : 0));
         }
 
+        public StatisticRow? Statistic(string playerId, string name)
+        {
+            var rows = Rows("SELECT value, period, rise_day, day_rise FROM statistics WHERE player_id = @p AND name = @n;",
+                r => new StatisticRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("@p", playerId), ("@n", name));
+            return rows.Count == 0 ? null : rows[0];
+        }
+
+        // A compare-and-set on the row as it was read: one statement, so two processes cannot both
+        // raise a statistic from the same value past its rule. The update number moves only with the
+        // value or period, as the boards' order of equal values needs.
+        public bool TryReplaceStatistic(string playerId, string name, StatisticRow? seen, StatisticRow next)
+        {
+            var args = new List<(string, object?)>
+            {
+                ("@p", playerId), ("@n", name), ("@v", next.Value), ("@period", next.Period), ("@day", next.RiseDay), ("@rise", next.DayRise),
+            };
+            if (seen is not { } old)
+                return Exec($"""
+                    INSERT INTO statistics (player_id, name, value, period, updated_seq, rise_day, day_rise)
+                    VALUES (@p, @n, @v, @period, {store.NextStatisticSeq}, @day, @rise)
+                    ON CONFLICT (player_id, name) DO NOTHING;
+                    """, args.ToArray()) == 1;
+            bool moved = old.Value != next.Value || old.Period != next.Period;
+            args.AddRange(new (string, object?)[] { ("@ov", old.Value), ("@operiod", old.Period), ("@oday", old.RiseDay), ("@orise", old.DayRise) });
+            return Exec($"""
+                UPDATE statistics SET value = @v, period = @period, rise_day = @day, day_rise = @rise,
+                    updated_seq = {(moved ? store.NextStatisticSeq : "updated_seq")}
+                WHERE player_id = @p AND name = @n AND value = @ov AND period = @operiod AND rise_day = @oday AND day_rise = @orise;
+                """, args.ToArray()) == 1;
+        }
+
         // The page is cut from the board's index alone, then joined to the players: joining first
         // would look up every row skipped by the offset.
         public List<BoardRow> Board(string name, string period, int offset, int limit)

@@ -78,6 +78,13 @@ internal static class SqlSchema
         CREATE INDEX sessions_expiry ON sessions (expires_utc);
         """;
 
+    /// <summary>What the updates of a statistic's rise day (a game day) have raised it by, which its
+    /// rule's daily limit is held to.</summary>
+    public static string StatisticRises(string number) => $"""
+        ALTER TABLE statistics ADD COLUMN rise_day TEXT NOT NULL DEFAULT '';
+        ALTER TABLE statistics ADD COLUMN day_rise {number} NOT NULL DEFAULT 0;
+        """;
+
     /// <summary>Runs the migrations a database lacks (index i upgrades version i to i + 1) and records
     /// the version reached. A database newer than this build is refused, named as <paramref name="what"/>.</summary>
     public static void Migrate(SqlSession session, string[] migrations, string what)

@@ -22,6 +22,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         SqlSchema.Tables("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT"),
         "CREATE INDEX statistics_seq ON statistics (updated_seq);\n" + SqlSchema.Sessions,
+        SqlSchema.StatisticRises("INTEGER"),
     };
 
     public static int SchemaVersion => migrations.Length;

@@ -124,7 +124,8 @@ public sealed class SqliteStoreTests : IDisposable
         using (var conn = Other())
         using (var c = conn.CreateCommand())
         {
-            c.CommandText = "DROP INDEX statistics_seq; UPDATE schema_version SET version = 1;";
+            c.CommandText = "DROP INDEX statistics_seq; ALTER TABLE statistics DROP COLUMN rise_day; ALTER TABLE statistics DROP COLUMN day_rise;"
+                + " UPDATE schema_version SET version = 1;";
             c.ExecuteNonQuery();
         }
 
