@@ -76,7 +76,7 @@ public static class Program
         try
         {
             if (backends.Contains("sqlite"))
-                results.Add(await OverHttp("server + SQLite", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title },
+                results.Add(await OverHttp("server + SQLite", Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title }),
                     players, concurrency, deadline, limit));
 
             if (!backends.Contains("postgres")) { /* not asked for */ }
@@ -88,7 +88,7 @@ public static class Program
                 try
                 {
                     var conn = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Max(100, concurrency * 2) }.ConnectionString;
-                    results.Add(await OverHttp("server + PostgreSQL", new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = title },
+                    results.Add(await OverHttp("server + PostgreSQL", Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = title }),
                         players, concurrency, deadline, limit));
                 }
                 finally { Exec(postgres, $"DROP SCHEMA {schema} CASCADE;"); }
@@ -106,6 +106,11 @@ public static class Program
         Console.WriteLine($"Finished{Load()}.");
         return 0;
     }
+
+    /// <summary>Every simulated player comes from this one address: the limits per address and per
+    /// session would measure themselves, not the server.</summary>
+    private static ServerOptions Unlimited(ServerOptions options) =>
+        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000, MaxConnections = 100_000 };
 
     /// <summary>What else the machine is running: figures taken beside other work are not comparable.</summary>
     private static string Load()
