@@ -20,6 +20,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     {
         "CREATE SEQUENCE statistics_seq;\n" + SqlSchema.Tables("BIGINT", "BIGSERIAL PRIMARY KEY") + SqlSchema.Sessions,
         SqlSchema.StatisticRises("BIGINT"),
+        SqlSchema.StatisticCounts("BIGINT"),
     };
 
     public static int SchemaVersion => migrations.Length;

@@ -122,6 +122,32 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         Assert.Equal(5, Read(me)["DailyReward"]);
     }
 
+    // Values on both sides of the 256-wide blocks the places are summed from, ties among them, and
+    // players who move within a block, across blocks, up and down.
+    [StoreFact]
+    public void Each_player_s_own_place_is_its_row_on_the_board_as_values_move_across_blocks()
+    {
+        int[] first = { 0, 255, 256, 256, 511, 512, 700, 255, 1000, 0, 3000, 256 };
+        int[] then = { 600, 255, 10, 256, 511, 511, 0, 4000, 1000, 256, 2999, 256 };
+        var players = first.Select((v, i) => (Game: f.Player("device-" + i).Client, Value: v)).ToList();
+        foreach (var (game, value) in players) Send(game, ("totalSolve", value));
+        for (int round = 0; round < 2; round++)
+        {
+            var board = f.Ok<GetLeaderboardResult>((ok, fail) => players[0].Game.GetLeaderboard(new() { StatisticName = "totalSolve", MaxResultsCount = 100 }, ok, fail)).Leaderboard;
+            Assert.Equal(players.Select(p => p.Value).OrderDescending(), board.Select(r => r.StatValue));
+            foreach (var (game, _) in players)
+            {
+                var own = Assert.Single(f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => game.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve", MaxResultsCount = 1 }, ok, fail)).Leaderboard);
+                Assert.Equal(board.FindIndex(r => r.PlayFabId == own.PlayFabId), own.Position);
+            }
+            for (int i = 0; i < players.Count; i++)
+            {
+                players[i] = (players[i].Game, then[i]);
+                Send(players[i].Game, ("totalSolve", then[i]));
+            }
+        }
+    }
+
     [StoreFact]
     public void Unknown_statistics_and_boards_are_refused_by_the_reads()
     {
