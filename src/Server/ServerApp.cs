@@ -269,22 +269,24 @@ public static class ServerApp
             return;
         }
 
-        // A login that would make an account takes one of its address's new-account permits.
-        // (A device id the login refuses anyway takes none.)
-        if (request is LoginWithAndroidDeviceIDRequest { CreateAccount: true, AndroidDeviceId: { Length: > 0 and <= 128 } device }
-            && device.Trim().Length > 0 && !device.Contains('\0') && !rules.HasAccount(device))
-        {
-            using var lease = accounts.AttemptAcquire(ClientAddress(context));
-            if (!lease.IsAcquired)
-            {
-                await TooMany(context, logger, api, lease, "Too many new accounts from this address");
-                return;
-            }
-        }
-
         string? ticket = context.Request.Headers[BackendWire.TicketHeader].FirstOrDefault();
         object result;
-        try { result = rules.Run(api, ticket, request); }
+        try
+        {
+            // A login that would make an account takes one of its address's new-account permits.
+            // (A device id the login refuses anyway takes none.)
+            if (request is LoginWithAndroidDeviceIDRequest { CreateAccount: true, AndroidDeviceId: { Length: > 0 and <= 128 } device }
+                && device.Trim().Length > 0 && !device.Contains('\0') && !rules.HasAccount(device))
+            {
+                using var lease = accounts.AttemptAcquire(ClientAddress(context));
+                if (!lease.IsAcquired)
+                {
+                    await TooMany(context, logger, api, lease, "Too many new accounts from this address");
+                    return;
+                }
+            }
+            result = rules.Run(api, ticket, request);
+        }
         catch (Exception e)
         {
             await Refuse(context, logger, BackendRules.ErrorOf(api, e, "Game server"));
