@@ -140,11 +140,9 @@ public static class Program
             {
                 if (postgres is null) Console.WriteLine("-- server + PostgreSQL skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)");
                 else
-                    // After a bulk insert autovacuum would have vacuumed and analysed the tables by now.
                     results.Add(await InSchemaOfItsOwn(postgres, concurrency, conn => MixedOverHttp("server + PostgreSQL",
                         Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = titleFile }),
-                        () => PostgresBackendStore.Open(conn), () => Exec(conn, "VACUUM ANALYZE players, statistics, statistic_counts, sessions, items;"),
-                        title, counts, sessions, concurrency, deadline, limit)));
+                        () => PostgresBackendStore.Open(conn), () => Settle(conn), title, counts, sessions, concurrency, deadline, limit)));
             }
             if (backends.Contains("embedded"))
             {
@@ -208,6 +206,16 @@ public static class Program
     {
         try { return File.Exists("/proc/loadavg") ? ", load average " + File.ReadAllText("/proc/loadavg").Split(' ')[0] : ""; }
         catch (IOException) { return ""; }
+    }
+
+    /// <summary>What a database running for a while has done after a bulk insert: autovacuum has
+    /// vacuumed and analysed the tables, and a checkpoint has written the pages, which would otherwise
+    /// be written while the next stage is measured.</summary>
+    private static void Settle(string connection)
+    {
+        Exec(connection, "VACUUM ANALYZE players, statistics, statistic_counts, sessions, items;");
+        try { Exec(connection, "CHECKPOINT;"); }
+        catch (PostgresException e) { Console.WriteLine($"   (no checkpoint: {e.MessageText})"); }
     }
 
     /// <summary>Runs <paramref name="run"/> on a schema of its own on the PostgreSQL server, dropped after.</summary>
