@@ -43,6 +43,7 @@ public static class GameApp
         RegisterScenes(engine);
         // Steps before the first scene's objects exist go here.
         AppMetricaActivator.Activate();
+        GeoData.SettleBeforeFirstScene();
         var first = scene ?? FirstScene;
         if (engine.Scenes.Has(first)) engine.Scenes.LoadNow(first);
         else Log.Error($"The game has no scene named \"{first}\".");

@@ -55,5 +55,10 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        finally
+        {
+            // Saved and released: a stop signal that came while closing need not wait any longer.
+            StopSignals.Ended();
+        }
     }
 }

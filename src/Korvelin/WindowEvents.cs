@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -18,7 +16,7 @@ internal readonly record struct WindowEvent(bool IsKey, bool Down, bool Repeat, 
 /// reported them. Raylib keeps only the state at the end of each frame, so a press and release that
 /// fall within one frame (a touchpad tap, a quick click, a quick key tap) would leave no trace, and
 /// the modifiers of a key would be read after the fact. Raylib-cs exports none of the GLFW library
-/// built into raylib, so its callbacks are found through the library's symbol table; ours record the
+/// built into raylib, so its callbacks are found through the library's symbol table (see <see cref="Glfw"/>); ours record the
 /// event and then hand it on to raylib's own. Where that cannot be done the window reads the button
 /// and keys once a frame, as before. Typed characters are recorded among the keys, so that a letter
 /// typed after a Backspace within one frame lands after the erasing; without that callback they
@@ -45,7 +43,7 @@ internal static unsafe class WindowEvents
         if (Installed) return true;
         try
         {
-            var found = FindInRaylib("glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
+            var found = Glfw.Find("glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback");
             var setButtons = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)
                 found[0];
             var setKeys = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)
@@ -69,6 +67,9 @@ internal static unsafe class WindowEvents
             return Fallback(e.Message);
         }
     }
+
+    /// <summary>Events have come since the last <see cref="Take"/>.</summary>
+    public static bool HasPending => pending.Count > 0;
 
     /// <summary>The events since the last call, oldest first.</summary>
     public static List<WindowEvent> Take()
@@ -116,68 +117,5 @@ internal static unsafe class WindowEvents
     {
         Log.Warning($"Mouse buttons and keys are read once a frame ({why}); a click or key tap shorter than a frame may be missed.");
         return false;
-    }
-
-    /// <summary>The addresses of functions inside the loaded raylib library, found by name in its symbol
-    /// table; zero for one that is not there.</summary>
-    private static IntPtr[] FindInRaylib(params string[] names)
-    {
-        var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-        const string known = "InitWindow";
-        var knownAt = NativeLibrary.GetExport(library, known);
-        var path = MappedFile(knownAt) ?? throw new InvalidDataException("raylib's file was not found among the process's mappings");
-        var symbols = ElfSymbols(File.ReadAllBytes(path), names.Append(known).ToArray());
-        if (!symbols.TryGetValue(known, out var knownValue)) return new IntPtr[names.Length];
-        return names.Select(n => symbols.TryGetValue(n, out var v) && v != 0 ? (IntPtr)((long)knownAt - (long)knownValue + (long)v) : IntPtr.Zero).ToArray();
-    }
-
-    // The file mapped at an address of this process.
-    private static string? MappedFile(IntPtr address)
-    {
-        ulong at = (ulong)address;
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 6) continue;
-            var range = parts[0].Split('-');
-            if (range.Length != 2) continue;
-            ulong start = ulong.Parse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            ulong end = ulong.Parse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            if (at >= start && at < end) return parts[5].Trim();
-        }
-        return null;
-    }
-
-    // The values of the named symbols in a 64-bit little-endian ELF file's full symbol table.
-    private static Dictionary<string, ulong> ElfSymbols(byte[] elf, params string[] names)
-    {
-        var found = new Dictionary<string, ulong>();
-        if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != 'E' || elf[2] != 'L' || elf[3] != 'F' || elf[4] != 2 || elf[5] != 1)
-            throw new InvalidDataException("raylib is not a 64-bit little-endian ELF library");
-        var span = elf.AsSpan();
-        long sectionsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
-        int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
-        int count = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
-        var wanted = new HashSet<string>(names);
-        for (int s = 0; s < count; s++)
-        {
-            var header = span.Slice((int)(sectionsAt + s * entrySize), entrySize);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != 2) continue; // the full symbol table
-            long at = (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]);
-            long size = (long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]);
-            int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(header[0x28..]);
-            var strings = span.Slice((int)(sectionsAt + link * entrySize), entrySize);
-            long stringsAt = (long)BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]);
-            for (long e = at; e + 24 <= at + size; e += 24)
-            {
-                var symbol = span.Slice((int)e, 24);
-                int nameAt = (int)(stringsAt + BinaryPrimitives.ReadUInt32LittleEndian(symbol));
-                int nameEnd = span[nameAt..].IndexOf((byte)0);
-                if (nameEnd <= 0) continue;
-                var symbolName = System.Text.Encoding.ASCII.GetString(span.Slice(nameAt, nameEnd));
-                if (wanted.Contains(symbolName)) found[symbolName] = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
-            }
-        }
-        return found;
     }
 }

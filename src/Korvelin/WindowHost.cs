@@ -47,7 +47,9 @@ public sealed class WindowHost : IDisposable
     private bool windowOpen;
     private bool inBackground;
     private bool everFocused;
+    private bool everShown;
     private Vector2 lastPointer = new(float.NaN);
+    private Vector2 lastPointerWindow;
     private bool failed;
     private DataFolderClaim? dataFolder;
 
@@ -59,48 +61,15 @@ public sealed class WindowHost : IDisposable
         this.content = content;
     }
 
-    /// <summary>Runs the game until the window closes, the game quits or the scripted run ends. The
-    /// exit status is 0, or 1 when a screenshot could not be saved.</summary>
+    /// <summary>Runs the game until the window closes, the game quits, a stop signal comes or the scripted
+    /// run ends. The exit status is 0, or 1 when a screenshot could not be saved.</summary>
     public int Run()
     {
         Start();
         var e = engine!;
-        var pendingShots = new List<string>();
-        int frames = 0, fps = -1;
-        bool last = false;
+        bool closedByRun = virtualClock is null ? RunLive(e) : RunScripted(e);
 
-        while (!last)
-        {
-            if (Raylib.WindowShouldClose() || e.QuitRequested || StopSignals.Requested) break;
-            if (virtualClock is null && e.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = e.Time.TargetFrameRate);
-            if (Raylib.IsWindowResized()) Korvelin.Engine.Camera2D.Main?.NotifyResized();
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-            if (virtualClock is null)
-            {
-                FollowWindowState(e);
-                FeedInput(e, box);
-            }
-            else
-            {
-                virtualClock.Advance(RunScript.Frame);
-                if (script is not null) last |= PlaySteps(e, virtualClock.RealSeconds, pendingShots);
-            }
-
-            e.Tick();
-            frames++;
-            if (options.Frames is int n && frames >= n) last = true;
-            if (script is not null && options.Frames is null && script.Done && !script.HasQuit) last = true;
-
-            Raylib.BeginDrawing();
-            drawer!.Draw(e, box);
-            foreach (var shot in pendingShots) SaveScreenshot(shot);
-            pendingShots.Clear();
-            if (last && options.Screenshot is { } final) SaveScreenshot(final);
-            Raylib.EndDrawing();
-        }
-
-        if (!last && options.Screenshot is { } onClose)
+        if (!closedByRun && options.Screenshot is { } onClose)
         {
             // Closed from the window: draw the final state once more for the picture.
             Raylib.BeginDrawing();
@@ -114,6 +83,148 @@ public sealed class WindowHost : IDisposable
         e.Quit();
         return failed ? 1 : 0;
     }
+
+    private bool Closing(GameEngine e) => Raylib.WindowShouldClose() || e.QuitRequested || StopSignals.Requested;
+
+    /// <summary>Frames on the virtual clock, every one drawn: true when the run ended by its frame count or script.</summary>
+    private bool RunScripted(GameEngine e)
+    {
+        var pendingShots = new List<string>();
+        int frames = 0;
+        bool last = false;
+        while (!last)
+        {
+            if (Closing(e)) break;
+            if (Raylib.IsWindowResized()) Korvelin.Engine.Camera2D.Main?.NotifyResized();
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            virtualClock!.Advance(RunScript.Frame);
+            if (script is not null) last |= PlaySteps(e, virtualClock.RealSeconds, pendingShots);
+
+            e.Tick();
+            frames++;
+            if (options.Frames is int n && frames >= n) last = true;
+            if (script is not null && options.Frames is null && script.Done && !script.HasQuit) last = true;
+
+            Raylib.BeginDrawing();
+            drawer!.Draw(e, box);
+            foreach (var shot in pendingShots) SaveScreenshot(shot);
+            pendingShots.Clear();
+            if (last && options.Screenshot is { } final) SaveScreenshot(final);
+            Raylib.EndDrawing();
+        }
+        return last;
+    }
+
+    /// <summary>
+    /// Frames on the real clock, as the player's window has them. A frame is drawn only when its picture
+    /// differs from the one on the screen (or the window lost its picture); while the screen stands
+    /// still, and while the window is minimised or hidden, the loop waits for the window's events,
+    /// waking for the engine's next timer and at a slow rate of its own for what runs every frame (see
+    /// <see cref="NextFrameAt"/>). It never waits without a bound, so timers, saves and a stop signal
+    /// run in any state of the window. Returns false: only the window, the game or a signal ends it.
+    /// </summary>
+    private bool RunLive(GameEngine e)
+    {
+        int fps = -1;
+        bool canWait = Glfw.CanWait;
+        bool redraw = true;
+        double frameStart = e.Time.RealTimeNow;
+        while (!Closing(e))
+        {
+            if (e.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = e.Time.TargetFrameRate);
+            if (Raylib.IsWindowResized())
+            {
+                Korvelin.Engine.Camera2D.Main?.NotifyResized();
+                redraw = true;
+            }
+            redraw |= Glfw.TakeDamage();
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            bool wasBackground = inBackground;
+            FollowWindowState(e);
+            redraw |= wasBackground && !inBackground;
+            // After a wait, the time it took is a frame of its own, before the input that ended it: what the
+            // input starts (a panel's opening) then begins from its first step instead of a wait's worth in.
+            double now = e.Time.RealTimeNow;
+            if (now - frameStart > 1.5 * Math.Max(FrameSeconds(fps), 1.0 / 60) && InputWaiting()) e.Tick();
+            frameStart = e.Time.RealTimeNow;
+            FeedInput(e, box);
+            e.Tick();
+
+            bool drawn = false, changed = false;
+            if (!inBackground)
+            {
+                changed = drawer!.Make(e, box);
+                if (changed || redraw)
+                {
+                    Raylib.BeginDrawing();
+                    drawer.Present();
+                    Raylib.EndDrawing();
+                    drawn = true;
+                    redraw = false;
+                }
+            }
+            // Raylib takes the window's events at the end of a drawn frame; a frame not drawn takes them here.
+            if (!drawn) Raylib.PollInputEvents();
+            if (Closing(e)) break;
+
+            double next = NextFrameAt(frameStart, e.Time.RealTimeNow, fps, changed, inBackground,
+                e.SecondsToNextFrame(), drawer!.SecondsToCaretBlink);
+            WaitUntil(e, frameStart, next, canWait);
+        }
+        return false;
+    }
+
+    /// <summary>How often what runs every frame (updates, steps waiting for a frame or a condition) is run
+    /// while the screen stands still, and while the window is away; below the engine's longest frame,
+    /// so game time keeps up with real time.</summary>
+    private const double StillRate = 10, AwayRate = 4;
+
+    /// <summary>
+    /// When the next frame starts, on the engine's real clock: never sooner than a frame after the last
+    /// one began; at once while the picture changes or something runs that needs every frame (a tween, a
+    /// held pointer, input); while the screen stands still, at the engine's next timer or the caret's
+    /// blink, and at least <see cref="StillRate"/> times a second; while the window is minimised or
+    /// hidden nothing is drawn, and only timers and <see cref="AwayRate"/> frames a second run.
+    /// </summary>
+    private static double NextFrameAt(double frameStart, double now, int fps, bool pictureChanged, bool away, double engineDue, double caretDue)
+    {
+        double earliest = frameStart + FrameSeconds(fps);
+        double wait = away ? (engineDue > 0 ? Math.Min(engineDue, 1 / AwayRate) : 1 / AwayRate)
+            : pictureChanged || engineDue <= 0 ? 0
+            : Math.Min(Math.Min(engineDue, caretDue), 1 / StillRate);
+        return Math.Max(earliest, now + wait);
+    }
+
+    /// <summary>Waits until <paramref name="next"/>, taking the window's events as they come; an event (or
+    /// a wake) ends the wait early, though never before a frame's time has passed since the last one began.</summary>
+    private static void WaitUntil(GameEngine e, double frameStart, double next, bool canWait)
+    {
+        double earliest = frameStart + FrameSeconds(e.Time.TargetFrameRate);
+        bool woken = false;
+        while (!StopSignals.Requested)
+        {
+            double now = e.Time.RealTimeNow;
+            if (now >= next || (woken && now >= earliest)) return;
+            if (!canWait)
+            {
+                // Without the library's wait, a frame's time at most, so input is never long unread.
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(next - now, 1.0 / 60)));
+                return;
+            }
+            double until = now < earliest ? earliest : next;
+            Glfw.WaitEvents(until - now);
+            // Something came (an event, a wake): it is taken once a frame's time has passed.
+            woken |= e.Time.RealTimeNow < until - 0.0005;
+        }
+    }
+
+    private static double FrameSeconds(int fps) => fps > 0 ? 1.0 / fps : 0;
+
+    /// <summary>Input the window has taken in that no frame has read yet.</summary>
+    private bool InputWaiting() =>
+        WindowEvents.HasPending || Raylib.GetMouseWheelMove() != 0 || Raylib.GetMousePosition() != lastPointerWindow;
 
     private void Start()
     {
@@ -157,12 +268,18 @@ public sealed class WindowHost : IDisposable
         {
             _ = fontTask.GetAwaiter().GetResult();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (Glfw.TryWindow() is { } refused)
+                throw new StartupException($"Korvelin: the window could not be opened on the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" ({refused.TrimEnd('.')}). " +
+                                           "Check that its X server offers OpenGL (GLX) and lets this user in, or run the game under xvfb-run.");
             // No multisampling: the painter's shader fades every edge itself, which works on every screen, virtual ones too.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Raylib would stop the frame loop while the window is minimised (a wait for events without end):
+            // the game goes on, to go to the background, run its timers and answer a stop signal.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
             Raylib.InitWindow(options.Width, options.Height, "Korvelin");
             if (!Raylib.IsWindowReady())
                 throw new StartupException("Korvelin: the window could not be opened. Is there a display? Without one, run under xvfb-run.");
             windowOpen = true;
+            Glfw.Attach();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             // Every press and release the window reports, also those that fall within one frame.
@@ -175,11 +292,19 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
-            // The game is waited for whatever happened here, so nothing runs on after a failure.
+            // The game is waited for whatever happened here, so nothing runs on after a failure, and what
+            // it made is closed with the host.
             try { gameTask.Wait(); } catch (AggregateException) { }
+            if (gameTask.IsCompletedSuccessfully) engine = gameTask.Result;
         }
         engine = gameTask.GetAwaiter().GetResult();
         sound.Attach(audio);
+        if (!options.Virtual)
+        {
+            // A stop signal and an answer from another thread end the frame loop's wait for events.
+            StopSignals.Wake = Glfw.Wake;
+            engine.MainThread.Posted += Glfw.Wake;
+        }
     }
 
     /// <summary>The engine with its stand-ins and the start scene built (off the window's thread).</summary>
@@ -192,10 +317,10 @@ public sealed class WindowHost : IDisposable
         bool ads = !options.Virtual || Environment.GetEnvironmentVariable("KORVELIN_ADS") == "on";
         // The desktop's clipboard for a player's run; scripted runs keep the engine's own in memory.
         if (!options.Virtual) e.Platform.Set<Korvelin.Engine.Platform.IClipboard>(new WindowClipboard());
-        var standIns = new StandInOptions { Offline = options.Offline, Ads = ads, DesktopLinks = !options.Virtual, Place = SystemPlaceReader.Read() };
-        // Set only when named: even a null passed for it loads the types of web addresses.
-        if (options.Backend is { } server) standIns.BackendUrl = server;
-        StandIns.Install(e, standIns);
+        StandIns.Install(e, new StandInOptions
+        {
+            Offline = options.Offline, BackendUrl = options.Backend, Ads = ads, DesktopLinks = !options.Virtual, Place = SystemPlaceReader.Read(),
+        });
         e.FontMetrics = fontTask.GetAwaiter().GetResult();
         e.Platform.Set(sound);
 
@@ -213,7 +338,11 @@ public sealed class WindowHost : IDisposable
     /// another window is not leaving the game: it only saves.</summary>
     private void FollowWindowState(GameEngine e)
     {
-        bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        // Hidden is also off the screen without being minimised (unmapped, on another desktop), once the
+        // window has been on it: before that, the window manager is still putting it there.
+        bool? visible = Glfw.IsVisible();
+        everShown |= visible == true;
+        bool background = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden() || (everShown && visible == false);
         if (background != inBackground)
         {
             inBackground = background;
@@ -255,7 +384,8 @@ public sealed class WindowHost : IDisposable
                 input.QueuePointer(ev.Down ? PointerAction.Down : PointerAction.Up, c);
             }
         }
-        var p = box.WindowToCanvas(Raylib.GetMousePosition());
+        lastPointerWindow = Raylib.GetMousePosition();
+        var p = box.WindowToCanvas(lastPointerWindow);
         if (!WindowEvents.Installed)
         {
             MoveTo(p);
@@ -343,6 +473,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        StopSignals.Wake = null;
+        Glfw.Detach();
         engine?.Dispose();
         dataFolder?.Dispose();
         audio?.Dispose();

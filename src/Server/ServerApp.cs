@@ -35,9 +35,7 @@ public static class ServerApp
     public static WebApplication Build(ServerOptions options)
     {
         var title = TitleConfig.Load(options.TitleFile);
-        IBackendStore store = options.Store == StoreKind.Postgres
-            ? PostgresBackendStore.Open(options.Postgres!)
-            : SqliteBackendStore.Open(Path.Combine(OwnerOnlyDataDir(options.DataDir), LocalBackend.DefaultFileName));
+        var store = OpenStore(options);
         return Build(options, title, store);
     }
 
@@ -48,6 +46,9 @@ public static class ServerApp
         try
         {
             var rules = new BackendRules(store, title, options.Clock, options.SessionLifetime);
+            // One worker per pooled PostgreSQL connection, so no call holds a worker while it waits for
+            // a connection; SQLite writes one at a time and reads side by side on the cores.
+            var workers = new StoreWorkers(store is PostgresBackendStore pg ? pg.MaxConnections : Math.Max(4, 2 * Environment.ProcessorCount));
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
             builder.WebHost.ConfigureKestrel(k =>
@@ -93,7 +94,11 @@ public static class ServerApp
                 foreach (var network in options.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
                 app.UseForwardedHeaders(forwarded);
             }
-            app.Lifetime.ApplicationStopped.Register(store.Dispose);
+            app.Lifetime.ApplicationStopped.Register(() =>
+            {
+                workers.Dispose();
+                store.Dispose();
+            });
             // The game's own log lines written while a request is served (the rules' faults) go to
             // the server's logger, not around it.
             app.Use((context, next) =>
@@ -102,7 +107,7 @@ public static class ServerApp
                 return next(context);
             });
             app.UseRateLimiter();
-            app.MapPost(BackendWire.PathPrefix + "{api}", (HttpContext context, string api) => Handle(context, api, rules, logger, accounts));
+            app.MapPost(BackendWire.PathPrefix + "{api}", (HttpContext context, string api) => Handle(context, api, rules, workers, logger, accounts));
             app.MapGet("/health", () =>
             {
                 // One read per probe, so the status and the text always tell the same.
@@ -119,6 +124,13 @@ public static class ServerApp
             throw;
         }
     }
+
+    /// <summary>The store the options name, open and current. On SQLite every commit reaches the disk
+    /// before the call is answered: what a player was told was granted stays granted through a power loss.</summary>
+    public static IBackendStore OpenStore(ServerOptions options) => options.Store == StoreKind.Postgres
+        ? PostgresBackendStore.Open(options.Postgres!)
+        : SqliteBackendStore.Open(Path.Combine(OwnerOnlyDataDir(options.DataDir), LocalBackend.DefaultFileName),
+            syncEveryCommit: options.SqliteSyncEveryCommit);
 
     /// <summary>Where a request comes from: the connection's address, or what a trusted proxy says it is.</summary>
     private static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
@@ -204,7 +216,7 @@ public static class ServerApp
         catch (Exception e) when (e is BackendStoreException or System.Data.Common.DbException) { return false; }
     }
 
-    private static async Task Handle(HttpContext context, string api, BackendRules rules, ILogger logger, PartitionedRateLimiter<string> accounts)
+    private static async Task Handle(HttpContext context, string api, BackendRules rules, StoreWorkers workers, ILogger logger, PartitionedRateLimiter<string> accounts)
     {
         if (!BackendApi.Calls.TryGetValue(api, out var call))
         {
@@ -276,7 +288,7 @@ public static class ServerApp
             // A login that would make an account takes one of its address's new-account permits.
             // (A device id the login refuses anyway takes none.)
             if (request is LoginWithAndroidDeviceIDRequest { CreateAccount: true, AndroidDeviceId: { Length: > 0 and <= 128 } device }
-                && device.Trim().Length > 0 && !device.Contains('\0') && !rules.HasAccount(device))
+                && device.Trim().Length > 0 && !device.Contains('\0') && !await workers.Run(() => rules.HasAccount(device)))
             {
                 using var lease = accounts.AttemptAcquire(ClientAddress(context));
                 if (!lease.IsAcquired)
@@ -285,7 +297,7 @@ public static class ServerApp
                     return;
                 }
             }
-            result = rules.Run(api, ticket, request);
+            result = await workers.Run(() => rules.Run(api, ticket, request));
         }
         catch (Exception e)
         {

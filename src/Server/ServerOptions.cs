@@ -60,6 +60,10 @@ public sealed record ServerOptions
     /// <summary>More logging set-up after the server's own (tests add a provider that keeps the lines).</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; init; }
 
+    /// <summary>Whether the SQLite store syncs every commit to the disk (synchronous FULL) before it
+    /// answers. Always on for a server; the benchmark turns it off to show what it costs.</summary>
+    public bool SqliteSyncEveryCommit { get; init; } = true;
+
     /// <summary>The server's clock; tests give a virtual one.</summary>
     public IClock Clock { get; init; } = new SystemClock();
 

@@ -26,7 +26,7 @@ public sealed class CrashReporter : ICrashReporter
     public void SetCustomKey(string key, string value)
     {
         keys[key] = value;
-        try { AtomicFile.WriteAllText(path, JsonText.Serialize(keys, JsonSerializerOptions.Default)); }
+        try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(keys)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Crash-report keys could not be saved: {e.Message}");

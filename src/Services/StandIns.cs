@@ -14,7 +14,7 @@ public sealed class StandInOptions
 
     /// <summary>A game server that many players share (http or https); null plays on the backend embedded in
     /// the data folder.</summary>
-    public Uri? BackendUrl { get; set; }
+    public Uri? BackendUrl { get; init; }
 
     /// <summary>Seconds before each backend answer arrives (null: the backend's default).</summary>
     public double? BackendLatency { get; init; }
@@ -45,7 +45,7 @@ public static class StandIns
         Backend.DeviceIdentity.FileName, Backend.DeviceIdentity.CopyFileName,
         Backend.LocalBackend.DefaultFileName, Backend.LocalBackend.DefaultFileName + "-wal",
         Backend.LocalBackend.DefaultFileName + "-shm", Backend.LocalBackend.DefaultFileName + "-journal",
-        Analytics.FirebaseAnalyticsSink.FileName, Analytics.AppMetricaSink.FileName,
+        Analytics.EventAnalyticsSink.FileName, Analytics.ReportAnalyticsSink.FileName,
         Native.LocalNotifications.ScheduleFileName, Native.LocalNotifications.PermissionFileName,
         CrashReporter.FileName, Ads.SimulatedConsent.FileName,
     };
@@ -58,8 +58,8 @@ public static class StandIns
         options ??= new StandInOptions();
         engine.Claim.Expect(DataFiles, DataFolders);
         engine.Platform.Set<Korvelin.Engine.Platform.IDeviceInfo>(new DeviceInfo(engine.DataFolder, options.Place));
-        engine.Platform.Set<Korvelin.Engine.Platform.IFirebaseAnalytics>(new Analytics.FirebaseAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
-        engine.Platform.Set<Korvelin.Engine.Platform.IAppMetrica>(new Analytics.AppMetricaSink(engine.Clock, engine.DataFolder));
+        engine.Platform.Set<Korvelin.Engine.Platform.IEventAnalytics>(new Analytics.EventAnalyticsSink(engine.MainThread, engine.Clock, engine.DataFolder));
+        engine.Platform.Set<Korvelin.Engine.Platform.IReportAnalytics>(new Analytics.ReportAnalyticsSink(engine.Clock, engine.DataFolder));
         engine.Platform.Set<Korvelin.Engine.Platform.ICrashReporter>(new CrashReporter(engine.DataFolder));
 
         // The device's own window layer (alerts, share toast, notification banners) and the network.
@@ -88,7 +88,11 @@ public static class StandIns
         if (options.BackendLatency is { } latency) switches.Latency = latency;
         Backend.BackendClient backend;
         bool titleBroken = false;
-        if (options.BackendUrl is { } server) backend = GameServer(engine, server, switches);
+        if (options.BackendUrl is { } server)
+        {
+            backend = new Backend.HttpBackendClient(engine.MainThread, server, switches);
+            Log.Info($"The game plays on the game server at {server}.");
+        }
         else
         {
             // A title file that cannot be read leaves a backend that is never reachable: the game plays on offline.
@@ -109,15 +113,6 @@ public static class StandIns
         network.OfflineChanged += offline => switches.Offline = offline || titleBroken;
         engine.Platform.Set<Korvelin.Engine.Platform.IBackendClient>(backend);
         if (titleBroken) TellTitleBroken(engine);
-    }
-
-    // Apart from Install, so that a game on its embedded backend never loads the types of web addresses.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static Backend.BackendClient GameServer(GameEngine engine, Uri server, Backend.BackendSwitches switches)
-    {
-        var backend = new Backend.HttpBackendClient(engine.MainThread, server, switches);
-        Log.Info($"The game plays on the game server at {server}.");
-        return backend;
     }
 
     public static readonly (string Title, string Body) TitleBrokenEnglish =

@@ -93,9 +93,12 @@ public sealed class InputFieldTests : IDisposable
     [InlineData("", 0, "ab\u2028cd\u2029", "Ctrl+V", "ab cd", 5, 0, "ab\u2028cd\u2029")]
     // Persian reads leftwards: Left goes on through the text, Right goes back.
     [InlineData("سلام", 0, "", "Home Left 'ب'", "سبلام", 2, 0, "")]
-    [InlineData("سلام", 0, "", "Right Right Shift+Left", "سلام", 3, 2, "")]
-    [InlineData("سلام", 0, "", "Home Left Left Left", "سلام", 4, 0, "")]            // lam and alef are one letter on screen
-    [InlineData("سلا", 0, "", "Backspace", "سل", 2, 0, "")]                         // but Backspace takes the alef alone
+    [InlineData("سلام", 0, "", "Right Right Shift+Left", "سلام", 3, 1, "")]        // the alef of lam-alef alone
+    // Lam and alef show as one ligature but are two letters: the caret stops between them, each can go alone.
+    [InlineData("سلام", 0, "", "Home Left Left Left", "سلام", 3, 0, "")]
+    [InlineData("سلام", 0, "", "Home Left Left Delete", "سلم", 2, 0, "")]
+    [InlineData("سلام", 0, "", "Home Left Delete", "سام", 1, 0, "")]
+    [InlineData("سلا", 0, "", "Backspace", "سل", 2, 0, "")]
     public void Editing_keys_work_on_the_caret_and_the_selection(string start, int limit, string clipboard, string keys,
         string text, int caret, int selected, string clipboardAfter)
     {
@@ -120,6 +123,7 @@ public sealed class InputFieldTests : IDisposable
     // "سلام" shows three glyphs, lam and alef making one: meem, lam-alef, seen from the left.
     [InlineData("سلام", 0.1f, 4)]   // the left end of a Persian line is its end
     [InlineData("سلام", 1.1f, 3)]   // between meem and lam-alef
+    [InlineData("سلام", 1.5f, 2)]   // the middle of lam-alef: between the lam and the alef
     [InlineData("سلام", 1.9f, 1)]   // between lam-alef and seen: after the first letter
     [InlineData("سلام", 3.5f, 0)]
     public void A_click_puts_the_caret_at_the_nearest_letter_boundary(string text, float characters, int caret)
@@ -153,6 +157,46 @@ public sealed class InputFieldTests : IDisposable
         var glyphs = PersianShaper.Shape("سلام").Length;
         float start = FieldAt.X + 300 - glyphs * 10;
         Assert.Equal(start + (glyphs - 1) * 20, OnCanvas(field.CaretRect!.Value.Center).X, 1);
+    }
+
+    [Fact]
+    public void Between_lam_and_alef_the_caret_stands_in_the_ligature_s_middle_and_either_letter_selects_alone()
+    {
+        host.Tap(Middle);
+        host.Type("سلام");
+        // Three glyphs of 20 px centred in the box, from the left: meem, lam-alef, seen.
+        float start = FieldAt.X + 300 - 30;
+        Play("Home Left Left");
+        Assert.Equal(start + 30, OnCanvas(field.CaretRect!.Value.Center).X, 1);
+
+        Play("Shift+Left");   // the alef: the left half of the ligature
+        var alef = Assert.Single(field.SelectionRects);
+        Assert.Equal((start + 20, 10f), (OnCanvas(new Vector2(alef.Left, alef.Top)).X, alef.Width), new Tolerance());
+        Play("Right Shift+Right");   // the lam: its right half
+        var lam = Assert.Single(field.SelectionRects);
+        Assert.Equal((start + 30, 10f), (OnCanvas(new Vector2(lam.Left, lam.Top)).X, lam.Width), new Tolerance());
+    }
+
+    [Theory]
+    // typed, pasted after it; the digits the field shows
+    [InlineData("کد ", "K7Q2 58", "7258")]
+    [InlineData("کد ", "۱۲", "۱۲")]        // Persian digits typed as such stay Persian
+    [InlineData("", "abc 12", "12")]
+    public void Typed_and_pasted_digits_show_as_they_were_given(string typed, string pasted, string digits)
+    {
+        host.Clipboard.SetText(pasted);
+        host.Tap(Middle);
+        host.Type(typed);
+        Play("Ctrl+V");
+
+        Assert.Equal(typed + pasted, field.Text);
+        Assert.Equal(digits.Order(), shown.Text.Where(char.IsDigit).Order());
+    }
+
+    private sealed class Tolerance : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) a, (float, float) b) => MathF.Abs(a.Item1 - b.Item1) < 1 && MathF.Abs(a.Item2 - b.Item2) < 1;
+        public int GetHashCode((float, float) v) => 0;
     }
 
     [Fact]

@@ -27,43 +27,25 @@ public class StoreTests : IDisposable
         Assert.Equal(500, SecurePrefs.GetInt("selectedLevel", 500));
     }
 
-    // The stores are written straight to JSON; their files must stay the very text the JSON nodes gave,
-    // escapes and order included, so that older and newer games read each other's stores.
     [Fact]
-    public void Both_stores_write_the_text_their_json_nodes_wrote()
+    public void Both_stores_read_back_texts_with_escapes_exactly_and_in_their_order()
     {
-        var entries = new (string Key, string Type, string Value)[]
+        var entries = new (string Key, string Value)[]
         {
-            ("dailyDate", "s", "3/10/2026"), ("new", "i", "1"), ("volume", "f", "0.25"), ("", "s", ""),
-            ("نام", "s", "سارا\u200Cی ۱۲۳"), ("quote\"back\\slash", "s", "<b>&'+`\u0001\t\n"), ("emoji", "s", "\U0001F600\u00e9"),
+            ("dailyDate", "3/10/2026"), ("", ""), ("نام", "سارا\u200Cی ۱۲۳"), ("quote\"back\\slash", "<b>&'+`\u0001\t\n"), ("emoji", "\U0001F600\u00e9"),
         };
-        foreach (var (k, t, v) in entries)
-        {
-            if (t == "s") Prefs.SetString(k, v);
-            else if (t == "i") Prefs.SetInt(k, int.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
-            else Prefs.SetFloat(k, float.Parse(v, System.Globalization.CultureInfo.InvariantCulture));
-        }
+        foreach (var (k, v) in entries) Prefs.SetString(k, v);
         SecurePrefs.SetCryptoKey("4821");
         SecurePrefs.SetInt("gold", 517);
         SecurePrefs.SetInt("سکه", -3);
-        host.Engine.SaveStores();
 
-        var plain = File.ReadAllText(host.Engine.Prefs.FilePath);
-        var values = new System.Text.Json.Nodes.JsonObject();
-        foreach (var (k, t, v) in entries) values[k] = new System.Text.Json.Nodes.JsonObject { ["t"] = t, ["v"] = v };
-        Assert.Equal(Written(values, plain), plain);
+        host.Restart();
+        SecurePrefs.SetCryptoKey("4821");
 
-        var secure = File.ReadAllText(host.Engine.SecurePrefs.FilePath);
-        var tokens = System.Text.Json.Nodes.JsonNode.Parse(secure)!["values"]!.AsObject();
-        Assert.Equal(new[] { "gold", "سکه" }, tokens.Select(p => p.Key));
-        var copied = new System.Text.Json.Nodes.JsonObject();
-        foreach (var (k, v) in tokens) copied[k] = (string)v!;
-        Assert.Equal(Written(copied, secure), secure);
-
-        static string Written(System.Text.Json.Nodes.JsonObject values, string file) => new System.Text.Json.Nodes.JsonObject
-        {
-            ["version"] = 1, ["values"] = values, ["check"] = (string)System.Text.Json.Nodes.JsonNode.Parse(file)!["check"]!,
-        }.ToJsonString();
+        Assert.Equal(entries, entries.Select(e => (e.Key, Prefs.GetString(e.Key, "absent"))));
+        Assert.Equal(entries.Select(e => e.Key), host.Engine.Prefs.Keys);
+        Assert.Equal((517, -3), (SecurePrefs.GetInt("gold"), SecurePrefs.GetInt("سکه")));
+        Assert.Empty(host.Engine.DataNotices.All);
     }
 
     [Fact]
@@ -245,19 +227,29 @@ public class StoreTests : IDisposable
         Assert.Empty(host.Engine.DataNotices.All);
     }
 
+    /// <summary>A store as a build before the checks, copies and save numbers wrote it: its values alone.</summary>
+    private static void AsWrittenBeforeChecks(string file)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        foreach (var member in new[] { "check", "sequence", "sequenceCheck" }) json.Remove(member);
+        File.WriteAllText(file, json.ToJsonString());
+    }
+
     [Fact]
     public void Stores_written_before_the_checks_and_copies_still_load_and_gain_their_copy()
     {
-        SecurePrefs.SetCryptoKey("4821");
-        SecurePrefs.SetInt("gold", 77);
-        Prefs.SetString("cell", "ب");
-        host.Engine.SaveStores();
-        foreach (var (file, copy) in new[] { (host.Engine.Prefs.FilePath, host.Engine.Prefs.CopyPath), (host.Engine.SecurePrefs.FilePath, host.Engine.SecurePrefs.CopyPath) })
+        // The files are made in a folder of their own, then put in a folder that never stored with checks.
+        using (var before = new HeadlessHost())
         {
-            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-            json.Remove("check");
-            File.WriteAllText(file, json.ToJsonString());
-            File.Delete(copy);
+            SecurePrefs.SetCryptoKey("4821");
+            SecurePrefs.SetInt("gold", 77);
+            Prefs.SetString("cell", "ب");
+            before.Engine.SaveStores();
+            foreach (var store in new[] { before.Engine.Prefs.FilePath, before.Engine.SecurePrefs.FilePath })
+            {
+                AsWrittenBeforeChecks(store);
+                File.Copy(store, Path.Combine(host.DataFolder, Path.GetFileName(store)));
+            }
         }
 
         host.CrashAndRestart();
@@ -267,6 +259,92 @@ public class StoreTests : IDisposable
         Assert.Empty(host.Engine.DataNotices.All);
         Assert.True(File.Exists(host.Engine.Prefs.CopyPath));
         Assert.True(File.Exists(host.Engine.SecurePrefs.CopyPath));
+    }
+
+    /// <summary>How a store is put back to an older state (level 3, saved before level 9), in one file or
+    /// both; the level then read (-1: none) and what the player is told. With a good copy the latest save
+    /// is taken; with none the plain store starts afresh, and the protected one keeps each value that
+    /// verifies on its own.</summary>
+    public static TheoryData<string, string, int, DataNoticeKind> OlderStates => new()
+    {
+        { "prefs.json", "check taken out, older value put in", 9, DataNoticeKind.Restored },
+        { "secure-prefs.json", "check taken out, older value put in", 9, DataNoticeKind.Restored },
+        { "prefs.json", "check taken out of the store and its copy", -1, DataNoticeKind.StartedFresh },
+        { "secure-prefs.json", "check taken out of the store and its copy", 9, DataNoticeKind.Restored },
+        { "prefs.json", "store put back from a backup", 9, DataNoticeKind.Restored },
+        { "secure-prefs.json", "store put back from a backup", 9, DataNoticeKind.Restored },
+        { "secure-prefs.json", "store put back from a backup, its save number raised", 9, DataNoticeKind.Restored },
+    };
+
+    [Theory]
+    [MemberData(nameof(OlderStates))]
+    public void A_store_put_back_to_an_older_state_is_not_taken_and_the_player_is_told(string store, string how, int level, DataNoticeKind told)
+    {
+        Prefs.SetInt("level", 3);
+        SecurePrefs.SetCryptoKey("4821");
+        SecurePrefs.SetInt("level", 3);
+        host.Engine.SaveStores();
+        var file = Path.Combine(host.DataFolder, store);
+        var copy = PlainPrefs.LastGoodCopy(file);
+        var backup = File.ReadAllText(file);
+        Prefs.SetInt("level", 9);
+        SecurePrefs.SetInt("level", 9);
+        host.Engine.SaveStores();
+
+        var older = System.Text.Json.Nodes.JsonNode.Parse(backup)!.AsObject();
+        var now = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        switch (how)
+        {
+            case "check taken out, older value put in":
+                now["values"]!["level"] = older["values"]!["level"]!.DeepClone();
+                now.Remove("check");
+                File.WriteAllText(file, now.ToJsonString());
+                break;
+            case "check taken out of the store and its copy":
+                AsWrittenBeforeChecks(file);
+                AsWrittenBeforeChecks(copy);
+                break;
+            case "store put back from a backup":
+                File.WriteAllText(file, backup);
+                break;
+            case "store put back from a backup, its save number raised":
+                older["sequence"] = (long)now["sequence"]! + 5;
+                File.WriteAllText(file, older.ToJsonString());
+                break;
+        }
+        var damaged = File.ReadAllText(file);
+
+        host.CrashAndRestart();
+        SecurePrefs.SetCryptoKey("4821");
+
+        Assert.Equal(level, store == "prefs.json" ? Prefs.GetInt("level", -1) : SecurePrefs.GetInt("level", -1));
+        var notice = Assert.Single(host.Engine.DataNotices.All);
+        Assert.Equal((told, store), (notice.Kind, notice.File));
+        // The file found is kept as it was, never written over.
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(Directory.GetFiles(host.DataFolder, store + ".broken-*"))));
+
+        // Saved again whole: the next start takes it without a word.
+        host.CrashAndRestart();
+        SecurePrefs.SetCryptoKey("4821");
+        Assert.Empty(host.Engine.DataNotices.All);
+    }
+
+    [Fact]
+    public void A_copy_of_an_earlier_save_than_its_store_is_brought_up_to_it_without_a_word()
+    {
+        // A crash between writing the store and its copy leaves the copy a save behind.
+        Prefs.SetInt("level", 3);
+        host.Engine.SaveStores();
+        var behind = File.ReadAllText(host.Engine.Prefs.CopyPath);
+        Prefs.SetInt("level", 4);
+        host.Engine.SaveStores();
+        File.WriteAllText(host.Engine.Prefs.CopyPath, behind);
+
+        host.CrashAndRestart();
+
+        Assert.Equal(4, Prefs.GetInt("level"));
+        Assert.Empty(host.Engine.DataNotices.All);
+        Assert.Equal(File.ReadAllText(host.Engine.Prefs.FilePath), File.ReadAllText(host.Engine.Prefs.CopyPath));
     }
 
     [Fact]

@@ -133,11 +133,26 @@ public class UiTests : IDisposable
         button.OnClick.AddListener(() => clicks++);
         host.Frame();
 
+        float RowY() => button.RectTransform!.CanvasBounds.Center.Y;
         Assert.Equal(1f, scroll.VerticalNormalizedPosition);
         host.Drag(new Vector2(200, 100), new Vector2(200, -400)); // a drag that starts on a button scrolls
         Assert.Equal(0, clicks);
         Assert.InRange(scroll.VerticalNormalizedPosition, 0.4f, 0.5f); // 500 of 1000 px, plus a little glide
+        Assert.InRange(RowY(), -460f, -400f);                      // the row went up with the pointer
 
+        // Dragged down past the top, the content stops there; a hard flick up glides to the bottom and stops.
+        host.Drag(new Vector2(200, 50), new Vector2(200, 900));
+        host.Advance(1);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition);
+        Assert.Equal(100f, RowY());
+        host.Drag(new Vector2(200, 350), new Vector2(200, 0), steps: 2);
+        host.Advance(2);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+        Assert.Equal(-900f, RowY());
+
+        // The wheel turned up shows what lies above, turned down what lies below.
+        host.Wheel(2, new Vector2(200, 200));
+        Assert.Equal(-660f, RowY());
         host.Wheel(-100, new Vector2(200, 200));
         Assert.Equal(0f, scroll.VerticalNormalizedPosition);
         scroll.VerticalNormalizedPosition = 1;

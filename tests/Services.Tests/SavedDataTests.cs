@@ -144,12 +144,12 @@ public sealed class SavedDataTests : IDisposable
     [Fact]
     public void An_analytics_line_cut_short_by_a_crash_does_not_swallow_the_next_event()
     {
-        var sink = (AppMetricaSink)host.Engine.Platform.Get<IAppMetrica>()!;
+        var sink = (ReportAnalyticsSink)host.Engine.Platform.Get<IReportAnalytics>()!;
         sink.ReportEvent("first");
         File.AppendAllText(sink.FilePath, "{\"time\":\"2026-03-10T09:00:00.000Z\",\"ty");   // the crash
 
         host.CrashAndRestart();
-        sink = (AppMetricaSink)host.Engine.Platform.Get<IAppMetrica>()!;
+        sink = (ReportAnalyticsSink)host.Engine.Platform.Get<IReportAnalytics>()!;
         sink.ReportEvent("second");
 
         var lines = File.ReadAllLines(sink.FilePath);

@@ -264,9 +264,29 @@ internal sealed class XServer : IDisposable
         var w = XCreateSimpleWindow(display, XDefaultRootWindow(display), 0, 0, 50, 50, 0, UIntPtr.Zero, UIntPtr.Zero);
         XMapWindow(display, w);
         XSync(display, 0);
+        // A window manager maps it in its own time, and only a window on the screen can take the focus.
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!IsViewable(w) && DateTime.UtcNow < until) Thread.Sleep(20);
         Focus(w);
         return w;
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct WindowAttributes
+    {
+        public int X, Y, Width, Height, BorderWidth, Depth;
+        public IntPtr Visual, Root;
+        public int Class, BitGravity, WinGravity, BackingStore;
+        public UIntPtr BackingPlanes, BackingPixel;
+        public int SaveUnder;
+        public IntPtr Colormap;
+        public int MapInstalled, MapState;
+        public IntPtr AllEventMasks, YourEventMask, DoNotPropagateMask;
+        public int OverrideRedirect;
+        public IntPtr Screen;
+    }
+
+    private bool IsViewable(IntPtr window) => XGetWindowAttributes(display, window, out var a) != 0 && a.MapState == 2 /* IsViewable */;
 
     public void Focus(IntPtr window)
     {
@@ -278,6 +298,38 @@ internal sealed class XServer : IDisposable
     {
         XDestroyWindow(display, window);
         XSync(display, 0);
+    }
+
+    /// <summary>The whole screen as a PNG, as the player sees it.</summary>
+    public unsafe void Grab(string path)
+    {
+        var root = XDefaultRootWindow(display);
+        XGetGeometry(display, root, out _, out _, out _, out uint w, out uint h, out _, out _);
+        var image = XGetImage(display, root, 0, 0, w, h, ~0UL, 2 /* ZPixmap */);
+        if (image == IntPtr.Zero) throw new InvalidOperationException("the screen could not be read");
+        try
+        {
+            var rgba = new byte[w * h * 4];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    ulong p = (ulong)XGetPixel(image, x, y);
+                    int i = (int)((y * w + x) * 4);
+                    rgba[i] = (byte)(p >> 16);
+                    rgba[i + 1] = (byte)(p >> 8);
+                    rgba[i + 2] = (byte)p;
+                    rgba[i + 3] = 255;
+                }
+            fixed (byte* data = rgba)
+            {
+                var picture = new Raylib_cs.Image { Data = data, Width = (int)w, Height = (int)h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                if (!Raylib.ExportImage(picture, path)) throw new IOException($"{path} could not be written");
+            }
+        }
+        finally
+        {
+            XDestroyImage(image);
+        }
     }
 
     /// <summary>Sends what was asked and waits until the server has done it.</summary>
@@ -295,6 +347,11 @@ internal sealed class XServer : IDisposable
     [DllImport(X11)] private static extern int XDestroyWindow(IntPtr display, IntPtr window);
     [DllImport(X11)] private static extern int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, IntPtr time);
     [DllImport(X11)] private static extern int XGetInputFocus(IntPtr display, out IntPtr window, out int revertTo);
+    [DllImport(X11)] private static extern int XGetWindowAttributes(IntPtr display, IntPtr window, out WindowAttributes attributes);
+    [DllImport(X11)] private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [DllImport(X11)] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [DllImport(X11)] private static extern UIntPtr XGetPixel(IntPtr image, int x, int y);
+    [DllImport(X11)] private static extern int XDestroyImage(IntPtr image);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, ulong delay);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);

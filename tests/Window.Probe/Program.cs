@@ -14,8 +14,10 @@ namespace Korvelin.Window.Probe;
 /// prints one line per glyph: "glyph U+2708 at 40: drawn" (or "missing").
 ///
 /// With KORVELIN_PROBE=desktop the window instead gets the desktop probe, which plays input and
-/// other programs through the X server. "--clipboard-hold TEXT" and "--clipboard-read" make this
-/// program the other program that holds or reads the clipboard.
+/// other programs through the X server; with KORVELIN_PROBE=session, the session probe, which only
+/// tells what the game does while a test plays the desktop from outside. "--clipboard-hold TEXT" and
+/// "--clipboard-read" make this program the other program that holds or reads the clipboard, and
+/// "--grab FILE.png" saves the whole screen as the player sees it.
 /// </summary>
 public static class Program
 {
@@ -25,7 +27,15 @@ public static class Program
     {
         if (args is ["--clipboard-hold", var text]) return ClipboardPeer.Hold(text);
         if (args is ["--clipboard-read"]) return ClipboardPeer.Read();
-        if (Environment.GetEnvironmentVariable("KORVELIN_PROBE") == "desktop")
+        if (args is ["--grab", var picture])
+        {
+            using var x = new XServer();
+            x.Grab(picture);
+            return 0;
+        }
+        if (Environment.GetEnvironmentVariable("KORVELIN_PROBE") == "session")
+            GameEngine.ProcessStarted += () => SessionProbe.Attach(GameEngine.Current);
+        else if (Environment.GetEnvironmentVariable("KORVELIN_PROBE") == "desktop")
         {
             var self = typeof(Program).Assembly.Location;
             GameEngine.ProcessStarted += () => GameEngine.Current.Scenes.SceneLoaded += _ =>

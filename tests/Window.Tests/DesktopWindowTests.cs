@@ -1,8 +1,8 @@
 namespace Korvelin.Window.Tests;
 
 /// <summary>
-/// The window on a real X server, played through it as a player's hands and other programs would
-/// (the window probe's desktop mode, using the server's test extension): every press and release
+/// The window on a real X server with a window manager, played through it as a player's hands and
+/// other programs would (the window probe's desktop mode, using the server's test extension): every press and release
 /// reaches the game however quick, the clipboard is the desktop's in both directions, and another
 /// window taking the focus is not going to the background.
 /// </summary>
@@ -38,7 +38,7 @@ public sealed class DesktopWindowTests : IDisposable
     public void Quick_clicks_and_key_taps_count_the_clipboard_is_shared_and_losing_focus_is_not_leaving()
     {
         var r = ProbeRun.Run(new[] { "--scene", "Demo", "--data-dir", Path.Combine(dir, "data") },
-            new Dictionary<string, string?> { ["KORVELIN_PROBE"] = "desktop" }, ownScreen: true);
+            new Dictionary<string, string?> { ["KORVELIN_PROBE"] = "desktop" }, desktop: true);
         Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
         var found = r.Output.Split('\n').Where(l => l.StartsWith("probe ", StringComparison.Ordinal))
             .Select(l => l["probe ".Length..].TrimEnd('\r').Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);

@@ -34,24 +34,29 @@ public static class GameRun
     /// <param name="executable">Another build of the game's host to run (the window probe).</param>
     /// <param name="ownScreen">Always on a virtual screen of its own, even with a display at hand: for runs
     /// that play input through the X server, which must never reach a real desktop.</param>
+    /// <param name="desktop">On a virtual screen of its own with a window manager (openbox), as a player's
+    /// desktop has it: the run's <see cref="RunningGame.Desktop"/> then plays on it.</param>
+    /// <param name="screenOptions">Options for the virtual screen's X server.</param>
     public static RunResult Run(IEnumerable<string> args, bool needsDisplay = true,
         IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null,
-        bool ownScreen = false) =>
-        Start(args, needsDisplay, environment, wrapper, executable, ownScreen).WaitForExit();
+        bool ownScreen = false, bool desktop = false, string? screenOptions = null) =>
+        Start(args, needsDisplay, environment, wrapper, executable, ownScreen, desktop, screenOptions).WaitForExit();
 
     /// <summary>Starts the game and returns at once; the caller waits for it, or signals it first.</summary>
     public static RunningGame Start(IEnumerable<string> args, bool needsDisplay = true,
         IReadOnlyDictionary<string, string?>? environment = null, IEnumerable<string>? wrapper = null, string? executable = null,
-        bool ownScreen = false)
+        bool ownScreen = false, bool desktop = false, string? screenOptions = null)
     {
-        bool virtualScreen = needsDisplay && (ownScreen || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
+        bool virtualScreen = needsDisplay && (ownScreen || desktop || screenOptions is not null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
         var command = new List<string>();
         // A screen number of its own to start from: other test runs on the machine race for the low ones.
         // The screen's key file is the run's own: in a folder of its own, xvfb-run ends with its own status
         // (5) in place of the game's when it cannot remove that folder, which a busy machine has shown.
         string? authFile = virtualScreen ? Path.Combine(Path.GetTempPath(), "korvelin-xauth-" + Guid.NewGuid().ToString("N")) : null;
         if (virtualScreen)
-            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", authFile!, "-e", authFile + ".log", "-s", "-screen 0 1280x1024x24" });
+            command.AddRange(new[] { "xvfb-run", "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", authFile!, "-e", authFile + ".log", "-s", ("-screen 0 1280x1024x24 " + screenOptions).TrimEnd() });
+        var session = desktop ? new DesktopSession(authFile!) : null;
+        if (session is not null) command.AddRange(session.Command);
         if (wrapper is not null) command.AddRange(wrapper);
         command.Add("dotnet");
         command.Add(executable ?? Executable);
@@ -74,7 +79,8 @@ public static class GameRun
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
-        return new RunningGame(Process.Start(psi) ?? throw new InvalidOperationException("could not start the game"), authFile);
+        return new RunningGame(Process.Start(psi) ?? throw new InvalidOperationException("could not start the game"), authFile,
+            executable ?? Executable, session);
     }
 }
 
@@ -83,18 +89,59 @@ public sealed class RunningGame
 {
     private readonly Process process;
     private readonly string? authFile;
+    private readonly string executable;
     private readonly StringBuilder output = new();
     private readonly StringBuilder errors = new();
 
-    internal RunningGame(Process process, string? authFile)
+    internal RunningGame(Process process, string? authFile, string executable, DesktopSession? desktop)
     {
         this.process = process;
         this.authFile = authFile;
+        this.executable = executable;
+        Desktop = desktop;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
+
+    /// <summary>The desktop the game runs on, for a run started with one.</summary>
+    public DesktopSession? Desktop { get; }
+
+    /// <summary>What the game has printed so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    /// <summary>Waits for a line of the game's output that starts with <paramref name="prefix"/> and holds
+    /// <paramref name="holding"/>, printed after the first <paramref name="after"/> lines; the line's
+    /// number and text. Fails when the game ends first or the time runs out.</summary>
+    public (int at, string line) WaitForLine(string prefix, string holding = "", int after = 0, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var lines = Output.Split('\n');
+            for (int i = after; i < lines.Length; i++)
+                if (lines[i].StartsWith(prefix, StringComparison.Ordinal) && lines[i].Contains(holding, StringComparison.Ordinal))
+                    return (i + 1, lines[i].TrimEnd('\r'));
+            if (process.HasExited || clock.Elapsed.TotalSeconds > seconds)
+            {
+                string errs;
+                lock (errors) errs = errors.ToString();
+                throw new TimeoutException($"no line \"{prefix}...{holding}\" within {seconds} s (the game {(process.HasExited ? "ended" : "runs")}); " +
+                                           $"its output:\n{Output}\nits errors:\n{errs}");
+            }
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Whether the game has ended within <paramref name="seconds"/>.</summary>
+    public bool EndsWithin(double seconds) => process.WaitForExit(TimeSpan.FromSeconds(seconds));
 
     /// <summary>The id of the process that runs the game itself (under xvfb-run, a descendant).</summary>
     public int GameProcessId()
@@ -119,7 +166,7 @@ public sealed class RunningGame
             try
             {
                 var cmdline = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
-                if (cmdline.Length > 1 && Path.GetFileName(cmdline[0]) == "dotnet" && cmdline[1] == GameRun.Executable) return pid;
+                if (cmdline.Length > 1 && Path.GetFileName(cmdline[0]) == "dotnet" && cmdline[1] == executable) return pid;
             }
             catch (IOException) { }
             foreach (var child in children.GetValueOrDefault(pid) ?? new List<int>()) queue.Enqueue(child);
@@ -160,6 +207,7 @@ public sealed class RunningGame
                 File.Delete(authFile);
                 File.Delete(authFile + ".log");
             }
+            Desktop?.Dispose();
         }
     }
 }

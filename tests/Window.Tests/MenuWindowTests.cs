@@ -64,4 +64,22 @@ public sealed class MenuWindowTests : IDisposable
         var gold = pic.Region(x, y, w, h).Count(c => c.R > 200 && c.G > 130 && c.B < 110);
         Assert.True(gold > w * h / 2, "no gold play button under the title");
     }
+
+    [Fact]
+    public void The_house_banner_shows_its_downloaded_picture()
+    {
+        var shot = In("banner.png");
+        var script = In("banner.txt");
+        // Online: after the login the banner's picture is downloaded, and the first back key shows it.
+        File.WriteAllLines(script, new[] { "5.0 key back", "5.5 screenshot " + shot, "6.0 quit" });
+        var r = GameRun.Run(new[] { "--script", script, "--data-dir", ReturningPlayer() });
+        Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
+
+        // The stand-in picture's solved tile: green in the middle of the gold strip, which a box in the
+        // picture's mean colours would not have.
+        var pic = Picture.Load(shot);
+        var (x, y, w, h) = Letterbox.Fit(pic.Width, pic.Height).ToWindow(new Rect(500, 920, 80, 80));
+        var green = pic.Region(x, y, w, h).Count(c => c.G > 140 && c.R < 110 && c.B < 150);
+        Assert.True(green > w * h / 3, $"no picture on the banner: {green} green pixels of {w * h}");
+    }
 }

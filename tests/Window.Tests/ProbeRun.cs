@@ -6,10 +6,12 @@ namespace Korvelin.Window.Tests;
 public static class ProbeRun
 {
     /// <param name="ownScreen">On a virtual screen of its own even with a display at hand (see GameRun).</param>
-    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool ownScreen = false) =>
-        GameRun.Run(args, executable: Probe, environment: environment, ownScreen: ownScreen);
+    /// <param name="desktop">On a virtual screen of its own with a window manager (see GameRun).</param>
+    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool ownScreen = false,
+        bool desktop = false) =>
+        GameRun.Run(args, executable: Probe, environment: environment, ownScreen: ownScreen, desktop: desktop);
 
-    private static string Probe { get; } = LocateProbe();
+    public static string Probe { get; } = LocateProbe();
 
     private static string LocateProbe()
     {

@@ -121,6 +121,22 @@ public sealed class SavedDataWindowTests : IDisposable
         Assert.Contains("xvfb-run", r.Errors);
     }
 
+    [Fact]
+    public void A_display_that_cannot_give_the_window_ends_the_game_with_one_line_and_a_free_folder()
+    {
+        // The display check's connection is accepted, but without OpenGL on the server the window library
+        // cannot make the window (raylib then crashed on the window it did not have).
+        var data = In("data");
+        var r = GameRun.Run(new[] { "--frames", "5", "--data-dir", data }, screenOptions: "-extension GLX");
+
+        Assert.True(r.ExitCode == 1, $"exit status {r.ExitCode}\n{r.Errors}");
+        var line = Assert.Single(r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("[virtual screen]", StringComparison.Ordinal));
+        Assert.Contains("the window could not be opened on the display", line);
+        Assert.Contains("GLX", line);
+        var again = GameRun.Run(new[] { "--frames", "5", "--data-dir", data });
+        Assert.True(again.ExitCode == 0, $"the folder after it: exit status {again.ExitCode}\n{again.Errors}");
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("empty")]

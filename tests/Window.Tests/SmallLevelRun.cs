@@ -51,7 +51,28 @@ public static class SmallLevelRun
     /// <summary>A data folder whose notification permission is answered and whose wheel is spun for the
     /// scripted clock's first day (10 March 2026): the first scene's request and a new day's wheel would
     /// cover the board. <paramref name="strings"/> adds plain-store texts.</summary>
-    public static void PrepareData(string data, params (string key, string value)[] strings)
+    public static void PrepareData(string data, params (string key, string value)[] strings) =>
+        PrepareData(data, new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc), strings);
+
+    /// <summary>The same for a run on the real clock, whose ads ask for consent first: the wheel spun
+    /// today, in the game's time (the server's, moved to Tehran), and the
+    /// consent form answered.</summary>
+    /// <param name="returning">Past the first menu visit, whose help slides would cover the menu.</param>
+    public static void PrepareLiveData(string data, bool returning = false)
+    {
+        PrepareData(data, DateTime.UtcNow + MyClock.ServerTimeOffset, Array.Empty<(string, string)>());
+        if (returning)
+        {
+            var prefs = Path.Combine(data, "prefs.json");
+            var root = JsonNode.Parse(File.ReadAllText(prefs))!;
+            root["values"]![MenuHandler.NewKey] = new JsonObject { ["t"] = "i", ["v"] = "1" };
+            File.WriteAllText(prefs, root.ToJsonString());
+        }
+        File.WriteAllText(Path.Combine(data, Korvelin.Services.Ads.SimulatedConsent.FileName),
+            $"{{\"consented\":true,\"answeredUtc\":\"{DateTime.UtcNow:O}\"}}");
+    }
+
+    private static void PrepareData(string data, DateTime wheelSpun, (string key, string value)[] strings)
     {
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
@@ -60,7 +81,7 @@ public static class SmallLevelRun
             [BackendHubScene.DailyRewardStampKey] = new JsonObject
             {
                 ["t"] = "s",
-                ["v"] = MyClock.StampText(new DateTime(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc)),
+                ["v"] = MyClock.StampText(wheelSpun),
             },
         };
         foreach (var (key, value) in strings) values[key] = new JsonObject { ["t"] = "s", ["v"] = value };

@@ -21,11 +21,14 @@ namespace Korvelin.Bench;
 ///   signed-distance shader, the floor; with allocation per frame and the worst frame when new text
 ///   first appears;
 /// - the menu, the daily wheel and the win panel (frames per second, uncapped);
-/// - start-up to the first frame and resident memory on the board, of the real executable.
+/// - start-up to the first frame, and resident and private memory on the board, of the real executable,
+///   each beside a bare Raylib-cs loop drawing the same frame (<see cref="BareBoard"/>).
 /// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
 /// without a display); <c>--builds</c> runs the level builds alone, <c>--start-up</c> the executable's
-/// start-up and memory alone. <c>--screens [NAME]</c> measures every other screen (or those whose name
-/// holds NAME), hidden graphics culled against all queued, and <c>--memory</c> memory and glyph atlases
+/// start-up and memory alone, <c>--runtime-settings</c> each runtime setting against the runtime's default.
+/// <c>--screens [NAME]</c> measures every other screen (or those whose name holds NAME), hidden graphics
+/// culled against all queued, <c>--still</c> the CPU the game takes on a still screen (see
+/// <see cref="StillScreens"/>; also at the end of a full run), and <c>--memory</c> memory and glyph atlases
 /// over 50 scene switches and several levels in a row (BENCH_TRACE=1 adds where each frame's time went;
 /// BENCH_SHOTS=DIR saves each screen's picture).
 /// </summary>
@@ -38,6 +41,19 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "--bare-window") return BareWindow(args[1]);
+        if (StillScreens.TryBareLoop(args, out int bare)) return bare;
+        if (args.Length == 2 && args[0] == "--bare-board") return BareBoard.Run(args[1]);
+        if (args.Contains("--still"))
+        {
+            StillScreensOfTheGame();
+            return 0;
+        }
+        if (args.Contains("--runtime-settings"))
+        {
+            if (GameDll() is not { } game) { Console.Error.WriteLine("bench: build src/Korvelin in Release first."); return 2; }
+            RuntimeSettings.Run(game);
+            return 0;
+        }
         AssetStore.UseBuildTimeMetadata(ConfigMetadata.Default);
         int frames = 300;
         bool buildsOnly = args.Contains("--builds");
@@ -69,8 +85,18 @@ public static class Program
         if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null && !Builds(content)) return 2;
         if (buildsOnly) return 0;
         Window(content, frames);
-        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null) StartUpAndMemory();
+        if (Environment.GetEnvironmentVariable("BENCH_QUICK") is null)
+        {
+            StartUpAndMemory();
+            StillScreensOfTheGame();
+        }
         return 0;
+    }
+
+    private static void StillScreensOfTheGame()
+    {
+        if (GameDll() is { } dll) StillScreens.Run(dll);
+        else Console.WriteLine("still screens: skipped (build src/Korvelin in Release first)");
     }
 
     // ---- level builds ----
@@ -135,9 +161,10 @@ public static class Program
         Console.WriteLine($"  build        median {Median(times):F3} ms   worst {times.Max():F3} ms ({ids[times.IndexOf(times.Max())]})   teardown median {Median(teardowns):F3} ms");
 
         // Cell creation in quarters of a level, and teardown of boards of growing size.
-        var (quarters, perCellTeardown, bytesPerCell, collections) = CellCosts(host);
+        var (quarters, perCellTeardown, bytesPerCell, collections, boards) = CellCosts(host);
         Console.WriteLine($"  a letter cell made, by quarter of 256 (median of 9 boards): {string.Join("  ", quarters.Select(q => q.ToString("F2", CultureInfo.InvariantCulture)))} µs   ({bytesPerCell:F0} bytes allocated a cell; {collections} collections in 9 boards)");
         Console.WriteLine($"  a cell torn down, boards of {string.Join("/", perCellTeardown.Select(p => p.cells))}: {string.Join("  ", perCellTeardown.Select(p => p.us.ToString("F2", CultureInfo.InvariantCulture)))} µs");
+        Console.WriteLine($"  a board of cells made, {string.Join("/", boards.Select(p => p.cells))} cells (median of 9): {string.Join("  ", boards.Select(p => p.ms.ToString("F2", CultureInfo.InvariantCulture)))} ms");
         return true;
     }
 
@@ -173,7 +200,7 @@ public static class Program
         return ok ? (build, teardown, cells) : null;
     }
 
-    private static (double[] quarters, List<(int cells, double us)> teardown, double bytesPerCell, int collections) CellCosts(HeadlessHost host)
+    private static (double[] quarters, List<(int cells, double us)> teardown, double bytesPerCell, int collections, List<(int cells, double ms)> boards) CellCosts(HeadlessHost host)
     {
         var factory = SellFactory.instance!;
         var letter = new SellData("ا");
@@ -183,9 +210,11 @@ public static class Program
         long bytes = 0;
         int collections = 0;
         var byCount = new List<(int, double)>();
+        var boardsMade = new List<(int, double)>();
         foreach (int count in new[] { 64, 256, 1024 })
         {
             var samples = new List<double>();
+            var making = new List<double>();
             for (int round = 0; round < 9; round++)
             {
                 var parent = new SceneObject("Board");
@@ -202,6 +231,7 @@ public static class Program
                     made.Add(s);
                     if (count == 256) quarter[i / 64] += sw.Elapsed.TotalMicroseconds - t0;
                 }
+                making.Add(sw.Elapsed.TotalMilliseconds);
                 if (count == 256)
                 {
                     for (int q = 0; q < 4; q++) quarterRounds[q].Add(quarter[q]);
@@ -215,13 +245,14 @@ public static class Program
                 samples.Add(sw.Elapsed.TotalMicroseconds / count);
             }
             byCount.Add((count, Median(samples)));
+            boardsMade.Add((count, Median(making)));
         }
-        return (quarterRounds.Select(q => Median(q) / 64).ToArray(), byCount, bytes / (9.0 * 256), collections);
+        return (quarterRounds.Select(q => Median(q) / 64).ToArray(), byCount, bytes / (9.0 * 256), collections, boardsMade);
     }
 
     // ---- the window ----
 
-    private static void InWindow(Action<FontSet> body)
+    internal static void InWindow(Action<FontSet> body)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Korvelin bench");
@@ -331,10 +362,14 @@ public static class Program
 
     /// <summary>A returning player's data: the notification question answered and, unless the wheel is
     /// asked for, today's wheel spun, so the frames are the scene's own and not a first run's dialogs over it.</summary>
-    private static void ReturningPlayer(string data, bool wheelSpun, DateTime today)
+    internal static void ReturningPlayer(string data, bool wheelSpun, DateTime today, bool consented = false)
     {
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, Korvelin.Services.Native.LocalNotifications.PermissionFileName), "{\"granted\": true, \"options\": \"\"}");
+        // The ad consent answered before, so a run with ads does not meet its form.
+        if (consented)
+            File.WriteAllText(Path.Combine(data, Korvelin.Services.Ads.SimulatedConsent.FileName),
+                $"{{\"consented\":true,\"answeredUtc\":\"{today:O}\"}}");
         var values = new System.Text.Json.Nodes.JsonObject { [MenuHandler.NewKey] = new System.Text.Json.Nodes.JsonObject { ["t"] = "i", ["v"] = "1" } };
         // Today's daily puzzle picked: the first of the daily levels.
         values[today.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["t"] = "s", ["v"] = "0" };
@@ -482,10 +517,13 @@ public static class Program
             Console.WriteLine($"start-up to the first frame (process start to the frame's picture, warm): game median {Median(game):F0} ms (best {game.Min():F0})   a bare Raylib-cs window {Median(bare):F0} ms" +
                               (failed > 0 ? $"   ({failed} runs drew nothing and were run again)" : ""));
 
-            var (median, max, peak, ended) = Resident(dll, data);
-            Console.WriteLine(ended
-                ? "resident memory: the game ended before its board had been shown for 20 s"
-                : $"resident memory on the \"Game\" board, 2-20 s after start: median {median / 1024.0:F1} MiB, highest {max / 1024.0:F1} MiB (the process's peak {peak / 1024.0:F1} MiB)");
+            if (AssetStore.FindContentRoot() is { } content)
+            {
+                InWindow(fonts => BareBoard.Record(content, fonts, shots));
+                var (onBoard, bareLoop) = BareBoard.Compare(dll, data, typeof(Program).Assembly.Location, shots);
+                foreach (var line in BareBoard.Report(onBoard, bareLoop)) Console.WriteLine(line);
+            }
+            else Console.WriteLine("memory: skipped (the game's content folder was not found)");
         }
         finally
         {
@@ -533,41 +571,6 @@ public static class Program
         Raylib.EndDrawing();
         Raylib.CloseWindow();
         return 0;
-    }
-
-    /// <summary>Resident memory of the game on the board (KiB): the median and the highest of the readings
-    /// taken from 2 to 20 s after its start (a returning player is on the board well before), and the
-    /// process's high-water mark. The game is stopped after the window, so no reading falls in its
-    /// teardown, which frees the drawing stack's memory first and would read lower.</summary>
-    private static (long median, long max, long peak, bool ended) Resident(string dll, string data)
-    {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--scene", "Game", "--frames", "10000000", "--data-dir", data }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        var clock = Stopwatch.StartNew();
-        var readings = new List<double>();
-        long peak = 0;
-        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            long rss = 0;
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{p.Id}/status"))
-                {
-                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
-                }
-            }
-            catch (IOException) { }
-            if (rss > 0 && clock.Elapsed >= TimeSpan.FromSeconds(2)) readings.Add(rss);
-            Thread.Sleep(20);
-        }
-        bool ended = p.HasExited;
-        if (!ended) p.Kill(entireProcessTree: true);
-        p.WaitForExit();
-        return readings.Count == 0 ? (0, 0, peak, ended) : ((long)Median(readings), (long)readings.Max(), peak, ended);
     }
 
     internal static double Median(List<double> xs) => Percentile(xs, 0.5);

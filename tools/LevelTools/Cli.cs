@@ -30,7 +30,8 @@ public sealed class Cli
         "  author --plan PLAN.json --words DIR --sources DIR [--only ID,ID...] [--force]\n" +
         "                                                      generate level sources from the word lists\n" +
         "  lists --plan PLAN.json --content DIR [--force]      the level lists and letter-count lists\n" +
-        "  stats --plan PLAN.json --sources DIR                levels per kind, words used, densities\n" +
+        "  stats --plan PLAN.json --sources DIR [--words DIR]  each level's answers, letters, lengths, repeats of earlier\n" +
+        "                                                      levels and, with the word lists, its tiers and trivia\n" +
         "Exit status: 0 done, 1 a level or file fault, 2 a usage error or a refused path or level id.";
 
     /// <summary>The largest level source, grid, clue text or plan read; word lists may be larger.</summary>
@@ -218,8 +219,10 @@ public sealed class Cli
         int faults = 0;
         foreach (var list in new[] { (plan.persian, false), (plan.english, true) })
         {
-            // Each level leaves out, where it can, the answers of the levels before it in its list.
+            // Each level leaves out, where it can, the answers of the levels before it in its list, and
+            // gives a word met again the clue used least so far.
             var earlier = new HashSet<string>(StringComparer.Ordinal);
+            var clueUses = new Dictionary<(string, string), int>();
             foreach (var level in list.Item1)
             {
                 var path = Path.Combine(sources, level.id + ".json");
@@ -241,7 +244,7 @@ public sealed class Cli
                     {
                         try
                         {
-                            source = Plan.Author(level, list.Item2, list.Item2 ? english : persian, earlier);
+                            source = Plan.Author(level, list.Item2, list.Item2 ? english : persian, earlier, clueUses);
                             FileCheck.Output(path, "the level source");
                             AtomicFile.WriteAllText(path, source.ToJson());
                             output.WriteLine($"{level.id}: {Describe(source)}");
@@ -259,7 +262,11 @@ public sealed class Cli
                     if (level.handMade) { error.WriteLine($"the hand-made level \"{level.id}\" has no source {path}"); faults++; }
                     continue;
                 }
-                foreach (var w in source.across.Concat(source.down)) earlier.Add(w.answer);
+                foreach (var w in source.across.Concat(source.down))
+                {
+                    earlier.Add(w.answer);
+                    clueUses[(w.answer, w.clue)] = clueUses.GetValueOrDefault((w.answer, w.clue)) + 1;
+                }
             }
         }
         return faults == 0 ? 0 : 1;
@@ -293,18 +300,27 @@ public sealed class Cli
 
     private int Stats(Arguments a)
     {
-        a.Allow("plan", "sources");
+        a.Allow("plan", "sources", "words");
         a.NoPositional();
-        var plan = Plan.Load(a.Required("plan"));
+        var planPath = a.Required("plan");
+        var plan = Plan.Load(planPath);
         var sources = a.Required("sources");
-        foreach (var (name, list) in new[] { ("Persian", plan.persian), ("English", plan.english) })
+        var wordsFolder = a.Optional("words");
+        foreach (var (name, list, words) in new[] { ("Persian", plan.persian, plan.persianWords), ("English", plan.english, plan.englishWords) })
         {
-            foreach (var level in list) CheckId(level.id, a.Required("plan"));
+            foreach (var level in list) CheckId(level.id, planPath);
+            var listed = wordsFolder is null ? null
+                : Plan.Words(wordsFolder, words, new HashSet<string>()).GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.ToList());
             var loaded = list.Select(l => Path.Combine(sources, l.id + ".json")).Where(File.Exists).Select(LoadSource).ToList();
             var answers = loaded.SelectMany(s => s.across.Concat(s.down)).Select(w => w.answer).ToList();
             output.WriteLine($"{name}: {loaded.Count(s => !s.IsOneFile)} three-file and {loaded.Count(s => s.IsOneFile)} one-file levels; " +
                              $"{answers.Count} answers, {answers.Distinct().Count()} distinct words");
-            foreach (var s in loaded) output.WriteLine($"  {s.id}: {Describe(s)}");
+            var mixes = LevelMix.Of(loaded, listed);
+            foreach (var (s, mix) in loaded.Zip(mixes)) output.WriteLine($"  {s.id}: {Describe(s)}; {mix}");
+            if (mixes.Count > 0)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  most met before: {mixes.Max(m => m.RepeatShare) * 100:0}% ({loaded[mixes.IndexOf(mixes.MaxBy(m => m.RepeatShare)!)].id}); " +
+                    $"repeats that read the same clue again: {mixes.Sum(m => m.SameClueAgain)} of {mixes.Sum(m => m.Repeats)}"));
         }
         return 0;
     }

@@ -19,6 +19,15 @@ public sealed class PlanLevel
     public double minDensity = 0.40;
     public double maxDensity = 0.50;
 
+    /// <summary>Shares of the answers by tier ("1", "2", "3"), which the generator steers towards.</summary>
+    public Dictionary<string, double>? tierMix;
+
+    /// <summary>Largest share of the answers that earlier levels of the list already used.</summary>
+    public double maxRepeatShare = 1;
+
+    /// <summary>Most trivia clues (capitals and countries) the level may hold; unset allows any.</summary>
+    public int? maxTrivia;
+
     /// <summary>Cells per side inside the border of a one-file level (15 when unset).</summary>
     public int side;
 }
@@ -91,8 +100,11 @@ public sealed class Plan
     /// to right. Three-file levels and 15-cell one-file levels come from the 15 x 15 generator, smaller
     /// one-file boards from the board generator.
     /// </summary>
-    public static LevelSource Author(PlanLevel level, bool english, IReadOnlyList<WordEntry> words, IReadOnlyCollection<string> avoid)
+    public static LevelSource Author(PlanLevel level, bool english, IReadOnlyList<WordEntry> words, IReadOnlyCollection<string> avoid,
+        IReadOnlyDictionary<(string Word, string Clue), int>? clueUses = null)
     {
+        clueUses ??= new Dictionary<(string, string), int>();
+        var cluesOf = words.GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.ToList());
         if (level.handMade) throw new ToolException($"level \"{level.id}\" is hand-made: write its source by hand");
         bool oneFile = !LevelAddresses.IsThreeFile(level.id);
         var options = new LayoutOptions
@@ -103,6 +115,11 @@ public sealed class Plan
             MaxLength = level.maxLength,
             LengthMix = level.lengthMix?.ToDictionary(kv => int.Parse(kv.Key, System.Globalization.CultureInfo.InvariantCulture), kv => kv.Value),
             Avoid = avoid,
+            MaxAvoidedShare = level.maxRepeatShare,
+            TierMix = level.tierMix?.ToDictionary(kv => int.Parse(kv.Key, System.Globalization.CultureInfo.InvariantCulture), kv => kv.Value),
+            Trivia = cluesOf.Where(kv => kv.Value.All(w => w.Trivia)).Select(kv => kv.Key).ToList(),
+            MaxTrivia = level.maxTrivia ?? int.MaxValue,
+            Accept = layout => ChooseClues(layout.Words.Select(w => w.Text).ToList(), cluesOf, clueUses, out var fault) is null ? fault : null,
             MinDensity = level.minDensity,
             MaxDensity = level.maxDensity,
             MaxAttempts = 60,
@@ -121,13 +138,39 @@ public sealed class Plan
             var (made, error) = BoardLayoutGenerator.Generate(words, side, options);
             grid = made ?? throw new ToolException($"level \"{level.id}\" (seed {level.seed}): {error}");
         }
-        var clues = words.GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.First().Clue);
-        var answers = GridRuns.Find(grid).Select(r => r.Text).ToHashSet();
-        foreach (var answer in answers)
-            if (answers.Contains(clues[answer]))
-                throw new ToolException($"level \"{level.id}\" (seed {level.seed}): the clue of \"{answer}\" is \"{clues[answer]}\", another answer of the level, which gives it away: try another seed");
+        var clues = ChooseClues(GridRuns.Find(grid).Select(r => r.Text).ToList(), cluesOf, clueUses, out var refused)
+            ?? throw new ToolException($"level \"{level.id}\" (seed {level.seed}): {refused}: try another seed");
         return LevelSource.FromGrid(level.id, oneFile ? LevelSource.OneFile : LevelSource.ThreeFile, english, (int)(level.seed % int.MaxValue), grid,
-            t => clues.GetValueOrDefault(t));
+            t => clues.GetValueOrDefault(t)?.Clue);
+    }
+
+    /// <summary>
+    /// A clue for each answer of a level: of the word's clues that name no other answer of the level,
+    /// a plain one before trivia, then the one earlier levels used least (so a word met again reads
+    /// differently), then the first listed. Null, with the reason, when some answer has no such clue.
+    /// </summary>
+    public static Dictionary<string, WordEntry>? ChooseClues(IReadOnlyList<string> answers, IReadOnlyDictionary<string, List<WordEntry>> cluesOf,
+        IReadOnlyDictionary<(string Word, string Clue), int> clueUses, out string? fault)
+    {
+        fault = null;
+        var chosen = new Dictionary<string, WordEntry>(StringComparer.Ordinal);
+        foreach (var answer in answers)
+        {
+            if (!cluesOf.TryGetValue(answer, out var listed))
+            {
+                fault = $"the answer \"{answer}\" is not a listed word";
+                return null;
+            }
+            var fair = listed.Where(w => !answers.Any(other => other != answer && ClueWords.Names(w.Clue, other))).ToList();
+            if (fair.Count == 0)
+            {
+                var named = answers.First(other => other != answer && ClueWords.Names(listed[0].Clue, other));
+                fault = $"every clue of \"{answer}\" names another answer of the level (\"{listed[0].Clue}\" names \"{named}\"), which gives it away";
+                return null;
+            }
+            chosen[answer] = fair.OrderBy(w => w.Trivia).ThenBy(w => clueUses.GetValueOrDefault((w.Word, w.Clue))).ThenBy(fair.IndexOf).First();
+        }
+        return chosen;
     }
 }
 

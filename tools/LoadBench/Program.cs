@@ -33,10 +33,11 @@ public static class Program
         "  --concurrency C   requests in flight against a server (default: one per core); the embedded backend runs one at a time, as in the game\n" +
         "  --postgres TEXT   a PostgreSQL server for the PostgreSQL run (default $KORVELIN_BENCH_POSTGRES or $KORVELIN_TEST_POSTGRES;\n" +
         "                    a schema of its own is made and dropped); without one that run is skipped\n" +
-        "  --backends LIST   which to run, of sqlite,postgres,embedded (default all three)\n" +
+        "  --backends LIST   which to run, of sqlite,postgres,embedded (default all three) and sqlite-normal, the server on\n" +
+        "                    SQLite without a sync to the disk at each commit, beside sqlite to show what the sync costs\n" +
         "  --time-limit S    stop starting new phases after S seconds (default 600)";
 
-    private static readonly string[] known = { "sqlite", "postgres", "embedded" };
+    private static readonly string[] known = { "sqlite", "sqlite-normal", "postgres", "embedded" };
 
     public static async Task<int> Main(string[] args)
     {
@@ -44,7 +45,7 @@ public static class Program
         int sessions = 1000, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
         bool mixed = false;
         double limit = 600;
-        var backends = new HashSet<string>(known, StringComparer.Ordinal);
+        var backends = new HashSet<string>(known.Where(b => b != "sqlite-normal"), StringComparer.Ordinal);
         string? postgres = Environment.GetEnvironmentVariable("KORVELIN_BENCH_POSTGRES") is { Length: > 0 } b ? b
             : Environment.GetEnvironmentVariable("KORVELIN_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
         try
@@ -95,6 +96,12 @@ public static class Program
             if (backends.Contains("sqlite"))
                 results.Add(await OverHttp("server + SQLite", Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title }),
                     players, concurrency, deadline, limit));
+
+            if (backends.Contains("sqlite-normal"))
+                results.Add(await OverHttp("server + SQLite NORMAL", Unlimited(new ServerOptions
+                {
+                    Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server-normal"), TitleFile = title, SqliteSyncEveryCommit = false,
+                }), players, concurrency, deadline, limit));
 
             if (!backends.Contains("postgres")) { /* not asked for */ }
             else if (postgres is null) results.Add(("server + PostgreSQL", new(), "skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)"));
@@ -356,17 +363,17 @@ public static class Program
     private static void Print(List<(string Target, Dictionary<string, Figures> Calls, string Note)> results)
     {
         Console.WriteLine();
-        Console.WriteLine($"{"call",-28} {"backend",-20} {"requests",8} {"refused",7} {"req/s",9} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8}");
+        Console.WriteLine($"{"call",-28} {"backend",-22} {"requests",8} {"refused",7} {"req/s",9} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8}");
         foreach (var (label, _, _) in phases)
             foreach (var (target, calls, note) in results)
             {
                 if (!calls.TryGetValue(label, out var f))
                 {
-                    Console.WriteLine($"{label,-28} {target,-20} {(note.Length > 0 ? note : "not run")}");
+                    Console.WriteLine($"{label,-28} {target,-22} {(note.Length > 0 ? note : "not run")}");
                     continue;
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{label,-28} {target,-20} {f.Count,8} {f.Failed,7} {f.Count / f.Seconds,9:F0} {f.Percentile(0.50),8:F2} {f.Percentile(0.95),8:F2} {f.Percentile(0.99),8:F2}"));
+                    $"{label,-28} {target,-22} {f.Count,8} {f.Failed,7} {f.Count / f.Seconds,9:F0} {f.Percentile(0.50),8:F2} {f.Percentile(0.95),8:F2} {f.Percentile(0.99),8:F2}"));
             }
         Console.WriteLine("(refused: answers the rules refuse by design, such as a friend's code redeemed by a player who has one)");
     }

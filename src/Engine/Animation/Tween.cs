@@ -48,6 +48,16 @@ public sealed class Tween
         }
     }
 
+    /// <summary>Real seconds until the tween next changes what it drives: none while it runs, the rest of
+    /// its delay before it starts.</summary>
+    internal double SecondsToChange(TimeState time)
+    {
+        if (!IsPlaying) return double.PositiveInfinity;
+        double wait = Delay - elapsed;
+        if (wait <= 0) return 0;
+        return UsesRealTime ? wait : time.RealSecondsFor(wait);
+    }
+
     internal void Advance(float dt)
     {
         if (!IsPlaying) return;
@@ -138,6 +148,20 @@ public sealed class TweenRunner
         foreach (var t in tweens.ToArray())
             t.Advance(t.UsesRealTime ? time.UnscaledDeltaTime : time.DeltaTime);
         tweens.RemoveAll(t => !t.IsPlaying);
+    }
+
+    /// <summary>Real seconds until a tween next changes something: none while one runs, else the shortest
+    /// delay still to pass.</summary>
+    internal double SecondsToNext()
+    {
+        double next = double.PositiveInfinity;
+        foreach (var t in tweens)
+        {
+            if (!t.IsPlaying) continue;
+            next = Math.Min(next, t.SecondsToChange(time));
+            if (next <= 0) break;
+        }
+        return next;
     }
 
     public int Kill(object target, bool complete = false)

@@ -56,6 +56,15 @@ internal sealed class DelayedCalls
         return false;
     }
 
+    /// <summary>Real seconds until the first pending call falls due.</summary>
+    public double SecondsToNext()
+    {
+        double next = double.PositiveInfinity;
+        foreach (var c in calls)
+            if (!c.Cancelled) next = Math.Min(next, time.RealSecondsFor(c.Due - time.GameTime));
+        return next;
+    }
+
     public void Run()
     {
         if (calls.Count == 0) return;

@@ -47,10 +47,11 @@ public sealed class GameEngine : IDisposable
     private bool focused = true;
     private bool quitDone;
 
-    /// <summary>The engine's own files in the data folder: the two stores and their last good copies.</summary>
+    /// <summary>The engine's own files in the data folder: the two stores, their last good copies and
+    /// the mark of the stores saved with checks.</summary>
     public static readonly string[] DataFiles =
     {
-        PlainStoreFile, PlainPrefs.LastGoodCopy(PlainStoreFile), ProtectedStoreFile, PlainPrefs.LastGoodCopy(ProtectedStoreFile),
+        PlainStoreFile, PlainPrefs.LastGoodCopy(PlainStoreFile), ProtectedStoreFile, PlainPrefs.LastGoodCopy(ProtectedStoreFile), StoreChecks.FileName,
     };
 
     private const string PlainStoreFile = "prefs.json";
@@ -167,6 +168,27 @@ public sealed class GameEngine : IDisposable
         World.RunDelayedDestroys();
         World.FlushDestroyed();
         Scenes.RunPendingLoad();
+    }
+
+    /// <summary>
+    /// Real seconds from now until the engine next needs a frame for what it has scheduled: none while a
+    /// tween runs, input or a scene load waits, the pointer is held or a step waits for the end of the
+    /// frame; otherwise until the first timed wait, delayed call, delayed destroy, tween delay, pending
+    /// tap or due answer; infinity when nothing is scheduled. What runs every frame (updates, steps
+    /// that wait a frame or for a condition) is not counted: it changes nothing a clock could foretell,
+    /// so a host that draws only when the picture changes runs it at a rate of its own while the screen
+    /// stands still (see the window host).
+    /// </summary>
+    public double SecondsToNextFrame()
+    {
+        if (Input.HasQueued || Scenes.IsLoadPending) return 0;
+        double next = Math.Min(Tweens.SecondsToNext(), Gestures.SecondsToNext());
+        if (next <= 0) return 0;
+        next = Math.Min(next, World.Routines.SecondsToNextWait());
+        next = Math.Min(next, World.Invokes.SecondsToNext());
+        next = Math.Min(next, World.SecondsToDelayedDestroy());
+        next = Math.Min(next, MainThread.SecondsToNext());
+        return Math.Max(0, next);
     }
 
     private void RunSystems(FramePhase phase)

@@ -87,6 +87,15 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Input has come that no frame has taken yet.</summary>
+    public bool HasQueued
+    {
+        get
+        {
+            lock (gate) return queuedPointer.Count > 0 || queuedKeys.Count > 0 || queuedStrokes.Count > 0 || queuedWheel != 0;
+        }
+    }
+
     // ---- this frame ----
 
     public IReadOnlyList<PointerEvent> PointerEvents => pointer;

@@ -45,6 +45,10 @@ public sealed class MainThreadQueue
     /// <summary>How long a run on virtual time waits for one piece of due work before leaving it for a later frame.</summary>
     public static readonly TimeSpan WorkWaitLimit = TimeSpan.FromSeconds(30);
 
+    /// <summary>Raised, on the posting thread, when an answer is posted and when the work of one ends: a
+    /// host that sleeps between frames wakes for it.</summary>
+    public event Action? Posted;
+
     /// <summary>Number of answers not yet delivered.</summary>
     public int Pending => incoming.Count + waiting.Count;
 
@@ -57,6 +61,7 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         incoming.Enqueue(new Item(action, realNow() + Math.Max(0, realSeconds), frameNow(), Interlocked.Increment(ref seq)));
+        Posted?.Invoke();
     }
 
     /// <summary>Delivers <paramref name="answer"/> at the first delivery point at least
@@ -67,6 +72,21 @@ public sealed class MainThreadQueue
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(answer);
         incoming.Enqueue(new Item(answer, realNow() + Math.Max(0, realSeconds), frameNow(), Interlocked.Increment(ref seq), work));
+        if (work.IsCompleted) Posted?.Invoke();
+        else work.ContinueWith(static (_, queue) => ((MainThreadQueue)queue!).Posted?.Invoke(), this, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>Real seconds until the first answer can be delivered: none for one posted in an earlier
+    /// frame and due; infinity while every answer waits for its work (whose end raises <see cref="Posted"/>).
+    /// Main thread only.</summary>
+    public double SecondsToNext()
+    {
+        while (incoming.TryDequeue(out var item)) waiting.Add(item);
+        double now = realNow(), next = double.PositiveInfinity;
+        foreach (var it in waiting)
+            if (it.Ready) next = Math.Min(next, Math.Max(0, it.DueReal - now));
+        return next;
     }
 
     /// <summary>Runs every answer that is due and was posted before this frame, oldest first.

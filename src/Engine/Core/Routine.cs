@@ -10,6 +10,10 @@ public abstract class Wait
     internal virtual void Begin(TimeState time) { }
     internal virtual bool AtEndOfFrame => false;
 
+    /// <summary>Real seconds until the wait is over, as far as time alone decides it; infinity for a
+    /// condition, which only a frame can test.</summary>
+    internal virtual double SecondsLeft(TimeState time) => double.PositiveInfinity;
+
     public static Wait Seconds(float seconds) => new WaitSeconds(seconds);
     public static Wait RealSeconds(float seconds) => new WaitRealSeconds(seconds);
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
@@ -25,6 +29,7 @@ public sealed class WaitSeconds : Wait
     public WaitSeconds(double seconds) => this.seconds = seconds;
     internal override void Begin(TimeState time) => due = time.GameTime + seconds;
     internal override bool IsDone(TimeState time) => time.GameTime >= due - 1e-9;
+    internal override double SecondsLeft(TimeState time) => time.RealSecondsFor(due - time.GameTime);
 }
 
 /// <summary>Waits for seconds of real time, whatever the time scale.</summary>
@@ -35,6 +40,7 @@ public sealed class WaitRealSeconds : Wait
     public WaitRealSeconds(double seconds) => this.seconds = seconds;
     internal override void Begin(TimeState time) => due = time.RealTime + seconds;
     internal override bool IsDone(TimeState time) => time.RealTime >= due - 1e-9;
+    internal override double SecondsLeft(TimeState time) => Math.Max(0, due - time.RealTime);
 }
 
 /// <summary>Waits until the condition holds; it is tested once a frame.</summary>
@@ -50,6 +56,7 @@ public sealed class WaitEndOfFrame : Wait
 {
     internal override bool AtEndOfFrame => true;
     internal override bool IsDone(TimeState time) => true;
+    internal override double SecondsLeft(TimeState time) => 0;
 }
 
 /// <summary>A running timed step; a handle to stop it and to see whether it still runs.</summary>
@@ -113,6 +120,17 @@ internal sealed class RoutineRunner
             else r.Owner.lcRoutines--;
         }
         running.RemoveRange(kept, running.Count - kept);
+    }
+
+    /// <summary>Real seconds until the first routine's timed wait is over (see <see cref="Wait.SecondsLeft"/>).
+    /// A routine that waits for the next frame or a condition counts for nothing here: it resumes at
+    /// whatever frame comes next, and a frame that changes nothing on the screen can come late.</summary>
+    public double SecondsToNextWait()
+    {
+        double next = double.PositiveInfinity;
+        foreach (var r in running)
+            if (r.IsRunning && r.waitingFor is Wait w) next = Math.Min(next, w.SecondsLeft(time));
+        return next;
     }
 
     /// <summary>Resumes every routine whose wait is over (frame waits, time waits, conditions, nested routines).</summary>

@@ -58,6 +58,11 @@ public sealed class TimeState
     public DateTime LocalNow => TimeZoneInfo.ConvertTimeFromUtc(clock.UtcNow, clock.LocalZone);
     public TimeZoneInfo LocalZone => clock.LocalZone;
 
+    /// <summary>Real seconds in which <paramref name="gameSeconds"/> of game time pass at the current
+    /// time scale (none when it is negative; infinity while time stands still).</summary>
+    public double RealSecondsFor(double gameSeconds) =>
+        gameSeconds <= 0 ? 0 : timeScale > 0 ? gameSeconds / timeScale : double.PositiveInfinity;
+
     internal void BeginFrame()
     {
         double now = clock.RealSeconds;

@@ -234,6 +234,14 @@ public sealed class World
         }
     }
 
+    /// <summary>Real seconds until the first delayed destroy falls due.</summary>
+    internal double SecondsToDelayedDestroy()
+    {
+        double next = double.PositiveInfinity;
+        foreach (var (_, due) in delayedDestroy) next = Math.Min(next, time.RealSecondsFor(due - time.GameTime));
+        return next;
+    }
+
     internal void RunDelayedDestroys()
     {
         if (delayedDestroy.Count == 0) return;

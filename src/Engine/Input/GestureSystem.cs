@@ -47,6 +47,15 @@ public sealed class GestureSystem
 
     public bool IsPointerOverUi(Vector2 canvasPoint) => DrawOrder.HitUi(engine.World, canvasPoint) is not null;
 
+    /// <summary>Real seconds until the gestures need a frame without new input: none while the pointer is
+    /// held (a drag or a long press in the making), the rest of the wait of a tap that may become a
+    /// double tap.</summary>
+    internal double SecondsToNext()
+    {
+        if (pressed) return 0;
+        return heldTap is not null ? Math.Max(0, heldUntil - engine.Time.RealTimeNow) : double.PositiveInfinity;
+    }
+
     internal void Step()
     {
         var input = engine.Input;

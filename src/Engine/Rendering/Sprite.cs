@@ -4,7 +4,8 @@ public enum SpriteShape { Rectangle, RoundedRectangle, Circle, Arrow, Ring, None
 
 /// <summary>
 /// A picture drawn from shapes instead of an image file: a filled shape with an optional vertical
-/// gradient, outline, drop shadow and a centred glyph. Sprites are shared values; renderers tint them.
+/// gradient, outline, drop shadow and a centred glyph, or a picture handed to the game. Sprites are
+/// shared values; renderers tint them.
 /// </summary>
 public sealed class Sprite
 {
@@ -39,6 +40,10 @@ public sealed class Sprite
 
     /// <summary>Glyph height as a fraction of the shorter side.</summary>
     public float GlyphScale { get; init; } = 0.6f;
+
+    /// <summary>A picture drawn over the whole box in its own colours (times the tint), above the shape: a
+    /// picture the game was handed (the house banner's download), never art of the game's own.</summary>
+    public Korvelin.Engine.Platform.Picture? Picture { get; init; }
 
     /// <summary>An inner shape drawn on top, inset by <see cref="InnerInset"/> (fraction of the shorter side).</summary>
     public Sprite? Inner { get; init; }

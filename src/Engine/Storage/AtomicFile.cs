@@ -1,5 +1,5 @@
+using System.Security.Cryptography;
 using System.Text;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Engine;
 
@@ -144,7 +144,7 @@ public static class AtomicFile
     private static string WriteTemporary(string folder, string name, ReadOnlySpan<byte> bytes)
     {
         if (name.Length > 100) name = name[..100];
-        var temp = Path.Combine(folder, "." + name + "." + SecureRandom.GetHexString(16, lowercase: true) + ".tmp");
+        var temp = Path.Combine(folder, "." + name + "." + RandomNumberGenerator.GetHexString(16, lowercase: true) + ".tmp");
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
         try

@@ -1,9 +1,8 @@
-using System.Buffers;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Engine;
 
@@ -14,6 +13,8 @@ namespace Korvelin.Engine;
 /// and when it quits; each save also writes the last good copy beside the file. A file that cannot
 /// be read, or whose checksum fails, is moved aside and the copy taken instead; only without a good
 /// copy does a fresh store start. Either way the player is told through the engine's notices.
+/// Each save is numbered in both files, so a store older than its copy (put back from a backup while
+/// the copy stayed) is seen: the newer copy is taken and the older store kept aside, as a damaged one is.
 /// </summary>
 public sealed class PlainPrefs
 {
@@ -28,6 +29,8 @@ public sealed class PlainPrefs
     private readonly string path;
     private readonly DataNotices? notices;
     private bool dirty;
+    private long sequence;       // the number of the save the values were read from or last written as
+    private bool checksMarked;
 
     public PlainPrefs(string path, DataNotices? notices = null)
     {
@@ -78,36 +81,26 @@ public sealed class PlainPrefs
     public void Save()
     {
         if (!dirty) return;
-        var text = StoreText(w =>
-        {
-            foreach (var (k, e) in values)
-            {
-                w.WriteStartObject(k);
-                w.WriteString("t", e.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" });
-                w.WriteString("v", e.Text);
-                w.WriteEndObject();
-            }
-        }, Checksum(values));
-        if (WriteWithCopy(path, CopyPath, text, "the preferences")) dirty = false;
+        var obj = new JsonObject();
+        foreach (var (k, e) in values)
+            obj[k] = new JsonObject { ["t"] = e.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = e.Text };
+        var root = new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = Checksum(values), [SequenceMember] = sequence + 1 };
+        if (!WriteWithCopy(path, CopyPath, root.ToJsonString(), "the preferences")) return;
+        dirty = false;
+        sequence++;
+        checksMarked = checksMarked || StoreChecks.Mark(path);
     }
 
-    /// <summary>A store's file, {"version":1,"values":{...},"check":"..."}, in the very text its JSON nodes
-    /// gave. Written straight: the nodes would load the web-address types and a pipe writer on the first save.</summary>
-    internal static string StoreText(Action<Utf8JsonWriter> writeValues, string check)
-    {
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            writeValues(w);
-            w.WriteEndObject();
-            w.WriteString("check", check);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+    /// <summary>The member that numbers a store's saves. Builds before it ignore it, and their stores,
+    /// without it, count as save 0.</summary>
+    internal const string SequenceMember = "sequence";
+
+    /// <summary>Why a store that read well is not taken over its last good copy: it lacks the check
+    /// every store of the folder now has, or the copy is of a later save. Null when it is taken.</summary>
+    internal static string? NotTaken(bool hasCheck, long sequence, bool checks, bool copyGood, long copySequence) =>
+        !hasCheck && checks ? "has no check, though this folder's stores are saved with one"
+        : copyGood && copySequence > sequence ? $"is of an earlier save than its last good copy (save {sequence}, the copy's {copySequence}): it was put back from an older state"
+        : null;
 
     /// <summary>Writes a store's text, then the same text as its last good copy. A failure is logged
     /// (naming <paramref name="what"/>) and returns false.</summary>
@@ -148,9 +141,14 @@ public sealed class PlainPrefs
     {
         var main = Read(path);
         var copy = Read(CopyPath);
-        if (main.Values is { } good)
+        bool checks = main.HasCheck || copy.HasCheck || StoreChecks.Has(path);
+        if (checks) checksMarked = StoreChecks.Has(path) || StoreChecks.Mark(path);
+        bool copyGood = copy.Values is not null && (copy.HasCheck || !checks);
+        string? problem = main.Values is null ? main.Problem : NotTaken(main.HasCheck, main.Sequence, checks, copyGood, copy.Sequence);
+        if (main.Values is { } good && problem is null)
         {
             foreach (var (k, e) in good) values[k] = e;
+            sequence = main.Sequence;
             // An older install has no copy yet; a copy left behind by a crash between the two writes is refreshed.
             if (copy.Text != main.Text) WriteCopy(CopyPath, main.Text!, "the preferences");
             return;
@@ -158,17 +156,20 @@ public sealed class PlainPrefs
         if (!main.Exists && !copy.Exists) return;
 
         string? kept = main.Exists ? AtomicFile.KeepAside(path) : null;
-        if (copy.Values is { } restored)
+        if (copyGood)
         {
-            foreach (var (k, e) in restored) values[k] = e;
-            Log.Warning($"{Path.GetFileName(path)} {main.Problem ?? "was missing"}; it was restored from its last good copy" +
+            foreach (var (k, e) in copy.Values!) values[k] = e;
+            sequence = copy.Sequence;
+            Log.Warning($"{Path.GetFileName(path)} {problem ?? "was missing"}; it was restored from its last good copy" +
                         (kept is null ? "." : $", and the damaged file kept as {Path.GetFileName(kept)}."));
             notices?.Report(new DataNotice(DataNoticeKind.Restored, Path.GetFileName(path), kept is null ? null : Path.GetFileName(kept)));
         }
         else
         {
+            string copyProblem = copy.Values is null ? copy.Problem ?? "was missing" : "has no check, though this folder's stores are saved with one";
+            sequence = Math.Max(main.Sequence, copy.Sequence);
             var keptCopy = copy.Exists ? AtomicFile.KeepAside(CopyPath) : null;
-            Log.Warning($"{Path.GetFileName(path)} {main.Problem ?? "was missing"} and its last good copy {copy.Problem ?? "was missing"}; " +
+            Log.Warning($"{Path.GetFileName(path)} {problem ?? "was missing"} and its last good copy {copyProblem}; " +
                         $"a fresh store was started and the damaged files kept as {string.Join(" and ", new[] { kept, keptCopy }.OfType<string>().Select(Path.GetFileName))}.");
             notices?.Report(new DataNotice(DataNoticeKind.StartedFresh, Path.GetFileName(path), Path.GetFileName(kept ?? keptCopy)));
         }
@@ -176,7 +177,9 @@ public sealed class PlainPrefs
         Save();
     }
 
-    private readonly record struct ReadResult(bool Exists, Dictionary<string, Entry>? Values, string? Problem, string? Text = null);
+    /// <summary>What a file of the store held: its entries (null when it could not be read), whether it
+    /// had a check (stores of builds before the checks have none), the number of its save.</summary>
+    private readonly record struct ReadResult(bool Exists, Dictionary<string, Entry>? Values, string? Problem, string? Text = null, bool HasCheck = false, long Sequence = 0);
 
     private static ReadResult Read(string file)
     {
@@ -195,9 +198,9 @@ public sealed class PlainPrefs
                 var v = (string?)node?["v"] ?? throw new FormatException($"entry {k} has no value");
                 read[k] = new Entry(t switch { "i" => Kind.Int, "f" => Kind.Float, "s" => Kind.String, _ => throw new FormatException($"entry {k} has an unknown type") }, v);
             }
-            // Stores written before the checksum have none; they are taken as they are.
-            if (root["check"] is { } check && (string?)check != Checksum(read)) throw new FormatException("its checksum does not match its values");
-            return new ReadResult(true, read, null, text);
+            var check = root["check"];
+            if (check is not null && (string?)check != Checksum(read)) throw new FormatException("its checksum does not match its values");
+            return new ReadResult(true, read, null, text, check is not null, ReadSequence(root));
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
@@ -205,11 +208,15 @@ public sealed class PlainPrefs
         }
     }
 
+    /// <summary>The number of a store's save: 0 for stores written before the numbers; never negative.</summary>
+    internal static long ReadSequence(JsonObject root) =>
+        root[SequenceMember] is { } n ? (long)n is >= 0 and var v ? v : throw new FormatException("its save number is negative") : 0;
+
     private static string Checksum(Dictionary<string, Entry> entries)
     {
         var sb = new StringBuilder();
         foreach (var (k, e) in entries.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(k.Length).Append(':').Append(k).Append((int)e.Kind).Append(e.Text.Length).Append(':').Append(e.Text);
-        return Convert.ToHexStringLower(Sha256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 }

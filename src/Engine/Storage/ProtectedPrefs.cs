@@ -1,7 +1,7 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Engine;
 
@@ -13,7 +13,9 @@ namespace Korvelin.Engine;
 /// When the key comes, the store is checked: a damaged or changed store is moved aside and its
 /// last good copy (written beside it at each save) taken instead; a value good in neither is
 /// reported through <see cref="TamperDetected"/> and reads as absent. The player is told through
-/// the engine's notices. Written atomically like the plain store.
+/// the engine's notices. Written atomically like the plain store, and, like it, each save numbered in
+/// both files (under a code of its own, so that no number can be raised by hand), so that a store older
+/// than its copy is seen and the copy taken.
 /// </summary>
 public sealed class ProtectedPrefs
 {
@@ -27,6 +29,8 @@ public sealed class ProtectedPrefs
     private byte[]? key;
     private bool dirty;
     private bool keylessWriteReported;
+    private long sequence;
+    private bool checksMarked;
 
     public ProtectedPrefs(string path, DataNotices? notices = null)
     {
@@ -103,25 +107,46 @@ public sealed class ProtectedPrefs
     public void Save()
     {
         if (!dirty || key is null) return;
-        var text = PlainPrefs.StoreText(w =>
+        var obj = new JsonObject();
+        foreach (var (k, v) in values) obj[k] = v;
+        string code = StoreCode(values);
+        var root = new JsonObject
         {
-            foreach (var (k, v) in values) w.WriteString(k, v);
-        }, StoreCode(values));
-        if (PlainPrefs.WriteWithCopy(path, CopyPath, text, What)) dirty = false;
+            ["version"] = 1, ["values"] = obj, ["check"] = code,
+            [PlainPrefs.SequenceMember] = sequence + 1, [SequenceCheckMember] = SequenceCode(sequence + 1, code),
+        };
+        if (!PlainPrefs.WriteWithCopy(path, CopyPath, root.ToJsonString(), What)) return;
+        dirty = false;
+        sequence++;
+        checksMarked = checksMarked || StoreChecks.Mark(path);
     }
 
-    /// <summary>What a file of the store held: its entries (null when it could not be parsed), its
-    /// store code (null in stores written before it), its text.</summary>
-    private readonly record struct Stored(bool Exists, Dictionary<string, string>? Tokens, string? Code, string? Text, string? Problem);
+    // The code of the save's number, kept apart from the store's code, which builds before the numbers
+    // still check as they did: they read the store and pass the number by.
+    private const string SequenceCheckMember = "sequenceCheck";
 
-    private bool Good(Stored s) =>
-        s.Tokens is { } tokens && (s.Code is null || s.Code == StoreCode(tokens)) && tokens.All(p => Decode(p.Key, p.Value, out _));
+    /// <summary>What a file of the store held: its entries (null when it could not be parsed), its
+    /// store code (null in stores written before it), its text, its save's number and that number's code.</summary>
+    private readonly record struct Stored(bool Exists, Dictionary<string, string>? Tokens, string? Code, string? Text, string? Problem,
+        long Sequence = 0, string? SequenceCode = null);
+
+    /// <summary>Every value and the store's code verify, and the save's number where it has one.
+    /// <paramref name="checks"/>: the folder's stores are saved with their codes, so one without is not good.</summary>
+    private bool Good(Stored s, bool checks) =>
+        s.Tokens is { } tokens && (s.Code is null ? !checks && s.SequenceCode is null : s.Code == StoreCode(tokens))
+        && (s.SequenceCode is null ? s.Sequence == 0 : s.Code is not null && s.SequenceCode == SequenceCode(s.Sequence, s.Code))
+        && tokens.All(p => Decode(p.Key, p.Value, out _));
 
     private void Verify()
     {
-        if (Good(main))
+        bool checks = main.Code is not null || copy.Code is not null || StoreChecks.Has(path);
+        if (checks) checksMarked = StoreChecks.Has(path) || StoreChecks.Mark(path);
+        bool copyGood = Good(copy, checks);
+        string? older = main.Tokens is null ? null : PlainPrefs.NotTaken(main.Code is not null, main.Sequence, checks, copyGood, copy.Sequence);
+        if (Good(main, checks) && older is null)
         {
             foreach (var (k, v) in main.Tokens!) values[k] = v;
+            sequence = main.Sequence;
             if (copy.Text != main.Text) PlainPrefs.WriteCopy(CopyPath, main.Text!, What);
             return;
         }
@@ -133,12 +158,14 @@ public sealed class ProtectedPrefs
                 Log.Warning($"Protected value \"{name}\" failed its integrity check.");
                 TamperDetected?.Invoke(name);
             }
-        string problem = main.Problem ?? (main.Exists ? "failed its integrity check" : "was missing");
+        string problem = main.Problem ?? (!main.Exists ? "was missing" : older is not null && Good(main, checks: false) ? older : "failed its integrity check");
         string? kept = main.Exists ? AtomicFile.KeepAside(path) : null;
         bool lost = false;
-        if (Good(copy))
+        sequence = Math.Max(main.Sequence, copy.Sequence);
+        if (copyGood)
         {
             foreach (var (k, v) in copy.Tokens!) values[k] = v;
+            sequence = copy.Sequence;
         }
         else
         {
@@ -185,20 +212,25 @@ public sealed class ProtectedPrefs
             mac = Convert.FromBase64String(parts[1]);
         }
         catch (FormatException) { return false; }
-        if (raw.Length != 4 || !HmacSha256.FixedTimeEquals(mac, Mac(name, raw))) return false;
+        if (raw.Length != 4 || !CryptographicOperations.FixedTimeEquals(mac, Mac(name, raw))) return false;
         var mask = Mask(name);
         for (int i = 0; i < 4; i++) raw[i] ^= mask[i];
         value = BitConverter.ToInt32(raw);
         return true;
     }
 
-    private byte[] Mask(string name) => HmacSha256.HashData(key!, Encoding.UTF8.GetBytes("mask:" + name));
+    private byte[] Mask(string name) => HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes("mask:" + name));
 
     private byte[] Mac(string name, byte[] raw)
     {
         var data = Encoding.UTF8.GetBytes("value:" + name + ":").Concat(raw).ToArray();
-        return HmacSha256.HashData(key!, data)[..12];
+        return HMACSHA256.HashData(key!, data)[..12];
     }
+
+    /// <summary>A code of a save's number with the store's code, so that the number is neither raised by
+    /// hand nor moved onto another save's values.</summary>
+    private string SequenceCode(long number, string storeCode) =>
+        Convert.ToBase64String(HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes("sequence:" + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + storeCode))[..16]);
 
     /// <summary>A code over every entry, so that a value taken out or put back from an older store shows.</summary>
     private string StoreCode(Dictionary<string, string> tokens)
@@ -206,7 +238,7 @@ public sealed class ProtectedPrefs
         var sb = new StringBuilder("store:");
         foreach (var (k, v) in tokens.OrderBy(p => p.Key, StringComparer.Ordinal))
             sb.Append(k.Length).Append(':').Append(k).Append(v.Length).Append(':').Append(v);
-        return Convert.ToBase64String(HmacSha256.HashData(key!, Encoding.UTF8.GetBytes(sb.ToString()))[..16]);
+        return Convert.ToBase64String(HMACSHA256.HashData(key!, Encoding.UTF8.GetBytes(sb.ToString()))[..16]);
     }
 
     private static Stored Read(string file)
@@ -222,7 +254,7 @@ public sealed class ProtectedPrefs
             var tokens = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (var (k, node) in obj)
                 tokens[k] = (string?)node ?? throw new FormatException($"entry {k} is empty");
-            return new Stored(true, tokens, (string?)root["check"], text, null);
+            return new Stored(true, tokens, (string?)root["check"], text, null, PlainPrefs.ReadSequence(root), (string?)root[SequenceCheckMember]);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
@@ -235,7 +267,7 @@ public sealed class ProtectedPrefs
 /// by their value. Converts to and from int implicitly.</summary>
 public struct ProtectedInt : IEquatable<ProtectedInt>
 {
-    private static readonly int sessionMask = SecureRandom.GetInt32(int.MinValue, int.MaxValue);
+    private static readonly int sessionMask = RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
     private int hidden;
     private int mask;
     private bool initialized;

@@ -19,9 +19,11 @@ public enum InputContentType { Standard, IntegerNumber, Alphanumeric }
 /// the edit and submits (<see cref="OnSubmit"/>). Nothing, typed or pasted, goes beyond
 /// <see cref="CharacterLimit"/>.
 ///
-/// <see cref="TextComponent"/> shows the text (shaped for display when it is Persian); a text wider
-/// than the box shows the part around the caret. <see cref="Placeholder"/> shows while the field is
-/// empty and not being edited. The caret and selection are given in the text component's own
+/// <see cref="TextComponent"/> shows the text (shaped for display when it is Persian, its digits as
+/// they were typed or pasted); a text wider than the box shows the part around the caret. Lam and
+/// alef are two letters to the caret, the selection and the erasing keys, though they show as one
+/// ligature: the caret between them stands in the ligature's middle. <see cref="Placeholder"/>
+/// shows while the field is empty and not being edited. The caret and selection are given in the text component's own
 /// rectangle, for the window to draw.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerClickHandler
@@ -56,11 +58,12 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     public double CaretMovedAt { get; private set; }
 
     /// <summary>Turns the typed (logical) text into what the label draws: Persian is shaped and laid out
-    /// right to left, anything else is shown as typed.</summary>
+    /// right to left, anything else is shown as typed. Digits stay as they were typed: a pasted code
+    /// shows the digits it will be sent with.</summary>
     public static (string display, bool rightToLeft) DisplayForm(string s)
     {
         if (!s.Any(PersianShaper.IsArabicLetter)) return (s, false);
-        var lines = PersianShaper.Shape(s).Split('\n').Select(RuneText.Reverse);
+        var lines = PersianShaper.Shape(s, convertDigits: false).Split('\n').Select(RuneText.Reverse);
         return (string.Join("\n", lines), true);
     }
 
@@ -292,16 +295,19 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         Refresh();
     }
 
-    // A place the caret can stand: not inside a surrogate pair, not between a letter and its marks,
-    // not between the lam and the alef of their ligature.
+    // A place the caret can stand: not inside a surrogate pair, not between a letter and its marks.
+    // Between the lam and the alef of their ligature it can: the ligature is only how they show.
     private static bool IsBoundary(string s, int i)
     {
         if (i <= 0 || i >= s.Length) return true;
         if (char.IsLowSurrogate(s[i]) && char.IsHighSurrogate(s[i - 1])) return false;
         var category = CharUnicodeInfo.GetUnicodeCategory(s[i]);
-        if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark) return false;
-        return !(s[i - 1] == '\u0644' && s[i] is '\u0627' or '\u0622' or '\u0623' or '\u0625');
+        return category is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark);
     }
+
+    // The lam at index i shows with the alef after it as one ligature glyph.
+    private static bool IsLigatureLam(string s, int i) =>
+        i >= 0 && i + 1 < s.Length && s[i] == '\u0644' && s[i + 1] is '\u0627' or '\u0622' or '\u0623' or '\u0625';
 
     private int NextStop(int from, bool forward)
     {
@@ -344,7 +350,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         bool rtl = IsRightToLeft;
         string visual;
         PersianShaper.GlyphSource[] sources;
-        if (rtl) visual = PersianShaper.Shape(text, out sources);
+        if (rtl) visual = PersianShaper.Shape(text, out sources, convertDigits: false);
         else
         {
             visual = text;
@@ -402,14 +408,26 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         get
         {
             if (!IsFocused || layout is not { } l) return null;
-            int at = Math.Clamp(CaretIndex(l.Visual, l.Sources, l.RightToLeft), l.First, l.Last);
             float w = MathF.Max(3f, l.Size * 0.06f), h = l.Size * 0.9f;
-            float x = l.Left + l.Edges[at] - w / 2;
+            float x = l.Left + CaretX(l) - w / 2;
             return new Rect(x, l.Top + (l.Size - h) / 2, w, h);
         }
     }
 
-    /// <summary>The selection as boxes behind its glyphs, in the text component's rectangle.</summary>
+    // Where the caret stands, from the left end of the whole line: at a glyph boundary, or in the
+    // middle of a lam-alef ligature when it stands between the two letters.
+    private float CaretX(Layout l)
+    {
+        if (IsLigatureLam(text, caret - 1))
+        {
+            int g = Array.FindIndex(l.Sources, s => s.Index == caret - 1);
+            if (g >= l.First && g < l.Last) return (l.Edges[g] + l.Edges[g + 1]) / 2;
+        }
+        return l.Edges[Math.Clamp(CaretIndex(l.Visual, l.Sources, l.RightToLeft), l.First, l.Last)];
+    }
+
+    /// <summary>The selection as boxes behind its glyphs, in the text component's rectangle; of a
+    /// lam-alef ligature, the half of the letter selected (the lam reads first: the right half).</summary>
     public IReadOnlyList<Rect> SelectionRects
     {
         get
@@ -417,17 +435,39 @@ public sealed class InputField : Behaviour, IPointerClickHandler
             var rects = new List<Rect>();
             var (start, length) = Selection;
             if (!IsFocused || length == 0 || layout is not { } l) return rects;
-            int i = l.First;
-            while (i < l.Last)
+            float? from = null;
+            float to = 0;
+            for (int i = l.First; i < l.Last; i++)
             {
-                if (!Selected(l.Sources[i].Index)) { i++; continue; }
-                int j = i;
-                while (j < l.Last && Selected(l.Sources[j].Index)) j++;
-                rects.Add(new Rect(l.Left + l.Edges[i], l.Top, l.Edges[j] - l.Edges[i], l.Size));
-                i = j;
+                int index = l.Sources[i].Index;
+                float a = l.Edges[i], b = l.Edges[i + 1];
+                if (IsLigatureLam(text, index))
+                {
+                    float middle = (a + b) / 2;
+                    Piece(a, middle, Selected(index + 1));
+                    Piece(middle, b, Selected(index));
+                }
+                else Piece(a, b, Selected(index));
             }
+            Close();
             return rects;
+
             bool Selected(int index) => index >= start && index < start + length;
+            void Piece(float a, float b, bool selected)
+            {
+                if (!selected)
+                {
+                    Close();
+                    return;
+                }
+                from ??= a;
+                to = b;
+            }
+            void Close()
+            {
+                if (from is { } f) rects.Add(new Rect(l.Left + f, l.Top, to - f, l.Size));
+                from = null;
+            }
         }
     }
 
@@ -441,6 +481,13 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         int best = l.First;
         for (int b = l.First; b <= l.Last; b++)
             if (MathF.Abs(l.Edges[b] - x) < MathF.Abs(l.Edges[best] - x)) best = b;
+        // The middle of a lam-alef ligature is the place between its two letters.
+        for (int g = l.First; g < l.Last; g++)
+        {
+            float middle = (l.Edges[g] + l.Edges[g + 1]) / 2;
+            if (IsLigatureLam(text, l.Sources[g].Index) && MathF.Abs(middle - x) < MathF.Abs(l.Edges[best] - x))
+                return l.Sources[g].Index + 1;
+        }
         return CaretOfBoundary(l, best);
     }
 

@@ -130,3 +130,19 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
 }
+
+/// <summary>The row of buttons along the foot of a dialog, in reading order: the first button at the row's
+/// reading start, the right end of a Persian row and the left end of any other, so that a dialog and its
+/// translation mirror each other.</summary>
+public static class DialogRow
+{
+    /// <summary>The centre of the button at <paramref name="slot"/> (0 = the first to read) of
+    /// <paramref name="count"/> buttons <paramref name="width"/> wide with <paramref name="gap"/> between
+    /// them, from the row's middle (negative: left of it).</summary>
+    public static float CenterX(int slot, int count, float width, float gap, bool rightToLeft)
+    {
+        float total = count * width + (count - 1) * gap;
+        float fromStart = slot * (width + gap) + width / 2;
+        return rightToLeft ? total / 2 - fromStart : fromStart - total / 2;
+    }
+}

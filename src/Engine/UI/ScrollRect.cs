@@ -4,8 +4,11 @@ namespace Korvelin.Engine;
 
 /// <summary>
 /// A scroll view: moves its <see cref="Content"/> inside its <see cref="Viewport"/> by drag and wheel.
+/// The content follows the pointer (dragged up, it moves up and shows what lies below) and the wheel
+/// (turned down, it shows what lies below), a flick glides on, and it stops at its ends.
 /// <see cref="NormalizedPosition"/> is (0..1, 0..1): x = 0 shows the left end; y = 1 shows the top,
-/// y = 0 the bottom. The content is expected to be anchored at the viewport's top-left.
+/// y = 0 the bottom. The content is expected to be anchored at the viewport's top-left, so its
+/// anchored position runs from 0 (the start showing) to minus the scroll range (the end showing).
 /// </summary>
 public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 {
@@ -42,9 +45,9 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         {
             if (Content is null) return new Vector2(0, 1);
             var range = ScrollRange;
-            var p = Content.AnchoredPosition; // x <= 0 moves left, y >= 0 moves up
+            var p = Content.AnchoredPosition; // canvas y grows downwards: both run from 0 to minus the range
             float nx = range.X <= 0 ? 0 : Math.Clamp(-p.X / range.X, 0, 1);
-            float ny = range.Y <= 0 ? 1 : Math.Clamp(1 - p.Y / range.Y, 0, 1);
+            float ny = range.Y <= 0 ? 1 : Math.Clamp(1 + p.Y / range.Y, 0, 1);
             return new Vector2(nx, ny);
         }
         set
@@ -53,7 +56,7 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
             var range = ScrollRange;
             var p = Content.AnchoredPosition;
             float x = Horizontal ? -Math.Clamp(value.X, 0, 1) * range.X : p.X;
-            float y = Vertical ? (1 - Math.Clamp(value.Y, 0, 1)) * range.Y : p.Y;
+            float y = Vertical ? -(1 - Math.Clamp(value.Y, 0, 1)) * range.Y : p.Y;
             var next = new Vector2(x, y);
             if (next == p) return;
             Content.AnchoredPosition = next;
@@ -73,18 +76,20 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         set => NormalizedPosition = new Vector2(value, NormalizedPosition.Y);
     }
 
-    /// <summary>Moves the content by a canvas-pixel offset, within its range.</summary>
-    public void ScrollBy(Vector2 delta)
+    /// <summary>Moves the content by a canvas-pixel offset (y downwards, as the pointer moves), within
+    /// its range. False when it was already at the end it was moved towards.</summary>
+    public bool ScrollBy(Vector2 delta)
     {
-        if (Content is null) return;
+        if (Content is null) return false;
         var range = ScrollRange;
         var p = Content.AnchoredPosition;
         float x = Horizontal ? Math.Clamp(p.X + delta.X, -range.X, 0) : p.X;
-        float y = Vertical ? Math.Clamp(p.Y - delta.Y, 0, range.Y) : p.Y;
+        float y = Vertical ? Math.Clamp(p.Y + delta.Y, -range.Y, 0) : p.Y;
         var next = new Vector2(x, y);
-        if (next == p) return;
+        if (next == p) return false;
         Content.AnchoredPosition = next;
         OnValueChanged.Invoke(NormalizedPosition);
+        return true;
     }
 
     public void StopMovement() => velocity = Vector2.Zero;
@@ -93,7 +98,7 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 
     public void OnDrag(PointerData e)
     {
-        // The content follows the finger: dragging up (negative delta y) scrolls towards the bottom.
+        // The content follows the finger: dragging up (negative delta y) moves it up, towards its bottom.
         ScrollBy(new Vector2(e.Delta.X, e.Delta.Y));
         float dt = MathF.Max(Time.UnscaledDeltaTime, 1e-3f);
         velocity = Vector2.Lerp(velocity, e.Delta / dt, 0.5f);
@@ -101,6 +106,7 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
 
     public void OnEndDrag(PointerData e) => dragging = false;
 
+    /// <summary>The wheel turned down (a negative delta) shows what lies below, as in every list of the desktop.</summary>
     public void OnScroll(PointerData e)
     {
         StopMovement();
@@ -111,7 +117,8 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
     {
         if (dragging || velocity == Vector2.Zero) return;
         float dt = Time.UnscaledDeltaTime;
-        ScrollBy(velocity * dt);
+        // A glide that reaches an end stops there.
+        if (!ScrollBy(velocity * dt)) velocity = Vector2.Zero;
         velocity *= MathF.Pow(Deceleration, dt);
         if (velocity.Length() < 10f) velocity = Vector2.Zero;
     }

@@ -193,7 +193,7 @@ public partial class AdMobController : Behaviour, IAdController
 
     public virtual void InitializeAdsConsent()
     {
-        Log.Info("Google Mobile Ads gathering consent.");
+        Log.Info("Ad network: gathering consent.");
         if (consent == null)
         {
             Log.Error("The ad service has no consent gatherer: consent cannot be asked.");
@@ -206,7 +206,7 @@ public partial class AdMobController : Behaviour, IAdController
     {
         Time.TimeScale = 1;
         if (error is not null) Log.Error("Failed to gather consent with error: " + error);
-        else Log.Info("Google Mobile Ads consent updated: " + consent?.ConsentStatus);
+        else Log.Info("Ad network: consent updated: " + consent?.ConsentStatus);
         if (consent != null && consent.CanRequestAds) Initilize();
         // Without consent to ask (offline on a first run) the SDK cannot start yet.
         else if (!isInitilized) StartFailed();
@@ -217,7 +217,7 @@ public partial class AdMobController : Behaviour, IAdController
     {
         if (isInitilized) return;
         Time.TimeScale = 1;
-        Log.Info("Initializing Google Mobile Ads.");
+        Log.Info("Ad network: initializing.");
         Sdk?.Initialize(OnInitializationComplete);
     }
 
@@ -228,14 +228,14 @@ public partial class AdMobController : Behaviour, IAdController
         if (isInitilized) return;
         if (status is null)
         {
-            Log.Error("Google Mobile Ads initialization failed.");
+            Log.Error("Ad network: initialization failed.");
             isInitilized = false;
             StartFailed();
             return;
         }
         foreach (var (name, adapter) in status.AdapterStatusMap)
             Log.Info(string.Format("Adapter {0} is {1}", name, adapter.InitializationState));
-        Log.Info("Google Mobile Ads initialization complete.");
+        Log.Info("Ad network: initialization complete.");
         isInitilized = true;
         isInitFailed = false;
         startRetryAttempt = 0;
@@ -278,7 +278,7 @@ public partial class AdMobController : Behaviour, IAdController
         yield return Wait.RealSeconds(delay);
         yield return Wait.Until(() => GlobalInternetCheck.instance == null || GlobalInternetCheck.instance.hasInternet);
         if (isInitilized) yield break;
-        Log.Info("Starting Google Mobile Ads again.");
+        Log.Info("Ad network: initializing again.");
         if (consent != null && consent.CanRequestAds) Initilize();
         else InitializeAdsConsent();
     }

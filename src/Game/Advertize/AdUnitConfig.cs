@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
@@ -20,6 +19,6 @@ public sealed class AdUnitConfig : PackageConfigSO
     public List<KeyValuePlacement> appOpenAdUnitIdsIos = new();
     public List<KeyValuePlacement> bannerAdUnitIdsIos = new();
     /// <summary>Where the banner sits, by its name in the asset.</summary>
-    [JsonConverter(typeof(NamedEnumConverter<AdScreenPosition>))]
+    [JsonConverter(typeof(JsonStringEnumConverter<AdScreenPosition>))]
     public AdScreenPosition bannerAdPosition = AdScreenPosition.Bottom;
 }

@@ -107,8 +107,8 @@ public class BannerAdvertise : Behaviour
         return new Picture(p.Width, p.Height, px);
     }
 
-    /// <summary>The game draws its art from shapes: the picture becomes a rectangle in its colours, the
-    /// top half's at the top fading into the bottom half's.</summary>
+    /// <summary>The picture itself, on a rectangle in its colours (the top half's at the top fading into
+    /// the bottom half's), which is all a drawer that shows no pictures gives of it.</summary>
     public static Sprite SpriteOf(Picture picture)
     {
         Color Mean(int fromRow, int toRow)
@@ -129,6 +129,7 @@ public class BannerAdvertise : Behaviour
             Shape = SpriteShape.Rectangle,
             Fill = Mean(0, half),
             FillBottom = Mean(picture.Height - half, picture.Height),
+            Picture = picture,
         };
     }
 

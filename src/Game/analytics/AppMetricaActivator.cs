@@ -23,7 +23,7 @@ public static class AppMetricaActivator
             config = new AppMetricaConfig();
         }
 
-        var settings = new AppMetricaSettings(config.API_Key)
+        var settings = new ReportAnalyticsSettings(config.API_Key)
         {
             LocationTracking = config.LocationTracking,
             CrashReporting = config.CrashReporting,
@@ -33,7 +33,7 @@ public static class AppMetricaActivator
             FirstActivationAsUpdate = false,
         };
 
-        var sdk = GameEngine.Current.Platform.Get<IAppMetrica>();
+        var sdk = GameEngine.Current.Platform.Get<IReportAnalytics>();
         if (sdk is null)
         {
             Log.Warning("AppMetrica is not set up on this platform; its events are dropped.");

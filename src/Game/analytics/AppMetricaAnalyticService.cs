@@ -31,7 +31,7 @@ public class AppMetricaAnalyticService : AnalyticBackEnd, IAnalyticService
 
     static AppMetricaAnalyticService() => GameEngine.ProcessStarted += () => instance = null;
 
-    private static IAppMetrica? Sdk => GameEngine.Current.Platform.Get<IAppMetrica>();
+    private static IReportAnalytics? Sdk => GameEngine.Current.Platform.Get<IReportAnalytics>();
 
     // A copy made when the first scene is entered again is destroyed with its facade at once;
     // it must not take the place of the live back-end.
@@ -146,7 +146,7 @@ public class AppMetricaAnalyticService : AnalyticBackEnd, IAnalyticService
     }
 
     public void TrackAdRevenue(double value, string adNetwork, string adUnit, string adSource, IAnalyticService.AdType adType, string currency, string percision) =>
-        Sdk?.ReportAdRevenue(new AppMetricaAdRevenue(value, currency)
+        Sdk?.ReportAdRevenue(new AdRevenueReport(value, currency)
         {
             AdNetwork = adNetwork,
             AdUnitId = adUnit,
@@ -154,9 +154,9 @@ public class AppMetricaAnalyticService : AnalyticBackEnd, IAnalyticService
             Precision = percision,
             AdType = adType switch
             {
-                IAnalyticService.AdType.Banner => AppMetricaAdType.Banner,
-                IAnalyticService.AdType.Rewarded or IAnalyticService.AdType.RewardedIntersitisal => AppMetricaAdType.Rewarded,
-                _ => AppMetricaAdType.Other,
+                IAnalyticService.AdType.Banner => ReportedAdType.Banner,
+                IAnalyticService.AdType.Rewarded or IAnalyticService.AdType.RewardedIntersitisal => ReportedAdType.Rewarded,
+                _ => ReportedAdType.Other,
             },
         });
 }

@@ -25,12 +25,12 @@ public class FirebaseAnalyticService : AnalyticBackEnd, IAnalyticService
     public Action? onFirebaseFailedInit;
 
     public bool firebaseInitialized;
-    public FirebaseDependencyStatus dependencyStatus = FirebaseDependencyStatus.UnavailableOther;
+    public AnalyticsDependencyStatus dependencyStatus = AnalyticsDependencyStatus.UnavailableOther;
     public List<AnalyticsParameter>? paramters;
 
     private bool answered;
 
-    private static IFirebaseAnalytics? Sdk => GameEngine.Current.Platform.Get<IFirebaseAnalytics>();
+    private static IEventAnalytics? Sdk => GameEngine.Current.Platform.Get<IEventAnalytics>();
 
     protected override void Start()
     {
@@ -38,19 +38,19 @@ public class FirebaseAnalyticService : AnalyticBackEnd, IAnalyticService
         if (sdk is null)
         {
             Log.Warning("Firebase analytics is not set up on this platform; its events are dropped.");
-            OnDependencies(FirebaseDependencyStatus.UnavailableMissing);
+            OnDependencies(AnalyticsDependencyStatus.UnavailableMissing);
             return;
         }
         sdk.CheckAndFixDependencies(OnDependencies);
     }
 
-    private void OnDependencies(FirebaseDependencyStatus status)
+    private void OnDependencies(AnalyticsDependencyStatus status)
     {
         // The answer comes once per run; readiness never goes back.
         if (answered) return;
         answered = true;
         dependencyStatus = status;
-        if (status == FirebaseDependencyStatus.Available)
+        if (status == AnalyticsDependencyStatus.Available)
         {
             if (isDebug) Log.Info("resolve all Firebase dependencies " + status);
             Sdk?.SetAnalyticsCollectionEnabled(true);

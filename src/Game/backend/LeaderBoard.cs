@@ -16,7 +16,11 @@ public class LeaderBoard : Behaviour
     /// <summary>How many top rows a board shows.</summary>
     public const int TopRows = 100;
 
-    public const string NameRefusedText = "این نام پذیرفته نشد؛ نام دیگری بنویسید";
+    /// <summary>Why a name was not taken: it does not start as a name must, the backend refused what
+    /// follows, or the backend could not take it now.</summary>
+    public const string NameStartText = "نام باید با دست‌کم ٣ حرف یا رقم انگلیسی شروع شود";
+    public const string NameRefusedText = "این نام پذیرفته نشد: نام فقط حرف، رقم و فاصله دارد و ٣ تا ٢٥ نویسه است";
+    public const string NameNotSavedText = "نام ثبت نشد؛ کمی بعد دوباره امتحان کنید";
 
     /// <summary>The component of the loaded menu scene.</summary>
     public static LeaderBoard? instance;
@@ -81,9 +85,10 @@ public class LeaderBoard : Behaviour
 
     protected override void Awake() => instance = this;
 
-    // 3 to 25 ASCII letters or digits, the whole text: a name is outside input, and anything after an
-    // accepted start would go to the backend unchecked and be refused there.
-    public static bool IsDisplayName(string? text) => text is { Length: >= 3 and <= 25 } && text.All(char.IsAsciiLetterOrDigit);
+    /// <summary>A name starts with three ASCII letters or digits; what follows is the backend's to judge,
+    /// and a refusal there is shown with its reason ("Berlin Tester" is a name, "ab c" is not).</summary>
+    public static bool IsDisplayName(string? text) =>
+        text is { Length: >= 3 } && char.IsAsciiLetterOrDigit(text[0]) && char.IsAsciiLetterOrDigit(text[1]) && char.IsAsciiLetterOrDigit(text[2]);
 
     public void ShowLeaderBoard()
     {
@@ -245,6 +250,7 @@ public class LeaderBoard : Behaviour
         if (!IsDisplayName(name))
         {
             text.Text = "";
+            SetAskMessage(NameStartText);
             return;
         }
         var backend = Backend;
@@ -291,7 +297,12 @@ public class LeaderBoard : Behaviour
     private void NameRefused(InputField field, BackendError? error)
     {
         field.Text = "";
-        SetAskMessage(error is { Error: BackendErrorCode.ConnectionError } ? ShareController.NoInternetBody : NameRefusedText);
+        SetAskMessage(error?.Error switch
+        {
+            BackendErrorCode.ConnectionError => ShareController.NoInternetBody,
+            BackendErrorCode.InvalidDisplayName or BackendErrorCode.InvalidParams => NameRefusedText,
+            _ => NameNotSavedText,
+        });
     }
 
     private void SetAskMessage(string text)
@@ -321,7 +332,11 @@ public class EachEntires : Behaviour
             return;
         }
         if (position != null) position.Text = Pelor.TextReader.InterfaceNumber(entry.Position + 1L);
-        if (name != null) UiKit.SetText(name, string.IsNullOrEmpty(entry.DisplayName) ? defultname : entry.DisplayName);
+        if (name != null)
+        {
+            if (string.IsNullOrEmpty(entry.DisplayName)) UiKit.SetText(name, defultname);
+            else UiKit.SetPlayerText(name, entry.DisplayName);
+        }
         if (rank != null) rank.Text = Pelor.TextReader.InterfaceNumber(entry.StatValue);
     }
 }

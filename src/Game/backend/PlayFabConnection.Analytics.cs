@@ -13,7 +13,7 @@ public partial class PlayFabConnection
     /// <summary>The day numbers count from here.</summary>
     public static readonly DateTime DayNumberEpoch = new(2018, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    private static IFirebaseAnalytics? Firebase => GameEngine.Current.Platform.Get<IFirebaseAnalytics>();
+    private static IEventAnalytics? Firebase => GameEngine.Current.Platform.Get<IEventAnalytics>();
 
     /// <summary>A game event without parameters: to Firebase once it is ready, to AppMetrica always.</summary>
     public void SendFirebaseAnalyticsEvent(string eventLog)

@@ -28,10 +28,11 @@ public partial class PlayFabConnection
         return copy;
     }
 
-    /// <summary>Pays one rewarded video half a second from now.</summary>
-    public void VideoReward() => StartRoutine(rewardWithRoutin());
+    /// <summary>Pays one rewarded video half a second from now, as earned now: a double paid after the
+    /// day's change is still the old day's.</summary>
+    public void VideoReward() => StartRoutine(rewardWithRoutin(ActionMoment.Now()));
 
-    public IEnumerator rewardWithRoutin()
+    public IEnumerator rewardWithRoutin(ActionMoment? earnedAt = null)
     {
         yield return Wait.Seconds(0.5f);
         Log.Info("Video Reward PlayFab");
@@ -45,7 +46,7 @@ public partial class PlayFabConnection
         {
             newDaySetForVideo = false;
             amount = 2 * videoReward;
-            if (MyClock.instance != null) MyClock.instance.SetDoubleVideoTime();
+            if (MyClock.instance != null) MyClock.instance.SetDoubleVideoTime(earnedAt);
             SendFirebaseAnalyticsEvent("DoubleRewardVideo");
         }
         else

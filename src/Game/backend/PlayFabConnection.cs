@@ -281,6 +281,7 @@ public partial class PlayFabConnection : Behaviour
     {
         if (GlobalValue.debug) Log.Info(string.Format(CultureInfo.InvariantCulture, "Inventory retrieved. You have {0} items.", result.Inventory.Count));
         inventory = result.Inventory;
+        PayOwedGifts(result.Inventory);
         if (ReferralCodeDemo.instance != null)
         {
             ReferralCodeDemo.instance.SetPlayFabID(playfabID);
@@ -455,7 +456,8 @@ public partial class PlayFabConnection : Behaviour
         else board.DailyReward(fortuneItem);
         SendFirebaseAnalyticsEvent("DailyReward");
         IncreamentStatistic("DailyReward");
-        if (MyClock.instance != null) MyClock.instance.SetRewardTime();
+        // The prize is the day's the spin was pressed on, though the disc may stop after the day's change.
+        if (MyClock.instance != null) MyClock.instance.SetRewardTime(dailyReward != null ? dailyReward.spunAt : null);
         StartRoutine(PlayBannerAfterReward());
     }
 

@@ -7,6 +7,7 @@ namespace Korvelin.Game;
 /// fixed rewards, invite rewards) reach it. While a level board is open its live balance is the
 /// balance: a payout written straight into the store would be overwritten when the board saves, so
 /// it goes through the board, which also keeps it in the store when it never saves its own balance.
+/// Every change of a balance, the board's swaps included, is summed by <see cref="Plus"/>.
 /// </summary>
 public static class CoinBalance
 {
@@ -34,8 +35,14 @@ public static class CoinBalance
     /// <summary>Adds to the stored balance alone and returns it.</summary>
     public static int AddToStored(int amount, int whenAbsent = Default)
     {
-        int balance = SecurePrefs.GetInt(Key, whenAbsent) + amount;
+        ProtectedInt balance = Plus(SecurePrefs.GetInt(Key, whenAbsent), amount);
         SecurePrefs.SetInt(Key, balance);
         return balance;
     }
+
+    /// <summary>A balance after a payout (or a cost, as a negative amount). It stops at the largest and the
+    /// smallest integer: wrapped around, one payout onto a balance near the top would leave a debt of
+    /// about two billion coins, and every swap after it would be refused.</summary>
+    public static ProtectedInt Plus(ProtectedInt balance, long amount) =>
+        (int)Math.Clamp(balance + amount, int.MinValue, int.MaxValue);
 }

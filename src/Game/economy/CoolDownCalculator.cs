@@ -191,10 +191,11 @@ public class CoolDownCalculator : Behaviour
         for (int i = 0; i < reminders.Length; i++)
             ShareController.LocalSchedule(ReminderPurposes[i], reminders[i].title, reminders[i].body, delays[i], ReminderIcon, reminders[i].repeat);
 
+        // The clock's reminders follow the day of this pause, as the four above do.
         if (MyClock.instance != null)
         {
-            MyClock.instance.SetRewardTimeNotification();
-            MyClock.instance.SetReward18TimeNotification();
+            MyClock.instance.SetRewardTimeNotification(local);
+            MyClock.instance.SetReward18TimeNotification(local);
         }
     }
 

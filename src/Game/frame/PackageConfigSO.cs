@@ -22,7 +22,7 @@ public sealed class KeyValuePlacement
 }
 
 // Asset files may name the placement ("defaultAd") or give its number.
-[JsonConverter(typeof(NamedEnumConverter<adPlacementEnum>))]
+[JsonConverter(typeof(JsonStringEnumConverter<adPlacementEnum>))]
 public enum adPlacementEnum
 {
     defaultAd = 0,

@@ -91,6 +91,20 @@ public static class UiKit
         }
     }
 
+    /// <summary>A text a player wrote (a name), set as <see cref="SetText"/> sets the game's own texts
+    /// but with the digits as the player wrote them: only the game's texts show Persian digits.</summary>
+    public static void SetPlayerText(Label label, string text)
+    {
+        if (!IsPersian(text))
+        {
+            label.Text = text;
+            label.RightToLeft = false;
+            return;
+        }
+        label.Text = Pelor.TextReader.ReverseText(Korvelin.Engine.Text.PersianShaper.Shape(text.Trim(), showDiacritics: false, convertDigits: false));
+        label.RightToLeft = true;
+    }
+
     public static (Color fill, Color text) Colors(ButtonStyle style) => style switch
     {
         ButtonStyle.Primary => (Palette.Accent, Palette.Ink),
@@ -147,8 +161,9 @@ public static class UiKit
         GameEngine.Current.BackKey.ClaimFor(view.SceneObject, () => view != null && view.IsVisible, close ?? (() => view.Hide()));
 
     /// <summary>
-    /// A modal dialog: a shade over the screen and a card with a title, a body and a row of buttons.
-    /// Returns the dialog's root (a full-screen object) and its buttons in the order given.
+    /// A modal dialog: a shade over the screen and a card with a title, a body and a row of buttons, the
+    /// first (the main choice) where the dialog's language starts reading: on the right in Persian, on the
+    /// left in English. Returns the dialog's root (a full-screen object) and its buttons in the order given.
     /// </summary>
     public static (SceneObject root, Button[] buttons) Dialog(Transform parent, string name, string title, string body,
         params (string text, ButtonStyle style)[] buttons)
@@ -166,11 +181,10 @@ public static class UiKit
         bodyLabel.Wrap = true;
         var made = new Button[buttons.Length];
         float w = buttons.Length == 0 ? 0 : MathF.Min(360, (780 - 30 * (buttons.Length - 1)) / buttons.Length);
-        float total = buttons.Length * w + (buttons.Length - 1) * 30;
+        bool persian = IsPersian(title) || IsPersian(body);
         for (int i = 0; i < buttons.Length; i++)
         {
-            // Persian order: the first button sits on the right.
-            float x = total / 2 - w / 2 - i * (w + 30);
+            float x = DialogRow.CenterX(i, buttons.Length, w, 30, persian);
             made[i] = Button(card.Transform, "Button" + i, buttons[i].text, BottomCenter, new Vector2(x, -60), new Vector2(w, 130), buttons[i].style);
         }
         return (root, made);

@@ -348,17 +348,20 @@ public class BoardManager : CrosswordBoard
         CheckIfUserRateApp(percent);
     }
 
-    private void SetGold(int value, bool gain)
+    private void SetGold(ProtectedInt value, bool gain)
     {
         initGold = value;
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
         if (gain && PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(GoldKey, initGold);
     }
 
+    // Every change of the live balance: summed where every payout's sum is.
+    private void AddGold(long amount, bool gain) => SetGold(CoinBalance.Plus(initGold, amount), gain);
+
     /// <summary>A swap's reward for a cell it put right.</summary>
     public void Reward(Vector3 position, bool createNumber)
     {
-        SetGold(initGold + rewardAmount, gain: true);
+        AddGold(rewardAmount, gain: true);
         if (createNumber) CreateNumber(false, rewardAmount, position);
     }
 
@@ -367,19 +370,19 @@ public class BoardManager : CrosswordBoard
     {
         bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
         int amount = online ? punishAmountWithInternet : punishAmount;
-        SetGold(initGold - amount, gain: false);
+        AddGold(-(long)amount, gain: false);
         if (createNumber) CreateNumber(true, amount, position);
     }
 
     public void Reward(int amount, Vector3 position, bool createNumber)
     {
-        SetGold(initGold + amount, gain: true);
+        AddGold(amount, gain: true);
         if (createNumber) CreateNumber(false, amount, position);
     }
 
     public void Punish(int amount, Vector3 position, bool createNumber)
     {
-        SetGold(initGold - amount, gain: false);
+        AddGold(-(long)amount, gain: false);
         if (createNumber) CreateNumber(true, amount, position);
     }
 
@@ -409,11 +412,11 @@ public class BoardManager : CrosswordBoard
     {
         if (StoresBalance)
         {
-            SetGold(initGold + amount, gain: true);
+            AddGold(amount, gain: true);
             return;
         }
         int stored = CoinBalance.AddToStored(amount);
-        SetGold(initGold + amount, gain: false);
+        AddGold(amount, gain: false);
         if (PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(GoldKey, stored);
     }
 
@@ -442,7 +445,7 @@ public class BoardManager : CrosswordBoard
             int cost = isFree ? 1 : solveAnswerAmount;
             // A charge that leaves no coins would be followed by a refused swap: nothing is charged and
             // a free solve is kept; the zero-coin shop opens as for any swap refused for want of coins.
-            if (initGold - cost <= 0)
+            if (CoinBalance.Plus(initGold, -cost) <= 0)
             {
                 if (Shop.instance != null) Shop.instance.AutomaticShowShop();
                 return;

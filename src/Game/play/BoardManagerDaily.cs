@@ -53,7 +53,24 @@ public class BoardManagerDaily : CrosswordBoard
     /// cells' keys and its done mark keep that day even when the player plays on past midnight.</summary>
     public string puzzleDate = "";
 
-    static BoardManagerDaily() => GameEngine.ProcessStarted += () => instance = null;
+    // The date the board that opens next is for, handed over by the press that opens it: read again
+    // as the board loads, the date of a press in the last moments of a day would be the next day's,
+    // which has no puzzle.
+    private static string? dateToOpen;
+
+    static BoardManagerDaily() => GameEngine.ProcessStarted += () =>
+    {
+        instance = null;
+        dateToOpen = null;
+    };
+
+    /// <summary>Opens the daily board on the puzzle of <paramref name="date"/> (a date text of
+    /// <see cref="Answer.TodayText"/>), taken when the player asked for it.</summary>
+    public static void OpenFor(string date)
+    {
+        dateToOpen = date;
+        Scenes.Load(CheckDailyLevel.DailyScene);
+    }
 
     protected override void Awake()
     {
@@ -77,11 +94,13 @@ public class BoardManagerDaily : CrosswordBoard
 
     // ---- loading ----
 
-    /// <summary>Today's index from the plain store, its level from the level list, then the level's files.
-    /// With no index stored for today (or one that names no level) nothing is requested.</summary>
+    /// <summary>The index of the day the board was opened for (today when opened without one) from the
+    /// plain store, its level from the level list, then the level's files. With no index stored for that
+    /// day (or one that names no level) nothing is requested.</summary>
     public IEnumerator LoadData()
     {
-        var key = Answer.TodayText();
+        var key = dateToOpen ?? Answer.TodayText();
+        dateToOpen = null;
         puzzleDate = key;
         if (!Prefs.HasKey(key)
             || !int.TryParse(Prefs.GetString(key), NumberStyles.None, CultureInfo.InvariantCulture, out int index))

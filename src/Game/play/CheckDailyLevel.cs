@@ -112,9 +112,10 @@ public class CheckDailyLevel : Behaviour
         int v = candidates[random.Next(0, candidates.Count)];
         selectVexa = Math.Clamp(v, 0, Math.Max(0, currentMaxVexa));
         var text = selectVexa.ToString(CultureInfo.InvariantCulture);
-        Prefs.SetString(Answer.TodayText(), text);
+        var today = Answer.TodayText();
+        Prefs.SetString(today, text);
         Prefs.SetString(allDailyAlreadyLoadedNumberKey, used + "," + text);
-        StartRoutine(DownloadVexa());
+        StartRoutine(DownloadVexa(today));
     }
 
     /// <summary>The used indexes of the stored list. A piece that is not a whole number is skipped with a
@@ -141,14 +142,15 @@ public class CheckDailyLevel : Behaviour
         return list;
     }
 
-    /// <summary>Opens the daily board 2 s after the pick.</summary>
-    public IEnumerator DownloadVexa()
+    /// <summary>Opens the daily board 2 s after the pick, on the puzzle picked for <paramref name="date"/>,
+    /// though midnight may have passed in between.</summary>
+    public IEnumerator DownloadVexa(string date)
     {
         yield return Wait.Seconds(2f);
         GameEventMessage.SendEvent(DailyStartEvent);
         if (LoadingError.instance != null) LoadingError.instance.StopLoading();
         StartRoutine(StartDailyTimer());
-        Scenes.Load(DailyScene);
+        BoardManagerDaily.OpenFor(date);
     }
 
     /// <summary>The countdown to the next local midnight, a second at a time; it ends at its last second

@@ -1,7 +1,7 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Korvelin.Engine;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Game;
 
@@ -27,7 +27,7 @@ public sealed class LevelCipherException : Exception
 public static class LevelCipher
 {
     public const int KeyLength = 16;
-    private const int BlockSize = AesCbc.BlockSize;
+    private const int BlockSize = 16;
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     // Each content's key once read: every level's clue file needs it, and content does not change while
@@ -71,14 +71,16 @@ public static class LevelCipher
     }
 
     /// <summary>Enciphers <paramref name="plain"/> under a fresh random IV.</summary>
-    public static string Encrypt(string plain, string key) => Encrypt(plain, key, SecureRandom.GetBytes(BlockSize));
+    public static string Encrypt(string plain, string key) => Encrypt(plain, key, RandomNumberGenerator.GetBytes(BlockSize));
 
     /// <summary>Enciphers <paramref name="plain"/> under the given 16-byte IV.</summary>
     public static string Encrypt(string plain, string key, byte[] iv)
     {
         CheckKey(key);
         if (iv.Length != BlockSize) throw new ArgumentException($"the IV has {BlockSize} bytes", nameof(iv));
-        var body = AesCbc.Encrypt(Encoding.UTF8.GetBytes(key), iv, Encoding.UTF8.GetBytes(plain));
+        using var aes = Aes.Create();
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        var body = aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7);
         var all = new byte[iv.Length + body.Length];
         iv.CopyTo(all, 0);
         body.CopyTo(all, iv.Length);
@@ -97,10 +99,12 @@ public static class LevelCipher
             throw new LevelCipherException("the clue file is too short to hold an IV and a ciphertext");
         try
         {
-            var plain = AesCbc.Decrypt(Encoding.UTF8.GetBytes(key), all.AsSpan(0, BlockSize), all.AsSpan(BlockSize));
+            using var aes = Aes.Create();
+            aes.Key = Encoding.UTF8.GetBytes(key);
+            var plain = aes.DecryptCbc(all.AsSpan(BlockSize), all.AsSpan(0, BlockSize), PaddingMode.PKCS7);
             return StrictUtf8.GetString(plain);
         }
-        catch (CipherPaddingException e) { throw new LevelCipherException("the clue file does not decipher with this key", e); }
+        catch (CryptographicException e) { throw new LevelCipherException("the clue file does not decipher with this key", e); }
         catch (DecoderFallbackException e) { throw new LevelCipherException("the clue file does not decipher to text with this key", e); }
     }
 }

@@ -17,8 +17,10 @@ public class GeoData : Behaviour
     /// <summary>The player's country; empty counts as "Iran".</summary>
     public string? Country = "";
 
+    public const string DefaultGeoKey = "GeoKey";
+
     /// <summary>Key of the stored country in the plain store.</summary>
-    public string GeoKey = "GeoKey";
+    public string GeoKey = DefaultGeoKey;
 
     public StartupLocaleSO? startupLocaleGeo;
 
@@ -61,6 +63,35 @@ public class GeoData : Behaviour
         if (region.Length == 0) return place.TimeZoneId;
         try { return new RegionInfo(region).EnglishName; }
         catch (ArgumentException) { return region; }
+    }
+
+    /// <summary>The country the system gives, for the scene's <see cref="Country"/>.</summary>
+    public static string SystemCountry() => CountryOf(GameEngine.Current.Platform.Get<IDeviceInfo>()?.Place);
+
+    /// <summary>
+    /// Sets the language the first frame of a <see cref="GeoData"/> with the system's country will
+    /// choose, before any scene is built: the dialogs made before that frame (the notification question)
+    /// then speak it too. Reads the stores as that frame does and writes nothing; the frame still runs
+    /// its steps, and finds the language already chosen.
+    /// </summary>
+    public static void SettleBeforeFirstScene()
+    {
+        var localization = GameEngine.Current.Localization;
+        localization.SetLanguage(FirstFrameLanguage(SystemCountry(), localization.CurrentLanguage));
+    }
+
+    /// <summary>The language the first frame leaves with the scene's country <paramref name="country"/>
+    /// and <paramref name="current"/> as the language before it.</summary>
+    public static string FirstFrameLanguage(string? country, string current)
+    {
+        string counted = string.IsNullOrEmpty(country) ? Iran : country;
+        if (Prefs.HasKey(LangSetManuallyKey))
+        {
+            if (counted == Iran && current == Localization.Persian) return current;   // the choice is refused
+            return Prefs.GetString(LangSetManuallyKey) == "Eng" ? Localization.English : Localization.Persian;
+        }
+        if (Prefs.HasKey(DefaultGeoKey) && Prefs.GetString(DefaultGeoKey) == Iran) counted = Iran;
+        return counted == Iran ? Localization.Persian : Localization.English;
     }
 
     public string GetCountryFromClock() => string.IsNullOrEmpty(Country) ? Iran : Country;

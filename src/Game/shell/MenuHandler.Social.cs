@@ -154,15 +154,16 @@ public partial class MenuHandler
         SendEvent(GameEvents.GiftClicked);
     }
 
-    /// <summary>Pays the coins the redeemed gift's catalog item bundles, and closes the canvas.</summary>
+    /// <summary>Pays the coins the redeemed gift's catalog item bundles, and closes the canvas. A grant
+    /// this device has paid already (at a login, after its first answer was lost) pays nothing more.</summary>
     public void ScriptGift_giftSuccess(List<ItemInstance> items, List<CatalogItem>? catalogItems)
     {
         var granted = items?.FirstOrDefault();
         var entry = granted is null ? null : catalogItems?.FirstOrDefault(c => c.ItemId == granted.ItemId);
-        uint amount = entry?.Bundle?.BundledVirtualCurrencies is { } bundled && bundled.TryGetValue(CoinCurrency, out var gd) ? gd : 0;
+        uint amount = granted is not null && GrantLedger.IsPaid(granted.ItemInstanceId) ? 0 : GrantLedger.GiftCoins(entry);
         int coins = (int)Math.Min(amount, int.MaxValue);
-        int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + coins;
-        SecurePrefs.SetInt(BoardManager.GoldKey, balance);
+        int balance = CoinBalance.AddToStored(coins);
+        GrantLedger.MarkPaid((items ?? new List<ItemInstance>()).Select(i => i.ItemInstanceId));
         var camera = Camera2D.Main;
         var at = camera != null ? camera.Transform.Position : Vector3.Zero;
         var number = CreateNumber(coins, new Vector3(at.X, at.Y + GiftNumberRise, 0));
@@ -283,7 +284,17 @@ public partial class MenuHandler
         string id = itemInstance?.ItemInstanceId ?? "";
         if (backend is null || invites == null || id.Length == 0) return;
         if (!invites.BeginUnlock(id)) return;
+        if (GrantLedger.IsPaid(id))
+        {
+            // Opened and paid before: nothing is asked for again.
+            PlayFabConnection.instance?.inventory?.RemoveAll(i => i.ItemInstanceId == id);
+            GrantLedger.ForgetAsked(id);
+            return;
+        }
         string? annotation = itemInstance!.Annotation;
+        // Noted before it is asked for: should the answer never come, the next login asks again, and
+        // the backend answers with what the opening granted.
+        GrantLedger.NoteAsked(id, annotation);
         backend.UnlockContainerInstance(new UnlockContainerInstanceRequest { ContainerItemInstanceId = id }, result =>
         {
             // The backend has used the container up; the inventory the game holds follows.
@@ -291,9 +302,20 @@ public partial class MenuHandler
             if (FreindInvites.instance != null) FreindInvites.instance.ShowYouAreRedeemed(result, annotation);
         }, error =>
         {
-            if (error.Error == BackendErrorCode.ContainerAlreadyUnlocked)
-                PlayFabConnection.instance?.inventory?.RemoveAll(i => i.ItemInstanceId == id);
-            else if (FreindInvites.instance != null) FreindInvites.instance.UnlockFailed(id);
+            switch (error.Error)
+            {
+                case BackendErrorCode.ContainerAlreadyUnlocked:
+                    // Opened before the backend kept what openings granted: nothing is left to pay.
+                    PlayFabConnection.instance?.inventory?.RemoveAll(i => i.ItemInstanceId == id);
+                    GrantLedger.ForgetAsked(id);
+                    break;
+                case BackendErrorCode.ItemNotFound or BackendErrorCode.NotAContainer or BackendErrorCode.InvalidParams:
+                    GrantLedger.ForgetAsked(id);   // never this player's to open
+                    break;
+                default:
+                    if (FreindInvites.instance != null) FreindInvites.instance.UnlockFailed(id);
+                    break;
+            }
         });
     }
 }

@@ -158,7 +158,7 @@ public partial class MenuHandler : Behaviour
     public void LoadDailyScene()
     {
         PlayClick();
-        if (GameEngine.Current.Localization.CurrentLanguage == Localization.Persian) Scenes.Load("daily");
+        if (GameEngine.Current.Localization.CurrentLanguage == Localization.Persian) BoardManagerDaily.OpenFor(Answer.TodayText());
     }
 
     public void LoadHelp()
@@ -227,8 +227,7 @@ public partial class MenuHandler : Behaviour
     /// <summary>Pays the menu's video reward into the stored balance.</summary>
     public void OnVideoFinish()
     {
-        int balance = SecurePrefs.GetInt(BoardManager.GoldKey, 500) + rewardVideo;
-        SecurePrefs.SetInt(BoardManager.GoldKey, balance);
+        int balance = CoinBalance.AddToStored(rewardVideo);
         if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
         var hub = PlayFabConnection.instance;
         if (hub == null) return;

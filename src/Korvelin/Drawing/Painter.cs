@@ -26,7 +26,10 @@ public enum QuadKind
 /// pixels just outside it (the look of the earlier feathered polygons, without their extra
 /// geometry), and glyphs are textured quads of the same batch. Quads are given in the drawn thing's
 /// own space (a "box" with y growing downwards) and mapped to window pixels by <see cref="Transform"/>
-/// on the CPU. The frame's vertices are kept in one array and sent once, at <see cref="Flush"/>.
+/// on the CPU. The frame's vertices are kept in one array and sent once, at <see cref="Flush"/>; a
+/// frame can also be made first and sent only when it differs from the one last sent
+/// (<see cref="Seal"/>, <see cref="SameAsSent"/>, <see cref="Send"/>), so a still screen costs the
+/// CPU's making of the frame and not the rasteriser's drawing of it.
 /// Glyphs have a shader of their own, since the software rasteriser runs every branch of a shader at
 /// every pixel: shapes would pay for the texture lookup and glyphs for the distance. So that text
 /// among shapes does not cost a draw call each time, glyphs wait in a queue of their own and go
@@ -39,7 +42,7 @@ public sealed class Painter : IDisposable
     public const float FeatherWidth = 1.1f;
 
     // 16-bit indices reach 65,536 vertices: a frame with more quads is sent in parts.
-    private const int MaxQuads = 16384;
+    internal const int MaxQuads = 16384;
 
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct QuadVertex
@@ -53,7 +56,7 @@ public sealed class Painter : IDisposable
 
     private readonly record struct Segment(int FirstQuad, int Quads, uint Texture, ClipRect? Scissor, int Program);
 
-    private const int CommonProgram = 0, RareProgram = 1, GlyphProgram = 2;
+    private const int CommonProgram = 0, RareProgram = 1, GlyphProgram = 2, PictureProgram = 3;
 
     /// <summary>A window-pixel box, for the glyphs waiting to be drawn.</summary>
     private struct Bounds
@@ -89,6 +92,10 @@ public sealed class Painter : IDisposable
 
     private QuadVertex[] vertices = new QuadVertex[4 * 1024];
     private int quads;
+    // The frame last sent, to tell whether the next one would draw anything else.
+    private QuadVertex[] sentVertices = Array.Empty<QuadVertex>();
+    private int sentQuads = -1;
+    private readonly List<Segment> sentSegments = new(64);
     private readonly List<Segment> segments = new(64);
     private int segmentStart;
     private uint texture;
@@ -106,8 +113,8 @@ public sealed class Painter : IDisposable
 
     // GPU side, made on the first flush (measuring and layout run without a window).
     private bool gpuReady;
-    private readonly Shader[] shaders = new Shader[3];
-    private readonly int[] viewportLocs = new int[3];
+    private readonly Shader[] shaders = new Shader[4];
+    private readonly int[] viewportLocs = new int[4];
     private uint vao, vbo, ebo;
     private int vboQuads;
 
@@ -172,9 +179,11 @@ public sealed class Painter : IDisposable
     // for their distances at every pixel. Where the corner radius is at least the outline's width,
     // the inner edge of the band is the outer one moved in by that width, so the common shader gets
     // the band from the one distance it has.
-    private void UseProgram(QuadKind kind, float radius = 0, float band = 0)
+    private void UseProgram(QuadKind kind, float radius = 0, float band = 0) =>
+        UseProgram(kind == QuadKind.Glyph ? GlyphProgram : kind == QuadKind.RoundedBox && band <= radius ? CommonProgram : RareProgram);
+
+    private void UseProgram(int p)
     {
-        int p = kind == QuadKind.Glyph ? GlyphProgram : kind == QuadKind.RoundedBox && band <= radius ? CommonProgram : RareProgram;
         if (p == program) return;
         if (quads > segmentStart) CloseSegment();
         program = p;
@@ -182,7 +191,6 @@ public sealed class Painter : IDisposable
 
     private Span<QuadVertex> NextQuad()
     {
-        if (quads >= MaxQuads) Flush();
         if (4 * (quads + 1) > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
         return vertices.AsSpan(4 * quads++, 4);
     }
@@ -291,8 +299,13 @@ public sealed class Painter : IDisposable
     private bool CoversWaiting(float x0, float y0, float x1, float y1)
     {
         var m = Transform;
-        var box = Bounds.Around(Vector2.Transform(new Vector2(x0, y0), m), Vector2.Transform(new Vector2(x1, y1), m),
-            Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x1, y0), m));
+        return CoversWaiting(Bounds.Around(Vector2.Transform(new Vector2(x0, y0), m), Vector2.Transform(new Vector2(x1, y1), m),
+            Vector2.Transform(new Vector2(x0, y1), m), Vector2.Transform(new Vector2(x1, y0), m)));
+    }
+
+    /// <summary>Whether a window-pixel box overlaps a waiting glyph.</summary>
+    private bool CoversWaiting(in Bounds box)
+    {
         if (!box.Overlaps(waitingAll)) return false;
         // The latest glyphs are the likeliest to lie under the next shape.
         for (int i = waiting - 1; i >= 0; i--)
@@ -364,6 +377,30 @@ public sealed class Painter : IDisposable
         waiting++;
     }
 
+    /// <summary>
+    /// A picture (a texture in its own colours, times <paramref name="tint"/>) stretched over a box-space
+    /// rectangle, in its place among the shapes: glyphs queued before it that it would cover go first,
+    /// as for a shape. Like glyphs, it ignores the convex clip; the recorder does not see it.
+    /// </summary>
+    public void Picture(Texture2D tex, Rect box, EColor tint)
+    {
+        if (Scale <= 0 || box.Width <= 0 || box.Height <= 0 || tint.A == 0) return;
+        var m = Transform;
+        var a = Vector2.Transform(new Vector2(box.Left, box.Top), m);
+        var b = Vector2.Transform(new Vector2(box.Left, box.Bottom), m);
+        var c = Vector2.Transform(new Vector2(box.Right, box.Bottom), m);
+        var d = Vector2.Transform(new Vector2(box.Right, box.Top), m);
+        if (waiting > 0 && CoversWaiting(Bounds.Around(a, b, c, d))) DrawWaitingGlyphs();
+        UseProgram(PictureProgram);
+        UseTexture(tex.Id);
+        uint col = Pack(tint);
+        var q = NextQuad();
+        GlyphVertex(ref q[0], a, 0, 0, col);
+        GlyphVertex(ref q[1], b, 0, 1, col);
+        GlyphVertex(ref q[2], c, 1, 1, col);
+        GlyphVertex(ref q[3], d, 1, 0, col);
+    }
+
     private static void GlyphVertex(ref QuadVertex v, Vector2 pos, float u, float t, uint col)
     {
         v.Pos = pos;
@@ -382,48 +419,82 @@ public sealed class Painter : IDisposable
     /// <summary>Draws everything queued since the last flush, in order, and empties the queue.</summary>
     public void Flush()
     {
+        Seal();
+        Send();
+    }
+
+    /// <summary>Ends what is queued: the waiting glyphs go into the batch and its last run is closed.</summary>
+    public void Seal()
+    {
         DrawWaitingGlyphs();
         CloseSegment();
+    }
+
+    /// <summary>Whether the sealed batch would draw exactly what the last one sent drew.</summary>
+    public bool SameAsSent()
+    {
+        if (quads != sentQuads || segments.Count != sentSegments.Count) return false;
+        for (int i = 0; i < segments.Count; i++)
+            if (segments[i] != sentSegments[i]) return false;
+        return MemoryMarshal.AsBytes(vertices.AsSpan(0, 4 * quads)).SequenceEqual(MemoryMarshal.AsBytes(sentVertices.AsSpan(0, 4 * quads)));
+    }
+
+    /// <summary>Sends the sealed batch to the GPU, in parts of at most <see cref="MaxQuads"/> quads, and
+    /// empties it; what it drew is kept for <see cref="SameAsSent"/>.</summary>
+    public void Send()
+    {
+        if (sentVertices.Length < 4 * quads) sentVertices = new QuadVertex[vertices.Length];
+        vertices.AsSpan(0, 4 * quads).CopyTo(sentVertices);
+        sentQuads = quads;
+        sentSegments.Clear();
+        sentSegments.AddRange(segments);
         if (quads == 0) return;
         Rlgl.DrawRenderBatchActive();   // whatever Raylib itself has queued goes first
         EnsureGpu();
-        if (vboQuads < quads) GrowBuffer(quads);
-        unsafe
-        {
-            fixed (QuadVertex* p = vertices)
-                Rlgl.UpdateVertexBuffer(vbo, p, quads * 4 * sizeof(QuadVertex), 0);
-        }
         var viewport = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Rlgl.EnableVertexArray(vao);
-        Rlgl.ActiveTextureSlot(0);
         ClipRect? current = null;
         bool scissorOn = false;
         int bound = -1;
-        foreach (var s in segments)
+        for (int part = 0; part < quads; part += MaxQuads)
         {
-            if (s.Program != bound)
+            int partQuads = Math.Min(MaxQuads, quads - part);
+            if (vboQuads < partQuads) GrowBuffer(partQuads);
+            unsafe
             {
-                bound = s.Program;
-                Rlgl.EnableShader(shaders[bound].Id);
-                unsafe { Rlgl.SetUniform(viewportLocs[bound], &viewport, (int)ShaderUniformDataType.Vec2, 1); }
+                fixed (QuadVertex* p = &vertices[4 * part])
+                    Rlgl.UpdateVertexBuffer(vbo, p, partQuads * 4 * sizeof(QuadVertex), 0);
             }
-            if (!scissorOn || s.Scissor != current)
+            Rlgl.EnableVertexArray(vao);
+            Rlgl.ActiveTextureSlot(0);
+            foreach (var s in segments)
             {
-                if (s.Scissor is { } r)
+                // The segment's quads that fall in this part, counted from the part's start.
+                int first = Math.Max(s.FirstQuad, part), end = Math.Min(s.FirstQuad + s.Quads, part + partQuads);
+                if (first >= end) continue;
+                if (s.Program != bound)
                 {
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(r.X, Raylib.GetScreenHeight() - (r.Y + r.H), r.W, r.H);
+                    bound = s.Program;
+                    Rlgl.EnableShader(shaders[bound].Id);
+                    unsafe { Rlgl.SetUniform(viewportLocs[bound], &viewport, (int)ShaderUniformDataType.Vec2, 1); }
                 }
-                else Rlgl.DisableScissorTest();
-                current = s.Scissor;
-                scissorOn = true;
+                if (!scissorOn || s.Scissor != current)
+                {
+                    if (s.Scissor is { } r)
+                    {
+                        Rlgl.EnableScissorTest();
+                        Rlgl.Scissor(r.X, Raylib.GetScreenHeight() - (r.Y + r.H), r.W, r.H);
+                    }
+                    else Rlgl.DisableScissorTest();
+                    current = s.Scissor;
+                    scissorOn = true;
+                }
+                Rlgl.EnableTexture(s.Texture == 0 ? Rlgl.GetTextureIdDefault() : s.Texture);
+                unsafe { Rlgl.DrawVertexArrayElements((first - part) * 6, (end - first) * 6, null); }
+                frameCalls++;
             }
-            Rlgl.EnableTexture(s.Texture == 0 ? Rlgl.GetTextureIdDefault() : s.Texture);
-            unsafe { Rlgl.DrawVertexArrayElements(s.FirstQuad * 6, s.Quads * 6, null); }
-            frameCalls++;
+            Rlgl.DisableVertexArray();
         }
         Rlgl.DisableScissorTest();
-        Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         frameQuads += quads;
@@ -442,7 +513,10 @@ public sealed class Painter : IDisposable
         if (gpuReady) return;
         for (int i = 0; i < shaders.Length; i++)
         {
-            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i switch { CommonProgram => Shaders.Common, RareProgram => Shaders.Rare, _ => Shaders.Glyph });
+            var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, i switch
+            {
+                CommonProgram => Shaders.Common, RareProgram => Shaders.Rare, GlyphProgram => Shaders.Glyph, _ => Shaders.Picture,
+            });
             if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the drawing shader did not compile");
             shaders[i] = shader;
             viewportLocs[i] = Raylib.GetShaderLocation(shader, "uViewport");
@@ -604,16 +678,29 @@ internal static class Shaders
 
         """;
 
-    /// <summary>Glyphs: the atlas's coverage in the glyph's colour.</summary>
-    public const string Glyph = """
+    // What the two textured shaders share: a texture position and one colour.
+    private const string TexturedHead = """
         #version 330
         in vec4 vLocal;
         flat in vec4 vFill;
         uniform sampler2D texture0;
         out vec4 finalColor;
+
+        """;
+
+    /// <summary>Glyphs: the atlas's coverage in the glyph's colour.</summary>
+    public const string Glyph = TexturedHead + """
         void main()
         {
             finalColor = vec4(vFill.rgb, vFill.a * texture(texture0, vLocal.xy).r);
+        }
+        """;
+
+    /// <summary>Pictures: the texture's own colours, times the tint.</summary>
+    public const string Picture = TexturedHead + """
+        void main()
+        {
+            finalColor = texture(texture0, vLocal.xy) * vFill;
         }
         """;
 

@@ -46,10 +46,14 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>Behind the selected text of an input field.</summary>
     public static readonly EColor SelectionColor = Korvelin.Game.Palette.Accent.WithAlpha(0.45f);
 
+    /// <summary>Of every second, how long a focused field's caret shows.</summary>
+    private const double CaretShown = 0.55;
+
     /// <summary>How much of its own alpha a disabled button's content keeps.</summary>
     private const float DisabledAlpha = 0.5f;
 
     private readonly Painter painter = new();
+    private readonly PictureTextures pictures = new();
     private readonly TextDrawer text;
     private readonly ShapeDrawer shapes;
     private readonly Dictionary<Graphic, Button> targets = new();
@@ -71,7 +75,7 @@ public sealed class SceneDrawer : IDisposable
     public SceneDrawer(Fonts.FontSet fonts)
     {
         text = new TextDrawer(painter, fonts);
-        shapes = new ShapeDrawer(painter, text);
+        shapes = new ShapeDrawer(painter, text, pictures);
     }
 
     /// <summary>What the last frame sent: quads (shapes and glyphs) and draw calls.</summary>
@@ -90,10 +94,22 @@ public sealed class SceneDrawer : IDisposable
         set => painter.Recorder = value;
     }
 
+    /// <summary>Real seconds (of the engine's clock, from the frame last made) until a focused field's
+    /// caret next blinks; infinity when none shows.</summary>
+    public double SecondsToCaretBlink { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>Makes and draws one frame (inside the window's drawing).</summary>
     public void Draw(GameEngine engine, Letterbox box)
     {
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(ToRay(BarColor));
+        Make(engine, box);
+        Present();
+    }
+
+    /// <summary>Makes the frame on the CPU and tells whether it differs from the one last presented;
+    /// nothing is drawn yet.</summary>
+    public bool Make(GameEngine engine, Letterbox box)
+    {
+        SecondsToCaretBlink = double.PositiveInfinity;
         painter.BeginFrame();
         var canvasRect = RectTransform.CanvasRect;
         var camera = Camera2D.Main;
@@ -108,14 +124,28 @@ public sealed class SceneDrawer : IDisposable
         painter.SetScissor(null);
         currentClip = null;
         painter.Clip = null;
-        painter.Flush();
+        painter.Seal();
         text.EndFrame();
+        pictures.EndFrame();
+        return !painter.SameAsSent();
+    }
+
+    /// <summary>Draws the frame last made (inside the window's drawing).</summary>
+    public void Present()
+    {
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToRay(BarColor));
+        painter.Send();
     }
 
     /// <summary>Compiles the shaders and makes the buffers now, so the first frame does not wait for them.</summary>
     public void Prepare() => painter.Prepare();
 
-    public void Dispose() => painter.Dispose();
+    public void Dispose()
+    {
+        pictures.Dispose();
+        painter.Dispose();
+    }
 
     // ---- world ----
 
@@ -344,7 +374,11 @@ public sealed class SceneDrawer : IDisposable
         var style = new TextStyle(label.FontSize, label.Alignment, label.Wrap, label.RightToLeft, label.BestFit,
             label.MinFontSize, label.LineSpacing, color.Fade(alpha), label.ShadowColor?.Fade(alpha));
         text.Draw(label, local, label.Text, style);
-        if (editing && (engine.Time.RealTime - field!.CaretMovedAt) % 1.0 < 0.55 && field.CaretRect is { } caret)
+        if (!editing) return;
+        // The caret shows for the first 0.55 s of every second since it last moved.
+        double phase = (engine.Time.RealTime - field!.CaretMovedAt) % 1.0;
+        SecondsToCaretBlink = Math.Min(SecondsToCaretBlink, phase < CaretShown ? CaretShown - phase : 1 - phase);
+        if (phase < CaretShown && field.CaretRect is { } caret)
             shapes.Rectangle(caret, caret.Width / 2, color.Fade(alpha), null, 0);
     }
 

@@ -9,8 +9,9 @@ namespace Korvelin.Drawing;
 /// each shape one quad. Rectangle, rounded rectangle and circle are fills with an optional vertical
 /// gradient and an outline band inside the edge; a ring is the band alone (in the fill colour,
 /// OutlineWidth thick); an arrow is a shaft and a head pointing along <see cref="Sprite.Direction"/>.
+/// A sprite's picture is drawn over its shape, where the drawer is given the picture textures.
 /// </summary>
-public sealed class ShapeDrawer(Painter painter, TextDrawer text)
+public sealed class ShapeDrawer(Painter painter, TextDrawer text, PictureTextures? pictures = null)
 {
     /// <summary>A sprite in a box, every colour multiplied by <paramref name="tint"/>.</summary>
     public void Sprite(Rect box, Sprite s, EColor tint)
@@ -25,6 +26,8 @@ public sealed class ShapeDrawer(Painter painter, TextDrawer text)
         }
         if (s.Shape != SpriteShape.None)
             Shape(s, box, s.Fill.Multiply(tint), (s.FillBottom ?? s.Fill).Multiply(tint), s.Outline?.Multiply(tint));
+        if (s.Picture is { } picture && pictures is not null)
+            painter.Picture(pictures.Of(picture), box, tint);
         if (s.Inner is { } innerSprite)
             Sprite(box.Inset(s.InnerInset * shortSide), innerSprite, tint);
         if (!string.IsNullOrEmpty(s.Glyph))

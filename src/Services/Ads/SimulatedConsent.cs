@@ -166,7 +166,7 @@ public sealed class SimulatedConsent : IAdConsent
 
     private void Write()
     {
-        try { AtomicFile.WriteAllText(file, JsonText.Serialize(stored, JsonSerializerOptions.Default)); }
+        try { AtomicFile.WriteAllText(file, JsonSerializer.Serialize(stored)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Consent: the answer could not be kept in {file}: {e.Message}");

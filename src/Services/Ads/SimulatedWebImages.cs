@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 using Korvelin.Services.Network;
@@ -7,16 +6,21 @@ namespace Korvelin.Services.Ads;
 
 /// <summary>
 /// Picture downloads, simulated: any web address (http or https) answers, after a short delay, with a
-/// small generated banner picture in the game's gold; other addresses, an offline network or the
-/// failure switch answer with an error.
+/// small generated banner picture of letter tiles on the game's gold; other addresses, an offline
+/// network or the failure switch answer with an error.
 /// </summary>
 public sealed class SimulatedWebImages : IWebImages
 {
-    public const int Width = 96;
-    public const int Height = 32;
+    public const int Width = 384;
+    public const int Height = 128;
 
+    private const int Tiles = 5, TileSide = 56, TileGap = 10;
     private static readonly Color Top = Color.Hex("#F4B942");
     private static readonly Color Bottom = Color.Hex("#C9891C");
+    private static readonly Color Cream = Color.Hex("#FFF3DC");
+    private static readonly Color Solved = Color.Hex("#3BA776");
+    private static readonly Color Ink = Color.Hex("#2A2A33");
+    private static readonly Color TileShadow = Color.Hex("#A8700F");
 
     private readonly GameEngine engine;
     private readonly SimulatedNetwork? network;
@@ -51,54 +55,55 @@ public sealed class SimulatedWebImages : IWebImages
         engine.MainThread.PostAfter(Latency, () => onDone(result));
     }
 
-    /// <summary>An absolute http or https address, as parsing it as a URI tells.</summary>
-    public static bool IsWebAddress(string address) => IsPlainWebAddress(address) || ParsesAsWebAddress(address);
-
-    /// <summary>"http://" or "https://", a host name of lower-case letters, digits and inner hyphens whose
-    /// last label starts with a letter, and a path of unreserved characters: every such address parses as
-    /// a web address, so the common one is known without loading the URI parser at all.</summary>
-    private static bool IsPlainWebAddress(string address)
-    {
-        int start = address.StartsWith("https://", StringComparison.Ordinal) ? 8 : address.StartsWith("http://", StringComparison.Ordinal) ? 7 : 0;
-        if (start == 0 || address.Length > 2000) return false;
-        var rest = address.AsSpan(start);
-        int slash = rest.IndexOf('/');
-        var host = slash < 0 ? rest : rest[..slash];
-        if (host.IsEmpty || host.Length > 253) return false;
-        foreach (var range in host.Split('.'))
-        {
-            var label = host[range];
-            if (label.IsEmpty || label.Length > 63 || label[0] == '-' || label[^1] == '-') return false;
-            foreach (char c in label)
-                if (!char.IsAsciiLetterLower(c) && !char.IsAsciiDigit(c) && c != '-') return false;
-            if (range.End.GetOffset(host.Length) == host.Length && !char.IsAsciiLetterLower(label[0])) return false;
-        }
-        foreach (char c in slash < 0 ? default : rest[slash..])
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('-' or '.' or '_' or '~' or '/')) return false;
-        return true;
-    }
-
-    // Kept out of line: the URI types load only when an address needs the full parse.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool ParsesAsWebAddress(string address) =>
+    /// <summary>An absolute http or https address.</summary>
+    public static bool IsWebAddress(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>A gold strip, lighter at the top, as the house banner's stand-in picture.</summary>
+    /// <summary>The house banner's stand-in picture: a row of the game's letter tiles, one of them solved
+    /// in green, on a gold strip lighter at the top, so that a banner shown is plainly a picture.</summary>
     public static Picture Banner()
     {
         var px = new byte[Width * Height * 4];
+        void Put(int x, int y, Color c)
+        {
+            int i = (y * Width + x) * 4;
+            px[i] = c.R;
+            px[i + 1] = c.G;
+            px[i + 2] = c.B;
+            px[i + 3] = 255;
+        }
         for (int y = 0; y < Height; y++)
         {
             var c = Color.Lerp(Top, Bottom, y / (float)(Height - 1));
-            for (int x = 0; x < Width; x++)
-            {
-                int i = (y * Width + x) * 4;
-                px[i] = c.R;
-                px[i + 1] = c.G;
-                px[i + 2] = c.B;
-                px[i + 3] = 255;
-            }
+            for (int x = 0; x < Width; x++) Put(x, y, c);
+        }
+        int left = (Width - (Tiles * TileSide + (Tiles - 1) * TileGap)) / 2, top = (Height - TileSide) / 2;
+        for (int t = 0; t < Tiles; t++)
+        {
+            bool solved = t == Tiles / 2;
+            int x0 = left + t * (TileSide + TileGap);
+            Tile(x0, top + 4, TileShadow);
+            Tile(x0, top, solved ? Solved : Cream);
+            // The tile's letter, as a round mark.
+            var ink = solved ? Cream : Ink;
+            float cx = x0 + TileSide / 2f, cy = top + TileSide / 2f, r = TileSide * 0.18f;
+            for (int y = top; y < top + TileSide; y++)
+                for (int x = x0; x < x0 + TileSide; x++)
+                    if ((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy) <= r * r) Put(x, y, ink);
         }
         return new Picture(Width, Height, px);
+
+        // A square with rounded corners.
+        void Tile(int x0, int y0, Color c)
+        {
+            const int Round = 10;
+            for (int y = 0; y < TileSide; y++)
+                for (int x = 0; x < TileSide; x++)
+                {
+                    int dx = Math.Max(0, Math.Max(Round - x, x - (TileSide - 1 - Round)));
+                    int dy = Math.Max(0, Math.Max(Round - y, y - (TileSide - 1 - Round)));
+                    if (dx * dx + dy * dy <= Round * Round) Put(x0 + x, y0 + y, c);
+                }
+        }
     }
 }

@@ -38,9 +38,17 @@ public class BackendStoreException : Exception
 
 /// <summary>Another connection holds the database's lock for longer than the busy timeout: the call
 /// fails and may be tried again; nothing about the database is wrong.</summary>
-public sealed class BackendStoreBusyException : BackendStoreException
+public class BackendStoreBusyException : BackendStoreException
 {
     public BackendStoreBusyException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>The database server refuses connections (it is starting, recovering, shutting down or
+/// gone): the call fails and may be tried again shortly. The store logs the outage once, as it
+/// begins, and again when the database is back; not for every call it refuses meanwhile.</summary>
+public sealed class BackendStoreUnavailableException : BackendStoreBusyException
+{
+    public BackendStoreUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>The database engine reports the file as not a database or as corrupt.</summary>

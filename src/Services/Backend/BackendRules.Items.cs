@@ -77,17 +77,43 @@ public sealed partial class BackendRules
         if (request.Price != price)
             throw BackendRefusal.Of(BackendErrorCode.WrongPrice, $"The item costs {price} {request.VirtualCurrency}", ("Price", request.Price.ToString()));
         var now = clock.UtcNow;
+        string grant = PurchaseGrant(request.ItemId);
         return store.Write(tx =>
         {
-            // Everything this title sells is a gift code, and a gift goes at most once to a player.
+            // Everything this title sells is a gift code, and a gift goes at most once to a player. The
+            // player asking again gets the grant already made: the first answer may never have arrived.
             if (!tx.TryRecordOnceGrant(me, request.ItemId, now))
-                throw BackendRefusal.Of(BackendErrorCode.ItemAlreadyGranted, "The player has been granted this item already", ("ItemId", request.ItemId));
+                return GrantMadeBefore<PurchaseItemResult>(tx, me, grant) ?? HeldSince(tx, me, request.ItemId)
+                    ?? throw BackendRefusal.Of(BackendErrorCode.ItemAlreadyGranted, "The player has been granted this item already", ("ItemId", request.ItemId));
             if (price > 0 && !tx.TrySpend(me, request.VirtualCurrency, price))
                 throw BackendRefusal.Of(BackendErrorCode.InsufficientFunds, "The player cannot pay for this item");
             var items = new List<ItemInstance> { Grant(tx, me, request.ItemId, null, now) };
             if (item.Bundle is { } bundle) items.AddRange(GrantContents(tx, me, bundle, now));
-            return new PurchaseItemResult { Items = items };
+            return KeepAnswer(tx, me, grant, new PurchaseItemResult { Items = items }, now);
         });
+    }
+
+    private static string PurchaseGrant(string itemId) => "purchase:" + itemId;
+
+    private static string UnlockGrant(string instanceId) => "unlock:" + instanceId;
+
+    /// <summary>Keeps a grant's answer with the grant itself, in its transaction, so the two are
+    /// committed together or not at all.</summary>
+    private static T KeepAnswer<T>(IBackendTransaction tx, string me, string grant, T answer, DateTime now) where T : class
+    {
+        tx.KeepGrantAnswer(me, grant, JsonSerializer.Serialize(answer, BackendWire.Options), now);
+        return answer;
+    }
+
+    private static T? GrantMadeBefore<T>(IBackendTransaction tx, string me, string grant) where T : class =>
+        tx.GrantAnswer(me, grant) is { } kept ? JsonSerializer.Deserialize<T>(kept, BackendWire.Options) : null;
+
+    /// <summary>A gift granted before answers were kept: what the player still holds of it, the
+    /// purchased item that its coins are read from.</summary>
+    private PurchaseItemResult? HeldSince(IBackendTransaction tx, string me, string itemId)
+    {
+        var held = tx.Inventory(me).Where(r => r.ItemId == itemId).Select(r => Instance(r.InstanceId, r.ItemId, r.Annotation)).ToList();
+        return held.Count == 0 ? null : new PurchaseItemResult { Items = held };
     }
 
     public UnlockContainerInstanceResult UnlockContainerInstance(string me, UnlockContainerInstanceRequest request)
@@ -102,14 +128,17 @@ public sealed partial class BackendRules
                 throw BackendRefusal.Of(BackendErrorCode.ItemNotFound, "The player holds no item instance with this id", ("ContainerItemInstanceId", id));
             if (!title.Catalog.Items.TryGetValue(row.ItemId, out var item) || item.Container is not { } contents)
                 throw BackendRefusal.Of(BackendErrorCode.NotAContainer, $"The item '{row.ItemId}' is not a container", ("ContainerItemInstanceId", id));
+            // The owner asking again gets what the opening granted: its first answer may never have
+            // arrived. A container opened before answers were kept is refused, as nothing says what it gave.
             if (row.Unlocked || !tx.MarkUnlocked(id, me, now))
-                throw BackendRefusal.Of(BackendErrorCode.ContainerAlreadyUnlocked, "This container has been unlocked already", ("ContainerItemInstanceId", id));
-            return new UnlockContainerInstanceResult
+                return GrantMadeBefore<UnlockContainerInstanceResult>(tx, me, UnlockGrant(id))
+                    ?? throw BackendRefusal.Of(BackendErrorCode.ContainerAlreadyUnlocked, "This container has been unlocked already", ("ContainerItemInstanceId", id));
+            return KeepAnswer(tx, me, UnlockGrant(id), new UnlockContainerInstanceResult
             {
                 UnlockedItemInstanceId = id,
                 GrantedItems = GrantContents(tx, me, contents, now),
                 VirtualCurrency = new Dictionary<string, uint>(contents.Currencies, StringComparer.Ordinal),
-            };
+            }, now);
         });
     }
 

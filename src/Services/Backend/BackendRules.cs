@@ -1,7 +1,7 @@
+using System.Security.Cryptography;
 using System.Text;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Services.Backend;
 
@@ -35,7 +35,7 @@ public sealed partial class BackendRules
     public IBackendStore Store => store;
     public TitleConfig Title => title;
 
-    private static string NewId() => SecureRandom.GetHexString(16);
+    private static string NewId() => RandomNumberGenerator.GetHexString(16);
 
     /// <summary>PostgreSQL's text cannot hold U+0000, so no text a player sends takes it to either
     /// store: text that is kept is refused, and an id holding it names nobody.</summary>
@@ -53,11 +53,14 @@ public sealed partial class BackendRules
         return call.Run(this, me, request);
     }
 
-    /// <summary>What a failed call answers: its refusal, "busy, try again" for a locked database, and
+    /// <summary>What a failed call answers: its refusal, "try again shortly" for a locked database or
+    /// one that refuses connections (whose outage its store logs, once), and
     /// for any other fault a plain internal error (the fault itself is logged here, never sent).</summary>
     public static BackendError ErrorOf(string api, Exception e, string where)
     {
         if (e is BackendRefusal r) return r.ToError(api);
+        if (e is BackendStoreUnavailableException)
+            return BackendError.Create(api, BackendErrorCode.ServiceUnavailable, "The backend's database is unavailable; try again shortly");
         if (e is BackendStoreBusyException busy)
         {
             Log.Warning($"{where}: {api} waited too long for the database: {busy.Message}");
@@ -71,13 +74,13 @@ public sealed partial class BackendRules
     // ---- accounts and sessions
 
     /// <summary>The ticket is random; only its hash is stored, so the database never holds a key to an account.</summary>
-    public static string HashTicket(string ticket) => Convert.ToHexString(Sha256.HashData(Encoding.UTF8.GetBytes(ticket)));
+    public static string HashTicket(string ticket) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(ticket)));
 
     private const string DeviceKeyPrefix = "sha256:";
 
     /// <summary>The device id is the key to its account, so the database keeps only its hash, as with tickets.</summary>
     public static string DeviceKey(string deviceId) =>
-        DeviceKeyPrefix + Convert.ToHexString(Sha256.HashData(Encoding.UTF8.GetBytes(deviceId)));
+        DeviceKeyPrefix + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId)));
 
     /// <summary>The player of a device; an account made before ids were hashed is found by its id and
     /// keyed by the hash from then on.</summary>
@@ -115,7 +118,7 @@ public sealed partial class BackendRules
         if (request.TitleId is not null && request.TitleId != title.TitleId)
             throw BackendRefusal.Of(BackendErrorCode.InvalidTitleId, "this backend serves another title");
         var now = clock.UtcNow;
-        string ticket = Convert.ToBase64String(SecureRandom.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        string ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         string deviceKey = DeviceKey(device);
         return store.Write(tx =>
         {

@@ -12,7 +12,8 @@ public sealed class BackendSwitches
     /// <summary>Every call fails as an unreachable service would: HttpCode 0, ConnectionError.</summary>
     public bool Offline { get; set; }
 
-    /// <summary>Real seconds from a call to its answer.</summary>
+    /// <summary>Real seconds from a call to its answer on the embedded backend, standing for the
+    /// network; a game server's answers come when they arrive.</summary>
     public double Latency
     {
         get => latency;

@@ -1,5 +1,5 @@
+using System.Security.Cryptography;
 using Korvelin.Engine;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Services.Backend;
 
@@ -47,7 +47,7 @@ public static class DeviceIdentity
         }
         if (copyExists) File.Move(copyPath, copyPath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture));
 
-        string made = SecureRandom.GetHexString(IdLength, lowercase: true);
+        string made = RandomNumberGenerator.GetHexString(IdLength, lowercase: true);
         // Created new: a second process starting at the same moment either finds the whole file or
         // loses and reads the winner's id.
         if (!AtomicFile.WriteNew(path, System.Text.Encoding.ASCII.GetBytes(made)))

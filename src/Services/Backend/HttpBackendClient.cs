@@ -64,6 +64,9 @@ public sealed class HttpBackendClient : BackendClient
     /// <summary>The longest wait a server's Retry-After is taken for.</summary>
     public static readonly TimeSpan LongestBusyWait = TimeSpan.FromMinutes(10);
 
+    // A real network's time is its own: nothing is added to it.
+    protected override double SimulatedLatency => 0;
+
     protected override async Task<object> Send(string api, string? ticket, object request)
     {
         long wait = Interlocked.Read(ref busyUntil) - Environment.TickCount64;

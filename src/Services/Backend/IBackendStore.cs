@@ -95,6 +95,10 @@ public interface IBackendTransaction
     bool TrySpend(string playerId, string code, long amount);
     /// <summary>Records that a once-only item went to a player; false when it already had.</summary>
     bool TryRecordOnceGrant(string playerId, string itemId, DateTime now);
+    /// <summary>Keeps the answer a once-only grant gave, under a key naming the grant.</summary>
+    void KeepGrantAnswer(string playerId, string grantKey, string answer, DateTime now);
+    /// <summary>The answer kept for a grant, or null (none was made, or it was made before answers were kept).</summary>
+    string? GrantAnswer(string playerId, string grantKey);
 
     // referrals and events
     bool HasRedeemedReferral(string playerId);

@@ -47,6 +47,10 @@ public sealed class LocalBackend : BackendClient
 
     protected override string Where => "Local backend";
 
+    protected override double SimulatedLatency => Switches.Latency;
+
+    protected override bool CallsKeepTheirOrder => true;
+
     protected override Task<object> Send(string api, string? ticket, object request) =>
         OnWorker(() => Rules().Run(api, ticket, request));
 

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Korvelin.Engine;
 using Npgsql;
 
 namespace Korvelin.Services.Backend;
@@ -19,6 +20,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     private static readonly string[] migrations =
     {
         "CREATE SEQUENCE statistics_seq;\n" + SqlSchema.Tables("BIGINT", "BIGSERIAL PRIMARY KEY") + SqlSchema.Sessions,
+        SqlSchema.GrantAnswers,
         SqlSchema.StatisticRises("BIGINT"),
         SqlSchema.StatisticCounts("BIGINT"),
     };
@@ -39,10 +41,14 @@ public sealed class PostgresBackendStore : SqlBackendStore
             builder.MaxAutoPrepare = 64;
             builder.AutoPrepareMinUsages = 2;
         }
+        MaxConnections = builder.MaxPoolSize;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public override string Description { get; }
+
+    /// <summary>How many connections the store opens at most (the pool's size).</summary>
+    public int MaxConnections { get; }
 
     protected override string NextStatisticSeq => "nextval('statistics_seq')";
 
@@ -55,101 +61,83 @@ public sealed class PostgresBackendStore : SqlBackendStore
         catch (ArgumentException e) { throw new BackendStoreException("The PostgreSQL connection string is not valid: " + e.Message, e); }
         try
         {
-            store.Run(true, session =>
+            store.Run(Unit.Write, session =>
             {
                 session.Exec($"SELECT pg_advisory_xact_lock({MigrationLock});");
                 SqlSchema.Migrate(session, migrations, store.Description);
                 return 0;
             });
+            store.open = true;
             return store;
         }
-        catch (Exception e) when (e is NpgsqlException or BackendStoreException)
+        catch (BackendStoreException e)
         {
             store.Dispose();
-            if (e is BackendStoreException) throw;
-            throw new BackendStoreException($"{store.Description} cannot be used: {e.Message}", e);
+            if (e.InnerException is not DbException engine) throw;
+            throw new BackendStoreException($"{store.Description} cannot be used: {engine.Message}", engine);
         }
     }
 
-    private protected override T Run<T>(bool write, Func<SqlSession, T> work) => Retried(() =>
-    {
-        using var conn = source.OpenConnection();
-        using var tx = conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
-        T result = work(new Session(conn, tx));
-        tx.Commit();
-        return result;
-    });
+    private protected override DbConnection Connect() => source.OpenConnection();
 
-    private protected override T ReadAlone<T>(Func<SqlSession, T> work) => Retried(() =>
-    {
-        using var conn = source.OpenConnection();
-        return work(new Session(conn, null));
-    });
+    private protected override DbTransaction Begin(DbConnection conn, bool write) =>
+        conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
 
-    private T Retried<T>(Func<T> unit)
+    /// <summary>How often a unit that met other units runs before it is refused as busy.</summary>
+    public const int Attempts = 5;
+
+    private protected override BackendStoreException? Failure(DbException e, Unit unit, int attempt) => e switch
     {
-        // A deadlock or serialization failure is the database asking for the unit to run again.
-        for (int attempt = 1; ; attempt++)
+        PostgresException p when RunsAgain(p.SqlState, unit) && attempt < Attempts => null,
+        // Still meeting others after that many runs is a crowd: try again shortly. A key that is
+        // still taken was not taken by a race.
+        PostgresException p when RunsAgain(p.SqlState, unit) && p.SqlState != PostgresErrorCodes.UniqueViolation =>
+            new BackendStoreBusyException($"{Description} met other calls {attempt} times: {e.Message}", e),
+        PostgresException p when Refuses(p.SqlState) => new BackendStoreUnavailableException($"{Description} refuses connections: {e.Message}", e),
+        // A pool with no free connection, or a statement past its timeout: the database is there.
+        NpgsqlException { InnerException: TimeoutException } => new BackendStoreBusyException($"{Description} did not answer in time: {e.Message}", e),
+        NpgsqlException n when n is not PostgresException && n.IsTransient =>
+            new BackendStoreUnavailableException($"{Description} cannot be reached: {e.Message}{(e.InnerException is { } cause ? $" ({cause.Message})" : "")}", e),
+        _ => new BackendStoreException($"{Description} failed: {e.Message}", e),
+    };
+
+    /// <summary>The server is shutting down, was stopped by a crash or is still starting or
+    /// recovering (57P01-57P03), the connection failed (class 08), or there is no connection left
+    /// for one more client: none of it is the call's fault.</summary>
+    private static bool Refuses(string sqlState) =>
+        sqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow
+            or PostgresErrorCodes.TooManyConnections
+        || sqlState.StartsWith("08", StringComparison.Ordinal);
+
+    /// <summary>The database asks for the unit to run again: a serialization failure, a deadlock, a
+    /// lock it would not wait for, or, in a write, a key another unit inserted first; a unit that
+    /// inserts or else reads finds the other's row when it runs again.</summary>
+    private static bool RunsAgain(string sqlState, Unit unit) =>
+        sqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.LockNotAvailable
+        || (sqlState == PostgresErrorCodes.UniqueViolation && unit == Unit.Write);
+
+    // Set while the database refuses connections: the outage is logged as it begins and as it ends.
+    // One met while opening is the opener's to report.
+    private int refusing;
+    private volatile bool open;
+
+    private protected override T Run<T>(Unit unit, Func<SqlSession, T> work)
+    {
+        T result;
+        try { result = base.Run(unit, work); }
+        catch (BackendStoreUnavailableException e) when (open)
         {
-            try { return unit(); }
-            catch (PostgresException e) when (e.SqlState is "40001" or "40P01" && attempt < 3) { }
-            catch (NpgsqlException e) when (e is not PostgresException && e.IsTransient)
+            if (Interlocked.Exchange(ref refusing, 1) == 0)
             {
-                throw new BackendStoreBusyException($"{Description} cannot be reached: {e.Message}", e);
+                // The pooled connections died with the server: the calls after its return open new ones.
+                source.Clear();
+                Log.Warning($"{e.Message}. Calls are answered \"try again shortly\" until it is back.");
             }
+            throw;
         }
+        if (Volatile.Read(ref refusing) == 1 && Interlocked.Exchange(ref refusing, 0) == 1) Log.Info($"{Description} is back.");
+        return result;
     }
 
     public override void Dispose() => source.Dispose();
-
-    /// <summary>The store's SQL over ADO.NET commands; Npgsql prepares the ones used often itself.</summary>
-    private sealed class Session(DbConnection conn, DbTransaction? tx) : SqlSession
-    {
-        private DbCommand Command(string sql, (string Name, object? Value)[] args)
-        {
-            var c = conn.CreateCommand();
-            c.CommandText = sql;
-            c.Transaction = tx;
-            foreach (var (name, value) in args)
-            {
-                var p = c.CreateParameter();
-                p.ParameterName = name;
-                if (value is null) p.DbType = DbType.String;
-                p.Value = value ?? DBNull.Value;
-                c.Parameters.Add(p);
-            }
-            return c;
-        }
-
-        public override int Exec(string sql, params (string Name, object? Value)[] args)
-        {
-            using var c = Command(sql, args);
-            return c.ExecuteNonQuery();
-        }
-
-        public override object? Scalar(string sql, params (string Name, object? Value)[] args)
-        {
-            using var c = Command(sql, args);
-            return c.ExecuteScalar() is var v && v is DBNull ? null : v;
-        }
-
-        public override List<T> Rows<T>(string sql, Func<SqlRow, T> row, params (string Name, object? Value)[] args)
-        {
-            using var c = Command(sql, args);
-            using var r = c.ExecuteReader();
-            var current = new Row(r);
-            var list = new List<T>();
-            while (r.Read()) list.Add(row(current));
-            return list;
-        }
-
-        private sealed class Row(DbDataReader r) : SqlRow
-        {
-            public override bool IsNull(int column) => r.IsDBNull(column);
-
-            public override string GetString(int column) => r.GetString(column);
-
-            public override long GetInt64(int column) => r.GetInt64(column);
-        }
-    }
 }

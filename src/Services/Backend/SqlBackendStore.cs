@@ -1,13 +1,14 @@
+using System.Data.Common;
 using System.Globalization;
 using Korvelin.Engine.Platform;
 
 namespace Korvelin.Services.Backend;
 
 /// <summary>
-/// The store's SQL, shared by the SQLite and PostgreSQL stores: both speak the same statements
-/// (named parameters, ON CONFLICT upserts), and each store supplies its connections, its schema,
-/// its transactions and what its engine's errors mean. Times are kept as round-trip UTC text, which
-/// sorts as it compares.
+/// The store's SQL over ADO.NET, shared by the SQLite and PostgreSQL stores: both speak the same
+/// statements (named parameters, ON CONFLICT upserts) and run a unit of work the same way, here. Each
+/// store gives only what differs: its connections, its schema, how its transactions begin and what
+/// its engine's errors mean. Times are kept as round-trip UTC text, which sorts as it compares.
 /// </summary>
 public abstract class SqlBackendStore : IBackendStore
 {
@@ -16,12 +17,89 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>SQL giving the next update number of a statistic (orders ties on the boards).</summary>
     protected abstract string NextStatisticSeq { get; }
 
-    /// <summary>Runs a unit of work in a transaction on a connection of the store's own.</summary>
-    private protected abstract T Run<T>(bool write, Func<SqlSession, T> work);
+    /// <summary>The kinds of unit: a write, a read on one snapshot, and a read of one statement, which
+    /// is consistent by itself and so runs outside a transaction (saving the round trips of one).</summary>
+    private protected enum Unit { Read, Write, Statement }
 
-    public T Read<T>(Func<IBackendTransaction, T> work) => Run(false, s => work(new Transaction(this, s)));
+    /// <summary>An open connection for one unit.</summary>
+    private protected abstract DbConnection Connect();
 
-    public T Write<T>(Func<IBackendTransaction, T> work) => Run(true, s =>
+    /// <summary>Takes a connection back after its unit. <paramref name="fault"/> is what the engine
+    /// refused on it, if anything: such a connection is not trusted again.</summary>
+    private protected virtual void Release(DbConnection conn, Exception? fault) => conn.Dispose();
+
+    private protected abstract DbTransaction Begin(DbConnection conn, bool write);
+
+    /// <summary>What an engine's error means for a unit on its <paramref name="attempt"/>-th run (from
+    /// 1): the store's exception naming the database, or null when the unit is to run again.</summary>
+    private protected abstract BackendStoreException? Failure(DbException e, Unit unit, int attempt);
+
+    /// <summary>A command for <paramref name="sql"/> on one of the store's connections. A store that
+    /// keeps its commands prepared with the connection says so in <paramref name="kept"/>, and the
+    /// command is then left undisposed for the next unit on that connection.</summary>
+    internal virtual DbCommand Command(DbConnection conn, string sql, out bool kept)
+    {
+        kept = false;
+        var c = conn.CreateCommand();
+        c.CommandText = sql;
+        return c;
+    }
+
+    /// <summary>Runs a unit of work on a connection of the store's own; nothing it wrote is kept when
+    /// it throws. A unit the engine asks to run again (see <see cref="Failure"/>) runs again whole,
+    /// after a short wait that lets the units it met finish first.</summary>
+    private protected virtual T Run<T>(Unit unit, Func<SqlSession, T> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            if (attempt > 1) Thread.Sleep(Random.Shared.Next(attempt, 4 * attempt));
+            DbConnection? conn = null;
+            Exception? fault = null;
+            try
+            {
+                conn = Connect();
+                var tx = unit == Unit.Statement ? null : Begin(conn, unit == Unit.Write);
+                T result;
+                try
+                {
+                    result = work(new SqlSession(this, conn, tx));
+                    tx?.Commit();
+                }
+                catch
+                {
+                    Abandon(tx);
+                    throw;
+                }
+                tx?.Dispose();
+                return result;
+            }
+            catch (DbException e)
+            {
+                fault = e;
+                var failure = Failure(e, unit, attempt);
+                if (failure is null) continue;
+                fault = failure;
+                throw failure;
+            }
+            finally
+            {
+                if (conn is not null) Release(conn, fault);
+            }
+        }
+    }
+
+    /// <summary>Rolls back a unit that failed; a connection the engine has already given up on is
+    /// closed by its store after, which ends the transaction too.</summary>
+    private static void Abandon(DbTransaction? tx)
+    {
+        if (tx is null) return;
+        try { tx.Dispose(); }
+        catch (Exception e) when (e is DbException or InvalidOperationException) { }
+    }
+
+    public T Read<T>(Func<IBackendTransaction, T> work) => Run(Unit.Read, s => work(new Transaction(this, s)));
+
+    public T Write<T>(Func<IBackendTransaction, T> work) => Run(Unit.Write, s =>
     {
         var tx = new Transaction(this, s);
         T result = work(tx);
@@ -29,12 +107,8 @@ public abstract class SqlBackendStore : IBackendStore
         return result;
     });
 
-    /// <summary>Runs a read of one statement, which is consistent by itself. A store that can run it
-    /// outside a transaction (saving the round trips of one) does so.</summary>
-    private protected virtual T ReadAlone<T>(Func<SqlSession, T> work) => Run(false, work);
-
     public string? SessionPlayer(string ticketHash, DateTime now) =>
-        ReadAlone(s => new Transaction(this, s).SessionPlayer(ticketHash, now));
+        Run(Unit.Statement, s => new Transaction(this, s).SessionPlayer(ticketHash, now));
 
     public abstract void Dispose();
 
@@ -48,9 +122,9 @@ public abstract class SqlBackendStore : IBackendStore
 
         private object? Scalar(string sql, params (string, object?)[] args) => session.Scalar(sql, args);
 
-        private List<T> Rows<T>(string sql, Func<SqlRow, T> row, params (string, object?)[] args) => session.Rows(sql, row, args);
+        private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args) => session.Rows(sql, row, args);
 
-        private static string? Text(SqlRow r, int i) => r.Text(i);
+        private static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
         // ---- players
 
@@ -241,7 +315,7 @@ public abstract class SqlBackendStore : IBackendStore
                             AND value = (SELECT value FROM own) AND updated_seq < (SELECT updated_seq FROM own))
                     END AS BIGINT)
                 FROM own;
-                """, r => new BoardStanding(Text(r, 0), r.IsNull(1) ? null : new BoardKey(r.GetInt64(1), r.GetInt64(2)), (int)r.GetInt64(3)),
+                """, r => new BoardStanding(Text(r, 0), r.IsDBNull(1) ? null : new BoardKey(r.GetInt64(1), r.GetInt64(2)), (int)r.GetInt64(3)),
                 ("@p", playerId), ("@n", name), ("@period", period));
             return rows.Count == 0 ? null : rows[0];
         }
@@ -287,7 +361,7 @@ public abstract class SqlBackendStore : IBackendStore
         public ItemRow? Item(string instanceId)
         {
             var rows = Rows("SELECT instance_id, player_id, item_id, annotation, unlocked_utc FROM items WHERE instance_id = @i;",
-                r => new ItemRow(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), !r.IsNull(4)), ("@i", instanceId));
+                r => new ItemRow(r.GetString(0), r.GetString(1), r.GetString(2), Text(r, 3), !r.IsDBNull(4)), ("@i", instanceId));
             return rows.Count == 0 ? null : rows[0];
         }
 
@@ -312,6 +386,13 @@ public abstract class SqlBackendStore : IBackendStore
         public bool TryRecordOnceGrant(string playerId, string itemId, DateTime now) =>
             Exec("INSERT INTO once_grants (player_id, item_id, granted_utc) VALUES (@p, @i, @t) ON CONFLICT DO NOTHING;",
                 ("@p", playerId), ("@i", itemId), ("@t", Stamp(now))) == 1;
+
+        public void KeepGrantAnswer(string playerId, string grantKey, string answer, DateTime now) =>
+            Exec("INSERT INTO grant_answers (player_id, grant_key, answer, kept_utc) VALUES (@p, @k, @a, @t);",
+                ("@p", playerId), ("@k", grantKey), ("@a", answer), ("@t", Stamp(now)));
+
+        public string? GrantAnswer(string playerId, string grantKey) =>
+            Scalar("SELECT answer FROM grant_answers WHERE player_id = @p AND grant_key = @k;", ("@p", playerId), ("@k", grantKey)) as string;
 
         // ---- referrals and events
 

@@ -78,6 +78,18 @@ internal static class SqlSchema
         CREATE INDEX sessions_expiry ON sessions (expires_utc);
         """;
 
+    /// <summary>The answer each once-only grant (a gift, an opened container) first gave, so that the
+    /// player's repeat of the call, whose first answer never arrived, gets the same grant again.</summary>
+    public const string GrantAnswers = """
+        CREATE TABLE grant_answers (
+            player_id TEXT NOT NULL REFERENCES players(player_id),
+            grant_key TEXT NOT NULL,
+            answer    TEXT NOT NULL,
+            kept_utc  TEXT NOT NULL,
+            PRIMARY KEY (player_id, grant_key)
+        );
+        """;
+
     /// <summary>What the updates of a statistic's rise day (a game day) have raised it by, which its
     /// rule's daily limit is held to.</summary>
     public static string StatisticRises(string number) => $"""

@@ -133,7 +133,7 @@ public sealed class TitleConfig
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new NamedEnumConverter<StatisticApply>(allowIntegerValues: false), new NamedEnumConverter<StatisticReset>(allowIntegerValues: false) },
+        Converters = { new JsonStringEnumConverter<StatisticApply>(allowIntegerValues: false), new JsonStringEnumConverter<StatisticReset>(allowIntegerValues: false) },
         // Reading code made at build time: reflection's reader would emit and compile code for every
         // property while the game starts.
         TypeInfoResolver = TitleConfigMetadata.Default,

@@ -33,7 +33,7 @@ public sealed partial class LocalNotifications : ILocalNotifications
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
         WriteIndented = true,
-        Converters = { new NamedEnumConverter<NotificationPriority>() },
+        Converters = { new JsonStringEnumConverter<NotificationPriority>() },
         // Reading code made at build time, not reflection's, which emits and compiles code as the game starts.
         TypeInfoResolver = NotificationFiles.Default,
     };
@@ -135,7 +135,7 @@ public sealed partial class LocalNotifications : ILocalNotifications
         PermissionGranted = granted;
         try
         {
-            AtomicFile.WriteAllText(permissionPath, JsonText.Serialize(new PermissionRecord(granted, options.ToString()), JsonOptions));
+            AtomicFile.WriteAllText(permissionPath, JsonSerializer.Serialize(new PermissionRecord(granted, options.ToString()), JsonOptions));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -176,7 +176,7 @@ public sealed partial class LocalNotifications : ILocalNotifications
         try
         {
             var file = new ScheduleFile { notifications = schedule.OrderBy(n => n.DueUtc).ToList() };
-            AtomicFile.WriteAllText(schedulePath, JsonText.Serialize(file, JsonOptions));
+            AtomicFile.WriteAllText(schedulePath, JsonSerializer.Serialize(file, JsonOptions));
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

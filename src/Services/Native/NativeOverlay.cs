@@ -84,9 +84,11 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
 
     /// <summary>
     /// A modal window: a shade over the whole window, a card with a title and a body, and a row of
-    /// buttons (the first on the right when the title is Persian). A button closes the window, then
-    /// runs its action. The back key (Escape) presses the last button that is not the main one, or the
-    /// only button, as leaving a device's dialog does; a dialog with only main choices stays.
+    /// buttons, the main ones first and otherwise in the order given, from where the window's language
+    /// starts reading (the right when its text is Persian), so that a window and its translation mirror
+    /// each other. A button closes the window, then runs its action. The back key (Escape) presses the
+    /// last button that is not the main one, or the only button, as leaving a device's dialog does; a
+    /// dialog with only main choices stays. Buttons are named by the order given ("Button0" first).
     /// </summary>
     public SceneObject ShowModal(string name, string title, string body, params (string Text, bool Main, Action? OnPress)[] buttons)
     {
@@ -105,12 +107,11 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
 
         bool rtl = HasArabicLetters(title) || HasArabicLetters(body);
         float w = buttons.Length == 0 ? 0 : MathF.Min(360, (780 - 30 * (buttons.Length - 1)) / buttons.Length);
-        float total = buttons.Length * w + (buttons.Length - 1) * 30;
+        var reading = Enumerable.Range(0, buttons.Length).OrderBy(i => buttons[i].Main ? 0 : 1).ToList();
         for (int i = 0; i < buttons.Length; i++)
         {
             var (text, main, onPress) = buttons[i];
-            float step = i * (w + 30);
-            float x = rtl ? total / 2 - w / 2 - step : -total / 2 + w / 2 + step;
+            float x = DialogRow.CenterX(reading.IndexOf(i), buttons.Length, w, 30, rtl);
             var bg = Panel(card.Transform, "Button" + i, new Vector2(0.5f, 1), new Vector2(x, -60), new Vector2(w, 130),
                 main ? Accent : PanelLight, 44);
             var button = bg.SceneObject.AddComponent<Button>();

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.CompilerServices;
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 using Korvelin.Services.Native;
@@ -68,7 +67,7 @@ public sealed class SimulatedNetwork : INetwork
     {
         var ping = new SimulatedPing(address ?? "");
         pingTimes.Add(engine.Time.RealTimeNow);
-        bool valid = IsDottedQuad(ping.Address) || ParsesAsIPv4(ping.Address);
+        bool valid = IPAddress.TryParse(ping.Address, out var ip) && ip.AddressFamily == AddressFamily.InterNetwork;
         if (!valid) Log.Warning($"Ping: \"{ping.Address}\" is not an IPv4 address; it will not be answered.");
         if (valid && !offline && !SilentPingTarget)
         {
@@ -81,34 +80,6 @@ public sealed class SimulatedNetwork : INetwork
         }
         return ping;
     }
-
-    /// <summary>Four decimal numbers of 0 to 255 without leading zeros: the address parser reads every such
-    /// text as an IPv4 address, so the usual target is known without loading the network library.</summary>
-    private static bool IsDottedQuad(string address)
-    {
-        var rest = address.AsSpan();
-        for (int part = 0; part < 4; part++)
-        {
-            int end = part < 3 ? rest.IndexOf('.') : rest.Length;
-            if (end < 0) return false;
-            var number = rest[..end];
-            if (number.IsEmpty || number.Length > 3 || (number.Length > 1 && number[0] == '0')) return false;
-            int value = 0;
-            foreach (char c in number)
-            {
-                if (!char.IsAsciiDigit(c)) return false;
-                value = value * 10 + (c - '0');
-            }
-            if (value > 255) return false;
-            if (part < 3) rest = rest[(end + 1)..];
-        }
-        return true;
-    }
-
-    // Kept out of line: the other forms the parser takes (shortened, octal, hex) load it only when met.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool ParsesAsIPv4(string address) =>
-        IPAddress.TryParse(address, out var ip) && ip.AddressFamily == AddressFamily.InterNetwork;
 
     private void WatchToggleKey()
     {

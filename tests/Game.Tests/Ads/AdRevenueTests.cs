@@ -26,10 +26,10 @@ public sealed class AdRevenueTests : IDisposable
     public void Dispose() => f.Dispose();
 
     private List<JsonElement> Revenue() =>
-        Analytics.AnalyticsFixture.Read(((AppMetricaSink)f.Engine.Platform.Get<IAppMetrica>()!).FilePath, "adRevenue");
+        Analytics.AnalyticsFixture.Read(((ReportAnalyticsSink)f.Engine.Platform.Get<IReportAnalytics>()!).FilePath, "adRevenue");
 
     private List<JsonElement> Impressions() =>
-        Analytics.AnalyticsFixture.Read(((FirebaseAnalyticsSink)f.Engine.Platform.Get<IFirebaseAnalytics>()!).FilePath, "event")
+        Analytics.AnalyticsFixture.Read(((EventAnalyticsSink)f.Engine.Platform.Get<IEventAnalytics>()!).FilePath, "event")
             .Where(e => e.GetProperty("name").GetString() == "ad_impression").ToList();
 
     private static string Param(JsonElement e, string name) =>

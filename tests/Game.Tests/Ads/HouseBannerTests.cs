@@ -70,7 +70,7 @@ public sealed class HouseBannerTests : IDisposable
     }
 
     private List<string> Events() =>
-        Analytics.AnalyticsFixture.Read(((AppMetricaSink)host!.Engine.Platform.Get<IAppMetrica>()!).FilePath, "event")
+        Analytics.AnalyticsFixture.Read(((ReportAnalyticsSink)host!.Engine.Platform.Get<IReportAnalytics>()!).FilePath, "event")
             .Select(e => e.GetProperty("name").GetString()!).ToList();
 
     [Theory]

@@ -19,8 +19,8 @@ public class ActivationTests : IDisposable
         f.Host.Frame();
 
         Assert.Equal(1, f.ActivationsWhenSceneBuilt);
-        Assert.Equal(1, f.AppMetricaSink.ActivationCount);
-        var settings = f.AppMetricaSink.Settings!;
+        Assert.Equal(1, f.ReportAnalyticsSink.ActivationCount);
+        var settings = f.ReportAnalyticsSink.Settings!;
         var asset = AppMetricaConfig.Instance!;
         Assert.Equal(asset.API_Key, settings.ApiKey);
         Assert.False(string.IsNullOrEmpty(settings.ApiKey));
@@ -29,7 +29,7 @@ public class ActivationTests : IDisposable
 
         var line = f.AppMetricaLines("activation").Single();
         Assert.True(line.GetProperty("apiKeySet").GetBoolean());
-        Assert.DoesNotContain(settings.ApiKey, File.ReadAllText(f.AppMetricaSink.FilePath)); // the key stays out of the file
+        Assert.DoesNotContain(settings.ApiKey, File.ReadAllText(f.ReportAnalyticsSink.FilePath)); // the key stays out of the file
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class ActivationTests : IDisposable
         f.Facade.LogEvent("still-sent");
 
         Assert.True(Log.Contains("AppMetrica: the configuration asset \"AppMetricaConfig\" is missing or unreadable", LogLevel.Error));
-        var settings = f.AppMetricaSink.Settings!;
+        var settings = f.ReportAnalyticsSink.Settings!;
         Assert.Equal(("", true, true, false, true, 10), (settings.ApiKey, settings.LocationTracking, settings.CrashReporting, settings.Logs, settings.DataSendingEnabled, settings.SessionTimeout));
         Assert.Single(f.AppMetricaEvents("still-sent"));
     }

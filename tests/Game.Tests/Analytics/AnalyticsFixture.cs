@@ -37,11 +37,11 @@ public sealed class AnalyticsFixture : IDisposable
 
     public IAnalyticService Facade => PelorApp.Services.Get<IAnalyticService>()!;
     public FirebaseAnalyticService Firebase => SceneObject.FindAll<FirebaseAnalyticService>().Single();
-    public FirebaseAnalyticsSink FirebaseSink => (FirebaseAnalyticsSink)Host.Engine.Platform.Get<IFirebaseAnalytics>()!;
-    public AppMetricaSink AppMetricaSink => (AppMetricaSink)Host.Engine.Platform.Get<IAppMetrica>()!;
+    public EventAnalyticsSink FirebaseSink => (EventAnalyticsSink)Host.Engine.Platform.Get<IEventAnalytics>()!;
+    public ReportAnalyticsSink ReportAnalyticsSink => (ReportAnalyticsSink)Host.Engine.Platform.Get<IReportAnalytics>()!;
 
     public List<JsonElement> FirebaseLines(string? type = null) => Read(FirebaseSink.FilePath, type);
-    public List<JsonElement> AppMetricaLines(string? type = null) => Read(AppMetricaSink.FilePath, type);
+    public List<JsonElement> AppMetricaLines(string? type = null) => Read(ReportAnalyticsSink.FilePath, type);
 
     public List<JsonElement> FirebaseEvents(string name) => FirebaseLines("event").Where(e => e.GetProperty("name").GetString() == name).ToList();
     public List<JsonElement> AppMetricaEvents(string name) => AppMetricaLines("event").Where(e => e.GetProperty("name").GetString() == name).ToList();
@@ -65,7 +65,7 @@ public sealed class AnalyticsFixture : IDisposable
         public void Build()
         {
             if (fixture.ActivationsWhenSceneBuilt < 0)
-                fixture.ActivationsWhenSceneBuilt = (GameEngine.Current.Platform.Get<IAppMetrica>() as AppMetricaSink)?.ActivationCount ?? 0;
+                fixture.ActivationsWhenSceneBuilt = (GameEngine.Current.Platform.Get<IReportAnalytics>() as ReportAnalyticsSink)?.ActivationCount ?? 0;
             var obj = new SceneObject("Analytics");
             var firebase = new FirebaseAnalyticService { isDebug = fixture.IsDebug };
             firebase.onFirebaseInit += () => fixture.InitRaised++;

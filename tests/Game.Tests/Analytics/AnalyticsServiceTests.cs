@@ -88,15 +88,15 @@ public class AnalyticsServiceTests
     public void The_dependency_answer_raises_one_event_once_and_a_failure_keeps_Firebase_not_ready(bool fails)
     {
         using var f = new AnalyticsFixture(
-            e => ((FirebaseAnalyticsSink)e.Platform.Get<IFirebaseAnalytics>()!).DependencyAnswer =
-                fails ? FirebaseDependencyStatus.UnavailableOther : FirebaseDependencyStatus.Available,
+            e => ((EventAnalyticsSink)e.Platform.Get<IEventAnalytics>()!).DependencyAnswer =
+                fails ? AnalyticsDependencyStatus.UnavailableOther : AnalyticsDependencyStatus.Available,
             isDebug: true);
         Log.ClearHistory();
         f.Host.Advance(10);
 
         Assert.Equal((fails ? 0 : 1, fails ? 1 : 0), (f.InitRaised, f.FailedRaised));
         Assert.Equal(!fails, f.Firebase.firebaseInitialized);
-        Assert.Equal(fails ? FirebaseDependencyStatus.UnavailableOther : FirebaseDependencyStatus.Available, f.Firebase.dependencyStatus);
+        Assert.Equal(fails ? AnalyticsDependencyStatus.UnavailableOther : AnalyticsDependencyStatus.Available, f.Firebase.dependencyStatus);
         Assert.Single(f.FirebaseLines("dependencyCheck"));
         Assert.Equal(fails ? 0 : 1, f.FirebaseLines("collection").Count);
         Assert.True(fails
@@ -141,16 +141,16 @@ public class AnalyticsServiceTests
     }
 
     /// <summary>Both SDKs in one, so the order of calls across the two back-ends shows.</summary>
-    private sealed class Recorder(MainThreadQueue queue) : IFirebaseAnalytics, IAppMetrica
+    private sealed class Recorder(MainThreadQueue queue) : IEventAnalytics, IReportAnalytics
     {
         public readonly List<string> Calls = new();
-        public void CheckAndFixDependencies(Action<FirebaseDependencyStatus> onDone) => queue.Post(() => onDone(FirebaseDependencyStatus.Available));
+        public void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> onDone) => queue.Post(() => onDone(AnalyticsDependencyStatus.Available));
         public void SetAnalyticsCollectionEnabled(bool enabled) { }
         public void LogEvent(string name, params AnalyticsParameter[] parameters) => Calls.Add("firebase " + name);
         public void SetUserProperty(string name, string? value) => Calls.Add("firebase property " + name);
-        public void Activate(AppMetricaSettings settings) { }
+        public void Activate(ReportAnalyticsSettings settings) { }
         public void ReportEvent(string name, string? json = null) => Calls.Add("appmetrica " + name);
-        public void ReportAdRevenue(AppMetricaAdRevenue revenue) => Calls.Add("appmetrica revenue");
+        public void ReportAdRevenue(AdRevenueReport revenue) => Calls.Add("appmetrica revenue");
     }
 
     [Fact]
@@ -160,8 +160,8 @@ public class AnalyticsServiceTests
         using var f = new AnalyticsFixture(e =>
         {
             recorder = new Recorder(e.MainThread);
-            e.Platform.Set<IFirebaseAnalytics>(recorder);
-            e.Platform.Set<IAppMetrica>(recorder);
+            e.Platform.Set<IEventAnalytics>(recorder);
+            e.Platform.Set<IReportAnalytics>(recorder);
         });
         f.Host.Frame(3);
         f.Facade.LogEvent("one");

@@ -16,10 +16,10 @@ public class SinkFileTests
         f.Facade.SetFirebaseUserProperty("viewVideo", "1");
         f.Host.Restart();
 
-        var firebase = AnalyticsFixture.Read(Path.Combine(f.Host.DataFolder, FirebaseAnalyticsSink.FileName));
+        var firebase = AnalyticsFixture.Read(Path.Combine(f.Host.DataFolder, EventAnalyticsSink.FileName));
         Assert.Equal(new[] { "dependencyCheck", "collection", "event", "userProperty" }, firebase.Select(l => l.GetProperty("type").GetString()));
         Assert.Equal("ad_impression", firebase[2].GetProperty("name").GetString());
-        var appMetrica = AnalyticsFixture.Read(Path.Combine(f.Host.DataFolder, AppMetricaSink.FileName));
+        var appMetrica = AnalyticsFixture.Read(Path.Combine(f.Host.DataFolder, ReportAnalyticsSink.FileName));
         Assert.Equal(new[] { "activation", "adRevenue", "event" }, appMetrica.Select(l => l.GetProperty("type").GetString()));
         Assert.Equal("LevelEnd", appMetrica[2].GetProperty("name").GetString());
 
@@ -30,6 +30,6 @@ public class SinkFileTests
 
         // The next run adds to the same files.
         GameApp.Boot(f.Host.Engine, AnalyticsFixture.Scene);
-        Assert.Equal(2, AnalyticsFixture.Read(Path.Combine(f.Host.DataFolder, AppMetricaSink.FileName), "activation").Count);
+        Assert.Equal(2, AnalyticsFixture.Read(Path.Combine(f.Host.DataFolder, ReportAnalyticsSink.FileName), "activation").Count);
     }
 }

@@ -233,13 +233,14 @@ public sealed class ClockTests
         Assert.True(f.Hub.newDaySetForVideo);
         f.Engine.SecurePrefs.DeleteKey("gold");
 
+        var earned = f.Clock.time;
         f.Hub.VideoReward();
         f.Host.Advance(0.6);
 
         Assert.Equal(560, f.Engine.SecurePrefs.GetInt("gold"));
         Assert.False(f.Hub.newDaySetForVideo);
         string key = f.Clock.keyFor18Clock;
-        Assert.Equal(MyClock.StampText(f.Clock.time), f.StoredUserData()[key]);
+        Assert.Equal(MyClock.StampText(earned), f.StoredUserData()[key]);   // the time the video was earned, not paid
         var reminder = Assert.Single(f.Notifications.Scheduled, n => n.Body == MyClock.DoubleVideoReminderBody);
         Assert.Equal(new DateTime(2026, 3, 11, 14, 30, 0, DateTimeKind.Utc), reminder.DueUtc, TimeSpan.FromSeconds(1));   // 18:00 local tomorrow
         Assert.True(reminder.Repeats);

@@ -7,7 +7,7 @@ namespace Korvelin.Game.Tests.Backend;
 public sealed class GameEventTests
 {
     private static HubFixture SlowFirebase() =>
-        new(beforeScenes: e => ((FirebaseAnalyticsSink)e.Platform.Get<IFirebaseAnalytics>()!).DependencyLatency = 5);
+        new(beforeScenes: e => ((EventAnalyticsSink)e.Platform.Get<IEventAnalytics>()!).DependencyLatency = 5);
 
     [Fact]
     public void Before_Firebase_is_ready_events_reach_AppMetrica_only_and_counters_stand_still_after_it_both_and_counters_advance()

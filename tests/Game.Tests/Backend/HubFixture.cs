@@ -59,8 +59,8 @@ public sealed class HubFixture : IDisposable
     public LocalBackend Backend => (LocalBackend)Engine.Platform.Get<IBackendClient>()!;
     public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
     public LocalNotifications Notifications => (LocalNotifications)Engine.Platform.Get<ILocalNotifications>()!;
-    public FirebaseAnalyticsSink Firebase => (FirebaseAnalyticsSink)Engine.Platform.Get<IFirebaseAnalytics>()!;
-    public AppMetricaSink AppMetrica => (AppMetricaSink)Engine.Platform.Get<IAppMetrica>()!;
+    public EventAnalyticsSink Firebase => (EventAnalyticsSink)Engine.Platform.Get<IEventAnalytics>()!;
+    public ReportAnalyticsSink AppMetrica => (ReportAnalyticsSink)Engine.Platform.Get<IReportAnalytics>()!;
 
     public bool LoggedIn => Backend.IsClientLoggedIn();
 

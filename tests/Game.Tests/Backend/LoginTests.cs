@@ -140,20 +140,28 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public void A_session_the_backend_ended_is_logged_in_again_at_the_next_check()
+    public void A_ticket_the_backend_let_expire_is_renewed_unseen_and_the_calls_that_met_it_land()
     {
         using var f = new HubFixture();
         f.Start();
         f.WaitForLogin();
         string id = f.Hub.playfabID;
+        int logins = f.PlayerEvents().Count;
 
-        // Long enough for the embedded session's ticket to expire: the next call is refused.
+        // Long enough for the embedded session's ticket to expire: the next calls are refused, and the
+        // client logs in again and sends each of them once more.
         f.Host.Clock.Advance(LocalBackend.TicketLifetime.TotalSeconds + 60);
         f.Hub.IncreamentStatistic("ViewVideo");
-        Assert.True(f.Host.RunUntil(() => !f.LoggedIn, 2));
-        Assert.True(f.Host.RunUntil(() => f.LoggedIn, 5));
-        Assert.Equal(id, f.Hub.playfabID);
-        Assert.Equal(f.Backend.LoggedInPlayerId, id);
+        f.Hub.UpdateStatistic("gold", 640);
+        f.Host.GoToBackground();
+        bool loggedOut = false;
+        f.Host.RunUntil(() => { loggedOut |= !f.LoggedIn; return false; }, 1);
+
+        Assert.False(loggedOut);
+        var stored = f.StoredStatistics();
+        Assert.Equal((1, 640), (stored["ViewVideo"], stored["gold"]));   // the statistics queue went up after that login
+        Assert.Equal(id, f.Backend.LoggedInPlayerId);
+        Assert.Equal(logins, f.PlayerEvents().Count);                   // no login of the game's own: nothing ran again
     }
 
     [Fact]

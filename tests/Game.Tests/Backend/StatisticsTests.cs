@@ -18,6 +18,7 @@ public sealed class StatisticsTests
         f.Hub.dailySolveStaticPrefes = 4;
         f.Hub.totalSolveStaticPrefes = 9;
         f.Host.GoToBackground();
+        f.Host.Advance(0.5);   // the send is answered off the frame: read once it has landed
         var stored = f.StoredStatistics();
         Assert.Equal(520, stored["gold"]);
         Assert.Equal(1, stored["level"]);
@@ -30,6 +31,7 @@ public sealed class StatisticsTests
         f.Host.ReturnFromBackground();
         f.Hub.UpdateStatistic("gold", 530);
         f.Host.GoToBackground();
+        f.Host.Advance(0.5);
         Assert.Equal(530, f.StoredStatistics()["gold"]);
         Assert.Equal(3, f.Hub.StatisticUpdates!.Count);   // level, totalSolve, gold
 

@@ -57,13 +57,14 @@ public class ShippedContentTests : IDisposable
     public void Levels_use_listed_words_with_their_clues_and_grow_harder_along_the_list()
     {
         var skipped = Plan.Skipped(Path.Combine(Root, "levels", ThePlan.skipList));
-        var fa = WordList.Load(Path.Combine(Root, "words", ThePlan.persianWords)).ToDictionary(w => w.Word);
-        var en = WordList.Load(Path.Combine(Root, "words", ThePlan.englishWords)).ToDictionary(w => w.Word);
+        var fa = WordList.Load(Path.Combine(Root, "words", ThePlan.persianWords)).ToLookup(w => w.Word);
+        var en = WordList.Load(Path.Combine(Root, "words", ThePlan.englishWords)).ToLookup(w => w.Word);
         foreach (var (level, english) in ThePlan.All)
             foreach (var answer in Source(level.id).across.Concat(Source(level.id).down))
             {
-                Assert.True((english ? en : fa).TryGetValue(answer.answer, out var listed), $"{level.id}: \"{answer.answer}\" is not a listed word");
-                Assert.Equal(listed!.Clue, answer.clue);
+                var listed = (english ? en : fa)[answer.answer];
+                Assert.True(listed.Any(), $"{level.id}: \"{answer.answer}\" is not a listed word");
+                Assert.Contains(answer.clue, listed.Select(w => w.Clue));
                 Assert.DoesNotContain(answer.answer, skipped);
             }
 
@@ -72,9 +73,36 @@ public class ShippedContentTests : IDisposable
         foreach (var s in three)
             Assert.True(s.rows.Sum(r => r.Count(ch => ch != '÷')) >= 0.35 * 225, $"{s.id} has fewer than 35% letter cells");
         double MeanLength(IEnumerable<LevelSource> levels) => levels.SelectMany(s => s.across.Concat(s.down)).Average(w => w.answer.Length);
-        int HardestTier(LevelSource s) => s.across.Concat(s.down).Max(w => fa[w.answer].Tier);
         Assert.True(MeanLength(three.Take(10)) + 1 < MeanLength(three.TakeLast(10)));
-        Assert.All(three.Take(10), s => Assert.Equal(1, HardestTier(s)));
+    }
+
+    [Fact]
+    public void Persian_levels_keep_repeats_and_trivia_few_and_their_harder_words_rise_without_a_step()
+    {
+        var fa = WordList.Load(Path.Combine(Root, "words", ThePlan.persianWords)).ToLookup(w => w.Word);
+        var levels = ThePlan.persian.Select(l => Source(l.id)).ToList();
+        var seen = new HashSet<string>();
+        var harder = new List<double>();
+        foreach (var level in levels)
+        {
+            var clues = level.across.Concat(level.down).ToList();
+            int repeats = clues.Count(c => seen.Contains(c.answer));
+            Assert.True(repeats <= clues.Count / 4.0, $"{level.id}: {repeats} of {clues.Count} answers were met in earlier levels");
+            int trivia = clues.Count(c => fa[c.answer].Any(w => w.Clue == c.clue && w.Trivia));
+            Assert.True(trivia <= 3, $"{level.id} has {trivia} trivia clues");
+            harder.Add(clues.Count(c => fa[c.answer].First().Tier > 1) / (double)clues.Count);
+            seen.UnionWith(clues.Select(c => c.answer));
+        }
+
+        // The first level is all easy words; the share of harder ones then climbs in every stretch of
+        // ten levels, and no level jumps far above the ten before it.
+        Assert.Equal(0, harder[0]);
+        var stretches = harder.Chunk(10).Select(c => c.Average()).ToList();
+        for (int i = 1; i < stretches.Count; i++)
+            Assert.True(stretches[i] > stretches[i - 1], $"levels {i * 10 + 1}-{i * 10 + 10} hold {stretches[i]:P0} harder words, levels before them {stretches[i - 1]:P0}");
+        for (int i = 10; i < harder.Count; i++)
+            Assert.True(harder[i] < harder.Skip(i - 10).Take(10).Average() + 0.25, $"{levels[i].id} jumps to {harder[i]:P0} harder words");
+        Assert.True(stretches[^1] >= 0.5, $"the last levels hold only {stretches[^1]:P0} harder words");
     }
 
     [Fact]

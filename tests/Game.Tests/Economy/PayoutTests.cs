@@ -1,13 +1,21 @@
 using Korvelin.Engine;
 using Korvelin.Engine.Platform;
 using Korvelin.Game.Tests.Play;
+using Korvelin.Game.Tests.Social;
 
 namespace Korvelin.Game.Tests.Economy;
 
-/// <summary>Coins earned on a board, outside its swaps, are still there in the menu after the player leaves.</summary>
+/// <summary>Coins earned on a board, outside its swaps, are still there in the menu after the player leaves;
+/// every payout stops at the largest balance.</summary>
 public sealed class PayoutTests
 {
     private const int StartingGold = 200;
+
+    /// <summary>A balance that any payout takes past the largest integer.</summary>
+    private const int NearTheTop = int.MaxValue - 3;
+
+    /// <summary>What a balance of <paramref name="coins"/> is held as: the largest integer at most.</summary>
+    private static int Held(long coins) => (int)Math.Min(coins, int.MaxValue);
 
     private static BoardFixture Fixture(string scene) => scene switch
     {
@@ -15,10 +23,10 @@ public sealed class PayoutTests
         _ => new BoardFixture(),
     };
 
-    private static CrosswordBoard Open(BoardFixture f, string scene)
+    private static CrosswordBoard Open(BoardFixture f, string scene, int startingGold)
     {
         ProtectedStoreKey.Apply();
-        f.Engine.SecurePrefs.SetInt("gold", StartingGold);
+        f.Engine.SecurePrefs.SetInt("gold", startingGold);
         // The English board is the English interface's: its shop opens the English panel.
         if (scene == "GameEn1") f.Engine.Localization.SetLanguage(Localization.English);
         if (scene == "daily") return f.OpenDaily()!;
@@ -104,27 +112,37 @@ public sealed class PayoutTests
     }
 
     [Theory]
-    [InlineData("Game", "wheel")]
-    [InlineData("Game", "video")]
-    [InlineData("Game", "end-of-level video")]
-    [InlineData("Game", "channel")]
-    [InlineData("Game", "invite")]
-    [InlineData("GameEn1", "wheel")]
-    [InlineData("GameEn1", "video")]
-    [InlineData("GameEn1", "end-of-level video")]
-    [InlineData("GameEn1", "channel")]
-    [InlineData("GameEn1", "invite")]
-    [InlineData("daily", "wheel")]
-    [InlineData("daily", "video")]
-    [InlineData("daily", "channel")]
-    [InlineData("daily", "invite")]
-    public void A_payout_on_a_board_is_in_the_balance_the_menu_shows_after_leaving(string scene, string kind)
+    [InlineData("Game", "wheel", StartingGold)]
+    [InlineData("Game", "video", StartingGold)]
+    [InlineData("Game", "end-of-level video", StartingGold)]
+    [InlineData("Game", "channel", StartingGold)]
+    [InlineData("Game", "invite", StartingGold)]
+    [InlineData("GameEn1", "wheel", StartingGold)]
+    [InlineData("GameEn1", "video", StartingGold)]
+    [InlineData("GameEn1", "end-of-level video", StartingGold)]
+    [InlineData("GameEn1", "channel", StartingGold)]
+    [InlineData("GameEn1", "invite", StartingGold)]
+    [InlineData("daily", "wheel", StartingGold)]
+    [InlineData("daily", "video", StartingGold)]
+    [InlineData("daily", "channel", StartingGold)]
+    [InlineData("daily", "invite", StartingGold)]
+    [InlineData("Game", "wheel", NearTheTop)]
+    [InlineData("Game", "video", NearTheTop)]
+    [InlineData("Game", "end-of-level video", NearTheTop)]   // the swaps' own rewards reach the top first
+    [InlineData("Game", "channel", NearTheTop)]
+    [InlineData("Game", "invite", NearTheTop)]
+    [InlineData("GameEn1", "video", NearTheTop)]
+    [InlineData("GameEn1", "invite", NearTheTop)]
+    [InlineData("daily", "wheel", NearTheTop)]
+    [InlineData("daily", "video", NearTheTop)]
+    [InlineData("daily", "channel", NearTheTop)]
+    public void A_payout_on_a_board_is_in_the_balance_the_menu_shows_after_leaving(string scene, string kind, int startingGold)
     {
         using var f = Fixture(scene);
         f.FillAds();
-        var board = Open(f, scene);
+        var board = Open(f, scene, startingGold);
         var level = board as BoardManager;
-        int live = level != null ? level.initGold : StartingGold;
+        int live = level != null ? level.initGold : startingGold;
 
         int amount = Earn(f, board, kind);
 
@@ -132,11 +150,11 @@ public sealed class PayoutTests
         {
             // The board's own counter shows the payout at once, on top of whatever its swaps did.
             int swaps = kind == "end-of-level video" ? level.rewardAmount * level.answers.Count(a => a.done) : 0;
-            Assert.Equal(live + swaps + amount, (int)level.initGold);
+            Assert.Equal(Held((long)live + swaps + amount), (int)level.initGold);
             Assert.Equal((int)level.initGold, level.goldUpdate!.gold);
         }
         // What the Persian board's swaps earned is kept with it; the English board's swaps are play only.
-        int expected = scene == "Game" ? level!.initGold : StartingGold + amount;
+        int expected = scene == "Game" ? level!.initGold : Held((long)startingGold + amount);
 
         HudButton("TopBar/Back").Click();
         Assert.True(f.Host.RunUntil(() => SceneObject.FindAll<MenuHandler>().Any(), 5), "the menu did not open");
@@ -145,5 +163,69 @@ public sealed class PayoutTests
         Assert.Equal(expected, f.StoredGold);
         Assert.Equal(expected, GoldUpdate.instance!.gold);
         Assert.Equal(expected, f.QueuedStatistic("gold"));
+    }
+
+    /// <summary>Pays one payout of <paramref name="kind"/> in the menu, the way the player meets it.</summary>
+    private static void EarnInTheMenu(SocialFixture f, string kind)
+    {
+        switch (kind)
+        {
+            case "gift":
+                f.RedeemGift("KORVELIN100");
+                break;
+            case "menu video":
+                f.Menu.rewardVideo = MainMenuScene.RewardVideo;   // the menu's own setting
+                f.Menu.OnVideoFinish();
+                break;
+            case "feedback":
+                f.Menu.RewardFeedBack();
+                break;
+            case "wheel":
+                var wheel = f.Hub.dailyReward!;
+                MyClock.instance!.nextDay = true;   // a first run's player sees the new day's wheel a minute later
+                Assert.True(f.Host.RunUntil(() => f.Wheel.IsVisible, 70), "no wheel");
+                wheel.btn!.Click();
+                Assert.True(f.Host.RunUntil(() => !wheel.IsSpinning, 30), "the wheel did not stop");
+                f.Host.Advance(1.5);
+                break;
+            case "invite":
+                f.Invites.ShowYouAreRedeemed(new UnlockContainerInstanceResult { VirtualCurrency = new() { ["GD"] = 200 } }, "reward");
+                f.Host.Frame(2);
+                break;
+            case "reward text":
+                f.Hub.ShowRewardText(uint.MaxValue, 0.5f, "");
+                f.Host.Advance(1);
+                break;
+            default: throw new ArgumentException(kind);
+        }
+    }
+
+    [Theory]
+    [InlineData("gift", false)]
+    [InlineData("menu video", true)]
+    [InlineData("feedback", true)]
+    [InlineData("wheel", true)]
+    [InlineData("invite", true)]
+    [InlineData("reward text", true)]
+    public void A_payout_in_the_menu_onto_a_balance_near_the_top_stops_at_the_largest_and_the_board_still_takes_swaps(string kind, bool queuesGold)
+    {
+        using var f = new SocialFixture();
+        f.Start();
+        f.WaitForLogin();
+        ProtectedStoreKey.Apply();
+        f.Engine.SecurePrefs.SetInt("gold", NearTheTop);
+
+        EarnInTheMenu(f, kind);
+
+        Assert.Equal(int.MaxValue, f.StoredGold);
+        Assert.Equal(int.MaxValue, f.CoinView);
+        if (queuesGold) Assert.Equal(int.MaxValue, f.Hub.StatisticUpdates!.Single(u => u.StatisticName == "gold").Value);
+
+        // The board opens on that balance and does not refuse a swap for want of coins.
+        f.Host.LoadScene("Game");
+        Assert.True(f.Host.RunUntil(() => BoardManager.instance is { userProgressFilled: true }, 10), "the board did not open");
+        var board = BoardManager.instance!;
+        Assert.Equal(int.MaxValue, (int)board.initGold);
+        Assert.True(board.CanMoveAnswer());
     }
 }

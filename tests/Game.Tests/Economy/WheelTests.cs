@@ -76,6 +76,7 @@ public sealed class WheelTests
         var wheel = f.Hub.dailyReward!;
         var prize = Rig(wheel, index);
 
+        var pressed = f.Clock.time;
         wheel.btn!.Click();
         f.Host.Advance(2);
         wheel.btn.Click();                // a second tap during the spin does nothing
@@ -87,7 +88,7 @@ public sealed class WheelTests
         Assert.Equal(500 + prize.reward, f.Engine.SecurePrefs.GetInt("gold"));
         Assert.Equal(500 + prize.reward, f.Queued("gold"));
         Assert.Single(f.AppMetricaEvents(), e => e == GameEvents.DailyReward);
-        Assert.Equal(MyClock.StampText(f.Clock.time), f.Engine.Prefs.GetString(f.Clock.keyForClock), StringComparer.Ordinal);
+        Assert.Equal(MyClock.StampText(pressed), f.Engine.Prefs.GetString(f.Clock.keyForClock), StringComparer.Ordinal);   // the spin's time, not the prize's
         Assert.Single(f.Notifications.Scheduled, n => n.Body == MyClock.RewardReminderBody);
 
         f.Host.Advance(1.5);

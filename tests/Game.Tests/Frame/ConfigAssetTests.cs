@@ -54,6 +54,23 @@ public class ConfigAssetTests : IDisposable
         Assert.Equal(before, Directory.GetFiles(content, "*", SearchOption.AllDirectories));
     }
 
+    // Names joined with an empty one between or before them name no value: the asset is refused, and the
+    // log names the field, as it does for any value the reader refuses.
+    [Theory]
+    [InlineData("\"bannerAdPosition\": \"Top,,Bottom\"", "$.bannerAdPosition")]
+    [InlineData("\"bannerAdPosition\": \",Bottom\"", "$.bannerAdPosition")]
+    [InlineData("\"rewardedAdUnitIdsAndroid\": [ { \"placement\": \"defaultAd,,defaultAd\" } ]", "$.rewardedAdUnitIdsAndroid[0].placement")]
+    [InlineData("\"rewardedAdUnitIdsAndroid\": [ { \"placement\": \",defaultAd\" } ]", "$.rewardedAdUnitIdsAndroid[0].placement")]
+    public void An_asset_with_a_value_that_names_no_one_member_is_refused_naming_the_field(string member, string field)
+    {
+        File.WriteAllText(Path.Combine(content, "assets", "Ads.json"), "{ " + member + " }");
+        using var host = new HeadlessHost(contentRoot: content);
+        Log.ClearHistory();
+
+        Assert.Null(PackageConfigSO.LoadOrCreate<AdUnitConfig>("Ads"));
+        Assert.True(Log.Contains(field, LogLevel.Error));
+    }
+
     [Fact]
     public void The_shipped_package_assets_load_by_name_with_their_rows()
     {

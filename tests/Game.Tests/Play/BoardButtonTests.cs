@@ -40,6 +40,7 @@ public class BoardButtonTests : IDisposable
         { true, true, 500, 2, 496, true, true },      // offline: the price, one cell right
         { false, false, 6, 0, 3, true, false },       // paid at 6: leaves 1, pays back
         { false, false, 5, 0, 5, false, false },      // paid at 5: refused, nothing charged
+        { false, true, int.MinValue, 0, int.MinValue, false, true },   // the deepest debt: refused, not wrapped into riches
     };
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class BoardFixture : IDisposable
     /// <summary>The game events sent so far, in order (as the AppMetrica stand-in recorded them).</summary>
     public List<string> Events()
     {
-        var sink = (Korvelin.Services.Analytics.AppMetricaSink)Engine.Platform.Get<IAppMetrica>()!;
+        var sink = (Korvelin.Services.Analytics.ReportAnalyticsSink)Engine.Platform.Get<IReportAnalytics>()!;
         if (!File.Exists(sink.FilePath)) return new List<string>();
         return File.ReadAllLines(sink.FilePath)
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)

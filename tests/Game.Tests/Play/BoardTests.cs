@@ -165,7 +165,7 @@ public class BoardTests : IDisposable
         Assert.Equal(PersianDigits.Of("2"), board.levelNumberView!.text!.Text);
         Assert.False(board.popUpQuestion!.SceneObject.ActiveSelf);
         Assert.Same(board.Transform, board.popUpQuestion.Transform.Parent);
-        var sink = (Korvelin.Services.Analytics.AppMetricaSink)f.Engine.Platform.Get<Korvelin.Engine.Platform.IAppMetrica>()!;
+        var sink = (Korvelin.Services.Analytics.ReportAnalyticsSink)f.Engine.Platform.Get<Korvelin.Engine.Platform.IReportAnalytics>()!;
         Assert.Single(File.ReadAllLines(sink.FilePath), l => l.Contains("\"LevelEnd\""));
 
         f.Host.GoToBackground();
@@ -436,6 +436,8 @@ public class BoardTests : IDisposable
         board.winCanvas.GetComponentInChildren<Button>()!.Click();
         Assert.True(f.Host.RunUntil(() => board.userProgressFilled && board.answers.Count > 0 && !board.winCanvas.ActiveSelf, 5));
         f.Host.Advance(1);
+        f.Host.PressBack();                                       // the keyboard, still open, closes first
+        Assert.False(board.popUpAnswer.SceneObject.ActiveSelf);
         f.Host.PressBack();
         f.Host.Advance(2);
 

@@ -177,6 +177,28 @@ public class DailyPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_puzzle_taken_in_the_last_2_s_before_midnight_opens_on_the_daily_board_as_that_day_s_puzzle()
+    {
+        f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, 23, 59, 58, 500, DateTimeKind.Utc));
+        OpenMenu();
+        panel!.SceneObject.Transform.Find("NewFace/Take")!.SceneObject.GetComponent<Button>()!.Click();
+        int picked = panel.selectVexa;
+
+        f.Host.Advance(2.1);                     // the board opens on the 11th
+        Assert.Equal(CheckDailyLevel.DailyScene, f.Engine.Scenes.ActiveScene);
+        Assert.True(f.Host.RunUntil(() => BoardManagerDaily.instance is { userProgressFilled: true }, 5), "the daily board stayed empty");
+        Assert.Equal("2026-03-11", Answer.TodayText());
+        Assert.DoesNotContain(f.Alerts.Open, a => a.Title == BoardManagerDaily.NoPuzzleTitle);
+        Assert.Equal((picked, 256), ((int)f.Daily.crowssWordIndex, f.Daily.allSells.Count));
+        Assert.All(f.Daily.answers, a => Assert.StartsWith("2026-03-10_", a.Key));
+
+        f.Daily.OpenNextLevel();                 // won: the 10th's puzzle is done, the 11th still has its own to take
+        f.Host.Frame(2);
+        Assert.Equal("1", f.Engine.Prefs.GetString("2026-03-10isDone"));
+        Assert.True(Face("NewFace").IsVisible);
+    }
+
+    [Fact]
     public void At_slow_frames_the_countdown_keeps_to_the_clock()
     {
         f.Host.Clock.SetWallClock(new DateTime(2026, 3, 10, 20, 0, 0, DateTimeKind.Utc));

@@ -358,6 +358,32 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_shows_the_house_banner_only_with_its_downloaded_picture_on_it()
+    {
+        f.Engine.Prefs.SetInt(MenuHandler.NewKey, 1);
+        f.Start();
+        var banner = BannerAdvertise.instance!;
+
+        // Before the picture is there, the first back press shows no empty banner.
+        Assert.False(banner.avaiableAdd);
+        f.Host.PressBack();
+        f.Host.Frame();
+        Assert.False(banner.panel!.ActiveSelf);
+
+        Scenes.Load(GameApp.MenuScene);
+        f.Host.Frame(2);
+        Assert.True(f.Host.RunUntil(() => banner.avaiableAdd, 30));
+        f.Host.PressBack();
+        f.Host.Frame();
+        Assert.True(banner.panel.ActiveSelf);
+        var shown = banner.imageToShow!.Sprite!.Picture!;
+        var downloaded = Korvelin.Services.Ads.SimulatedWebImages.Banner();
+        Assert.Equal((downloaded.Width, downloaded.Height), (shown.Width, shown.Height));
+        Assert.True(shown.Rgba.SequenceEqual(downloaded.Rgba));
+        Assert.Equal(Color.White, banner.imageToShow.Color);   // in its own colours
+    }
+
+    [Fact]
     public void The_banner_and_the_ad_request_come_once_per_visit_and_again_on_the_next_visit()
     {
         f.Engine.Prefs.SetInt(MenuHandler.NewKey, 1);

@@ -11,7 +11,7 @@ using Korvelin.Services.Network;
 namespace Korvelin.Game.Tests.Shell;
 
 /// <summary>
-/// The game as it starts, in "MainMenu", on a content folder with <see cref="Levels"/> small levels and a
+/// The game as it starts, in "MainMenu", on a content folder of small levels (<see cref="Levels"/> unless asked) and a
 /// build number of its own, on virtual time and the device stand-ins. Links opened are what the link
 /// stand-in recorded; events sent are what the AppMetrica stand-in wrote.
 /// </summary>
@@ -20,10 +20,11 @@ public sealed class MenuFixture : IDisposable
     public const int Levels = 12;
 
     /// <param name="place">Where the system says the player is; by default it says nothing.</param>
-    public MenuFixture(bool offline = false, string buildId = "120", SystemPlace? place = null)
+    /// <param name="levels">How many levels the content has.</param>
+    public MenuFixture(bool offline = false, string buildId = "120", SystemPlace? place = null, int levels = Levels)
     {
         Content = LevelFixture.NewContentRoot();
-        var ids = Enumerable.Range(1, Levels).Select(i => "new" + i).ToArray();
+        var ids = Enumerable.Range(1, levels).Select(i => "new" + i).ToArray();
         var small = LevelFixture.Small();
         foreach (var id in ids) small.Write(Content, id, wrongText: string.Join(",", BoardFixture.SmallWrong) + ",");
         LevelFixture.WriteLevelList(Content, ids);
@@ -68,7 +69,7 @@ public sealed class MenuFixture : IDisposable
     /// <summary>The game events sent so far, in order.</summary>
     public List<string> Events()
     {
-        var sink = (AppMetricaSink)Engine.Platform.Get<IAppMetrica>()!;
+        var sink = (ReportAnalyticsSink)Engine.Platform.Get<IReportAnalytics>()!;
         if (!File.Exists(sink.FilePath)) return new List<string>();
         return File.ReadAllLines(sink.FilePath)
             .Select(l => JsonDocument.Parse(l).RootElement)

@@ -72,4 +72,55 @@ public sealed class SavedProgressTests : IDisposable
         var kept = Assert.Single(Directory.GetFiles(f.Engine.DataFolder, "secure-prefs.json.broken-*"));
         Assert.Equal(damaged, File.ReadAllText(kept));
     }
+
+    /// <summary>Ways a player puts back the coins of an earlier save: its coin token pasted into the store
+    /// with the store's check taken out, or the whole store put back from a backup.</summary>
+    [Theory]
+    [InlineData("old coins pasted, check taken out")]
+    [InlineData("store put back from a backup")]
+    public void Coins_of_an_earlier_save_put_back_are_refused_and_the_player_is_told(string how)
+    {
+        PlayedBefore(level: 9, gold: 500);
+        var store = f.Engine.SecurePrefs.FilePath;
+        var earlier = File.ReadAllText(store);
+        f.Engine.SecurePrefs.SetInt(BoardManager.GoldKey, 40);   // spent
+        f.Restart();
+        Assert.Equal(40, GoldUpdate.instance!.gold);
+
+        if (how == "store put back from a backup") File.WriteAllText(store, earlier);
+        else
+        {
+            var json = JsonNode.Parse(File.ReadAllText(store))!.AsObject();
+            json["values"]![BoardManager.GoldKey] = JsonNode.Parse(earlier)!["values"]![BoardManager.GoldKey]!.DeepClone();
+            json.Remove("check");
+            File.WriteAllText(store, json.ToJsonString());
+        }
+        f.Host.CrashAndRestart();
+        f.Start();
+
+        Assert.Equal(40, GoldUpdate.instance!.gold);
+        Assert.Equal(9, f.Menu.stage);
+        Assert.Single(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+        Assert.Single(Directory.GetFiles(f.Engine.DataFolder, "secure-prefs.json.broken-*"));
+    }
+
+    /// <summary>A returning player's data folder as an earlier build left it (tests/EarlierFiles/player).</summary>
+    [Fact]
+    public void A_folder_an_earlier_build_played_in_opens_with_its_coins_reminders_and_no_message()
+    {
+        var earlier = Path.Combine(AppContext.BaseDirectory, "EarlierFiles", "player");
+        foreach (var file in Directory.GetFiles(earlier)) File.Copy(file, Path.Combine(f.Host.DataFolder, Path.GetFileName(file)), overwrite: true);
+        f.Host.CrashAndRestart();
+
+        var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(earlier, LocalNotifications.ScheduleFileName)))!["notifications"]!.AsArray();
+        Assert.Equal(stored.Select(n => (string?)n!["Id"]), f.Notifications.Scheduled.Select(n => n.Id));
+        Assert.Equal(stored.Select(n => (string?)n!["Priority"]), f.Notifications.Scheduled.Select(n => n.Priority.ToString()));
+        Assert.True(f.Notifications.PermissionGranted);
+
+        f.Start();
+        Assert.Equal(530, GoldUpdate.instance!.gold);
+        Assert.Equal("1", Prefs.GetString("PelorLifeCycleServiceKey"));
+        Assert.Empty(f.Engine.DataNotices.All);
+        Assert.DoesNotContain(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+    }
 }

@@ -125,14 +125,18 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ab", null)]                  // too short: cleared, nothing sent
-    [InlineData("abc", "abc")]
-    [InlineData("Ab9", "Ab9")]
-    [InlineData("abc !?", null)]              // a good start with anything after it is still not a name
-    [InlineData("Ali_1", null)]
-    [InlineData("علی123", null)]
-    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaaaaaaaaaaa")]   // the entry keeps 25
-    public void A_player_without_a_name_is_asked_for_one_before_the_boards_show(string typed, string? sent)
+    // typed; sent to the backend (null: nothing); the reason shown when the name is not taken (null: taken)
+    [InlineData("ab", null, LeaderBoard.NameStartText)]          // too short: cleared, nothing sent
+    [InlineData("abc", "abc", null)]
+    [InlineData("Ab9", "Ab9", null)]
+    [InlineData("Berlin Tester", "Berlin Tester", null)]
+    [InlineData("Ali Reza 2", "Ali Reza 2", null)]
+    [InlineData("abc !?", "abc !?", LeaderBoard.NameRefusedText)]  // sent whole; the backend refuses its punctuation
+    [InlineData("Ali_1", "Ali_1", LeaderBoard.NameRefusedText)]
+    [InlineData("Al Bundy", null, LeaderBoard.NameStartText)]
+    [InlineData("علی123", null, LeaderBoard.NameStartText)]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", "aaaaaaaaaaaaaaaaaaaaaaaaa", null)]   // the entry keeps 25
+    public void A_player_without_a_name_is_asked_for_one_before_the_boards_show(string typed, string? sent, string? refused)
     {
         StartLoggedIn();
         Seed("device-a", "Alice", 50, 5);
@@ -148,16 +152,16 @@ public sealed class LeaderBoardTests : IDisposable
         f.Settle();
 
         var requests = f.Calls.Requests.OfType<UpdateUserTitleDisplayNameRequest>().ToList();
-        if (sent is null)
+        Assert.Equal(sent is null ? Array.Empty<string>() : new[] { sent }, requests.Select(r => r.DisplayName));
+        if (refused is not null)
         {
-            Assert.Empty(requests);
             Assert.Equal("", field.Text);
+            Assert.Equal(TextReader.ConvertToPersian(refused), f.Board.askNameMessage!.Text);
             Assert.True(f.Board.askName.IsVisible);
             Assert.False(f.Board.nameIsSet);
             Assert.Empty(Rows);
             return;
         }
-        Assert.Equal(sent, requests.Single().DisplayName);
         Assert.False(f.Board.askName.IsVisible);
         Assert.True(f.Board.panel.ActiveSelf);
         Assert.True(f.Board.nameIsSet);
@@ -235,11 +239,28 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Fact]
-    public void A_name_the_backend_refuses_is_not_taken_and_the_prompt_says_so()
+    public void A_name_shows_the_digits_its_player_wrote_while_places_and_figures_show_the_interface_s()
+    {
+        StartLoggedIn();
+        Seed("device-a", "Ali علی 12", 50, 5);
+        SetMine("Me123", 35);
+        Open();
+
+        var row = Rows[0];
+        Assert.True(row.name!.RightToLeft);
+        Assert.Equal("12", string.Concat(row.name.Text.Where(char.IsDigit).Order()));
+        Assert.Equal((PersianDigits.Of("1"), PersianDigits.Of("50")), (row.position!.Text, row.rank!.Text));
+    }
+
+    [Theory]
+    [InlineData(BackendErrorCode.InvalidDisplayName, LeaderBoard.NameRefusedText)]
+    [InlineData(BackendErrorCode.InternalServerError, LeaderBoard.NameNotSavedText)]
+    [InlineData(BackendErrorCode.ConnectionError, ShareController.NoInternetBody)]
+    public void A_name_the_backend_does_not_take_is_not_taken_and_the_prompt_says_why(BackendErrorCode error, string reason)
     {
         StartLoggedIn();
         Open();
-        f.Backend.Switches.FailNext("UpdateUserTitleDisplayName", 1, BackendErrorCode.InvalidDisplayName);
+        f.Backend.Switches.FailNext("UpdateUserTitleDisplayName", 1, error);
         var field = SocialFixture.FieldIn(f.Board.askName!.SceneObject, "NameField");
         field.Text = "Taken1";
         SocialFixture.ButtonIn(f.Board.askName.SceneObject, "Confirm").Click();
@@ -249,7 +270,7 @@ public sealed class LeaderBoardTests : IDisposable
         Assert.False(f.Board.nameIsSet);
         Assert.False(f.Board.panel!.ActiveSelf);
         Assert.Equal("", field.Text);
-        Assert.Equal(TextReader.ConvertToPersian(LeaderBoard.NameRefusedText), f.Board.askNameMessage!.Text);
+        Assert.Equal(TextReader.ConvertToPersian(reason), f.Board.askNameMessage!.Text);
 
         field.Text = "Other1";
         SocialFixture.ButtonIn(f.Board.askName.SceneObject, "Confirm").Click();

@@ -161,15 +161,20 @@ public sealed class ReferralTests : IDisposable
         f.Network.Offline = true;
         f.Start();
         f.Settle();
+        var overlay = f.Engine.Platform.Get<Korvelin.Services.Native.NativeOverlay>()!;
         f.Clipboard.SetText("earlier");
         f.Page.CopyCode();
         Assert.Equal("earlier", f.Clipboard.GetText());   // no code yet: the clipboard is left alone
+        Assert.Null(overlay.ToastText);
 
         f.Network.Offline = false;
         Assert.True(f.Host.RunUntil(() => f.Hub.inventoryCallback, 30));
         f.Page.CopyCode();
         Assert.Equal(f.PlayerId, f.Clipboard.GetText());
         Assert.Equal(f.PlayerId, f.Page.playFabIDText!.Text);
+        Assert.Equal(ReferralCodeDemo.CopiedText, overlay.ToastText);   // said in a toast, as a share is
+        f.Host.Advance(Korvelin.Services.Native.NativeOverlay.ToastSeconds + 0.1);
+        Assert.Null(overlay.ToastText);
 
         f.Clipboard.SetText(new string('A', 1000));
         f.Page.PasteClipBoard();

@@ -56,32 +56,51 @@ public sealed class LocalGameServer : IDisposable
     }
 }
 
-/// <summary>Two players' games, each with a data folder of its own, on one game server.</summary>
-public sealed class SharedServerTests : IDisposable
+/// <summary>Players' games on the game server at one address, each on a data folder of its own,
+/// which goes when this does.</summary>
+public sealed class ServerPlayers(Uri server) : IDisposable
 {
-    private readonly LocalGameServer server = new();
     private readonly List<string> folders = new();
 
-    public void Dispose()
-    {
-        server.Dispose();
-        foreach (var folder in folders) SocialFixture.Delete(folder);
-    }
-
-    private string Folder()
+    public string Folder()
     {
         var folder = SocialFixture.NewFolder();
         folders.Add(folder);
         return folder;
     }
 
-    private SocialFixture Game(string folder)
+    /// <summary>A player's game, logged in; on a data folder of its own unless given one.</summary>
+    public SocialFixture Game(string? folder = null)
     {
-        var game = new SocialFixture(dataFolder: folder, server: server.Url);
+        var game = new SocialFixture(dataFolder: folder ?? Folder(), server: server);
         game.Start();
         game.WaitForLogin();
         return game;
     }
+
+    public void Dispose()
+    {
+        foreach (var folder in folders) SocialFixture.Delete(folder);
+    }
+}
+
+/// <summary>Two players' games, each with a data folder of its own, on one game server.</summary>
+public sealed class SharedServerTests : IDisposable
+{
+    private readonly LocalGameServer server = new();
+    private readonly ServerPlayers players;
+
+    public SharedServerTests() => players = new ServerPlayers(server.Url);
+
+    public void Dispose()
+    {
+        server.Dispose();
+        players.Dispose();
+    }
+
+    private string Folder() => players.Folder();
+
+    private SocialFixture Game(string folder) => players.Game(folder);
 
     /// <summary>The player's name and all-time figure go up the way the game sends them: the name
     /// straight away, the figure with the statistics queue when the game goes to the background.</summary>
@@ -146,14 +165,16 @@ public sealed class SharedServerTests : IDisposable
             Assert.Equal(800, a.StoredGold);
             Assert.Equal(1, a.Calls.Count("UnlockContainerInstance"));
 
-            // The gift is not A's again: refused on the device, and by the server when asked directly.
+            // The gift is not A's again: refused on the device; asked directly, the server answers with
+            // the grant it made, and grants nothing more.
             a.RedeemGift("KORVELIN100");
             Assert.True(a.GiftError);
             Assert.Equal(800, a.StoredGold);
-            BackendError? refused = null;
-            a.Backend.PurchaseItem(new PurchaseItemRequest { ItemId = "KORVELIN100", StoreId = "GiftShop", VirtualCurrency = "GD" }, _ => Assert.Fail("granted twice"), e => refused = e);
+            PurchaseItemResult? repeat = null;
+            a.Backend.PurchaseItem(new PurchaseItemRequest { ItemId = "KORVELIN100", StoreId = "GiftShop", VirtualCurrency = "GD" }, r => repeat = r, e => Assert.Fail(e.ToString()));
             a.Settle(1);
-            Assert.Equal(BackendErrorCode.ItemAlreadyGranted, refused!.Error);
+            Assert.Equal(a.Hub.inventory!.Single(i => i.ItemId == "KORVELIN100").ItemInstanceId, repeat!.Items[0].ItemInstanceId);
+            Assert.Single(a.Hub.inventory!, i => i.ItemId == "KORVELIN100");
 
             // A cannot read B's user data.
             GetUserDataResult? others = null;
@@ -166,28 +187,23 @@ public sealed class SharedServerTests : IDisposable
     }
 
     [Fact]
-    public void A_server_restarted_mid_play_costs_failed_calls_then_a_new_login_and_nothing_kept_on_the_device()
+    public void A_server_restarted_mid_play_costs_the_calls_made_while_it_was_down_and_the_session_goes_on()
     {
         using var a = Game(Folder());
         string id = a.PlayerId;
         a.RedeemGift("KORVELIN100");
         Assert.Equal(600, a.StoredGold);
+        int logins = a.Calls.Count("LoginWithAndroidDeviceID");
 
         server.Stop();
         a.Host.GoToBackground();          // the statistics send fails: the server is gone
         a.Host.ReturnFromBackground();
         a.Settle(1);
-        Assert.False(a.LoggedIn);
+        Assert.True(a.LoggedIn);          // its ticket is still good
         Assert.Equal(600, a.StoredGold);
 
+        // The queue was kept and goes up whole with the next pause, on the same session.
         server.Start();
-        Assert.True(a.Host.RunUntil(() => a.LoggedIn, 15), "no login after the restart");
-        a.Settle();
-        Assert.Equal(id, a.PlayerId);
-        Assert.Equal(600, a.StoredGold);
-        Assert.Contains(a.Hub.inventory!, i => i.ItemId == "KORVELIN100");
-
-        // The queue was kept and goes up whole with the next pause.
         var queued = a.Hub.StatisticUpdates!.ToDictionary(u => u.StatisticName!, u => u.Value);
         Assert.NotEmpty(queued);
         a.Host.GoToBackground();
@@ -196,6 +212,8 @@ public sealed class SharedServerTests : IDisposable
         a.Backend.GetPlayerStatistics(new GetPlayerStatisticsRequest { StatisticNames = queued.Keys.ToList() }, r => stats = r, e => Assert.Fail(e.ToString()));
         a.Settle(1);
         Assert.Equal(queued, stats!.Statistics.ToDictionary(s => s.StatisticName, s => s.Value));
+        Assert.Equal((logins, id), (a.Calls.Count("LoginWithAndroidDeviceID"), a.Backend.LoggedInPlayerId));
+        Assert.Equal(600, a.StoredGold);
     }
 
     [Fact]
@@ -216,19 +234,27 @@ public sealed class SharedServerTests : IDisposable
     }
 
     [Fact]
-    public void A_session_the_server_lets_expire_mid_play_is_followed_by_a_new_login_of_the_same_player()
+    public void A_session_the_server_lets_expire_is_renewed_unseen_and_the_pause_after_it_sends_the_statistics_queue()
     {
         using var shortSessions = new LocalGameServer(TimeSpan.FromSeconds(1));
         using var a = new SocialFixture(dataFolder: Folder(), server: shortSessions.Url);
         a.Start();
         a.WaitForLogin();
         string id = a.PlayerId;
+        int logins = a.Calls.Count("LoginWithAndroidDeviceID");
         Thread.Sleep(1500);
 
-        // The first call after the expiry is refused, which ends the session; the next check logs in again.
-        a.Backend.GetTime(new GetTimeRequest(), null, null);
-        Assert.True(a.Host.RunUntil(() => !a.LoggedIn, 10), "the refused ticket did not end the session");
-        Assert.True(a.Host.RunUntil(() => a.LoggedIn, 15), "no login after the session expired");
-        Assert.Equal(id, a.PlayerId);
+        // The pause's send meets the expired ticket: the client logs in again and sends it once more.
+        a.Hub.UpdateStatistic("totalSolve", 12);
+        a.Host.GoToBackground();
+        bool loggedOut = false;
+        a.Host.RunUntil(() => { loggedOut |= !a.LoggedIn; return false; }, 1);
+        Assert.False(loggedOut);
+        Assert.Equal((logins, id), (a.Calls.Count("LoginWithAndroidDeviceID"), a.Backend.LoggedInPlayerId));
+
+        GetPlayerStatisticsResult? stats = null;
+        a.Backend.GetPlayerStatistics(new GetPlayerStatisticsRequest { StatisticNames = new() { "totalSolve" } }, r => stats = r, e => Assert.Fail(e.ToString()));
+        a.Settle(1);
+        Assert.Equal(12, Assert.Single(stats!.Statistics).Value);
     }
 }

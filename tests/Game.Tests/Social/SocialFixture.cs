@@ -176,7 +176,7 @@ public sealed class SocialFixture : IDisposable
         new HubFixtureReader(DatabasePath).UserData(playerId ?? PlayerId);
 
     public List<string> AppMetricaEvents() =>
-        Korvelin.Game.Tests.Analytics.AnalyticsFixture.Read(((Korvelin.Services.Analytics.AppMetricaSink)Engine.Platform.Get<IAppMetrica>()!).FilePath, "event")
+        Korvelin.Game.Tests.Analytics.AnalyticsFixture.Read(((Korvelin.Services.Analytics.ReportAnalyticsSink)Engine.Platform.Get<IReportAnalytics>()!).FilePath, "event")
             .Select(e => e.GetProperty("name").GetString()!).ToList();
 
     /// <summary>Closes the game as the window does (so the stores are written), then removes the host.</summary>

@@ -73,6 +73,14 @@ public class LevelCheckTests : IDisposable
         Assert.Empty(check.CheckLevel("eng1", 4, "_Wrong"));
 
         Assert.Equal(new[] { "vexa/new/new7_E.txt", "vexa/new/new7.txt", "vexa/new/new7_Wrong.txt" }, three.Keys);
+
+        // A hyphen inside a clue stays in it: the clue file carries the Unicode hyphen, which the board does not split at.
+        var hyphened = ToolFixtures.ThreeFile();
+        hyphened.down[1].clue = "نیم-چهار";
+        var made = ToolFixtures.Write(content, hyphened);
+        Assert.Equal("هوای روان÷محموله-نیم\u2010چهار", LevelCipher.Decrypt(made["vexa/new/new7_E.txt"], key));
+        Assert.Empty(check.CheckLevel("new7", 16, "_Wrong"));
+        three = ToolFixtures.Write(content, ToolFixtures.ThreeFile());
         Assert.Equal("هوای روان÷محموله-نصف چهار", LevelCipher.Decrypt(three["vexa/new/new7_E.txt"], LevelCipher.ReadKey(content)));
         Assert.StartsWith("ب,ا,د,÷,", three["vexa/new/new7.txt"]);
         Assert.Equal(225, three["vexa/new/new7.txt"].Split(',').Length);
@@ -102,6 +110,7 @@ public class LevelCheckTests : IDisposable
         { "new7", "clues: one too few", "clue-count mismatch: 1 vertical clue texts for 2 vertical clue cells" },
         { "new7", "clues: another key", "the clue file cannot be deciphered with the shared key" },
         { "new7", "clues: no divider", "no \"÷\" between its horizontal and its vertical clues" },
+        { "new7", "clues: a giveaway", "a giveaway: the clue of \"دو\" («ضد مؤنث باد») names \"باد\", another answer of the level" },
         { "new7", "grid: two letters in a piece", "holds \"با\", which is neither one letter nor \"÷\"" },
         { "new7", "scrambled: a piece short", "its scrambled-letter file has 5 letters for 6 letter cells" },
         { "new7", "scrambled: no trailing comma", "its scrambled-letter file has 5 letters for 6 letter cells (the piece after its last \",\" is not read)" },
@@ -114,6 +123,7 @@ public class LevelCheckTests : IDisposable
         { "eng1", "cells: a run without its arrow", "a letter in no clue: the downward letters from row 1, column 1 have no arrow" },
         { "eng1", "cells: a clue cell without its text", "has no clue cell before it" },
         { "eng1", "cells: a clue with no letters", "a clue with no letters: the clue cell at row 3, column 0 links to no letter cells" },
+        { "eng1", "cells: a giveaway", "a giveaway: the clue of \"ON\" («Not off, not an ox») names \"OX\", another answer of the level" },
     };
 
     [Theory]
@@ -135,6 +145,7 @@ public class LevelCheckTests : IDisposable
             case "clues: one too few": Put(clues, LevelCipher.Encrypt("هوای روان÷محموله", key)); break;
             case "clues: another key": Put(clues, LevelCipher.Encrypt("هوای روان÷محموله-نصف چهار", "0123456789abcdef", new byte[16])); break;
             case "clues: no divider": Put(clues, LevelCipher.Encrypt("هوای روان-محموله-نصف چهار", key)); break;
+            case "clues: a giveaway": Put(clues, LevelCipher.Encrypt("هوای روان÷محموله-ضد مؤنث باد", key)); break;
             case "scrambled: a piece short": Put(wrong, string.Join(",", files[wrong].Split(',').Skip(1))); break;
             case "scrambled: no trailing comma": Put(wrong, files[wrong].TrimEnd(',')); break;
             case "scrambled: own letters": Put(wrong, "ب,ا,د,ا,و,ر,"); break;
@@ -146,6 +157,7 @@ public class LevelCheckTests : IDisposable
             case "cells: a top piece without its parts": Put(cells, ReplaceFirst(files[cells], "#/5/o", "#")); break;
             case "cells: a run without its arrow": Put(cells, ReplaceFirst(files[cells], "O/0/3", "O/0/2")); break;
             case "cells: a clue cell without its text": Put(cells, ReplaceFirst(files[cells], "Not off/1/o", "#/5/o")); break;
+            case "cells: a giveaway": Put(cells, ReplaceFirst(files[cells], "Not off/1/o", "Not off, not an ox/1/o")); break;
             case "cells: a clue with no letters":
                 Put(cells, ReplaceFirst(files[cells], "*#/5/o|#/5/o|#/5/o|#/5/o|/|/|/|/", "*Lonely/1/o|#/5/o|#/5/o|#/5/o|/|/|/|/"));
                 break;
@@ -188,7 +200,8 @@ public class LevelCheckTests : IDisposable
     {
         { "an answer the grid does not read", "across answer 1 is \"بار\" but the grid reads \"باد\" at row 0, column 0" },
         { "a clue fewer than answers", "the down answer \"دو\" at row 0, column 2 has no clue (1 down clues for 2 answers)" },
-        { "a separator in a clue", "holds '-', which splits level files" },
+        { "a separator in a clue", "holds '_', which splits level files" },
+        { "a clue that names another answer", "the clue of \"باد\" («بار\u200Cها وزید») names \"بار\", another answer of the level" },
         { "a one-file id with new in it", "a one-file level's id must not contain \"new\"" },
         { "a letter outside the alphabets", "the cell at row 0, column 0 (\"b\") is neither a letter nor \"÷\"" },
     };
@@ -202,7 +215,8 @@ public class LevelCheckTests : IDisposable
         {
             case "an answer the grid does not read": source.across[0].answer = "بار"; break;
             case "a clue fewer than answers": source.down = source.down[..1]; break;
-            case "a separator in a clue": source.across[0].clue = "هوای-روان"; break;
+            case "a separator in a clue": source.across[0].clue = "هوای_روان"; break;
+            case "a clue that names another answer": source.across[0].clue = "بار\u200Cها وزید"; break;
             case "a one-file id with new in it": source.format = LevelSource.OneFile; break;
             case "a letter outside the alphabets": source.rows[0] = "b" + source.rows[0][1..]; break;
         }

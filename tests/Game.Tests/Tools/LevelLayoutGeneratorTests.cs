@@ -31,7 +31,7 @@ public class LevelLayoutGeneratorTests
         var options = Options(seed, tiers, maxLength);
         var allowed = List(list)
             .Where(w => w.Word.Length <= maxLength && (options.Tiers == null || options.Tiers.Contains(w.Tier)))
-            .ToDictionary(w => w.Word, w => w.Clue);
+            .GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.First().Clue);
 
         var result = LevelLayoutGenerator.Generate(List(list), options);
 
@@ -148,6 +148,54 @@ public class LevelLayoutGeneratorTests
         Assert.True(longMix > shortMix + 1.5, $"mean length {longMix:F1} with long words preferred, {shortMix:F1} with short");
     }
 
+    [Theory]
+    [InlineData(1.0, 0.0, 0.0)]
+    [InlineData(0.7, 0.3, 0.0)]
+    [InlineData(0.5, 0.3, 0.2)]
+    [InlineData(0.2, 0.4, 0.4)]
+    public void Tier_mix_steers_the_share_of_each_tier(double easy, double medium, double hard)
+    {
+        var tierOf = WordListTests.Persian.GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.First().Tier);
+        var mix = new Dictionary<int, double> { [1] = easy, [2] = medium, [3] = hard };
+        var answers = Enumerable.Range(0, 4)
+            .SelectMany(s => LevelLayoutGenerator.Generate(WordListTests.Persian, new LayoutOptions { Seed = (ulong)s, TierMix = mix }).Layout!.Words)
+            .ToList();
+
+        foreach (var (tier, share) in mix)
+        {
+            double got = answers.Count(w => tierOf[w.Text] == tier) / (double)answers.Count;
+            if (share == 0) Assert.Equal(0, got);
+            else Assert.True(Math.Abs(got - share) < 0.1, $"tier {tier}: {got:P0} of the answers for {share:P0} asked");
+        }
+    }
+
+    [Fact]
+    public void Answers_met_before_trivia_and_the_last_test_of_a_layout_are_held_to_their_limits()
+    {
+        var words = WordListTests.Persian;
+        var earlier = LevelLayoutGenerator.Generate(words, Options(7)).Layout!.Words.Select(w => w.Text).ToList();
+        // The earlier answers and every short word stand for trivia: plenty of them would fit.
+        var trivia = words.Where(w => w.Word.Length <= 3).Select(w => w.Word).Concat(earlier).ToHashSet();
+        var tested = new List<string>();
+
+        var result = LevelLayoutGenerator.Generate(words, new LayoutOptions
+        {
+            Seed = 7, Avoid = earlier, MaxAvoidedShare = 0.05, Trivia = trivia, MaxTrivia = 3,
+            Accept = layout =>
+            {
+                tested.Add(layout.ToAnswerGridText());
+                return tested.Count == 1 ? "the first is refused" : null;
+            },
+        });
+
+        Assert.True(result.Succeeded, result.Error);
+        var answers = result.Layout!.Words.Select(w => w.Text).ToList();
+        Assert.True(answers.Count(earlier.Contains) <= 0.05 * answers.Count, $"{answers.Count(earlier.Contains)} of {answers.Count} met before");
+        Assert.InRange(answers.Count(trivia.Contains), 0, 3);
+        Assert.Equal(2, tested.Count);
+        Assert.Equal(tested[1], result.Layout.ToAnswerGridText());
+    }
+
     public static TheoryData<IReadOnlyList<WordEntry>, LayoutOptions, string> Failures => new()
     {
         { [new WordEntry("تهران", "پایتخت ایران", 1)], new LayoutOptions(), "no layout reached" },
@@ -156,6 +204,8 @@ public class LevelLayoutGeneratorTests
         { WordListTests.English, new LayoutOptions { MinLength = 1 }, "one-letter" },
         { WordListTests.English, new LayoutOptions { MinDensity = 0.6, MaxDensity = 0.5 }, "densities" },
         { WordListTests.English, new LayoutOptions { MaxAttempts = 0 }, "attempt" },
+        { WordListTests.English, new LayoutOptions { TierMix = new Dictionary<int, double> { [1] = 0 } }, "tier weights" },
+        { WordListTests.English, new LayoutOptions { MaxAttempts = 3, Accept = _ => "a clue that gives an answer away" }, "the last one refused: a clue that gives an answer away" },
     };
 
     [Theory]

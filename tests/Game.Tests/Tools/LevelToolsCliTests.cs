@@ -58,6 +58,44 @@ public class LevelToolsCliTests : IDisposable
         Assert.Equal(clues, File.ReadAllText(At("vexa/new/new7_E.txt")));
     }
 
+    public static TheoryData<string, string> NullFields => new()
+    {
+        { "\"rows\"", "\"rows\" is null" },
+        { "\"across\"", "\"across\" is null" },
+        { "\"down\"", "\"down\" is null" },
+        { "\"id\"", "\"id\" is null" },
+        { "\"format\"", "\"format\" is null" },
+        { "row 2", "row 2 of \"rows\" is null" },
+        { "entry 1", "entry 1 of \"down\" is null" },
+        { "answer", "the answer of entry 1 of \"across\" is null" },
+        { "clue", "the clue of entry 2 of \"down\" is null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullFields))]
+    public void A_source_with_a_null_field_is_refused_by_name_and_the_other_sources_are_still_made(string field, string message)
+    {
+        // "new0" sorts before the sound sources, so make-all meets it first.
+        var json = System.Text.Json.Nodes.JsonNode.Parse(ToolFixtures.ThreeFile("new0").ToJson())!;
+        switch (field)
+        {
+            case "row 2": json["rows"]![2] = null; break;
+            case "entry 1": json["down"]![0] = null; break;
+            case "answer": json["across"]![0]!["answer"] = null; break;
+            case "clue": json["down"]![1]!["clue"] = null; break;
+            default: json[field.Trim('"')] = null; break;
+        }
+        File.WriteAllText(Path.Combine(sources, "new0.json"), json.ToJsonString());
+
+        var (code, _, error) = Run("make-all", "--sources", sources, "--content", content);
+
+        Assert.Equal(1, code);
+        Assert.Contains(Path.Combine(sources, "new0.json") + " is not a level source: " + message, error);
+        Assert.DoesNotContain("Exception", error);
+        Assert.True(File.Exists(At("vexa/new/new7_E.txt")) && File.Exists(At("vexa/ENG1.txt")));
+        Assert.False(File.Exists(At("vexa/new/new0.txt")));
+    }
+
     [Fact]
     public void Validate_rejects_a_broken_level_by_name_and_fault()
     {

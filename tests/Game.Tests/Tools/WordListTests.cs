@@ -21,11 +21,13 @@ public class WordListTests
     [Fact]
     public void Parse_skips_header_comments_blank_lines_and_a_byte_order_mark()
     {
-        string text = "\uFEFF# word\tclue\ttier\r\n\r\nآب\tمایه حیات\t1\r\n# more\nCAT\tPurring pet\t3\n";
+        string text = "\uFEFF# word\tclue\ttier\r\n\r\nآب\tمایه حیات\t1\r\n# more\nCAT\tPurring pet\t3\n" +
+                      "PEAR\tBell-shaped fruit\t1\nآب\tمایع بی‌رنگ\t1\nرم\tپایتخت ایتالیا\t1\ttrivia\n";
 
         var entries = WordList.Parse(text, "mixed.tsv");
 
-        Assert.Equal([new WordEntry("آب", "مایه حیات", 1), new WordEntry("CAT", "Purring pet", 3)], entries);
+        Assert.Equal([new WordEntry("آب", "مایه حیات", 1), new WordEntry("CAT", "Purring pet", 3), new WordEntry("PEAR", "Bell-shaped fruit", 1),
+            new WordEntry("آب", "مایع بی‌رنگ", 1), new WordEntry("رم", "پایتخت ایتالیا", 1, Trivia: true)], entries);
     }
 
     [Theory]
@@ -34,7 +36,6 @@ public class WordListTests
     [InlineData("علي\tنام امام اول\t1", "U+064A")]            // Arabic yeh
     [InlineData("كتاب\tیار مهربان\t1", "U+0643")]             // Arabic kaf
     [InlineData("می\u200cرود\tحرکت می کند\t1", "U+200C")]    // zero-width non-joiner
-    [InlineData("آب\tمایه-حیات\t1", "separator '-'")]
     [InlineData("آب\tمایه\u2013حیات\t1", "separator '\u2013'")]
     [InlineData("آب\tمایه_حیات\t1", "separator '_'")]
     [InlineData("آب\tمایه÷حیات\t1", "separator '÷'")]
@@ -45,7 +46,10 @@ public class WordListTests
     [InlineData("ب\tحرف دوم\t1", "1 letter(s)")]
     [InlineData("CAT9\tPet\t1", "U+0039")]
     [InlineData("Cat\tPet\t1", "U+0061")]
-    [InlineData("گل\tمحبوب بلبل\t1", "listed twice (first on line 2)")]
+    [InlineData("گل\tرز\t1", "listed twice with the clue \"رز\" (first on line 2)")]
+    [InlineData("گل\tمحبوب بلبل\t2", "tier 2 here but 1 on line 2")]
+    [InlineData("رم\tپایتخت ایتالیا\t1\tcapital", "the fourth field \"capital\" is not \"trivia\"")]
+    [InlineData("رم\tپایتخت ایتالیا\t1\ttrivia\tx", "found 5 field(s)")]
     public void Parse_rejects_a_bad_line_naming_file_line_and_fault(string line, string fault)
     {
         string text = "# header\nگل\tرز\t1\n\n" + line + "\n";
@@ -73,8 +77,9 @@ public class WordListTests
             string where = $"{file}: {e.Word}";
             Assert.True(e.Word.Length is >= 2 and <= 9, $"{where} has {e.Word.Length} letters");
             Assert.True(e.Word.All(ch => persianList ? WordList.PersianLetters.Contains(ch) : ch is >= 'A' and <= 'Z'), where);
-            Assert.True(e.Clue.Length <= 18, $"{where}: clue \"{e.Clue}\" is longer than 18 characters");
-            Assert.DoesNotContain(e.Clue, ch => "-–_÷,،\u200C\u064A\u0643".Contains(ch));
+            // The half-space takes no room on the board.
+            Assert.True(e.Clue.Replace("\u200C", "").Length <= 18, $"{where}: clue \"{e.Clue}\" is longer than 18 characters");
+            Assert.DoesNotContain(e.Clue, ch => "–_÷,،\u064A\u0643".Contains(ch));
             Assert.DoesNotContain(e.Word, e.Clue, StringComparison.OrdinalIgnoreCase);
             Assert.InRange(e.Tier, 1, 3);
         }

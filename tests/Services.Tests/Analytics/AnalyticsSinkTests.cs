@@ -34,12 +34,12 @@ public sealed class AnalyticsSinkTests : IDisposable
         File.ReadAllLines(file).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
 
     [Theory]
-    [InlineData(FirebaseDependencyStatus.Available, true)]
-    [InlineData(FirebaseDependencyStatus.UnavailableOther, false)]
-    public void The_dependency_check_answers_later_with_the_switch_and_events_are_marked_by_readiness(FirebaseDependencyStatus answer, bool ready)
+    [InlineData(AnalyticsDependencyStatus.Available, true)]
+    [InlineData(AnalyticsDependencyStatus.UnavailableOther, false)]
+    public void The_dependency_check_answers_later_with_the_switch_and_events_are_marked_by_readiness(AnalyticsDependencyStatus answer, bool ready)
     {
-        var sink = new FirebaseAnalyticsSink(queue, clock, folder) { DependencyAnswer = answer };
-        var answers = new List<FirebaseDependencyStatus>();
+        var sink = new EventAnalyticsSink(queue, clock, folder) { DependencyAnswer = answer };
+        var answers = new List<AnalyticsDependencyStatus>();
         sink.CheckAndFixDependencies(answers.Add);
         sink.LogEvent("early");
         Frame(0);
@@ -63,9 +63,9 @@ public sealed class AnalyticsSinkTests : IDisposable
     [Fact]
     public void AppMetrica_reports_before_activation_are_kept_and_marked()
     {
-        var sink = new AppMetricaSink(clock, folder);
+        var sink = new ReportAnalyticsSink(clock, folder);
         sink.ReportEvent("early");
-        sink.Activate(new AppMetricaSettings("secret-key"));
+        sink.Activate(new ReportAnalyticsSettings("secret-key"));
         sink.ReportEvent("later", "{\"a\":1}");
 
         var lines = Lines(sink.FilePath);
@@ -78,8 +78,8 @@ public sealed class AnalyticsSinkTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_written_is_reported_once_and_never_throws()
     {
-        Directory.CreateDirectory(Path.Combine(folder, AppMetricaSink.FileName)); // a folder where the file should be
-        var sink = new AppMetricaSink(clock, folder);
+        Directory.CreateDirectory(Path.Combine(folder, ReportAnalyticsSink.FileName)); // a folder where the file should be
+        var sink = new ReportAnalyticsSink(clock, folder);
         int reports = 0;
         void Count(LogEntry e)
         {

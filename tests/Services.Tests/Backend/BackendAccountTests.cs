@@ -38,6 +38,32 @@ public abstract class BackendAccountTests(BackendKind kind) : IDisposable
         Assert.Null(bare.InfoResultPayload.TitleData);
     }
 
+    [StoreTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ticket_the_backend_let_expire_is_renewed_by_a_login_and_the_call_sent_once_more(bool accountFound)
+    {
+        var client = f.Client();
+        string player = f.Login(client, "device-a");
+        f.Clock.Advance(TimeSpan.FromDays(31).TotalSeconds);   // past every kind's ticket lifetime
+        if (!accountFound) f.Alter(tx => { tx.RekeyDevice(BackendRules.DeviceKey("device-a"), "gone"); return 0; });
+
+        var (_, error) = f.Answer<UpdateUserDataResult>((ok, fail) => client.UpdateUserData(new() { Data = new() { ["level"] = "5" } }, ok, fail));
+        if (accountFound)
+        {
+            // The caller sees only the repeat's answer, in the same player's new session.
+            Assert.Null(error);
+            Assert.Equal(player, client.LoggedInPlayerId);
+            Assert.Equal("5", f.Ok<GetUserDataResult>((ok, fail) => client.GetUserData(new(), ok, fail)).Data["level"].Value);
+        }
+        else
+        {
+            // The renewal makes no account: the call fails as not logged in, and the session is over.
+            Assert.Equal(BackendErrorCode.NotAuthenticated, error!.Error);
+            Assert.False(client.IsClientLoggedIn());
+        }
+    }
+
     [StoreFact]
     public void The_store_keeps_only_a_hash_of_each_device_id_and_an_account_stored_by_its_id_is_still_found()
     {

@@ -124,6 +124,15 @@ public sealed class BackendFixture : IDisposable
         return client;
     }
 
+    /// <summary>A fresh client session of the game server at <paramref name="server"/> (behind a
+    /// proxy, or in a process of its own).</summary>
+    public BackendClient Client(Uri server)
+    {
+        var client = new HttpBackendClient(Queue, server);
+        clients.Add(client);
+        return client;
+    }
+
     /// <summary>Ends a client, as its process ending would.</summary>
     public void Close(BackendClient client)
     {

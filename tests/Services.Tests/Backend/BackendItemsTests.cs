@@ -25,6 +25,8 @@ public abstract class BackendItemsTests(BackendKind kind) : IDisposable
             f.Fails<GetCatalogItemsResult>((ok, fail) => me.GetCatalogItems(new() { CatalogVersion = "old" }, ok, fail)).Error);
     }
 
+    private static IEnumerable<(string, string)> Ids(IEnumerable<ItemInstance> items) => items.Select(i => (i.ItemId, i.ItemInstanceId));
+
     [StoreFact]
     public void A_gift_is_granted_once_with_the_purchased_item_first_and_its_coins()
     {
@@ -34,11 +36,12 @@ public abstract class BackendItemsTests(BackendKind kind) : IDisposable
         Assert.Equal(100, f.Gold(me));
         Assert.Equal(items[0].ItemInstanceId, Assert.Single(f.Inventory(me)).ItemInstanceId);
 
-        // Also from a second session of the same player: the backend keeps the rule, not the client.
+        // Asked again, also from a second session (a game whose first answer never came): the answer
+        // is the grant already made, and nothing more is granted. The backend keeps the rule, not the client.
         var again = f.Client();
         f.Login(again, "device-a");
-        var error = f.Fails<PurchaseItemResult>((ok, fail) => again.PurchaseItem(Gift("KORVELIN100"), ok, fail));
-        Assert.Equal(BackendErrorCode.ItemAlreadyGranted, error.Error);
+        foreach (var client in new[] { me, again })
+            Assert.Equal(Ids(items), Ids(f.Ok<PurchaseItemResult>((ok, fail) => client.PurchaseItem(Gift("KORVELIN100"), ok, fail)).Items));
         Assert.Equal(100, f.Gold(me));
         Assert.Single(f.Inventory(me));
 
@@ -163,22 +166,27 @@ public abstract class BackendItemsTests(BackendKind kind) : IDisposable
     }
 
     [StoreFact]
-    public void A_container_is_used_up_when_unlocked_and_a_second_unlock_is_refused()
+    public void A_container_is_used_up_when_unlocked_and_a_second_unlock_answers_what_the_first_granted()
     {
         var (owner, ownerId) = f.Player("device-a");
         var (friend, _) = f.Player("device-b");
         Redeem(friend, new { referralCode = ownerId });
         var invite = Assert.Single(f.Inventory(owner));
 
-        f.Ok<UnlockContainerInstanceResult>((ok, fail) => owner.UnlockContainerInstance(new() { ContainerItemInstanceId = invite.ItemInstanceId }, ok, fail));
+        var first = f.Ok<UnlockContainerInstanceResult>((ok, fail) => owner.UnlockContainerInstance(new() { ContainerItemInstanceId = invite.ItemInstanceId }, ok, fail));
         Assert.Empty(f.Inventory(owner));
 
-        // The second try comes from a new session, as it would after a restart.
+        // The second try comes from a new session, as it would after a restart whose first answer never came.
         var later = f.Client();
         f.Login(later, "device-a");
-        var error = f.Fails<UnlockContainerInstanceResult>((ok, fail) => later.UnlockContainerInstance(new() { ContainerItemInstanceId = invite.ItemInstanceId }, ok, fail));
-        Assert.Equal(BackendErrorCode.ContainerAlreadyUnlocked, error.Error);
+        var again = f.Ok<UnlockContainerInstanceResult>((ok, fail) => later.UnlockContainerInstance(new() { ContainerItemInstanceId = invite.ItemInstanceId }, ok, fail));
+        Assert.Equal((invite.ItemInstanceId, 200u), (again.UnlockedItemInstanceId, again.VirtualCurrency["GD"]));
+        Assert.Equal(Ids(first.GrantedItems), Ids(again.GrantedItems));
         Assert.Equal(200, f.Gold(later));
+
+        // Another player still learns nothing of it.
+        Assert.Equal(BackendErrorCode.ItemNotFound,
+            f.Fails<UnlockContainerInstanceResult>((ok, fail) => friend.UnlockContainerInstance(new() { ContainerItemInstanceId = invite.ItemInstanceId }, ok, fail)).Error);
     }
 
     [StoreFact]

@@ -37,8 +37,28 @@ public sealed class BackendStoreTests : IDisposable
         Assert.Equal((31, "Laleh"), (row.StatValue, row.Profile!.DisplayName));
         Assert.Equal("NOWRUZ500", Assert.Single(f.Inventory(second)).ItemId);
         Assert.Equal(500, f.Gold(second));
-        Assert.Equal(BackendErrorCode.ItemAlreadyGranted,
-            f.Fails<PurchaseItemResult>((ok, fail) => second.PurchaseItem(new() { ItemId = "NOWRUZ500", StoreId = "GiftShop", VirtualCurrency = "GD" }, ok, fail)).Error);
+        var repeat = f.Ok<PurchaseItemResult>((ok, fail) => second.PurchaseItem(new() { ItemId = "NOWRUZ500", StoreId = "GiftShop", VirtualCurrency = "GD" }, ok, fail));
+        Assert.Equal(f.Inventory(second)[0].ItemInstanceId, Assert.Single(repeat.Items).ItemInstanceId);
+        Assert.Equal(500, f.Gold(second));
+    }
+
+    [Fact]
+    public void A_grant_made_before_answers_were_kept_answers_with_what_the_player_holds_of_it()
+    {
+        var (owner, ownerId) = f.Player("device-a");
+        var (friend, _) = f.Player("device-b");
+        var gift = f.Ok<PurchaseItemResult>((ok, fail) => owner.PurchaseItem(new() { ItemId = "NOWRUZ500", StoreId = "GiftShop", VirtualCurrency = "GD" }, ok, fail)).Items[0];
+        f.Ok<ExecuteCloudScriptResult>((ok, fail) => friend.ExecuteCloudScript(new() { FunctionName = "RedeemReferral", FunctionParameter = new { referralCode = ownerId } }, ok, fail));
+        var invite = f.Inventory(owner).Single(i => i.ItemId == "FriendInvite");
+        f.Ok<UnlockContainerInstanceResult>((ok, fail) => owner.UnlockContainerInstance(new() { ContainerItemInstanceId = invite.ItemInstanceId }, ok, fail));
+        Query("DELETE FROM grant_answers;");   // as the file of an older build holds them
+
+        // The gift's own instance is what its coins are read from; of an opened container nothing is known.
+        var repeat = f.Ok<PurchaseItemResult>((ok, fail) => owner.PurchaseItem(new() { ItemId = "NOWRUZ500", StoreId = "GiftShop", VirtualCurrency = "GD" }, ok, fail));
+        Assert.Equal(gift.ItemInstanceId, Assert.Single(repeat.Items).ItemInstanceId);
+        Assert.Equal(BackendErrorCode.ContainerAlreadyUnlocked,
+            f.Fails<UnlockContainerInstanceResult>((ok, fail) => owner.UnlockContainerInstance(new() { ContainerItemInstanceId = invite.ItemInstanceId }, ok, fail)).Error);
+        Assert.Equal(700, f.Gold(owner));
     }
 
     [Fact]

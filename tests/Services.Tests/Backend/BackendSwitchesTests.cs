@@ -11,7 +11,7 @@ public abstract class BackendSwitchesTests(BackendKind kind) : IDisposable
     public void Dispose() => f.Dispose();
 
     [StoreFact]
-    public void An_answer_waits_for_a_later_frame_and_for_the_latency()
+    public void An_answer_waits_for_a_later_frame_and_on_the_embedded_backend_for_the_latency()
     {
         var (me, _) = f.Player("device-a");
         me.Switches.Latency = 0.5;
@@ -21,7 +21,8 @@ public abstract class BackendSwitchesTests(BackendKind kind) : IDisposable
         f.Queue.Drain();                    // same frame: never
         Assert.Equal(0, answers);
         f.Frame(0.3);                       // a later frame, but before the latency
-        Assert.Equal(0, answers);
+        // The latency stands for the network the embedded backend has not; a server's answer comes when it arrives.
+        Assert.Equal(f.Kind == BackendKind.Embedded ? 0 : 1, answers);
         f.Frame(0.3);
         Assert.Equal(1, answers);
         f.Frame();
@@ -41,7 +42,7 @@ public abstract class BackendSwitchesTests(BackendKind kind) : IDisposable
     }
 
     [StoreFact]
-    public void Offline_nothing_changes_the_session_ends_and_a_new_login_finds_everything_again()
+    public void Offline_nothing_changes_and_the_session_is_still_good_once_the_backend_is_back()
     {
         var switches = new BackendSwitches { Offline = true };
         var client = f.Client(switches);
@@ -53,13 +54,15 @@ public abstract class BackendSwitchesTests(BackendKind kind) : IDisposable
         Assert.True(f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail)).NewlyCreated);
         f.Ok<UpdateUserDataResult>((ok, fail) => client.UpdateUserData(new() { Data = new() { ["level"] = "4" } }, ok, fail));
 
-        // A backend out of reach ends the session: the game's next check logs in again.
+        // A backend out of reach keeps the session: its ticket works again, with no new login, once
+        // the backend is back.
+        string? player = client.LoggedInPlayerId;
         switches.Offline = true;
         f.Fails<UpdateUserDataResult>((ok, fail) => client.UpdateUserData(new() { Data = new() { ["gold"] = "1" } }, ok, fail));
-        Assert.False(client.IsClientLoggedIn());
+        Assert.True(client.IsClientLoggedIn());
         switches.Offline = false;
-        Assert.False(f.Ok<LoginResult>((ok, fail) => client.LoginWithAndroidDeviceID(request, ok, fail)).NewlyCreated);
         Assert.Equal(new[] { "level" }, f.Ok<GetUserDataResult>((ok, fail) => client.GetUserData(new(), ok, fail)).Data.Keys);
+        Assert.Equal(player, client.LoggedInPlayerId);
     }
 
     [StoreFact]

@@ -118,11 +118,12 @@ public sealed class ServerEdgeTests : IDisposable
     public void Many_redeems_of_one_gift_at_the_same_moment_pay_once()
     {
         string ticket = Ticket("device-a");
-        var statuses = Enumerable.Range(0, 16).AsParallel().WithDegreeOfParallelism(16)
-            .Select(_ => Post("PurchaseItem", """{"ItemId":"NOWRUZ500","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket).Status)
+        var answers = Enumerable.Range(0, 16).AsParallel().WithDegreeOfParallelism(16)
+            .Select(_ => Post("PurchaseItem", """{"ItemId":"NOWRUZ500","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket))
             .ToList();
-        Assert.Equal(1, statuses.Count(s => s == HttpStatusCode.OK));
-        Assert.Equal(15, statuses.Count(s => s == HttpStatusCode.BadRequest));
+        // Each answer is the one grant made.
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Single(answers.Select(a => a.Body.GetProperty("Items")[0].GetProperty("ItemInstanceId").GetString()).Distinct());
         Assert.Equal(500, f.Inspect(tx => tx.Currencies(Player(tx))["GD"]));
     }
 

@@ -6,22 +6,23 @@ using System.Text.Json;
 
 namespace Korvelin.Services.Tests.Backend;
 
-/// <summary>Two server processes behind one address book, as behind a load balancer, on one PostgreSQL database.</summary>
-public sealed class TwoServerProcessesOnPostgresTests : IDisposable
+/// <summary>Game server processes started from the built server, each on a loopback port of its
+/// own, and killed when the owner is disposed.</summary>
+public sealed class ServerProcesses : IDisposable
 {
-    private readonly List<Process> servers = new();
+    private readonly Dictionary<Uri, Process> servers = new();
     private readonly HttpClient http = new();
-    private string? schema;
 
     public void Dispose()
     {
-        foreach (var p in servers)
-        {
-            try { p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
-            p.Dispose();
-        }
+        foreach (var p in servers.Values) Stop(p);
         http.Dispose();
-        if (schema is not null) BackendFixture.DropPostgresSchema(schema);
+    }
+
+    private static void Stop(Process p)
+    {
+        try { p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        p.Dispose();
     }
 
     private static string ServerDll()
@@ -42,15 +43,23 @@ public sealed class TwoServerProcessesOnPostgresTests : IDisposable
         return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
-    private Uri StartServer(string connection)
+    /// <summary>The store arguments of a server on a PostgreSQL schema, or on SQLite in a folder.</summary>
+    public static string[] OnPostgres(string connection) => new[] { "--postgres", connection };
+    public static string[] OnSqlite(string folder) => new[] { "--store", "sqlite", "--data-dir", folder };
+
+    /// <summary>Limits wide enough for a crowd of players that all come from this machine's one address.</summary>
+    public static readonly string[] OneAddressCrowd = { "--logins-per-minute", "1000000", "--accounts-per-hour", "100000" };
+
+    /// <summary>Starts a server on the store given and returns its address once its health check answers.</summary>
+    public Uri Start(params string[] store)
     {
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = false, RedirectStandardError = false };
-        foreach (var a in new[] { ServerDll(), "--postgres", connection, "--urls", $"http://127.0.0.1:{port}", "--title", BackendFixture.ShippedTitlePath })
+        foreach (var a in new[] { ServerDll(), "--urls", $"http://127.0.0.1:{port}", "--title", BackendFixture.ShippedTitlePath }.Concat(store))
             start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
-        servers.Add(p);
         var url = new Uri($"http://127.0.0.1:{port}");
+        servers[url] = p;
         // Ready when its health check answers, as a load balancer would see it.
         for (var until = DateTime.UtcNow.AddSeconds(30); DateTime.UtcNow < until && !p.HasExited; Thread.Sleep(100))
         {
@@ -63,6 +72,30 @@ public sealed class TwoServerProcessesOnPostgresTests : IDisposable
         }
         throw new InvalidOperationException($"the server on port {port} did not start");
     }
+
+    /// <summary>Ends a server at once, as a crash would: nothing of it runs after this.</summary>
+    public void Kill(Uri server)
+    {
+        Stop(servers[server]);
+        servers.Remove(server);
+    }
+}
+
+/// <summary>Two server processes behind one address book, as behind a load balancer, on one PostgreSQL database.</summary>
+public sealed class TwoServerProcessesOnPostgresTests : IDisposable
+{
+    private readonly ServerProcesses processes = new();
+    private readonly HttpClient http = new();
+    private string? schema;
+
+    public void Dispose()
+    {
+        processes.Dispose();
+        http.Dispose();
+        if (schema is not null) BackendFixture.DropPostgresSchema(schema);
+    }
+
+    private Uri StartServer(string connection) => processes.Start(ServerProcesses.OnPostgres(connection));
 
     private (HttpStatusCode Status, JsonElement Body) Post(Uri server, string call, string body, string? ticket = null)
     {
@@ -85,11 +118,12 @@ public sealed class TwoServerProcessesOnPostgresTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, Post(two, "UpdateUserData", """{"Data":{"level":"7"}}""", ticket).Status);
         Assert.Equal("7", Post(one, "GetUserData", "{}", ticket).Body.GetProperty("Data").GetProperty("level").GetProperty("Value").GetString());
 
-        // A gift redeemed many times at once over both processes pays once.
-        var statuses = Enumerable.Range(0, 20).AsParallel().WithDegreeOfParallelism(20)
-            .Select(i => Post(i % 2 == 0 ? one : two, "PurchaseItem", """{"ItemId":"KORVELIN250","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket).Status)
+        // A gift redeemed many times at once over both processes pays once: every answer is that one grant.
+        var answers = Enumerable.Range(0, 20).AsParallel().WithDegreeOfParallelism(20)
+            .Select(i => Post(i % 2 == 0 ? one : two, "PurchaseItem", """{"ItemId":"KORVELIN250","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket))
             .ToList();
-        Assert.Equal(1, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.Single(answers.Select(a => a.Body.GetProperty("Items")[0].GetProperty("ItemInstanceId").GetString()).Distinct());
         Assert.Equal(250, Post(two, "GetUserInventory", "{}", ticket).Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32());
 
         // A friend redeems the code twice at once, once on each process: one invite.
@@ -109,5 +143,27 @@ public sealed class TwoServerProcessesOnPostgresTests : IDisposable
                 .Select(r => r.GetProperty("StatValue").GetInt32()).ToList();
             Assert.Equal(new[] { 45, 30 }, rows);
         }
+    }
+
+    [StoreFact]
+    public void A_thousand_logins_of_one_device_at_once_over_both_processes_are_all_answered_with_one_account()
+    {
+        schema = BackendFixture.NewPostgresSchema();
+        // Both pools fit in the test server's connections.
+        string pooled = new Npgsql.NpgsqlConnectionStringBuilder(schema) { MaxPoolSize = 40 }.ConnectionString;
+        var servers = new[] { 0, 1 }.Select(_ => processes.Start(ServerProcesses.OnPostgres(pooled).Concat(ServerProcesses.OneAddressCrowd).ToArray())).ToArray();
+        using var many = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { Timeout = TimeSpan.FromSeconds(120) };
+        const string body = """{"AndroidDeviceId":"device-a","CreateAccount":true}""";
+
+        var answers = Task.WhenAll(Enumerable.Range(0, 1000).Select(async i =>
+        {
+            using var response = await many.PostAsync(new Uri(servers[i % 2], "/Client/LoginWithAndroidDeviceID"), new StringContent(body, Encoding.UTF8, "application/json"));
+            return (response.StatusCode, Body: JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone());
+        })).GetAwaiter().GetResult();
+
+        var refused = answers.Where(a => a.StatusCode != HttpStatusCode.OK).Select(a => $"{(int)a.StatusCode} {a.Body}").ToList();
+        Assert.True(refused.Count == 0, $"{refused.Count} refused, e.g. {refused.FirstOrDefault()}");
+        Assert.Single(answers.Select(a => a.Body.GetProperty("PlayFabId").GetString()).Distinct());
+        Assert.Single(answers, a => a.Body.GetProperty("NewlyCreated").GetBoolean());
     }
 }

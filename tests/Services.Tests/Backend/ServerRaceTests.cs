@@ -74,9 +74,10 @@ public abstract class ServerRaceTests(BackendKind kind) : IDisposable
             .Single(i => i.GetProperty("ItemId").GetString() == "FriendInvite").GetProperty("ItemInstanceId").GetString()!;
         int before = Post("GetUserInventory", "{}", owner).Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32();
 
-        var statuses = AtOnce(16, _ => Post("UnlockContainerInstance", $$"""{"ContainerItemInstanceId":"{{container}}"}""", owner).Status);
-        Assert.Single(statuses, s => s == HttpStatusCode.OK);
-        Assert.All(statuses, s => Assert.True(s is HttpStatusCode.OK or HttpStatusCode.BadRequest, s.ToString()));
+        // Each answer is what the one opening granted.
+        var answers = AtOnce(16, _ => Post("UnlockContainerInstance", $$"""{"ContainerItemInstanceId":"{{container}}"}""", owner));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.All(answers, a => Assert.Equal(200, a.Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32()));
         Assert.Equal(before + 200, Post("GetUserInventory", "{}", owner).Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32());
     }
 
@@ -107,8 +108,10 @@ public abstract class ServerRaceTests(BackendKind kind) : IDisposable
         var (t, _) = Login("device-a");
         int before = Post("GetUserInventory", "{}", t).Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32();
         var codes = new[] { "KORVELIN100", "KORVELIN250", "NOWRUZ500", "KORVELIN100", "KORVELIN250", "NOWRUZ500" };
-        var statuses = AtOnce(codes.Length, i => Post("PurchaseItem", $$"""{"ItemId":"{{codes[i]}}","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", t).Status);
-        Assert.Equal(3, statuses.Count(s => s == HttpStatusCode.OK));
+        var answers = AtOnce(codes.Length, i => Post("PurchaseItem", $$"""{"ItemId":"{{codes[i]}}","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", t));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        // Three grants, each answered twice.
+        Assert.Equal(3, answers.Select(a => a.Body.GetProperty("Items")[0].GetProperty("ItemInstanceId").GetString()).Distinct().Count());
         Assert.Equal(before + 850, Post("GetUserInventory", "{}", t).Body.GetProperty("VirtualCurrency").GetProperty("GD").GetInt32());
     }
 

@@ -124,8 +124,8 @@ public sealed class SqliteStoreTests : IDisposable
         using (var conn = Other())
         using (var c = conn.CreateCommand())
         {
-            c.CommandText = "DROP INDEX statistics_seq; ALTER TABLE statistics DROP COLUMN rise_day; ALTER TABLE statistics DROP COLUMN day_rise; DROP TABLE statistic_counts;"
-                + " UPDATE schema_version SET version = 1;";
+            c.CommandText = "DROP INDEX statistics_seq; DROP TABLE grant_answers; ALTER TABLE statistics DROP COLUMN rise_day; ALTER TABLE statistics DROP COLUMN day_rise;"
+                + " DROP TABLE statistic_counts; UPDATE schema_version SET version = 1;";
             c.ExecuteNonQuery();
         }
 
@@ -158,7 +158,7 @@ public sealed class SqliteStoreTests : IDisposable
                 return 0;
             });
         Query("DROP TABLE statistic_counts;");
-        Query("UPDATE schema_version SET version = 3;");
+        Query("UPDATE schema_version SET version = 4;");
 
         using var upgraded = SqliteBackendStore.Open(path);
         Assert.Equal(new[] { 1, 3, 2, 0 }, new[] { "p0", "p1", "p2", "p3" }.Select(p => upgraded.Read(tx => tx.Standing(p, "totalSolve", ""))!.Value.Position));
@@ -210,5 +210,16 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Contains(path, e.Message);
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal("their journal", File.ReadAllText(path + "-wal"));
+    }
+
+    [Fact]
+    public void The_server_syncs_every_commit_to_the_disk_and_the_embedded_backend_leaves_it_to_the_journal()
+    {
+        // SQLite's own figures: 1 NORMAL (a crash of the process loses nothing), 2 FULL (nor does a power loss).
+        var server = new Korvelin.Server.ServerOptions { DataDir = folder };
+        using (var store = (SqliteBackendStore)Korvelin.Server.ServerApp.OpenStore(server))
+            Assert.Equal((2L, path), (store.Synchronous, store.Path));
+        using (var embedded = SqliteBackendStore.Open(path))
+            Assert.Equal(1L, embedded.Synchronous);
     }
 }

@@ -38,6 +38,10 @@ public sealed class TitleConfigTests
         { "a range past what an update carries", """{ "titleId": "K", "statistics": { "gold": { "apply": "set", "min": 0, "max": 2147483648 } } }""", "statistics.gold: the range must lie within" },
         { "a rise below 0", """{ "titleId": "K", "statistics": { "login": { "apply": "increment", "min": 0, "max": 9, "maxRise": -1 } } }""", "statistics.login: maxRise -1 is below 0" },
         { "a daily rise below 0", """{ "titleId": "K", "statistics": { "login": { "apply": "increment", "min": 0, "max": 9, "maxDailyRise": -5 } } }""", "statistics.login: maxDailyRise -5 is below 0" },
+        // Names joined with an empty one between or before them, or a number, are not a way to apply.
+        { "two ways to apply with an empty one between", """{ "titleId": "K", "statistics": { "gold": { "apply": "set,,increment", "min": 0, "max": 9 } } }""", "$.statistics.gold.apply" },
+        { "a way to apply after an empty one", """{ "titleId": "K", "statistics": { "gold": { "apply": ",set", "min": 0, "max": 9 } } }""", "$.statistics.gold.apply" },
+        { "a way to apply by number", """{ "titleId": "K", "statistics": { "gold": { "apply": 1, "min": 0, "max": 9 } } }""", "$.statistics.gold.apply" },
         { "no title id", """{ "catalog": { "version": "main" } }""", "titleId is missing" },
         { "a board on no statistic", """{ "titleId": "K", "leaderboards": ["totalSolve"], "catalog": { "version": "main" } }""", "unknown statistic 'totalSolve'" },
         { "a gift in an unknown currency", """

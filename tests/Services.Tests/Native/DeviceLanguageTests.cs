@@ -7,7 +7,7 @@ using Korvelin.Services.Native;
 namespace Korvelin.Services.Tests.Native;
 
 /// <summary>The device's own dialogs and toasts speak the language the interface is in when they show,
-/// laid out as that language reads: Persian right to left, its first button on the right.</summary>
+/// laid out as that language reads: Persian right to left, its main button on the right.</summary>
 [Collection(Ads.EngineCollection.Name)]
 public sealed class DeviceLanguageTests : IDisposable
 {
@@ -17,17 +17,19 @@ public sealed class DeviceLanguageTests : IDisposable
 
     private NativeOverlay Overlay => host.Engine.Platform.Get<NativeOverlay>()!;
 
-    public static readonly TheoryData<string, string, string, string[]> Dialogs = new()
+    // The dialog, the language, its title, its buttons as made, which of them is the main choice.
+    public static readonly TheoryData<string, string, string, string[], int> Dialogs = new()
     {
-        { "notifications", Localization.English, "Allow notifications?", new[] { "Don't allow", "Allow" } },
-        { "notifications", Localization.Persian, "اعلان‌ها را اجازه می‌دهید؟", new[] { "اجازه نمی‌دهم", "اجازه می‌دهم" } },
-        { "consent", Localization.English, "Korvelin asks for your consent", new[] { "Consent", "Do not consent" } },
-        { "consent", Localization.Persian, "Korvelin از شما اجازه می‌خواهد", new[] { "موافقم", "موافق نیستم" } },
+        { "notifications", Localization.English, "Allow notifications?", new[] { "Don't allow", "Allow" }, 1 },
+        { "notifications", Localization.Persian, "اعلان‌ها را اجازه می‌دهید؟", new[] { "اجازه نمی‌دهم", "اجازه می‌دهم" }, 1 },
+        { "consent", Localization.English, "Korvelin asks for your consent", new[] { "Consent", "Do not consent" }, 0 },
+        { "consent", Localization.Persian, "Korvelin از شما اجازه می‌خواهد", new[] { "موافقم", "موافق نیستم" }, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Dialogs))]
-    public void A_dialog_speaks_the_interface_s_language_in_its_reading_direction(string dialog, string language, string title, string[] buttons)
+    public void A_dialog_speaks_the_interface_s_language_in_its_reading_direction(string dialog, string language, string title, string[] buttons,
+        int main)
     {
         host.Engine.Localization.SetLanguage(language);
         if (dialog == "notifications")
@@ -49,8 +51,8 @@ public sealed class DeviceLanguageTests : IDisposable
         Assert.Equal(Display(title), (shownTitle.Text, shownTitle.RightToLeft));
         var shownButtons = modal.GetComponentsInChildren<Button>().ToList();
         Assert.Equal(buttons.Select(Display), shownButtons.Select(b => { var l = b.GetComponentInChildren<Label>()!; return (l.Text, l.RightToLeft); }));
-        // The first button comes first in reading order: on the right in Persian.
-        float first = shownButtons[0].RectTransform!.AnchoredPosition.X, second = shownButtons[1].RectTransform!.AnchoredPosition.X;
+        // The main choice comes first in reading order: on the right in Persian, on the left in English.
+        float first = shownButtons[main].RectTransform!.AnchoredPosition.X, second = shownButtons[1 - main].RectTransform!.AnchoredPosition.X;
         Assert.Equal(persian, first > second);
     }
 

@@ -142,6 +142,26 @@ public sealed class DeviceStandInTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Medium,,Low")]
+    [InlineData(",Medium")]
+    [InlineData("Loud")]
+    public void A_stored_priority_that_names_no_one_priority_is_a_damaged_schedule_named_in_the_log(string priority)
+    {
+        var path = Path.Combine(host.DataFolder, LocalNotifications.ScheduleFileName);
+        var text = "{\"notifications\":[{\"Id\":\"r\",\"Title\":\"T\",\"Body\":\"B\",\"Priority\":\"" + priority +
+            "\",\"DueUtc\":\"2031-01-01T00:00:00Z\",\"IntervalSeconds\":0,\"Repeats\":false}]}";
+        File.WriteAllText(path, text);
+        Log.ClearHistory();
+        host.CrashAndRestart();
+
+        Assert.Empty(Notifications.Scheduled);
+        Assert.True(Log.Contains("$.notifications[0].Priority", LogLevel.Warning));
+        Assert.Equal(DataNoticeKind.StartedFresh, Assert.Single(host.Engine.DataNotices.All).Kind);
+        // The file is kept as it was, for the player or support to look at.
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(host.DataFolder, LocalNotifications.ScheduleFileName + ".broken-*"))));
+    }
+
+    [Theory]
     [InlineData(1e-9)]     // less than a tick: it fell due again every frame, a banner and a write each time
     [InlineData(1e300)]    // more than a clock can step: the frame threw
     [InlineData(3e11)]     // ten thousand years: the next due date lies past the calendar's end

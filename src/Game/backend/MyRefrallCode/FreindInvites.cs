@@ -54,8 +54,11 @@ public class FreindInvites : Behaviour
     private IEnumerator Redeemed(UnlockContainerInstanceResult result, string? annotation)
     {
         yield return Wait.Until(() => !WheelShown());
+        // An opening answered twice (asked again after its answer was lost) is paid once.
+        if (GrantLedger.IsPaid(result.UnlockedItemInstanceId)) yield break;
         uint amount = result.VirtualCurrency is { } currencies && currencies.TryGetValue(CoinCurrency, out var gd) ? gd : 0;
         CoinBalance.Pay((int)Math.Min(amount, int.MaxValue));
+        GrantLedger.MarkPaid(new[] { result.UnlockedItemInstanceId });
         if (obj != null && !obj.ActiveSelf) obj.SetActive(true);
         if (textPrefab != null && parent != null)
         {

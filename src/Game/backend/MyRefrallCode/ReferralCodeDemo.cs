@@ -25,6 +25,10 @@ public class ReferralCodeDemo : Behaviour
     public const string YourselfMessage = "شما نمي توانيد کد خود را وارد کنيد !!!!!";
     public const string InvalidMessage = "کد دعوت وارد شده معتبر نیست!!!!!";
 
+    /// <summary>What a copy of the code says, in the interface's language as a share's toast is.</summary>
+    public const string CopiedText = "کد دعوت شما در کلیپ‌بورد است.";
+    public const string CopiedTextEnglish = "Your invite code is on the clipboard.";
+
     /// <summary>The refusal object of the cloud script.</summary>
     public sealed class ErrorThrow
     {
@@ -161,12 +165,14 @@ public class ReferralCodeDemo : Behaviour
         if (playFabIDText != null) playFabIDText.Text = id ?? "";
     }
 
-    /// <summary>Puts the player's code on the clipboard; before any code is known the clipboard is left alone.</summary>
+    /// <summary>Puts the player's code on the clipboard and says so, in a toast as a share does; before
+    /// any code is known the clipboard is left alone.</summary>
     public void CopyCode()
     {
         PlayClickSound();
         if (string.IsNullOrEmpty(playFabID)) return;
         GameEngine.Current.Platform.Get<IClipboard>()?.SetText(playFabID);
+        ShareController.Toast(GameEngine.Current.Localization.CurrentLanguage == Localization.Persian ? CopiedText : CopiedTextEnglish);
     }
 
     public void PasteClipBoard()
@@ -237,7 +243,9 @@ public class ReferralCodeDemo : Behaviour
         DisableRefrallLoading();
     }
 
-    /// <summary>Badge and container search in the backend connection's inventory, then the Redeem button unlocked.</summary>
+    /// <summary>Badge and container search in the backend connection's inventory, then the Redeem
+    /// button unlocked. Containers asked to open in an earlier run and never paid are searched too:
+    /// an opened container is gone from the inventory, though its answer may never have come.</summary>
     public void UnlockUI()
     {
         var items = PlayFabConnection.instance?.inventory;
@@ -245,8 +253,9 @@ public class ReferralCodeDemo : Behaviour
         {
             if (items.Any(i => i.ItemId == badgeName)) wasReferralBageFound = true;
             // A copy: a listener may change the inventory while it is walked.
-            foreach (var item in items.Where(i => i.ItemId == friendInviteItemName).ToList())
-                onContainerUnlockAccept?.Invoke(item);
+            var containers = items.Where(i => i.ItemId == friendInviteItemName).ToList();
+            containers.AddRange(GrantLedger.AskedContainers(friendInviteItemName).Where(a => !containers.Any(c => c.ItemInstanceId == a.ItemInstanceId)));
+            foreach (var item in containers) onContainerUnlockAccept?.Invoke(item);
         }
         if (ImportCodeImage != null) ImportCodeImage.SceneObject.SetActive(!wasReferralBageFound);
         if (redeem != null) redeem.Interactable = true;

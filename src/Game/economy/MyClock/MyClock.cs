@@ -237,24 +237,29 @@ public class MyClock : Behaviour
     public bool RewardTakenToday =>
         timeIsAvailabe && Prefs.HasKey(keyForClock) && ParseStamp(Prefs.GetString(keyForClock)).Date == time.Date;
 
-    /// <summary>Stamps the game time as the day of the last daily reward and schedules the wheel reminder.</summary>
-    public void SetRewardTime()
+    /// <summary>Stamps the day of the last daily reward and schedules the wheel reminder, both of the moment
+    /// <paramref name="at"/> the paid action began (now when not given): a prize paid just after the day's
+    /// change is the old day's, and stamped with the new one it would take that day's.</summary>
+    public void SetRewardTime(ActionMoment? at = null)
     {
-        Stamp(keyForClock);
-        SetRewardTimeNotification();
+        var moment = at ?? ActionMoment.Now();
+        Stamp(keyForClock, moment.GameTime ?? time);
+        SetRewardTimeNotification(moment.LocalTime);
     }
 
-    /// <summary>Stamps the game time as the day of the last double-coin video and schedules its reminder.</summary>
-    public void SetDoubleVideoTime()
+    /// <summary>Stamps the day of the last double-coin video and schedules its reminder, both of the moment
+    /// <paramref name="at"/> the paid video began (now when not given).</summary>
+    public void SetDoubleVideoTime(ActionMoment? at = null)
     {
-        Stamp(keyFor18Clock);
-        SetReward18TimeNotification();
+        var moment = at ?? ActionMoment.Now();
+        Stamp(keyFor18Clock, moment.GameTime ?? time);
+        SetReward18TimeNotification(moment.LocalTime);
     }
 
     // The device keeps its stamp even when the backend update fails.
-    private void Stamp(string key)
+    private static void Stamp(string key, DateTime at)
     {
-        string text = StampText(time);
+        string text = StampText(at);
         Prefs.SetString(key, text);
         SendStamp(key, text);
     }
@@ -269,18 +274,20 @@ public class MyClock : Behaviour
 
     // ---- reminders, timed on the device's local clock ----
 
-    /// <summary>The wheel reminder, first at the coming local midnight.</summary>
-    public void SetRewardTimeNotification()
+    /// <summary>The wheel reminder, first at the local midnight that follows <paramref name="from"/> (the
+    /// moment of the action that schedules it, now when not given).</summary>
+    public void SetRewardTimeNotification(DateTime? from = null)
     {
-        var now = Time.LocalNow;
-        ShareController.LocalSchedule(WheelReminderPurpose, RewardReminderTitle, RewardReminderBody, now.Date.AddDays(1) - now, "", true);
+        var midnight = (from ?? Time.LocalNow).Date.AddDays(1);
+        ShareController.LocalSchedule(WheelReminderPurpose, RewardReminderTitle, RewardReminderBody, StoredClock.UntilLocal(midnight), "", true);
     }
 
-    /// <summary>The double-video reminder, first at 18:00 local time tomorrow.</summary>
-    public void SetReward18TimeNotification()
+    /// <summary>The double-video reminder, first at 18:00 local time of the day after <paramref name="from"/>
+    /// (the moment of the action that schedules it, now when not given).</summary>
+    public void SetReward18TimeNotification(DateTime? from = null)
     {
-        var now = Time.LocalNow;
-        ShareController.LocalSchedule(DoubleVideoReminderPurpose, RewardReminderTitle, DoubleVideoReminderBody, now.Date.AddDays(1).AddHours(18) - now, "", true);
+        var evening = (from ?? Time.LocalNow).Date.AddDays(1).AddHours(18);
+        ShareController.LocalSchedule(DoubleVideoReminderPurpose, RewardReminderTitle, DoubleVideoReminderBody, StoredClock.UntilLocal(evening), "", true);
     }
 
     // ---- time helpers ----

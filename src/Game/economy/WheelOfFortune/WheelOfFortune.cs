@@ -92,6 +92,13 @@ public class WheelOfFortune : Behaviour
     /// <summary>The disc is turning: a spin has started and has not yet raised its prize.</summary>
     public bool IsSpinning { get; private set; }
 
+    /// <summary>When the current spin was pressed: the day its prize is for, however late the disc stops.</summary>
+    public ActionMoment? spunAt;
+
+    // The wheel was shown while the disc turned: once the prize is paid and the wheel put away, it shows
+    // again when that was for a later game day (one that began during the spin), whose prize is still to take.
+    private bool shownWhileSpinning;
+
     protected override void Awake()
     {
         // The open wheel takes the back key first, as its close control would.
@@ -103,8 +110,15 @@ public class WheelOfFortune : Behaviour
     /// the day's change), a wheel whose last spin has paid turns once more; on the day of its prize it stays still.</summary>
     public void Show()
     {
-        if (inRotate && !IsSpinning && MyClock.instance is { RewardTakenToday: false }) ReadyToTurn();
+        if (IsSpinning) shownWhileSpinning = true;
+        else if (inRotate && MyClock.instance is { RewardTakenToday: false }) ReadyToTurn();
         if (parentUiElement != null) parentUiElement.Show();
+    }
+
+    private IEnumerator ShowOncePutAway()
+    {
+        yield return Wait.Until(() => parentUiElement == null || !parentUiElement.IsVisible && !parentUiElement.IsAnimating);
+        if (MyClock.instance is { RewardTakenToday: false }) Show();
     }
 
     private void ReadyToTurn()
@@ -138,6 +152,7 @@ public class WheelOfFortune : Behaviour
         }
         inRotate = true;
         IsSpinning = true;
+        spunAt = ActionMoment.Now();
         StartRoutine(Spin());
     }
 
@@ -242,6 +257,9 @@ public class WheelOfFortune : Behaviour
         IsSpinning = false;
         Audio.Play(Sounds.Win);
         RaiseReward(picked);
+        if (!shownWhileSpinning) yield break;
+        shownWhileSpinning = false;
+        StartRoutine(ShowOncePutAway());
     }
 
     // A listener that fails must not keep the others from hearing of the prize.

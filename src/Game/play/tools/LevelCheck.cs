@@ -7,8 +7,9 @@ namespace Korvelin.Game;
 /// <summary>
 /// Checks shipped level files the way the board reads them, without the engine: every fault is one
 /// line naming the level and what is wrong (missing file, wrong piece count, a letter in no clue, a
-/// clue-count mismatch, a clue file that does not decipher, scrambled letters that are not a
-/// derangement of the level's letters), so that a broken level is caught before a player meets it.
+/// clue-count mismatch, a clue file that does not decipher, a clue that names another answer of the
+/// level, scrambled letters that are not a derangement of the level's letters), so that a broken
+/// level is caught before a player meets it.
 /// </summary>
 public sealed class LevelCheck
 {
@@ -108,11 +109,19 @@ public sealed class LevelCheck
             fault("the clue text has no \"÷\" between its horizontal and its vertical clues");
             return true;
         }
-        int Count(string part) => part.Split('-').Count(p => !string.IsNullOrWhiteSpace(p));
-        int horizontal = Count(parts[0]), vertical = Count(parts[1]);
-        if (horizontal != horizontalCells) fault($"clue-count mismatch: {horizontal} horizontal clue texts for {horizontalCells} horizontal clue cells");
-        if (vertical != verticalCells) fault($"clue-count mismatch: {vertical} vertical clue texts for {verticalCells} vertical clue cells");
+        List<string> Texts(string part) => part.Split('-').Where(p => !string.IsNullOrWhiteSpace(p)).ToList();
+        List<string> horizontal = Texts(parts[0]), vertical = Texts(parts[1]);
+        if (horizontal.Count != horizontalCells) fault($"clue-count mismatch: {horizontal.Count} horizontal clue texts for {horizontalCells} horizontal clue cells");
+        if (vertical.Count != verticalCells) fault($"clue-count mismatch: {vertical.Count} vertical clue texts for {verticalCells} vertical clue cells");
+        if (horizontal.Count == horizontalCells && vertical.Count == verticalCells)
+            CheckGiveaways(runs.Select(r => r.Text).Zip(horizontal.Concat(vertical)).ToList(), fault);
         return true;
+    }
+
+    private static void CheckGiveaways(List<(string Answer, string Clue)> clues, Action<string> fault)
+    {
+        foreach (var (answer, clue, named) in ClueWords.Giveaways(clues))
+            fault($"a giveaway: the clue of \"{answer}\" («{clue.Trim()}») names \"{named}\", another answer of the level");
     }
 
     private static bool CheckOneFile(string cellFile, int side, Action<string> fault, List<LetterCell> letters)
@@ -141,6 +150,7 @@ public sealed class LevelCheck
         if (!sound) return false;
 
         bool IsLetter(int r, int c) => r >= 0 && c >= 0 && r < side && c < side && data[r, c].sellType == SellType.Answer;
+        var clues = new List<(string Answer, string Clue)>();
         var linked = new bool[side, side];
         var down = new bool[side, side];
         var across = new bool[side, side];
@@ -172,6 +182,9 @@ public sealed class LevelCheck
                     }
                     (vertical ? down : across)[r - dr, c - dc] = true;
                     for (int i = 0; i < len; i++) linked[r + dr * i, c + dc * i] = true;
+                    // A two-clue cell holds the down clue on top and the across clue below.
+                    var text = clue.sellType == SellType.TwoQuestion ? (vertical ? clue.top : clue.bot) : clue.top.Length > 0 ? clue.top : clue.bot;
+                    clues.Add((string.Concat(Enumerable.Range(0, len).Select(i => data[r + dr * i, c + dc * i].top)), text));
                 }
             }
         for (int r = 0; r < side; r++)
@@ -187,6 +200,7 @@ public sealed class LevelCheck
                 if (d.sellType == SellType.TwoQuestion && !(down[r, c] && across[r, c]))
                     fault($"a clue with no letters: the two-clue cell at row {r}, column {c} has no {(down[r, c] ? "leftward" : across[r, c] ? "downward" : "downward or leftward")} letters (the board counts that clue as solved from the start)");
             }
+        CheckGiveaways(clues, fault);
         return true;
     }
 

@@ -55,9 +55,10 @@ public sealed class LevelLayout
         return string.Join(",", pieces);
     }
 
-    /// <summary>The plain clue text: horizontal clues joined by "-", then "÷", then the vertical ones.</summary>
+    /// <summary>The plain clue text: horizontal clues joined by "-", then "÷", then the vertical ones
+    /// (a hyphen inside a clue as the Unicode hyphen).</summary>
     public string ToClueText() =>
-        string.Join("-", Horizontal.Select(w => w.Clue)) + Block + string.Join("-", Vertical.Select(w => w.Clue));
+        string.Join("-", Horizontal.Select(w => ClueWords.ForClueFile(w.Clue))) + Block + string.Join("-", Vertical.Select(w => ClueWords.ForClueFile(w.Clue)));
 
     /// <summary>
     /// Builds a layout from a grid, finding every maximal run of two or more letters in either
@@ -157,6 +158,24 @@ public sealed class LayoutOptions
     /// <summary>Words to leave out where the grid can do without them (answers of earlier levels).</summary>
     public IReadOnlyCollection<string>? Avoid { get; init; }
 
+    /// <summary>Largest share of a layout's answers that may come from <see cref="Avoid"/>; a layout with more is refused.</summary>
+    public double MaxAvoidedShare { get; init; } = 1;
+
+    /// <summary>
+    /// Shares of the answers each tier aims at, as relative weights by tier: while a layout grows, words
+    /// of a tier behind its share are preferred and those ahead of it held back, so the mix follows the
+    /// weights. A tier left out (or weighted 0) is not used. Null leaves the tiers to chance.
+    /// </summary>
+    public IReadOnlyDictionary<int, double>? TierMix { get; init; }
+
+    /// <summary>Words whose clues are all trivia; a layout takes at most <see cref="MaxTrivia"/> of them.</summary>
+    public IReadOnlyCollection<string>? Trivia { get; init; }
+
+    public int MaxTrivia { get; init; } = int.MaxValue;
+
+    /// <summary>A last test of a finished layout: null takes it, a reason refuses it and the next attempt is made.</summary>
+    public Func<LevelLayout, string?>? Accept { get; init; }
+
     /// <summary>Fewest letter cells, as a share of the 225, that a layout must reach.</summary>
     public double MinDensity { get; init; } = 0.40;
 
@@ -189,6 +208,8 @@ public static class LevelLayoutGenerator
     private const double FreshWeight = 0.35;   // new letters a word brings
     private const double SpreadPower = 2;      // pull towards the emptier ninths of the grid, so letters fill it evenly
     private const double Jitter = 0.8;         // spread of the random factor on each score, around 1
+    private const double TierPull = 2;         // how hard a tier behind its share is pulled up
+    private const double TriviaFactor = 0.3;   // trivia is taken sparingly even below its cap
 
     public static LayoutResult Generate(IReadOnlyList<WordEntry> words, LayoutOptions options)
     {
@@ -203,18 +224,33 @@ public static class LevelLayoutGenerator
             return new LayoutResult(null, "no word of the list fits the tiers and lengths asked for", 0);
 
         double bestSeen = 0;
+        string? refused = null;
+        var avoid = options.Avoid?.ToHashSet(StringComparer.Ordinal) ?? [];
+        var trivia = options.Trivia?.ToHashSet(StringComparer.Ordinal) ?? [];
         for (int attempt = 0; attempt < options.MaxAttempts; attempt++)
         {
             var random = new LayoutRandom(options.Seed * 0xD1B54A32D192ED03UL + (ulong)attempt);
             var layout = builder.Build(random);
             if (layout == null)
                 continue;
-            if (layout.Density >= options.MinDensity)
+            if (layout.Density < options.MinDensity)
+            {
+                bestSeen = Math.Max(bestSeen, layout.Density);
+                continue;
+            }
+            var answers = layout.Words.Select(w => w.Text).ToList();
+            int avoided = answers.Count(avoid.Contains), inTrivia = answers.Count(trivia.Contains);
+            refused = avoided > options.MaxAvoidedShare * answers.Count
+                    ? string.Create(CultureInfo.InvariantCulture, $"{avoided} of {answers.Count} answers were met before, more than {options.MaxAvoidedShare * 100:0.#}%")
+                : inTrivia > options.MaxTrivia ? $"{inTrivia} trivia answers, more than {options.MaxTrivia}"
+                : options.Accept?.Invoke(layout);
+            if (refused == null)
                 return new LayoutResult(layout, null, attempt + 1);
-            bestSeen = Math.Max(bestSeen, layout.Density);
         }
-        return new LayoutResult(null, string.Create(CultureInfo.InvariantCulture,
-            $"no layout reached {options.MinDensity * 100:0.#}% letter cells in {options.MaxAttempts} attempts (best {bestSeen * 100:0.#}%)"),
+        return new LayoutResult(null, refused != null
+                ? $"no layout in {options.MaxAttempts} attempts was taken; the last one refused: {refused}"
+                : string.Create(CultureInfo.InvariantCulture,
+                    $"no layout reached {options.MinDensity * 100:0.#}% letter cells in {options.MaxAttempts} attempts (best {bestSeen * 100:0.#}%)"),
             options.MaxAttempts);
     }
 
@@ -228,6 +264,10 @@ public static class LevelLayoutGenerator
             return "at least one attempt is needed";
         if (o.LengthMix != null && o.LengthMix.Values.Any(v => !(v >= 0) || double.IsInfinity(v)))
             return "length weights must be finite and not negative";
+        if (o.TierMix != null && (o.TierMix.Values.Any(v => !(v >= 0) || double.IsInfinity(v)) || !o.TierMix.Values.Any(v => v > 0)))
+            return "tier weights must be finite, not negative, and not all 0";
+        if (o.MaxAvoidedShare is < 0 or > 1 || o.MaxTrivia < 0)
+            return "the share of answers met before lies between 0 and 1, and the trivia allowed is not negative";
         return null;
     }
 
@@ -236,6 +276,12 @@ public static class LevelLayoutGenerator
     {
         private readonly WordEntry[] pool;
         private readonly bool[] avoided;
+        private readonly bool[] trivia;
+        private readonly int maxTrivia;
+        private readonly double[] tierTarget = new double[4];   // by tier 1..3; all 0 without a mix
+        private readonly double[] tierFactor = new double[4];
+        private readonly int[] tierCount = new int[4];
+        private int usedCount, triviaCount;
         private readonly double[] lengthWeight = new double[N + 1];
         private readonly List<int>[] byLength = new List<int>[N + 1];
         private readonly Dictionary<string, int> indexOf = new(StringComparer.Ordinal);
@@ -255,6 +301,15 @@ public static class LevelLayoutGenerator
         {
             var tiers = options.Tiers?.ToHashSet();
             var avoid = options.Avoid?.ToHashSet(StringComparer.Ordinal) ?? [];
+            var triviaWords = options.Trivia?.ToHashSet(StringComparer.Ordinal) ?? [];
+            maxTrivia = options.MaxTrivia;
+            if (options.TierMix != null)
+            {
+                double sum = options.TierMix.Where(kv => kv.Key is >= 1 and <= 3).Sum(kv => kv.Value);
+                foreach (var (tier, weight) in options.TierMix)
+                    if (tier is >= 1 and <= 3 && sum > 0)
+                        tierTarget[tier] = weight / sum;
+            }
             int maxLength = Math.Min(options.MaxLength, N);
             var chosen = new List<WordEntry>();
             foreach (var w in words)
@@ -263,6 +318,8 @@ public static class LevelLayoutGenerator
                     continue;
                 if (tiers != null && !tiers.Contains(w.Tier))
                     continue;
+                if (options.TierMix != null && !(w.Tier is >= 1 and <= 3 && tierTarget[w.Tier] > 0))
+                    continue;
                 if (indexOf.TryAdd(w.Word, chosen.Count))
                     chosen.Add(w);
             }
@@ -270,6 +327,7 @@ public static class LevelLayoutGenerator
             lookup = indexOf.GetAlternateLookup<ReadOnlySpan<char>>();
             used = new bool[pool.Length];
             avoided = pool.Select(w => avoid.Contains(w.Word)).ToArray();
+            trivia = pool.Select(w => triviaWords.Contains(w.Word)).ToArray();
             letterCap = (int)Math.Ceiling(options.MaxDensity * N * N);
 
             for (int len = 0; len <= N; len++)
@@ -301,6 +359,8 @@ public static class LevelLayoutGenerator
             Array.Clear(cells);
             Array.Clear(used);
             Array.Clear(regionFill);
+            Array.Clear(tierCount);
+            usedCount = triviaCount = 0;
             int letters = PlaceFirst(random);
             for (int step = 0; step < MaxSteps && letters < letterCap; step++)
             {
@@ -356,6 +416,7 @@ public static class LevelLayoutGenerator
 
         private (int Word, int Start, bool Horizontal) FindNext(LayoutRandom random)
         {
+            UpdateTierFactors();
             Array.Clear(bestScore);
             tried.Clear();
             for (int cell = 0; cell < N * N; cell++)
@@ -410,7 +471,9 @@ public static class LevelLayoutGenerator
 
             int crossings = 0, touches = 0, fresh = 0;
             double room = 0;
-            double factor = avoided[w] ? AvoidFactor : 1;
+            if (trivia[w] && triviaCount >= maxTrivia)
+                return 0;
+            double factor = (avoided[w] ? AvoidFactor : 1) * (trivia[w] ? TriviaFactor : 1) * tierFactor[pool[w].Tier];
             bool previousFilled = false;
             Span<char> run = stackalloc char[N];
             for (int i = 0; i < length; i++)
@@ -449,8 +512,11 @@ public static class LevelLayoutGenerator
                     if (sideWords[k] == side)
                         return 0;
                 sideWords[touches++] = side;
+                if (trivia[side] && triviaCount >= maxTrivia)
+                    return 0;
                 if (avoided[side])
                     factor *= AvoidFactor;
+                factor *= tierFactor[pool[side].Tier];
             }
             if (crossings == 0 || fresh == 0)
                 return 0;
@@ -466,7 +532,7 @@ public static class LevelLayoutGenerator
             int dr = horizontal ? 0 : 1, dc = horizontal ? 1 : 0;
             int pr = dc, pc = dr;
             int added = 0;
-            used[w] = true;
+            SetUsed(w, true);
             Span<char> run = stackalloc char[N];
             for (int i = 0; i < word.Length; i++)
             {
@@ -490,7 +556,7 @@ public static class LevelLayoutGenerator
                 }
                 Release(run[..at]);
                 Release(run[(at + 1)..n]);
-                used[lookup[run[..n]]] = true;
+                SetUsed(lookup[run[..n]], true);
             }
             return added;
         }
@@ -498,7 +564,37 @@ public static class LevelLayoutGenerator
         private void Release(ReadOnlySpan<char> part)
         {
             if (part.Length >= 2 && lookup.TryGetValue(part, out int index))
-                used[index] = false;
+                SetUsed(index, false);
+        }
+
+        /// <summary>Marks a word in or out of the layout, keeping the tallies of its tiers and trivia.</summary>
+        private void SetUsed(int w, bool value)
+        {
+            if (used[w] == value)
+                return;
+            used[w] = value;
+            int step = value ? 1 : -1;
+            usedCount += step;
+            tierCount[pool[w].Tier] += step;
+            if (trivia[w])
+                triviaCount += step;
+        }
+
+        /// <summary>How much each tier is wanted now: above 1 for a tier behind its share, below 1 for one
+        /// ahead of it. The tallies start as if two answers already kept the mix, so the first words are
+        /// not pulled hard either way.</summary>
+        private void UpdateTierFactors()
+        {
+            for (int t = 1; t <= 3; t++)
+            {
+                if (tierTarget[t] <= 0)
+                {
+                    tierFactor[t] = 1;
+                    continue;
+                }
+                double share = (tierCount[t] + 2 * tierTarget[t]) / (usedCount + 2);
+                tierFactor[t] = Math.Clamp(Math.Pow(tierTarget[t] / share, TierPull), 0.05, 20);
+            }
         }
 
         private bool Filled(int r, int c) => r >= 0 && c >= 0 && r < N && c < N && cells[r * N + c] != '\0';

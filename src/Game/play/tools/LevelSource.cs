@@ -1,7 +1,7 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Korvelin.Engine.Security;
 
 namespace Korvelin.Game;
 
@@ -61,14 +61,36 @@ public sealed class LevelSource
 
     public static LevelSource Parse(string json, string fileName)
     {
+        LevelSource source;
         try
         {
-            return JsonSerializer.Deserialize<LevelSource>(json, Json) ?? throw new JsonException("the file is empty");
+            source = JsonSerializer.Deserialize<LevelSource>(json, Json) ?? throw new JsonException("the file is empty");
         }
         catch (JsonException e)
         {
             throw new LevelSourceException(Path.GetFileNameWithoutExtension(fileName), $"{fileName} is not a level source: {e.Message}");
         }
+        // JSON's null passes the reader for any field; every later step counts on the fields being there.
+        var id = source.id ?? Path.GetFileNameWithoutExtension(fileName);
+        string? missing = source.id is null ? "\"id\""
+            : source.format is null ? "\"format\""
+            : source.rows is null ? "\"rows\""
+            : Array.FindIndex(source.rows, r => r is null) is >= 0 and var row ? $"row {row} of \"rows\""
+            : Missing(source.across, "across") ?? Missing(source.down, "down");
+        if (missing is not null) throw new LevelSourceException(id, $"{fileName} is not a level source: {missing} is null");
+        return source;
+    }
+
+    private static string? Missing(SourceClue[]? clues, string field)
+    {
+        if (clues is null) return $"\"{field}\"";
+        for (int i = 0; i < clues.Length; i++)
+        {
+            if (clues[i] is null) return $"entry {i + 1} of \"{field}\"";
+            if (clues[i].answer is null) return $"the answer of entry {i + 1} of \"{field}\"";
+            if (clues[i].clue is null) return $"the clue of entry {i + 1} of \"{field}\"";
+        }
+        return null;
     }
 
     public static LevelSource Load(string path) => Parse(File.ReadAllText(path, Encoding.UTF8), path);
@@ -199,6 +221,8 @@ public static class LevelMaker
         var runs = GridRuns.Find(cells);
         MatchClues(id, "across", source.across, runs.Where(r => r.Horizontal).ToList());
         MatchClues(id, "down", source.down, runs.Where(r => !r.Horizontal).ToList());
+        if (ClueWords.Giveaways(source.across.Concat(source.down).Select(c => (c.answer, c.clue)).ToList()) is [var giveaway, ..])
+            throw new LevelSourceException(id, $"the clue of \"{giveaway.Answer}\" («{giveaway.Clue}») names \"{giveaway.Named}\", another answer of the level, and gives it away");
 
         var letters = new List<WrongCreator.SellIndex>();
         int n = source.InnerSide;
@@ -219,16 +243,18 @@ public static class LevelMaker
         };
     }
 
-    /// <summary>The plain clue text: across clues joined by "-", "÷", the down clues.</summary>
+    /// <summary>The plain clue text: across clues joined by "-", "÷", the down clues; a hyphen inside a
+    /// clue is written as the Unicode hyphen, which the board does not split at.</summary>
     public static string ClueText(LevelSource source) =>
-        string.Join("-", source.across.Select(c => c.clue)) + CrosswordBoard.Block + string.Join("-", source.down.Select(c => c.clue));
+        string.Join("-", source.across.Select(c => ClueWords.ForClueFile(c.clue))) + CrosswordBoard.Block
+        + string.Join("-", source.down.Select(c => ClueWords.ForClueFile(c.clue)));
 
     /// <summary>225 pieces joined by ",", rows from the top, each from column 0.</summary>
     public static string AnswerGridText(string[,] cells) =>
         string.Join(",", Enumerable.Range(0, cells.Length).Select(i => cells[i / cells.GetLength(1), i % cells.GetLength(1)]));
 
     private static byte[] IvFor(string id, string plain) =>
-        Sha256.HashData(Encoding.UTF8.GetBytes(id + "\n" + plain)).AsSpan(0, 16).ToArray();
+        SHA256.HashData(Encoding.UTF8.GetBytes(id + "\n" + plain)).AsSpan(0, 16).ToArray();
 
     private static string[,] CheckGrid(LevelSource source, bool oneFile)
     {

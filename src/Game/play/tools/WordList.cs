@@ -2,8 +2,10 @@ using System.Text;
 
 namespace Korvelin.Game;
 
-/// <summary>One answer of a word list: the word as it goes into the grid, its clue text and its tier (1 easy .. 3 hard).</summary>
-public sealed record WordEntry(string Word, string Clue, int Tier);
+/// <summary>One clue of a word list: the word as it goes into the grid, the clue text, the word's tier
+/// (1 easy .. 3 hard), and whether the clue is geography trivia (a capital or a country), which a
+/// level holds only a few of.</summary>
+public sealed record WordEntry(string Word, string Clue, int Tier, bool Trivia = false);
 
 /// <summary>A word-list line that cannot be used; the message names the file, the line and the fault.</summary>
 public sealed class WordListFormatException(string fileName, int line, string fault)
@@ -15,7 +17,9 @@ public sealed class WordListFormatException(string fileName, int line, string fa
 }
 
 /// <summary>
-/// Reads the word lists kept in content/words: one answer a line, "word TAB clue TAB tier".
+/// Reads the word lists kept in content/words: one clue a line, "word TAB clue TAB tier", and a
+/// fourth field "trivia" for a capital-or-country clue. A word may have several lines, one for each
+/// of its clues, so that a word met again reads differently; its tier is the same on all of them.
 /// Empty lines and lines starting with "#" are skipped. A word is either all Persian letters
 /// (with ی and ک, never their Arabic forms) or all A–Z, so that it can fill one grid cell per letter.
 /// </summary>
@@ -25,8 +29,11 @@ public static class WordList
     public const int MinWordLength = 2;
     public const int MaxWordLength = 15;
 
-    /// <summary>Characters that split clue texts in the level files, so no clue may hold them.</summary>
-    public const string ClueSeparators = "-–_÷,";
+    /// <summary>Characters that split clue texts in the level files, so no clue may hold them. A hyphen
+    /// may: the clue file is written with the Unicode hyphen in its place (<see cref="ClueWords.ForClueFile"/>).</summary>
+    public const string ClueSeparators = "–_÷,";
+
+    public const string TriviaMark = "trivia";
 
     public static IReadOnlyList<WordEntry> Load(string path) =>
         Parse(File.ReadAllText(path, Encoding.UTF8), Path.GetFileName(path));
@@ -44,9 +51,9 @@ public static class WordList
                 continue;
 
             var fields = line.Split('\t');
-            if (fields.Length != 3)
+            if (fields.Length is not (3 or 4))
                 throw new WordListFormatException(fileName, number,
-                    $"expected word, clue and tier separated by tabs, found {fields.Length} field(s)");
+                    $"expected word, clue and tier separated by tabs (and \"{TriviaMark}\" after them), found {fields.Length} field(s)");
 
             string word = fields[0];
             string clue = fields[1].Trim();
@@ -65,11 +72,19 @@ public static class WordList
                 throw new WordListFormatException(fileName, number, $"clue \"{clue}\" contains its answer \"{word}\"");
             if (tierText is not ("1" or "2" or "3"))
                 throw new WordListFormatException(fileName, number, $"tier \"{tierText}\" is not 1, 2 or 3");
+            if (fields.Length == 4 && fields[3].Trim() != TriviaMark)
+                throw new WordListFormatException(fileName, number, $"the fourth field \"{fields[3].Trim()}\" is not \"{TriviaMark}\"");
+            var entry = new WordEntry(word, clue, tierText[0] - '0', fields.Length == 4);
             if (firstLine.TryGetValue(word, out int first))
-                throw new WordListFormatException(fileName, number, $"word \"{word}\" is listed twice (first on line {first})");
-
-            firstLine[word] = number;
-            entries.Add(new WordEntry(word, clue, tierText[0] - '0'));
+            {
+                var earlier = entries.Where(e => e.Word == word).ToList();
+                if (earlier.Any(e => e.Clue == clue))
+                    throw new WordListFormatException(fileName, number, $"word \"{word}\" is listed twice with the clue \"{clue}\" (first on line {first})");
+                if (earlier[0].Tier != entry.Tier)
+                    throw new WordListFormatException(fileName, number, $"word \"{word}\" has tier {entry.Tier} here but {earlier[0].Tier} on line {first}");
+            }
+            else firstLine[word] = number;
+            entries.Add(entry);
         }
         return entries;
     }

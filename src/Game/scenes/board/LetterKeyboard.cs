@@ -3,7 +3,8 @@ using Korvelin.Engine;
 
 namespace Korvelin.Game;
 
-/// <summary>The letter keyboard: a drawer above the bottom bar with a handle (collapse, close) and a key a letter.</summary>
+/// <summary>The letter keyboard: a drawer above the bottom bar with a handle (collapse, close) and a key a
+/// letter. Typed letters press its keys; the back key closes it before it leaves the board.</summary>
 public static class LetterKeyboard
 {
     public const float Height = 600f;
@@ -69,6 +70,8 @@ public static class LetterKeyboard
             else keyboard.ToggleKeyboard();
         });
         close.OnClick.AddListener(() => root.SetActive(false));
+        root.Add(new TypedLetters { keyboard = keyboard });
+        GameEngine.Current.BackKey.ClaimFor(root, () => root.ActiveInHierarchy, () => root.SetActive(false));
         return keyboard;
     }
 

@@ -40,7 +40,7 @@ public static class SettingsPage
 
         var geo = handler.Add(new GeoData
         {
-            Country = GeoData.CountryOf(GameEngine.Current.Platform.Get<Korvelin.Engine.Platform.IDeviceInfo>()?.Place),
+            Country = GeoData.SystemCountry(),
             persianOn = language.PersianOn, englishOn = language.EnglishOn, settingGameobject = rows,
         });
         language.Persian.OnClick.AddListener(() => geo.SetLang("Persian"));

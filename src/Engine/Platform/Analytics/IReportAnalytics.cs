@@ -1,9 +1,9 @@
 namespace Korvelin.Engine.Platform;
 
-/// <summary>Activation settings of the AppMetrica SDK.</summary>
-public sealed class AppMetricaSettings
+/// <summary>Activation settings of the report analytics service (the "AppMetricaConfig" asset's).</summary>
+public sealed class ReportAnalyticsSettings
 {
-    public AppMetricaSettings(string apiKey) => ApiKey = apiKey ?? "";
+    public ReportAnalyticsSettings(string apiKey) => ApiKey = apiKey ?? "";
 
     public string ApiKey { get; }
     public bool LocationTracking { get; init; } = true;
@@ -16,12 +16,12 @@ public sealed class AppMetricaSettings
     public bool FirstActivationAsUpdate { get; init; }
 }
 
-public enum AppMetricaAdType { Native, Banner, Rewarded, Interstitial, Mrec, Other }
+public enum ReportedAdType { Native, Banner, Rewarded, Interstitial, Mrec, Other }
 
-/// <summary>One ad impression's revenue, as AppMetrica takes it.</summary>
-public sealed class AppMetricaAdRevenue
+/// <summary>One ad impression's revenue, as the report analytics service takes it.</summary>
+public sealed class AdRevenueReport
 {
-    public AppMetricaAdRevenue(double revenue, string currency)
+    public AdRevenueReport(double revenue, string currency)
     {
         Revenue = revenue;
         Currency = currency ?? "";
@@ -29,20 +29,22 @@ public sealed class AppMetricaAdRevenue
 
     public double Revenue { get; }
     public string Currency { get; }
-    public AppMetricaAdType? AdType { get; init; }
+    public ReportedAdType? AdType { get; init; }
     public string? AdNetwork { get; init; }
     public string? AdUnitId { get; init; }
     public string? AdPlacementName { get; init; }
     public string? Precision { get; init; }
 }
 
-/// <summary>What the game calls of the AppMetrica SDK. Calls made before activation do not throw.</summary>
-public interface IAppMetrica
+/// <summary>The report analytics service, which the game's AppMetrica back-end speaks to: activated once
+/// with settings, it takes events with their parameters as one JSON text, and ad revenue reports. Calls
+/// made before activation do not throw.</summary>
+public interface IReportAnalytics
 {
-    void Activate(AppMetricaSettings settings);
+    void Activate(ReportAnalyticsSettings settings);
 
     /// <summary>Reports an event, with its parameters as one JSON text when it has any.</summary>
     void ReportEvent(string name, string? json = null);
 
-    void ReportAdRevenue(AppMetricaAdRevenue revenue);
+    void ReportAdRevenue(AdRevenueReport revenue);
 }

@@ -1,7 +1,7 @@
 namespace Korvelin.Engine.Platform;
 
-/// <summary>Answer of the Firebase dependency check.</summary>
-public enum FirebaseDependencyStatus
+/// <summary>Answer of the event analytics service's dependency check.</summary>
+public enum AnalyticsDependencyStatus
 {
     Available,
     UnavailableDisabled,
@@ -15,7 +15,7 @@ public enum FirebaseDependencyStatus
 
 public enum AnalyticsParameterKind { Text, Long, Double }
 
-/// <summary>One parameter of a Firebase event: a name and a text, 64-bit integer or double value.</summary>
+/// <summary>One parameter of an analytics event: a name and a text, 64-bit integer or double value.</summary>
 public sealed class AnalyticsParameter
 {
     public AnalyticsParameter(string name, string value)
@@ -54,15 +54,16 @@ public sealed class AnalyticsParameter
 }
 
 /// <summary>
-/// What the game calls of the Firebase Analytics SDK. The SDK is usable only after its
-/// dependency check answered <see cref="FirebaseDependencyStatus.Available"/> and collection was
-/// turned on; calls made earlier do not throw.
+/// The event analytics service, which the game's Firebase back-end speaks to: named events with
+/// typed parameters, and user properties. It is usable only after its dependency check answered
+/// <see cref="AnalyticsDependencyStatus.Available"/> and collection was turned on; calls made earlier
+/// do not throw.
 /// </summary>
-public interface IFirebaseAnalytics
+public interface IEventAnalytics
 {
-    /// <summary>Checks, and where it can fixes, the SDK's dependencies. The answer comes on a later
+    /// <summary>Checks, and where it can fixes, the service's dependencies. The answer comes on a later
     /// frame through the main-thread queue, never inside this call.</summary>
-    void CheckAndFixDependencies(Action<FirebaseDependencyStatus> onDone);
+    void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> onDone);
 
     void SetAnalyticsCollectionEnabled(bool enabled);
 

@@ -5,17 +5,17 @@ using Korvelin.Engine.Platform;
 namespace Korvelin.Services.Analytics;
 
 /// <summary>
-/// Stand-in for the AppMetrica SDK: every activation, event and ad revenue report becomes one JSON
-/// line of <see cref="FileName"/> in the data folder. Reports made before activation are kept,
+/// The report analytics service, simulated: every activation, event and ad revenue report becomes one
+/// JSON line of <see cref="FileName"/> in the data folder. Reports made before activation are kept,
 /// marked <c>"activated":false</c>. The API key is never written, only whether one was given.
 /// </summary>
-public sealed class AppMetricaSink : IAppMetrica
+public sealed class ReportAnalyticsSink : IReportAnalytics
 {
     public const string FileName = "analytics-appmetrica.jsonl";
 
     private readonly JsonLinesFile file;
 
-    public AppMetricaSink(IClock clock, string dataFolder)
+    public ReportAnalyticsSink(IClock clock, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(clock);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -29,9 +29,9 @@ public sealed class AppMetricaSink : IAppMetrica
 
     public bool IsActivated => ActivationCount > 0;
 
-    public AppMetricaSettings? Settings { get; private set; }
+    public ReportAnalyticsSettings? Settings { get; private set; }
 
-    public void Activate(AppMetricaSettings settings)
+    public void Activate(ReportAnalyticsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ActivationCount++;
@@ -59,7 +59,7 @@ public sealed class AppMetricaSink : IAppMetrica
         });
     }
 
-    public void ReportAdRevenue(AppMetricaAdRevenue revenue)
+    public void ReportAdRevenue(AdRevenueReport revenue)
     {
         ArgumentNullException.ThrowIfNull(revenue);
         bool activated = IsActivated;

@@ -5,12 +5,12 @@ using Korvelin.Engine.Platform;
 namespace Korvelin.Services.Analytics;
 
 /// <summary>
-/// Stand-in for the Firebase Analytics SDK: every dependency answer, collection switch, event and
-/// user property becomes one JSON line of <see cref="FileName"/> in the data folder. Events and
-/// properties sent before the SDK is ready (dependencies available and collection on) are kept,
-/// marked <c>"ready":false</c>, where the real SDK would not deliver them.
+/// The event analytics service, simulated: every dependency answer, collection switch, event and user
+/// property becomes one JSON line of <see cref="FileName"/> in the data folder. Events and properties
+/// sent before the service is ready (dependencies available and collection on) are kept, marked
+/// <c>"ready":false</c>, where a real service would not deliver them.
 /// </summary>
-public sealed class FirebaseAnalyticsSink : IFirebaseAnalytics
+public sealed class EventAnalyticsSink : IEventAnalytics
 {
     public const string FileName = "analytics-firebase.jsonl";
 
@@ -20,7 +20,7 @@ public sealed class FirebaseAnalyticsSink : IFirebaseAnalytics
     private bool collectionEnabled;
     private double latency = 0.2;
 
-    public FirebaseAnalyticsSink(MainThreadQueue queue, IClock clock, string dataFolder)
+    public EventAnalyticsSink(MainThreadQueue queue, IClock clock, string dataFolder)
     {
         this.queue = queue ?? throw new ArgumentNullException(nameof(queue));
         ArgumentNullException.ThrowIfNull(clock);
@@ -31,7 +31,7 @@ public sealed class FirebaseAnalyticsSink : IFirebaseAnalytics
     public string FilePath => file.Path;
 
     /// <summary>Switch for tests: what the dependency check answers (available by default).</summary>
-    public FirebaseDependencyStatus DependencyAnswer { get; set; } = FirebaseDependencyStatus.Available;
+    public AnalyticsDependencyStatus DependencyAnswer { get; set; } = AnalyticsDependencyStatus.Available;
 
     /// <summary>Real seconds until the dependency check answers.</summary>
     public double DependencyLatency
@@ -42,13 +42,13 @@ public sealed class FirebaseAnalyticsSink : IFirebaseAnalytics
 
     public bool IsReady => dependenciesAvailable && collectionEnabled;
 
-    public void CheckAndFixDependencies(Action<FirebaseDependencyStatus> onDone)
+    public void CheckAndFixDependencies(Action<AnalyticsDependencyStatus> onDone)
     {
         ArgumentNullException.ThrowIfNull(onDone);
         var answer = DependencyAnswer;
         queue.PostAfter(latency, () =>
         {
-            dependenciesAvailable = answer == FirebaseDependencyStatus.Available;
+            dependenciesAvailable = answer == AnalyticsDependencyStatus.Available;
             file.Append("dependencyCheck", w => w.WriteString("status", answer.ToString()));
             onDone(answer);
         });
