@@ -155,26 +155,32 @@ public abstract class ServerGuardTests(BackendKind kind) : IDisposable
         public void Dispose() => inner.Dispose();
     }
 
-    [StoreFact]
-    public async Task Each_health_probe_reads_the_store_once_so_its_status_and_text_agree()
+    /// <summary>A store that writes a line of the game's log in every write, as the PostgreSQL store
+    /// does from within a call when its database goes away.</summary>
+    private sealed class TellingStore(IBackendStore inner, string line) : IBackendStore
+    {
+        public string Description => inner.Description;
+        public T Read<T>(Func<IBackendTransaction, T> work) => inner.Read(work);
+        public T Write<T>(Func<IBackendTransaction, T> work)
+        {
+            Korvelin.Engine.Log.Warning(line);
+            return inner.Write(work);
+        }
+        public string? SessionPlayer(string ticketHash, DateTime now) => inner.SessionPlayer(ticketHash, now);
+        public void Dispose() => inner.Dispose();
+    }
+
+    /// <summary>Runs <paramref name="body"/> against a server over this kind's store, wrapped by <paramref name="wrap"/>.</summary>
+    private async Task OnStore<TStore>(Func<IBackendStore, TStore> wrap, Func<TStore, Uri, Task> body) where TStore : IBackendStore
     {
         string? postgres = kind == BackendKind.ServerPostgres ? BackendFixture.NewPostgresSchema() : null;
-        string folder = Path.Combine(Path.GetTempPath(), "korvelin-health-" + Guid.NewGuid().ToString("N"));
+        string folder = Path.Combine(Path.GetTempPath(), "korvelin-guard-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var store = new FlappingStore(postgres is null ? SqliteBackendStore.Open(Path.Combine(folder, "backend.db")) : PostgresBackendStore.Open(postgres));
-        var app = ServerApp.Build(new ServerOptions { Urls = "http://127.0.0.1:0", TitleFile = BackendFixture.ShippedTitlePath }, BackendFixture.ShippedTitle.Value, store);
+        var store = wrap(postgres is null ? SqliteBackendStore.Open(Path.Combine(folder, "backend.db")) : PostgresBackendStore.Open(postgres));
+        var options = new ServerOptions { Urls = "http://127.0.0.1:0", TitleFile = BackendFixture.ShippedTitlePath, Logging = l => l.AddProvider(log) };
+        var app = ServerApp.Build(options, BackendFixture.ShippedTitle.Value, store);
         await app.StartAsync();
-        try
-        {
-            var answers = new List<(HttpStatusCode, string)>();
-            for (int probe = 0; probe < 6; probe++)
-            {
-                using var response = await http.GetAsync(new Uri(new Uri(app.Urls.First()), "/health"));
-                answers.Add((response.StatusCode, await response.Content.ReadAsStringAsync()));
-            }
-            Assert.Equal(6, store.Reads);
-            Assert.Equal(Enumerable.Range(1, 6).Select(i => i % 2 == 0 ? (HttpStatusCode.ServiceUnavailable, "store unavailable") : (HttpStatusCode.OK, "ok")), answers);
-        }
+        try { await body(store, new Uri(app.Urls.First())); }
         finally
         {
             await app.StopAsync();
@@ -182,6 +188,31 @@ public abstract class ServerGuardTests(BackendKind kind) : IDisposable
             if (postgres is not null) BackendFixture.DropPostgresSchema(postgres);
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [StoreFact]
+    public Task Each_health_probe_reads_the_store_once_so_its_status_and_text_agree() => OnStore(s => new FlappingStore(s), async (store, url) =>
+    {
+        var answers = new List<(HttpStatusCode, string)>();
+        for (int probe = 0; probe < 6; probe++)
+        {
+            using var response = await http.GetAsync(new Uri(url, "/health"));
+            answers.Add((response.StatusCode, await response.Content.ReadAsStringAsync()));
+        }
+        Assert.Equal(6, store.Reads);
+        Assert.Equal(Enumerable.Range(1, 6).Select(i => i % 2 == 0 ? (HttpStatusCode.ServiceUnavailable, "store unavailable") : (HttpStatusCode.OK, "ok")), answers);
+    });
+
+    [StoreFact]
+    public Task The_game_s_log_lines_written_while_the_store_serves_a_call_reach_the_server_s_log()
+    {
+        string line = "the store met trouble " + Guid.NewGuid().ToString("N");
+        return OnStore(s => new TellingStore(s, line), async (_, url) =>
+        {
+            using var response = await http.PostAsync(new Uri(url, "/Client/LoginWithAndroidDeviceID"), new StringContent(LoginBody("device-0"), Encoding.UTF8, "application/json"));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Contains(log.Lines, l => l.Category == ServerApp.LogCategory && l.Level == LogLevel.Warning && l.Line == line);
+        });
     }
 }
 
