@@ -1,6 +1,8 @@
 using Korvelin.Services.Backend;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Korvelin.Server;
 
@@ -25,6 +27,8 @@ public static class Program
             return 2;
         }
 
+        // From here every line goes through the server's logger (see ServerApp).
+        Korvelin.Engine.Log.EchoToStandardError = false;
         WebApplication app;
         try { app = ServerApp.Build(options); }
         catch (Exception e) when (e is TitleConfigException or BackendStoreException)
@@ -39,7 +43,8 @@ public static class Program
             return 1;
         }
         string where = options.Store == StoreKind.Postgres ? "in PostgreSQL" : $"in {options.DataDir}";
-        Console.WriteLine($"Korvelin server listening on {string.Join(", ", app.Urls)}; players' data {where}; title {options.TitleFile}. Ctrl+C stops it.");
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ServerApp.LogCategory).LogInformation(
+            "Korvelin server listening on {Urls}; players' data {Where}; title {Title}. Ctrl+C stops it.", string.Join(", ", app.Urls), where, options.TitleFile);
         app.WaitForShutdown();
         return 0;
     }

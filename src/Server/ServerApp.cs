@@ -6,8 +6,15 @@ using Korvelin.Services.Backend;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
+using Microsoft.AspNetCore.WebUtilities;
+using System.Threading.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
 
 namespace Korvelin.Server;
 
@@ -29,6 +36,13 @@ public static class ServerApp
     {
         var title = TitleConfig.Load(options.TitleFile);
         var store = OpenStore(options);
+        return Build(options, title, store);
+    }
+
+    /// <summary>Makes the server over a store already open, which it owns from here on: the store is
+    /// closed when the server stops, or at once when the server cannot be made.</summary>
+    public static WebApplication Build(ServerOptions options, TitleConfig title, IBackendStore store)
+    {
         try
         {
             var rules = new BackendRules(store, title, options.Clock, options.SessionLifetime);
@@ -40,21 +54,67 @@ public static class ServerApp
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.Limits.MaxRequestBodySize = ServerOptions.MaxRequestBytes;
+                k.Limits.MaxConcurrentConnections = options.MaxConnections;
+                k.Limits.KeepAliveTimeout = options.KeepAlive;
+                k.Limits.RequestHeadersTimeout = options.HeaderTimeout;
+                k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyRate, options.MinBodyRateGrace);
                 k.AddServerHeader = false;
+            });
+            builder.Services.AddRateLimiter(limits =>
+            {
+                limits.GlobalLimiter = CallLimiter(options);
+                limits.OnRejected = (rejected, _) =>
+                {
+                    var context = rejected.HttpContext;
+                    var logger = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+                    string api = context.Request.Path.StartsWithSegments(BackendWire.PathPrefix.TrimEnd('/'), out var rest) ? rest.ToString().TrimStart('/') : "";
+                    return new ValueTask(TooMany(context, logger, api, rejected.Lease,
+                        api == BackendApi.Login ? "Too many logins from this address" : "Too many calls of this session"));
+                };
             });
             builder.Logging.ClearProviders();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning);
+            // The server's own lines from Information (each refused request among them); the
+            // framework's from Warning, or every request would be logged twice.
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            options.Logging?.Invoke(builder.Logging);
 
             var app = builder.Build();
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+            var accounts = AccountLimiter(options);
+            app.Lifetime.ApplicationStopped.Register(accounts.Dispose);
+            if (options.TrustedProxies.Count > 0)
+            {
+                // Only a named proxy's word is taken for where a request comes from: anyone else
+                // could name any address and so pass every limit kept per address.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var network in options.TrustedProxies) forwarded.KnownIPNetworks.Add(network);
+                app.UseForwardedHeaders(forwarded);
+            }
             app.Lifetime.ApplicationStopped.Register(() =>
             {
                 workers.Dispose();
                 store.Dispose();
             });
-            app.MapPost(BackendWire.PathPrefix + "{api}", (HttpContext context, string api) => Handle(context, api, rules, workers));
-            app.MapGet("/health", () => Results.Text(Healthy(store) ? "ok" : "store unavailable", statusCode: Healthy(store) ? 200 : 503));
-            app.MapFallback((HttpContext context) => Refuse(context,
+            // The game's own log lines written while a request is served (the rules' faults) go to
+            // the server's logger, not around it.
+            app.Use((context, next) =>
+            {
+                requestLogger.Value = logger;
+                return next(context);
+            });
+            app.UseRateLimiter();
+            app.MapPost(BackendWire.PathPrefix + "{api}", (HttpContext context, string api) => Handle(context, api, rules, workers, logger, accounts));
+            app.MapGet("/health", () =>
+            {
+                // One read per probe, so the status and the text always tell the same.
+                bool up = Healthy(store);
+                return Results.Text(up ? "ok" : "store unavailable", statusCode: up ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable);
+            });
+            app.MapFallback((HttpContext context) => Refuse(context, logger,
                 BackendError.Create("", BackendErrorCode.UnknownCall, $"No such call: {context.Request.Method} {context.Request.Path}. The calls are POST {BackendWire.PathPrefix}NAME.")));
             return app;
         }
@@ -71,6 +131,72 @@ public static class ServerApp
         ? PostgresBackendStore.Open(options.Postgres!)
         : SqliteBackendStore.Open(Path.Combine(OwnerOnlyDataDir(options.DataDir), LocalBackend.DefaultFileName),
             syncEveryCommit: options.SqliteSyncEveryCommit);
+
+    /// <summary>Where a request comes from: the connection's address, or what a trusted proxy says it is.</summary>
+    private static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>A token bucket holding <paramref name="burst"/> permits, filled again at that many per <paramref name="per"/>.</summary>
+    private static TokenBucketRateLimiterOptions Bucket(int burst, TimeSpan per)
+    {
+        // Refilled in steps of at least a second, a permit or more at a time.
+        var step = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerSecond, per.Ticks / burst));
+        return new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = burst,
+            TokensPerPeriod = Math.Max(1, (int)Math.Round(burst * (double)step.Ticks / per.Ticks)),
+            ReplenishmentPeriod = step,
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
+    }
+
+    /// <summary>Logins per client address, and every other call per session ticket (per address when
+    /// it has none); the health probe is not limited.</summary>
+    private static PartitionedRateLimiter<HttpContext> CallLimiter(ServerOptions options)
+    {
+        var logins = Bucket(options.LoginsPerMinute, TimeSpan.FromMinutes(1));
+        var calls = Bucket(options.CallsPerMinute, TimeSpan.FromMinutes(1));
+        return PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        {
+            if (!context.Request.Path.StartsWithSegments(BackendWire.PathPrefix.TrimEnd('/'), out var rest)) return RateLimitPartition.GetNoLimiter("");
+            if (rest.Equals("/" + BackendApi.Login, StringComparison.Ordinal))
+                return RateLimitPartition.GetTokenBucketLimiter("login " + ClientAddress(context), _ => logins);
+            string? ticket = context.Request.Headers[BackendWire.TicketHeader].FirstOrDefault();
+            return RateLimitPartition.GetTokenBucketLimiter(ticket is { Length: > 0 } ? "ticket " + ticket : "address " + ClientAddress(context), _ => calls);
+        });
+    }
+
+    private static PartitionedRateLimiter<string> AccountLimiter(ServerOptions options)
+    {
+        var accounts = Bucket(options.AccountsPerHour, TimeSpan.FromHours(1));
+        return PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => accounts));
+    }
+
+    /// <summary>429 with Retry-After: the client is to wait that long; the game takes it as a busy server.</summary>
+    private static Task TooMany(HttpContext context, ILogger logger, string api, RateLimitLease lease, string what)
+    {
+        int seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
+        context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var refusal = BackendError.Create(api, BackendErrorCode.ServiceUnavailable, $"{what}; try again in {seconds} s");
+        refusal.HttpCode = StatusCodes.Status429TooManyRequests;
+        refusal.HttpStatus = "TooManyRequests";
+        return Refuse(context, logger, refusal);
+    }
+
+    /// <summary>The category of the server's own log lines.</summary>
+    public const string LogCategory = "Korvelin.Server";
+
+    private static readonly AsyncLocal<ILogger?> requestLogger = new();
+
+    static ServerApp()
+    {
+        Korvelin.Engine.Log.Logged += line => requestLogger.Value?.Log(line.Level switch
+        {
+            Korvelin.Engine.LogLevel.Error => LogLevel.Error,
+            Korvelin.Engine.LogLevel.Warning => LogLevel.Warning,
+            _ => LogLevel.Information,
+        }, "{Line}", line.Message);
+    }
 
     /// <summary>The folder holds every player's device id: it and what is in it are the owner's alone.</summary>
     private static string OwnerOnlyDataDir(string dir)
@@ -90,11 +216,11 @@ public static class ServerApp
         catch (Exception e) when (e is BackendStoreException or System.Data.Common.DbException) { return false; }
     }
 
-    private static async Task Handle(HttpContext context, string api, BackendRules rules, StoreWorkers workers)
+    private static async Task Handle(HttpContext context, string api, BackendRules rules, StoreWorkers workers, ILogger logger, PartitionedRateLimiter<string> accounts)
     {
         if (!BackendApi.Calls.TryGetValue(api, out var call))
         {
-            await Refuse(context, BackendError.Create(api, BackendErrorCode.UnknownCall,
+            await Refuse(context, logger, BackendError.Create(api, BackendErrorCode.UnknownCall,
                 $"There is no call named '{api}'. The calls are: {string.Join(", ", BackendApi.Calls.Keys)}."));
             return;
         }
@@ -107,7 +233,7 @@ public static class ServerApp
                 new() { ["Content-Type"] = new() { JsonContentType } });
             refusal.HttpCode = StatusCodes.Status415UnsupportedMediaType;
             refusal.HttpStatus = "UnsupportedMediaType";
-            await Refuse(context, refusal);
+            await Refuse(context, logger, refusal);
             return;
         }
 
@@ -119,14 +245,23 @@ public static class ServerApp
         }
         catch (DecoderFallbackException)
         {
-            await Refuse(context, BackendError.Create(api, BackendErrorCode.InvalidParams, "The request is not valid UTF-8 text",
+            await Refuse(context, logger, BackendError.Create(api, BackendErrorCode.InvalidParams, "The request is not valid UTF-8 text",
                 new() { ["request"] = new() { "the body" } }));
             return;
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            await Refuse(context, BackendError.Create(api, BackendErrorCode.RequestTooLarge,
+            await Refuse(context, logger, BackendError.Create(api, BackendErrorCode.RequestTooLarge,
                 $"The request is larger than {ServerOptions.MaxRequestBytes} bytes"));
+            return;
+        }
+        catch (BadHttpRequestException e)
+        {
+            // A body that came too slowly (408) or broke off: the connection is closed after this answer.
+            var refusal = BackendError.Create(api, BackendErrorCode.InvalidParams, "The request body did not arrive whole: " + e.Message);
+            refusal.HttpCode = e.StatusCode;
+            refusal.HttpStatus = ReasonPhrases.GetReasonPhrase(e.StatusCode);
+            await Refuse(context, logger, refusal);
             return;
         }
 
@@ -134,24 +269,39 @@ public static class ServerApp
         try { request = JsonSerializer.Deserialize(body, call.Request, BackendWire.Options); }
         catch (JsonException e)
         {
-            await Refuse(context, BackendError.Create(api, BackendErrorCode.InvalidParams,
+            await Refuse(context, logger, BackendError.Create(api, BackendErrorCode.InvalidParams,
                 $"The request is not valid JSON for {api}: {e.Message}",
                 new() { ["request"] = new() { string.IsNullOrEmpty(e.Path) ? "the body" : e.Path } }));
             return;
         }
         if (request is null)
         {
-            await Refuse(context, BackendError.Create(api, BackendErrorCode.InvalidParams, "Invalid input parameters: no request",
+            await Refuse(context, logger, BackendError.Create(api, BackendErrorCode.InvalidParams, "Invalid input parameters: no request",
                 new() { ["request"] = new() { "a JSON object is required" } }));
             return;
         }
 
         string? ticket = context.Request.Headers[BackendWire.TicketHeader].FirstOrDefault();
         object result;
-        try { result = await workers.Run(() => rules.Run(api, ticket, request)); }
+        try
+        {
+            // A login that would make an account takes one of its address's new-account permits.
+            // (A device id the login refuses anyway takes none.)
+            if (request is LoginWithAndroidDeviceIDRequest { CreateAccount: true, AndroidDeviceId: { Length: > 0 and <= 128 } device }
+                && device.Trim().Length > 0 && !device.Contains('\0') && !await workers.Run(() => rules.HasAccount(device)))
+            {
+                using var lease = accounts.AttemptAcquire(ClientAddress(context));
+                if (!lease.IsAcquired)
+                {
+                    await TooMany(context, logger, api, lease, "Too many new accounts from this address");
+                    return;
+                }
+            }
+            result = await workers.Run(() => rules.Run(api, ticket, request));
+        }
         catch (Exception e)
         {
-            await Refuse(context, BackendRules.ErrorOf(api, e, "Game server"));
+            await Refuse(context, logger, BackendRules.ErrorOf(api, e, "Game server"));
             return;
         }
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -173,8 +323,12 @@ public static class ServerApp
         return json && (charset is null || charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase) || charset.Equals("utf8", StringComparison.OrdinalIgnoreCase));
     }
 
-    private static Task Refuse(HttpContext context, BackendError error)
+    /// <summary>Answers with the error, and logs its status and reason (never a header or the body,
+    /// which hold tickets and device ids).</summary>
+    private static Task Refuse(HttpContext context, ILogger logger, BackendError error)
     {
+        logger.LogInformation("{Method} {Path} refused: {Status} {Error}: {Reason}",
+            context.Request.Method, context.Request.Path, error.HttpCode, error.Error, error.ErrorMessage);
         context.Response.StatusCode = error.HttpCode is >= 400 and < 600 ? error.HttpCode : 500;
         context.Response.ContentType = "application/json; charset=utf-8";
         return context.Response.WriteAsync(JsonSerializer.Serialize(error, BackendWire.Options));

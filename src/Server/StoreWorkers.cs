@@ -20,15 +20,19 @@ internal sealed class StoreWorkers : IDisposable
             new Thread(Serve) { IsBackground = true, Name = $"store worker {i + 1}" }.Start();
     }
 
-    /// <summary>Runs <paramref name="work"/> on a worker; its answer (or exception) continues on the pool.</summary>
+    /// <summary>Runs <paramref name="work"/> on a worker, in the caller's execution context (its
+    /// async-locals, such as the request's logger, go with it); its answer (or exception) continues
+    /// on the pool.</summary>
     public Task<T> Run<T>(Func<T> work)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        queue.Add(() =>
+        var context = ExecutionContext.Capture();
+        void Work()
         {
             try { done.SetResult(work()); }
             catch (Exception e) { done.SetException(e); }
-        });
+        }
+        queue.Add(context is null ? Work : () => ExecutionContext.Run(context, _ => Work(), null));
         return done.Task;
     }
 

@@ -15,14 +15,21 @@ namespace Korvelin.LoadBench;
 /// <summary>
 /// N simulated players log in, send their statistics, read both leaderboards and redeem a gift and a
 /// friend's invite code, against the game server on SQLite, the game server on PostgreSQL and the
-/// embedded backend, one after another, and the figures are printed side by side. Servers listen on
-/// 127.0.0.1 only; every phase has a bounded number of requests and the whole run a time limit.
+/// embedded backend, one after another, and the figures are printed side by side. With --mixed the
+/// calls of many players mix at once over a sweep of player counts (see <see cref="MixedRun"/>).
+/// Servers listen on 127.0.0.1 only; every phase has a bounded number of requests and the whole run a
+/// time limit.
 /// </summary>
 public static class Program
 {
     private const string Usage =
-        "usage: LoadBench [--players N] [--concurrency C] [--postgres CONNECTION] [--backends LIST] [--time-limit SECONDS]\n" +
-        "  --players N       simulated players (default 1000, at most 100000)\n" +
+        "usage: LoadBench [--players N] [--mixed [--players N,N,...] [--sessions S]] [--concurrency C] [--postgres CONNECTION]\n" +
+        "                 [--backends LIST] [--time-limit SECONDS]\n" +
+        "  --players N       simulated players (default 1000, at most 100000); with --mixed a sweep of counts\n" +
+        "                    (default 1000,10000,100000), the players seeded into the store as the sweep grows\n" +
+        "  --mixed           the mixed run: at each count, S players who have not played yet log in, send their\n" +
+        "                    figures, read both boards and their own rows (three times) and redeem a gift, all at once\n" +
+        "  --sessions S      players of each stage of the mixed run (default 1000; each stage adds at least as many)\n" +
         "  --concurrency C   requests in flight against a server (default: one per core); the embedded backend runs one at a time, as in the game\n" +
         "  --postgres TEXT   a PostgreSQL server for the PostgreSQL run (default $KORVELIN_BENCH_POSTGRES or $KORVELIN_TEST_POSTGRES;\n" +
         "                    a schema of its own is made and dropped); without one that run is skipped\n" +
@@ -34,7 +41,9 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
-        int players = 1000, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
+        int[]? counts = null;
+        int sessions = 1000, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
+        bool mixed = false;
         double limit = 600;
         var backends = new HashSet<string>(known.Where(b => b != "sqlite-normal"), StringComparer.Ordinal);
         string? postgres = Environment.GetEnvironmentVariable("KORVELIN_BENCH_POSTGRES") is { Length: > 0 } b ? b
@@ -46,7 +55,9 @@ public static class Program
                 string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
                 switch (args[i])
                 {
-                    case "--players": players = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--players": counts = Value().Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
+                    case "--mixed": mixed = true; break;
+                    case "--sessions": sessions = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--concurrency": concurrency = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--postgres": postgres = Value(); break;
                     case "--time-limit": limit = double.Parse(Value(), CultureInfo.InvariantCulture); break;
@@ -59,7 +70,11 @@ public static class Program
                     default: throw new ArgumentException($"unknown option \"{args[i]}\"");
                 }
             }
-            if (players is < 2 or > 100_000 || concurrency is < 1 or > 512 || !(limit > 0)) throw new ArgumentException("a value is out of range");
+            counts ??= mixed ? new[] { 1000, 10_000, 100_000 } : new[] { 1000 };
+            if (!mixed && counts.Length != 1) throw new ArgumentException("--players takes one count, or a list with --mixed");
+            if (counts.Any(c => c is < 2 or > 100_000) || concurrency is < 1 or > 512 || !(limit > 0) || sessions < 1) throw new ArgumentException("a value is out of range");
+            if (mixed && counts.Zip(counts.Prepend(0)).Any(p => p.First - p.Second < sessions))
+                throw new ArgumentException($"each count of the sweep must grow by at least --sessions ({sessions}) players");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
@@ -71,35 +86,29 @@ public static class Program
         var deadline = Stopwatch.StartNew();
         var results = new List<(string Target, Dictionary<string, Figures> Calls, string Note)>();
 
+        if (mixed) return await Mixed(counts, sessions, concurrency, postgres, backends, title, deadline, limit);
+        int players = counts[0];
         Console.WriteLine($"LoadBench: {players} players, {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores{Load()}.");
 
         string folder = Path.Combine(Path.GetTempPath(), "korvelin-loadbench-" + Guid.NewGuid().ToString("N"));
         try
         {
             if (backends.Contains("sqlite"))
-                results.Add(await OverHttp("server + SQLite", new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title },
+                results.Add(await OverHttp("server + SQLite", Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server"), TitleFile = title }),
                     players, concurrency, deadline, limit));
 
             if (backends.Contains("sqlite-normal"))
-                results.Add(await OverHttp("server + SQLite NORMAL", new ServerOptions
+                results.Add(await OverHttp("server + SQLite NORMAL", Unlimited(new ServerOptions
                 {
                     Urls = "http://127.0.0.1:0", DataDir = Path.Combine(folder, "server-normal"), TitleFile = title, SqliteSyncEveryCommit = false,
-                }, players, concurrency, deadline, limit));
+                }), players, concurrency, deadline, limit));
 
             if (!backends.Contains("postgres")) { /* not asked for */ }
             else if (postgres is null) results.Add(("server + PostgreSQL", new(), "skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)"));
             else
-            {
-                string schema = "bench_" + Guid.NewGuid().ToString("N");
-                Exec(postgres, $"CREATE SCHEMA {schema};");
-                try
-                {
-                    var conn = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Max(100, concurrency * 2) }.ConnectionString;
-                    results.Add(await OverHttp("server + PostgreSQL", new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = title },
-                        players, concurrency, deadline, limit));
-                }
-                finally { Exec(postgres, $"DROP SCHEMA {schema} CASCADE;"); }
-            }
+                results.Add(await InSchemaOfItsOwn(postgres, concurrency, conn => OverHttp("server + PostgreSQL",
+                    Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = title }),
+                    players, concurrency, deadline, limit)));
 
             if (backends.Contains("embedded"))
                 results.Add(Embedded(Path.Combine(folder, "embedded", LocalBackend.DefaultFileName), title, players, deadline, limit));
@@ -114,11 +123,115 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Every simulated player comes from this one address: the limits per address and per
+    /// session would measure themselves, not the server.</summary>
+    private static ServerOptions Unlimited(ServerOptions options) =>
+        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000, MaxConnections = 100_000 };
+
+    private static async Task<int> Mixed(int[] counts, int sessions, int concurrency, string? postgres, HashSet<string> backends, string titleFile, Stopwatch deadline, double limit)
+    {
+        Console.WriteLine($"LoadBench mixed run: {string.Join(", ", counts)} players, {sessions} playing at each count ({MixedRun.Rounds * 5 + 2} calls each), " +
+            $"{concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores{Load()}.");
+        var title = TitleConfig.Load(titleFile);
+        var results = new List<(string, List<MixedRun.Stage>)>();
+        string folder = Path.Combine(Path.GetTempPath(), "korvelin-loadbench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (backends.Contains("sqlite"))
+            {
+                string dir = Path.Combine(folder, "server");
+                results.Add(await MixedOverHttp("server + SQLite", Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, TitleFile = titleFile }),
+                    () => SqliteBackendStore.Open(Path.Combine(dir, LocalBackend.DefaultFileName)), null, title, counts, sessions, concurrency, deadline, limit));
+            }
+            if (backends.Contains("postgres"))
+            {
+                if (postgres is null) Console.WriteLine("-- server + PostgreSQL skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)");
+                else
+                    results.Add(await InSchemaOfItsOwn(postgres, concurrency, conn => MixedOverHttp("server + PostgreSQL",
+                        Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = titleFile }),
+                        () => PostgresBackendStore.Open(conn), () => Settle(conn), title, counts, sessions, concurrency, deadline, limit)));
+            }
+            if (backends.Contains("embedded"))
+            {
+                Console.WriteLine("-- embedded");
+                using var store = SqliteBackendStore.Open(Path.Combine(folder, "embedded", LocalBackend.DefaultFileName));
+                var rules = new BackendRules(store, title, new SystemClock());
+                MixedRun.Caller call = (api, body, ticket) =>
+                {
+                    try
+                    {
+                        var result = rules.Run(api, ticket, JsonSerializer.Deserialize(body, BackendApi.Calls[api].Request, BackendWire.Options)!);
+                        return Task.FromResult(result is LoginResult login ? (true, login.SessionTicket, login.PlayFabId) : (true, (string?)null, (string?)null));
+                    }
+                    catch (BackendRefusal) { return Task.FromResult((false, (string?)null, (string?)null)); }
+                };
+                // The embedded backend serves one game, one call at a time.
+                results.Add(("embedded", await MixedRun.Sweep("embedded", store, title, call, counts, sessions, 1, null, deadline, limit)));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+        MixedRun.Print(results);
+        Console.WriteLine($"Finished{Load()}.");
+        return 0;
+    }
+
+    private static async Task<(string, List<MixedRun.Stage>)> MixedOverHttp(string name, ServerOptions options, Func<IBackendStore> seedStore, Action? afterSeeding,
+        TitleConfig title, int[] counts, int sessions, int concurrency, Stopwatch deadline, double limit)
+    {
+        Console.WriteLine($"-- {name}");
+        var app = ServerApp.Build(options);
+        await app.StartAsync();
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { BaseAddress = new Uri(app.Urls.First()), Timeout = TimeSpan.FromSeconds(30) };
+            MixedRun.Caller call = async (api, body, ticket) =>
+            {
+                using var message = new HttpRequestMessage(HttpMethod.Post, BackendWire.PathPrefix + api) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+                if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
+                using var response = await http.SendAsync(message);
+                string text = await response.Content.ReadAsStringAsync();
+                if (!response.IsSuccessStatusCode) return (false, null, null);
+                var (t, id) = api == MixedRun.Login ? MixedRun.LoginOf(text) : (null, null);
+                return (true, t, id);
+            };
+            // The seeding writes beside the server, on a store of its own, as an import would.
+            using var store = seedStore();
+            return (name, await MixedRun.Sweep(name, store, title, call, counts, sessions, concurrency, afterSeeding, deadline, limit));
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+
     /// <summary>What else the machine is running: figures taken beside other work are not comparable.</summary>
     private static string Load()
     {
         try { return File.Exists("/proc/loadavg") ? ", load average " + File.ReadAllText("/proc/loadavg").Split(' ')[0] : ""; }
         catch (IOException) { return ""; }
+    }
+
+    /// <summary>What a database running for a while has done after a bulk insert: autovacuum has
+    /// vacuumed and analysed the tables, and a checkpoint has written the pages, which would otherwise
+    /// be written while the next stage is measured.</summary>
+    private static void Settle(string connection)
+    {
+        Exec(connection, "VACUUM ANALYZE players, statistics, statistic_counts, sessions, items;");
+        try { Exec(connection, "CHECKPOINT;"); }
+        catch (PostgresException e) { Console.WriteLine($"   (no checkpoint: {e.MessageText})"); }
+    }
+
+    /// <summary>Runs <paramref name="run"/> on a schema of its own on the PostgreSQL server, dropped after.</summary>
+    private static async Task<T> InSchemaOfItsOwn<T>(string postgres, int concurrency, Func<string, Task<T>> run)
+    {
+        string schema = "bench_" + Guid.NewGuid().ToString("N");
+        Exec(postgres, $"CREATE SCHEMA {schema};");
+        try { return await run(new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Max(100, concurrency * 2) }.ConnectionString); }
+        finally { Exec(postgres, $"DROP SCHEMA {schema} CASCADE;"); }
     }
 
     private static void Exec(string connection, string sql)
@@ -130,7 +243,7 @@ public static class Program
         c.ExecuteNonQuery();
     }
 
-    private sealed class Figures
+    internal sealed class Figures
     {
         public readonly ConcurrentBag<double> Millis = new();
         public int Failed;

@@ -20,6 +20,10 @@ public static class Log
     /// <summary>Whether info lines are echoed to standard error too.</summary>
     public static bool EchoInfo { get; set; }
 
+    /// <summary>Whether lines are written to standard error at all; a host that hands every line to a
+    /// logger of its own (the game server) turns it off.</summary>
+    public static bool EchoToStandardError { get; set; } = true;
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -51,7 +55,7 @@ public static class Log
             history.Add(entry);
             if (history.Count > HistoryLimit) history.RemoveRange(0, history.Count - HistoryLimit);
         }
-        if (level != LogLevel.Info || EchoInfo)
+        if (EchoToStandardError && (level != LogLevel.Info || EchoInfo))
         {
             try { Console.Error.WriteLine($"[{level}] {message}"); } catch (IOException) { }
         }

@@ -7,10 +7,9 @@ public sealed partial class BackendRules
     /// <summary>The period a statistic's stored value belongs to; a value of another period is no
     /// value at all. A daily statistic starts afresh when the game's day changes: the server's UTC
     /// time shifted by the title's game-time offset, the day the game's clock shows.</summary>
-    private string PeriodOf(StatisticConfig stat) =>
-        stat.Reset == StatisticReset.Day
-            ? (clock.UtcNow + title.GameTimeOffset).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
-            : "";
+    private string PeriodOf(StatisticConfig stat) => stat.Reset == StatisticReset.Day ? GameDay() : "";
+
+    private string GameDay() => (clock.UtcNow + title.GameTimeOffset).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
@@ -43,14 +42,53 @@ public sealed partial class BackendRules
         var updates = request.Statistics.Select(u => u is null
             ? throw BackendRefusal.Invalid("Statistics", "an update is null")
             : (Name: u.StatisticName!, u.Value, Stat: KnownStatistic(u.StatisticName, "Statistics"))).ToList();
+        string day = GameDay();
         store.Write(tx =>
         {
             foreach (var (name, value, stat) in updates)
-                tx.ApplyStatistic(me, name, value, stat.Aggregation == StatisticAggregation.Sum, PeriodOf(stat));
+                for (int attempt = 1; ; attempt++)
+                {
+                    var seen = tx.Statistic(me, name);
+                    var next = Updated(name, stat, seen, value, PeriodOf(stat), day);
+                    if (next == seen || tx.TryReplaceStatistic(me, name, seen, next)) break;
+                    // Another call of this player changed it between the read and the write: read again.
+                    if (attempt == 5) throw new BackendStoreBusyException($"the statistic {name} kept changing under other calls");
+                }
             return 0;
         });
         return new UpdatePlayerStatisticsResult();
     }
+
+    /// <summary>
+    /// The statistic after one update under its rule, or a refusal naming it. A value of an older
+    /// period counts as none, and none counts as 0. Only rises are limited (a balance may fall as far
+    /// as its range allows), and a day's rises are summed from the first update of that game day.
+    /// </summary>
+    public static StatisticRow Updated(string name, StatisticConfig rule, StatisticRow? seen, long value, string period, string day)
+    {
+        long? held = seen is { } s && s.Period == period ? s.Value : null;
+        long from = held ?? 0;
+        var apply = rule.Apply ?? StatisticApply.Set;
+        if (apply == StatisticApply.Increment && value < 0) throw OutOfRule(name, $"it is counted up, so an update adds 0 or more, not {value}");
+        if (apply != StatisticApply.Increment && (value < rule.Min || value > rule.Max))
+            throw OutOfRule(name, $"it holds {rule.Min} to {rule.Max}, not {value}");
+        long next = apply switch
+        {
+            StatisticApply.Increment => from + value,
+            StatisticApply.Best => Math.Max(held ?? long.MinValue, value),
+            _ => value,
+        };
+        if (next > rule.Max) throw OutOfRule(name, $"it holds at most {rule.Max}, and {from} + {value} is more");
+        long rise = Math.Max(0, next - from);
+        if (rise > rule.MaxRise) throw OutOfRule(name, $"one update raises it by at most {rule.MaxRise}, not {rise}");
+        long risen = seen is { } r && r.RiseDay == day ? r.DayRise : 0;
+        if (risen + rise > rule.MaxDailyRise)
+            throw OutOfRule(name, $"it rises by at most {rule.MaxDailyRise} in one game day, and has risen by {risen} today");
+        return new StatisticRow(next, period, day, risen + rise);
+    }
+
+    private static BackendRefusal OutOfRule(string name, string why) =>
+        BackendRefusal.Of(BackendErrorCode.InvalidParams, $"The update of the statistic '{name}' is outside its rule: {why}", ("Statistics", $"{name}: {why}"));
 
     private StatisticConfig KnownLeaderboard(string? name)
     {

@@ -94,6 +94,11 @@ public sealed partial class BackendRules
         return player;
     }
 
+    /// <summary>Whether a device already has an account, so that its login makes none.</summary>
+    public bool HasAccount(string deviceId) => store.Read(tx =>
+        tx.PlayerByDevice(DeviceKey(deviceId)) is not null
+        || (!deviceId.StartsWith(DeviceKeyPrefix, StringComparison.Ordinal) && tx.PlayerByDevice(deviceId) is not null));
+
     /// <summary>The player a session ticket belongs to; a missing, unknown or expired ticket is refused.</summary>
     public string Authenticate(string? ticket)
     {

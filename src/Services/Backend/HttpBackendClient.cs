@@ -58,11 +58,19 @@ public sealed class HttpBackendClient : BackendClient
 
     protected override string Where => "Game server client";
 
+    // Until then (Environment.TickCount64) the server has asked to be left alone: a 429's Retry-After.
+    private long busyUntil;
+
+    /// <summary>The longest wait a server's Retry-After is taken for.</summary>
+    public static readonly TimeSpan LongestBusyWait = TimeSpan.FromMinutes(10);
+
     // A real network's time is its own: nothing is added to it.
     protected override double SimulatedLatency => 0;
 
     protected override async Task<object> Send(string api, string? ticket, object request)
     {
+        long wait = Interlocked.Read(ref busyUntil) - Environment.TickCount64;
+        if (wait > 0) throw Busy((int)Math.Ceiling(wait / 1000.0));
         var call = BackendApi.Calls[api];
         using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(Server, BackendWire.PathPrefix + api))
         {
@@ -102,6 +110,7 @@ public sealed class HttpBackendClient : BackendClient
                     throw new BackendRefusal(BackendErrorCode.Unknown, $"The game server's answer to {api} could not be read: {e.Message}");
                 }
             }
+            if (response.StatusCode == HttpStatusCode.TooManyRequests) throw TooMany(response);
             BackendError? error = null;
             try { error = JsonSerializer.Deserialize<BackendError>(body, BackendWire.Options); }
             catch (JsonException) { }
@@ -119,6 +128,21 @@ public sealed class HttpBackendClient : BackendClient
             throw new BackendRefusal(error.Error, error.ErrorMessage, error.ErrorDetails);
         }
     }
+
+    /// <summary>A 429 is a busy server, whatever its body says: the call fails like any busy one (the
+    /// game keeps what it sends and sends it again later), and until its Retry-After has passed
+    /// calls fail here without troubling the server.</summary>
+    private BackendRefusal TooMany(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        var after = header?.Delta ?? (header?.Date is { } at ? at - DateTimeOffset.UtcNow : (TimeSpan?)null) ?? TimeSpan.FromSeconds(1);
+        after = after < TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : after > LongestBusyWait ? LongestBusyWait : after;
+        Interlocked.Exchange(ref busyUntil, Environment.TickCount64 + (long)after.TotalMilliseconds);
+        return Busy((int)Math.Ceiling(after.TotalSeconds));
+    }
+
+    private static BackendRefusal Busy(int seconds) =>
+        new(BackendErrorCode.ServiceUnavailable, $"The game server is busy; try again in {seconds} s");
 
     public override void Dispose() => http.Dispose();
 }

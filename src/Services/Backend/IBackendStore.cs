@@ -26,6 +26,9 @@ public interface IBackendStore : IDisposable
 
 public readonly record struct StoredStatistic(string Name, long Value, string Period);
 
+/// <summary>A statistic as stored, with how far its updates have raised it on its rise day (a game day).</summary>
+public readonly record struct StatisticRow(long Value, string Period, string RiseDay, long DayRise);
+
 public readonly record struct BoardRow(string PlayerId, string? DisplayName, long Value, int Position);
 
 /// <summary>Where a value sits on a board: higher values first, equal values by their update number.</summary>
@@ -65,6 +68,12 @@ public interface IBackendTransaction
     /// <summary>Sets (or, with <paramref name="add"/>, adds to) a statistic of a period; a value of an
     /// older period counts as none. An unchanged value keeps its place among equal values.</summary>
     void ApplyStatistic(string playerId, string name, long value, bool add, string period);
+    /// <summary>A player's stored statistic, or null when it has none.</summary>
+    StatisticRow? Statistic(string playerId, string name);
+    /// <summary>Stores <paramref name="next"/> where the statistic is still <paramref name="seen"/>
+    /// (null: none yet); false when another call changed it meanwhile, and nothing is written. A
+    /// value and period left as they were keep their place among equal values.</summary>
+    bool TryReplaceStatistic(string playerId, string name, StatisticRow? seen, StatisticRow next);
     /// <summary>Rows of one board, best first; ties keep the earlier update first.</summary>
     List<BoardRow> Board(string name, string period, int offset, int limit);
     /// <summary>A player's name, value and 0-based place on a board; null when there is no such player.</summary>

@@ -21,6 +21,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
     {
         "CREATE SEQUENCE statistics_seq;\n" + SqlSchema.Tables("BIGINT", "BIGSERIAL PRIMARY KEY") + SqlSchema.Sessions,
         SqlSchema.GrantAnswers,
+        SqlSchema.StatisticRises("BIGINT"),
+        SqlSchema.StatisticCounts("BIGINT"),
     };
 
     public static int SchemaVersion => migrations.Length;

@@ -99,7 +99,13 @@ public abstract class SqlBackendStore : IBackendStore
 
     public T Read<T>(Func<IBackendTransaction, T> work) => Run(Unit.Read, s => work(new Transaction(this, s)));
 
-    public T Write<T>(Func<IBackendTransaction, T> work) => Run(Unit.Write, s => work(new Transaction(this, s)));
+    public T Write<T>(Func<IBackendTransaction, T> work) => Run(Unit.Write, s =>
+    {
+        var tx = new Transaction(this, s);
+        T result = work(tx);
+        tx.WriteCounts();
+        return result;
+    });
 
     public string? SessionPlayer(string ticketHash, DateTime now) =>
         Run(Unit.Statement, s => new Transaction(this, s).SessionPlayer(ticketHash, now));
@@ -185,12 +191,91 @@ public abstract class SqlBackendStore : IBackendStore
 
         public void ApplyStatistic(string playerId, string name, long value, bool add, string period)
         {
-            const string next = "CASE WHEN @add = 1 AND statistics.period = excluded.period THEN statistics.value + excluded.value ELSE excluded.value END";
+            // Through the compare-and-set, so the counts follow; inside a unit nothing changes it meanwhile.
+            var seen = Statistic(playerId, name);
+            long next = add && seen is { } s && s.Period == period ? s.Value + value : value;
+            var row = seen is { } old ? old with { Value = next, Period = period } : new StatisticRow(next, period, "", 0);
+            if (row != seen) TryReplaceStatistic(playerId, name, seen, row);
+        }
+
+        public StatisticRow? Statistic(string playerId, string name)
+        {
+            var rows = Rows("SELECT value, period, rise_day, day_rise FROM statistics WHERE player_id = @p AND name = @n;",
+                r => new StatisticRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ("@p", playerId), ("@n", name));
+            return rows.Count == 0 ? null : rows[0];
+        }
+
+        // A compare-and-set on the row as it was read: one statement, so two processes cannot both
+        // raise a statistic from the same value past its rule. The update number moves only with the
+        // value or period, as the boards' order of equal values needs; the counts move with them.
+        public bool TryReplaceStatistic(string playerId, string name, StatisticRow? seen, StatisticRow next)
+        {
+            var args = new List<(string, object?)>
+            {
+                ("@p", playerId), ("@n", name), ("@v", next.Value), ("@period", next.Period), ("@day", next.RiseDay), ("@rise", next.DayRise),
+            };
+            if (seen is not { } old)
+            {
+                if (Exec($"""
+                    INSERT INTO statistics (player_id, name, value, period, updated_seq, rise_day, day_rise)
+                    VALUES (@p, @n, @v, @period, {store.NextStatisticSeq}, @day, @rise)
+                    ON CONFLICT (player_id, name) DO NOTHING;
+                    """, args.ToArray()) != 1) return false;
+                Recount(name, null, next);
+                return true;
+            }
+            bool moved = old.Value != next.Value || old.Period != next.Period;
+            args.AddRange(new (string, object?)[] { ("@ov", old.Value), ("@operiod", old.Period), ("@oday", old.RiseDay), ("@orise", old.DayRise) });
+            if (Exec($"""
+                UPDATE statistics SET value = @v, period = @period, rise_day = @day, day_rise = @rise,
+                    updated_seq = {(moved ? store.NextStatisticSeq : "updated_seq")}
+                WHERE player_id = @p AND name = @n AND value = @ov AND period = @operiod AND rise_day = @oday AND day_rise = @orise;
+                """, args.ToArray()) != 1) return false;
+            if (moved) Recount(name, old, next);
+            return true;
+        }
+
+        // How the unit has moved the counts, written once at its end (see WriteCounts).
+        private readonly Dictionary<(string Name, string Period, int Span, long Slot), long> counted = new();
+
+        // One player leaves the value (and block) it held and joins the one it holds now.
+        private void Recount(string name, StatisticRow? from, StatisticRow to)
+        {
+            foreach (int span in new[] { 0, SqlSchema.CountBlockBits })
+            {
+                if (from is { } leave) Count((name, leave.Period, span, leave.Value >> span), -1);
+                Count((name, to.Period, span, to.Value >> span), 1);
+            }
+        }
+
+        private void Count((string, string, int, long) key, long delta)
+        {
+            long sum = counted.GetValueOrDefault(key) + delta;
+            if (sum == 0) counted.Remove(key);
+            else counted[key] = sum;
+        }
+
+        /// <summary>The counts every player shares, written in one statement at the end of the unit and
+        /// in one order for every unit: taken in the order of each unit's statistics they would lock
+        /// each other's rows crosswise (a deadlock), and held from the first change to the commit.</summary>
+        public void WriteCounts()
+        {
+            if (counted.Count == 0) return;
+            var args = new List<(string, object?)>();
+            var rows = new List<string>();
+            int i = 0;
+            foreach (var ((name, period, span, slot), delta) in counted.OrderBy(c => c.Key.Name, StringComparer.Ordinal)
+                .ThenBy(c => c.Key.Period, StringComparer.Ordinal).ThenBy(c => c.Key.Span).ThenBy(c => c.Key.Slot))
+            {
+                rows.Add($"(@n{i}, @period{i}, {span}, @slot{i}, @d{i})");
+                args.AddRange(new (string, object?)[] { ($"@n{i}", name), ($"@period{i}", period), ($"@slot{i}", slot), ($"@d{i}", delta) });
+                i++;
+            }
+            counted.Clear();
             Exec($"""
-                INSERT INTO statistics (player_id, name, value, period, updated_seq) VALUES (@p, @n, @v, @period, {store.NextStatisticSeq})
-                ON CONFLICT (player_id, name) DO UPDATE SET value = {next}, period = excluded.period, updated_seq = excluded.updated_seq
-                WHERE statistics.period <> excluded.period OR statistics.value <> {next};
-                """, ("@p", playerId), ("@n", name), ("@v", value), ("@period", period), ("@add", add ? 1 : 0));
+                INSERT INTO statistic_counts (name, period, span, slot, players) VALUES {string.Join(", ", rows)}
+                ON CONFLICT (name, period, span, slot) DO UPDATE SET players = statistic_counts.players + excluded.players;
+                """, args.ToArray());
         }
 
         // The page is cut from the board's index alone, then joined to the players: joining first
@@ -208,21 +293,27 @@ public abstract class SqlBackendStore : IBackendStore
                 ("@n", name), ("@period", period), ("@limit", limit), ("@offset", offset));
         }
 
-        // One statement: the player's own row, then range counts on the board's index with its value
-        // as a constant (a count under an OR, or against each row of a join, walks the whole board).
+        // One statement: the player's own row, then its place summed from the counts (the blocks above
+        // its own, then the values above it in its block) and the equal values updated before it,
+        // each a short range of an index however long the board is.
         public BoardStanding? Standing(string playerId, string name, string period)
         {
-            var rows = Rows("""
+            WriteCounts();
+            const int bits = SqlSchema.CountBlockBits;
+            var rows = Rows($"""
                 WITH own AS (
                     SELECT p.display_name, s.value, s.updated_seq FROM players p
                     LEFT JOIN statistics s ON s.player_id = p.player_id AND s.name = @n AND s.period = @period
                     WHERE p.player_id = @p)
-                SELECT display_name, value, updated_seq, CASE WHEN value IS NULL
-                    THEN (SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period)
-                    ELSE (SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period AND value > (SELECT value FROM own))
+                SELECT display_name, value, updated_seq, CAST(CASE WHEN value IS NULL
+                    THEN (SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @n AND period = @period AND span = {bits})
+                    ELSE (SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @n AND period = @period AND span = {bits}
+                            AND slot > ((SELECT value FROM own) >> {bits}))
+                        + (SELECT COALESCE(SUM(players), 0) FROM statistic_counts WHERE name = @n AND period = @period AND span = 0
+                            AND slot > (SELECT value FROM own) AND slot < ((((SELECT value FROM own) >> {bits}) + 1) << {bits}))
                         + (SELECT COUNT(*) FROM statistics WHERE name = @n AND period = @period
                             AND value = (SELECT value FROM own) AND updated_seq < (SELECT updated_seq FROM own))
-                    END
+                    END AS BIGINT)
                 FROM own;
                 """, r => new BoardStanding(Text(r, 0), r.IsDBNull(1) ? null : new BoardKey(r.GetInt64(1), r.GetInt64(2)), (int)r.GetInt64(3)),
                 ("@p", playerId), ("@n", name), ("@period", period));

@@ -90,6 +90,37 @@ internal static class SqlSchema
         );
         """;
 
+    /// <summary>What the updates of a statistic's rise day (a game day) have raised it by, which its
+    /// rule's daily limit is held to.</summary>
+    public static string StatisticRises(string number) => $"""
+        ALTER TABLE statistics ADD COLUMN rise_day TEXT NOT NULL DEFAULT '';
+        ALTER TABLE statistics ADD COLUMN day_rise {number} NOT NULL DEFAULT 0;
+        """;
+
+    /// <summary>
+    /// How many players hold each value of each statistic and period, and each block of 256 values
+    /// (<see cref="CountBlockBits"/>), kept with every change of a value: a player's place is then
+    /// summed from the blocks above and the values above in its own block, a few hundred rows
+    /// whatever the size of the board, where counting the rows above walks the board down to it.
+    /// </summary>
+    public static string StatisticCounts(string number) => $"""
+        CREATE TABLE statistic_counts (
+            name    TEXT NOT NULL,
+            period  TEXT NOT NULL,
+            span    INTEGER NOT NULL,
+            slot    {number} NOT NULL,
+            players {number} NOT NULL,
+            PRIMARY KEY (name, period, span, slot)
+        );
+        INSERT INTO statistic_counts (name, period, span, slot, players)
+            SELECT name, period, 0, value, COUNT(*) FROM statistics GROUP BY name, period, value;
+        INSERT INTO statistic_counts (name, period, span, slot, players)
+            SELECT name, period, {CountBlockBits}, value >> {CountBlockBits}, COUNT(*) FROM statistics GROUP BY name, period, value >> {CountBlockBits};
+        """;
+
+    /// <summary>A block of the counts holds the values v with the same v &gt;&gt; this.</summary>
+    public const int CountBlockBits = 8;
+
     /// <summary>Runs the migrations a database lacks (index i upgrades version i to i + 1) and records
     /// the version reached. A database newer than this build is refused, named as <paramref name="what"/>.</summary>
     public static void Migrate(SqlSession session, string[] migrations, string what)

@@ -24,6 +24,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         SqlSchema.Tables("INTEGER", "INTEGER PRIMARY KEY AUTOINCREMENT"),
         "CREATE INDEX statistics_seq ON statistics (updated_seq);\n" + SqlSchema.Sessions,
         SqlSchema.GrantAnswers,
+        SqlSchema.StatisticRises("INTEGER"),
+        SqlSchema.StatisticCounts("INTEGER"),
     };
 
     public static int SchemaVersion => migrations.Length;

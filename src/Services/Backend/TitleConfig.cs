@@ -18,15 +18,43 @@ public sealed class TitleConfigException : Exception
     public string Fault { get; }
 }
 
-public enum StatisticAggregation { Last, Sum }
+/// <summary>How an update changes a statistic: it replaces the value, it replaces it only when
+/// higher, or it is added to it.</summary>
+public enum StatisticApply { Set, Best, Increment }
 
 public enum StatisticReset { None, Day }
 
+/// <summary>
+/// A statistic and the rule its updates are held to, so that a client can move it no further than
+/// honest play does: where the value must stay, and how far it may rise in one update and in one
+/// game day. An update outside the rule is refused whole.
+/// </summary>
 public sealed class StatisticConfig
 {
-    public StatisticAggregation Aggregation { get; set; }
+    /// <summary>Required: how an update applies.</summary>
+    public StatisticApply? Apply { get; set; }
     /// <summary><see cref="StatisticReset.Day"/> starts every game day (see <see cref="TitleConfig.GameTimeOffset"/>) from no value.</summary>
     public StatisticReset Reset { get; set; }
+    /// <summary>Required: the lowest and highest value the statistic may hold.</summary>
+    public long? Min { get; set; }
+    public long? Max { get; set; }
+    /// <summary>How far one update may raise the value (for an increment, the amount itself); absent for no limit.</summary>
+    public long? MaxRise { get; set; }
+    /// <summary>How far the updates of one game day may raise the value in all; absent for no limit.</summary>
+    public long? MaxDailyRise { get; set; }
+
+    /// <summary>What is wrong with the rule of statistic <paramref name="name"/>, or null.</summary>
+    internal string? Fault(string name)
+    {
+        string where = $"statistics.{name}";
+        if (Apply is not { } apply || !Enum.IsDefined(apply)) return $"{where} has no rule for how an update applies (\"apply\": set, best or increment)";
+        if (Min is not { } min || Max is not { } max) return $"{where} has no range (\"min\" and \"max\")";
+        if (min < int.MinValue || max > int.MaxValue) return $"{where}: the range must lie within {int.MinValue} to {int.MaxValue}, the values an update can carry";
+        if (min > max) return $"{where}: min {min} is above max {max}";
+        if (MaxRise < 0) return $"{where}: maxRise {MaxRise} is below 0";
+        if (MaxDailyRise < 0) return $"{where}: maxDailyRise {MaxDailyRise} is below 0";
+        return null;
+    }
 }
 
 public sealed class CurrencyConfig
@@ -105,7 +133,7 @@ public sealed class TitleConfig
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter<StatisticAggregation>(allowIntegerValues: false), new JsonStringEnumConverter<StatisticReset>(allowIntegerValues: false) },
+        Converters = { new JsonStringEnumConverter<StatisticApply>(allowIntegerValues: false), new JsonStringEnumConverter<StatisticReset>(allowIntegerValues: false) },
         // Reading code made at build time: reflection's reader would emit and compile code for every
         // property while the game starts.
         TypeInfoResolver = TitleConfigMetadata.Default,
@@ -155,6 +183,7 @@ public sealed class TitleConfig
         foreach (var (name, stat) in Statistics)
             if (string.IsNullOrWhiteSpace(name)) return "a statistic has an empty name";
             else if (stat is null) return $"statistics.{name} is null";
+            else if (stat.Fault(name) is { } rule) return rule;
         foreach (var name in Leaderboards)
             if (name is null || !Statistics.ContainsKey(name)) return $"leaderboard on unknown statistic '{name}'";
         foreach (var (key, value) in TitleData)

@@ -155,6 +155,20 @@ public class ShippedContentTests : IDisposable
         Assert.Equal(total, counts.CountTillLevel(list.levelname.Length));
     }
 
+    /// <summary>The backend's rules must never refuse a player who has solved everything: the all-time
+    /// figure can be raised at login to the letters of the levels passed, then counts every clue
+    /// solved after (each clue holds a letter at least), on the Persian and the English boards.</summary>
+    [Fact]
+    public void The_backend_s_ceilings_hold_a_player_who_has_solved_every_shipped_level()
+    {
+        var title = Korvelin.Services.Backend.TitleConfig.Load(Path.Combine(Root, "backend", "title.json"));
+        int Letters(IEnumerable<string> ids) => ids.Sum(id => Source(id).rows.Sum(r => r.Count(ch => ch != '÷')));
+        long most = 2L * Letters(ThePlan.persian.Select(l => l.id)) + Letters(ThePlan.english.Select(l => l.id));
+
+        Assert.All(new[] { "totalSolve", "dailySolve" }, name => Assert.True(title.Statistics[name].Max >= most, $"{name} stops below {most}"));
+        Assert.True(title.Statistics["level"].Max >= 800 + ThePlan.persian.Count(), "the level index outgrows its ceiling");
+    }
+
     /// <summary>Moves the board to a level as its win button does, and waits for the build.</summary>
     private void Open(BoardManager board, int index)
     {

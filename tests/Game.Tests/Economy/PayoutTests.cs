@@ -37,7 +37,7 @@ public sealed class PayoutTests
         SceneObject.Find("HUD")!.Transform.Find(path)!.SceneObject.GetComponent<Button>()!;
 
     /// <summary>Pays one payout of <paramref name="kind"/> the way the player meets it; returns its coins.</summary>
-    private static int Earn(BoardFixture f, CrosswordBoard board, string kind)
+    internal static int Earn(BoardFixture f, CrosswordBoard board, string kind)
     {
         var hub = PlayFabConnection.instance!;
         switch (kind)
@@ -87,7 +87,7 @@ public sealed class PayoutTests
     }
 
     /// <summary>Wins the level on the board with swaps, as the player would.</summary>
-    private static void Win(BoardFixture f, BoardManager board)
+    internal static void Win(BoardFixture f, BoardManager board)
     {
         // The pacing holds back the win's paced ad, which would cover the win panel.
         KorvelinAdController.instance!.isAllowPlayInterstisial = false;

@@ -32,6 +32,10 @@ public sealed class LocalGameServer : IDisposable
             DataDir = DataDir,
             TitleFile = Path.Combine(Korvelin.Engine.AssetStore.FindContentRoot()!, "backend", "title.json"),
             SessionLifetime = sessions,
+            // Every player of a test comes from one address.
+            AccountsPerHour = 100_000,
+            LoginsPerMinute = 1_000_000,
+            CallsPerMinute = 1_000_000,
         });
         app.StartAsync().GetAwaiter().GetResult();
         port = new Uri(app.Urls.First()).Port;

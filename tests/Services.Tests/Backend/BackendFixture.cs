@@ -22,9 +22,14 @@ public sealed class BackendFixture : IDisposable
     private WebApplication? server;
     private string? postgres;
 
-    public BackendFixture(BackendKind kind = BackendKind.Embedded)
+    private readonly Func<ServerOptions, ServerOptions> configure;
+
+    /// <param name="server">Changes the game server's options (its limits are lifted by default:
+    /// every player of a test comes from one address).</param>
+    public BackendFixture(BackendKind kind = BackendKind.Embedded, Func<ServerOptions, ServerOptions>? server = null)
     {
         Kind = kind;
+        configure = server ?? (o => o);
         Folder = Path.Combine(Path.GetTempPath(), "korvelin-backend-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         DatabasePath = Path.Combine(Folder, LocalBackend.DefaultFileName);
@@ -90,7 +95,7 @@ public sealed class BackendFixture : IDisposable
             if (server is null)
             {
                 if (Kind == BackendKind.ServerPostgres) postgres = NewPostgresSchema();
-                server = ServerApp.Build(new ServerOptions
+                server = ServerApp.Build(configure(Unlimited(new ServerOptions
                 {
                     Urls = "http://127.0.0.1:0",
                     Store = Kind == BackendKind.ServerPostgres ? StoreKind.Postgres : StoreKind.Sqlite,
@@ -98,12 +103,16 @@ public sealed class BackendFixture : IDisposable
                     DataDir = Folder,
                     TitleFile = ShippedTitlePath,
                     Clock = Clock,
-                });
+                })));
                 server.StartAsync().GetAwaiter().GetResult();
             }
             return new Uri(server.Urls.First());
         }
     }
+
+    /// <summary>Options whose per-address and per-session limits no test's players reach.</summary>
+    public static ServerOptions Unlimited(ServerOptions options) =>
+        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000 };
 
     /// <summary>A fresh client session on the shared backend.</summary>
     public BackendClient Client(BackendSwitches? switches = null)

@@ -74,6 +74,80 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["gold"] = 100 }, Read(me));
     }
 
+    // The shipped title's rules: the solve counts hold 0 to 50000 and the balance -100000 to 100000000;
+    // the counted events rise by 1 an update, and the wheel's prize at most 4 times a game day.
+    public static TheoryData<string, string, string> UpdatesOutsideTheirRule => new()
+    {
+        { "a total at the top of an int", "totalSolve=2147483647", "totalSolve" },
+        { "a negative total", "totalSolve=-5", "totalSolve" },
+        { "a daily figure past its range", "dailySolve=50001", "dailySolve" },
+        { "a balance below its floor", "gold=-100001", "gold" },
+        { "a count taken back", "login=-1", "login" },
+        { "a count of two", "ViewVideo=2", "ViewVideo" },
+        { "a fifth wheel prize in a day", "DailyReward=1,DailyReward=1,DailyReward=1,DailyReward=1,DailyReward=1", "DailyReward" },
+    };
+
+    [StoreTheory, MemberData(nameof(UpdatesOutsideTheirRule))]
+    public void An_update_outside_its_rule_is_refused_naming_the_statistic_and_nothing_of_its_request_is_kept(string _, string updates, string statistic)
+    {
+        var (me, _) = f.Player("device-a");
+        Send(me, ("gold", 100), ("totalSolve", 40));
+        var sent = updates.Split(',').Select(u => u.Split('=')).Select(u => new StatisticUpdate { StatisticName = u[0], Value = int.Parse(u[1]) });
+        var error = f.Fails<UpdatePlayerStatisticsResult>((ok, fail) => me.UpdatePlayerStatistics(new()
+        {
+            Statistics = new[] { new StatisticUpdate { StatisticName = "gold", Value = 250 } }.Concat(sent).ToList(),
+        }, ok, fail));
+
+        Assert.Equal((BackendErrorCode.InvalidParams, 400), (error.Error, error.HttpCode));
+        Assert.Contains($"'{statistic}'", error.ErrorMessage);
+        Assert.StartsWith(statistic + ":", Assert.Single(error.ErrorDetails["Statistics"]));
+        Assert.Equal(new Dictionary<string, int> { ["gold"] = 100, ["totalSolve"] = 40 }, Read(me));
+    }
+
+    // The game's day changes at 20:30 UTC.
+    [StoreFact]
+    public void A_counted_event_stops_at_its_daily_limit_and_rises_again_the_next_game_day()
+    {
+        f.Clock.SetWallClock(new DateTime(2026, 3, 10, 20, 0, 0, DateTimeKind.Utc));
+        var (me, _) = f.Player("device-a");
+        for (int i = 0; i < 4; i++) Send(me, ("DailyReward", 1));
+        var refused = f.Fails<UpdatePlayerStatisticsResult>((ok, fail) => me.UpdatePlayerStatistics(new()
+        {
+            Statistics = new() { new() { StatisticName = "DailyReward", Value = 1 } },
+        }, ok, fail));
+        Assert.Contains("in one game day", refused.ErrorMessage);
+
+        f.Clock.Advance(31 * 60);
+        Send(me, ("DailyReward", 1));
+        Assert.Equal(5, Read(me)["DailyReward"]);
+    }
+
+    // Values on both sides of the 256-wide blocks the places are summed from, ties among them, and
+    // players who move within a block, across blocks, up and down.
+    [StoreFact]
+    public void Each_player_s_own_place_is_its_row_on_the_board_as_values_move_across_blocks()
+    {
+        int[] first = { 0, 255, 256, 256, 511, 512, 700, 255, 1000, 0, 3000, 256 };
+        int[] then = { 600, 255, 10, 256, 511, 511, 0, 4000, 1000, 256, 2999, 256 };
+        var players = first.Select((v, i) => (Game: f.Player("device-" + i).Client, Value: v)).ToList();
+        foreach (var (game, value) in players) Send(game, ("totalSolve", value));
+        for (int round = 0; round < 2; round++)
+        {
+            var board = f.Ok<GetLeaderboardResult>((ok, fail) => players[0].Game.GetLeaderboard(new() { StatisticName = "totalSolve", MaxResultsCount = 100 }, ok, fail)).Leaderboard;
+            Assert.Equal(players.Select(p => p.Value).OrderDescending(), board.Select(r => r.StatValue));
+            foreach (var (game, _) in players)
+            {
+                var own = Assert.Single(f.Ok<GetLeaderboardAroundPlayerResult>((ok, fail) => game.GetLeaderboardAroundPlayer(new() { StatisticName = "totalSolve", MaxResultsCount = 1 }, ok, fail)).Leaderboard);
+                Assert.Equal(board.FindIndex(r => r.PlayFabId == own.PlayFabId), own.Position);
+            }
+            for (int i = 0; i < players.Count; i++)
+            {
+                players[i] = (players[i].Game, then[i]);
+                Send(players[i].Game, ("totalSolve", then[i]));
+            }
+        }
+    }
+
     [StoreFact]
     public void Unknown_statistics_and_boards_are_refused_by_the_reads()
     {

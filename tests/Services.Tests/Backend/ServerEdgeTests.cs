@@ -158,7 +158,7 @@ public sealed class ServerEdgeTests : IDisposable
 
     /// <summary>A listener that answers every request with the same raw HTTP response, as a broken
     /// server or a proxy in front of a stopped one would.</summary>
-    private static TcpListener Answering(string response)
+    private static TcpListener Answering(string response, Action? onRequest = null)
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -173,6 +173,7 @@ public sealed class ServerEdgeTests : IDisposable
                     var seen = new StringBuilder();
                     while (!seen.ToString().Contains("\r\n\r\n") && await socket.ReceiveAsync(buffer) is > 0 and var n)
                         seen.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                    onRequest?.Invoke();
                     await socket.SendAsync(Encoding.UTF8.GetBytes(response));
                     socket.Shutdown(SocketShutdown.Both);
                 }
@@ -193,7 +194,32 @@ public sealed class ServerEdgeTests : IDisposable
         { "garbage", Http("200 OK", "application/json", "\u0001\u0002{{"), BackendErrorCode.Unknown },
         { "a proxy's error page", Http("502 Bad Gateway", "text/html", "<html>502</html>"), BackendErrorCode.ServiceUnavailable },
         { "a server fault", Http("500 Internal Server Error", "text/plain", "oops"), BackendErrorCode.InternalServerError },
+        { "a proxy's flood guard", Http("429 Too Many Requests", "text/html", "<html>slow down</html>"), BackendErrorCode.ServiceUnavailable },
     };
+
+    [Fact]
+    public void After_a_429_the_game_s_calls_fail_as_busy_without_asking_the_server_until_its_Retry_After_has_passed()
+    {
+        int requests = 0;
+        using var busy = Answering("HTTP/1.1 429 Too Many Requests\r\nRetry-After: 60\r\nContent-Length: 0\r\nConnection: close\r\n\r\n",
+            () => Interlocked.Increment(ref requests));
+        var game = new HttpBackendClient(f.Queue, new Uri($"http://127.0.0.1:{((IPEndPoint)busy.LocalEndpoint).Port}"));
+        try
+        {
+            foreach (var _ in Enumerable.Range(0, 3))
+            {
+                var error = f.Fails<LoginResult>((ok, fail) => game.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, ok, fail));
+                Assert.Equal(BackendErrorCode.ServiceUnavailable, error.Error);
+                Assert.Contains("try again in", error.ErrorMessage);
+            }
+            Assert.Equal(1, requests);
+        }
+        finally
+        {
+            game.Dispose();
+            busy.Stop();
+        }
+    }
 
     [Theory, MemberData(nameof(BrokenAnswers))]
     public void A_broken_answer_to_the_login_fails_it_through_the_queue_and_leaves_the_game_logged_out(string _, string response, BackendErrorCode expected)

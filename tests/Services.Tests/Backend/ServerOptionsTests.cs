@@ -25,7 +25,19 @@ public sealed class ServerOptionsTests
             (o.Urls, o.Store, o.Postgres, o.TitleFile, o.SessionLifetime));
     }
 
+    [Fact]
+    public void The_limits_and_the_trusted_proxies_are_taken_from_the_options()
+    {
+        var o = Parse("--accounts-per-hour 5 --logins-per-minute 7 --calls-per-minute 100 --max-connections 50 --keep-alive-seconds 5 --header-timeout-seconds 3 --min-body-rate 500 --trust-proxy 10.0.0.0/8,192.0.2.1".Split(' '));
+        Assert.Equal((5, 7, 100, 50, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(3), 500.0), (o.AccountsPerHour, o.LoginsPerMinute, o.CallsPerMinute, o.MaxConnections, o.KeepAlive, o.HeaderTimeout, o.MinBodyRate));
+        Assert.Equal(new[] { "10.0.0.0/8", "192.0.2.1/32" }, o.TrustedProxies.Select(n => n.ToString()));
+        Assert.Empty(Parse(Array.Empty<string>()).TrustedProxies);
+    }
+
     [Theory]
+    [InlineData("--max-connections 0", "whole number from 1")]
+    [InlineData("--calls-per-minute lots", "whole number from 1")]
+    [InlineData("--trust-proxy nowhere", "addresses or networks")]
     [InlineData("--store mysql", "sqlite or postgres")]
     [InlineData("--store postgres", "connection string")]
     [InlineData("--urls ftp://x", "http or https")]

@@ -47,6 +47,9 @@ public sealed class ServerProcesses : IDisposable
     public static string[] OnPostgres(string connection) => new[] { "--postgres", connection };
     public static string[] OnSqlite(string folder) => new[] { "--store", "sqlite", "--data-dir", folder };
 
+    /// <summary>Limits wide enough for a crowd of players that all come from this machine's one address.</summary>
+    public static readonly string[] OneAddressCrowd = { "--logins-per-minute", "1000000", "--accounts-per-hour", "100000" };
+
     /// <summary>Starts a server on the store given and returns its address once its health check answers.</summary>
     public Uri Start(params string[] store)
     {
@@ -148,7 +151,7 @@ public sealed class TwoServerProcessesOnPostgresTests : IDisposable
         schema = BackendFixture.NewPostgresSchema();
         // Both pools fit in the test server's connections.
         string pooled = new Npgsql.NpgsqlConnectionStringBuilder(schema) { MaxPoolSize = 40 }.ConnectionString;
-        var servers = new[] { StartServer(pooled), StartServer(pooled) };
+        var servers = new[] { 0, 1 }.Select(_ => processes.Start(ServerProcesses.OnPostgres(pooled).Concat(ServerProcesses.OneAddressCrowd).ToArray())).ToArray();
         using var many = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1000 }) { Timeout = TimeSpan.FromSeconds(120) };
         const string body = """{"AndroidDeviceId":"device-a","CreateAccount":true}""";
 

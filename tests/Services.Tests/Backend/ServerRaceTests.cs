@@ -52,6 +52,19 @@ public abstract class ServerRaceTests(BackendKind kind) : IDisposable
     }
 
     [StoreFact]
+    public void Counted_events_sent_at_once_stop_at_their_daily_limit()
+    {
+        var (ticket, _) = Login("device-a");
+        var answers = AtOnce(16, _ => Post("UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"DailyReward","Value":1}]}""", ticket).Status);
+
+        int limit = (int)f.Title.Statistics["DailyReward"].MaxDailyRise!.Value;
+        Assert.Equal(limit, answers.Count(s => s == HttpStatusCode.OK));
+        Assert.All(answers.Where(s => s != HttpStatusCode.OK), s => Assert.Equal(HttpStatusCode.BadRequest, s));
+        var held = Post("GetPlayerStatistics", """{"StatisticNames":["DailyReward"]}""", ticket).Body.GetProperty("Statistics")[0];
+        Assert.Equal(limit, held.GetProperty("Value").GetInt32());
+    }
+
+    [StoreFact]
     public void A_container_unlocked_many_times_at_once_pays_once()
     {
         var (owner, ownerId) = Login("device-a");

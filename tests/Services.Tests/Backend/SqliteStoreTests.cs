@@ -124,7 +124,8 @@ public sealed class SqliteStoreTests : IDisposable
         using (var conn = Other())
         using (var c = conn.CreateCommand())
         {
-            c.CommandText = "DROP INDEX statistics_seq; DROP TABLE grant_answers; UPDATE schema_version SET version = 1;";
+            c.CommandText = "DROP INDEX statistics_seq; DROP TABLE grant_answers; ALTER TABLE statistics DROP COLUMN rise_day; ALTER TABLE statistics DROP COLUMN day_rise;"
+                + " DROP TABLE statistic_counts; UPDATE schema_version SET version = 1;";
             c.ExecuteNonQuery();
         }
 
@@ -141,6 +142,26 @@ public sealed class SqliteStoreTests : IDisposable
         using var store = SqliteBackendStore.Open(path);
         Assert.Equal((long)SqliteBackendStore.SchemaVersion, Query("SELECT version FROM schema_version;"));
         Assert.True(store.Read(tx => tx.PlayerExists("p0")));
+    }
+
+    [Fact]
+    public void A_file_from_before_the_counts_gets_them_from_its_statistics_and_keeps_every_place()
+    {
+        using (var store = SqliteBackendStore.Open(path))
+            store.Write(tx =>
+            {
+                foreach (var (player, value) in new[] { ("p0", 300), ("p1", 10), ("p2", 300), ("p3", 900) })
+                {
+                    tx.TryCreatePlayer(player, "d" + player, DateTime.UtcNow);
+                    tx.ApplyStatistic(player, "totalSolve", value, false, "");
+                }
+                return 0;
+            });
+        Query("DROP TABLE statistic_counts;");
+        Query("UPDATE schema_version SET version = 4;");
+
+        using var upgraded = SqliteBackendStore.Open(path);
+        Assert.Equal(new[] { 1, 3, 2, 0 }, new[] { "p0", "p1", "p2", "p3" }.Select(p => upgraded.Read(tx => tx.Standing(p, "totalSolve", ""))!.Value.Position));
     }
 
     [Fact]

@@ -9,9 +9,9 @@ public sealed class TitleConfigTests
     {
         var t = BackendFixture.ShippedTitle.Value;
         Assert.Equal(
-            new[] { ("DailyReward", StatisticAggregation.Sum), ("ViewVideo", StatisticAggregation.Sum), ("dailySolve", StatisticAggregation.Last),
-                    ("gold", StatisticAggregation.Last), ("level", StatisticAggregation.Last), ("login", StatisticAggregation.Sum), ("totalSolve", StatisticAggregation.Last) },
-            t.Statistics.Select(s => (s.Key, s.Value.Aggregation)).OrderBy(s => s.Key, StringComparer.Ordinal));
+            new[] { ("DailyReward", StatisticApply.Increment), ("ViewVideo", StatisticApply.Increment), ("dailySolve", StatisticApply.Set),
+                    ("gold", StatisticApply.Set), ("level", StatisticApply.Set), ("login", StatisticApply.Increment), ("totalSolve", StatisticApply.Set) },
+            t.Statistics.Select(s => (s.Key, s.Value.Apply!.Value)).OrderBy(s => s.Key, StringComparer.Ordinal));
         Assert.Equal(new[] { "dailySolve" }, t.Statistics.Where(s => s.Value.Reset == StatisticReset.Day).Select(s => s.Key));
         Assert.Equal(new[] { "dailySolve", "totalSolve" }, t.Leaderboards.Order(StringComparer.Ordinal));
         Assert.Equal(new[] { "ForceOptionalUpdate", "PlayVideoInVexa" }, t.TitleData.Keys.Order(StringComparer.Ordinal));
@@ -31,11 +31,17 @@ public sealed class TitleConfigTests
     {
         { "not json", "{ \"titleId\": \"K\", ", "not valid title JSON" },
         { "a misspelt member", """{ "titleId": "K", "statistic": {} }""", "statistic" },
-        { "an unknown aggregation", """{ "titleId": "K", "statistics": { "gold": { "aggregation": "Max" } } }""", "statistics.gold" },
-        // Names joined with an empty one between or before them, or a number, are not an aggregation.
-        { "two aggregations with an empty one between", """{ "titleId": "K", "statistics": { "gold": { "aggregation": "Last,,Sum" } } }""", "$.statistics.gold.aggregation" },
-        { "an aggregation after an empty one", """{ "titleId": "K", "statistics": { "gold": { "aggregation": ",Last" } } }""", "$.statistics.gold.aggregation" },
-        { "an aggregation by number", """{ "titleId": "K", "statistics": { "gold": { "aggregation": 1 } } }""", "$.statistics.gold.aggregation" },
+        { "an unknown way to apply", """{ "titleId": "K", "statistics": { "gold": { "apply": "Max", "min": 0, "max": 9 } } }""", "statistics.gold" },
+        { "a statistic without a rule", """{ "titleId": "K", "statistics": { "gold": {} } }""", "statistics.gold has no rule for how an update applies" },
+        { "a rule without a range", """{ "titleId": "K", "statistics": { "login": { "apply": "increment", "min": 0 } } }""", "statistics.login has no range" },
+        { "a range upside down", """{ "titleId": "K", "statistics": { "level": { "apply": "set", "min": 10, "max": 1 } } }""", "statistics.level: min 10 is above max 1" },
+        { "a range past what an update carries", """{ "titleId": "K", "statistics": { "gold": { "apply": "set", "min": 0, "max": 2147483648 } } }""", "statistics.gold: the range must lie within" },
+        { "a rise below 0", """{ "titleId": "K", "statistics": { "login": { "apply": "increment", "min": 0, "max": 9, "maxRise": -1 } } }""", "statistics.login: maxRise -1 is below 0" },
+        { "a daily rise below 0", """{ "titleId": "K", "statistics": { "login": { "apply": "increment", "min": 0, "max": 9, "maxDailyRise": -5 } } }""", "statistics.login: maxDailyRise -5 is below 0" },
+        // Names joined with an empty one between or before them, or a number, are not a way to apply.
+        { "two ways to apply with an empty one between", """{ "titleId": "K", "statistics": { "gold": { "apply": "set,,increment", "min": 0, "max": 9 } } }""", "$.statistics.gold.apply" },
+        { "a way to apply after an empty one", """{ "titleId": "K", "statistics": { "gold": { "apply": ",set", "min": 0, "max": 9 } } }""", "$.statistics.gold.apply" },
+        { "a way to apply by number", """{ "titleId": "K", "statistics": { "gold": { "apply": 1, "min": 0, "max": 9 } } }""", "$.statistics.gold.apply" },
         { "no title id", """{ "catalog": { "version": "main" } }""", "titleId is missing" },
         { "a board on no statistic", """{ "titleId": "K", "leaderboards": ["totalSolve"], "catalog": { "version": "main" } }""", "unknown statistic 'totalSolve'" },
         { "a gift in an unknown currency", """

@@ -1,0 +1,93 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Korvelin.Engine.Platform;
+using Korvelin.Services.Backend;
+
+namespace Korvelin.Services.Tests.Backend;
+
+/// <summary>Connections that hold the server without speaking: many idle sockets, headers that never
+/// end and a body written a byte at a time are closed by the server's limits (keep-alive, header
+/// timeout, minimum body rate) while the players keep being served.</summary>
+public sealed class ServerConnectionTests : IDisposable
+{
+    private readonly BackendFixture f = new(BackendKind.ServerSqlite, o => o with
+    {
+        MaxConnections = 300,
+        HeaderTimeout = TimeSpan.FromSeconds(1),
+        KeepAlive = TimeSpan.FromSeconds(2),
+        MinBodyRate = 100,
+        MinBodyRateGrace = TimeSpan.FromSeconds(2),
+    });
+
+    public void Dispose() => f.Dispose();
+
+    private Socket Connect()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Connect(new IPEndPoint(IPAddress.Loopback, f.ServerUrl.Port));
+        return socket;
+    }
+
+    /// <summary>True when the server has closed the connection (having answered or not) within the time.</summary>
+    private static bool ClosedByServer(Socket socket, TimeSpan within)
+    {
+        socket.ReceiveTimeout = (int)within.TotalMilliseconds;
+        var buffer = new byte[4096];
+        try
+        {
+            while (socket.Receive(buffer) > 0) { }
+            return true;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset) { return true; }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut) { return false; }
+    }
+
+    [Fact]
+    public async Task Idle_sockets_and_a_trickled_body_are_cut_off_while_players_are_served()
+    {
+        var (first, _) = f.Player("device-first");   // the server is up and has served a player
+        var idle = Enumerable.Range(0, 200).Select(_ => Connect()).ToList();
+        using var halfHeaders = Connect();
+        halfHeaders.Send(Encoding.ASCII.GetBytes("POST /Client/GetTime HTTP/1.1\r\nHost: 127.0.0.1\r\n"));
+        using var slow = Connect();
+        slow.Send(Encoding.ASCII.GetBytes($"POST /Client/GetTime HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/json\r\nContent-Length: 4000\r\n\r\n"));
+        using var stop = new CancellationTokenSource();
+        var trickle = Task.Run(async () =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await slow.SendAsync(" "u8.ToArray());
+                    await Task.Delay(250);
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        });
+        try
+        {
+            // Players log in, send their figures and read the board meanwhile.
+            for (int i = 0; i < 5; i++)
+            {
+                var (game, _) = f.Player("device-" + i);
+                f.Ok<UpdatePlayerStatisticsResult>((ok, fail) => game.UpdatePlayerStatistics(new() { Statistics = new() { new() { StatisticName = "totalSolve", Value = 10 + i } } }, ok, fail));
+                Assert.Equal(i + 1, f.Ok<GetLeaderboardResult>((ok, fail) => game.GetLeaderboard(new() { StatisticName = "totalSolve" }, ok, fail)).Leaderboard.Count);
+            }
+
+            Assert.All(idle, s => Assert.True(ClosedByServer(s, TimeSpan.FromSeconds(10)), "an idle socket was kept open past the keep-alive time"));
+            Assert.True(ClosedByServer(halfHeaders, TimeSpan.FromSeconds(10)), "headers that never ended were waited for past their timeout");
+            Assert.True(ClosedByServer(slow, TimeSpan.FromSeconds(10)), "the trickled body was read on past the minimum rate");
+            var (late, _) = f.Player("device-late");
+            f.Ok<GetTimeResult>((ok, fail) => late.GetTime(new(), ok, fail));
+            f.Ok<GetTimeResult>((ok, fail) => first.GetTime(new(), ok, fail));
+        }
+        finally
+        {
+            stop.Cancel();
+            await trickle.WaitAsync(TimeSpan.FromSeconds(5));
+            foreach (var s in idle) s.Dispose();
+        }
+    }
+}

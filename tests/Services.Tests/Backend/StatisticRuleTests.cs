@@ -1,0 +1,50 @@
+using Korvelin.Services.Backend;
+
+namespace Korvelin.Services.Tests.Backend;
+
+/// <summary>One update under a statistic's rule, from what is stored to what is left.</summary>
+public sealed class StatisticRuleTests
+{
+    private const string Today = "2026-03-10";
+
+    private static StatisticConfig Rule(StatisticApply apply, long? maxRise = null, long? maxDailyRise = null) =>
+        new() { Apply = apply, Min = -50, Max = 100, MaxRise = maxRise, MaxDailyRise = maxDailyRise };
+
+    // seen: "value/period/rise day/risen that day", or "" for none; left: the same, or the refusal's words.
+    public static TheoryData<string, StatisticApply, long?, long?, string, long, string> Updates => new()
+    {
+        { "a set replaces, falling too", StatisticApply.Set, null, null, "80//2026-03-10/0", -20, "-20//2026-03-10/0" },
+        { "a set from none rises from 0", StatisticApply.Set, 30, null, "", 30, "30//2026-03-10/30" },
+        { "a set rising past one update's limit", StatisticApply.Set, 30, null, "10//2026-03-10/0", 41, "one update raises it by at most 30, not 31" },
+        { "a set outside the range", StatisticApply.Set, null, null, "", 101, "holds -50 to 100, not 101" },
+        { "a best keeps the higher", StatisticApply.Best, null, null, "70//2026-03-10/0", 50, "70//2026-03-10/0" },
+        { "a best takes the higher", StatisticApply.Best, null, null, "70//2026-03-10/0", 90, "90//2026-03-10/20" },
+        { "a best of an older period starts again", StatisticApply.Best, null, null, "70/2026-03-09/2026-03-09/70", 5, "5/2026-03-10/2026-03-10/5" },
+        { "an increment adds", StatisticApply.Increment, 1, null, "3//2026-03-10/3", 1, "4//2026-03-10/4" },
+        { "an increment below 0", StatisticApply.Increment, null, null, "3//2026-03-10/3", -1, "adds 0 or more, not -1" },
+        { "an increment past the range", StatisticApply.Increment, null, null, "100//2026-03-10/0", 1, "holds at most 100" },
+        { "the day's rises summed to their limit", StatisticApply.Increment, null, 10, "8//2026-03-10/8", 2, "10//2026-03-10/10" },
+        { "a rise past the day's limit", StatisticApply.Increment, null, 10, "8//2026-03-10/8", 3, "rises by at most 10 in one game day, and has risen by 8 today" },
+        { "yesterday's rises do not count today", StatisticApply.Increment, null, 10, "8//2026-03-09/8", 3, "11//2026-03-10/3" },
+        { "a fall gives no rise back", StatisticApply.Set, null, 10, "60//2026-03-10/10", 55, "55//2026-03-10/10" },
+    };
+
+    private static StatisticRow? Row(string text) =>
+        text.Split('/') is { Length: 4 } p && long.TryParse(p[0], out var value) ? new StatisticRow(value, p[1], p[2], long.Parse(p[3])) : null;
+
+    [Theory, MemberData(nameof(Updates))]
+    public void An_update_leaves_the_value_its_rule_gives_or_is_refused_saying_why(
+        string _, StatisticApply apply, long? maxRise, long? maxDailyRise, string seen, long value, string left)
+    {
+        var rule = Rule(apply, maxRise, maxDailyRise);
+        string period = seen.Split('/') is { Length: 4 } p && p[1].Length > 0 ? Today : "";
+        if (Row(left) is { } expected)
+            Assert.Equal(expected, BackendRules.Updated("s", rule, Row(seen), value, period, Today));
+        else
+        {
+            var e = Assert.Throws<BackendRefusal>(() => BackendRules.Updated("s", rule, Row(seen), value, period, Today));
+            Assert.Contains("'s'", e.Message);
+            Assert.Contains(left, e.Message);
+        }
+    }
+}
