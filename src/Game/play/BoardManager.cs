@@ -192,7 +192,7 @@ public class BoardManager : CrosswordBoard
             RemoveFromWordCount(a);
             a.SetTextEnglish(Prefs.GetString(a.Key));
             AddToWordCount(a);
-            a.CheckAnswer();
+            CheckCell(a);
         }
         userProgressFilled = true;
     }
@@ -318,6 +318,18 @@ public class BoardManager : CrosswordBoard
     }
 
     public override bool CanMoveAnswer() => initGold > 0;
+
+    /// <summary>The coin rule of a swap, by the cells' state after their checks: every cell it put right
+    /// pays <see cref="rewardAmount"/> (the first cell's first), and one that put neither right costs the
+    /// punishment at the first cell. No floating amounts: the coin counter shows the change.</summary>
+    protected override void SettleSwap(Answer first, Answer second)
+    {
+        var here = new Vector3(first.position, 0);
+        var there = new Vector3(second.position, 0);
+        if (first.done) Reward(here, false);
+        if (second.done) Reward(there, false);
+        if (!first.done && !second.done) Punish(here, false);
+    }
 
     /// <summary>Bound to the keyboard button: shows or hides the keyboard's keys.</summary>
     public void _KeyboardWithKey()
@@ -451,7 +463,7 @@ public class BoardManager : CrosswordBoard
                 return;
             }
             Punish(cost, new Vector3(selected.position, 0), false);
-            selected.SwapAlphabet(partner);
+            SwapLetters(selected, partner);
         }
         if (isFree) free!.UseFreeSolve();
     }

@@ -197,7 +197,7 @@ public class BoardManagerDaily : CrosswordBoard
             // The two yeh letters count as one, as on the level board: a cell's letter is always shown as
             // the Persian yeh, so a right letter written with the Arabic one would find no partner at all.
             var partner = FindSolvePartner(selected, yehCounts: true);
-            if (partner != null) selected.SwapAlphabet(partner);
+            if (partner != null) SwapLetters(selected, partner);
         }
         if (FreeSolveAnswer.instance != null) FreeSolveAnswer.instance.UseFreeSolve();
     }

@@ -23,7 +23,7 @@ public sealed class LevelBuildException : Exception
 /// out, given its clue texts and linked), the selection, the letter tally and the operations the
 /// cells, the keyboard and the clue bubble call on whichever board is live.
 /// </summary>
-public abstract class CrosswordBoard : Behaviour, IAdStartListener
+public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
 {
     public enum KyboardType
     {
@@ -108,6 +108,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     protected void ConnectBoardParts()
     {
         challenge = GetComponentInChildren<Challenge>(includeInactive: true);
+        if (challenge != null) challenge.board = this as BoardManager;
         coolDownCalculator = GetComponentInChildren<CoolDownCalculator>(includeInactive: true);
         if (shareBtn != null) shareBtn.Interactable = false;
         ConnectAdService();
@@ -330,6 +331,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
                 {
                     float x = origin.X + (leftToRight ? j : -j) * dist;
                     var sell = factory.CreateSell(data[i * xLine + j], new Vector3(x, origin.Y - i * dist, 0));
+                    sell.board = this;
                     made.Add(sell);
                     allSells.Add(sell);
                     switch (sell)
@@ -571,8 +573,8 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         var pieces = wrong is null ? Array.Empty<string>() : LevelLetters.Scrambled(wrong.Text);
         for (int k = 0; k < pieces.Length && k < answers.Count; k++)
         {
-            answers[k].SetTextShower(pieces[k]);
-            answers[k].CheckAnswer();
+            PutLetter(answers[k], pieces[k]);
+            CheckCell(answers[k]);
         }
         // An empty stored text leaves the cell's letter as it is.
         if (StoredLettersFit((stored, current) => string.IsNullOrEmpty(stored) ? current : Answer.ShownLetter(stored)))
@@ -580,8 +582,8 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
             foreach (var a in answers.ToArray())
             {
                 if (!Prefs.HasKey(a.Key)) continue;
-                a.SetTextShower(Prefs.GetString(a.Key));
-                a.CheckAnswer();
+                PutLetter(a, Prefs.GetString(a.Key));
+                CheckCell(a);
             }
         }
         else DropStoredLetters();
@@ -608,165 +610,6 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         var after = answers.Select(a => Norm(Prefs.HasKey(a.Key) ? restored(Prefs.GetString(a.Key), a.currentAlphabet) : a.currentAlphabet))
             .Order(StringComparer.Ordinal);
         return now.SequenceEqual(after, StringComparer.Ordinal);
-    }
-
-    // ---- the letter tally ----
-
-    /// <summary>The cell leaves the first entry of its letter; an entry left empty goes.</summary>
-    public void RemoveFromWordCount(Answer a)
-    {
-        if (wordCount is null) return;
-        foreach (var entry in wordCount)
-        {
-            if (!Pelor.TextReader.CompareUnicodeString(entry.word, a.currentAlphabet)) continue;
-            entry.answersThatHaveThisWord?.Remove(a);
-            if (entry.answersThatHaveThisWord is null || entry.answersThatHaveThisWord.Count == 0) wordCount.Remove(entry);
-            return;
-        }
-    }
-
-    /// <summary>The cell joins the first entry of its letter, or a new entry at the end.</summary>
-    public void AddToWordCount(Answer answer)
-    {
-        wordCount ??= new List<WordCount>();
-        foreach (var entry in wordCount)
-        {
-            if (!Pelor.TextReader.CompareUnicodeString(entry.word, answer.currentAlphabet)) continue;
-            (entry.answersThatHaveThisWord ??= new List<Answer>()).Add(answer);
-            return;
-        }
-        wordCount.Add(new WordCount(answer.currentAlphabet, new List<Answer> { answer }));
-    }
-
-    // ---- selection ----
-
-    public Answer? GetSelectedAnswer() => selectedAnswer;
-
-    public Sell? GetSelectedQuestion() => selectedQuestion;
-
-    /// <summary>Selects a letter cell; clearing the selection deselects the selected cell. An open
-    /// keyboard refreshes its keys, and the board's buttons follow.</summary>
-    public virtual void SetSelectedAnswer(Answer? answer)
-    {
-        if (answer == null && selectedAnswer != null) selectedAnswer.DeSelect();
-        selectedAnswer = answer;
-        if (popUpAnswer != null) popUpAnswer.UpdateKeyboardStateIfitsOpen();
-        ShowSelectionButtons(answer);
-    }
-
-    /// <summary>The solve and share buttons for a letter selection (or none).</summary>
-    protected abstract void ShowSelectionButtons(Answer? answer);
-
-    /// <summary>With no letter cell selected: the solve button goes and the share button shows, off.</summary>
-    protected void ShowNoSelectionButtons()
-    {
-        SetButtonShown(solveAnswerBtn, false);
-        SetButtonShown(shareBtn, true);
-        if (shareBtn != null) shareBtn.Interactable = false;
-    }
-
-    public void SetSelectedQuestion(Question? p)
-    {
-        if (selectedQuestion != null) selectedQuestion.DeSelect();
-        SelectClue(p);
-    }
-
-    public void SetSelectedQuestion(TwoQuestion? p) => SelectClue(p);
-
-    public void SetSelectedQuestion(HalfQuestion minHalfQuestion) =>
-        throw new NotImplementedException("a half is selected through its two-clue cell");
-
-    /// <summary>A tapped clue cell: no letter cell stays selected, <paramref name="select"/> selects the clue,
-    /// the clue bubble shows it and the camera moves to it.</summary>
-    internal void ShowTappedClue(Sell clue, Action<CrosswordBoard> select)
-    {
-        SetSelectedAnswer(null);
-        SetSelectedQuestion((Question?)null);
-        select(this);
-        ShowPopUpQuestion();
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(clue);
-    }
-
-    private void SelectClue(Sell? p)
-    {
-        selectedQuestion = p;
-        if (shareBtn != null) shareBtn.Interactable = true;
-        if (p == null)
-        {
-            if (popUpQuestion != null) popUpQuestion.SceneObject.SetActive(false);
-            SetButtonShown(shareBtn, true);
-            SetButtonShown(solveAnswerBtn, false);
-            if (shareBtn != null) shareBtn.Interactable = false;
-        }
-        else
-        {
-            SetButtonShown(solveAnswerBtn, false);
-            SetButtonShown(shareBtn, true);
-        }
-    }
-
-    protected static void SetButtonShown(Button? button, bool shown)
-    {
-        if (button != null) button.SceneObject.SetActive(shown);
-    }
-
-    // ---- pop-ups ----
-
-    /// <summary>Closes a shown clue bubble with its animation.</summary>
-    public virtual void DisablePopUps()
-    {
-        if (popUpQuestion != null && popUpQuestion.SceneObject.ActiveSelf) popUpQuestion.animator?.SetTrigger("close");
-    }
-
-    /// <summary>Shows the clue bubble for the selected clue.</summary>
-    public virtual void ShowPopUpQuestion()
-    {
-        if (popUpQuestion == null) return;
-        popUpQuestion.SceneObject.SetActive(true);
-        switch (selectedQuestion)
-        {
-            case Question q: popUpQuestion.ShowQuestion(q); break;
-            case TwoQuestion t: popUpQuestion.ShowQuestion(t); break;
-        }
-    }
-
-    /// <summary>Opens the letter keyboard.</summary>
-    public void ShowPopUpAnswer(KyboardType type)
-    {
-        if (PlayFabConnection.instance != null)
-            PlayFabConnection.instance.SendFirebaseAnalyticsEvent(type == KyboardType.withKey ? "OpenCrowsWord_Keyboard_WithKey" : "OpenCrowsWord_Keyboard");
-        if (popUpQuestion != null && popUpQuestion.SceneObject.ActiveSelf) popUpQuestion.animator?.SetTrigger("close");
-        if (popUpAnswer != null) popUpAnswer.SceneObject.SetActive(true);
-    }
-
-    // ---- after a check ----
-
-    public abstract bool CanMoveAnswer();
-
-    public abstract void AnswerDone(Answer answer);
-
-    public abstract void CheckIfWin();
-
-    /// <summary>The level board reports progress to its clue challenge; the daily board has none.</summary>
-    public virtual void InFormChallenge()
-    {
-    }
-
-    /// <summary>The paced full-screen ads of a level: at most three, as the solved share passes fixed marks.</summary>
-    public void ShowAds()
-    {
-        if (!userProgressFilled || answers.Count == 0) return;
-        var pacing = KorvelinAdController.instance;
-        if (pacing == null) return;
-        float p = (float)((double)doneAnswer / answers.Count) * 100f;
-        int s = pacing.imageADShowd;
-        int stage;
-        if (p < 38 && crowssWordIndex != 0 && s <= 0) stage = 1;
-        else if (p > 45 && p < 84 && s < 2) stage = 2;
-        else if (p > 85 && s < 3) stage = 3;
-        else return;
-        pacing.imageADShowd = stage;
-        pacing.PlayBanner();
     }
 
     // ---- winning ----
@@ -843,12 +686,12 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         {
             if (half.parent == null) return;
             half.parent.SetSelect(half);
-            half.parent.TapHandler(null, null);
+            TapClue(half.parent);
             half.numberShowWithFindBtn += 1;
             return;
         }
         if (single == null) return;
-        single.TapHandler(null, null);
+        TapClue(single);
         single.numberShowWithFindBtn += 1;
     }
 
@@ -975,7 +818,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     public void _SolveForTest(Answer selectedAnswer)
     {
         var partner = FindSolvePartner(selectedAnswer, yehCounts: false);
-        if (partner != null) selectedAnswer.SwapAlphabet(partner);
+        if (partner != null) SwapLetters(selectedAnswer, partner);
         else Log.Info("dident find " + selectedAnswer.correctAlphabet);
     }
 
@@ -997,6 +840,6 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         var selected = selectedAnswer;
         if (selected == null) return;
         var partner = FindSolvePartner(selected, yehCounts: false);
-        if (partner != null) selected.SwapAlphabet(partner);
+        if (partner != null) SwapLetters(selected, partner);
     }
 }

@@ -57,6 +57,7 @@ public static class BoardSceneBuilder
         board.solveAnswerBtn = parts.SolveButton;
         board.videoBtn = parts.VideoButton;
         board.popUpAnswer = parts.Keyboard;
+        parts.Keyboard.board = board;
         board.popUpQuestion = parts.Bubble;
         board.winCanvas = parts.WinPanel;
     }
