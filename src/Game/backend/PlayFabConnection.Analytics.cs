@@ -15,6 +15,8 @@ public partial class PlayFabConnection
 
     private static IFirebaseAnalytics? Firebase => GameEngine.Current.Platform.Get<IFirebaseAnalytics>();
 
+    bool IGameEvents.FirebaseReady => fireBaseDependencyEnable;
+
     /// <summary>A game event without parameters: to Firebase once it is ready, to AppMetrica always.</summary>
     public void SendFirebaseAnalyticsEvent(string eventLog)
     {

@@ -88,10 +88,7 @@ public class Challenge : Behaviour
         if (!focused) SecurePrefs.SetInt(StoreKey, numberOfChallenge);
     }
 
-    private static void SendEvent(string name)
-    {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
-    }
+    private void SendEvent(string name) => board?.services.Events?.SendFirebaseAnalyticsEvent(name);
 
     private static string Number(float value) => Pelor.TextReader.InterfaceDigits(value.ToString(CultureInfo.InvariantCulture));
 
@@ -252,7 +249,7 @@ public class Challenge : Behaviour
         var sell = selectedSell;
         if (sell == null) return;   // already solved: paid at once
         if (timerQuestionText != null) Pelor.TextReader.ConvertToPersian(timerQuestionText, sell.GetQuestionText());
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(sell);
+        board?.services.Pan?.MoveToSpeceficSell(sell);
         ShowChallengedClue(sell);
     }
 

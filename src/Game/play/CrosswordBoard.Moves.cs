@@ -74,10 +74,7 @@ public abstract partial class CrosswordBoard
         PanTo(clue);
     }
 
-    private static void PanTo(Sell cell)
-    {
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(cell);
-    }
+    private void PanTo(Sell cell) => services.Pan?.MoveToSpeceficSell(cell);
 
     /// <summary>A key of the letter keyboard: <paramref name="selected"/> swaps with the key's partner (drawn
     /// at the last refresh), then the keys refresh. Nothing without a selected cell or a partner.</summary>
@@ -99,7 +96,7 @@ public abstract partial class CrosswordBoard
     {
         if (!CanMoveAnswer())
         {
-            if (Shop.instance != null) Shop.instance.AutomaticShowShop();
+            services.Shop?.AutomaticShowShop();
             return;
         }
         var firstLetter = first.currentAlphabet;
@@ -166,16 +163,16 @@ public abstract partial class CrosswordBoard
     public void ShowAds()
     {
         if (!userProgressFilled || answers.Count == 0) return;
-        var pacing = KorvelinAdController.instance;
+        var pacing = services.AdPacing;
         if (pacing == null) return;
         float p = (float)((double)doneAnswer / answers.Count) * 100f;
-        int s = pacing.imageADShowd;
+        int s = pacing.Stage;
         int stage;
         if (p < 38 && crowssWordIndex != 0 && s <= 0) stage = 1;
         else if (p > 45 && p < 84 && s < 2) stage = 2;
         else if (p > 85 && s < 3) stage = 3;
         else return;
-        pacing.imageADShowd = stage;
+        pacing.Stage = stage;
         pacing.PlayBanner();
     }
 
@@ -291,8 +288,7 @@ public abstract partial class CrosswordBoard
     /// <summary>Opens the letter keyboard.</summary>
     public void ShowPopUpAnswer(KyboardType type)
     {
-        if (PlayFabConnection.instance != null)
-            PlayFabConnection.instance.SendFirebaseAnalyticsEvent(type == KyboardType.withKey ? "OpenCrowsWord_Keyboard_WithKey" : "OpenCrowsWord_Keyboard");
+        services.Events?.SendFirebaseAnalyticsEvent(type == KyboardType.withKey ? "OpenCrowsWord_Keyboard_WithKey" : "OpenCrowsWord_Keyboard");
         if (popUpQuestion != null && popUpQuestion.SceneObject.ActiveSelf) popUpQuestion.animator?.SetTrigger("close");
         if (popUpAnswer != null) popUpAnswer.SceneObject.SetActive(true);
     }

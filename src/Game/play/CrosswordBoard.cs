@@ -101,6 +101,9 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     /// <summary>The share cool-down among the board's child objects.</summary>
     public CoolDownCalculator? coolDownCalculator;
 
+    /// <summary>What the board uses beyond its own objects, handed in by its scene's builder.</summary>
+    public BoardServices services = new();
+
     protected IAdController? adService;
 
     /// <summary>At creation: the board's child parts (challenge, share cool-down), the share button off
@@ -320,7 +323,7 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     /// A failure part-way destroys what was made, so no half grid stays.</summary>
     private void MakeCells()
     {
-        var factory = SellFactory.instance ?? throw Fault("the scene has no cell factory");
+        var factory = services.CellFactory ?? throw Fault("the scene has no cell factory");
         float dist = CellDistance(factory);
         var origin = firstSellPos is null ? Vector3.Zero : firstSellPos.Transform.Position;
         var made = new List<Sell>();
@@ -699,7 +702,7 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     public void _ShowShop()
     {
         PlayClickAudio();
-        if (Shop.instance != null) Shop.instance.ShowShop();
+        services.Shop?.ShowShop();
     }
 
     /// <summary>Hands a composed share text to the board's share cool-down.</summary>
@@ -730,7 +733,7 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
 
     /// <summary>A video is left in the quota and the ad service has a rewarded ad ready.</summary>
     protected bool VideoReady() =>
-        VideoCounter.instance != null && VideoCounter.instance.isVideoAvailable()
+        services.VideoQuota is { } quota && quota.isVideoAvailable()
         && adService is not null && adService.isRewardedChainReady();
 
     protected void HideFirstVideoBubble()
@@ -742,8 +745,8 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     public void OnUserEarnedReward()
     {
         SetVideoButtonsInteractable(true);
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.VideoReward();
-        if (VideoCounter.instance != null) VideoCounter.instance.VideoPlayed();
+        services.Payouts?.VideoReward();
+        services.VideoQuota?.VideoPlayed();
     }
 
     /// <summary>The board's video buttons: the video button here, the end-of-level one too on the level board.</summary>
@@ -789,9 +792,8 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     /// <summary>On a double-coin day the first-video bubble invites the first video (after 90 s for a new player).</summary>
     public void SetFirstVideo()
     {
-        var hub = PlayFabConnection.instance;
-        if (hub == null || !hub.newDaySetForVideo) return;
-        if (hub.newPlayer) StartRoutine(ShowFirstVideoBubbleAfterSeccond(90));
+        if (services.Payouts is not { DoubledVideoWaiting: true }) return;
+        if (services.Player is { NewPlayer: true }) StartRoutine(ShowFirstVideoBubbleAfterSeccond(90));
         else ShowFirstVideoBubble();
     }
 

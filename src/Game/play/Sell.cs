@@ -19,9 +19,9 @@ public abstract class Sell : Behaviour
     public SpriteRenderer? spriteRendere;
     public AudioClip? audio = Sounds.Click;
 
-    /// <summary>The theme whose template made this cell; the parts it has not shown yet (an arrow mark, a
-    /// highlight ring) are made from it when first shown. Null for a cell of a hand-made template, whose
-    /// parts are all found under it when it wakes.</summary>
+    /// <summary>The theme whose template made this cell: its pictures come from it, and the parts it has
+    /// not shown yet (an arrow mark, a highlight ring) are made from it when first shown. Null for a cell
+    /// of a hand-made template, whose parts are all found under it when it wakes.</summary>
     internal Theme? madeBy;
 
     /// <summary>The board that built this cell: what a tap on the cell starts runs there. Null for a cell
@@ -83,6 +83,6 @@ public abstract class Sell : Behaviour
 
     internal void PlayClick() => Audio.PlayClipAtPoint(audio, new Vector3(position, 0));
 
-    /// <summary>The theme the cell's pictures come from.</summary>
-    protected static Theme? CurrentTheme => SellFactory.instance?.Theme;
+    /// <summary>The theme the cell's pictures come from: the one whose template made it.</summary>
+    protected Theme? CurrentTheme => madeBy;
 }

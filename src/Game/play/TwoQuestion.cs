@@ -31,7 +31,7 @@ public sealed class HalfQuestion
     {
         done = true;
         if (answers is null) return;
-        foreach (var a in answers) a.SetBackGround(SellFactory.instance?.Theme.trueAfterQuestion);
+        foreach (var a in answers) a.SetBackGround(parent?.madeBy?.trueAfterQuestion);
     }
 
     public void Select()
