@@ -1,6 +1,7 @@
 namespace Korvelin.Game.Tests.Play;
 
 /// <summary>The grid read from a level's texts alone, before any cell or engine exists.</summary>
+[Collection(nameof(LevelGridTests))]
 public class LevelGridTests
 {
     private const string Key = "k3y0f16charsabcd";
