@@ -122,7 +122,7 @@ public class BoardManager : CrosswordBoard
         }
         crowssWordIndex = stored;
         if (levelNumberView != null) levelNumberView.ShowLevelNumber(crowssWordIndex);
-        var stages = StageManager.instanceManager;
+        var stages = services.Stages;
         if ((stages != null && stages.numberOfStages < crowssWordIndex) || !HasLevelId(crowssWordIndex))
             ReachEndOfLevels();
         else crowssWordID = LevelIdOf(crowssWordIndex);
@@ -267,7 +267,7 @@ public class BoardManager : CrosswordBoard
             if (view != null) view.Hide();
             else winCanvas.SetActive(false);
         }
-        var stages = StageManager.instanceManager;
+        var stages = services.Stages;
         if ((stages == null || stages.isStageExist(crowssWordIndex)) && HasLevelId(crowssWordIndex))
         {
             nextLevelLoading = true;

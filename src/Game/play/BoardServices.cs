@@ -30,8 +30,9 @@ public interface IShop
 /// <summary>
 /// What a board uses beyond its own scene objects, handed to it by its scene's builder: the backend
 /// hub's roles, the scene's connectivity check, the ad pacing, the shop, the video quota, the free
-/// solve and the rate-us panel, and the scene's cell factory (with its theme), camera pan and pool of
-/// floating amounts. A board made without them (outside a scene) does without each.
+/// solve, the rate-us panel, the loading overlay and the list of stages, and the scene's cell factory
+/// (with its theme), camera pan and pool of floating amounts. A board made without them (outside a
+/// scene) does without each.
 /// </summary>
 public sealed class BoardServices
 {
@@ -44,6 +45,8 @@ public sealed class BoardServices
     public IShop? Shop { get => Present(field); init; }
     public VideoCounter? VideoQuota { get => Present(field); init; }
     public MyRateUS? RateUs { get => Present(field); init; }
+    public LoadingError? Loading { get => Present(field); init; }
+    public StageManager? Stages { get => Present(field); init; }
     /// <summary>The factory's object goes as soon as it is made; the factory lives on as the holder of the themes.</summary>
     public SellFactory? CellFactory { get; init; }
     public SetCameraBoundriesWhenCameraResize? Pan { get => Present(field); init; }

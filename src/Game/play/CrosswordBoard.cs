@@ -333,7 +333,7 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
         loadingDone = false;
         loadingFailed = false;
         newVersion = crowssWordID.Contains("new", StringComparison.Ordinal);
-        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        services.Loading?.ShowLoading();
         var steps = new List<(string address, Action<TextAsset> store)>();
         if (newVersion)
         {
@@ -363,7 +363,7 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
         if (next >= steps.Count)
         {
             loadingDone = true;
-            if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+            services.Loading?.StopLoading();
             return;
         }
         var (address, store) = steps[next];
@@ -385,7 +385,7 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     protected void LevelFilesFailed(string message)
     {
         loadingFailed = true;
-        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        services.Loading?.StopLoading();
         Log.Error(message);
         if (!playerReachedEndGame) ShareController.MessagePopUp(LevelFailedTitle, LevelFailedBody);
     }

@@ -80,6 +80,8 @@ public static class BoardSceneBuilder
             Shop = Shop.instance,
             VideoQuota = VideoCounter.instance,
             RateUs = MyRateUS.instance,
+            Loading = LoadingError.instance,
+            Stages = StageManager.instanceManager,
             Connectivity = parts.Connectivity,
             CellFactory = parts.Factory,
             Pan = parts.Pan,
