@@ -229,54 +229,39 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     protected virtual void AssignKey(Answer answer) => answer.SetKey(crowssWordID, crowssWordIndex);
 
     /// <summary>Hands out the leftward clue texts, one to each clue cell that starts a leftward answer.</summary>
-    public void FillHorizontalQuestion(List<string> h)
+    public void FillHorizontalQuestion(List<string> h) => HandOutClues(LevelGrid.HorizontalClueCells(data), h, across: true,
+        "You Are Missing Horizontal Question , count of question dosnet match with finded Question,crossword IS:" + crowssWordID);
+
+    /// <summary>Hands out the downward clue texts, one to each clue cell that starts a downward answer.</summary>
+    public void FillVerticalQuestion(List<string> v) => HandOutClues(LevelGrid.VerticalClueCells(data), v, across: false,
+        "You Are Missing Vertical Question , count of question dosnet match with finded Question");
+
+    /// <summary>Each clue cell takes its text: a single clue whole, a two-clue cell in the half of the direction.</summary>
+    private void HandOutClues(IEnumerable<int> cells, List<string> texts, bool across, string mismatch)
     {
-        var cells = LevelGrid.HorizontalClueCells(data).ToList();
-        if (cells.Count != h.Count)
-            Log.Error("You Are Missing Horizontal Question , count of question dosnet match with finded Question,crossword IS:" + crowssWordID);
-        foreach (var (k, text) in cells.Zip(h))
+        var clueCells = cells.ToList();
+        if (clueCells.Count != texts.Count) Log.Error(mismatch);
+        foreach (var (k, text) in clueCells.Zip(texts))
         {
             switch (allSells[k])
             {
-                case TwoQuestion two:
+                case TwoQuestion two when across:
                     two.data.bot = text;
                     two.toLeft.questionText = text;
                     two.SetTextShowerTop(text);
                     break;
-                case Question one:
-                    ShowClueText(one, text);
-                    break;
-            }
-        }
-    }
-
-    /// <summary>Hands out the downward clue texts, one to each clue cell that starts a downward answer.</summary>
-    public void FillVerticalQuestion(List<string> v)
-    {
-        var cells = LevelGrid.VerticalClueCells(data).ToList();
-        if (cells.Count != v.Count)
-            Log.Error("You Are Missing Vertical Question , count of question dosnet match with finded Question");
-        foreach (var (k, text) in cells.Zip(v))
-        {
-            switch (allSells[k])
-            {
                 case TwoQuestion two:
                     two.data.top = text;
                     two.toBot.questionText = text;
                     two.SetTextShowerBot(text);
                     break;
                 case Question one:
-                    ShowClueText(one, text);
+                    one.data.top = text;
+                    one.questionText = text;
+                    one.SetTextShower(text);
                     break;
             }
         }
-    }
-
-    private static void ShowClueText(Question clue, string text)
-    {
-        clue.data.top = text;
-        clue.questionText = text;
-        clue.SetTextShower(text);
     }
 
     /// <summary>Links every clue cell with the letter run its arrow points into (<see cref="LevelGrid.Relations"/>).</summary>
