@@ -10,6 +10,7 @@ namespace Korvelin.Services.Tests;
 
 /// <summary>Saved data of the stand-ins that is found damaged: nothing is lost that a copy holds,
 /// and the player is told in the window in the interface's language.</summary>
+[Collection(Ads.EngineCollection.Name)]
 public sealed class SavedDataTests : IDisposable
 {
     private readonly HeadlessHost host = new(engine => StandIns.Install(engine));

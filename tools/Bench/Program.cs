@@ -173,7 +173,7 @@ public static class Program
     {
         var assets = host.Engine.Assets;
         var obj = new SceneObject("Board");
-        var board = (BuildOnlyBoard)obj.AddComponent(new BuildOnlyBoard { crowssWordID = id, wrongLevelPrefix = levels.wrongLevelPrefix, sellsParent = new SceneObject("sellParent", obj.Transform) });
+        var board = (BuildOnlyBoard)obj.AddComponent(new BuildOnlyBoard { crowssWordID = id, wrongLevelPrefix = levels.wrongLevelPrefix, sellsParent = new SceneObject("sellParent", obj.Transform), services = new BoardServices { CellFactory = SellFactory.instance } });
         board.newVersion = id.Contains("new", StringComparison.Ordinal);
         if (board.newVersion)
         {

@@ -8,7 +8,7 @@ namespace Korvelin.Game;
 /// interstitial-chain ad is followed by the progress view and a second interstitial. The boards keep
 /// their ad stage in <see cref="imageADShowd"/>.
 /// </summary>
-public class KorvelinAdController : Behaviour
+public class KorvelinAdController : Behaviour, IAdPacing
 {
     public static KorvelinAdController? instance;
 
@@ -19,6 +19,12 @@ public class KorvelinAdController : Behaviour
 
     /// <summary>The ad stage reached in the current level (0 to 3); read and written only by the boards.</summary>
     public int imageADShowd;
+
+    int IAdPacing.Stage
+    {
+        get => imageADShowd;
+        set => imageADShowd = value;
+    }
 
     static KorvelinAdController() => GameEngine.ProcessStarted += () => instance = null;
 

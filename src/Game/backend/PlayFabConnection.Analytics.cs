@@ -15,6 +15,8 @@ public partial class PlayFabConnection
 
     private static IEventAnalytics? Firebase => GameEngine.Current.Platform.Get<IEventAnalytics>();
 
+    bool IGameEvents.FirebaseReady => fireBaseDependencyEnable;
+
     /// <summary>A game event without parameters: to Firebase once it is ready, to AppMetrica always.</summary>
     public void SendFirebaseAnalyticsEvent(string eventLog)
     {

@@ -28,6 +28,14 @@ public partial class PlayFabConnection
         return copy;
     }
 
+    bool IVideoPayout.EndOfLevelNext
+    {
+        get => isEndReward;
+        set => isEndReward = value;
+    }
+
+    bool IVideoPayout.DoubledVideoWaiting => newDaySetForVideo;
+
     /// <summary>Pays one rewarded video half a second from now, as earned now: a double paid after the
     /// day's change is still the old day's.</summary>
     public void VideoReward() => StartRoutine(rewardWithRoutin(ActionMoment.Now()));

@@ -34,20 +34,31 @@ public partial class PlayFabConnection
         catch (Exception e) { Log.Warning($"Statistic {name} was not sent: {e.Message}"); }
     }
 
-    /// <summary>One more clue solved today; queued only when logged in and the board is online.</summary>
-    public void InccrementDailyStatistci()
+    /// <summary>One more clue solved today; queued only when logged in and the board scene is online.</summary>
+    public void InccrementDailyStatistci() => CountDailySolve(SceneOnline);
+
+    /// <summary>One more clue solved in all; queued only when logged in and the board scene is online.</summary>
+    public void InccrementTotalStatistci() => CountTotalSolve(SceneOnline);
+
+    /// <summary>A board's letter put right, with the board's own connectivity.</summary>
+    public void CountSolvedLetter(bool boardOnline)
     {
-        dailySolveStaticPrefes += 1;
-        if (LoggedIn && InternetCheck.instance != null && InternetCheck.instance.hasInternet)
-            UpdateStatistic(DailySolveStatistic, dailySolveStaticPrefes);
+        CountDailySolve(boardOnline);
+        CountTotalSolve(boardOnline);
     }
 
-    /// <summary>One more clue solved in all; queued only when logged in and the board is online.</summary>
-    public void InccrementTotalStatistci()
+    private static bool SceneOnline => InternetCheck.instance != null && InternetCheck.instance.hasInternet;
+
+    private void CountDailySolve(bool online)
+    {
+        dailySolveStaticPrefes += 1;
+        if (LoggedIn && online) UpdateStatistic(DailySolveStatistic, dailySolveStaticPrefes);
+    }
+
+    private void CountTotalSolve(bool online)
     {
         totalSolveStaticPrefes += 1;
-        if (LoggedIn && InternetCheck.instance != null && InternetCheck.instance.hasInternet)
-            UpdateStatistic(TotalSolveStatistic, totalSolveStaticPrefes);
+        if (LoggedIn && online) UpdateStatistic(TotalSolveStatistic, totalSolveStaticPrefes);
     }
 
     /// <summary>Fetches the backend's two solve figures and reconciles the local counters with them.</summary>

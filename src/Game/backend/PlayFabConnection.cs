@@ -27,7 +27,7 @@ public enum PropertyKey
 /// coin payouts, the new-day handlers and the game's analytics events and user properties.
 /// Backup and restore come with their own issue.
 /// </summary>
-public partial class PlayFabConnection : Behaviour
+public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayout, IGameEvents, IPlayerMarks
 {
     public Canvas? dailyCanvases;
     public ProtectedInt dailySolveStaticPrefes;
@@ -112,6 +112,9 @@ public partial class PlayFabConnection : Behaviour
 
     /// <summary>This is the player's first run of the game (set by the main menu).</summary>
     public bool newPlayer;
+
+    bool IPlayerMarks.NewPlayer => newPlayer;
+    bool IPlayerMarks.AskedToRate => showdRateUsRequest;
 
     public const string DailyDateKey = "dailyDate";
     public const string LoginEventPrefix = "Player_" + "Login_";

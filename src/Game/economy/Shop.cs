@@ -9,7 +9,7 @@ namespace Korvelin.Game;
 /// connection (and logs in when it opens); without one the no-internet alert shows instead. Its
 /// controls pay the one-time channel-visit reward, open the invite page and close it.
 /// </summary>
-public class Shop : Behaviour
+public class Shop : Behaviour, IShop
 {
     /// <summary><see cref="ShowShop"/> opens its panel also without a connection.</summary>
     public bool showShopWithoutInternet;

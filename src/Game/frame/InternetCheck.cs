@@ -9,7 +9,7 @@ namespace Korvelin.Game;
 /// plus the scene's no-internet panel, shown at the start and whenever a check fails, hidden when
 /// one succeeds. It lives with its scene.
 /// </summary>
-public class InternetCheck : Behaviour
+public class InternetCheck : Behaviour, IConnectivity
 {
     public static InternetCheck? instance;
 
@@ -23,6 +23,8 @@ public class InternetCheck : Behaviour
     public UIView? hasInternetUiElement;
 
     public Routine? loopCheck;
+
+    bool IConnectivity.HasInternet => hasInternet;
 
     static InternetCheck() => GameEngine.ProcessStarted += () => instance = null;
 

@@ -33,7 +33,7 @@ public class Answer : Sell
         // A tap that would swap (another cell is selected) waits until it cannot be the first half of a
         // double tap: a double tap selects this cell and opens the keyboard, and must never swap or settle coins.
         if (tap is not null)
-            tap.WaitsForDoubleTap = () => CrosswordBoard.Live is { } board && board.GetSelectedAnswer() is { } selected && selected != this;
+            tap.WaitsForDoubleTap = () => board is { } b && b.GetSelectedAnswer() is { } selected && selected != this;
     }
 
     protected override void OnEnable()
@@ -104,22 +104,22 @@ public class Answer : Sell
     // ---- the letter ----
 
     /// <summary>Shows <paramref name="s"/> as the cell's letter; an empty text keeps the letter shown before.
-    /// The cell moves in the live board's letter tally.</summary>
+    /// The cell moves in its board's letter tally (<see cref="CrosswordBoard.PutLetter"/>).</summary>
     public void SetTextShower(string s)
     {
-        var board = CrosswordBoard.Live;
-        board?.RemoveFromWordCount(this);
-        if (!string.IsNullOrEmpty(s))
-        {
-            var letter = ShownLetter(s);
-            currentAlphabet = letter;
-            if (textShower is not null)
-            {
-                textShower.Text = Pelor.TextReader.ConvertToPersian(letter);
-                textShower.RightToLeft = true;
-            }
-        }
-        board?.AddToWordCount(this);
+        if (board is not null) board.PutLetter(this, s);
+        else ShowLetter(s);
+    }
+
+    /// <summary>The label and <see cref="currentAlphabet"/> take the letter; an empty text changes nothing.</summary>
+    internal void ShowLetter(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return;
+        var letter = ShownLetter(s);
+        currentAlphabet = letter;
+        if (textShower is null) return;
+        textShower.Text = Pelor.TextReader.ConvertToPersian(letter);
+        textShower.RightToLeft = true;
     }
 
     /// <summary>The English board's letters are shown as they are, outside the tally.</summary>
@@ -174,33 +174,23 @@ public class Answer : Sell
     private bool HoldsRightLetter() =>
         Pelor.TextReader.CompareUnicodeString(correctAlphabet, currentAlphabet) || Pelor.TextReader.CheckYeh(correctAlphabet, currentAlphabet);
 
-    /// <summary>The check after a letter change, with its effects on the live board.</summary>
+    /// <summary>The check after a letter change, run by the cell's board (<see cref="CrosswordBoard.CheckCell"/>).</summary>
     public void CheckAnswer()
     {
-        var board = CrosswordBoard.Live;
-        bool right = HoldsRightLetter();
-        if (right)
+        if (board is not null)
         {
-            done = true;
-            Lock();
-            SetTrueBackGround();
-            board?.RemoveFromWordCount(this);
+            board.CheckCell(this);
+            return;
         }
-        else
-        {
-            done = false;
-            SetWrongBackGround();
-            UnLock();
-        }
-        if (questions is not null)
-            foreach (var q in questions.ToArray()) q.UpdateNumberToDone();
-        if (right && board is not null)
-        {
-            board.AnswerDone(this);
-            board.CheckIfWin();
-            board.InFormChallenge();
-            board.ShowAds();
-        }
+        CheckAnswerForDeselect();
+        RecountClues();
+    }
+
+    /// <summary>The clues through this cell count their letters again.</summary>
+    internal void RecountClues()
+    {
+        if (questions is null) return;
+        foreach (var q in questions.ToArray()) q.UpdateNumberToDone();
     }
 
     /// <summary>The state part of the check, with no effect on the board.</summary>
@@ -310,82 +300,15 @@ public class Answer : Sell
 
     public void SavePrefes() => Prefs.SetString(Key, currentAlphabet);
 
-    // ---- taps ----
+    // ---- taps: reported to the board, which runs the move ----
 
     /// <summary>A tap selects this cell, deselects it when it is the selected one, or swaps with the selected one.</summary>
-    public override void TapHandler(object? sender, EventArgs? args)
-    {
-        var board = CrosswordBoard.Live;
-        if (board is null) return;
-        board.SetSelectedQuestion((Question?)null);
-        var selected = board.GetSelectedAnswer();
-        if (selected == null)
-        {
-            board.SetSelectedAnswer(this);
-            board.DisablePopUps();
-            Select();
-        }
-        else if (selected == this)
-        {
-            board.SetSelectedAnswer(null);
-        }
-        else
-        {
-            PlayClick();
-            selected.SwapAlphabet(this);
-        }
-    }
+    public override void TapHandler(object? sender, EventArgs? args) => board?.TapLetter(this);
 
     /// <summary>A double tap selects this cell, opens the letter keyboard and pans the camera to the cell.</summary>
-    public void DoubleTapHandler(object? sender, EventArgs? args)
-    {
-        var board = CrosswordBoard.Live;
-        if (board is null) return;
-        var selected = board.GetSelectedAnswer();
-        if (selected != null)
-        {
-            board.SetSelectedAnswer(null);
-            selected.DeSelect();
-        }
-        board.SetSelectedAnswer(this);
-        Select();
-        board.ShowPopUpAnswer(CrosswordBoard.KyboardType.doubleTap);
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(this);
-    }
+    public void DoubleTapHandler(object? sender, EventArgs? args) => board?.DoubleTapLetter(this);
 
-    /// <summary>Swaps letters with <paramref name="anotherAnswer"/>, stores both, checks both and settles the coins.
-    /// Refused (nothing moves, the selection stays) while the balance is 0 or less.</summary>
-    public void SwapAlphabet(Answer anotherAnswer)
-    {
-        var board = CrosswordBoard.Live;
-        if (board is null) return;
-        if (!board.CanMoveAnswer())
-        {
-            if (Shop.instance != null) Shop.instance.AutomaticShowShop();
-            return;
-        }
-        var mine = currentAlphabet;
-        SetTextShower(anotherAnswer.currentAlphabet);
-        anotherAnswer.SetTextShower(mine);
-
-        Prefs.SetString(Key, currentAlphabet);
-        CheckAnswer();
-        Prefs.SetString(anotherAnswer.Key, anotherAnswer.currentAlphabet);
-        anotherAnswer.CheckAnswer();
-
-        if (board is BoardManager level)
-        {
-            var here = new Vector3(position, 0);
-            var there = new Vector3(anotherAnswer.position, 0);
-            if (done && anotherAnswer.done)
-            {
-                level.Reward(here, false);
-                level.Reward(there, false);
-            }
-            else if (done) level.Reward(here, false);
-            else if (anotherAnswer.done) level.Reward(there, false);
-            else level.Punish(here, false);
-        }
-        board.SetSelectedAnswer(null);
-    }
+    /// <summary>Swaps letters with <paramref name="anotherAnswer"/>: the board stores and checks both and
+    /// settles the coins (<see cref="CrosswordBoard.SwapLetters"/>).</summary>
+    public void SwapAlphabet(Answer anotherAnswer) => board?.SwapLetters(this, anotherAnswer);
 }

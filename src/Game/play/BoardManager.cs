@@ -122,7 +122,7 @@ public class BoardManager : CrosswordBoard
         }
         crowssWordIndex = stored;
         if (levelNumberView != null) levelNumberView.ShowLevelNumber(crowssWordIndex);
-        var stages = StageManager.instanceManager;
+        var stages = services.Stages;
         if ((stages != null && stages.numberOfStages < crowssWordIndex) || !HasLevelId(crowssWordIndex))
             ReachEndOfLevels();
         else crowssWordID = LevelIdOf(crowssWordIndex);
@@ -154,8 +154,7 @@ public class BoardManager : CrosswordBoard
     public void StartAfterLoadingData()
     {
         if (shareBtn != null) shareBtn.Interactable = false;
-        if (PlayFabConnection.instance != null && PlayFabConnection.instance.fireBaseDependencyEnable)
-            PlayFabConnection.instance.SendFirebaseAnalyticsEvent("Open_CrowsWord_Scene");
+        if (services.Events is { FirebaseReady: true } events) events.SendFirebaseAnalyticsEvent("Open_CrowsWord_Scene");
         if (playerReachedEndGame) return;
         StartFreshGrid();
         BuildLevel();
@@ -192,7 +191,7 @@ public class BoardManager : CrosswordBoard
             RemoveFromWordCount(a);
             a.SetTextEnglish(Prefs.GetString(a.Key));
             AddToWordCount(a);
-            a.CheckAnswer();
+            CheckCell(a);
         }
         userProgressFilled = true;
     }
@@ -242,7 +241,7 @@ public class BoardManager : CrosswordBoard
     public void ShowWinPanel()
     {
         ReparentPopUpQuestion();
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent("LevelEnd");
+        services.Events?.SendFirebaseAnalyticsEvent("LevelEnd");
         ShowWinCanvas();
     }
 
@@ -252,7 +251,7 @@ public class BoardManager : CrosswordBoard
         if (nextLevelLoading) return;
         Sell.count = 0;
         foreach (var s in allSells) Destroy(s.SceneObject);
-        if (KorvelinAdController.instance != null) KorvelinAdController.instance.imageADShowd = 0;
+        if (services.AdPacing is { } pacing) pacing.Stage = 0;
         doneAnswer = 0;
         allSells.Clear();
         answers.Clear();
@@ -268,7 +267,7 @@ public class BoardManager : CrosswordBoard
             if (view != null) view.Hide();
             else winCanvas.SetActive(false);
         }
-        var stages = StageManager.instanceManager;
+        var stages = services.Stages;
         if ((stages == null || stages.isStageExist(crowssWordIndex)) && HasLevelId(crowssWordIndex))
         {
             nextLevelLoading = true;
@@ -299,9 +298,8 @@ public class BoardManager : CrosswordBoard
             return;
         }
         SetButtonShown(solveAnswerBtn, true);
-        bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
-        bool free = FreeSolveAnswer.instance != null && FreeSolveAnswer.instance.hasFreeSolve;
-        if (solveAnswerBtn != null) solveAnswerBtn.Interactable = (online && free) || solveAnswerAmount < initGold;
+        bool free = services.FreeSolve is { hasFreeSolve: true };
+        if (solveAnswerBtn != null) solveAnswerBtn.Interactable = (services.Online && free) || solveAnswerAmount < initGold;
         SetButtonShown(shareBtn, false);
     }
 
@@ -319,6 +317,18 @@ public class BoardManager : CrosswordBoard
 
     public override bool CanMoveAnswer() => initGold > 0;
 
+    /// <summary>The coin rule of a swap, by the cells' state after their checks: every cell it put right
+    /// pays <see cref="rewardAmount"/> (the first cell's first), and one that put neither right costs the
+    /// punishment at the first cell. No floating amounts: the coin counter shows the change.</summary>
+    protected override void SettleSwap(Answer first, Answer second)
+    {
+        var here = new Vector3(first.position, 0);
+        var there = new Vector3(second.position, 0);
+        if (first.done) Reward(here, false);
+        if (second.done) Reward(there, false);
+        if (!first.done && !second.done) Punish(here, false);
+    }
+
     /// <summary>Bound to the keyboard button: shows or hides the keyboard's keys.</summary>
     public void _KeyboardWithKey()
     {
@@ -328,9 +338,7 @@ public class BoardManager : CrosswordBoard
     public override void AnswerDone(Answer answer)
     {
         doneAnswer += 1;
-        if (!userProgressFilled || PlayFabConnection.instance == null) return;
-        PlayFabConnection.instance.InccrementDailyStatistci();
-        PlayFabConnection.instance.InccrementTotalStatistci();
+        if (userProgressFilled) services.Statistics?.CountSolvedLetter(services.Online);
     }
 
     /// <summary>After every check that found a cell right: a running challenge checks its clue; otherwise
@@ -352,7 +360,7 @@ public class BoardManager : CrosswordBoard
     {
         initGold = value;
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
-        if (gain && PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(GoldKey, initGold);
+        if (gain) services.Statistics?.UpdateStatistic(GoldKey, initGold);
     }
 
     // Every change of the live balance: summed where every payout's sum is.
@@ -368,8 +376,7 @@ public class BoardManager : CrosswordBoard
     /// <summary>A swap's cost when it put no cell right: less while the board is online.</summary>
     public void Punish(Vector3 position, bool createNumber)
     {
-        bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
-        int amount = online ? punishAmountWithInternet : punishAmount;
+        int amount = services.Online ? punishAmountWithInternet : punishAmount;
         AddGold(-(long)amount, gain: false);
         if (createNumber) CreateNumber(true, amount, position);
     }
@@ -389,8 +396,7 @@ public class BoardManager : CrosswordBoard
     /// <summary>A floating amount from the pool at a world position; nothing when the pool is exhausted.</summary>
     public void CreateNumber(bool minus, int amount, Vector3 position)
     {
-        if (ObjectPool.instance == null) return;
-        var number = ObjectPool.instance.GetObjectForType(floatingNumberTemplate, true);
+        var number = services.Numbers?.GetObjectForType(floatingNumberTemplate, true);
         if (number == null) return;
         number.Transform.Position = position;
         number.GetComponent<FloatingText>()?.Init(minus, amount);
@@ -417,24 +423,20 @@ public class BoardManager : CrosswordBoard
         }
         int stored = CoinBalance.AddToStored(amount);
         AddGold(amount, gain: false);
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(GoldKey, stored);
+        services.Statistics?.UpdateStatistic(GoldKey, stored);
     }
 
     // ---- the solve, share and video buttons ----
 
-    private static void SendEvent(string name)
-    {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
-    }
+    private void SendEvent(string name) => services.Events?.SendFirebaseAnalyticsEvent(name);
 
     /// <summary>Bound to the solve button: swaps the selected cell with a cell showing its right letter,
     /// for 1 coin while a free solve is there and the board is online (the free solve is then used up),
     /// otherwise for <see cref="solveAnswerAmount"/>.</summary>
     public override void _SolveSelectedAnswer()
     {
-        bool online = InternetCheck.instance != null && InternetCheck.instance.hasInternet;
-        var free = FreeSolveAnswer.instance;
-        bool isFree = online && free != null && free.hasFreeSolve;
+        var free = services.FreeSolve;
+        bool isFree = services.Online && free is { hasFreeSolve: true };
         SendEvent(isFree ? GameEvents.SolveFree : GameEvents.SolvePaid);
         PlayClickAudio();
         var selected = selectedAnswer;
@@ -447,11 +449,11 @@ public class BoardManager : CrosswordBoard
             // a free solve is kept; the zero-coin shop opens as for any swap refused for want of coins.
             if (CoinBalance.Plus(initGold, -cost) <= 0)
             {
-                if (Shop.instance != null) Shop.instance.AutomaticShowShop();
+                services.Shop?.AutomaticShowShop();
                 return;
             }
             Punish(cost, new Vector3(selected.position, 0), false);
-            selected.SwapAlphabet(partner);
+            SwapLetters(selected, partner);
         }
         if (isFree) free!.UseFreeSolve();
     }
@@ -480,7 +482,7 @@ public class BoardManager : CrosswordBoard
         if (!VideoReady()) return;
         // Marked only for a video that plays: a mark left by a press without one would make the next
         // video anywhere pay the end-of-level amount.
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.isEndReward = true;
+        if (services.Payouts is { } payouts) payouts.EndOfLevelNext = true;
         if (videoBtn != null) videoBtn.Interactable = false;
         adService!.ShowRewardedChain(OnUserEarnedReward, OnVideoNotRewarded);
     }
@@ -489,7 +491,7 @@ public class BoardManager : CrosswordBoard
     {
         // An end-of-level video that did not pay leaves no mark for the next video elsewhere, also
         // when the board is gone by the time it ends.
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.isEndReward = false;
+        if (services.Payouts is { } payouts) payouts.EndOfLevelNext = false;
         base.OnVideoNotRewarded();
     }
 
@@ -533,7 +535,7 @@ public class BoardManager : CrosswordBoard
     /// <summary>The countdown texts of the video buttons follow the video quota.</summary>
     public void UpdateTimeRemainingVideo()
     {
-        var quota = VideoCounter.instance;
+        var quota = services.VideoQuota;
         if (quota == null) return;
         bool available = quota.isVideoAvailable();
         foreach (var label in new[] { videoBtnCooldownText, videoBtnEndGameCooldownText })
@@ -547,8 +549,8 @@ public class BoardManager : CrosswordBoard
     /// <summary>Past half of a level the rate-us panel is offered, once the player has not been asked.</summary>
     public void CheckIfUserRateApp(float percent)
     {
-        if (percent > 50 && MyRateUS.instance != null && PlayFabConnection.instance != null && !PlayFabConnection.instance.showdRateUsRequest)
-            MyRateUS.instance.ShowRateUs();
+        if (percent > 50 && services.RateUs is { } rateUs && services.Player is { AskedToRate: false })
+            rateUs.ShowRateUs();
     }
 
     /// <summary>Kept for level tools that hand over wrongly placed letters; the board fills its letters itself.</summary>

@@ -127,8 +127,7 @@ public class BoardManagerDaily : CrosswordBoard
     {
         if (keyboardBtn != null) keyboardBtn.Interactable = false;
         if (shareBtn != null) shareBtn.Interactable = false;
-        var hub = PlayFabConnection.instance;
-        if (hub != null && hub.fireBaseDependencyEnable) hub.SendFirebaseAnalyticsEvent(GameEvents.OpenDailyGameScene);
+        if (services.Events is { FirebaseReady: true } events) events.SendFirebaseAnalyticsEvent(GameEvents.OpenDailyGameScene);
         if (playerReachedEndGame) return;
         StartFreshGrid();
         if (!BuildGrid())
@@ -189,7 +188,7 @@ public class BoardManagerDaily : CrosswordBoard
     /// <summary>Bound to the solve button: free, with no connection test and no cool-down.</summary>
     public override void _SolveSelectedAnswer()
     {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(GameEvents.SolveFree);
+        services.Events?.SendFirebaseAnalyticsEvent(GameEvents.SolveFree);
         PlayClickAudio();
         var selected = selectedAnswer;
         if (selected != null)
@@ -197,9 +196,9 @@ public class BoardManagerDaily : CrosswordBoard
             // The two yeh letters count as one, as on the level board: a cell's letter is always shown as
             // the Persian yeh, so a right letter written with the Arabic one would find no partner at all.
             var partner = FindSolvePartner(selected, yehCounts: true);
-            if (partner != null) selected.SwapAlphabet(partner);
+            if (partner != null) SwapLetters(selected, partner);
         }
-        if (FreeSolveAnswer.instance != null) FreeSolveAnswer.instance.UseFreeSolve();
+        services.FreeSolve?.UseFreeSolve();
     }
 
     /// <summary>Bound to the share button: the selected clue with both store links, through the share cool-down.</summary>
@@ -221,7 +220,7 @@ public class BoardManagerDaily : CrosswordBoard
     /// (a puzzle won past midnight must not mark the new day's), the ad stage starts again and the menu opens.</summary>
     public override void OpenNextLevel()
     {
-        if (KorvelinAdController.instance != null) KorvelinAdController.instance.imageADShowd = 0;
+        if (services.AdPacing is { } pacing) pacing.Stage = 0;
         Prefs.SetString((puzzleDate.Length > 0 ? puzzleDate : Answer.TodayText()) + DoneSuffix, "1");
         Prefs.Save();
         Scenes.Load(GameApp.MenuSceneOrFallback());

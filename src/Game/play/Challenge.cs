@@ -62,6 +62,9 @@ public class Challenge : Behaviour
     public AudioClip? audio;
     public AudioClip? clickAudio = Sounds.Click;
 
+    /// <summary>The level board the challenge belongs to (it is among the board's child objects).</summary>
+    public BoardManager? board;
+
     static Challenge() => GameEngine.ProcessStarted += () => random = new Random();
 
     protected override void Awake()
@@ -85,10 +88,7 @@ public class Challenge : Behaviour
         if (!focused) SecurePrefs.SetInt(StoreKey, numberOfChallenge);
     }
 
-    private static void SendEvent(string name)
-    {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
-    }
+    private void SendEvent(string name) => board?.services.Events?.SendFirebaseAnalyticsEvent(name);
 
     private static string Number(float value) => Pelor.TextReader.InterfaceDigits(value.ToString(CultureInfo.InvariantCulture));
 
@@ -97,7 +97,6 @@ public class Challenge : Behaviour
     /// <summary>The level's solved percentage after a letter cell was put right.</summary>
     public void Inform(float percent)
     {
-        var board = BoardManager.instance;
         if (board != null && !board.userProgressFilled)
         {
             // Restored cells report one by one: the count catches up by at most one per cell.
@@ -148,7 +147,6 @@ public class Challenge : Behaviour
     /// <summary>Draws one open clue: every open single clue once, every open half of a two-clue cell once.</summary>
     public void SelectQuestion()
     {
-        var board = BoardManager.instance;
         var ids = new Dictionary<int, int>();
         if (board != null)
         {
@@ -251,7 +249,7 @@ public class Challenge : Behaviour
         var sell = selectedSell;
         if (sell == null) return;   // already solved: paid at once
         if (timerQuestionText != null) Pelor.TextReader.ConvertToPersian(timerQuestionText, sell.GetQuestionText());
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(sell);
+        board?.services.Pan?.MoveToSpeceficSell(sell);
         ShowChallengedClue(sell);
     }
 
@@ -291,8 +289,8 @@ public class Challenge : Behaviour
             remaining -= seconds.Take();
         }
         var sell = selectedSell;
-        if (BoardManager.instance != null && sell != null)
-            BoardManager.instance.Punish(punish, new System.Numerics.Vector3(sell.position, 0), true);
+        if (board != null && sell != null)
+            board.Punish(punish, new System.Numerics.Vector3(sell.position, 0), true);
         SendEvent(GameEvents.PunishChallenge);
         StopChallenge();
     }
@@ -309,8 +307,8 @@ public class Challenge : Behaviour
             _ => false,
         };
         if (!solved) return;
-        if (BoardManager.instance != null)
-            BoardManager.instance.Reward(prize, new System.Numerics.Vector3(selectedSell!.position, 0), true);
+        if (board != null)
+            board.Reward(prize, new System.Numerics.Vector3(selectedSell!.position, 0), true);
         SendEvent(GameEvents.RewardChallenge);
         StopChallenge();
     }

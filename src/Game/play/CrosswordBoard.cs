@@ -4,26 +4,13 @@ using Korvelin.Engine;
 
 namespace Korvelin.Game;
 
-/// <summary>Why a level's grid could not be built. Nothing of the grid exists when it is raised.</summary>
-public sealed class LevelBuildException : Exception
-{
-    public LevelBuildException(string levelId, string reason, Exception? inner = null)
-        : base($"Level \"{levelId}\" cannot be built: {reason}", inner)
-    {
-        LevelId = levelId;
-        Reason = reason;
-    }
-
-    public string LevelId { get; }
-    public string Reason { get; }
-}
-
 /// <summary>
-/// What the level board and the daily board share: the grid (built from either level format, laid
-/// out, given its clue texts and linked), the selection, the letter tally and the operations the
-/// cells, the keyboard and the clue bubble call on whichever board is live.
+/// What the level board and the daily board share: the grid (read from either level format by
+/// <see cref="LevelGrid"/>, then made into cells, given its clue texts and linked), the level's files
+/// and their restore, the move from a tap to its coins (CrosswordBoard.Moves.cs), the aid buttons,
+/// the rewarded video and the ad service.
 /// </summary>
-public abstract class CrosswordBoard : Behaviour, IAdStartListener
+public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
 {
     public enum KyboardType
     {
@@ -31,13 +18,12 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         withKey = 1,
     }
 
-    public const string Block = "÷";
-    public const int NewSide = 16;      // a three-file level: a 15 x 15 grid inside a border of blocks
-    private const int GridSide = 15;
+    public const string Block = LevelGrid.Block;
+    public const int NewSide = LevelGrid.NewSide;
     public const string LevelFailedTitle = "خطا در بارگذاری مرحله";
     public const string LevelFailedBody = "این مرحله باز نشد. کمی بعد دوباره امتحان کنید.";
 
-    /// <summary>The board the cells act on: the level board while one exists, else the daily board.</summary>
+    /// <summary>The live board: the level board while one exists, else the daily board.</summary>
     public static CrosswordBoard? Live
     {
         get
@@ -101,6 +87,9 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     /// <summary>The share cool-down among the board's child objects.</summary>
     public CoolDownCalculator? coolDownCalculator;
 
+    /// <summary>What the board uses beyond its own objects, handed in by its scene's builder.</summary>
+    public BoardServices services = new();
+
     protected IAdController? adService;
 
     /// <summary>At creation: the board's child parts (challenge, share cool-down), the share button off
@@ -108,6 +97,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     protected void ConnectBoardParts()
     {
         challenge = GetComponentInChildren<Challenge>(includeInactive: true);
+        if (challenge != null) challenge.board = this as BoardManager;
         coolDownCalculator = GetComponentInChildren<CoolDownCalculator>(includeInactive: true);
         if (shareBtn != null) shareBtn.Interactable = false;
         ConnectAdService();
@@ -143,65 +133,29 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     }
 
     /// <summary>Builds a three-file level from its clue file and answer grid. A level whose files disagree
-    /// (a grid piece that is not one letter or "÷", clue texts that do not match its clue cells, scrambled
-    /// letters that are not exactly its letters) is refused before any cell is made.</summary>
+    /// is refused (<see cref="LevelGrid.ReadThreeFile"/>) before any cell is made.</summary>
     public void NewCreateSells()
     {
         Sell.count = 0;
         xLine = NewSide;   // the format fixes the side
-        var (horizontal, vertical) = ReadClueFile();
-        if (answerText is null) throw Fault("its answer grid was not loaded");
-        var pieces = answerText.Text.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).Select(LevelLetters.Piece).ToArray();
-        if (pieces.Length < GridSide * GridSide)
-            throw Fault($"its answer grid has {pieces.Length} pieces, fewer than {GridSide * GridSide}");
-        for (int k = 0; k < GridSide * GridSide; k++)
-            if (pieces[k] != Block && !LevelLetters.IsOneLetter(pieces[k]))
-                throw Fault($"its answer grid's piece at row {k / GridSide + 1}, column {k % GridSide + 1} (\"{LevelLetters.Printable(pieces[k])}\") is neither one letter nor \"{Block}\"");
-        data = NewCreateSellData(pieces, xLine);
-        CheckClueCounts(horizontal.Count, vertical.Count);
-        CheckScrambledLetters();
+        var grid = LevelGrid.ReadThreeFile(crowssWordID, questionEncryptedText?.Text, answerText?.Text, answerWrongText?.Text, LevelCipher.LoadKey);
+        data = grid.Records;
         MakeCells();
-        FillHorizontalQuestion(horizontal);
-        FillVerticalQuestion(vertical);
+        FillHorizontalQuestion(grid.Horizontal);
+        FillVerticalQuestion(grid.Vertical);
         FillSellRelation();
         SolveCluesWithoutLetters();
     }
 
-    /// <summary>Builds a one-file level from its cell file; a letter cell without one letter, or scrambled
-    /// letters that are not exactly the level's letters, refuse it before any cell is made.</summary>
+    /// <summary>Builds a one-file level from its cell file; a level whose files disagree is refused
+    /// (<see cref="LevelGrid.ReadOneFile"/>) before any cell is made.</summary>
     public void CreateSells()
     {
         Sell.count = 0;
-        if (textAsset is null) throw Fault("its cell file was not loaded");
-        var pieces = textAsset.Text.Split('*').SelectMany(part => part.Split('|')).Where(p => p.Length > 0).ToArray();
-        data = CreateSellData(pieces, xLine);
-        for (int k = 0; k < data.Length; k++)
-            if (data[k].sellType == SellType.Answer && !LevelLetters.IsOneLetter(data[k].top))
-                throw Fault($"its letter cell at row {k / xLine}, column {k % xLine} (\"{LevelLetters.Printable(data[k].top)}\") does not hold one letter");
-        CheckScrambledLetters();
+        data = LevelGrid.ReadOneFile(crowssWordID, textAsset?.Text, xLine, wTextAsset?.Text).Records;
         MakeCells();
         FillSellRelation();
         SolveCluesWithoutLetters();
-    }
-
-    /// <summary>The clue file must hold one text for every clue the grid has, in each direction.</summary>
-    private void CheckClueCounts(int horizontal, int vertical)
-    {
-        int across = data.Count(d => d.isBothQuestion || d.isHorizontalQuestion);
-        int down = data.Count(d => d.isBothQuestion || d.isVerticalQuestion);
-        if (across != horizontal || down != vertical)
-            throw Fault($"its clue file has {horizontal} horizontal and {vertical} vertical clues for {across} horizontal and {down} vertical clue cells");
-    }
-
-    /// <summary>The scrambled letters are dealt one to a letter cell at the restore: they must be exactly the
-    /// grid's letters, or a cell would be left without one (and a swap with it would copy a letter) or the
-    /// level could never be won.</summary>
-    private void CheckScrambledLetters()
-    {
-        var wrong = newVersion ? answerWrongText : wTextAsset;
-        if (wrong is null) throw Fault("its scrambled letters were not loaded");
-        var right = data.Where(d => d.sellType == SellType.Answer).Select(d => d.top).ToList();
-        if (LevelLetters.Disagreement(right, wrong.Text) is { } reason) throw Fault(reason);
     }
 
     /// <summary>A clue that links to no letters (a one-file level can hold one) has nothing to wait for: it
@@ -223,103 +177,11 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         }
     }
 
-    /// <summary>The clue texts: the deciphered file with "–" and "_" read as "-", split at "÷" into the
-    /// horizontal and the vertical list, each split at "-".</summary>
-    private (List<string> horizontal, List<string> vertical) ReadClueFile()
-    {
-        if (questionEncryptedText is null) throw Fault("its clue file was not loaded");
-        string plain;
-        try { plain = LevelCipher.Decrypt(questionEncryptedText.Text, LevelCipher.LoadKey()); }
-        catch (LevelCipherException e) { throw Fault(e.Message, e); }
-        plain = plain.Replace('–', '-').Replace('_', '-');
-        var parts = plain.Split(Block);
-        if (parts.Length < 2) throw Fault("its clue text has no \"÷\" between the horizontal and the vertical clues");
-        static List<string> Clues(string part) => part.Split('-').Where(p => !string.IsNullOrWhiteSpace(p)).ToList();
-        return (Clues(parts[0]), Clues(parts[1]));
-    }
-
-    /// <summary>The 256 records of the bordered grid of a three-file level, row-major from the top-right
-    /// (<paramref name="xline"/> is not read: the sides are fixed by the format).</summary>
-    public SellData[] NewCreateSellData(string[] arraySells, int xline)
-    {
-        string[,] inner;
-        try { inner = Make2DArray(arraySells, GridSide, GridSide); }
-        catch (ArgumentException e) { throw Fault(e.Message, e); }
-        var grid = new string[NewSide, NewSide];
-        for (int r = 0; r < NewSide; r++)
-            for (int c = 0; c < NewSide; c++)
-                grid[r, c] = r == 0 || c == 0 ? Block : LevelLetters.Piece(inner[r - 1, c - 1]);
-
-        var records = new SellData[NewSide * NewSide];
-        for (int i = 0; i < NewSide; i++)
-            for (int j = 0; j < NewSide; j++)
-            {
-                if (grid[i, j] != Block)
-                {
-                    records[i * NewSide + j] = new SellData(grid[i, j]);
-                    continue;
-                }
-                var rec = new SellData();
-                rec.isHorizontalQuestion = IsHorizontalQuestion(grid, i, j);
-                rec.isVerticalQuestion = IsVerticalQuestion(grid, i, j);
-                if (rec.isHorizontalQuestion && rec.isVerticalQuestion)
-                {
-                    rec.isBothQuestion = true;
-                    rec.sellType = SellType.TwoQuestion;
-                }
-                else if (rec.isHorizontalQuestion || rec.isVerticalQuestion) rec.sellType = SellType.Question;
-                else rec.sellType = SellType.Password;
-                records[i * NewSide + j] = rec;
-            }
-
-        for (int index = 0; index < records.Length; index++)
-        {
-            var rec = records[index];
-            if (rec.isVerticalQuestion)
-            {
-                var below = records[index + NewSide];
-                below.spriteType = below.spriteType == SpriteType.leftArrow ? SpriteType.bothArrow : SpriteType.botArrow;
-            }
-            if (rec.isHorizontalQuestion)
-            {
-                var next = records[index + 1];
-                next.spriteType = next.spriteType == SpriteType.botArrow ? SpriteType.bothArrow : SpriteType.leftArrow;
-            }
-        }
-        return records;
-    }
-
-    /// <summary>A block starts a leftward answer when the two cells after it (leftwards) are letters.</summary>
-    public bool IsHorizontalQuestion(string[,] temp2D, int i, int j) =>
-        j + 2 < temp2D.GetLength(1) && temp2D[i, j + 1] != Block && temp2D[i, j + 2] != Block;
-
-    /// <summary>A block starts a downward answer when the two cells below it are letters.</summary>
-    public bool IsVerticalQuestion(string[,] temp2D, int i, int j) =>
-        i + 2 < temp2D.GetLength(0) && temp2D[i + 1, j] != Block && temp2D[i + 2, j] != Block;
-
-    /// <summary>The xline x xline records of a one-file level: per row, xline top pieces, then xline bottom pieces.</summary>
-    public SellData[] CreateSellData(string[] arraySells, int xline)
-    {
-        int need = 2 * xline * xline;
-        if (arraySells.Length < need) throw Fault($"its cell file has {arraySells.Length} pieces, fewer than {need}");
-        var records = new SellData[xline * xline];
-        for (int r = 0; r < xline; r++)
-            for (int c = 0; c < xline; c++)
-            {
-                var topPiece = arraySells[r * 2 * xline + c];
-                var botPiece = arraySells[r * 2 * xline + xline + c];
-                var top = topPiece.Split('/');
-                if (top.Length < 3) throw Fault($"the top piece of row {r}, column {c} (\"{topPiece}\") does not have three parts");
-                records[r * xline + c] = new SellData(top[0], top[1], top[2], botPiece.Split('/')[0]);
-            }
-        return records;
-    }
-
     /// <summary>Makes one cell per record, row by row from the top-right corner, and files each by kind.
     /// A failure part-way destroys what was made, so no half grid stays.</summary>
     private void MakeCells()
     {
-        var factory = SellFactory.instance ?? throw Fault("the scene has no cell factory");
+        var factory = services.CellFactory ?? throw Fault("the scene has no cell factory");
         float dist = CellDistance(factory);
         var origin = firstSellPos is null ? Vector3.Zero : firstSellPos.Transform.Position;
         var made = new List<Sell>();
@@ -330,6 +192,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
                 {
                     float x = origin.X + (leftToRight ? j : -j) * dist;
                     var sell = factory.CreateSell(data[i * xLine + j], new Vector3(x, origin.Y - i * dist, 0));
+                    sell.board = this;
                     made.Add(sell);
                     allSells.Add(sell);
                     switch (sell)
@@ -365,129 +228,78 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     /// <summary>The progress key of a letter cell; the daily board keys its cells by today's date.</summary>
     protected virtual void AssignKey(Answer answer) => answer.SetKey(crowssWordID, crowssWordIndex);
 
-    /// <summary>Hands out the leftward clue texts in build order (rows from the top, each from the right).</summary>
-    public void FillHorizontalQuestion(List<string> h)
+    /// <summary>Hands out the leftward clue texts, one to each clue cell that starts a leftward answer.</summary>
+    public void FillHorizontalQuestion(List<string> h) => HandOutClues(LevelGrid.HorizontalClueCells(data), h, across: true,
+        "You Are Missing Horizontal Question , count of question dosnet match with finded Question,crossword IS:" + crowssWordID);
+
+    /// <summary>Hands out the downward clue texts, one to each clue cell that starts a downward answer.</summary>
+    public void FillVerticalQuestion(List<string> v) => HandOutClues(LevelGrid.VerticalClueCells(data), v, across: false,
+        "You Are Missing Vertical Question , count of question dosnet match with finded Question");
+
+    /// <summary>Each clue cell takes its text: a single clue whole, a two-clue cell in the half of the direction.</summary>
+    private void HandOutClues(IEnumerable<int> cells, List<string> texts, bool across, string mismatch)
     {
-        int found = allSells.Count(s => s.data.isBothQuestion || s.data.isHorizontalQuestion);
-        if (found != h.Count)
-            Log.Error("You Are Missing Horizontal Question , count of question dosnet match with finded Question,crossword IS:" + crowssWordID);
-        int next = 0;
-        foreach (var sell in allSells)
+        var clueCells = cells.ToList();
+        if (clueCells.Count != texts.Count) Log.Error(mismatch);
+        foreach (var (k, text) in clueCells.Zip(texts))
         {
-            if (sell is TwoQuestion two && sell.data.isBothQuestion)
+            switch (allSells[k])
             {
-                if (next >= h.Count) { Log.Error("Argument Out OF Range"); return; }
-                var text = h[next++];
-                two.data.bot = text;
-                two.toLeft.questionText = text;
-                two.SetTextShowerTop(text);
-            }
-            else if (sell is Question one && sell.data.isHorizontalQuestion)
-            {
-                if (next >= h.Count) { Log.Error("Argument Out OF Range"); return; }
-                var text = h[next++];
-                one.data.top = text;
-                one.questionText = text;
-                one.SetTextShower(text);
+                case TwoQuestion two when across:
+                    two.data.bot = text;
+                    two.toLeft.questionText = text;
+                    two.SetTextShowerTop(text);
+                    break;
+                case TwoQuestion two:
+                    two.data.top = text;
+                    two.toBot.questionText = text;
+                    two.SetTextShowerBot(text);
+                    break;
+                case Question one:
+                    one.data.top = text;
+                    one.questionText = text;
+                    one.SetTextShower(text);
+                    break;
             }
         }
     }
 
-    /// <summary>Hands out the downward clue texts column by column from the right, each from the top.</summary>
-    public void FillVerticalQuestion(List<string> v)
-    {
-        int found = allSells.Count(s => s.data.isBothQuestion || s.data.isVerticalQuestion);
-        if (found != v.Count)
-            Log.Error("You Are Missing Vertical Question , count of question dosnet match with finded Question");
-        int next = 0;
-        for (int column = 0; column < NewSide; column++)
-            for (int row = 0; row < NewSide; row++)
-            {
-                int index = NewSide * row + column;
-                if (index >= allSells.Count) continue;
-                var sell = allSells[index];
-                if (sell is TwoQuestion two && sell.data.isBothQuestion)
-                {
-                    if (next >= v.Count) { Log.Error("Argument Out OF Range"); return; }
-                    var text = v[next++];
-                    two.data.top = text;
-                    two.toBot.questionText = text;
-                    two.SetTextShowerBot(text);
-                }
-                else if (sell is Question one && sell.data.isVerticalQuestion)
-                {
-                    if (next >= v.Count) { Log.Error("Argument Out OF Range"); return; }
-                    var text = v[next++];
-                    one.data.top = text;
-                    one.questionText = text;
-                    one.SetTextShower(text);
-                }
-            }
-    }
-
-    /// <summary>Links every clue cell with the letter run its arrow points into.</summary>
+    /// <summary>Links every clue cell with the letter run its arrow points into (<see cref="LevelGrid.Relations"/>).</summary>
     public void FillSellRelation()
     {
-        for (int i = 0; i < xLine; i++)
-            for (int j = 0; j < xLine; j++)
+        foreach (var link in LevelGrid.Relations(data, xLine))
+        {
+            var run = Cells(link.Letters);
+            switch (allSells[link.Clue])
             {
-                var type = data[i * xLine + j].spriteType;
-                if (type is SpriteType.botArrow or SpriteType.bothArrow && i > 0)
-                {
-                    var run = FindBotAnswers(i, j);
-                    switch (allSellsArray[i - 1, j])
-                    {
-                        case TwoQuestion two: two.AddBotAnswers(run); break;
-                        case Question one:
-                            one.AddAnswers(run);
-                            one.direction = Direction.bot;
-                            break;
-                    }
-                }
-                if (type is SpriteType.leftArrow or SpriteType.bothArrow && j > 0)
-                {
-                    var run = FindLeftAnswer(i, j);
-                    switch (allSellsArray[i, j - 1])
-                    {
-                        case TwoQuestion two: two.AddTopAnswers(run); break;
-                        case Question one:
-                            one.AddAnswers(run);
-                            one.direction = Direction.left;
-                            break;
-                    }
-                }
+                case TwoQuestion two when link.Direction == Direction.bot: two.AddBotAnswers(run); break;
+                case TwoQuestion two: two.AddTopAnswers(run); break;
+                case Question one:
+                    one.AddAnswers(run);
+                    one.direction = link.Direction;
+                    break;
             }
+        }
     }
 
     /// <summary>The letter cells from (i, j) downwards while they are letters.</summary>
-    public List<Answer> FindBotAnswers(int i, int j)
-    {
-        var run = new List<Answer>();
-        for (int r = i; r < xLine && data[r * xLine + j].sellType == SellType.Answer; r++)
-            if (allSellsArray[r, j] is Answer a) run.Add(a);
-        return run;
-    }
+    public List<Answer> FindBotAnswers(int i, int j) => Cells(LevelGrid.DownRun(data, xLine, i, j));
 
     /// <summary>The letter cells from (i, j) leftwards (growing column) while they are letters.</summary>
-    public List<Answer> FindLeftAnswer(int i, int j)
-    {
-        var run = new List<Answer>();
-        for (int c = j; c < xLine && data[i * xLine + c].sellType == SellType.Answer; c++)
-            if (allSellsArray[i, c] is Answer a) run.Add(a);
-        return run;
-    }
+    public List<Answer> FindLeftAnswer(int i, int j) => Cells(LevelGrid.LeftRun(data, xLine, i, j));
 
-    /// <summary>A height x width grid filled row by row from <paramref name="input"/>.</summary>
-    public static T[,] Make2DArray<T>(T[] input, int height, int width)
-    {
-        if (input.Length < height * width)
-            throw new ArgumentException($"{input.Length} pieces cannot fill a {height} x {width} grid", nameof(input));
-        var grid = new T[height, width];
-        for (int r = 0; r < height; r++)
-            for (int c = 0; c < width; c++)
-                grid[r, c] = input[r * width + c];
-        return grid;
-    }
+    private List<Answer> Cells(int[] indices) => indices.Select(k => allSells[k]).OfType<Answer>().ToList();
+
+    // The grid's reading, under the names the board gives it.
+    public SellData[] NewCreateSellData(string[] arraySells, int xline) => LevelGrid.NewCreateSellData(crowssWordID, arraySells);
+
+    public SellData[] CreateSellData(string[] arraySells, int xline) => LevelGrid.CreateSellData(crowssWordID, arraySells, xline);
+
+    public bool IsHorizontalQuestion(string[,] temp2D, int i, int j) => LevelGrid.IsHorizontalQuestion(temp2D, i, j);
+
+    public bool IsVerticalQuestion(string[,] temp2D, int i, int j) => LevelGrid.IsVerticalQuestion(temp2D, i, j);
+
+    public static T[,] Make2DArray<T>(T[] input, int height, int width) => LevelGrid.Make2DArray(input, height, width);
 
     private LevelBuildException Fault(string reason, Exception? inner = null) => new(crowssWordID, reason, inner);
 
@@ -506,7 +318,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         loadingDone = false;
         loadingFailed = false;
         newVersion = crowssWordID.Contains("new", StringComparison.Ordinal);
-        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        services.Loading?.ShowLoading();
         var steps = new List<(string address, Action<TextAsset> store)>();
         if (newVersion)
         {
@@ -536,7 +348,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         if (next >= steps.Count)
         {
             loadingDone = true;
-            if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+            services.Loading?.StopLoading();
             return;
         }
         var (address, store) = steps[next];
@@ -558,7 +370,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     protected void LevelFilesFailed(string message)
     {
         loadingFailed = true;
-        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        services.Loading?.StopLoading();
         Log.Error(message);
         if (!playerReachedEndGame) ShareController.MessagePopUp(LevelFailedTitle, LevelFailedBody);
     }
@@ -571,8 +383,8 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         var pieces = wrong is null ? Array.Empty<string>() : LevelLetters.Scrambled(wrong.Text);
         for (int k = 0; k < pieces.Length && k < answers.Count; k++)
         {
-            answers[k].SetTextShower(pieces[k]);
-            answers[k].CheckAnswer();
+            PutLetter(answers[k], pieces[k]);
+            CheckCell(answers[k]);
         }
         // An empty stored text leaves the cell's letter as it is.
         if (StoredLettersFit((stored, current) => string.IsNullOrEmpty(stored) ? current : Answer.ShownLetter(stored)))
@@ -580,8 +392,8 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
             foreach (var a in answers.ToArray())
             {
                 if (!Prefs.HasKey(a.Key)) continue;
-                a.SetTextShower(Prefs.GetString(a.Key));
-                a.CheckAnswer();
+                PutLetter(a, Prefs.GetString(a.Key));
+                CheckCell(a);
             }
         }
         else DropStoredLetters();
@@ -608,165 +420,6 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         var after = answers.Select(a => Norm(Prefs.HasKey(a.Key) ? restored(Prefs.GetString(a.Key), a.currentAlphabet) : a.currentAlphabet))
             .Order(StringComparer.Ordinal);
         return now.SequenceEqual(after, StringComparer.Ordinal);
-    }
-
-    // ---- the letter tally ----
-
-    /// <summary>The cell leaves the first entry of its letter; an entry left empty goes.</summary>
-    public void RemoveFromWordCount(Answer a)
-    {
-        if (wordCount is null) return;
-        foreach (var entry in wordCount)
-        {
-            if (!Pelor.TextReader.CompareUnicodeString(entry.word, a.currentAlphabet)) continue;
-            entry.answersThatHaveThisWord?.Remove(a);
-            if (entry.answersThatHaveThisWord is null || entry.answersThatHaveThisWord.Count == 0) wordCount.Remove(entry);
-            return;
-        }
-    }
-
-    /// <summary>The cell joins the first entry of its letter, or a new entry at the end.</summary>
-    public void AddToWordCount(Answer answer)
-    {
-        wordCount ??= new List<WordCount>();
-        foreach (var entry in wordCount)
-        {
-            if (!Pelor.TextReader.CompareUnicodeString(entry.word, answer.currentAlphabet)) continue;
-            (entry.answersThatHaveThisWord ??= new List<Answer>()).Add(answer);
-            return;
-        }
-        wordCount.Add(new WordCount(answer.currentAlphabet, new List<Answer> { answer }));
-    }
-
-    // ---- selection ----
-
-    public Answer? GetSelectedAnswer() => selectedAnswer;
-
-    public Sell? GetSelectedQuestion() => selectedQuestion;
-
-    /// <summary>Selects a letter cell; clearing the selection deselects the selected cell. An open
-    /// keyboard refreshes its keys, and the board's buttons follow.</summary>
-    public virtual void SetSelectedAnswer(Answer? answer)
-    {
-        if (answer == null && selectedAnswer != null) selectedAnswer.DeSelect();
-        selectedAnswer = answer;
-        if (popUpAnswer != null) popUpAnswer.UpdateKeyboardStateIfitsOpen();
-        ShowSelectionButtons(answer);
-    }
-
-    /// <summary>The solve and share buttons for a letter selection (or none).</summary>
-    protected abstract void ShowSelectionButtons(Answer? answer);
-
-    /// <summary>With no letter cell selected: the solve button goes and the share button shows, off.</summary>
-    protected void ShowNoSelectionButtons()
-    {
-        SetButtonShown(solveAnswerBtn, false);
-        SetButtonShown(shareBtn, true);
-        if (shareBtn != null) shareBtn.Interactable = false;
-    }
-
-    public void SetSelectedQuestion(Question? p)
-    {
-        if (selectedQuestion != null) selectedQuestion.DeSelect();
-        SelectClue(p);
-    }
-
-    public void SetSelectedQuestion(TwoQuestion? p) => SelectClue(p);
-
-    public void SetSelectedQuestion(HalfQuestion minHalfQuestion) =>
-        throw new NotImplementedException("a half is selected through its two-clue cell");
-
-    /// <summary>A tapped clue cell: no letter cell stays selected, <paramref name="select"/> selects the clue,
-    /// the clue bubble shows it and the camera moves to it.</summary>
-    internal void ShowTappedClue(Sell clue, Action<CrosswordBoard> select)
-    {
-        SetSelectedAnswer(null);
-        SetSelectedQuestion((Question?)null);
-        select(this);
-        ShowPopUpQuestion();
-        if (SetCameraBoundriesWhenCameraResize.instance != null) SetCameraBoundriesWhenCameraResize.instance.MoveToSpeceficSell(clue);
-    }
-
-    private void SelectClue(Sell? p)
-    {
-        selectedQuestion = p;
-        if (shareBtn != null) shareBtn.Interactable = true;
-        if (p == null)
-        {
-            if (popUpQuestion != null) popUpQuestion.SceneObject.SetActive(false);
-            SetButtonShown(shareBtn, true);
-            SetButtonShown(solveAnswerBtn, false);
-            if (shareBtn != null) shareBtn.Interactable = false;
-        }
-        else
-        {
-            SetButtonShown(solveAnswerBtn, false);
-            SetButtonShown(shareBtn, true);
-        }
-    }
-
-    protected static void SetButtonShown(Button? button, bool shown)
-    {
-        if (button != null) button.SceneObject.SetActive(shown);
-    }
-
-    // ---- pop-ups ----
-
-    /// <summary>Closes a shown clue bubble with its animation.</summary>
-    public virtual void DisablePopUps()
-    {
-        if (popUpQuestion != null && popUpQuestion.SceneObject.ActiveSelf) popUpQuestion.animator?.SetTrigger("close");
-    }
-
-    /// <summary>Shows the clue bubble for the selected clue.</summary>
-    public virtual void ShowPopUpQuestion()
-    {
-        if (popUpQuestion == null) return;
-        popUpQuestion.SceneObject.SetActive(true);
-        switch (selectedQuestion)
-        {
-            case Question q: popUpQuestion.ShowQuestion(q); break;
-            case TwoQuestion t: popUpQuestion.ShowQuestion(t); break;
-        }
-    }
-
-    /// <summary>Opens the letter keyboard.</summary>
-    public void ShowPopUpAnswer(KyboardType type)
-    {
-        if (PlayFabConnection.instance != null)
-            PlayFabConnection.instance.SendFirebaseAnalyticsEvent(type == KyboardType.withKey ? "OpenCrowsWord_Keyboard_WithKey" : "OpenCrowsWord_Keyboard");
-        if (popUpQuestion != null && popUpQuestion.SceneObject.ActiveSelf) popUpQuestion.animator?.SetTrigger("close");
-        if (popUpAnswer != null) popUpAnswer.SceneObject.SetActive(true);
-    }
-
-    // ---- after a check ----
-
-    public abstract bool CanMoveAnswer();
-
-    public abstract void AnswerDone(Answer answer);
-
-    public abstract void CheckIfWin();
-
-    /// <summary>The level board reports progress to its clue challenge; the daily board has none.</summary>
-    public virtual void InFormChallenge()
-    {
-    }
-
-    /// <summary>The paced full-screen ads of a level: at most three, as the solved share passes fixed marks.</summary>
-    public void ShowAds()
-    {
-        if (!userProgressFilled || answers.Count == 0) return;
-        var pacing = KorvelinAdController.instance;
-        if (pacing == null) return;
-        float p = (float)((double)doneAnswer / answers.Count) * 100f;
-        int s = pacing.imageADShowd;
-        int stage;
-        if (p < 38 && crowssWordIndex != 0 && s <= 0) stage = 1;
-        else if (p > 45 && p < 84 && s < 2) stage = 2;
-        else if (p > 85 && s < 3) stage = 3;
-        else return;
-        pacing.imageADShowd = stage;
-        pacing.PlayBanner();
     }
 
     // ---- winning ----
@@ -843,12 +496,12 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         {
             if (half.parent == null) return;
             half.parent.SetSelect(half);
-            half.parent.TapHandler(null, null);
+            TapClue(half.parent);
             half.numberShowWithFindBtn += 1;
             return;
         }
         if (single == null) return;
-        single.TapHandler(null, null);
+        TapClue(single);
         single.numberShowWithFindBtn += 1;
     }
 
@@ -856,7 +509,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     public void _ShowShop()
     {
         PlayClickAudio();
-        if (Shop.instance != null) Shop.instance.ShowShop();
+        services.Shop?.ShowShop();
     }
 
     /// <summary>Hands a composed share text to the board's share cool-down.</summary>
@@ -887,7 +540,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
 
     /// <summary>A video is left in the quota and the ad service has a rewarded ad ready.</summary>
     protected bool VideoReady() =>
-        VideoCounter.instance != null && VideoCounter.instance.isVideoAvailable()
+        services.VideoQuota is { } quota && quota.isVideoAvailable()
         && adService is not null && adService.isRewardedChainReady();
 
     protected void HideFirstVideoBubble()
@@ -899,8 +552,8 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     public void OnUserEarnedReward()
     {
         SetVideoButtonsInteractable(true);
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.VideoReward();
-        if (VideoCounter.instance != null) VideoCounter.instance.VideoPlayed();
+        services.Payouts?.VideoReward();
+        services.VideoQuota?.VideoPlayed();
     }
 
     /// <summary>The board's video buttons: the video button here, the end-of-level one too on the level board.</summary>
@@ -946,9 +599,8 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     /// <summary>On a double-coin day the first-video bubble invites the first video (after 90 s for a new player).</summary>
     public void SetFirstVideo()
     {
-        var hub = PlayFabConnection.instance;
-        if (hub == null || !hub.newDaySetForVideo) return;
-        if (hub.newPlayer) StartRoutine(ShowFirstVideoBubbleAfterSeccond(90));
+        if (services.Payouts is not { DoubledVideoWaiting: true }) return;
+        if (services.Player is { NewPlayer: true }) StartRoutine(ShowFirstVideoBubbleAfterSeccond(90));
         else ShowFirstVideoBubble();
     }
 
@@ -975,7 +627,7 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
     public void _SolveForTest(Answer selectedAnswer)
     {
         var partner = FindSolvePartner(selectedAnswer, yehCounts: false);
-        if (partner != null) selectedAnswer.SwapAlphabet(partner);
+        if (partner != null) SwapLetters(selectedAnswer, partner);
         else Log.Info("dident find " + selectedAnswer.correctAlphabet);
     }
 
@@ -997,6 +649,6 @@ public abstract class CrosswordBoard : Behaviour, IAdStartListener
         var selected = selectedAnswer;
         if (selected == null) return;
         var partner = FindSolvePartner(selected, yehCounts: false);
-        if (partner != null) selected.SwapAlphabet(partner);
+        if (partner != null) SwapLetters(selected, partner);
     }
 }

@@ -77,6 +77,9 @@ public class PopUpAnswer : PopUp
     public UiEvent? onKeyboardHide;
     public UiEvent? onKeyboardShowed;
 
+    /// <summary>The board whose letters the keys offer and whose selected cell a key swaps.</summary>
+    public CrosswordBoard? board;
+
     static PopUpAnswer() => GameEngine.ProcessStarted += () => random = new Random();
 
     public override void Enable()
@@ -96,14 +99,14 @@ public class PopUpAnswer : PopUp
     }
 
     private List<WordCount> Alphabet =>
-        BoardManager.instance != null && BoardManager.instance.isEnglishScene ? EnglocalWordCount : localWordCount;
+        board is BoardManager { isEnglishScene: true } ? EnglocalWordCount : localWordCount;
 
     /// <summary>Builds the keys of the built level: the alphabet, then the board's missing letters.</summary>
     public void Initilize()
     {
         wordBtns ??= new List<WordBouttun>();
         CreateLocalKeyboardBtn();
-        CreateKeyboardWordIfNotALreadyCreated(CrosswordBoard.Live?.wordCount ?? new List<WordCount>());
+        CreateKeyboardWordIfNotALreadyCreated(board?.wordCount ?? new List<WordCount>());
     }
 
     public void CreateLocalKeyboardBtn()
@@ -156,7 +159,6 @@ public class PopUpAnswer : PopUp
     /// letters no unsolved cell shows, and draws a fresh partner for every key with cells.</summary>
     public void UpdateKeyboardKeysState()
     {
-        var board = CrosswordBoard.Live;
         UpdateAnswerHaveThisWord(board?.wordCount ?? new List<WordCount>());
         DisableSelectedAnswerInKeyboard(board?.selectedAnswer);
         DisableWordWithAnswerZero();
@@ -213,14 +215,14 @@ public class PopUpAnswer : PopUp
 
     // ---- key press ----
 
-    public void _ClickOnAnswer(AnswerPopUp a) => SwapAndCloseKeyboardAnswer(a, CrosswordBoard.Live?.selectedAnswer);
+    public void _ClickOnAnswer(AnswerPopUp a) => SwapAndCloseKeyboardAnswer(a, board?.selectedAnswer);
 
-    /// <summary>Swaps the selected cell with the key's partner, then refreshes; the keyboard stays open.</summary>
+    /// <summary>The board swaps the selected cell with the key's partner, then the keys refresh; the
+    /// keyboard stays open (<see cref="CrosswordBoard.KeyboardLetter"/>).</summary>
     public void SwapAndCloseKeyboardAnswer(AnswerPopUp a, Answer? selectedAnswer)
     {
-        if (a == null || a.wordBouttun is null || a.wordBouttun.selectedAnswer == null || selectedAnswer == null) return;
-        selectedAnswer.SwapAlphabet(a.wordBouttun.selectedAnswer);
-        UpdateKeyboardKeysState();
+        if (a == null) return;
+        board?.KeyboardLetter(selectedAnswer, a.wordBouttun);
     }
 
     // ---- the keyboard button ----

@@ -66,7 +66,7 @@ public class PopUpQuestion : Behaviour
             bot.UnHighlighArrowBot();
         }
 
-        var theme = SellFactory.instance?.Theme;
+        var theme = question.madeBy;
         if (showLeft)
         {
             questionPopUp?.SetQuestionText(left.questionText);

@@ -136,12 +136,5 @@ public class Question : Sell
     }
 
     /// <summary>A tap selects the clue and shows it in the clue bubble.</summary>
-    public override void TapHandler(object? sender, EventArgs? args)
-    {
-        CrosswordBoard.Live?.ShowTappedClue(this, board =>
-        {
-            board.SetSelectedQuestion(this);
-            Select();
-        });
-    }
+    public override void TapHandler(object? sender, EventArgs? args) => board?.TapClue(this);
 }

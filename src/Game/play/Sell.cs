@@ -4,8 +4,8 @@ using Korvelin.Engine;
 namespace Korvelin.Game;
 
 /// <summary>
-/// A cell of the grid. Every cell is a copy of a template carrying one cell component; cells act on
-/// the live board (<see cref="CrosswordBoard.Live"/>).
+/// A cell of the grid. Every cell is a copy of a template carrying one cell component. A cell is a
+/// view: it reports its taps to the board that built it and shows what the board tells it.
 /// </summary>
 public abstract class Sell : Behaviour
 {
@@ -19,10 +19,14 @@ public abstract class Sell : Behaviour
     public SpriteRenderer? spriteRendere;
     public AudioClip? audio = Sounds.Click;
 
-    /// <summary>The theme whose template made this cell; the parts it has not shown yet (an arrow mark, a
-    /// highlight ring) are made from it when first shown. Null for a cell of a hand-made template, whose
-    /// parts are all found under it when it wakes.</summary>
+    /// <summary>The theme whose template made this cell: its pictures come from it, and the parts it has
+    /// not shown yet (an arrow mark, a highlight ring) are made from it when first shown. Null for a cell
+    /// of a hand-made template, whose parts are all found under it when it wakes.</summary>
     internal Theme? madeBy;
+
+    /// <summary>The board that built this cell: what a tap on the cell starts runs there. Null for a cell
+    /// made outside a board, which then only shows what it is given.</summary>
+    public CrosswordBoard? board;
 
     static Sell() => GameEngine.ProcessStarted += () => count = 0;
 
@@ -77,8 +81,8 @@ public abstract class Sell : Behaviour
         position = new Vector2(pos.X, pos.Y);
     }
 
-    protected void PlayClick() => Audio.PlayClipAtPoint(audio, new Vector3(position, 0));
+    internal void PlayClick() => Audio.PlayClipAtPoint(audio, new Vector3(position, 0));
 
-    /// <summary>The theme the cell's pictures come from.</summary>
-    protected static Theme? CurrentTheme => SellFactory.instance?.Theme;
+    /// <summary>The theme the cell's pictures come from: the one whose template made it.</summary>
+    protected Theme? CurrentTheme => madeBy;
 }

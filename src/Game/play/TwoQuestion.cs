@@ -31,7 +31,7 @@ public sealed class HalfQuestion
     {
         done = true;
         if (answers is null) return;
-        foreach (var a in answers) a.SetBackGround(SellFactory.instance?.Theme.trueAfterQuestion);
+        foreach (var a in answers) a.SetBackGround(parent?.madeBy?.trueAfterQuestion);
     }
 
     public void Select()
@@ -187,10 +187,8 @@ public class TwoQuestion : Sell
         ? Question.ShareText(toLeft.questionText, toLeft.answers)
         : "سوال:" + toBot.questionText + "?" + "\n" + Question.Letters(toBot.answers);
 
-    public override void TapHandler(object? sender, EventArgs? args)
-    {
-        CrosswordBoard.Live?.ShowTappedClue(this, board => board.SetSelectedQuestion(this));
-    }
+    /// <summary>A tap selects the cell and shows one of its clues in the clue bubble.</summary>
+    public override void TapHandler(object? sender, EventArgs? args) => board?.TapClue(this);
 }
 
 /// <summary>A blank block: neither letter nor clue.</summary>

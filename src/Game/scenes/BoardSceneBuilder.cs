@@ -26,10 +26,10 @@ public static class BoardSceneBuilder
     {
         var parts = new BoardSceneParts();
         (parts.Camera, parts.Pan) = BoardCamera.Build(side, dist, leftToRight);
-        BuildFactory(dist, leftToRight);
-        BuildPool();
+        parts.Factory = BuildFactory(dist, leftToRight);
+        parts.Numbers = BuildPool();
         BuildHud(parts, english, daily);
-        InternetCheck.Create(parts.Hud.Transform);
+        parts.Connectivity = InternetCheck.Create(parts.Hud.Transform);
         BuildBoardObject(parts, side, dist, english, daily);
         return parts;
     }
@@ -47,9 +47,11 @@ public static class BoardSceneBuilder
         return (parts, parts.BoardObject.Add(settings));
     }
 
-    /// <summary>The scene parts every board holds, handed to it before it is attached.</summary>
+    /// <summary>The scene parts every board holds and what it uses from outside them, handed to it before
+    /// it is attached.</summary>
     public static void HandParts(BoardSceneParts parts, CrosswordBoard board, int side)
     {
+        board.services = Services(parts);
         board.xLine = side;
         board.firstSellPos = parts.FirstSellPos;
         board.sellsParent = parts.SellsParent;
@@ -57,8 +59,34 @@ public static class BoardSceneBuilder
         board.solveAnswerBtn = parts.SolveButton;
         board.videoBtn = parts.VideoButton;
         board.popUpAnswer = parts.Keyboard;
+        parts.Keyboard.board = board;
         board.popUpQuestion = parts.Bubble;
         board.winCanvas = parts.WinPanel;
+    }
+
+    /// <summary>What a board uses beyond its own objects: the app's long-lived objects (made before the
+    /// scene by <see cref="AppObjects.Ensure"/>), each through the part it uses, and the scene's own
+    /// factory, camera pan, pool and connectivity check.</summary>
+    private static BoardServices Services(BoardSceneParts parts)
+    {
+        var hub = PlayFabConnection.instance;
+        return new BoardServices
+        {
+            Statistics = hub,
+            Payouts = hub,
+            Events = hub,
+            Player = hub,
+            AdPacing = KorvelinAdController.instance,
+            Shop = Shop.instance,
+            VideoQuota = VideoCounter.instance,
+            RateUs = MyRateUS.instance,
+            Loading = LoadingError.instance,
+            Stages = StageManager.instanceManager,
+            Connectivity = parts.Connectivity,
+            CellFactory = parts.Factory,
+            Pan = parts.Pan,
+            Numbers = parts.Numbers,
+        };
     }
 
     /// <summary>Binds the HUD's buttons to the level board once it exists, and hands it the win panel's video button.</summary>
@@ -82,7 +110,7 @@ public static class BoardSceneBuilder
         parts.ShareButton.OnClick.AddListener(board.ShareSelectedQuestion);
         parts.VideoButton.OnClick.AddListener(board._PlayVideo);
         parts.ShopButton.OnClick.AddListener(board._ShowShop);
-        BuildFreeSolve(parts, daily);
+        board.services.FreeSolve = BuildFreeSolve(parts, daily);
     }
 
     private static SellFactory BuildFactory(float dist, bool leftToRight) =>

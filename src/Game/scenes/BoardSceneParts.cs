@@ -7,6 +7,11 @@ public sealed class BoardSceneParts
 {
     public Camera2D Camera = null!;
     public SetCameraBoundriesWhenCameraResize Pan = null!;
+    public SellFactory Factory = null!;
+    /// <summary>The pool of the board's floating amounts.</summary>
+    public ObjectPool Numbers = null!;
+    /// <summary>The scene's connectivity check.</summary>
+    public InternetCheck Connectivity = null!;
     public Canvas Hud = null!;
     public GoldUpdate Gold = null!;
     public LevelNumberView LevelNumber = null!;

@@ -141,12 +141,13 @@ public sealed class ClockTests
         f.Engine.SecurePrefs.DeleteKey("gold");
 
         f.Hub.DailyReward(new WheelOfFortune.FortuneItem { name = "40", chance = 1, reward = 40 });
+        string key = f.Clock.keyForClock, stamp = MyClock.StampText(f.Clock.time);
+        f.Host.Advance(0.5);   // the statistic and the stamp are sent off the frame: read once they have landed
 
         Assert.Equal(540, f.Engine.SecurePrefs.GetInt("gold"));
         Assert.Equal(540, f.Queued("gold"));
         Assert.Equal(1, f.StoredStatistics()["DailyReward"]);
         Assert.Contains("DailyReward", f.AppMetricaEvents());
-        string key = f.Clock.keyForClock, stamp = MyClock.StampText(f.Clock.time);
         Assert.Equal(stamp, f.Engine.Prefs.GetString(key));
         Assert.Equal(stamp, f.StoredUserData()[key]);
         var reminder = Assert.Single(f.Notifications.Scheduled, n => n.Body == MyClock.RewardReminderBody);

@@ -1,6 +1,7 @@
 namespace Korvelin.Game.Tests.Backend;
 
 /// <summary>A leaderboard name starts with three ASCII letters or digits; the backend judges the rest.</summary>
+[Collection(nameof(DisplayNameTests))]
 public sealed class DisplayNameTests
 {
     [Theory]

@@ -17,12 +17,13 @@ public class ConstructionTests : IDisposable
 {
     private readonly string content = LevelFixture.NewContentRoot();
     private readonly HeadlessHost host;
+    private readonly SellFactory factory;
 
     public ConstructionTests()
     {
         host = new HeadlessHost(contentRoot: content);
         Log.ClearHistory();
-        new SceneObject("SellFactory").AddComponent(new SellFactory { themes = { CellTemplates.CreateTheme() } });
+        factory = (SellFactory)new SceneObject("SellFactory").AddComponent(new SellFactory { themes = { CellTemplates.CreateTheme() } });
     }
 
     public void Dispose()
@@ -37,7 +38,7 @@ public class ConstructionTests : IDisposable
         var first = new SceneObject("firstSellPos", obj.Transform);
         first.Transform.Position = new Vector3(7.5f, 7.5f, 0);
         var parent = new SceneObject("sellParent", obj.Transform);
-        var board = (FixtureBoard)obj.AddComponent(new FixtureBoard { firstSellPos = first, sellsParent = parent, crowssWordID = id, crowssWordIndex = index, newVersion = true });
+        var board = (FixtureBoard)obj.AddComponent(new FixtureBoard { firstSellPos = first, sellsParent = parent, crowssWordID = id, crowssWordIndex = index, newVersion = true, services = new BoardServices { CellFactory = factory } });
         return board;
     }
 

@@ -2,6 +2,7 @@ namespace Korvelin.Game.Tests.Play;
 
 /// <summary>A level's letters compare in Unicode normalisation form C whatever form a file writes them in:
 /// plain Persian and Latin letters as they stand, decomposed and compatibility forms as their composed letter.</summary>
+[Collection(nameof(LevelLettersTests))]
 public class LevelLettersTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using Korvelin.Game;
 
 namespace Korvelin.Game.Tests.Tools;
 
+[Collection(nameof(LevelLayoutGeneratorTests))]
 public class LevelLayoutGeneratorTests
 {
     private const int N = LevelLayout.Size;

@@ -3,6 +3,7 @@ using Korvelin.LevelTools;
 namespace Korvelin.Game.Tests.Tools;
 
 /// <summary>How authoring picks each answer's clue among the word's clues.</summary>
+[Collection(nameof(PlanTests))]
 public class PlanTests
 {
     private static readonly Dictionary<string, List<WordEntry>> Clues = new[]

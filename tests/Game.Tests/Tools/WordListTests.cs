@@ -2,6 +2,7 @@ using Korvelin.Game;
 
 namespace Korvelin.Game.Tests.Tools;
 
+[Collection(nameof(WordListTests))]
 public class WordListTests
 {
     internal static string ContentPath(params string[] parts)

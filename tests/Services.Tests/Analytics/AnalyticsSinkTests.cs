@@ -5,6 +5,7 @@ using Korvelin.Services.Analytics;
 
 namespace Korvelin.Services.Tests.Analytics;
 
+[Collection(Ads.EngineCollection.Name)]
 public sealed class AnalyticsSinkTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "korvelin-analytics-" + Guid.NewGuid().ToString("N"));

@@ -22,6 +22,17 @@ public sealed class BackendFixture : IDisposable
     private WebApplication? server;
     private string? postgres;
 
+    // A fixture waits for its backend's answers on the test's thread, as the game's frame does. Backend
+    // tests run side by side, each such wait holding a pool thread, and the in-process servers answering
+    // them need pool threads of their own: the pool starts with enough for both, or every answer would
+    // wait for it to add threads one at a time (and a call's time limit would pass first).
+    static BackendFixture()
+    {
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        int enough = 4 * Environment.ProcessorCount;
+        if (workers < enough) ThreadPool.SetMinThreads(enough, io);
+    }
+
     private readonly Func<ServerOptions, ServerOptions> configure;
 
     /// <param name="server">Changes the game server's options (its limits are lifted by default:

@@ -10,7 +10,9 @@ using Microsoft.AspNetCore.Builder;
 namespace Korvelin.Services.Tests.Backend;
 
 /// <summary>The game server on a PostgreSQL server that stops, starts and starts up slowly: a
-/// server of the test's own, made and run the way test.sh runs its own.</summary>
+/// server of the test's own, made and run the way test.sh runs its own. It reads the process-wide log,
+/// so it runs alone.</summary>
+[Collection(Korvelin.Services.Tests.Ads.EngineCollection.Name)]
 public sealed class PostgresRestartTests : IDisposable
 {
     private readonly OwnPostgres pg = new();

@@ -8,7 +8,9 @@ namespace Korvelin.Services.Tests.Backend;
 
 /// <summary>Connections that hold the server without speaking: many idle sockets, headers that never
 /// end and a body written a byte at a time are closed by the server's limits (keep-alive, header
-/// timeout, minimum body rate) while the players keep being served.</summary>
+/// timeout, minimum body rate) while the players keep being served. Hundreds of sockets at once: it runs
+/// alone, so its time limits meet no load of the other tests.</summary>
+[Collection(ManyAtOnceCollection.Name)]
 public sealed class ServerConnectionTests : IDisposable
 {
     private readonly BackendFixture f = new(BackendKind.ServerSqlite, o => o with

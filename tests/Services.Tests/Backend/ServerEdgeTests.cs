@@ -8,6 +8,7 @@ using Korvelin.Services.Backend;
 namespace Korvelin.Services.Tests.Backend;
 
 /// <summary>The game server's HTTP edge, spoken to as any HTTP client would.</summary>
+[Collection(ManyAtOnceCollection.Name)]
 public sealed class ServerEdgeTests : IDisposable
 {
     private readonly BackendFixture f = new(BackendKind.ServerSqlite);

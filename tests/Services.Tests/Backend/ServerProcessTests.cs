@@ -82,6 +82,7 @@ public sealed class ServerProcesses : IDisposable
 }
 
 /// <summary>Two server processes behind one address book, as behind a load balancer, on one PostgreSQL database.</summary>
+[Collection(ManyAtOnceCollection.Name)]
 public sealed class TwoServerProcessesOnPostgresTests : IDisposable
 {
     private readonly ServerProcesses processes = new();

@@ -132,6 +132,8 @@ public abstract class ServerRaceTests(BackendKind kind) : IDisposable
     }
 }
 
+[Collection(ManyAtOnceCollection.Name)]
 public sealed class ServerSqliteRaceTests() : ServerRaceTests(BackendKind.ServerSqlite);
 
+[Collection(ManyAtOnceCollection.Name)]
 public sealed class ServerPostgresRaceTests() : ServerRaceTests(BackendKind.ServerPostgres);

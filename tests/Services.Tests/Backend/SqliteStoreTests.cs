@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Korvelin.Services.Tests.Backend;
 
 /// <summary>The SQLite store on real files: what it keeps, and how it fails.</summary>
+[Collection(ManyAtOnceCollection.Name)]
 public sealed class SqliteStoreTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 3, 10, 9, 0, 0, DateTimeKind.Utc);

@@ -8,6 +8,7 @@ using Korvelin.Services.Network;
 
 namespace Korvelin.Services.Tests.Native;
 
+[Collection(Ads.EngineCollection.Name)]
 public sealed class DeviceStandInTests : IDisposable
 {
     private readonly HeadlessHost host = new(engine => StandIns.Install(engine));

@@ -65,8 +65,7 @@ public static class LetterKeyboard
         keyboard.onKeyboardShowed!.AddListener(() => toggleLabel.Text = "▾");
         toggle.OnClick.AddListener(() =>
         {
-            var board = BoardManager.instance;
-            if (board != null) board._KeyboardWithKey();
+            if (keyboard.board is BoardManager board) board._KeyboardWithKey();
             else keyboard.ToggleKeyboard();
         });
         close.OnClick.AddListener(() => root.SetActive(false));
