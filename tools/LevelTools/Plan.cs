@@ -25,7 +25,7 @@ public sealed class PlanLevel
     /// <summary>Largest share of the answers that earlier levels of the list already used.</summary>
     public double maxRepeatShare = 1;
 
-    /// <summary>Most trivia clues (capitals and countries) the level may hold; unset allows any.</summary>
+    /// <summary>Most trivia clues (places: capitals, countries, cities, rivers) the level may hold; unset allows any.</summary>
     public int? maxTrivia;
 
     /// <summary>Cells per side inside the border of a one-file level (15 when unset).</summary>

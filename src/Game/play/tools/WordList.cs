@@ -3,8 +3,8 @@ using System.Text;
 namespace Korvelin.Game;
 
 /// <summary>One clue of a word list: the word as it goes into the grid, the clue text, the word's tier
-/// (1 easy .. 3 hard), and whether the clue is geography trivia (a capital or a country), which a
-/// level holds only a few of.</summary>
+/// (1 easy .. 3 hard), and whether the clue is geography trivia (a place: a capital, a country, a city,
+/// a river, a mountain or a site), which a level holds only a few of.</summary>
 public sealed record WordEntry(string Word, string Clue, int Tier, bool Trivia = false);
 
 /// <summary>A word-list line that cannot be used; the message names the file, the line and the fault.</summary>
@@ -18,7 +18,7 @@ public sealed class WordListFormatException(string fileName, int line, string fa
 
 /// <summary>
 /// Reads the word lists kept in content/words: one clue a line, "word TAB clue TAB tier", and a
-/// fourth field "trivia" for a capital-or-country clue. A word may have several lines, one for each
+/// fourth field "trivia" for a clue that names a place. A word may have several lines, one for each
 /// of its clues, so that a word met again reads differently; its tier is the same on all of them.
 /// Empty lines and lines starting with "#" are skipped. A word is either all Persian letters
 /// (with ی and ک, never their Arabic forms) or all A–Z, so that it can fill one grid cell per letter.
