@@ -77,6 +77,9 @@ public sealed class ProtectedPrefs
 
     public bool HasKey(string name) => values.ContainsKey(name);
 
+    /// <summary>The names of the values held.</summary>
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
     public int GetInt(string name, int defaultValue = 0) =>
         values.TryGetValue(name, out var token) && Decode(name, token, out var v) ? v : defaultValue;
 
