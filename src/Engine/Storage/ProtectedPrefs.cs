@@ -203,10 +203,15 @@ public sealed class ProtectedPrefs
             lost |= main.Tokens is null && main.Exists && copy.Tokens is null;
             if (copy.Exists) AtomicFile.KeepAside(CopyPath);
         }
-        var kind = lost || !copy.Exists ? DataNoticeKind.StartedFresh : DataNoticeKind.Restored;
-        Log.Warning($"{Path.GetFileName(path)} {problem}; " + (kind == DataNoticeKind.Restored
-            ? "it was restored from its last good copy"
-            : "what could not be verified starts afresh") + (kept is null ? "." : $"; the damaged file was kept as {Path.GetFileName(kept)}."));
+        // Only a good copy says that nothing was lost: value by value, an older value put into both files
+        // verifies as well as the latest one.
+        var kind = copyGood ? DataNoticeKind.Restored : lost ? DataNoticeKind.StartedFresh : DataNoticeKind.Unverified;
+        Log.Warning($"{Path.GetFileName(path)} {problem}; " + kind switch
+        {
+            DataNoticeKind.Restored => "it was restored from its last good copy",
+            DataNoticeKind.StartedFresh => "what could not be verified starts afresh",
+            _ => "its last good copy did not verify either, so each value that verifies on its own was kept",
+        } + (kept is null ? "." : $"; the damaged file was kept as {Path.GetFileName(kept)}."));
         notices?.Report(new DataNotice(kind, Path.GetFileName(path), kept is null ? null : Path.GetFileName(kept)));
         main = copy = default;
         dirty = true;
