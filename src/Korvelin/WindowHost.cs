@@ -314,20 +314,30 @@ public sealed class WindowHost : IDisposable
             var (over, persian, floor) = FontDiscovery.Find(fontSetting);
             return new FontSet(over, persian, floor);
         });
-        try { StartupChecks.CheckDisplay(); }
+        IntPtr checkedDisplay;
+        try { checkedDisplay = StartupChecks.CheckDisplay(); }
         catch (StartupException)
         {
             prepared.GetAwaiter().GetResult().claim.Dispose();
             throw;
         }
+        DisplayLoss.WatchDuringStartUp(checkedDisplay);
+        try { OpenWindow(fontTask); }
+        finally { DisplayLoss.StopWatching(); }
+        StartupChecks.CloseDisplay(checkedDisplay);
+    }
 
+    /// <summary>Opens the window while the game is made on another thread, and waits for the game.</summary>
+    private void OpenWindow(Task<FontSet> fontTask)
+    {
         // While the window opens, the game is made on another thread: none of that touches the window, and
         // the frame loop starts only once all of it is done. The game does not wait for the sound device
         // either: what it plays before the device is open plays once it is.
         var sound = new DeferredAudioOutput();
+        var folder = prepared!;
         gameTask = Task.Run(() =>
         {
-            var (contentRoot, claim) = prepared.GetAwaiter().GetResult();
+            var (contentRoot, claim) = folder.GetAwaiter().GetResult();
             dataFolder = claim;
             return MakeGame(contentRoot, claim, fontTask, sound);
         });
