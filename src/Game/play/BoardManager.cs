@@ -372,7 +372,7 @@ public class BoardManager : CrosswordBoard
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
         if (gain) services.Statistics?.UpdateStatistic(GoldKey, initGold);
         KeepLevelAndCoins();
-        // A payout from outside a move (a video, the wheel) is kept as a move is; a move asks itself.
+        // Coins paid from outside a move (a video, the wheel) reach the disk soon, as a move's do.
         GameEngine.Current.SaveStoresSoon();
     }
 
