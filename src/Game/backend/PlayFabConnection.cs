@@ -24,8 +24,8 @@ public enum PropertyKey
 /// the player in with the device id, keeps the player id, title data, user data and inventory, runs a
 /// connectivity check of its own that starts the game clock offline and logs in once a connection is
 /// found, and warns while offline. It also holds the statistics queue and the solve counters, the
-/// coin payouts, the new-day handlers and the game's analytics events and user properties.
-/// Backup and restore come with their own issue.
+/// coin payouts, the new-day handlers, the long-press restore from the backup and the game's
+/// analytics events and user properties.
 /// </summary>
 public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayout, IGameEvents, IPlayerMarks
 {

@@ -25,7 +25,6 @@ public static class InvitePage
     public const string PasteText = "چسباندن";
     public const string RedeemText = "ثبت کد";
     public const string RewardsTitle = "پاداش دعوت";
-    public const string CoinsWord = "سکه";
 
     public const float LoadingSpeed = 3f;
 
