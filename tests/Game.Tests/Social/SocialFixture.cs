@@ -47,13 +47,13 @@ public sealed class SocialFixture : IDisposable
 
     private static void BuildMenu()
     {
-        AppObjects.Ensure(LevelList.Load());
+        var app = AppObjects.Ensure(LevelList.Load());
         var canvas = Canvas.Create("MenuCanvas", 5);
         var coins = UiKit.Label(canvas.Transform, "Coins", "", Palette.BodySize, Palette.Snow, UiKit.TopLeft, new System.Numerics.Vector2(20, 20), new System.Numerics.Vector2(300, 80));
         coins.SceneObject.Add(new GoldUpdate { text = coins });
         var holder = new SceneObject("MenuHandler");
         holder.SetActive(false);
-        var menu = holder.Add(new MenuHandler { click = Sounds.Click });
+        var menu = holder.Add(new MenuHandler { click = Sounds.Click, services = app });
         MenuHandler.BuildSocialPanels(menu, canvas.Transform, GiftOrder);
         holder.SetActive(true);
     }
