@@ -139,6 +139,17 @@ public sealed class SocialFixture : IDisposable
         Settle();
     }
 
+    /// <summary>Types <paramref name="text"/> into <paramref name="field"/> of a panel just opened, as a player
+    /// does (a tap on the field once the panel is up, then the keys), presses Enter and waits for every answer.</summary>
+    public void TypeAndEnter(InputField field, string text)
+    {
+        Host.Advance(0.5);
+        Host.Tap(field.RectTransform!.CanvasBounds.Center);
+        Host.Type(text);
+        Host.PressKey(Key.Enter);
+        Settle();
+    }
+
     /// <summary>Runs until logged in and every answer of the login's after-steps (the second login's
     /// too) has come, with the wheel that a new day brings put away.</summary>
     public void WaitForLogin()
