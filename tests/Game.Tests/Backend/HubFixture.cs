@@ -69,7 +69,7 @@ public sealed class HubFixture : IDisposable
     public UIView? Help => SceneObject.FindAll<MenuHandler>().FirstOrDefault()?.helpElements;
 
     /// <summary>The roles of the app's objects, as a scene's builder hands them to what it builds.</summary>
-    public AppRoles AppRoles() => AppObjects.Ensure(LevelList.Load());
+    public AppRoles Roles() => AppObjects.Ensure(LevelList.Load());
 
     /// <summary>Loads the first scene and runs its first frame.</summary>
     public void Start(string scene = "Menu") => Host.LoadScene(scene);

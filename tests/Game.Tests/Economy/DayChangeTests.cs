@@ -78,7 +78,7 @@ public sealed class DayChangeTests
         string doubleKey = BackendHubScene.DoubleVideoStampKey;
         f.Engine.Prefs.SetString(doubleKey, MyClock.StampText(new DateTime(2026, 3, 9, 12, 0, 0)));   // the 9th's double was paid
         f.Start();
-        var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform, f.AppRoles());
+        var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform, f.Roles());
         f.WaitForLogin();
         Assert.True(f.Hub.newDaySetForVideo);
         Assert.True(f.Host.RunUntil(() => AdMobController.instance!.isRewardedAdReady(), 30), "no rewarded ad was loaded");
