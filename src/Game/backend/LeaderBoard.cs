@@ -77,6 +77,10 @@ public class LeaderBoard : Behaviour
     /// <summary>A name is with the backend and not yet answered.</summary>
     public bool nameRequestPending;
 
+    /// <summary>The hub's events and account, the app-wide connectivity check and the loading overlay,
+    /// handed in by the menu's builder.</summary>
+    public AppRoles services = new();
+
     static LeaderBoard() => GameEngine.ProcessStarted += () => instance = null;
 
     private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
@@ -92,20 +96,19 @@ public class LeaderBoard : Behaviour
 
     public void ShowLeaderBoard()
     {
-        var hub = PlayFabConnection.instance;
-        if (hub != null) hub.SendFirebaseAnalyticsEvent(GameEvents.LeaderBoardClicked);
-        if (LoadingError.instance != null)
+        services.Events?.SendFirebaseAnalyticsEvent(GameEvents.LeaderBoardClicked);
+        if (services.Loading is { } loading)
         {
-            LoadingError.instance.ShowLoading();
-            LoadingError.instance.StopLoading();
+            loading.ShowLoading();
+            loading.StopLoading();
         }
-        if (GlobalInternetCheck.instance == null || !GlobalInternetCheck.instance.hasInternet)
+        if (!services.Online)
         {
             ShareController.NoInternetAlert();
             CloseLeaderBoard();
             return;
         }
-        if (!LoggedIn && hub != null) hub.Login();
+        if (!LoggedIn) services.Account?.Login();
         StartRoutine(OpenWhenLoggedIn());
     }
 
@@ -124,7 +127,7 @@ public class LeaderBoard : Behaviour
         SelectTotal();
     }
 
-    private static string PlayerId => PlayFabConnection.instance != null ? PlayFabConnection.instance.playfabID : "";
+    private string PlayerId => services.Account?.PlayerId ?? "";
 
     public void RequestTotal()
     {

@@ -16,14 +16,14 @@ public sealed class GameEn1Scene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        AppObjects.Ensure(levels);
+        var app = AppObjects.Ensure(levels);
         var assets = GameEngine.Current.Assets;
         var id = BoardManager.EnglishLevelId;
         var cellFile = assets.LoadText("vexa/" + id.ToUpperInvariant() + ".txt");
         var wrongFile = assets.LoadText("vexa/" + (id + levels.wrongLevelPrefix).ToUpperInvariant() + ".txt");
         int side = cellFile is null ? CrosswordBoard.NewSide : SideOf(cellFile);
 
-        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(side, CellDistance, english: true, new BoardManager
+        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(app, side, CellDistance, english: true, new BoardManager
         {
             isEnglishScene = true,
             crowssWordID = id,

@@ -60,9 +60,6 @@ public sealed class TestAdScreen
     /// <summary>The close button of the ad on the screen, while the player may press it.</summary>
     public Button? CloseButton => root != null && close != null && close.SceneObject.ActiveSelf ? close : null;
 
-    /// <summary>The countdown's text, or null when no ad shows.</summary>
-    public string? CountdownText => root != null ? count?.Text : null;
-
     /// <summary>The caption under the countdown as worded (before its display form), or null when no ad shows.</summary>
     public string? CaptionText => root != null ? captionText : null;
 
