@@ -4,10 +4,10 @@ using Korvelin.Game.Tests.Play;
 namespace Korvelin.Game.Tests.Economy;
 
 /// <summary>Numbers on the screen: the Persian interface writes them with the display form's
-/// Arabic-Indic digits, any other interface with Latin ones; what is stored stays a plain number.</summary>
+/// Persian digits, any other interface with Latin ones; what is stored stays a plain number.</summary>
 public sealed class ShownNumberTests
 {
-    private static string Latin(string text) => new(text.Select(c => c is >= '٠' and <= '٩' ? (char)('0' + (c - '٠')) : c).ToArray());
+    private static string Latin(string text) => new(text.Select(c => c is >= '۰' and <= '۹' ? (char)('0' + (c - '۰')) : c).ToArray());
 
     [Theory]
     [InlineData("Game", true)]
