@@ -65,7 +65,7 @@ public class FreeCoinManager : Behaviour, IAdStartListener
     {
         if (currentVideoNumber == null) return;
         int left = VideoCounter.instance != null ? VideoCounter.instance.currentVideoAvailable : 0;
-        currentVideoNumber.Text = Pelor.TextReader.InterfaceNumber(Math.Max(0, left));
+        currentVideoNumber.Text = ScreenLanguage.Number(currentVideoNumber, Math.Max(0, left));
     }
 
     public void ShowFreeCoinCanvas()

@@ -109,16 +109,9 @@ public static class TextReader
     /// U+06F9); the rest as it is.</summary>
     public static string DisplayDigits(string text) => Digits.ToPersian(text);
 
-    /// <summary>A whole number with the display form's digits.</summary>
+    /// <summary>A whole number with the display form's digits, for a screen that is Persian in either
+    /// interface language; what a screen shows by its language is <see cref="ScreenLanguage"/>'s.</summary>
     public static string DisplayNumber(long value) => Digits.For(Localization.Persian, value);
-
-    /// <summary>A text with numbers as the interface shows them: with the display form's digits in the
-    /// Persian interface, as it is in any other. Only for what is shown: stored values and what is sent
-    /// to the backend keep Latin digits.</summary>
-    public static string InterfaceDigits(string text) => Digits.For(GameEngine.Current.Localization.CurrentLanguage, text);
-
-    /// <summary>A whole number as the interface shows it (<see cref="InterfaceDigits"/>).</summary>
-    public static string InterfaceNumber(long value) => Digits.For(GameEngine.Current.Localization.CurrentLanguage, value);
 
     /// <summary>Each line reversed code unit by code unit, each followed by a line feed.</summary>
     public static string ReverseText(string source)
