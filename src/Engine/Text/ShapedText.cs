@@ -13,11 +13,29 @@ namespace Korvelin.Engine.Text;
 public sealed class ShapedLine
 {
     private readonly int[] sources;
+    private readonly bool oneRun;
 
     internal ShapedLine(string logical, int[] sources)
     {
         Logical = logical;
         this.sources = sources;
+        oneRun = AllRightToLeft(logical);
+    }
+
+    // A line without a left-to-right letter, a number or a direction control is one right-to-left run:
+    // in a right-to-left paragraph its letters are right to left, no number is there for the weak types
+    // to join (separators and terminators become neutrals), and every neutral then stands between right-
+    // to-left letters or the paragraph's ends, so all of it resolves to level 1. Most Persian lines are
+    // such, and need not be handed to ICU.
+    private static bool AllRightToLeft(string glyphs)
+    {
+        foreach (char c in glyphs)
+        {
+            bool arabic = c is (>= '\u0606' and <= '\u065F') or (>= '\u066D' and <= '\u06DC') or (>= '\u06DE' and <= '\u06EF')
+                or (>= '\u06FA' and <= '\u06FF') or (>= '\uFB50' and <= '\uFDFF') or (>= '\uFE70' and <= '\uFEFC');
+            if (!arabic && !(c < 0x80 && !char.IsAsciiLetterOrDigit(c))) return false;
+        }
+        return true;
     }
 
     public string Logical { get; }
@@ -30,12 +48,14 @@ public sealed class ShapedLine
     /// of its own, in display order; the ranges are parts of one right-to-left paragraph.</summary>
     public List<string> Visual(IReadOnlyList<(int Start, int End)> lines)
     {
-        var ordered = IcuBidi.OrderLines(Logical, lines);
+        var ordered = oneRun ? null : IcuBidi.OrderLines(Logical, lines);
         var result = new List<string>(lines.Count);
         for (int k = 0; k < lines.Count; k++)
         {
-            var sb = new StringBuilder(lines[k].End - lines[k].Start);
-            Append(sb, ordered[k].visualToLogical, ordered[k].levels, lines[k].Start, null);
+            var (start, end) = lines[k];
+            var sb = new StringBuilder(Math.Max(0, end - start));
+            if (ordered is null) AppendOneRun(sb, start, end, null);
+            else Append(sb, ordered[k].visualToLogical, ordered[k].levels, start, null);
             result.Add(sb.ToString());
         }
         return result;
@@ -44,10 +64,26 @@ public sealed class ShapedLine
     internal string Visual(int start, int end, List<PersianShaper.GlyphSource>? glyphSources)
     {
         if (end <= start) return "";
-        var (map, levels) = IcuBidi.OrderLines(Logical, new[] { (start, end) })[0];
         var sb = new StringBuilder(end - start);
-        Append(sb, map, levels, start, glyphSources);
+        if (oneRun) AppendOneRun(sb, start, end, glyphSources);
+        else
+        {
+            var (map, levels) = IcuBidi.OrderLines(Logical, new[] { (start, end) })[0];
+            Append(sb, map, levels, start, glyphSources);
+        }
         return sb.ToString();
+    }
+
+    // One right-to-left run: the whole range reversed, each letter followed by its marks.
+    private void AppendOneRun(StringBuilder sb, int start, int end, List<PersianShaper.GlyphSource>? glyphSources)
+    {
+        for (int i = end - 1; i >= start;)
+        {
+            int letter = i;
+            while (letter > start && PersianShaper.IsMark(Logical[letter])) letter--;
+            for (int m = letter; m <= i; m++) Put(sb, m, true, glyphSources);
+            i = letter - 1;
+        }
     }
 
     private void Append(StringBuilder sb, int[] map, byte[] levels, int start, List<PersianShaper.GlyphSource>? glyphSources)
@@ -73,8 +109,9 @@ public sealed class ShapedLine
     private void Put(StringBuilder sb, int i, bool rightToLeft, List<PersianShaper.GlyphSource>? glyphSources)
     {
         char c = Logical[i];
-        // Arabic letters have no mirror image; brackets, guillemets and the like show mirrored right to left.
-        sb.Append(rightToLeft && !PersianShaper.IsArabicLetter(c) ? IcuBidi.Mirror(c) : c);
+        // Brackets, guillemets and the like show mirrored right to left; letters, digits and spaces have no mirror.
+        bool mayMirror = rightToLeft && !char.IsLetterOrDigit(c) && !char.IsWhiteSpace(c) && !PersianShaper.IsMark(c);
+        sb.Append(mayMirror ? IcuBidi.Mirror(c) : c);
         glyphSources?.Add(new PersianShaper.GlyphSource(sources[i], rightToLeft));
     }
 }
