@@ -18,8 +18,8 @@ public class LeaderBoard : Behaviour
 
     /// <summary>Why a name was not taken: it does not start as a name must, the backend refused what
     /// follows, or the backend could not take it now.</summary>
-    public const string NameStartText = "نام باید با دست‌کم ٣ حرف یا رقم انگلیسی شروع شود";
-    public const string NameRefusedText = "این نام پذیرفته نشد: نام فقط حرف، رقم و فاصله دارد و ٣ تا ٢٥ نویسه است";
+    public const string NameStartText = "نام باید با دست‌کم ۳ حرف یا رقم انگلیسی شروع شود";
+    public const string NameRefusedText = "این نام پذیرفته نشد: نام فقط حرف، رقم و فاصله دارد و ۳ تا ۲۵ نویسه است";
     public const string NameNotSavedText = "نام ثبت نشد؛ کمی بعد دوباره امتحان کنید";
 
     /// <summary>The component of the loaded menu scene.</summary>
@@ -334,13 +334,13 @@ public class EachEntires : Behaviour
             if (rank != null) rank.Text = "";
             return;
         }
-        if (position != null) position.Text = Pelor.TextReader.InterfaceNumber(entry.Position + 1L);
+        if (position != null) position.Text = ScreenLanguage.Number(position, entry.Position + 1L);
         if (name != null)
         {
             if (string.IsNullOrEmpty(entry.DisplayName)) UiKit.SetText(name, defultname);
             else UiKit.SetPlayerText(name, entry.DisplayName);
         }
-        if (rank != null) rank.Text = Pelor.TextReader.InterfaceNumber(entry.StatValue);
+        if (rank != null) rank.Text = ScreenLanguage.Number(rank, entry.StatValue);
     }
 }
 

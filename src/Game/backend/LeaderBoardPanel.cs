@@ -18,7 +18,7 @@ public static class LeaderBoardPanel
     public const string ScoreHeading = "حل‌شده";
     public const string DefaultName = "بازیکن بی‌نام";
     public const string AskTitle = "نام شما در جدول";
-    public const string AskHint = "نامی تا ٢٥ نویسه که با ٣ حرف یا رقم انگلیسی شروع شود";
+    public const string AskHint = "نامی تا ۲۵ نویسه که با ۳ حرف یا رقم انگلیسی شروع شود";
     public const string AskPlaceholder = "Name";
     public const string AskConfirm = "ثبت نام";
 

@@ -68,7 +68,7 @@ public class FreeCoinManager : Behaviour, IAdStartListener
     {
         if (currentVideoNumber == null) return;
         int left = services.VideoQuota?.currentVideoAvailable ?? 0;
-        currentVideoNumber.Text = Pelor.TextReader.InterfaceNumber(Math.Max(0, left));
+        currentVideoNumber.Text = ScreenLanguage.Number(currentVideoNumber, Math.Max(0, left));
     }
 
     public void ShowFreeCoinCanvas()

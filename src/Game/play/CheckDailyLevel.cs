@@ -166,7 +166,7 @@ public class CheckDailyLevel : Behaviour
         var seconds = new SecondSteps(realTime: false);
         while (true)
         {
-            if (timerDaily != null) timerDaily.Text = Pelor.TextReader.InterfaceDigits(Calculator.ConvertToBestFormat(sec));
+            if (timerDaily != null) timerDaily.Text = ScreenLanguage.Digits(timerDaily, Calculator.ConvertToBestFormat(sec));
             sec -= 1;
             if (sec <= 0) yield break;
             yield return seconds.Next();

@@ -10,8 +10,9 @@ namespace Korvelin.Game;
 public sealed class GameEn1Scene : ISceneBuilder
 {
     public const float CellDistance = 1f;
+    public const string Name = "GameEn1";
 
-    public string SceneName => "GameEn1";
+    public string SceneName => Name;
 
     public void Build()
     {

@@ -144,7 +144,7 @@ public partial class MenuHandler : Behaviour
             var label = allStage[i].GetComponentInChildren<Label>(includeInactive: true);
             if (i <= stage)
             {
-                if (label != null) label.Text = Pelor.TextReader.InterfaceNumber(i + 1);
+                if (label != null) label.Text = ScreenLanguage.Number(label, i + 1);
                 button.Interactable = i == stage;
             }
             else
