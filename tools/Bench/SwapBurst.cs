@@ -29,7 +29,7 @@ internal static class SwapBurst
         var saving = new List<double>();
         var notSaving = new List<double>();
         long before = Sequence(run.Engine);
-        int blocks = Math.Max(20, frames / Block);   // enough saves for the rare frames to count
+        int blocks = Math.Max(40, frames / Block);   // enough saves for the rare frames to count
         for (int block = 0; block < blocks; block++)
         {
             bool save = block % 2 == 0;
