@@ -62,9 +62,10 @@ public static class StartupChecks
 
     private static readonly TimeSpan DisplayRetry = TimeSpan.FromMilliseconds(100);
 
-    /// <summary>Resolves and holds the data folder, checking every file the game keeps in it.</summary>
-    public static DataFolderClaim ClaimDataFolder(string? option) =>
-        DataFolder.Claim(DataFolder.Resolve(option), GameEngine.DataFiles.Concat(StandIns.DataFiles), StandIns.DataFolders, FolderWait);
+    /// <summary>Resolves and holds the data folder, checking every file the game keeps in it; <paramref name="lockTried"/>
+    /// is told whether the folder's lock was taken at the first try or is waited for.</summary>
+    public static DataFolderClaim ClaimDataFolder(string? option, Action<bool>? lockTried = null) =>
+        DataFolder.Claim(DataFolder.Resolve(option), GameEngine.DataFiles.Concat(StandIns.DataFiles), StandIns.DataFolders, FolderWait, lockTried);
 
     /// <summary>Runs <paramref name="connect"/> until it succeeds, for at most <see cref="DisplayWait"/>;
     /// false when it never did.</summary>

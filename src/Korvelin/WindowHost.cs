@@ -57,6 +57,9 @@ public sealed class WindowHost : IDisposable
     // Set once the game has had its first frame: from then on a lost display's closing saves. The closing
     // runs once, from the end of the frame loop or from a lost display, whichever comes first.
     private volatile bool playing;
+    // Set once the data folder's lock has been tried; whether another copy of the game held it then.
+    private readonly ManualResetEventSlim lockTried = new();
+    private volatile bool folderHeld;
     private readonly object closeGate = new();
     private bool closed;
 
@@ -302,7 +305,11 @@ public sealed class WindowHost : IDisposable
         prepared = Task.Run(() =>
         {
             var root = content.GetAwaiter().GetResult();
-            return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir));
+            return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir, taken =>
+            {
+                folderHeld = !taken;
+                lockTried.Set();
+            }));
         });
         // The fonts are found beside the checks (a missing font is still reported after the display), and
         // before the window opens: without fontconfig's library, finding them starts its programs, and a
@@ -349,6 +356,11 @@ public sealed class WindowHost : IDisposable
             if (Glfw.TryWindow() is { } refused)
                 throw new StartupException($"Korvelin: the window could not be opened on the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" ({refused.TrimEnd('.')}). " +
                                            "Check that its X server offers OpenGL (GLX) and lets this user in, or run the game under xvfb-run.");
+            // The window shows once the folder's lock has been tried (the hidden trial above gave it the time),
+            // and a folder another copy holds is waited for first: the copy that does not get it leaves no
+            // empty window on the screen while it waits, and says so without one.
+            WaitHandle.WaitAny(new[] { lockTried.WaitHandle, ((IAsyncResult)folder).AsyncWaitHandle });
+            if (folderHeld) _ = folder.GetAwaiter().GetResult();
             // No multisampling: the painter's shader fades every edge itself, which works on every screen, virtual ones too.
             // Raylib would stop the frame loop while the window is minimised (a wait for events without end):
             // the game goes on, to go to the background, run its timers and answer a stop signal.

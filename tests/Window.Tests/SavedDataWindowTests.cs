@@ -142,19 +142,26 @@ public sealed class SavedDataWindowTests : IDisposable
         }
     }
 
+    /// <summary>Mesa's software GL driver, which a window on the virtual screen loads as it is made.</summary>
+    private static string SoftwareDriver()
+    {
+        var driver = new[] { "/usr/lib" }.Concat(Directory.GetDirectories("/usr/lib"))
+            .Select(d => Path.Combine(d, "dri", "swrast_dri.so")).FirstOrDefault(File.Exists);
+        Assert.True(driver is not null, "Mesa's software GL driver (swrast_dri.so, package libgl1-mesa-dri) is not installed");
+        return driver!;
+    }
+
     [Fact]
     public void A_display_lost_while_the_window_s_GL_driver_loads_ends_the_game_with_one_line()
     {
         // The first window's GL set-up held as it opens the software driver (as a busy machine holds it),
         // and the display cut then: once loaded, the driver read the missing answer to its MIT-SHM query as
         // an answer and crashed the game (exit 139, no line).
-        var driver = new[] { "/usr/lib" }.Concat(Directory.GetDirectories("/usr/lib"))
-            .Select(d => Path.Combine(d, "dri", "swrast_dri.so")).FirstOrDefault(File.Exists);
-        Assert.True(driver is not null, "Mesa's software GL driver (swrast_dri.so, package libgl1-mesa-dri) is not installed");
+        var driver = SoftwareDriver();
         var data = In("data");
         var trace = In("driver.txt");
         var game = GameRun.Start(new[] { "--frames", "30", "--data-dir", data }, ownScreen: true,
-            wrapper: new[] { "strace", "-f", "--seccomp-bpf", "-qq", "-o", trace, "-P", driver!, "-e", "trace=openat", "-e", "inject=openat:delay_enter=10000000" });
+            wrapper: new[] { "strace", "-f", "--seccomp-bpf", "-qq", "-o", trace, "-P", driver, "-e", "trace=openat", "-e", "inject=openat:delay_enter=10000000" });
         var opening = $"openat(AT_FDCWD, \"{driver}\"";
         WaitForLine(trace, l => l.Contains(opening, StringComparison.Ordinal), game, "the driver's loading");
         // Held there now: the thread that opens the driver is in the tracer's stop.
@@ -217,6 +224,23 @@ public sealed class SavedDataWindowTests : IDisposable
         var r = second.WaitForExit();
         Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
         Assert.DoesNotContain("in use by another running copy", r.Errors);
+    }
+
+    [Fact]
+    public void A_copy_that_finds_the_folder_in_use_says_so_without_showing_a_window_while_it_waits()
+    {
+        var data = In("data");
+        var first = StartLong(data);
+        var second = GameRun.Start(new[] { "--frames", "30", "--data-dir", data }, desktop: true);
+        bool shown = false;
+        while (!second.EndsWithin(0.2)) shown |= second.Desktop!.Shown() is not null;
+        var r = second.WaitForExit();
+        first.Signal("TERM");
+        first.WaitForExit();
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("is in use by another running copy of the game", r.Errors);
+        Assert.False(shown, "an empty window showed while the folder was waited for");
     }
 
     [Fact]

@@ -48,9 +48,11 @@ public static class DataFolder
     /// of interrupted writes are removed, and each of <paramref name="files"/> must be a file (or
     /// absent) and each of <paramref name="folders"/> a folder. A folder another game holds is waited
     /// for up to <paramref name="lockWait"/> before it counts as in use: a copy of the game started at
-    /// the same moment may be about to let it go.
+    /// the same moment may be about to let it go. <paramref name="lockTried"/> is told once the lock has
+    /// been tried: true when it was taken, false when the folder is held and its wait begins.
     /// </summary>
-    public static DataFolderClaim Claim(string folder, IEnumerable<string> files, IEnumerable<string>? folders = null, TimeSpan lockWait = default)
+    public static DataFolderClaim Claim(string folder, IEnumerable<string> files, IEnumerable<string>? folders = null,
+        TimeSpan lockWait = default, Action<bool>? lockTried = null)
     {
         var full = Path.GetFullPath(folder);
         if (full.Length + LongestName > PathMax || full.Split('/').Any(part => part.Length > NameMax))
@@ -75,7 +77,7 @@ public static class DataFolder
                 throw new DataFolderException($"Korvelin: the data folder {full} is a file, not a folder. Move that file away, {Elsewhere}.");
         }
 
-        var claim = new DataFolderClaim(full, Lock(full, lockWait));
+        var claim = new DataFolderClaim(full, Lock(full, lockWait, lockTried));
         try
         {
             claim.Tighten();
@@ -89,7 +91,7 @@ public static class DataFolder
         return claim;
     }
 
-    private static FileStream Lock(string full, TimeSpan wait)
+    private static FileStream Lock(string full, TimeSpan wait, Action<bool>? tried)
     {
         var path = Path.Combine(full, LockFileName);
         if (Posix.Entry(path).Kind is not (EntryKind.Missing or EntryKind.File)) throw NotAFile(path);
@@ -98,13 +100,20 @@ public static class DataFolder
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
-            try { return new FileStream(path, options); }
+            try
+            {
+                var held = new FileStream(path, options);
+                tried?.Invoke(true);
+                return held;
+            }
             catch (UnauthorizedAccessException e) { throw CannotWrite(full, e.Message); }
             catch (IOException e) when (e.HResult is Posix.EROFS or Posix.EACCES) { throw CannotWrite(full, e.Message); }
             catch (IOException e) when (File.Exists(path) && e.HResult is 11 or 35)  // EWOULDBLOCK: the lock is held
             {
                 if (waited.Elapsed < wait)
                 {
+                    tried?.Invoke(false);
+                    tried = null;
                     Thread.Sleep(LockRetry);
                     continue;
                 }
