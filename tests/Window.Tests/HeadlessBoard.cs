@@ -16,13 +16,13 @@ internal static class HeadlessBoard
     }, contentRoot: content);
 
     /// <summary>Opens <paramref name="scene"/> at <paramref name="level"/> in a window of the size given, with
-    /// today's wheel and double-coin video done and the notification question answered (each would cover the
-    /// board), and zooms out as far as the board goes.</summary>
-    public static CrosswordBoard OpenZoomedOut(HeadlessHost host, string scene, int width, int height, int level = 0)
+    /// today's wheel and (unless <paramref name="firstVideoBubble"/>) double-coin video done and the notification
+    /// question answered (each would cover the board), and zooms out as far as the board goes.</summary>
+    public static CrosswordBoard OpenZoomedOut(HeadlessHost host, string scene, int width, int height, int level = 0, bool firstVideoBubble = false)
     {
         var today = MyClock.StampText(host.Engine.Time.UtcNow);
         host.Engine.Prefs.SetString(BackendHubScene.DailyRewardStampKey, today);
-        host.Engine.Prefs.SetString(BackendHubScene.DoubleVideoStampKey, today);
+        if (!firstVideoBubble) host.Engine.Prefs.SetString(BackendHubScene.DoubleVideoStampKey, today);
         ProtectedStoreKey.Apply();
         host.Engine.SecurePrefs.SetInt("selectedLevel", level);
         host.ResizeWindow(width, height);

@@ -139,4 +139,52 @@ public sealed class WideBoardWindowTests : IDisposable
             Assert.True(gold > 0.4f, $"edge cell {i} at {edges[i]} is not selected ({gold:P0} gold)");
         }
     }
+
+    [Fact]
+    public void With_the_first_video_bubble_up_the_bottom_row_pans_clear_of_it_at_the_widest_zoom_and_its_cell_there_takes_a_click()
+    {
+        const int width = 1280, height = 720;
+        var content = AssetStore.FindContentRoot()!;
+        // The board pulled up as far as it goes: its bottom row above the bubble.
+        Vector2 from = new(540, 1300), to = new(540, 300);
+        Rect bubble, cell;
+        using (var host = HeadlessBoard.Host(content))
+        {
+            var board = HeadlessBoard.OpenZoomedOut(host, "Game", width, height, firstVideoBubble: true);
+            // The double-coin day begins once the game has logged in.
+            Assert.True(host.RunUntil(() => board.firstVideoBubbleA!.IsVisible, 10), "the first-video bubble did not come up");
+            host.Advance(0.5);
+            bubble = board.firstVideoBubbleA!.RectTransform!.CanvasBounds;
+            host.Drag(from, to);
+            host.Advance(0.5);
+            var camera = Camera2D.Main!;
+            // The bottom row's letter nearest the bubble's middle: the one it covered before the pan.
+            float lowest = board.answers.Min(a => a.position.Y);
+            var under = board.answers.Where(a => a.position.Y == lowest).MinBy(a => Vector2.Distance(camera.WorldToCanvas(a.position), bubble.Center))!;
+            var c = camera.WorldToCanvas(under.position);
+            float half = camera.PixelsPerUnit / 2f;
+            cell = new Rect(c.X - half, c.Y - half, 2 * half, 2 * half);
+        }
+        Assert.True(cell.Bottom <= bubble.Top, $"the bottom row's cell at {cell} is not above the bubble at {bubble}");
+
+        var shot = In("bubble.png");
+        var script = In("bubble.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "2.0 wheel 540 900 -25",
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"2.5 drag {from.X} {from.Y} {to.X} {to.Y} 0.3"),
+            Step(3.5, "click", cell.Center),
+            Step(4.1, "screenshot " + shot),
+            Step(4.2, "quit"),
+        });
+        PrepareData(In("data"));
+        var r = Run(content, "--scene", "Game", "--width", "1280", "--height", "720", "--script", script, "--data-dir", In("data"));
+        Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
+
+        var pic = Picture.Load(shot);
+        var box = Letterbox.Fit(width, height);
+        Assert.True(Share(pic, box, bubble, c => Near(c, Palette.Accent)) > 0.5f, "the bubble is not up");
+        float gold = Share(pic, box, cell, c => Near(c, Palette.Highlight));
+        Assert.True(gold > 0.4f, $"the cell at {cell} is not seen selected ({gold:P0} gold)");
+    }
 }

@@ -133,3 +133,61 @@ public sealed class WideWindowTests : IDisposable
         Assert.NotNull(board.GetSelectedAnswer());
     }
 }
+
+/// <summary>The first-video bubble sits over the bottom of the board for as long as it shows: the camera
+/// leaves room to pan every cell clear of it.</summary>
+public sealed class FirstVideoBubbleTests : IDisposable
+{
+    private readonly BoardFixture f = BoardFixture.Shipped();
+
+    public void Dispose() => f.Dispose();
+
+    private static bool Meet(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    [Theory]
+    // window, wheel notches from the opening zoom (out is negative)
+    [InlineData(540, 960, 0)]
+    [InlineData(540, 960, 20)]     // the closest zoom
+    [InlineData(540, 960, -20)]    // the widest
+    [InlineData(1280, 720, -20)]   // the widest: the whole grid
+    [InlineData(1920, 1080, 0)]
+    public void With_the_bubble_up_each_cell_of_the_bottom_rows_pans_clear_of_it_and_the_bars_and_takes_a_tap(int width, int height, int notches)
+    {
+        var board = f.Open();
+        var hub = PlayFabConnection.instance!;
+        hub.newDaySetForVideo = true;   // a double-coin day: the bubble invites its first video
+        hub.newPlayer = false;
+        board.SetFirstVideo();
+        f.Host.ResizeWindow(width, height);
+        for (int i = 0; i < Math.Abs(notches); i++) f.Host.Wheel(Math.Sign(notches), new Vector2(540, 900));
+        f.Host.Advance(0.5);
+        var bubble = board.firstVideoBubbleA!;
+        Assert.True(bubble.IsVisible);
+        var covered = bubble.RectTransform!.CanvasBounds;
+        var bottomBar = new Rect(0, RectTransform.ReferenceHeight - BoardBottomBar.Height, RectTransform.ReferenceWidth, BoardBottomBar.Height);
+
+        float lowest = board.answers.Min(a => a.position.Y);
+        var camera = Camera2D.Main!;
+        foreach (var cell in board.answers.Where(a => a.position.Y < lowest + 2.5f))
+        {
+            SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
+            f.Host.Advance(0.4);
+            var c = camera.WorldToCanvas(cell.position);
+            float half = camera.PixelsPerUnit / 2f;
+            var square = new Rect(c.X - half, c.Y - half, 2 * half, 2 * half);
+            Assert.False(Meet(square, covered), $"cell {cell.sellId} at {square} stays under the bubble at {covered}");
+            Assert.False(Meet(square, bottomBar), $"cell {cell.sellId} at {square} stays under the bottom bar");
+            f.Host.Tap(c);
+            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+            Assert.Same(cell, board.GetSelectedAnswer());
+            f.Host.Tap(c);
+            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+        }
+
+        // Once the bubble has gone, the bottom row comes down to the bar again.
+        board._PlayVideo();
+        f.Host.Advance(0.5);
+        var withoutBubble = BoardCamera.PanLimits(BoardFrame.Of(GridExtent.Square(CrosswordBoard.NewSide, 1), 1, camera.ViewWidth));
+        Assert.Equal(withoutBubble.bot, SetCameraBoundriesWhenCameraResize.instance!.botBoundries);
+    }
+}

@@ -42,8 +42,7 @@ public static class BoardCamera
     /// <summary>The camera, starting on the corner where the board's first cell is: the top-right one, or
     /// the top-left on a board read left to right. It fills the window's width and keeps itself fitted to
     /// the grid and the window (<see cref="BoardViewFit"/>).</summary>
-    public static (Camera2D camera, SetCameraBoundriesWhenCameraResize pan) Build(int side, float dist, bool leftToRight = false,
-        UIView? firstVideoBubble = null)
+    public static (Camera2D camera, SetCameraBoundriesWhenCameraResize pan) Build(int side, float dist, bool leftToRight = false)
     {
         var core = CameraCore.Create("Main Camera", StartZoom, Vector2.Zero);
         var camera = core.Camera!;
@@ -51,7 +50,7 @@ public static class BoardCamera
         camera.BackgroundColor = Palette.Night;
         core.GetComponent<CameraPanZoom>()!.MinSize = MinZoom;
         var pan = core.SceneObject.Add(new SetCameraBoundriesWhenCameraResize { minZoom = MinZoom, panTarget = core.PanTarget });
-        var fit = core.SceneObject.Add(new BoardViewFit { side = side, dist = dist, firstVideoBubble = firstVideoBubble });
+        var fit = core.SceneObject.Add(new BoardViewFit { side = side, dist = dist });
         var frame = fit.Fit();
         camera.OrthographicSize = OpeningZoom(frame);
         core.PanTarget!.Transform.Position = new Vector3(StartView(frame, leftToRight), 0);
@@ -75,12 +74,17 @@ public static class BoardCamera
     /// <summary>The zoom the board opens at: <see cref="StartZoom"/>, or the widest when that is closer.</summary>
     public static float OpeningZoom(BoardFrame f) => MathF.Min(StartZoom, WidestZoom(f));
 
-    /// <summary>Camera limits per side, as (at minZoom, at the widest zoom).</summary>
+    /// <summary>Camera limits per side, as (at minZoom, at the widest zoom). What covers the bottom beyond the
+    /// bar (the first-video bubble) moves the bottom limit alone, so the last rows can come up clear of it;
+    /// every other limit stays where the bar puts it.</summary>
     public static (Vector2 left, Vector2 right, Vector2 top, Vector2 bot) PanLimits(BoardFrame f)
     {
-        var lo = ViewLimits(f, MinZoom);
-        var hi = ViewLimits(f, WidestZoom(f));
-        return (new Vector2(lo.left, hi.left), new Vector2(lo.right, hi.right), new Vector2(lo.top, hi.top), new Vector2(lo.bot, hi.bot));
+        float widest = WidestZoom(f);
+        var bar = f with { BottomCover = BoardBottomBar.Height };
+        var lo = ViewLimits(bar, MinZoom);
+        var hi = ViewLimits(bar, widest);
+        float loBot = MathF.Min(lo.bot, ViewLimits(f, MinZoom).bot), hiBot = MathF.Min(hi.bot, ViewLimits(f, widest).bot);
+        return (new Vector2(lo.left, hi.left), new Vector2(lo.right, hi.right), new Vector2(lo.top, hi.top), new Vector2(loBot, hiBot));
     }
 
     /// <summary>Where the camera opens on a board of <paramref name="side"/> cells centred on the origin, in the canvas's own width.</summary>
