@@ -31,6 +31,6 @@ internal static class HeadlessBoard
         ((Korvelin.Services.Native.LocalNotifications)host.Engine.Platform.Get<Korvelin.Engine.Platform.ILocalNotifications>()!).AnswerPermissionDialog(allow: true);
         host.Advance(0.5);
         for (int i = 0; i < 25; i++) host.Wheel(-1, new Vector2(540, 900));
-        return CrosswordBoard.Live!;
+        return SceneObject.FindAll<CrosswordBoard>().Single();
     }
 }

@@ -54,6 +54,7 @@ public static class BoardSceneBuilder
     /// it is attached.</summary>
     public static void HandParts(BoardSceneParts parts, CrosswordBoard board, int side)
     {
+        parts.Camera.GetComponent<BoardViewFit>()!.board = board;
         board.services = Services(parts);
         board.xLine = side;
         board.firstSellPos = parts.FirstSellPos;

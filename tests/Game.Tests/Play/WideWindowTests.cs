@@ -18,7 +18,7 @@ public sealed class WideWindowTests : IDisposable
         f.Scene = scene;
         f.Open();
         f.Host.Frame();
-        return CrosswordBoard.Live!;
+        return f.Live;
     }
 
     private void ZoomOutFully()

@@ -12,7 +12,8 @@ namespace Korvelin.Game;
 /// </summary>
 public sealed class BoardViewFit : Behaviour
 {
-    /// <summary>The scene's board, used until a level's cells exist.</summary>
+    /// <summary>The scene's board, whose cells the camera shows; its side and cell distance stand until a level's cells exist.</summary>
+    public CrosswordBoard? board;
     public int side = CrosswordBoard.NewSide;
     public float dist = 1f;
     public UIView? firstVideoBubble;
@@ -58,10 +59,10 @@ public sealed class BoardViewFit : Behaviour
         return BoardFrame.Of(Grid(), dist, camera != null ? camera.ViewWidth : RectTransform.ReferenceWidth, cover);
     }
 
-    /// <summary>The extent of the live board's cells, worked out again only when its cells change.</summary>
+    /// <summary>The extent of the board's cells, worked out again only when its cells change.</summary>
     private GridExtent Grid()
     {
-        var cells = CrosswordBoard.Live?.allSells;
+        var cells = board != null ? board.allSells : null;
         if (ReferenceEquals(cells, cellsSeen) && (cells?.Count ?? 0) == cellCountSeen) return grid;
         cellsSeen = cells;
         cellCountSeen = cells?.Count ?? 0;
