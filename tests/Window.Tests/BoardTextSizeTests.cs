@@ -12,8 +12,8 @@ namespace Korvelin.Window.Tests;
 public sealed class BoardTextSizeTests : IDisposable
 {
     /// <summary>The smallest line of clue text allowed on screen at the widest zoom of a window of at least
-    /// 1280 x 720, in window pixels (a two-line half of a two-clue cell there; a single clue's lines are 9 px).</summary>
-    private const float SmallestLine = 6f;
+    /// 1280 x 720, in window pixels (a two-clue cell's half there; a single clue's lines are 9 px).</summary>
+    private const float SmallestLine = SceneDrawer.SmallestWorldLine;
 
     private readonly HeadlessHost host = HeadlessBoard.Host();
 
@@ -46,7 +46,7 @@ public sealed class BoardTextSizeTests : IDisposable
         var found = new List<(string, float, bool)>();
         foreach (var t in texts)
         {
-            var (lines, _) = text.Layout(new Rect(0, 0, t.BoxSize.X, t.BoxSize.Y), t.Text, SceneDrawer.WorldTextStyle(t, box));
+            var (lines, _) = text.Layout(new Rect(0, 0, t.BoxSize.X, t.BoxSize.Y), t.Text, SceneDrawer.WorldTextStyle(t, box, camera.PixelsPerUnit));
             found.Add((t.Text, lines[0].Size * camera.PixelsPerUnit * box.Scale, lines.Any(l => l.Visual.Contains(Korvelin.Engine.Text.TextLayout.Ellipsis))));
         }
         return found;
@@ -65,6 +65,6 @@ public sealed class BoardTextSizeTests : IDisposable
         Assert.NotEmpty(lines);
         Assert.All(lines, l => Assert.False(l.cut, $"\"{l.clue}\" is cut"));
         var smallest = lines.MinBy(l => l.pixels);
-        Assert.True(smallest.pixels >= SmallestLine, $"\"{smallest.clue}\" has lines of {smallest.pixels:F1} px");
+        Assert.True(smallest.pixels >= SmallestLine - 0.01f, $"\"{smallest.clue}\" has lines of {smallest.pixels:F2} px");
     }
 }

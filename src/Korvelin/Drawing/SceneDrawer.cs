@@ -177,7 +177,7 @@ public sealed class SceneDrawer : IDisposable
                         break;
                     case TextMesh tm when tm.Text.Length > 0 && tm.Color.A > 0:
                         var bs = tm.BoxSize;
-                        text.Draw(tm, new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, WorldTextStyle(tm, box));
+                        text.Draw(tm, new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, WorldTextStyle(tm, box, ppu));
                         break;
                 }
             }
@@ -190,15 +190,26 @@ public sealed class SceneDrawer : IDisposable
 
     private static readonly float DefaultScale = Letterbox.Fit(ScreenShape.DefaultWidth, ScreenShape.DefaultHeight).Scale;
 
-    /// <summary>How a world text (a clue in its cell, a letter, the clue bubble) is set in its box. In a window
-    /// smaller than the default one it keeps the size it has there, fitted to its box (shrinking further only
-    /// where it would not fit): shrunk with the window, a clue at the widest zoom could no longer be read.</summary>
-    public static TextStyle WorldTextStyle(TextMesh tm, Letterbox box)
+    /// <summary>The smallest line of world text a window smaller than the default one draws, in its pixels.</summary>
+    public const float SmallestWorldLine = 6f;
+
+    /// <summary>How a world text (a clue in its cell, a letter, the clue bubble) is set in its box, with the camera
+    /// showing <paramref name="pixelsPerUnit"/> canvas pixels a world unit. In a window smaller than the default
+    /// one it keeps the size it has there, fitted to its box (shrinking further only where it would not fit, and
+    /// never below <see cref="SmallestWorldLine"/>): shrunk with the window, a clue at the widest zoom could no
+    /// longer be read.</summary>
+    public static TextStyle WorldTextStyle(TextMesh tm, Letterbox box, float pixelsPerUnit)
     {
         float grow = MathF.Max(1f, DefaultScale / box.Scale);
+        float size = tm.FontSize * grow, min = tm.MinFontSize * grow;
+        if (grow > 1f)
+        {
+            min = MathF.Max(min, SmallestWorldLine / (pixelsPerUnit * box.Scale));
+            size = MathF.Max(size, min);
+        }
         var bs = tm.BoxSize;
-        return new TextStyle(tm.FontSize * grow, tm.Alignment, Wrap: bs.X > 0, tm.RightToLeft, Fit: tm.AutoSize && (bs.X > 0 || bs.Y > 0),
-            tm.MinFontSize * grow, tm.LineSpacing, tm.Color, null);
+        return new TextStyle(size, tm.Alignment, Wrap: bs.X > 0, tm.RightToLeft, Fit: tm.AutoSize && (bs.X > 0 || bs.Y > 0),
+            min, tm.LineSpacing, tm.Color, null);
     }
 
     private List<Renderer> SortedWorldRenderers(World world)
