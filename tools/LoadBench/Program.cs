@@ -126,7 +126,7 @@ public static class Program
     /// <summary>Every simulated player comes from this one address: the limits per address and per
     /// session would measure themselves, not the server.</summary>
     private static ServerOptions Unlimited(ServerOptions options) =>
-        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000, MaxConnections = 100_000 };
+        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000, MaxConnections = 100_000, ConnectionsPerAddress = 100_000 };
 
     private static async Task<int> Mixed(int[] counts, int sessions, int concurrency, string? postgres, HashSet<string> backends, string titleFile, Stopwatch deadline, double limit)
     {
