@@ -153,11 +153,15 @@ public sealed class PostgresBackendStore : SqlBackendStore
         sqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.LockNotAvailable
         || (sqlState == PostgresErrorCodes.UniqueViolation && unit == Unit.Write);
 
+    /// <summary>While the database is unavailable, at most one call this often finds out whether it is back.</summary>
+    public static readonly TimeSpan ProbeInterval = TimeSpan.FromSeconds(1);
+
     // Set while the database is unavailable: the outage is logged as it begins and as it ends. One met
     // while opening is the opener's to report.
     private int refusing;
-    // Set while one call finds out whether an unavailable database is back.
+    // Set while one call finds out whether an unavailable database is back, and when the last one did.
     private int probing;
+    private long lastProbe;
     private volatile bool open;
 
     private protected override T Run<T>(Unit unit, Func<SqlSession, T> work)
@@ -165,8 +169,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
         bool probe = false;
         if (Volatile.Read(ref refusing) == 1)
         {
-            // Waiting for a database that does not answer would hold every call for its timeouts.
-            if (Interlocked.CompareExchange(ref probing, 1, 0) != 0)
+            // The others are answered at once: waiting for a database that does not answer would hold
+            // every call for its timeouts.
+            long now = Environment.TickCount64;
+            if (now - Volatile.Read(ref lastProbe) < ProbeInterval.TotalMilliseconds || Interlocked.CompareExchange(ref probing, 1, 0) != 0)
                 throw new BackendStoreUnavailableException($"{Description} is unavailable");
             probe = true;
         }
@@ -179,13 +185,18 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 // The pooled connections died with the server, or hang on a frozen link: the calls
                 // after its return open new ones.
                 source.Clear();
+                Volatile.Write(ref lastProbe, Environment.TickCount64);
                 Log.Warning($"{e.Message}. Calls are answered \"try again shortly\" until it is back.");
             }
             throw;
         }
         finally
         {
-            if (probe) Volatile.Write(ref probing, 0);
+            if (probe)
+            {
+                Volatile.Write(ref lastProbe, Environment.TickCount64);
+                Volatile.Write(ref probing, 0);
+            }
         }
         if (Volatile.Read(ref refusing) == 1 && Interlocked.Exchange(ref refusing, 0) == 1) Log.Info($"{Description} is back.");
         return result;

@@ -213,6 +213,29 @@ public abstract class ServerGuardTests(BackendKind kind) : IDisposable
         Assert.All(log.Lines, l => Assert.DoesNotContain(ticket, l.Line));
     }
 
+    [StoreFact]
+    public void A_flood_of_refusals_is_logged_once_per_kind_and_address_an_interval_with_its_count_and_a_new_kind_at_once()
+    {
+        var f = Server(o => o with { CallsPerMinute = 5, RefusalLogInterval = TimeSpan.FromSeconds(2) });
+        string ticket = Login(f, "device-0").Body.GetProperty("SessionTicket").GetString()!;
+        for (int i = 0; i < 300; i++) Post(f, "GetTime", "{}");                   // 5 × 401, then 429
+        for (int i = 0; i < 50; i++) Post(f, "Made" + i, "{}", ticket);          // unknown calls, each named anew
+        List<string> Refused() => log.Lines.Where(l => l.Category == ServerApp.LogCategory && l.Line.Contains("refused")).Select(l => l.Line).ToList();
+        Assert.Equal(3, Refused().Count);
+        // A kind not met before is logged at once, however many of others came before it.
+        Post(f, "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":2147483647}]}""", ticket);
+        Assert.Equal(4, Refused().Count);
+        Assert.Contains("'gold'", Refused()[3]);
+
+        // When the interval has passed, each kind that went on is told with its count.
+        f.Clock.Advance(3);
+        Assert.True(SpinWait.SpinUntil(() => Refused().Count == 7, TimeSpan.FromSeconds(10)), string.Join("\n", Refused()));
+        var counts = Refused().Skip(4).Select(l => l.Split(' ')[0]).Order().ToList();
+        Assert.Equal(new[] { "294", "4", "49" }, counts);
+        Assert.All(Refused(), l => Assert.Contains("127.0.0.1", l));
+        Assert.Equal(7, log.Lines.Count(l => l.Category == ServerApp.LogCategory));
+    }
+
     /// <summary>A store whose every other read fails, as a database that comes and goes.</summary>
     private sealed class FlappingStore(IBackendStore inner) : IBackendStore
     {
