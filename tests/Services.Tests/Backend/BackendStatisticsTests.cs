@@ -122,6 +122,27 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         Assert.Equal(5, Read(me)["DailyReward"]);
     }
 
+    // The game's day changes at 20:30 UTC: a clock stepped back a second across the turn, or a
+    // second server process 0.7 s behind the first, is still on the day before.
+    [StoreTheory]
+    [InlineData(1.0)]
+    [InlineData(0.7)]
+    public void A_clock_behind_the_stored_game_day_gives_no_day_s_allowance_back(double behind)
+    {
+        var turn = new DateTime(2026, 3, 10, 20, 30, 0, DateTimeKind.Utc);
+        f.Clock.SetWallClock(turn.AddSeconds(0.2));
+        var (me, _) = f.Player("device-a");
+        for (int i = 0; i < 4; i++) Send(me, ("DailyReward", 1));
+
+        f.Clock.SetWallClock(turn.AddSeconds(0.2 - behind));
+        var refused = f.Fails<UpdatePlayerStatisticsResult>((ok, fail) => me.UpdatePlayerStatistics(new()
+        {
+            Statistics = new() { new() { StatisticName = "DailyReward", Value = 1 } },
+        }, ok, fail));
+        Assert.Contains("in one game day", refused.ErrorMessage);
+        Assert.Equal(4, f.Inspect(tx => tx.Statistics(tx.PlayerByDevice(BackendRules.DeviceKey("device-a"))!)).Single(s => s.Name == "DailyReward").Value);
+    }
+
     // Values on both sides of the 256-wide blocks the places are summed from, ties among them, and
     // players who move within a block, across blocks, up and down.
     [StoreFact]
