@@ -56,7 +56,8 @@ internal static class MixedRun
                     if (!tx.TryCreatePlayer(id, BackendRules.DeviceKey(Device(i)), now)) continue;
                     tx.AddCurrency(id, "GD", deposit);
                     if (i % 2 == 0) tx.SetDisplayName(id, "Player" + i.ToString(CultureInfo.InvariantCulture));
-                    void Put(string name, int value, string period) => tx.TryReplaceStatistic(id, name, null, new StatisticRow(value, period, day, Math.Max(0, value)));
+                    // Reached on earlier days: today's rise allowance is whole.
+                    void Put(string name, int value, string period) => tx.TryReplaceStatistic(id, name, null, new StatisticRow(value, period, "", 0));
                     Put("totalSolve", Spread(i, 1, 30000), "");
                     Put("level", 1 + Spread(i, 2, 70), "");
                     Put("gold", 500 + Spread(i, 3, 5000), "");
