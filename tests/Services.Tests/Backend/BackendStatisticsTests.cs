@@ -74,13 +74,17 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["gold"] = 100 }, Read(me));
     }
 
-    // The shipped title's rules: the solve counts hold 0 to 50000 and the balance -100000 to 100000000;
-    // the counted events rise by 1 an update, and the wheel's prize at most 4 times a game day.
+    // The shipped title's rules: the solve counts hold 0 to 50000 and rise by at most 25000 a game
+    // day, the balance holds -100000 to 100000000; the counted events rise by 1 an update, and the
+    // wheel's prize at most 4 times a game day.
     public static TheoryData<string, string, string> UpdatesOutsideTheirRule => new()
     {
         { "a total at the top of an int", "totalSolve=2147483647", "totalSolve" },
         { "a negative total", "totalSolve=-5", "totalSolve" },
         { "a daily figure past its range", "dailySolve=50001", "dailySolve" },
+        { "a fresh account's total at the top of the range", "totalSolve=50000", "totalSolve" },
+        { "a day's total rising past its limit in two steps", "totalSolve=20000,totalSolve=25041", "totalSolve" },
+        { "a daily figure past a day's rise", "dailySolve=25001", "dailySolve" },
         { "a balance below its floor", "gold=-100001", "gold" },
         { "a count taken back", "login=-1", "login" },
         { "a count of two", "ViewVideo=2", "ViewVideo" },
