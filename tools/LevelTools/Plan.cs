@@ -104,6 +104,9 @@ public sealed class Plan
         IReadOnlyDictionary<(string Word, string Clue), int>? clueUses = null)
     {
         clueUses ??= new Dictionary<(string, string), int>();
+        // A clue that holds its own answer, or that an earlier level showed, is never laid out; a word left
+        // without clues is left out of the level.
+        words = words.Where(w => Usable(w, clueUses)).ToList();
         var cluesOf = words.GroupBy(w => w.Word).ToDictionary(g => g.Key, g => g.ToList());
         if (level.handMade) throw new ToolException($"level \"{level.id}\" is hand-made: write its source by hand");
         bool oneFile = !LevelAddresses.IsThreeFile(level.id);
@@ -119,7 +122,7 @@ public sealed class Plan
             TierMix = level.tierMix?.ToDictionary(kv => int.Parse(kv.Key, System.Globalization.CultureInfo.InvariantCulture), kv => kv.Value),
             Trivia = cluesOf.Where(kv => kv.Value.All(w => w.Trivia)).Select(kv => kv.Key).ToList(),
             MaxTrivia = level.maxTrivia ?? int.MaxValue,
-            Accept = layout => ChooseClues(layout.Words.Select(w => w.Text).ToList(), cluesOf, clueUses, out var fault) is null ? fault : null,
+            Accept = answers => ChooseClues(answers, cluesOf, clueUses, out var fault) is null ? fault : null,
             MinDensity = level.minDensity,
             MaxDensity = level.maxDensity,
             MaxAttempts = 60,
@@ -145,9 +148,10 @@ public sealed class Plan
     }
 
     /// <summary>
-    /// A clue for each answer of a level: of the word's clues that name no other answer of the level,
-    /// a plain one before trivia, then the one earlier levels used least (so a word met again reads
-    /// differently), then the first listed. Null, with the reason, when some answer has no such clue.
+    /// A clue for each answer of a level: of the word's clues that hold no part of the word, were shown
+    /// in no earlier level (so a word met again reads differently) and name no other answer of the
+    /// level, a plain one before trivia, then the first listed. Null, with the reason, when some answer
+    /// has no such clue.
     /// </summary>
     public static Dictionary<string, WordEntry>? ChooseClues(IReadOnlyList<string> answers, IReadOnlyDictionary<string, List<WordEntry>> cluesOf,
         IReadOnlyDictionary<(string Word, string Clue), int> clueUses, out string? fault)
@@ -161,17 +165,26 @@ public sealed class Plan
                 fault = $"the answer \"{answer}\" is not a listed word";
                 return null;
             }
-            var fair = listed.Where(w => !answers.Any(other => other != answer && ClueWords.Names(w.Clue, other))).ToList();
-            if (fair.Count == 0)
+            var usable = listed.Where(w => Usable(w, clueUses)).ToList();
+            if (usable.Count == 0)
             {
-                var named = answers.First(other => other != answer && ClueWords.Names(listed[0].Clue, other));
-                fault = $"every clue of \"{answer}\" names another answer of the level (\"{listed[0].Clue}\" names \"{named}\"), which gives it away";
+                fault = $"no clue of \"{answer}\" is left: each was shown in an earlier level or holds part of the word";
                 return null;
             }
-            chosen[answer] = fair.OrderBy(w => w.Trivia).ThenBy(w => clueUses.GetValueOrDefault((w.Word, w.Clue))).ThenBy(fair.IndexOf).First();
+            var fair = usable.Where(w => !answers.Any(other => other != answer && ClueWords.Names(w.Clue, other))).ToList();
+            if (fair.Count == 0)
+            {
+                var named = answers.First(other => other != answer && ClueWords.Names(usable[0].Clue, other));
+                fault = $"every clue of \"{answer}\" names another answer of the level (\"{usable[0].Clue}\" names \"{named}\"), which gives it away";
+                return null;
+            }
+            chosen[answer] = fair.OrderBy(w => w.Trivia).ThenBy(fair.IndexOf).First();
         }
         return chosen;
     }
+
+    private static bool Usable(WordEntry w, IReadOnlyDictionary<(string Word, string Clue), int> clueUses) =>
+        ClueWords.HeldPart(w.Clue, w.Word) is null && clueUses.GetValueOrDefault((w.Word, w.Clue)) == 0;
 }
 
 /// <summary>A failure the tool reports in one line and ends on.</summary>

@@ -111,6 +111,8 @@ public class LevelCheckTests : IDisposable
         { "new7", "clues: another key", "the clue file cannot be deciphered with the shared key" },
         { "new7", "clues: no divider", "no \"÷\" between its horizontal and its vertical clues" },
         { "new7", "clues: a giveaway", "a giveaway: the clue of \"دو\" («ضد مؤنث باد») names \"باد\", another answer of the level" },
+        { "new7", "clues: another answer with an ending", "a giveaway: the clue of \"دو\" («نصف چهار بادی») names \"باد\", another answer of the level" },
+        { "new7", "clues: its own answer", "a giveaway: the clue of \"بار\" («محموله\u200Cبار») holds «بار», part of its own answer" },
         { "new7", "grid: two letters in a piece", "holds \"با\", which is neither one letter nor \"÷\"" },
         { "new7", "scrambled: a piece short", "its scrambled-letter file has 5 letters for 6 letter cells" },
         { "new7", "scrambled: no trailing comma", "its scrambled-letter file has 5 letters for 6 letter cells (the piece after its last \",\" is not read)" },
@@ -146,6 +148,8 @@ public class LevelCheckTests : IDisposable
             case "clues: another key": Put(clues, LevelCipher.Encrypt("هوای روان÷محموله-نصف چهار", "0123456789abcdef", new byte[16])); break;
             case "clues: no divider": Put(clues, LevelCipher.Encrypt("هوای روان-محموله-نصف چهار", key)); break;
             case "clues: a giveaway": Put(clues, LevelCipher.Encrypt("هوای روان÷محموله-ضد مؤنث باد", key)); break;
+            case "clues: another answer with an ending": Put(clues, LevelCipher.Encrypt("هوای روان÷محموله-نصف چهار بادی", key)); break;
+            case "clues: its own answer": Put(clues, LevelCipher.Encrypt("هوای روان÷محموله\u200Cبار-نصف چهار", key)); break;
             case "scrambled: a piece short": Put(wrong, string.Join(",", files[wrong].Split(',').Skip(1))); break;
             case "scrambled: no trailing comma": Put(wrong, files[wrong].TrimEnd(',')); break;
             case "scrambled: own letters": Put(wrong, "ب,ا,د,ا,و,ر,"); break;
@@ -196,12 +200,33 @@ public class LevelCheckTests : IDisposable
         Assert.DoesNotContain(faults, f => f.StartsWith("Level \"eng1\"", StringComparison.Ordinal));   // read at the side of its own cell file
     }
 
+    [Fact]
+    public void A_clue_an_earlier_level_showed_for_the_same_answer_is_a_fault_of_the_whole_check()
+    {
+        ToolFixtures.Write(content, ToolFixtures.ThreeFile());
+        ToolFixtures.Write(content, ToolFixtures.OneFile());
+        var later = ToolFixtures.ThreeFile("new8");
+        later.down[0].clue = "محموله کامیون";
+        later.down[1].clue = "یک جفت";
+        ToolFixtures.Write(content, later);
+        File.WriteAllText(Path_("assets/LevelList.json"),
+            "{ \"levelsName\": [\"new7\", \"new8\"], \"numberOfStages\": 1, \"wrongLevelPrefix\": \"_Wrong\", \"levelsNameEng\": [\"eng1\"] }");
+        File.WriteAllText(Path_("assets/LetterCountList.json"),
+            "{ \"levelname\": [\"new7\", \"new8\"], \"texts\": [\"vexa/new/new7.txt\", \"vexa/new/new8.txt\"] }");
+
+        var faults = new LevelCheck(content).CheckAll();
+
+        Assert.Equal(new[] { "Level \"new8\": the clue of \"باد\" («هوای روان») was shown already in level \"new7\"" }, faults);
+    }
+
     public static TheoryData<string, string> SourceFaults => new()
     {
         { "an answer the grid does not read", "across answer 1 is \"بار\" but the grid reads \"باد\" at row 0, column 0" },
         { "a clue fewer than answers", "the down answer \"دو\" at row 0, column 2 has no clue (1 down clues for 2 answers)" },
         { "a separator in a clue", "holds '_', which splits level files" },
         { "a clue that names another answer", "the clue of \"باد\" («بار\u200Cها وزید») names \"بار\", another answer of the level" },
+        { "a clue that names another answer with an ending", "the clue of \"دو\" («بارها») names \"بار\", another answer of the level" },
+        { "a clue that holds its own answer", "the clue of \"باد\" («بادهای گرم») holds «باد», part of its own answer" },
         { "a one-file id with new in it", "a one-file level's id must not contain \"new\"" },
         { "a letter outside the alphabets", "the cell at row 0, column 0 (\"b\") is neither a letter nor \"÷\"" },
     };
@@ -217,6 +242,8 @@ public class LevelCheckTests : IDisposable
             case "a clue fewer than answers": source.down = source.down[..1]; break;
             case "a separator in a clue": source.across[0].clue = "هوای_روان"; break;
             case "a clue that names another answer": source.across[0].clue = "بار\u200Cها وزید"; break;
+            case "a clue that names another answer with an ending": source.down[1].clue = "بارها"; break;
+            case "a clue that holds its own answer": source.across[0].clue = "بادهای گرم"; break;
             case "a one-file id with new in it": source.format = LevelSource.OneFile; break;
             case "a letter outside the alphabets": source.rows[0] = "b" + source.rows[0][1..]; break;
         }

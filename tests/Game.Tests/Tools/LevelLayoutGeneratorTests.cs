@@ -182,9 +182,9 @@ public class LevelLayoutGeneratorTests
         var result = LevelLayoutGenerator.Generate(words, new LayoutOptions
         {
             Seed = 7, Avoid = earlier, MaxAvoidedShare = 0.05, Trivia = trivia, MaxTrivia = 3,
-            Accept = layout =>
+            Accept = answers =>
             {
-                tested.Add(layout.ToAnswerGridText());
+                tested.Add(string.Join(",", answers));
                 return tested.Count == 1 ? "the first is refused" : null;
             },
         });
@@ -194,7 +194,7 @@ public class LevelLayoutGeneratorTests
         Assert.True(answers.Count(earlier.Contains) <= 0.05 * answers.Count, $"{answers.Count(earlier.Contains)} of {answers.Count} met before");
         Assert.InRange(answers.Count(trivia.Contains), 0, 3);
         Assert.Equal(2, tested.Count);
-        Assert.Equal(tested[1], result.Layout.ToAnswerGridText());
+        Assert.Equal(tested[1], string.Join(",", answers));
     }
 
     public static TheoryData<IReadOnlyList<WordEntry>, LayoutOptions, string> Failures => new()

@@ -82,6 +82,7 @@ public class WordListTests
             Assert.True(e.Clue.Replace("\u200C", "").Length <= 18, $"{where}: clue \"{e.Clue}\" is longer than 18 characters");
             Assert.DoesNotContain(e.Clue, ch => "–_÷,،\u064A\u0643".Contains(ch));
             Assert.DoesNotContain(e.Word, e.Clue, StringComparison.OrdinalIgnoreCase);
+            Assert.True(ClueWords.HeldPart(e.Clue, e.Word) is null, $"{where}: clue \"{e.Clue}\" holds «{ClueWords.HeldPart(e.Clue, e.Word)}», part of the word");
             Assert.InRange(e.Tier, 1, 3);
         }
         // The grid needs short words to fill and long ones to span it.
@@ -90,5 +91,41 @@ public class WordListTests
         Assert.True(entries.Count(e => e.Word.Length >= 6) >= entries.Count / 8, $"{file}: few long words");
         foreach (int tier in new[] { 1, 2, 3 })
             Assert.Contains(entries, e => e.Tier == tier);
+    }
+
+    [Fact]
+    public void Clues_the_levels_may_use_speak_of_no_war_nuclear_power_or_gambling()
+    {
+        // Read as clue words are (another form of one counts), in the words the levels may use: a word
+        // whose every sense is fighting is left out by the skip list instead.
+        string[] banned = ["جنگ", "نبرد", "نظامی", "لشکر", "سپاه", "ارتش", "خونین", "اتمی", "هستهای" /* «هسته‌ای», read whole */, "نیروگاه", "اورانیوم",
+            "قمار", "ورق", "WAR", "GAMBLE", "CASINO"];
+        var skipped = Korvelin.LevelTools.Plan.Skipped(ContentPath("levels", "skip.tsv"));
+        var found = Persian.Concat(English).Where(e => !skipped.Contains(e.Word))
+            .SelectMany(e => banned.Where(b => ClueWords.Names(e.Clue, b)).Select(b => $"{e.Word} «{e.Clue}» ({b})")).ToList();
+        Assert.Empty(found);
+    }
+
+    [Fact]
+    public void Persian_clues_join_the_parts_of_a_compound_with_the_half_space()
+    {
+        // «گره‌دار», «خوش‌آواز», «زمان‌سنج»: a part that stands after a plain space was meant to be joined.
+        string[] endings = ["دار", "زار", "ها", "های", "ترین", "گاه", "ساز", "زنه", "شناس", "شناسی", "نگار", "دوز", "رسان", "سنج", "شکن", "آور", "خوار", "کش", "پوش", "کننده", "دهنده"];
+        string[] beginnings = ["خوش", "بی", "می", "نمی"];
+        var split = Persian.Where(e => e.Clue.Split(' ') is var words
+                && (words.Skip(1).Any(endings.Contains) || words.SkipLast(1).Any(beginnings.Contains)))
+            .Select(e => $"{e.Word} «{e.Clue}»").ToList();
+        Assert.Empty(split);
+    }
+
+    [Fact]
+    public void Persian_clues_that_name_a_place_are_marked_trivia()
+    {
+        // A clue that starts "the capital ...", "the country ...", "the city ..." and so on gives a place;
+        // a level holds only three of them, so each must carry the mark the level tools count.
+        string[] placeWords = ["پایتخت", "کشور", "شهر", "بندر", "سرزمین", "روستای", "جزیره", "دریاچه", "قاره"];
+        var unmarked = Persian.Where(e => !e.Trivia && e.Clue.Split(' ') is [var first, _, ..] && placeWords.Contains(first))
+            .Select(e => $"{e.Word} «{e.Clue}»").ToList();
+        Assert.Empty(unmarked);
     }
 }

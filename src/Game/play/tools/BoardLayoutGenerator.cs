@@ -28,16 +28,24 @@ public static class BoardLayoutGenerator
         if (pool.Length == 0) return (null, "no word of the list fits the tiers and lengths asked for");
         var builder = new Builder(pool, avoid, side, options.MaxDensity);
         double best = 0;
+        string? refused = null;
         for (int attempt = 0; attempt < Math.Max(1, options.MaxAttempts); attempt++)
         {
             var random = new LayoutRandom(options.Seed * 0x9E3779B97F4A7C15UL + (ulong)attempt + 1);
             var grid = builder.Build(random);
             if (grid is null) continue;
             double density = Letters(grid) / (double)(side * side);
-            if (density >= options.MinDensity) return (grid, null);
-            best = Math.Max(best, density);
+            if (density < options.MinDensity)
+            {
+                best = Math.Max(best, density);
+                continue;
+            }
+            refused = options.Accept?.Invoke(GridRuns.Find(grid).Select(r => r.Text).ToList());
+            if (refused is null) return (grid, null);
         }
-        return (null, $"no grid of side {side} reached {options.MinDensity:P0} letter cells in {options.MaxAttempts} attempts (best {best:P0})");
+        return (null, refused is not null
+            ? $"no grid in {options.MaxAttempts} attempts was taken; the last one refused: {refused}"
+            : $"no grid of side {side} reached {options.MinDensity:P0} letter cells in {options.MaxAttempts} attempts (best {best:P0})");
     }
 
     private static int Letters(string[,] grid) => grid.Cast<string>().Count(c => c != CrosswordBoard.Block);

@@ -7,9 +7,10 @@ namespace Korvelin.Game;
 /// <summary>
 /// Checks shipped level files the way the board reads them, without the engine: every fault is one
 /// line naming the level and what is wrong (missing file, wrong piece count, a letter in no clue, a
-/// clue-count mismatch, a clue file that does not decipher, a clue that names another answer of the
-/// level, scrambled letters that are not a derangement of the level's letters), so that a broken
-/// level is caught before a player meets it.
+/// clue-count mismatch, a clue file that does not decipher, a clue that holds a part of its own answer
+/// or names another answer of the level, scrambled letters that are not a derangement of the level's
+/// letters, a clue shown again in a later level), so that a broken level is caught before a player
+/// meets it.
 /// </summary>
 public sealed class LevelCheck
 {
@@ -32,11 +33,16 @@ public sealed class LevelCheck
     /// one-file level is built with; a three-file level is always 16 with its border.</summary>
     public List<string> CheckLevel(string id, int side, string wrongLevelPrefix) => CheckLevel(id, side, wrongLevelPrefix, out _);
 
-    public List<string> CheckLevel(string id, int side, string wrongLevelPrefix, out List<LetterCell> letters)
+    public List<string> CheckLevel(string id, int side, string wrongLevelPrefix, out List<LetterCell> letters) =>
+        CheckLevel(id, side, wrongLevelPrefix, out letters, out _);
+
+    /// <summary>The same, with the level's answers and their clues as the board reads them.</summary>
+    public List<string> CheckLevel(string id, int side, string wrongLevelPrefix, out List<LetterCell> letters, out List<(string Answer, string Clue)> clues)
     {
         var faults = new List<string>();
         void Fault(string text) => faults.Add($"Level \"{id}\": {text}");
         letters = new List<LetterCell>();
+        clues = new List<(string, string)>();
         var addresses = LevelAddresses.Of(id, wrongLevelPrefix);
         var texts = new string?[addresses.Length];
         for (int i = 0; i < addresses.Length; i++)
@@ -49,19 +55,19 @@ public sealed class LevelCheck
         string wrong;
         if (LevelAddresses.IsThreeFile(id))
         {
-            if (!CheckThreeFile(texts[0]!, texts[1]!, Fault, letters)) return faults;
+            if (!CheckThreeFile(texts[0]!, texts[1]!, Fault, letters, clues)) return faults;
             wrong = texts[2]!;
         }
         else
         {
-            if (!CheckOneFile(texts[0]!, side, Fault, letters)) return faults;
+            if (!CheckOneFile(texts[0]!, side, Fault, letters, clues)) return faults;
             wrong = texts[1]!;
         }
         CheckScrambled(wrong, letters, Fault);
         return faults;
     }
 
-    private bool CheckThreeFile(string clueFile, string gridText, Action<string> fault, List<LetterCell> letters)
+    private bool CheckThreeFile(string clueFile, string gridText, Action<string> fault, List<LetterCell> letters, List<(string Answer, string Clue)> clues)
     {
         var pieces = gridText.Split(',').Where(p => !string.IsNullOrWhiteSpace(p)).Select(LevelLetters.Piece).ToArray();
         if (pieces.Length != 225)
@@ -114,17 +120,23 @@ public sealed class LevelCheck
         if (horizontal.Count != horizontalCells) fault($"clue-count mismatch: {horizontal.Count} horizontal clue texts for {horizontalCells} horizontal clue cells");
         if (vertical.Count != verticalCells) fault($"clue-count mismatch: {vertical.Count} vertical clue texts for {verticalCells} vertical clue cells");
         if (horizontal.Count == horizontalCells && vertical.Count == verticalCells)
-            CheckGiveaways(runs.Select(r => r.Text).Zip(horizontal.Concat(vertical)).ToList(), fault);
+        {
+            clues.AddRange(runs.Select(r => r.Text).Zip(horizontal.Concat(vertical)));
+            CheckGiveaways(clues, fault);
+        }
         return true;
     }
 
     private static void CheckGiveaways(List<(string Answer, string Clue)> clues, Action<string> fault)
     {
+        foreach (var (answer, clue) in clues)
+            if (ClueWords.HeldPart(clue, answer) is { } part)
+                fault($"a giveaway: the clue of \"{answer}\" («{clue.Trim()}») holds «{part}», part of its own answer");
         foreach (var (answer, clue, named) in ClueWords.Giveaways(clues))
             fault($"a giveaway: the clue of \"{answer}\" («{clue.Trim()}») names \"{named}\", another answer of the level");
     }
 
-    private static bool CheckOneFile(string cellFile, int side, Action<string> fault, List<LetterCell> letters)
+    private static bool CheckOneFile(string cellFile, int side, Action<string> fault, List<LetterCell> letters, List<(string Answer, string Clue)> clues)
     {
         var pieces = cellFile.Split('*').SelectMany(p => p.Split('|')).Where(p => p.Length > 0).ToArray();
         int need = 2 * side * side;
@@ -150,7 +162,6 @@ public sealed class LevelCheck
         if (!sound) return false;
 
         bool IsLetter(int r, int c) => r >= 0 && c >= 0 && r < side && c < side && data[r, c].sellType == SellType.Answer;
-        var clues = new List<(string Answer, string Clue)>();
         var linked = new bool[side, side];
         var down = new bool[side, side];
         var across = new bool[side, side];
@@ -221,7 +232,8 @@ public sealed class LevelCheck
     /// <summary>
     /// Every level of both level lists and the lists themselves: the list asset is readable, the
     /// number of stages is below 800 and within the list, no id is listed twice, every listed level's
-    /// files are sound, and the letter counts read each level's letters.
+    /// files are sound, no answer reads in a later level the clue it read before, and the letter
+    /// counts read each level's letters.
     /// </summary>
     public List<string> CheckAll()
     {
@@ -238,14 +250,22 @@ public sealed class LevelCheck
             faults.Add($"The English level list does not start with \"{BoardManager.EnglishLevelId}\", the board the English scene places.");
 
         var counted = new Dictionary<string, int>();
-        foreach (var id in lists.levelsName)
+        var shownIn = new Dictionary<(string, string), string>();
+        void Check(string id, int side)
         {
-            faults.AddRange(CheckLevel(id, ThreeFileSide, lists.wrongLevelPrefix, out var letters));
+            faults.AddRange(CheckLevel(id, side, lists.wrongLevelPrefix, out var letters, out var clues));
             counted[id] = letters.Count;
+            // A word met again must read differently: the same clue once more is a clue already solved.
+            foreach (var (answer, clue) in clues)
+            {
+                var shown = (answer, clue.Trim());
+                if (!shownIn.TryAdd(shown, id) && shownIn[shown] != id)
+                    faults.Add($"Level \"{id}\": the clue of \"{answer}\" («{shown.Item2}») was shown already in level \"{shownIn[shown]}\"");
+            }
         }
+        foreach (var id in lists.levelsName) Check(id, ThreeFileSide);
         int englishSide = EnglishSide(lists.wrongLevelPrefix) ?? ThreeFileSide;
-        foreach (var id in lists.levelsNameEng)
-            faults.AddRange(CheckLevel(id, LevelAddresses.IsThreeFile(id) ? ThreeFileSide : englishSide, lists.wrongLevelPrefix));
+        foreach (var id in lists.levelsNameEng) Check(id, LevelAddresses.IsThreeFile(id) ? ThreeFileSide : englishSide);
 
         var counts = ReadAsset<LetterCountList>(LetterCountList.AssetName, faults);
         if (counts is null) return faults;
@@ -258,8 +278,9 @@ public sealed class LevelCheck
             if (text is null) { faults.Add($"The letter counts read {address}, which is missing."); continue; }
             records.Add(new answersCountStruct { name = Path.GetFileNameWithoutExtension(address), count = text.Replace(",", "").Replace(CrosswordBoard.Block, "").Length });
         }
-        foreach (var (id, letters) in counted)
+        foreach (var id in lists.levelsName.Distinct())
         {
+            int letters = counted[id];
             var record = records.FirstOrDefault(r => r.name.Contains(id, StringComparison.Ordinal));
             int count = record?.count ?? 0;
             if (count != letters) faults.Add($"Level \"{id}\": its letter count reads {count} (from {record?.name ?? "no file"}), but it has {letters} letter cells.");

@@ -173,8 +173,9 @@ public sealed class LayoutOptions
 
     public int MaxTrivia { get; init; } = int.MaxValue;
 
-    /// <summary>A last test of a finished layout: null takes it, a reason refuses it and the next attempt is made.</summary>
-    public Func<LevelLayout, string?>? Accept { get; init; }
+    /// <summary>A last test of a finished layout's answers (of either generator): null takes it, a reason
+    /// refuses it and the next attempt is made.</summary>
+    public Func<IReadOnlyList<string>, string?>? Accept { get; init; }
 
     /// <summary>Fewest letter cells, as a share of the 225, that a layout must reach.</summary>
     public double MinDensity { get; init; } = 0.40;
@@ -243,7 +244,7 @@ public static class LevelLayoutGenerator
             refused = avoided > options.MaxAvoidedShare * answers.Count
                     ? string.Create(CultureInfo.InvariantCulture, $"{avoided} of {answers.Count} answers were met before, more than {options.MaxAvoidedShare * 100:0.#}%")
                 : inTrivia > options.MaxTrivia ? $"{inTrivia} trivia answers, more than {options.MaxTrivia}"
-                : options.Accept?.Invoke(layout);
+                : options.Accept?.Invoke(answers);
             if (refused == null)
                 return new LayoutResult(layout, null, attempt + 1);
         }

@@ -221,6 +221,9 @@ public static class LevelMaker
         var runs = GridRuns.Find(cells);
         MatchClues(id, "across", source.across, runs.Where(r => r.Horizontal).ToList());
         MatchClues(id, "down", source.down, runs.Where(r => !r.Horizontal).ToList());
+        foreach (var c in source.across.Concat(source.down))
+            if (ClueWords.HeldPart(c.clue, c.answer) is { } part)
+                throw new LevelSourceException(id, $"the clue of \"{c.answer}\" («{c.clue}») holds «{part}», part of its own answer, and gives it away");
         if (ClueWords.Giveaways(source.across.Concat(source.down).Select(c => (c.answer, c.clue)).ToList()) is [var giveaway, ..])
             throw new LevelSourceException(id, $"the clue of \"{giveaway.Answer}\" («{giveaway.Clue}») names \"{giveaway.Named}\", another answer of the level, and gives it away");
 
