@@ -45,8 +45,8 @@ public static class ServerApp
             var workers = new StoreWorkers(store is PostgresBackendStore pg ? pg.MaxConnections : Math.Max(4, 2 * Environment.ProcessorCount));
             RefusalLog? refusals = null;
             var connections = new AddressConnections(options.ConnectionsPerAddress, options.Ipv6Prefix, options.TrustedProxies,
-                client => refusals?.Refused("connection closed: too many from one address",
-                    new Refusal("-", "(connection)", 0, "TooManyConnections", $"more than {options.ConnectionsPerAddress} open connections", client)));
+                client => refusals?.Refused("too many connections",
+                    new Refusal("TCP", "connection", 0, "TooManyConnections", $"the address holds {options.ConnectionsPerAddress} open already", client)));
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ContentRootPath = AppContext.BaseDirectory });
             builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries));
             builder.WebHost.ConfigureKestrel(k =>
