@@ -69,33 +69,11 @@ internal sealed class CallEdge : IDisposable
             return;
         }
 
-        string? ticket = context.Request.Headers[BackendWire.TicketHeader].FirstOrDefault();
-        string? me = null;
-        if (call.Name == BackendApi.Login)
-        {
-            if (!await Permitted(context, logins, client, api, api, "Too many logins from this address")) return;
-        }
-        else if (call.NeedsLogin)
-        {
-            // The ticket is looked up before the call is counted: a ticket that names no live session
-            // must not buy a bucket of its own.
-            BackendRefusal? notLive = null;
-            try { me = await workers.Run(() => rules.Authenticate(ticket)); }
-            catch (BackendRefusal e) { notLive = e; }
-            catch (Exception e)
-            {
-                await Refuse(context, api, BackendRules.ErrorOf(api, e, "Game server"));
-                return;
-            }
-            if (me is null)
-            {
-                if (!await Permitted(context, calls, "address " + client, api, api, "Too many calls from this address")) return;
-                await Refuse(context, api, notLive!.ToError(api));
-                return;
-            }
-            if (!await Permitted(context, calls, "player " + me, api, api, "Too many calls of this player")) return;
-        }
-        else if (!await Permitted(context, calls, "address " + client, api, api, "Too many calls from this address")) return;
+        // A login counts against its address before anything is read; any other call that needs a
+        // player once its ticket has been looked up (see ServeAs).
+        bool login = call.Name == BackendApi.Login;
+        if (login && !await Permitted(context, logins, client, api, api, "Too many logins from this address")) return;
+        if (!login && !call.NeedsLogin && !await Permitted(context, calls, "address " + client, api, api, "Too many calls from this address")) return;
 
         if (!IsJson(context.Request.ContentType))
         {
@@ -153,6 +131,7 @@ internal sealed class CallEdge : IDisposable
             return;
         }
 
+        string? ticket = context.Request.Headers[BackendWire.TicketHeader].FirstOrDefault();
         object result;
         try
         {
@@ -161,7 +140,24 @@ internal sealed class CallEdge : IDisposable
             if (request is LoginWithAndroidDeviceIDRequest { CreateAccount: true, AndroidDeviceId: { Length: > 0 and <= 128 } device }
                 && device.Trim().Length > 0 && !device.Contains('\0') && !await workers.Run(() => rules.HasAccount(device))
                 && !await Permitted(context, accounts, client, api, "new account", "Too many new accounts from this address")) return;
-            result = await workers.Run(() => me is null ? rules.Run(api, ticket, request) : rules.RunAs(api, me, request));
+            if (!call.NeedsLogin) result = await workers.Run(() => rules.Run(api, ticket, request));
+            else
+            {
+                var served = await workers.Run(() => ServeAs(api, ticket, request));
+                if (served.NotLive is { } notLive)
+                {
+                    // A ticket that names no live session must not buy a bucket of its own.
+                    if (!await Permitted(context, calls, "address " + client, api, api, "Too many calls from this address")) return;
+                    await Refuse(context, api, notLive.ToError(api));
+                    return;
+                }
+                if (served.RetryAfter is { } seconds)
+                {
+                    await TooMany(context, api, api, "Too many calls of this player", seconds);
+                    return;
+                }
+                result = served.Result!;
+            }
         }
         catch (Exception e)
         {
@@ -172,19 +168,46 @@ internal sealed class CallEdge : IDisposable
         await context.Response.WriteAsync(JsonSerializer.Serialize(result, call.Result, BackendWire.Options));
     }
 
-    /// <summary>Takes a permit of <paramref name="key"/>'s bucket, or answers 429 with Retry-After (the
-    /// client is to wait that long; the game takes it as a busy server) and returns false.</summary>
-    private async Task<bool> Permitted(HttpContext context, PartitionedRateLimiter<string> limiter, string key, string api, string kind, string what)
+    /// <summary>What a call that needs a player came to on its store worker: its result, or the
+    /// refusal of a ticket that names no live session, or the wait its player's bucket asks for.</summary>
+    private readonly record struct Served(object? Result, BackendRefusal? NotLive, int? RetryAfter);
+
+    /// <summary>On a store worker, in one go: the ticket looked up, the call counted against its
+    /// player, and run as that player.</summary>
+    private Served ServeAs(string api, string? ticket, object request)
+    {
+        string me;
+        try { me = rules.Authenticate(ticket); }
+        catch (BackendRefusal e) { return new Served(null, e, null); }
+        if (Take(calls, "player " + me) is { } seconds) return new Served(null, null, seconds);
+        return new Served(rules.RunAs(api, me, request), null, null);
+    }
+
+    /// <summary>Takes a permit of <paramref name="key"/>'s bucket: null when it has one, else the
+    /// seconds until it will.</summary>
+    private static int? Take(PartitionedRateLimiter<string> limiter, string key)
     {
         using var lease = limiter.AttemptAcquire(key);
-        if (lease.IsAcquired) return true;
-        int seconds = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
+        if (lease.IsAcquired) return null;
+        return lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 1;
+    }
+
+    /// <summary>Takes a permit of <paramref name="key"/>'s bucket, or answers 429 and returns false.</summary>
+    private async Task<bool> Permitted(HttpContext context, PartitionedRateLimiter<string> limiter, string key, string api, string kind, string what)
+    {
+        if (Take(limiter, key) is not { } seconds) return true;
+        await TooMany(context, api, kind, what, seconds);
+        return false;
+    }
+
+    /// <summary>429 with Retry-After: the client is to wait that long; the game takes it as a busy server.</summary>
+    private Task TooMany(HttpContext context, string api, string kind, string what, int seconds)
+    {
         context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var refusal = BackendError.Create(api, BackendErrorCode.ServiceUnavailable, $"{what}; try again in {seconds} s");
         refusal.HttpCode = StatusCodes.Status429TooManyRequests;
         refusal.HttpStatus = "TooManyRequests";
-        await Refuse(context, kind, refusal);
-        return false;
+        return Refuse(context, kind, refusal);
     }
 
     // Bytes that are not UTF-8 are refused rather than kept as replacement characters.
