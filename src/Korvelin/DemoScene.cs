@@ -38,8 +38,7 @@ public sealed class DemoScene(string sceneName) : ISceneBuilder
 
     /// <summary>Persian as the game shows it: trimmed, shaped, each line reversed and ended by a line feed,
     /// for a field that draws right to left.</summary>
-    public static string Display(string text) =>
-        string.Concat(PersianShaper.Shape(text.Trim()).Split('\n').Select(l => new string(l.Reverse().ToArray()) + "\n"));
+    public static string Display(string text) => PersianShaper.ShapeText(text.Trim()).Display;
 
     public void Build()
     {

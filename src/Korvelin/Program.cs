@@ -11,12 +11,13 @@ public static class Program
     {
         // Whatever the game makes is the player's alone, the backend's database files included.
         Posix.KeepNewFilesPrivate();
-        // The compiler's record of the last start, and the content with its configuration reader, are
-        // taken up on other threads while the command line is read.
+        // The compiler's record of the last start, and the content with its configuration reader (and the
+        // text library), are taken up on other threads while the command line is read.
         _ = Task.Run(StartupProfile.Start);
         var content = Task.Run(() =>
         {
             AssetStore.UseBuildTimeMetadata(Korvelin.Game.ConfigMetadata.Default);
+            StartupChecks.CheckTextShaping();
             return StartupChecks.FindContent();
         });
         StopSignals.Listen();

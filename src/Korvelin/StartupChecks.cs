@@ -29,6 +29,12 @@ public static class StartupChecks
         catch (FileRefusedException e) { throw new UsageException(e.Message); }
     }
 
+    /// <summary>Persian lines are laid out with ICU's bidirectional algorithm, which must be there.</summary>
+    public static void CheckTextShaping()
+    {
+        if (Korvelin.Engine.Text.PersianShaper.Unavailable is { } problem) throw new StartupException(problem);
+    }
+
     /// <summary>The game's content folder, with its store key checked.</summary>
     public static string FindContent()
     {

@@ -29,8 +29,6 @@ public sealed class Animator : Behaviour
         return this;
     }
 
-    public bool HasClip(string trigger) => Clip(trigger) is not null;
-
     private Action<Animator>? Clip(string trigger)
     {
         if (trigger == firstTrigger) return firstClip;

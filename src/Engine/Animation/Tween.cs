@@ -24,17 +24,12 @@ public sealed class Tween
     public bool UsesRealTime { get; private set; }
     public object? Target { get; private set; }
     public bool IsPlaying { get; private set; } = true;
-    public int Loops { get; private set; } = 1;
-    public bool Yoyo { get; private set; }
 
     public Tween SetEase(Ease ease) { Ease = ease; return this; }
     public Tween SetDelay(float seconds) { Delay = MathF.Max(0, seconds); return this; }
     public Tween SetUpdate(bool realTime) { UsesRealTime = realTime; return this; }
     public Tween SetTarget(object target) { Target = target; return this; }
     public Tween OnComplete(Action action) { onComplete += action; return this; }
-
-    /// <summary>Repeats; -1 loops until killed. With yoyo every other round runs backwards.</summary>
-    public Tween SetLoops(int loops, bool yoyo = false) { Loops = loops; Yoyo = yoyo; return this; }
 
     /// <summary>Stops the tween; with <paramref name="complete"/> it jumps to its end and calls its completion.</summary>
     public void Kill(bool complete = false)
@@ -65,19 +60,14 @@ public sealed class Tween
         elapsed += dt;
         float t = elapsed - Delay;
         if (t < 0) return;
-        if (Duration <= 0) { Finish(); return; }
-        int round = (int)(t / Duration);
-        if (Loops >= 0 && round >= Loops) { Finish(); return; }
-        float local = (t - round * Duration) / Duration;
-        if (Yoyo && round % 2 == 1) local = 1 - local;
-        Set(local);
+        if (t >= Duration) { Finish(); return; }
+        Set(t / Duration);
     }
 
     private void Finish()
     {
         IsPlaying = false;
-        float end = Yoyo && Loops > 0 && Loops % 2 == 0 ? 0 : 1;
-        Set(end);
+        Set(1);
         try { onComplete?.Invoke(); }
         catch (Exception e) { Log.Exception(e, "tween completion"); }
     }
@@ -217,12 +207,6 @@ public static class Tweens
         })).SetEase(Ease.Linear).SetTarget(target);
     }
 
-    public static Tween Rotate(Transform target, float toDegrees, float duration)
-    {
-        var from = target.LocalRotationZ;
-        return Runner.Add(new Tween(duration, t => target.LocalRotationZ = from + (toDegrees - from) * t)).SetTarget(target);
-    }
-
     public static Tween Color(Graphic target, Color to, float duration)
     {
         var from = target.Color;
@@ -260,10 +244,6 @@ public static class Tweens
         var from = target.NormalizedPosition;
         return Runner.Add(new Tween(duration, t => target.NormalizedPosition = Vector2.Lerp(from, to, t))).SetTarget(target);
     }
-
-    /// <summary>Calls <paramref name="action"/> after a delay of game time.</summary>
-    public static Tween DelayedCall(float seconds, Action action) =>
-        Runner.Add(new Tween(0, _ => { })).SetDelay(seconds).OnComplete(action);
 
     /// <summary>Kills every tween of the target; returns how many.</summary>
     public static int Kill(object target, bool complete = false) => Runner.Kill(target, complete);

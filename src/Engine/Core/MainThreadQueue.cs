@@ -49,9 +49,6 @@ public sealed class MainThreadQueue
     /// host that sleeps between frames wakes for it.</summary>
     public event Action? Posted;
 
-    /// <summary>Number of answers not yet delivered.</summary>
-    public int Pending => incoming.Count + waiting.Count;
-
     /// <summary>Delivers <paramref name="action"/> at the next frame's delivery point.</summary>
     public void Post(Action action) => PostAfter(0, action);
 

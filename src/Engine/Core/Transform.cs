@@ -24,7 +24,6 @@ public class Transform
     /// <summary>The children as the list itself, for the engine's own walks (its enumerator allocates nothing).</summary>
     internal List<Transform> ChildList => children ?? NoChildren;
     public int ChildCount => children?.Count ?? 0;
-    public Transform GetChild(int index) => ChildList[index];
 
     public Transform Root
     {
@@ -126,12 +125,6 @@ public class Transform
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
 
-    public Vector2 InverseTransformPoint(Vector2 world)
-    {
-        Matrix3x2.Invert(LocalToWorld, out var inv);
-        return Vector2.Transform(world, inv);
-    }
-
     /// <summary>Moves this object under <paramref name="parent"/> (null: to the top level of its scene).
     /// With <paramref name="worldPositionStays"/> the object keeps its world placement.</summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
@@ -174,8 +167,6 @@ public class Transform
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
-
-    public int GetSiblingIndex() => Parent is null ? SceneObject.World.RootIndex(SceneObject) : Parent.children!.IndexOf(this);
 
     public void SetSiblingIndex(int index)
     {

@@ -60,8 +60,6 @@ public sealed class World
         if (i >= 0) roots.RemoveAt(i);
     }
 
-    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
-
     internal void SetRootIndex(SceneObject o, int index)
     {
         roots.Remove(o);

@@ -12,7 +12,6 @@ public sealed class GestureSystem
     public const float DragThreshold = 24f;          // canvas pixels
     public const double DoubleTapTime = 0.35;        // seconds between the two releases
     public const float DoubleTapDistance = 60f;
-    public const float DefaultLongPress = 0.5f;
 
     private readonly GameEngine engine;
     private readonly PointerData data = new();

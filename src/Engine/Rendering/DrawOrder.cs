@@ -12,14 +12,6 @@ public readonly record struct UiDrawItem(Graphic Graphic, float Alpha, Rect? Cli
 /// </summary>
 public static class DrawOrder
 {
-    public static List<Renderer> WorldRenderers(World world)
-    {
-        var list = new List<Renderer>();
-        CollectWorldRenderers(world, list);
-        SortBySortingOrder(list);
-        return list;
-    }
-
     /// <summary>The world renderers that are on, in hierarchy order (before sorting), into a list the caller keeps.</summary>
     public static void CollectWorldRenderers(World world, List<Renderer> into)
     {

@@ -52,9 +52,6 @@ public sealed class ProtectedPrefs
     /// <summary>The last good copy, written beside the store at each save.</summary>
     public string CopyPath { get; }
 
-    /// <summary>Whether the obfuscation key has been set, so the store can be read and written.</summary>
-    public bool HasCryptoKey => key is not null;
-
     /// <summary>The obfuscation key. The first one set checks the stored values; a later different
     /// key keeps the values read so far.</summary>
     public void SetCryptoKey(string cryptoKey)

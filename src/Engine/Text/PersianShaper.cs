@@ -5,8 +5,9 @@ namespace Korvelin.Engine.Text;
 
 /// <summary>
 /// Turns logical-order Persian text into the left-to-right glyph order in which it appears on
-/// screen: contextual presentation forms, lam-alef ligatures, optional Arabic-Indic digits, and a
-/// minimal bidi pass that keeps Latin words and numbers readable inside a right-to-left line.
+/// screen: contextual presentation forms, lam-alef ligatures, optional Persian digits, and the
+/// Unicode bidirectional algorithm (through ICU, <see cref="IcuBidi"/>) for Latin words, numbers and
+/// brackets inside a right-to-left line, with mirrored characters in right-to-left runs.
 /// The font renderer draws presentation forms as they are, so all joining is decided here.
 /// </summary>
 public static class PersianShaper
@@ -22,52 +23,63 @@ public static class PersianShaper
     private const char ZeroWidthNonJoiner = '\u200C';
     private const char ZeroWidthJoiner = '\u200D';
 
-    // Letter and its isolated form. In both presentation blocks the final, initial and medial
-    // forms follow the isolated one in that order; right-joining letters have only the first two.
-    private static readonly (char Letter, char Isolated, Joining Type)[] Letters =
+    // A letter's four presentation forms; one that joins on one side only repeats its forms, and a
+    // letter that never joins has its isolated form in all four.
+    private readonly record struct Forms(char Letter, Joining Type, char Isolated, char Final, char Initial, char Medial);
+
+    // In both presentation blocks the final, initial and medial forms mostly follow the isolated one.
+    private static Forms Dual(char letter, char isolated) =>
+        new(letter, Joining.Dual, isolated, (char)(isolated + 1), (char)(isolated + 2), (char)(isolated + 3));
+
+    private static Forms Right(char letter, char isolated) =>
+        new(letter, Joining.Right, isolated, (char)(isolated + 1), isolated, (char)(isolated + 1));
+
+    private static readonly Forms[] Letters =
     {
-        ('\u0621', '\uFE80', Joining.None),  // ء hamza
-        ('\u0622', '\uFE81', Joining.Right), // آ
-        ('\u0623', '\uFE83', Joining.Right), // أ
-        ('\u0624', '\uFE85', Joining.Right), // ؤ
-        ('\u0625', '\uFE87', Joining.Right), // إ
-        ('\u0626', '\uFE89', Joining.Dual),  // ئ
-        ('\u0627', '\uFE8D', Joining.Right), // ا
-        ('\u0628', '\uFE8F', Joining.Dual),  // ب
-        ('\u0629', '\uFE93', Joining.Right), // ة
-        ('\u062A', '\uFE95', Joining.Dual),  // ت
-        ('\u062B', '\uFE99', Joining.Dual),  // ث
-        ('\u062C', '\uFE9D', Joining.Dual),  // ج
-        ('\u062D', '\uFEA1', Joining.Dual),  // ح
-        ('\u062E', '\uFEA5', Joining.Dual),  // خ
-        ('\u062F', '\uFEA9', Joining.Right), // د
-        ('\u0630', '\uFEAB', Joining.Right), // ذ
-        ('\u0631', '\uFEAD', Joining.Right), // ر
-        ('\u0632', '\uFEAF', Joining.Right), // ز
-        ('\u0633', '\uFEB1', Joining.Dual),  // س
-        ('\u0634', '\uFEB5', Joining.Dual),  // ش
-        ('\u0635', '\uFEB9', Joining.Dual),  // ص
-        ('\u0636', '\uFEBD', Joining.Dual),  // ض
-        ('\u0637', '\uFEC1', Joining.Dual),  // ط
-        ('\u0638', '\uFEC5', Joining.Dual),  // ظ
-        ('\u0639', '\uFEC9', Joining.Dual),  // ع
-        ('\u063A', '\uFECD', Joining.Dual),  // غ
-        ('\u0641', '\uFED1', Joining.Dual),  // ف
-        ('\u0642', '\uFED5', Joining.Dual),  // ق
-        ('\u0643', '\uFED9', Joining.Dual),  // ك Arabic kaf
-        ('\u0644', '\uFEDD', Joining.Dual),  // ل
-        ('\u0645', '\uFEE1', Joining.Dual),  // م
-        ('\u0646', '\uFEE5', Joining.Dual),  // ن
-        ('\u0647', '\uFEE9', Joining.Dual),  // ه
-        ('\u0648', '\uFEED', Joining.Right), // و
-        ('\u064A', '\uFEF1', Joining.Dual),  // ي Arabic yeh
-        ('\u067E', '\uFB56', Joining.Dual),  // پ
-        ('\u0686', '\uFB7A', Joining.Dual),  // چ
-        ('\u0698', '\uFB8A', Joining.Right), // ژ
-        ('\u06A9', '\uFB8E', Joining.Dual),  // ک keheh
-        ('\u06AF', '\uFB92', Joining.Dual),  // گ
-        ('\u06C0', '\uFBA4', Joining.Right), // ۀ
-        ('\u06CC', '\uFBFC', Joining.Dual),  // ی Farsi yeh
+        new('\u0621', Joining.None, '\uFE80', '\uFE80', '\uFE80', '\uFE80'), // ء hamza
+        Right('\u0622', '\uFE81'), // آ
+        Right('\u0623', '\uFE83'), // أ
+        Right('\u0624', '\uFE85'), // ؤ
+        Right('\u0625', '\uFE87'), // إ
+        Dual('\u0626', '\uFE89'),  // ئ
+        Right('\u0627', '\uFE8D'), // ا
+        Dual('\u0628', '\uFE8F'),  // ب
+        Right('\u0629', '\uFE93'), // ة
+        Dual('\u062A', '\uFE95'),  // ت
+        Dual('\u062B', '\uFE99'),  // ث
+        Dual('\u062C', '\uFE9D'),  // ج
+        Dual('\u062D', '\uFEA1'),  // ح
+        Dual('\u062E', '\uFEA5'),  // خ
+        Right('\u062F', '\uFEA9'), // د
+        Right('\u0630', '\uFEAB'), // ذ
+        Right('\u0631', '\uFEAD'), // ر
+        Right('\u0632', '\uFEAF'), // ز
+        Dual('\u0633', '\uFEB1'),  // س
+        Dual('\u0634', '\uFEB5'),  // ش
+        Dual('\u0635', '\uFEB9'),  // ص
+        Dual('\u0636', '\uFEBD'),  // ض
+        Dual('\u0637', '\uFEC1'),  // ط
+        Dual('\u0638', '\uFEC5'),  // ظ
+        Dual('\u0639', '\uFEC9'),  // ع
+        Dual('\u063A', '\uFECD'),  // غ
+        Dual('\u0641', '\uFED1'),  // ف
+        Dual('\u0642', '\uFED5'),  // ق
+        Dual('\u0643', '\uFED9'),  // ك Arabic kaf
+        Dual('\u0644', '\uFEDD'),  // ل
+        Dual('\u0645', '\uFEE1'),  // م
+        Dual('\u0646', '\uFEE5'),  // ن
+        Dual('\u0647', '\uFEE9'),  // ه
+        Right('\u0648', '\uFEED'), // و
+        // ى alef maksura joins on both sides; its initial and medial forms are in the other block.
+        new('\u0649', Joining.Dual, '\uFEEF', '\uFEF0', '\uFBE8', '\uFBE9'),
+        Dual('\u064A', '\uFEF1'),  // ي Arabic yeh
+        Dual('\u067E', '\uFB56'),  // پ
+        Dual('\u0686', '\uFB7A'),  // چ
+        Right('\u0698', '\uFB8A'), // ژ
+        Dual('\u06A9', '\uFB8E'),  // ک keheh
+        Dual('\u06AF', '\uFB92'),  // گ
+        Right('\u06C0', '\uFBA4'), // ۀ
+        Dual('\u06CC', '\uFBFC'),  // ی Farsi yeh
     };
 
     // Alef variants and the isolated lam-alef ligature each makes with a preceding lam; the final
@@ -80,33 +92,21 @@ public static class PersianShaper
         ['\u0627'] = '\uFEFB',
     };
 
-    private static readonly Dictionary<char, (char Isolated, Joining Type)> FormsOf = new();
+    private static readonly Dictionary<char, Forms> FormsOf = new();
     // The same for the Arabic block (U+0600 to U+06FF), where every shaped letter is, by code point - U+0600:
     // shaping looks a letter up several times, so this is a plain array.
-    private static readonly (char Isolated, Joining Type)[] ArabicBlockForms = new (char, Joining)[0x100];
+    private static readonly Forms[] ArabicBlockForms = new Forms[0x100];
     private static readonly Dictionary<char, char> BaseOf = new();
     private static readonly Dictionary<char, char> AlefOfLigature = new();
 
-    // A bracket's mirror image, which a right-to-left run shows in its place.
-    private static char Mirrored(char c) => c switch
-    {
-        '(' => ')', ')' => '(',
-        '[' => ']', ']' => '[',
-        '{' => '}', '}' => '{',
-        '<' => '>', '>' => '<',
-        '\u00AB' => '\u00BB', '\u00BB' => '\u00AB',
-        _ => c,
-    };
-
     static PersianShaper()
     {
-        foreach (var (letter, isolated, type) in Letters)
+        foreach (var forms in Letters)
         {
-            FormsOf[letter] = (isolated, type);
-            ArabicBlockForms[letter - 0x0600] = (isolated, type);
-            int count = type switch { Joining.Dual => 4, Joining.Right => 2, _ => 1 };
-            for (int i = 0; i < count; i++)
-                BaseOf[(char)(isolated + i)] = letter;
+            FormsOf[forms.Letter] = forms;
+            ArabicBlockForms[forms.Letter - 0x0600] = forms;
+            foreach (char form in new[] { forms.Isolated, forms.Final, forms.Initial, forms.Medial })
+                BaseOf[form] = forms.Letter;
         }
         foreach (var (alef, ligature) in LamAlef)
         {
@@ -114,6 +114,10 @@ public static class PersianShaper
             AlefOfLigature[(char)(ligature + 1)] = alef;
         }
     }
+
+    /// <summary>Why right-to-left lines cannot be laid out on this machine (the bidirectional algorithm's
+    /// library is missing), or null when they can; the first use binds the library.</summary>
+    public static string? Unavailable => IcuBidi.Problem;
 
     /// <summary>
     /// Shapes a logical-order text. Lines split at '\n' are shaped on their own and kept, empty
@@ -124,13 +128,24 @@ public static class PersianShaper
         ArgumentNullException.ThrowIfNull(text);
         if (text.Length == 0)
             return text;
-
-        // Decomposed input (alef + combining madda, typed by some keyboards) must shape like the
-        // composed letter, and must not lose its madda when diacritics are hidden.
-        text = text.Normalize(NormalizationForm.FormC).Replace("\u0647\u0654", "\u06C0");
-
-        return ShapeLines(text, showDiacritics, convertDigits, null);
+        return string.Join('\n', ShapeLines(Composed(text), showDiacritics, convertDigits).Select(l => l.Visual()));
     }
+
+    /// <summary>
+    /// Shapes a text as <see cref="Shape(string, bool, bool)"/> does and keeps each line in logical order
+    /// beside its display form, so that a line too wide for its box is broken where a reader expects and
+    /// each part laid out on its own (<see cref="ShapedText"/>).
+    /// </summary>
+    public static ShapedText ShapeText(string text, bool showDiacritics = false, bool convertDigits = true)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return new ShapedText(ShapeLines(Composed(text), showDiacritics, convertDigits));
+    }
+
+    // Decomposed input (alef + combining madda, typed by some keyboards) must shape like the composed
+    // letter, and must not lose its madda when diacritics are hidden.
+    private static string Composed(string text) =>
+        text.Normalize(NormalizationForm.FormC).Replace("\u0647\u0654", "\u06C0");
 
     /// <summary>
     /// Shapes a composed (NFC) logical-order text as <see cref="Shape(string, bool, bool)"/> does and
@@ -143,26 +158,37 @@ public static class PersianShaper
     {
         ArgumentNullException.ThrowIfNull(text);
         var map = new List<GlyphSource>(text.Length);
-        var shaped = ShapeLines(text, showDiacritics, convertDigits, map);
+        var result = new StringBuilder(text.Length);
+        var lines = ShapeLines(text, showDiacritics, convertDigits);
+        int lineStart = 0;
+        for (int k = 0; k < lines.Count; k++)
+        {
+            if (k > 0)
+            {
+                int feed = text.IndexOf('\n', lineStart);
+                result.Append('\n');
+                map.Add(new GlyphSource(feed, false));
+                lineStart = feed + 1;
+            }
+            result.Append(lines[k].Visual(0, lines[k].Length, map));
+        }
         sources = map.ToArray();
-        return shaped;
+        return result.ToString();
     }
 
-    private static string ShapeLines(string text, bool showDiacritics, bool convertDigits, List<GlyphSource>? sources)
+    private static List<ShapedLine> ShapeLines(string text, bool showDiacritics, bool convertDigits)
     {
-        var result = new StringBuilder(text.Length);
+        var lines = new List<ShapedLine>();
         int start = 0;
         while (true)
         {
             int end = text.IndexOf('\n', start);
             var line = end < 0 ? text[start..] : text[start..end];
-            AppendVisualLine(result, JoinLine(line, start, showDiacritics, convertDigits), sources);
+            lines.Add(JoinLine(line, start, showDiacritics, convertDigits));
             if (end < 0) break;
-            result.Append('\n');
-            sources?.Add(new GlyphSource(end, false));
             start = end + 1;
         }
-        return result.ToString();
+        return lines;
     }
 
     /// <summary>True for an Arabic-script letter, plain or presentation form (not marks, digits or tatweel).</summary>
@@ -186,9 +212,11 @@ public static class PersianShaper
     /// </summary>
     public static char EndingForm(char shaped)
     {
-        if (!BaseOf.TryGetValue(shaped, out var letter) || FormsOf[letter].Type != Joining.Dual) return shaped;
-        int form = shaped - FormsOf[letter].Isolated;
-        return form >= 2 ? (char)(shaped - 2) : shaped;
+        if (!BaseOf.TryGetValue(shaped, out var letter)) return shaped;
+        var forms = FormsOf[letter];
+        if (shaped == forms.Initial) return forms.Isolated;
+        if (shaped == forms.Medial) return forms.Final;
+        return shaped;
     }
 
     /// <summary>
@@ -209,27 +237,20 @@ public static class PersianShaper
         return sb.ToString();
     }
 
-    // A glyph to place: its character and whether it came from a strong left-to-right character
-    // (Latin letter or digit), a neutral (space, punctuation) or a combining mark.
-    private enum Kind { Rtl, Ltr, Neutral, Mark }
-
-    // Source: index of the character of the whole text the glyph was made from.
-    private readonly record struct Glyph(char Char, Kind Kind, int Source);
-
-    private static bool TryFormsOf(char c, out (char Isolated, Joining Type) forms)
+    private static bool TryFormsOf(char c, out Forms forms)
     {
         uint i = (uint)(c - 0x0600);
         if (i < 0x100)
         {
             forms = ArabicBlockForms[i];
-            return forms.Isolated != 0;
+            return forms.Letter != 0;
         }
         forms = default;
         return false;
     }
 
     // Contextual shaping in logical order. Joiners steer joining and are then dropped.
-    private static List<Glyph> JoinLine(string line, int offset, bool showDiacritics, bool convertDigits)
+    private static ShapedLine JoinLine(string line, int offset, bool showDiacritics, bool convertDigits)
     {
         var chars = new List<char>(line.Length);
         var from = new List<int>(line.Length);
@@ -243,7 +264,8 @@ public static class PersianShaper
         Span<Joining> joining = chars.Count <= 256 ? stackalloc Joining[chars.Count] : new Joining[chars.Count];
         for (int k = 0; k < chars.Count; k++) joining[k] = JoiningOf(chars[k]);
 
-        var glyphs = new List<Glyph>(chars.Count);
+        var glyphs = new StringBuilder(chars.Count);
+        var sources = new List<int>(chars.Count);
         for (int i = 0; i < chars.Count; i++)
         {
             char c = chars[i];
@@ -259,10 +281,14 @@ public static class PersianShaper
 
                 if (c == Lam && next >= 0 && LamAlef.TryGetValue(chars[next], out var ligature))
                 {
-                    glyphs.Add(new Glyph(joinsRight ? (char)(ligature + 1) : ligature, Kind.Rtl, src));
+                    glyphs.Append(joinsRight ? (char)(ligature + 1) : ligature);
+                    sources.Add(src);
                     // Marks between the lam and the alef stay with the ligature; the alef itself is consumed.
                     for (int m = i + 1; m < next; m++)
-                        glyphs.Add(new Glyph(chars[m], Kind.Mark, from[m]));
+                    {
+                        glyphs.Append(chars[m]);
+                        sources.Add(from[m]);
+                    }
                     i = next;
                     continue;
                 }
@@ -270,23 +296,21 @@ public static class PersianShaper
                 bool joinsLeft = forms.Type == Joining.Dual && next >= 0 && AcceptsRightJoin(joining[next]);
                 if (forms.Type == Joining.None)
                     joinsRight = false;
-                int form = (joinsRight, joinsLeft) switch
+                glyphs.Append((joinsRight, joinsLeft) switch
                 {
-                    (true, true) => 3,
-                    (false, true) => 2,
-                    (true, false) => 1,
-                    _ => 0,
-                };
-                glyphs.Add(new Glyph((char)(forms.Isolated + form), Kind.Rtl, src));
+                    (true, true) => forms.Medial,
+                    (false, true) => forms.Initial,
+                    (true, false) => forms.Final,
+                    _ => forms.Isolated,
+                });
+                sources.Add(src);
                 continue;
             }
 
-            if (c >= '0' && c <= '9')
-                glyphs.Add(new Glyph(convertDigits ? (char)('\u0660' + (c - '0')) : c, Kind.Ltr, src));
-            else
-                glyphs.Add(new Glyph(c, KindOf(c), src));
+            glyphs.Append(convertDigits ? Digits.ToPersian(c) : c);
+            sources.Add(src);
         }
-        return glyphs;
+        return new ShapedLine(glyphs.ToString(), sources.ToArray());
     }
 
     // Index of the nearest non-mark character in the direction, or -1.
@@ -315,93 +339,12 @@ public static class PersianShaper
     // Whether a character accepts a link from the letter before it.
     private static bool AcceptsRightJoin(Joining j) => j is Joining.Dual or Joining.Right or Joining.Causing;
 
-    // Minimal bidi for a right-to-left paragraph: neutrals between two left-to-right glyphs join
-    // their run, every other neutral goes right-to-left; runs are laid out right to left, and
-    // left-to-right runs keep their inner order. Marks travel with the glyph before them.
-    private static void AppendVisualLine(StringBuilder sb, List<Glyph> glyphs, List<GlyphSource>? sources)
-    {
-        // Clusters: a base glyph and its following marks.
-        var clusters = new List<(int Start, int End, bool Ltr)>();
-        int i = 0;
-        while (i < glyphs.Count)
-        {
-            int start = i++;
-            while (i < glyphs.Count && glyphs[i].Kind == Kind.Mark)
-                i++;
-            clusters.Add((start, i, glyphs[start].Kind == Kind.Ltr));
-        }
+    // Harakat, tanwin, shadda, sukun and the other vowel marks of U+064B..U+065F, plus the superscript
+    // alef. The hamza above and below (U+0654, U+0655) are part of the letter they sit on, not vowels.
+    private static bool IsDiacritic(char c) =>
+        ((c >= '\u064B' && c <= '\u065F') || c == '\u0670') && c is not ('\u0654' or '\u0655');
 
-        // A neutral is left-to-right only when the nearest strong glyphs on both sides are.
-        var ltrAfter = new bool[clusters.Count];
-        bool strongAfterIsLtr = false;
-        for (int c = clusters.Count - 1; c >= 0; c--)
-        {
-            ltrAfter[c] = strongAfterIsLtr;
-            var kind = glyphs[clusters[c].Start].Kind;
-            if (IsStrong(kind))
-                strongAfterIsLtr = kind == Kind.Ltr;
-        }
-        bool strongBeforeIsLtr = false;
-        for (int c = 0; c < clusters.Count; c++)
-        {
-            var kind = glyphs[clusters[c].Start].Kind;
-            if (IsStrong(kind))
-                strongBeforeIsLtr = kind == Kind.Ltr;
-            else
-                clusters[c] = clusters[c] with { Ltr = strongBeforeIsLtr && ltrAfter[c] };
-        }
-
-        int runEnd = clusters.Count;
-        while (runEnd > 0)
-        {
-            bool ltr = clusters[runEnd - 1].Ltr;
-            int runStart = runEnd - 1;
-            while (runStart > 0 && clusters[runStart - 1].Ltr == ltr)
-                runStart--;
-
-            if (ltr)
-            {
-                for (int c = runStart; c < runEnd; c++)
-                    AppendCluster(sb, glyphs, clusters[c], mirror: false, sources);
-            }
-            else
-            {
-                for (int c = runEnd - 1; c >= runStart; c--)
-                    AppendCluster(sb, glyphs, clusters[c], mirror: true, sources);
-            }
-            runEnd = runStart;
-        }
-    }
-
-    private static void AppendCluster(StringBuilder sb, List<Glyph> glyphs, (int Start, int End, bool Ltr) cluster, bool mirror, List<GlyphSource>? sources)
-    {
-        char first = glyphs[cluster.Start].Char;
-        sb.Append(mirror ? Mirrored(first) : first);
-        sources?.Add(new GlyphSource(glyphs[cluster.Start].Source, mirror));
-        for (int g = cluster.Start + 1; g < cluster.End; g++)
-        {
-            sb.Append(glyphs[g].Char);
-            sources?.Add(new GlyphSource(glyphs[g].Source, mirror));
-        }
-    }
-
-    private static bool IsStrong(Kind kind) => kind is Kind.Ltr or Kind.Rtl;
-
-    private static Kind KindOf(char c)
-    {
-        if (IsMark(c))
-            return Kind.Mark;
-        if (char.IsDigit(c))
-            return Kind.Ltr;
-        if (char.IsLetter(c))
-            return IsRightToLeftScript(c) ? Kind.Rtl : Kind.Ltr;
-        return Kind.Neutral;
-    }
-
-    // Harakat, tanwin, shadda, sukun and the other marks of U+064B..U+065F, plus the superscript alef.
-    private static bool IsDiacritic(char c) => (c >= '\u064B' && c <= '\u065F') || c == '\u0670';
-
-    private static bool IsMark(char c)
+    internal static bool IsMark(char c)
     {
         var category = CharUnicodeInfo.GetUnicodeCategory(c);
         return category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
@@ -410,6 +353,4 @@ public static class PersianShaper
     private static bool IsArabicScript(char c) =>
         (c >= '\u0600' && c <= '\u06FF') || (c >= '\u0750' && c <= '\u077F') || (c >= '\u08A0' && c <= '\u08FF')
         || (c >= '\uFB50' && c <= '\uFDFF') || (c >= '\uFE70' && c <= '\uFEFF');
-
-    private static bool IsRightToLeftScript(char c) => IsArabicScript(c) || (c >= '\u0590' && c <= '\u05FF');
 }

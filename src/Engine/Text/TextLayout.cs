@@ -14,55 +14,88 @@ public sealed class EstimatedFontMetrics : IFontMetrics
 }
 
 /// <summary>Breaks text into lines that fit a width, and finds the size that makes text fit a box.
-/// Works on the text as stored (logical order); right-to-left drawing reverses each line afterwards.</summary>
+/// Works on the text as stored (logical order); right-to-left drawing reverses each line afterwards.
+/// A display form made by the shaper (<see cref="ShapedText"/>) is broken in its logical order and each
+/// of its lines laid out on its own, then stored as the shaper stores lines.</summary>
 public static class TextLayout
 {
-    public static List<string> Wrap(string text, float fontSize, float maxWidth, IFontMetrics metrics)
+    public static List<string> Wrap(string text, float fontSize, float maxWidth, IFontMetrics metrics) =>
+        Wrap(text, ShapedText.Of(text), fontSize, maxWidth, metrics);
+
+    private static List<string> Wrap(string text, ShapedText? shaped, float fontSize, float maxWidth, IFontMetrics metrics)
     {
         var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        var paragraphs = text.Replace("\r", "").Split('\n');
+        for (int p = 0; p < paragraphs.Length; p++)
         {
+            var paragraph = paragraphs[p];
             if (maxWidth <= 0 || metrics.MeasureWidth(paragraph, fontSize) <= maxWidth)
             {
                 lines.Add(paragraph);
                 continue;
             }
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
+            if (shaped is not null && p < shaped.Lines.Count && shaped.Lines[p].Length == paragraph.Length)
             {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (metrics.MeasureWidth(candidate, fontSize) <= maxWidth)
-                {
-                    current = candidate;
-                    continue;
-                }
-                if (current.Length > 0) lines.Add(current);
-                if (metrics.MeasureWidth(word, fontSize) <= maxWidth) { current = word; continue; }
-                // One word wider than the box: break it by characters.
-                var pieces = BreakWord(word, fontSize, maxWidth, metrics);
-                lines.AddRange(pieces[..^1]);
-                current = pieces[^1];
+                var line = shaped.Lines[p];
+                foreach (var visual in line.Visual(Break(line.Logical, fontSize, maxWidth, metrics)))
+                    lines.Add(ShapedText.ReadingOrder(visual));
             }
-            lines.Add(current);
+            else
+            {
+                foreach (var (start, end) in Break(paragraph, fontSize, maxWidth, metrics))
+                    lines.Add(paragraph[start..end]);
+            }
         }
         // A text ending with a line feed (the display form always does) has no extra empty line.
         if (lines.Count > 1 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
         return lines;
     }
 
-    private static List<string> BreakWord(string word, float fontSize, float maxWidth, IFontMetrics metrics)
+    // Where a paragraph breaks: whole words while they fit, one wider than the box by characters.
+    // Measured in the order the paragraph is given: a line's width does not depend on its order.
+    private static List<(int Start, int End)> Break(string paragraph, float fontSize, float maxWidth, IFontMetrics metrics)
     {
-        var pieces = new List<string>();
-        int start = 0;
-        for (int i = 1; i <= word.Length; i++)
+        var lines = new List<(int, int)>();
+        int currentStart = 0, currentEnd = 0;
+        bool Fits(int start, int end) => metrics.MeasureWidth(paragraph[start..end], fontSize) <= maxWidth;
+        for (int wordStart = 0; wordStart <= paragraph.Length;)
         {
-            if (metrics.MeasureWidth(word[start..i], fontSize) > maxWidth && i - 1 > start)
+            int wordEnd = paragraph.IndexOf(' ', wordStart);
+            if (wordEnd < 0) wordEnd = paragraph.Length;
+            // The candidate is the current line, a space and the word: words are one space apart.
+            int candidateStart = currentEnd > currentStart ? currentStart : wordStart;
+            if (Fits(candidateStart, wordEnd))
+                (currentStart, currentEnd) = (candidateStart, wordEnd);
+            else
             {
-                pieces.Add(word[start..(i - 1)]);
+                if (currentEnd > currentStart) lines.Add((currentStart, currentEnd));
+                if (Fits(wordStart, wordEnd)) (currentStart, currentEnd) = (wordStart, wordEnd);
+                else
+                {
+                    var pieces = BreakWord(paragraph, wordStart, wordEnd, fontSize, maxWidth, metrics);
+                    lines.AddRange(pieces[..^1]);
+                    (currentStart, currentEnd) = pieces[^1];
+                }
+            }
+            wordStart = wordEnd + 1;
+        }
+        lines.Add((currentStart, currentEnd));
+        return lines;
+    }
+
+    private static List<(int Start, int End)> BreakWord(string text, int wordStart, int wordEnd, float fontSize, float maxWidth, IFontMetrics metrics)
+    {
+        var pieces = new List<(int, int)>();
+        int start = wordStart;
+        for (int i = wordStart + 1; i <= wordEnd; i++)
+        {
+            if (metrics.MeasureWidth(text[start..i], fontSize) > maxWidth && i - 1 > start)
+            {
+                pieces.Add((start, i - 1));
                 start = i - 1;
             }
         }
-        pieces.Add(word[start..]);
+        pieces.Add((start, wordEnd));
         return pieces;
     }
 
@@ -87,7 +120,7 @@ public static class TextLayout
         if (fit && size > minSize)
             (size, lines) = Fit(text, size, minSize, boxWidth, boxHeight, lineSpacing, wrap && boxWidth > 0, metrics);
         else
-            lines = Wrap(text, size, wrap ? boxWidth : 0, metrics);
+            lines = Wrap(text, ShapedText.Of(text), size, wrap ? boxWidth : 0, metrics);
 
         bool cut = false;
         float step = size * lineSpacing;
@@ -151,11 +184,12 @@ public static class TextLayout
     public static (float size, List<string> lines) Fit(string text, float maxSize, float minSize, float boxWidth, float boxHeight, float lineSpacing, bool wrap, IFontMetrics metrics)
     {
         float size = maxSize;
+        var shaped = ShapedText.Of(text);
         // A size at which some word needs breaking does not fit: a smaller one keeps every word whole.
         var words = wrap && boxWidth > 0 ? text.Split(new[] { ' ', '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries) : Array.Empty<string>();
         while (true)
         {
-            var lines = wrap ? Wrap(text, size, boxWidth, metrics) : Wrap(text, size, 0, metrics);
+            var lines = Wrap(text, shaped, size, wrap ? boxWidth : 0, metrics);
             float height = lines.Count * size * lineSpacing;
             float width = lines.Count == 0 ? 0 : lines.Max(l => metrics.MeasureWidth(l, size));
             bool wordsWhole = words.All(w => metrics.MeasureWidth(w, size) <= boxWidth);

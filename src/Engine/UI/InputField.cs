@@ -70,12 +70,10 @@ public sealed class InputField : Behaviour, IPointerClickHandler
     public string Text
     {
         get => text;
-        set => SetText(value ?? "", notify: true);
+        set => SetText(value ?? "");
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value ?? "", notify: false);
-
-    private void SetText(string value, bool notify)
+    private void SetText(string value)
     {
         value = Filter(value);
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = Cut(value, CharacterLimit);
@@ -83,7 +81,7 @@ public sealed class InputField : Behaviour, IPointerClickHandler
         text = value;
         caret = anchor = text.Length;
         Refresh();
-        if (changed && notify) OnValueChanged.Invoke(text);
+        if (changed) OnValueChanged.Invoke(text);
     }
 
     private string Filter(string value)

@@ -114,17 +114,6 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>The canvas position of the pivot.</summary>
-    public Vector2 CanvasPivot
-    {
-        get
-        {
-            var r = LocalRect;
-            var local = new Vector2(r.X + Pivot.X * r.Width, r.Y + Pivot.Y * r.Height);
-            return Parent is RectTransform p ? Vector2.Transform(local, p.LocalToCanvas) : local;
-        }
-    }
-
     public bool ContainsCanvasPoint(Vector2 canvasPoint)
     {
         if (!Matrix3x2.Invert(LocalToCanvas, out var inv)) return false;

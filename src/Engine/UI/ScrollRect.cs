@@ -70,12 +70,6 @@ public sealed class ScrollRect : Behaviour, IDragHandler, IScrollHandler
         set => NormalizedPosition = new Vector2(NormalizedPosition.X, value);
     }
 
-    public float HorizontalNormalizedPosition
-    {
-        get => NormalizedPosition.X;
-        set => NormalizedPosition = new Vector2(value, NormalizedPosition.Y);
-    }
-
     /// <summary>Moves the content by a canvas-pixel offset (y downwards, as the pointer moves), within
     /// its range. False when it was already at the end it was moved towards.</summary>
     public bool ScrollBy(Vector2 delta)

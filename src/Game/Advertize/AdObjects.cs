@@ -15,14 +15,18 @@ public static class AdObjects
 
     public const int MinimumDelayBetweenAds = 60;
 
-    /// <summary>Makes whatever of the long-lived ad objects does not exist yet.</summary>
-    public static void EnsureAppObjects()
+    /// <summary>Makes whatever of the long-lived ad objects does not exist yet; returns the pacing and the
+    /// quota, which the scenes hand on.</summary>
+    public static (KorvelinAdController pacing, VideoCounter quota) EnsureAppObjects()
     {
         if (AdMobController.instance == null) CreateAdService();
-        if (KorvelinAdController.instance == null)
-            new SceneObject("KorvelinAdController").Add(new KorvelinAdController { minimumDelayBetweenInterstisial = MinimumDelayBetweenAds });
-        if (VideoCounter.instance == null)
-            new SceneObject("VideoCounter").Add(new VideoCounter { prefsKey = "videoCoutner", prefsKeyNextTime = "videoCoutnerNextTime", maxVideoPer10Min = 5 });
+        var pacing = KorvelinAdController.instance;
+        if (pacing == null)
+            pacing = new SceneObject("KorvelinAdController").Add(new KorvelinAdController { minimumDelayBetweenInterstisial = MinimumDelayBetweenAds });
+        var quota = VideoCounter.instance;
+        if (quota == null)
+            quota = new SceneObject("VideoCounter").Add(new VideoCounter { prefsKey = "videoCoutner", prefsKeyNextTime = "videoCoutnerNextTime", maxVideoPer10Min = 5 });
+        return (pacing, quota);
     }
 
     /// <summary>The ad service's object: back-ends first, since the service takes them when it is created.</summary>

@@ -51,7 +51,7 @@ public class AdTimerScript : Behaviour
         fill = Math.Clamp(fill, 0f, 1f);
         if (slider != null) slider.FillAmount = fill;
         float shown = slider != null ? slider.FillAmount : fill;
-        if (text != null) text.Text = Pelor.TextReader.InterfaceDigits("0:0" + ((int)(shown * 5)).ToString(CultureInfo.InvariantCulture));
+        if (text != null) text.Text = ScreenLanguage.Digits(text, "0:0" + ((int)(shown * 5)).ToString(CultureInfo.InvariantCulture));
     }
 }
 

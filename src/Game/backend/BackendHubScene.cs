@@ -8,7 +8,7 @@ namespace Korvelin.Game;
 /// The scene values and neighbours of the backend hub, as the first scene holds them: the letter
 /// counts beside it, the daily wheel, the offline warning and the binding of Firebase's ready event.
 /// Run once, right after the hub is made (the clock and the app-wide connectivity check it uses are
-/// made with the app's other long-lived objects).
+/// made with the app's other long-lived objects; the wheel takes the clock).
 /// </summary>
 public static class BackendHubScene
 {
@@ -20,7 +20,7 @@ public static class BackendHubScene
     /// <summary>Above the boards' HUD and win panel, below the canvas floating amounts.</summary>
     public const int CanvasOrder = BoardSceneBuilder.WinOrder + 4;
 
-    public static void Complete(PlayFabConnection hub)
+    public static void Complete(PlayFabConnection hub, MyClock? clock)
     {
         hub.market = Market;
         hub.version = int.TryParse(BuildInfoUtility.BuildInfoUtility.Instance?.BuildId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var build) ? build : 0;
@@ -35,7 +35,7 @@ public static class BackendHubScene
         var canvas = Canvas.Create("BackendHubCanvas", CanvasOrder);
         EngineObject.DontDestroyOnLoad(canvas);
         hub.internetWarning = InternetCheck.NoInternetStrip(canvas.Transform, "InternetWarning");
-        hub.dailyReward = WheelOfFortunePanel.Build(canvas.Transform);
+        hub.dailyReward = WheelOfFortunePanel.Build(canvas.Transform, clock);
 
         var firebase = SceneObject.FindAll<FirebaseAnalyticService>().FirstOrDefault();
         if (firebase != null)

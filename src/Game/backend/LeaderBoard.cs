@@ -18,8 +18,8 @@ public class LeaderBoard : Behaviour
 
     /// <summary>Why a name was not taken: it does not start as a name must, the backend refused what
     /// follows, or the backend could not take it now.</summary>
-    public const string NameStartText = "نام باید با دست‌کم ٣ حرف یا رقم انگلیسی شروع شود";
-    public const string NameRefusedText = "این نام پذیرفته نشد: نام فقط حرف، رقم و فاصله دارد و ٣ تا ٢٥ نویسه است";
+    public const string NameStartText = "نام باید با دست‌کم ۳ حرف یا رقم انگلیسی شروع شود";
+    public const string NameRefusedText = "این نام پذیرفته نشد: نام فقط حرف، رقم و فاصله دارد و ۳ تا ۲۵ نویسه است";
     public const string NameNotSavedText = "نام ثبت نشد؛ کمی بعد دوباره امتحان کنید";
 
     /// <summary>The component of the loaded menu scene.</summary>
@@ -77,6 +77,10 @@ public class LeaderBoard : Behaviour
     /// <summary>A name is with the backend and not yet answered.</summary>
     public bool nameRequestPending;
 
+    /// <summary>The hub's events and account, the app-wide connectivity check and the loading overlay,
+    /// handed in by the menu's builder.</summary>
+    public AppRoles services = new();
+
     static LeaderBoard() => GameEngine.ProcessStarted += () => instance = null;
 
     private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
@@ -92,20 +96,19 @@ public class LeaderBoard : Behaviour
 
     public void ShowLeaderBoard()
     {
-        var hub = PlayFabConnection.instance;
-        if (hub != null) hub.SendFirebaseAnalyticsEvent(GameEvents.LeaderBoardClicked);
-        if (LoadingError.instance != null)
+        services.Events?.SendFirebaseAnalyticsEvent(GameEvents.LeaderBoardClicked);
+        if (services.Loading is { } loading)
         {
-            LoadingError.instance.ShowLoading();
-            LoadingError.instance.StopLoading();
+            loading.ShowLoading();
+            loading.StopLoading();
         }
-        if (GlobalInternetCheck.instance == null || !GlobalInternetCheck.instance.hasInternet)
+        if (!services.Online)
         {
             ShareController.NoInternetAlert();
             CloseLeaderBoard();
             return;
         }
-        if (!LoggedIn && hub != null) hub.Login();
+        if (!LoggedIn) services.Account?.Login();
         StartRoutine(OpenWhenLoggedIn());
     }
 
@@ -124,7 +127,7 @@ public class LeaderBoard : Behaviour
         SelectTotal();
     }
 
-    private static string PlayerId => PlayFabConnection.instance != null ? PlayFabConnection.instance.playfabID : "";
+    private string PlayerId => services.Account?.PlayerId ?? "";
 
     public void RequestTotal()
     {
@@ -331,13 +334,13 @@ public class EachEntires : Behaviour
             if (rank != null) rank.Text = "";
             return;
         }
-        if (position != null) position.Text = Pelor.TextReader.InterfaceNumber(entry.Position + 1L);
+        if (position != null) position.Text = ScreenLanguage.Number(position, entry.Position + 1L);
         if (name != null)
         {
             if (string.IsNullOrEmpty(entry.DisplayName)) UiKit.SetText(name, defultname);
             else UiKit.SetPlayerText(name, entry.DisplayName);
         }
-        if (rank != null) rank.Text = Pelor.TextReader.InterfaceNumber(entry.StatValue);
+        if (rank != null) rank.Text = ScreenLanguage.Number(rank, entry.StatValue);
     }
 }
 

@@ -18,7 +18,7 @@ public static class LeaderBoardPanel
     public const string ScoreHeading = "حل‌شده";
     public const string DefaultName = "بازیکن بی‌نام";
     public const string AskTitle = "نام شما در جدول";
-    public const string AskHint = "نامی تا ٢٥ نویسه که با ٣ حرف یا رقم انگلیسی شروع شود";
+    public const string AskHint = "نامی تا ۲۵ نویسه که با ۳ حرف یا رقم انگلیسی شروع شود";
     public const string AskPlaceholder = "Name";
     public const string AskConfirm = "ثبت نام";
 
@@ -32,7 +32,7 @@ public static class LeaderBoardPanel
     public static readonly Sprite TabOn = new("BoardTabOn") { Shape = SpriteShape.RoundedRectangle, Fill = Palette.Accent, CornerRadius = 0.3f };
     public static readonly Sprite TabOff = new("BoardTabOff") { Shape = SpriteShape.RoundedRectangle, Fill = Palette.SkyLight, CornerRadius = 0.3f };
 
-    public static LeaderBoard Build(Transform parent)
+    public static LeaderBoard Build(Transform parent, AppRoles services)
     {
         var (view, card, close) = SocialUi.Popup(parent, "LeaderBoard", Title, new Vector2(980, 1720));
         var c = card.Transform;
@@ -76,6 +76,7 @@ public static class LeaderBoardPanel
             totalKey = TotalKey,
             mainScrollRect = scroll,
             askNameMessage = askMessage,
+            services = services,
         });
         total.GetComponent<Button>()!.OnClick.AddListener(board.SelectTotal);
         daily.GetComponent<Button>()!.OnClick.AddListener(board.SelectDaily);

@@ -78,7 +78,7 @@ public partial class PlayFabConnection
     private IEnumerator RewardTextAfter(uint gold, float time, string text)
     {
         yield return Wait.Seconds(time);
-        var copy = WorldText(Pelor.TextReader.InterfaceNumber(gold) + text);
+        var copy = WorldText(label => ScreenLanguage.Number(label, gold) + text);
         CoinBalance.Pay((int)Math.Min(gold, int.MaxValue), whenAbsent: 0);
         if (copy is not null) Destroy(copy, 3f);
     }
@@ -86,17 +86,17 @@ public partial class PlayFabConnection
     /// <summary>Shows <paramref name="text"/> at once for 3 s; <paramref name="time"/> has no effect.</summary>
     public void ShowText(float time, string text)
     {
-        var copy = WorldText(text);
+        var copy = WorldText(_ => text);
         if (copy is not null) Destroy(copy, 3f);
     }
 
-    private SceneObject? WorldText(string text)
+    private SceneObject? WorldText(Func<TextMesh, string> text)
     {
         if (textToInstanciate is null) return null;
         var at = positionToinstanciate?.Position ?? Vector3.Zero;
         var copy = textToInstanciate.Instantiate(at);
         var label = copy.GetComponentInChildren<TextMesh>();
-        if (label is not null) label.Text = text;
+        if (label is not null) label.Text = text(label);
         return copy;
     }
 }

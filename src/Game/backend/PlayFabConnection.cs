@@ -24,10 +24,10 @@ public enum PropertyKey
 /// the player in with the device id, keeps the player id, title data, user data and inventory, runs a
 /// connectivity check of its own that starts the game clock offline and logs in once a connection is
 /// found, and warns while offline. It also holds the statistics queue and the solve counters, the
-/// coin payouts, the new-day handlers and the game's analytics events and user properties.
-/// Backup and restore come with their own issue.
+/// coin payouts, the new-day handlers, the long-press restore from the backup and the game's
+/// analytics events and user properties.
 /// </summary>
-public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayout, IGameEvents, IPlayerMarks
+public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayout, IGameEvents, IPlayerMarks, IPlayerAccount
 {
     public Canvas? dailyCanvases;
     public ProtectedInt dailySolveStaticPrefes;
@@ -113,8 +113,26 @@ public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayo
     /// <summary>This is the player's first run of the game (set by the main menu).</summary>
     public bool newPlayer;
 
-    bool IPlayerMarks.NewPlayer => newPlayer;
+    bool IPlayerMarks.NewPlayer
+    {
+        get => newPlayer;
+        set => newPlayer = value;
+    }
+
     bool IPlayerMarks.AskedToRate => showdRateUsRequest;
+    bool IPlayerMarks.FeedbackFormShown => showdFeedBackForm;
+
+    string IPlayerAccount.PlayerId => playfabID;
+
+    List<ItemInstance>? IPlayerAccount.Inventory
+    {
+        get => inventory;
+        set => inventory = value;
+    }
+
+    bool IPlayerAccount.InventoryArrived => inventoryCallback;
+    string IPlayerAccount.InviteContainerItem => friendInviteItemName;
+    IJsonSerializer? IPlayerAccount.Json => pluginPlayfab;
 
     public const string DailyDateKey = "dailyDate";
     public const string LoginEventPrefix = "Player_" + "Login_";

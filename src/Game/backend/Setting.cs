@@ -30,6 +30,10 @@ public class Setting : Behaviour
     public UIView? successLoad;
     public UIView? failLoad;
 
+    /// <summary>The hub's account, the app-wide connectivity check and the loading overlay, handed in by
+    /// the menu's builder.</summary>
+    public AppRoles services = new();
+
     private static IBackendClient? Backend => GameEngine.Current.Platform.Get<IBackendClient>();
 
     private static bool LoggedIn => Backend?.IsClientLoggedIn() ?? false;
@@ -54,28 +58,24 @@ public class Setting : Behaviour
 
     public void UpdatePlayfabId()
     {
-        if (playfabIdText != null && PlayFabConnection.instance != null) playfabIdText.Text = PlayFabConnection.instance.playfabID;
+        if (playfabIdText != null && services.Account is { } account) playfabIdText.Text = account.PlayerId;
     }
 
     /// <summary>The overlay, the connection test and the login; false when there is no connection.</summary>
-    private static bool Begin()
+    private bool Begin()
     {
-        var loading = LoadingError.instance;
-        if (loading != null) loading.ShowLoading();
-        if (GlobalInternetCheck.instance == null || !GlobalInternetCheck.instance.hasInternet)
+        services.Loading?.ShowLoading();
+        if (!services.Online)
         {
-            if (loading != null) loading.StopLoading();
+            StopLoading();
             ShareController.NoInternetAlert();
             return false;
         }
-        if (!LoggedIn && PlayFabConnection.instance != null) PlayFabConnection.instance.Login();
+        if (!LoggedIn) services.Account?.Login();
         return true;
     }
 
-    private static void StopLoading()
-    {
-        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
-    }
+    private void StopLoading() => services.Loading?.StopLoading();
 
     private IEnumerator Save()
     {
@@ -162,6 +162,9 @@ public class PlayFabUpdate : Behaviour
     /// <summary>Name of the scene object whose text shows the player id.</summary>
     public const string PlayerIdObject = "playfabID";
 
+    /// <summary>The hub's account and events and the loading overlay, handed in by the menu's builder.</summary>
+    public AppRoles services = new();
+
     private LongPressGesture? gesture;
 
     protected override void OnEnable()
@@ -180,16 +183,15 @@ public class PlayFabUpdate : Behaviour
 
     public void Gesture_LongPressed()
     {
-        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        services.Loading?.ShowLoading();
         var text = SceneObject.Find(PlayerIdObject)?.GetComponent<Label>();
-        var hub = PlayFabConnection.instance;
-        if (hub == null)
+        if (services.Account is not { } account)
         {
-            if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+            services.Loading?.StopLoading();
             return;
         }
         // On the long-lived connection object, so the restore outlives the scene.
-        hub.UpdateGoldFromServer(text);
-        hub.SendFirebaseAnalyticsEvent(GameEvents.GetPlayFabCode);
+        account.UpdateGoldFromServer(text);
+        services.Events?.SendFirebaseAnalyticsEvent(GameEvents.GetPlayFabCode);
     }
 }

@@ -26,7 +26,7 @@ public static class SettingsPanel
     public const string LevelKey = PlayFabConnection.RestoreLevelKey;
     public const string GoldKey = PlayFabConnection.RestoreGoldKey;
 
-    public static Setting Build(Transform parent, MenuHandler? menu)
+    public static Setting Build(Transform parent, MenuHandler? menu, AppRoles services)
     {
         var (view, card, close) = SocialUi.Popup(parent, "Settings", Title, new Vector2(940, 1180));
         var c = card.Transform;
@@ -42,7 +42,7 @@ public static class SettingsPanel
         // The long press lands on the text itself.
         id.RaycastTarget = true;
         id.SceneObject.AddComponent<LongPressGesture>();
-        id.SceneObject.AddComponent<PlayFabUpdate>();
+        id.SceneObject.Add(new PlayFabUpdate { services = services });
 
         var save = UiKit.Button(c, "Save", SaveText, UiKit.TopCenter, new Vector2(0, 730), new Vector2(700, 140));
         var load = UiKit.Button(c, "Load", LoadText, UiKit.TopCenter, new Vector2(0, 900), new Vector2(700, 140), ButtonStyle.Light);
@@ -59,6 +59,7 @@ public static class SettingsPanel
             failSave = SocialUi.NoticeView(parent, "FailSave", FailSaveText),
             successLoad = SocialUi.NoticeView(parent, "SuccessLoad", SuccessLoadText),
             failLoad = SocialUi.NoticeView(parent, "FailLoad", FailLoadText),
+            services = services,
         });
         save.OnClick.AddListener(setting.SaveCurrentLevelInPlayFab);
         load.OnClick.AddListener(setting.LoadLastLevelInPlayFab);

@@ -102,7 +102,7 @@ public class CoolDownCalculator : Behaviour
             if (btn != null) btn.Interactable = false;
             counter = tick;
             tick += 1;
-            if (timerText != null) timerText.Text = Pelor.TextReader.InterfaceDigits(Calculator.ConvertToBestFormat(Math.Max(0, coolDown - counter)));
+            if (timerText != null) timerText.Text = ScreenLanguage.Digits(timerText, Calculator.ConvertToBestFormat(Math.Max(0, coolDown - counter)));
             yield return seconds.Next();
             tick += seconds.Take() - 1;   // the seconds of a long frame beyond the one counted above
         }

@@ -8,7 +8,7 @@ internal static class FloatingColors
     public static readonly Color Minus = new(255, 0, 0, 255);
     public static readonly Color Plus = Color.Hex("#FFE513FF");
 
-    public static string Text(bool minus, int number) => (minus ? "-" : "+") + Pelor.TextReader.InterfaceNumber(number);
+    public static string Text(Component shownOn, bool minus, int number) => (minus ? "-" : "+") + ScreenLanguage.Number(shownOn, number);
 }
 
 /// <summary>
@@ -32,7 +32,7 @@ public abstract class FloatingAmount<T> : Behaviour where T : Behaviour, ITextFi
     {
         if (text == null) Awake();
         if (text == null) return;
-        ((ITextField)text).text = FloatingColors.Text(minus, number);
+        ((ITextField)text).text = FloatingColors.Text(text, minus, number);
         SetColor(text, minus ? FloatingColors.Minus : FloatingColors.Plus);
         GetComponent<Animator>()?.SetTrigger("float");
     }

@@ -39,6 +39,9 @@ public class FreeCoinManager : Behaviour, IAdStartListener
     /// <summary>Videos left in the quota.</summary>
     public Label? currentVideoNumber;
 
+    /// <summary>The hub's payouts and the video quota, handed in by the menu's builder.</summary>
+    public AppRoles services = new();
+
     private IAdController? adService;
 
     static FreeCoinManager() => GameEngine.ProcessStarted += () => instance = null;
@@ -64,8 +67,8 @@ public class FreeCoinManager : Behaviour, IAdStartListener
     protected override void Update()
     {
         if (currentVideoNumber == null) return;
-        int left = VideoCounter.instance != null ? VideoCounter.instance.currentVideoAvailable : 0;
-        currentVideoNumber.Text = Pelor.TextReader.InterfaceNumber(Math.Max(0, left));
+        int left = services.VideoQuota?.currentVideoAvailable ?? 0;
+        currentVideoNumber.Text = ScreenLanguage.Number(currentVideoNumber, Math.Max(0, left));
     }
 
     public void ShowFreeCoinCanvas()
@@ -87,7 +90,7 @@ public class FreeCoinManager : Behaviour, IAdStartListener
         {
             isClicked = true;
             SecurePrefs.SetInt(telegramClicked, 1);
-            if (PlayFabConnection.instance != null) PlayFabConnection.instance._Reward(telegramPrice);
+            services.Payouts?._Reward(telegramPrice);
         }
         TelegramClick.Invoke();
         CloseFreeCoinCanvas();
@@ -102,7 +105,7 @@ public class FreeCoinManager : Behaviour, IAdStartListener
     /// <summary>The video button: a video when the quota has one and an ad is ready; else nothing.</summary>
     public void _SeeVideoAd()
     {
-        if (VideoCounter.instance == null || VideoCounter.instance.currentVideoAvailable <= 0) return;
+        if (services.VideoQuota is not { currentVideoAvailable: > 0 }) return;
         var ads = adService ?? PelorApp.Services.Get<IAdController>();
         if (ads is null || !ads.isRewardedChainReady()) return;
         if (videoButton != null) videoButton.Interactable = false;
@@ -113,8 +116,8 @@ public class FreeCoinManager : Behaviour, IAdStartListener
     public void OnUserEarnedReward()
     {
         if (videoButton != null) videoButton.Interactable = true;
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.VideoReward();
-        if (VideoCounter.instance != null) VideoCounter.instance.VideoPlayed();
+        services.Payouts?.VideoReward();
+        services.VideoQuota?.VideoPlayed();
     }
 
     public void OnMobileAdInit()

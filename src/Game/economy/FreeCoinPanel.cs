@@ -7,11 +7,12 @@ namespace Korvelin.Game;
 /// Builds the main menu's free-coin panel under a canvas of the menu: a hidden card with the channel
 /// visit (its one-time coins on a badge), the invitation, and the rewarded video with the videos left
 /// and a loading mark until the ad service has started. The channel button opens the maker's channel;
-/// the invite button opens the invite page. Texts follow the interface language.
+/// the invite button opens the invite page. Texts follow the interface language. The panel takes the
+/// menu's roles.
 /// </summary>
 public static class FreeCoinPanel
 {
-    public static FreeCoinManager Build(Transform canvas)
+    public static FreeCoinManager Build(Transform canvas, AppRoles services)
     {
         var root = UiKit.Fill(canvas, "FreeCoinManager");
         var dim = UiKit.Fill(root.Transform, "Panel");
@@ -45,12 +46,13 @@ public static class FreeCoinPanel
             uiElement = view,
             videoButton = video,
             currentVideoNumber = count,
+            services = services,
         });
         texts.channelKey = manager.telegramClicked;
-        manager.TelegramClick.AddListener(() => OpenChannel(ShopPanel.ChannelLink));
+        manager.TelegramClick.AddListener(() => OpenChannel(services, ShopPanel.ChannelLink));
         manager.InviteFriend.AddListener(() =>
         {
-            if (ReferralCodeDemo.instance != null) ReferralCodeDemo.instance.EnableCanvasGroup();
+            if (services.InvitePage is { } page) page.EnableCanvasGroup();
             else Log.Warning("The free-coin panel found no invite page to open.");
         });
 
@@ -62,9 +64,9 @@ public static class FreeCoinPanel
     }
 
     /// <summary>The channel visit as the menu's own channel button makes it: the event, then the link.</summary>
-    private static void OpenChannel(string link)
+    private static void OpenChannel(AppRoles services, string link)
     {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(GameEvents.TelegramClicked);
+        services.Events?.SendFirebaseAnalyticsEvent(GameEvents.TelegramClicked);
         Shop.OpenLink(link);
     }
 }

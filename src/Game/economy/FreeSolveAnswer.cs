@@ -88,7 +88,7 @@ public class FreeSolveAnswer : Behaviour
             currentCooldown = Math.Max(0, currentCooldown - passed);
             hasFreeSolve = currentCooldown <= 0;
             if (hasFreeSolve) yield break;
-            if (timerText != null) timerText.Text = Pelor.TextReader.InterfaceDigits(Calculator.ConvertToBestFormat(currentCooldown));
+            if (timerText != null) timerText.Text = ScreenLanguage.Digits(timerText, Calculator.ConvertToBestFormat(currentCooldown));
             yield return seconds.Next();
             passed = seconds.Take();
         }

@@ -19,15 +19,6 @@ public class GoldUpdate : Behaviour
     {
         instance = this;
         anim = GetComponentInParent<Animator>();
-        GameEngine.Current.Localization.LanguageChanged += ShowInLanguage;
-    }
-
-    protected override void OnDestroy() => GameEngine.Current.Localization.LanguageChanged -= ShowInLanguage;
-
-    // The balance shown stays; its digits follow the interface language.
-    private void ShowInLanguage(string language)
-    {
-        if (text != null) text.Text = Pelor.TextReader.InterfaceNumber(gold);
     }
 
     protected override void Start()
@@ -41,7 +32,7 @@ public class GoldUpdate : Behaviour
     public void UpdateGold(int finalGold)
     {
         gold = finalGold;
-        if (text != null) text.Text = Pelor.TextReader.InterfaceNumber(finalGold);
+        if (text != null) text.Text = ScreenLanguage.Number(text, finalGold);
         if (anim != null) anim.SetTrigger("gold");
     }
 
@@ -68,6 +59,6 @@ public class GoldTextView : Behaviour
     protected override void Start()
     {
         var label = GetComponent<Label>();
-        if (label != null) label.Text = Pelor.TextReader.InterfaceNumber(SecurePrefs.GetInt("gold", 500));
+        if (label != null) label.Text = ScreenLanguage.Number(label, SecurePrefs.GetInt("gold", 500));
     }
 }

@@ -46,11 +46,11 @@ public class Shop : Behaviour, IShop
     /// <summary>The maker's messaging channel.</summary>
     public string telegramLink = "";
 
+    /// <summary>What the shop reports to and opens: the hub's events, account and payouts, the app-wide
+    /// connectivity check, the loading overlay and the invite page (handed in with the app's objects).</summary>
+    public AppRoles services = new();
+
     static Shop() => GameEngine.ProcessStarted += () => instance = null;
-
-    private static PlayFabConnection? Hub => PlayFabConnection.instance;
-
-    private static bool HasInternet => GlobalInternetCheck.instance != null && GlobalInternetCheck.instance.hasInternet;
 
     private static bool LoggedIn => GameEngine.Current.Platform.Get<IBackendClient>()?.IsClientLoggedIn() ?? false;
 
@@ -71,9 +71,8 @@ public class Shop : Behaviour, IShop
     /// <summary>The shop buttons of the menu and the boards: the panel of the interface language.</summary>
     public void ShowShop()
     {
-        var hub = Hub;
-        if (hub != null && hub.fireBaseDependencyEnable) hub.SendFirebaseAnalyticsEvent(GameEvents.ShopClicked);
-        Open(HasInternet || showShopWithoutInternet,
+        if (services.Events is { FirebaseReady: true } events) events.SendFirebaseAnalyticsEvent(GameEvents.ShopClicked);
+        Open(services.Online || showShopWithoutInternet,
             GameEngine.Current.Localization.CurrentLanguage == Localization.Persian ? defultShop : appStoreShop);
     }
 
@@ -81,25 +80,24 @@ public class Shop : Behaviour, IShop
     public void AutomaticShowShop()
     {
         autmatic = true;
-        var hub = Hub;
-        if (hub != null && hub.fireBaseDependencyEnable)
+        if (services.Events is { FirebaseReady: true } events)
         {
-            hub.SendFirebaseAnalyticsEvent(GameEvents.ZeroGoldShop);
-            hub.IncrementFirebaseUserProperty(PropertyKey.zeroGoldNumber, 1);
+            events.SendFirebaseAnalyticsEvent(GameEvents.ZeroGoldShop);
+            events.IncrementFirebaseUserProperty(PropertyKey.zeroGoldNumber, 1);
         }
-        Open(HasInternet, automaticShop);
+        Open(services.Online, automaticShop);
     }
 
     private void Open(bool connected, SceneObject? panel)
     {
         isOpen = true;
-        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        services.Loading?.ShowLoading();
         SetVisible(true);
-        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        services.Loading?.StopLoading();
         if (connected)
         {
             // Fire and forget: the panel does not wait for the login.
-            if (!LoggedIn && Hub != null) Hub.Login();
+            if (!LoggedIn) services.Account?.Login();
             if (panel != null) panel.SetActive(true);
             return;
         }
@@ -141,14 +139,14 @@ public class Shop : Behaviour, IShop
         }
         isClicked = true;
         SecurePrefs.SetInt(telegramClicked, 1);
-        if (Hub != null) Hub._Reward(telegramPrice);
+        services.Payouts?._Reward(telegramPrice);
         OpenTelegram();
         CloseShop();
     }
 
     public void OpenTelegram()
     {
-        if (Hub != null) Hub.SendFirebaseAnalyticsEvent(GameEvents.TelegramClicked);
+        services.Events?.SendFirebaseAnalyticsEvent(GameEvents.TelegramClicked);
         OpenLink(telegramLink);
     }
 
@@ -163,10 +161,10 @@ public class Shop : Behaviour, IShop
     /// <summary>The invite control: the invite page with a connection, else the no-internet alert.</summary>
     public void OpenRefrallPage()
     {
-        if (HasInternet)
+        if (services.Online)
         {
-            if (!LoggedIn && Hub != null) Hub.Login();
-            if (ReferralCodeDemo.instance != null) ReferralCodeDemo.instance.EnableCanvasGroup();
+            if (!LoggedIn) services.Account?.Login();
+            if (services.InvitePage is { } page) page.EnableCanvasGroup();
             else Log.Warning("The shop found no invite page to open.");
         }
         else ShareController.NoInternetAlert();

@@ -24,10 +24,9 @@ public static class ShopPanel
     private static readonly Texts PersianOut = new("سکه‌هات تموم شد!", "سکه‌ی رایگان بگیر و ادامه بده", "عضویت در کانال", Pelor.TextReader.DisplayDigits("+10"), "دعوت از دوستان");
     private static readonly Texts EnglishOut = new("Out of coins!", "Get free coins and play on", "Join our channel", "+10", "Invite friends");
 
-    /// <summary>Makes the shop once; later calls return the one there is.</summary>
+    /// <summary>Makes the shop; it takes its roles from the app's objects once they are all made.</summary>
     public static Shop Build()
     {
-        if (Shop.instance != null) return Shop.instance;
         var canvas = Canvas.Create("Shop", CanvasOrder);
         var root = canvas.SceneObject;
         root.AddComponent<CanvasGroup>();

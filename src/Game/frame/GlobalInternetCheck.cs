@@ -8,7 +8,7 @@ namespace Korvelin.Game;
 /// <see cref="hasInternet"/> gates the features that need the backend. One instance lives from the
 /// first scene on; later copies destroy themselves.
 /// </summary>
-public class GlobalInternetCheck : Behaviour
+public class GlobalInternetCheck : Behaviour, IConnectivity
 {
     public static GlobalInternetCheck? instance;
 
@@ -19,6 +19,8 @@ public class GlobalInternetCheck : Behaviour
     public GeoData? GeoData;
 
     public Routine? loopCheck;
+
+    bool IConnectivity.HasInternet => hasInternet;
 
     static GlobalInternetCheck() => GameEngine.ProcessStarted += () => instance = null;
 

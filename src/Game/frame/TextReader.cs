@@ -91,33 +91,27 @@ public static class TextReader
     /// <summary>Appends the display form of the text to the field's text, then turns right-to-left on.</summary>
     public static void ConvertToPersianAppend(Label textfield, string? text)
     {
-        textfield.Text += ConvertToPersian(text ?? "");
+        var added = DisplayForm(text ?? "");
+        // Appended to a display form, the two keep their lines for line breaking.
+        textfield.Text = textfield.Text.Length == 0 ? added.Display
+            : ShapedText.Of(textfield.Text) is { } before ? before.Then(added).Display
+            : textfield.Text + added.Display;
         textfield.RightToLeft = true;
     }
 
-    /// <summary>The display form: trimmed, shaped (diacritics dropped, Latin digits as Arabic-Indic),
+    /// <summary>The display form: trimmed, shaped (diacritics dropped, Latin digits as Persian digits),
     /// then every line reversed and followed by a line feed.</summary>
-    public static string ConvertToPersian(string s) =>
-        ReverseText(PersianShaper.Shape(s.Trim(), showDiacritics: false, convertDigits: true));
+    public static string ConvertToPersian(string s) => DisplayForm(s).Display;
 
-    /// <summary>The display form's digits: every Latin digit "0" to "9" as its Arabic-Indic digit (U+0660
-    /// to U+0669); the rest as it is.</summary>
-    public static string DisplayDigits(string text)
-    {
-        var chars = text.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-            if (chars[i] is >= '0' and <= '9') chars[i] = (char)('\u0660' + (chars[i] - '0'));
-        return new string(chars);
-    }
+    private static ShapedText DisplayForm(string s) => PersianShaper.ShapeText(s.Trim(), showDiacritics: false, convertDigits: true);
 
-    /// <summary>A text with numbers as the interface shows them: with the display form's digits in the
-    /// Persian interface, as it is in any other. Only for what is shown: stored values and what is sent
-    /// to the backend keep Latin digits.</summary>
-    public static string InterfaceDigits(string text) =>
-        GameEngine.Current.Localization.CurrentLanguage == Localization.Persian ? DisplayDigits(text) : text;
+    /// <summary>The display form's digits: every Latin digit "0" to "9" as its Persian digit (U+06F0 to
+    /// U+06F9); the rest as it is.</summary>
+    public static string DisplayDigits(string text) => Digits.ToPersian(text);
 
-    /// <summary>A whole number as the interface shows it (<see cref="InterfaceDigits"/>).</summary>
-    public static string InterfaceNumber(long value) => InterfaceDigits(value.ToString(CultureInfo.InvariantCulture));
+    /// <summary>A whole number with the display form's digits, for a screen that is Persian in either
+    /// interface language; what a screen shows by its language is <see cref="ScreenLanguage"/>'s.</summary>
+    public static string DisplayNumber(long value) => Digits.For(Localization.Persian, value);
 
     /// <summary>Each line reversed code unit by code unit, each followed by a line feed.</summary>
     public static string ReverseText(string source)

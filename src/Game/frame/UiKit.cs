@@ -91,7 +91,7 @@ public static class UiKit
         }
     }
 
-    /// <summary>A text a player wrote (a name), set as <see cref="SetText"/> sets the game's own texts
+    /// <summary>A text a player wrote (a name, a code), set as <see cref="SetText"/> sets the game's own texts
     /// but with the digits as the player wrote them: only the game's texts show Persian digits.</summary>
     public static void SetPlayerText(Label label, string text)
     {
@@ -101,7 +101,7 @@ public static class UiKit
             label.RightToLeft = false;
             return;
         }
-        label.Text = Pelor.TextReader.ReverseText(Korvelin.Engine.Text.PersianShaper.Shape(text.Trim(), showDiacritics: false, convertDigits: false));
+        label.Text = Korvelin.Engine.Text.PersianShaper.ShapeText(text.Trim(), showDiacritics: false, convertDigits: false).Display;
         label.RightToLeft = true;
     }
 

@@ -542,7 +542,7 @@ public class BoardManager : CrosswordBoard
         {
             if (label == null) continue;
             label.SceneObject.SetActive(!available);
-            if (!available) label.Text = Pelor.TextReader.InterfaceDigits(quota.GetRemainingTime());
+            if (!available) label.Text = ScreenLanguage.Digits(label, quota.GetRemainingTime());
         }
     }
 

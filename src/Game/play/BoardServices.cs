@@ -1,4 +1,4 @@
-using Korvelin.Engine;
+using static Korvelin.Game.Collaborator;
 
 namespace Korvelin.Game;
 
@@ -28,25 +28,23 @@ public interface IShop
 }
 
 /// <summary>
-/// What a board uses beyond its own scene objects, handed to it by its scene's builder: the backend
-/// hub's roles, the scene's connectivity check, the ad pacing, the shop, the video quota, the free
-/// solve, the rate-us panel, the loading overlay and the list of stages, and the scene's cell factory
-/// (with its theme), camera pan and pool of floating amounts. A board made without them (outside a
-/// scene) does without each.
+/// What a board uses beyond its own scene objects, handed to it by its scene's builder: the roles of the
+/// app's long-lived objects (the backend hub's roles, the ad pacing, the shop, the video quota, the
+/// rate-us panel, the loading overlay, the list of stages), with the scene's own connectivity check in
+/// place of the app-wide one, the free solve, and the scene's cell factory (with its theme), camera pan
+/// and pool of floating amounts. A board made without them (outside a scene) does without each.
 /// </summary>
-public sealed class BoardServices
+public sealed record BoardServices : AppRoles
 {
-    public IStatisticsQueue? Statistics { get => Present(field); init; }
-    public IVideoPayout? Payouts { get => Present(field); init; }
-    public IGameEvents? Events { get => Present(field); init; }
-    public IPlayerMarks? Player { get => Present(field); init; }
-    public IConnectivity? Connectivity { get => Present(field); init; }
-    public IAdPacing? AdPacing { get => Present(field); init; }
-    public IShop? Shop { get => Present(field); init; }
-    public VideoCounter? VideoQuota { get => Present(field); init; }
-    public MyRateUS? RateUs { get => Present(field); init; }
-    public LoadingError? Loading { get => Present(field); init; }
-    public StageManager? Stages { get => Present(field); init; }
+    public BoardServices()
+    {
+    }
+
+    /// <summary>The app's roles, to which the board's scene adds its own parts.</summary>
+    public BoardServices(AppRoles app) : base(app)
+    {
+    }
+
     /// <summary>The factory's object goes as soon as it is made; the factory lives on as the holder of the themes.</summary>
     public SellFactory? CellFactory { get; init; }
     public SetCameraBoundriesWhenCameraResize? Pan { get => Present(field); init; }
@@ -54,10 +52,4 @@ public sealed class BoardServices
 
     /// <summary>The scene's free solve, made after the board's other parts.</summary>
     public FreeSolveAnswer? FreeSolve { get => Present(field); set; }
-
-    /// <summary>Whether the scene's connectivity check last found a connection (false without one).</summary>
-    public bool Online => Connectivity is { HasInternet: true };
-
-    // A collaborator whose object was destroyed counts as absent, as a destroyed singleton does.
-    private static T? Present<T>(T? service) where T : class => service is EngineObject o && !o ? null : service;
 }

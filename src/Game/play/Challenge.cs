@@ -90,7 +90,7 @@ public class Challenge : Behaviour
 
     private void SendEvent(string name) => board?.services.Events?.SendFirebaseAnalyticsEvent(name);
 
-    private static string Number(float value) => Pelor.TextReader.InterfaceDigits(value.ToString(CultureInfo.InvariantCulture));
+    private static string Number(Label shownOn, float value) => ScreenLanguage.Digits(shownOn, value.ToString(CultureInfo.InvariantCulture));
 
     // ---- bookkeeping ----
 
@@ -197,9 +197,9 @@ public class Challenge : Behaviour
 
     public void SetPopUpContetn()
     {
-        if (panelTextDetail.timerTextShow != null) panelTextDetail.timerTextShow.Text = Number(timeCountDown);
-        if (panelTextDetail.winTextShow != null) panelTextDetail.winTextShow.Text = Pelor.TextReader.InterfaceNumber(prize);
-        if (panelTextDetail.loseTextShow != null) panelTextDetail.loseTextShow.Text = Pelor.TextReader.InterfaceNumber(punish);
+        if (panelTextDetail.timerTextShow != null) panelTextDetail.timerTextShow.Text = Number(panelTextDetail.timerTextShow, timeCountDown);
+        if (panelTextDetail.winTextShow != null) panelTextDetail.winTextShow.Text = ScreenLanguage.Number(panelTextDetail.winTextShow, prize);
+        if (panelTextDetail.loseTextShow != null) panelTextDetail.loseTextShow.Text = ScreenLanguage.Number(panelTextDetail.loseTextShow, punish);
         if (slider != null)
         {
             slider.MaxValue = timeForAcceptChallenge;
@@ -284,7 +284,7 @@ public class Challenge : Behaviour
         var seconds = new SecondSteps(realTime: false);
         while (remaining >= 0)
         {
-            if (timerText != null) timerText.Text = Number(remaining);
+            if (timerText != null) timerText.Text = Number(timerText, remaining);
             yield return seconds.Next();
             remaining -= seconds.Take();
         }

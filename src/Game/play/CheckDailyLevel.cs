@@ -42,12 +42,16 @@ public class CheckDailyLevel : Behaviour
     public Color Color;
     public int sec;
 
+    /// <summary>The game clock, the app-wide connectivity check and the loading overlay, handed in by the
+    /// menu's builder.</summary>
+    public AppRoles services = new();
+
     static CheckDailyLevel() => GameEngine.ProcessStarted += () => random = new Random();
 
     protected override void Start()
     {
         // The clock is subscribed to when it is there; the panel's face does not wait on it.
-        if (MyClock.instance != null) MyClock.instance.newDayComing += OnNewDayComing;
+        if (services.Clock is { } clock) clock.newDayComing += OnNewDayComing;
         ShowTodaysFace();
         StartRoutine(FollowTheDate());
     }
@@ -91,12 +95,12 @@ public class CheckDailyLevel : Behaviour
     /// <summary>Bound to the panel's button for taking today's puzzle.</summary>
     public void LoadVexa()
     {
-        if (GlobalInternetCheck.instance == null || !GlobalInternetCheck.instance.hasInternet)
+        if (!services.Online)
         {
             ShareController.MessagePopUp(ShareController.NoInternetTitle, ShareController.NoInternetBody);
             return;
         }
-        if (LoadingError.instance != null) LoadingError.instance.ShowLoading();
+        services.Loading?.ShowLoading();
         ProtectedStoreKey.Apply();
         int s = SecurePrefs.GetInt(BoardManager.LevelKey, 0);
         string used = Prefs.HasKey(allDailyAlreadyLoadedNumberKey) ? Prefs.GetString(allDailyAlreadyLoadedNumberKey) : "0";
@@ -105,7 +109,7 @@ public class CheckDailyLevel : Behaviour
         if (candidates.Count == 0) candidates = Candidates(s);
         if (candidates.Count == 0)
         {
-            if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+            services.Loading?.StopLoading();
             Log.Error($"The daily pick has no level to choose from: currentMaxVexa {currentMaxVexa} must be above 2 x dailyDistance {dailyDistance}.");
             return;
         }
@@ -148,7 +152,7 @@ public class CheckDailyLevel : Behaviour
     {
         yield return Wait.Seconds(2f);
         GameEventMessage.SendEvent(DailyStartEvent);
-        if (LoadingError.instance != null) LoadingError.instance.StopLoading();
+        services.Loading?.StopLoading();
         StartRoutine(StartDailyTimer());
         BoardManagerDaily.OpenFor(date);
     }
@@ -162,7 +166,7 @@ public class CheckDailyLevel : Behaviour
         var seconds = new SecondSteps(realTime: false);
         while (true)
         {
-            if (timerDaily != null) timerDaily.Text = Pelor.TextReader.InterfaceDigits(Calculator.ConvertToBestFormat(sec));
+            if (timerDaily != null) timerDaily.Text = ScreenLanguage.Digits(timerDaily, Calculator.ConvertToBestFormat(sec));
             sec -= 1;
             if (sec <= 0) yield break;
             yield return seconds.Next();

@@ -23,17 +23,6 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
     public const string LevelFailedTitle = "خطا در بارگذاری مرحله";
     public const string LevelFailedBody = "این مرحله باز نشد. کمی بعد دوباره امتحان کنید.";
 
-    /// <summary>The live board: the level board while one exists, else the daily board.</summary>
-    public static CrosswordBoard? Live
-    {
-        get
-        {
-            if (BoardManager.instance != null) return BoardManager.instance;
-            if (BoardManagerDaily.instance != null) return BoardManagerDaily.instance;
-            return null;
-        }
-    }
-
     // ---- construction ----
 
     /// <summary>Its world position is the centre of the board's first cell: the top-right one (the top-left on a left-to-right board).</summary>

@@ -62,8 +62,8 @@ public static class DailyPanel
     public const string DoneBody = "فردا یک Vexa تازه منتظر توست";
 
     /// <summary>Builds the panel at <paramref name="anchor"/> of <paramref name="parent"/> (a canvas or one
-    /// of its panels); the highest daily index stays within the level list.</summary>
-    public static CheckDailyLevel Create(Transform parent, Vector2 anchor, Vector2 position, LevelList levels)
+    /// of its panels), with the menu's roles; the highest daily index stays within the level list.</summary>
+    public static CheckDailyLevel Create(Transform parent, Vector2 anchor, Vector2 position, LevelList levels, AppRoles services)
     {
         var card = UiKit.Panel(parent, "DailyPanel", anchor, position, Size, Palette.NightLight, 44);
         card.OutlineColor = Palette.Accent.WithAlpha(0.6f);
@@ -86,6 +86,7 @@ public static class DailyPanel
             currentMaxVexa = Math.Max(0, levels.levelsName.Length - 1),
             imageToTransparentInDone = calendar,
             Color = Palette.Mint,
+            services = services,
         });
 
         var fresh = Face(card.Transform, "NewFace", NewTitle, NewBody);

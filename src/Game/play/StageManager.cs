@@ -28,6 +28,6 @@ public class LevelNumberView : Behaviour
     public void ShowLevelNumber(int crossWordIndex)
     {
         text ??= GetComponent<Label>();
-        if (text != null) text.Text = Pelor.TextReader.InterfaceNumber(crossWordIndex + 1L);
+        if (text != null) text.Text = ScreenLanguage.Number(text, crossWordIndex + 1L);
     }
 }

@@ -22,8 +22,9 @@ public static class AppObjects
     public const string RateUsLater = "بعداً";
     public const string RateUsNever = "نه، ممنون";
 
-    /// <summary>Makes whichever of the long-lived objects do not exist yet; each keeps its first instance.</summary>
-    public static void Ensure(LevelList levels)
+    /// <summary>Makes whichever of the long-lived objects do not exist yet (each keeps its first instance)
+    /// and returns their roles, for the scene's builder to hand to what it builds.</summary>
+    public static AppRoles Ensure(LevelList levels)
     {
         if (PelorAnalycticService.Instance == null)
         {
@@ -35,36 +36,65 @@ public static class AppObjects
         }
         if (PelorLifeCycleService.Instance == null) new SceneObject("PelorLifeCycleService").AddComponent<PelorLifeCycleService>();
         if (FirebaseInit.instance == null) new SceneObject("FirebaseInit").AddComponent<FirebaseInit>();
-        if (GlobalInternetCheck.instance == null) new SceneObject("GlobalInternetCheck").AddComponent<GlobalInternetCheck>();
-        if (LoadingError.instance == null) LoadingError.Create();
+        var connectivity = GlobalInternetCheck.instance;
+        if (connectivity == null) connectivity = new SceneObject("GlobalInternetCheck").AddComponent<GlobalInternetCheck>();
+        var loading = LoadingError.instance;
+        if (loading == null) loading = LoadingError.Create();
         if (ForceOptionaUpdateView.instance == null) ForceOptionaUpdateView.Create();
-        if (MyRateUS.instance == null) CreateRateUs();
-        if (StageManager.instanceManager == null)
-            new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });
-        AdObjects.EnsureAppObjects();
-        if (BannerAdvertise.instance == null) CreateHouseBanner();
-        if (Shop.instance == null) ShopPanel.Build();
-        if (MyClock.instance == null)
-            new SceneObject("MyClock").Add(new MyClock
+        var rateUs = MyRateUS.instance;
+        if (rateUs == null) rateUs = CreateRateUs();
+        var stages = StageManager.instanceManager;
+        if (stages == null) stages = new SceneObject("StageManager").Add(new StageManager { numberOfStages = levels.numberOfStages });
+        var (pacing, quota) = AdObjects.EnsureAppObjects();
+        var banner = BannerAdvertise.instance;
+        if (banner == null) banner = CreateHouseBanner();
+        var shop = Shop.instance;
+        if (shop == null) shop = ShopPanel.Build();
+        var clock = MyClock.instance;
+        if (clock == null)
+            clock = new SceneObject("MyClock").Add(new MyClock
             {
                 keyForClock = BackendHubScene.DailyRewardStampKey,
                 keyFor18Clock = BackendHubScene.DoubleVideoStampKey,
                 canWorkWithLocalTime = true,
             });
-        if (PlayFabConnection.instance == null)
+        var hub = PlayFabConnection.instance;
+        if (hub == null)
         {
             var canvas = Canvas.Create("DailyCanvas", BoardSceneBuilder.WinOrder + 5);
             EngineObject.DontDestroyOnLoad(canvas);
-            var hub = new SceneObject("PlayFabConnection").Add(new PlayFabConnection
+            hub = new SceneObject("PlayFabConnection").Add(new PlayFabConnection
             {
                 videoReward = BoardSceneBuilder.VideoRewardAmount,
                 EndReward = BoardSceneBuilder.EndRewardAmount,
                 dailyCanvases = canvas,
                 UitextToInstanciate = FloatingUiNumber(),
             });
-            BackendHubScene.Complete(hub);
+            BackendHubScene.Complete(hub, clock);
         }
-        InvitePage.Ensure();
+        var (invitePage, invites) = InvitePage.Ensure();
+        var roles = new AppRoles
+        {
+            Statistics = hub,
+            Payouts = hub,
+            Events = hub,
+            Player = hub,
+            Account = hub,
+            Connectivity = connectivity,
+            AdPacing = pacing,
+            Shop = shop,
+            VideoQuota = quota,
+            RateUs = rateUs,
+            Loading = loading,
+            Stages = stages,
+            Clock = clock,
+            InvitePage = invitePage,
+            Invites = invites,
+            HouseBanner = banner,
+        };
+        // The shop is made before the hub it reports to: it takes its roles once they are all there.
+        shop.services = roles;
+        return roles;
     }
 
     /// <summary>A canvas "+N" that rises and fades; its copy is destroyed by its maker after 2 s.</summary>
@@ -87,12 +117,13 @@ public static class AppObjects
 
     /// <summary>The house banner on its own canvas, kept across loads, so a picture loaded after a login
     /// is still there when the player comes back to the menu.</summary>
-    private static void CreateHouseBanner()
+    private static BannerAdvertise CreateHouseBanner()
     {
         var canvas = Canvas.Create("HouseBanner", BannerOrder);
         var banner = BannerAdvertise.Build(canvas.Transform);
         banner.aliveScene = true;
         EngineObject.DontDestroyOnLoad(canvas);
+        return banner;
     }
 
     /// <summary>

@@ -21,10 +21,11 @@ public static class BoardSceneBuilder
     /// <summary>Length of the share cool-down, in seconds.</summary>
     public const int ShareCoolDownSeconds = 300;
 
-    /// <summary>What every board scene holds; the board's object is still inactive and has no board yet.</summary>
-    public static BoardSceneParts Build(int side, float dist, bool english, bool leftToRight = false, bool daily = false)
+    /// <summary>What every board scene holds, with the roles of the app's objects its board takes; the
+    /// board's object is still inactive and has no board yet.</summary>
+    public static BoardSceneParts Build(AppRoles app, int side, float dist, bool english, bool leftToRight = false, bool daily = false)
     {
-        var parts = new BoardSceneParts();
+        var parts = new BoardSceneParts { App = app };
         (parts.Camera, parts.Pan) = BoardCamera.Build(side, dist, leftToRight);
         parts.Factory = BuildFactory(dist, leftToRight);
         parts.Numbers = BuildPool();
@@ -36,9 +37,9 @@ public static class BoardSceneBuilder
 
     /// <summary>A level board scene's camera, cells, HUD and board object with its <see cref="BoardManager"/>,
     /// which <paramref name="settings"/> completes before it is attached; the object is still inactive.</summary>
-    public static (BoardSceneParts parts, BoardManager board) BuildLevelBoard(int side, float dist, bool english, BoardManager settings)
+    public static (BoardSceneParts parts, BoardManager board) BuildLevelBoard(AppRoles app, int side, float dist, bool english, BoardManager settings)
     {
-        var parts = Build(side, dist, english, settings.leftToRight);
+        var parts = Build(app, side, dist, english, settings.leftToRight);
         HandParts(parts, settings, side);
         settings.levelNumberView = parts.LevelNumber;
         settings.goldUpdate = parts.Gold;
@@ -64,30 +65,17 @@ public static class BoardSceneBuilder
         board.winCanvas = parts.WinPanel;
     }
 
-    /// <summary>What a board uses beyond its own objects: the app's long-lived objects (made before the
-    /// scene by <see cref="AppObjects.Ensure"/>), each through the part it uses, and the scene's own
-    /// factory, camera pan, pool and connectivity check.</summary>
-    private static BoardServices Services(BoardSceneParts parts)
-    {
-        var hub = PlayFabConnection.instance;
-        return new BoardServices
+    /// <summary>What a board uses beyond its own objects: the roles of the app's long-lived objects (made
+    /// before the scene by <see cref="AppObjects.Ensure"/>) and the scene's own factory, camera pan, pool
+    /// and connectivity check.</summary>
+    private static BoardServices Services(BoardSceneParts parts) =>
+        new(parts.App)
         {
-            Statistics = hub,
-            Payouts = hub,
-            Events = hub,
-            Player = hub,
-            AdPacing = KorvelinAdController.instance,
-            Shop = Shop.instance,
-            VideoQuota = VideoCounter.instance,
-            RateUs = MyRateUS.instance,
-            Loading = LoadingError.instance,
-            Stages = StageManager.instanceManager,
             Connectivity = parts.Connectivity,
             CellFactory = parts.Factory,
             Pan = parts.Pan,
             Numbers = parts.Numbers,
         };
-    }
 
     /// <summary>Binds the HUD's buttons to the level board once it exists, and hands it the win panel's video button.</summary>
     public static void BindButtons(BoardSceneParts parts, BoardManager board)

@@ -5,6 +5,8 @@ namespace Korvelin.Game;
 /// <summary>What a board scene's builder makes: the objects and values the board scenes share.</summary>
 public sealed class BoardSceneParts
 {
+    /// <summary>The roles of the app's long-lived objects, which the scene's board takes.</summary>
+    public AppRoles App = new();
     public Camera2D Camera = null!;
     public SetCameraBoundriesWhenCameraResize Pan = null!;
     public SellFactory Factory = null!;

@@ -15,8 +15,8 @@ public sealed class DailyScene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        AppObjects.Ensure(levels);
-        var parts = BoardSceneBuilder.Build(CrosswordBoard.NewSide, CellDistance, english: false, daily: true);
+        var app = AppObjects.Ensure(levels);
+        var parts = BoardSceneBuilder.Build(app, CrosswordBoard.NewSide, CellDistance, english: false, daily: true);
 
         // Only a holder of the level list: its object stays inactive, so it never wakes as a board.
         var holder = new SceneObject("offlineBoard");

@@ -10,20 +10,21 @@ namespace Korvelin.Game;
 public sealed class GameEn1Scene : ISceneBuilder
 {
     public const float CellDistance = 1f;
+    public const string Name = "GameEn1";
 
-    public string SceneName => "GameEn1";
+    public string SceneName => Name;
 
     public void Build()
     {
         var levels = LevelList.Load();
-        AppObjects.Ensure(levels);
+        var app = AppObjects.Ensure(levels);
         var assets = GameEngine.Current.Assets;
         var id = BoardManager.EnglishLevelId;
         var cellFile = assets.LoadText("vexa/" + id.ToUpperInvariant() + ".txt");
         var wrongFile = assets.LoadText("vexa/" + (id + levels.wrongLevelPrefix).ToUpperInvariant() + ".txt");
         int side = cellFile is null ? CrosswordBoard.NewSide : SideOf(cellFile);
 
-        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(side, CellDistance, english: true, new BoardManager
+        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(app, side, CellDistance, english: true, new BoardManager
         {
             isEnglishScene = true,
             crowssWordID = id,

@@ -12,8 +12,8 @@ public sealed class GameScene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        AppObjects.Ensure(levels);
-        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(CrosswordBoard.NewSide, CellDistance, english: false, new BoardManager
+        var app = AppObjects.Ensure(levels);
+        var (parts, board) = BoardSceneBuilder.BuildLevelBoard(app, CrosswordBoard.NewSide, CellDistance, english: false, new BoardManager
         {
             levelsName = levels.levelsName,
             wrongLevelPrefix = levels.wrongLevelPrefix,

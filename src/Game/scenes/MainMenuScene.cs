@@ -35,7 +35,12 @@ public sealed class MainMenuScene : ISceneBuilder
     public void Build()
     {
         var levels = LevelList.Load();
-        AppObjects.Ensure(levels);
+        Build(levels, AppObjects.Ensure(levels));
+    }
+
+    /// <summary>The menu itself, its parts taking <paramref name="app"/>'s roles of the app's objects.</summary>
+    public static MenuHandler Build(LevelList levels, AppRoles app)
+    {
         new SceneObject("Main Camera").Add(new Camera2D { BackgroundColor = Palette.Night });
         AdObjects.BuildSceneViews();
 
@@ -52,6 +57,7 @@ public sealed class MainMenuScene : ISceneBuilder
             lockedStage = LevelsPage.LockedTile,
             stagePrefab = LevelsPage.LevelButton(),
             telegramLink = TelegramLink,
+            services = app,
         });
 
         var (home, dailyPlace) = HomePage.Build(canvas, menu);
@@ -72,6 +78,7 @@ public sealed class MainMenuScene : ISceneBuilder
         HelpSlides.Build(menu);
 
         handler.SetActive(true);
+        return menu;
     }
 
     private static void Backdrop(Transform canvas)
@@ -81,13 +88,13 @@ public sealed class MainMenuScene : ISceneBuilder
         back.RaycastTarget = false;
     }
 
-    /// <summary>The panels other parts of the game build into the menu: the daily panel on the home page;
-    /// over the pages the leaderboard, the gift-code canvas, the free-coin panel and the cloud backup,
-    /// opened from the rewards page's buttons (free coins, leaderboard, gift code, invitations) and the
-    /// settings page's backup row.</summary>
+    /// <summary>The panels other parts of the game build into the menu, each with the menu's roles: the daily
+    /// panel on the home page; over the pages the leaderboard, the gift-code canvas, the free-coin panel and
+    /// the cloud backup, opened from the rewards page's buttons (free coins, leaderboard, gift code,
+    /// invitations) and the settings page's backup row.</summary>
     private static void PlacePanels(MenuHandler menu, LevelList levels, Transform dailyPlace, Transform popups, Button[] rewardButtons, Button backup)
     {
-        var daily = DailyPanel.Create(dailyPlace, UiKit.Center, Vector2.Zero, levels);
+        var daily = DailyPanel.Create(dailyPlace, UiKit.Center, Vector2.Zero, levels, menu.services);
         // Today's puzzle under way: straight back to its board.
         var underWay = daily.SceneObject.Transform.Find("UnderWayFace");
         if (underWay is not null)
@@ -95,7 +102,8 @@ public sealed class MainMenuScene : ISceneBuilder
                 .OnClick.AddListener(menu.LoadDailyScene);
 
         var (leaderBoard, setting) = MenuHandler.BuildSocialPanels(menu, popups, GiftOrder);
-        var freeCoins = FreeCoinPanel.Build(popups);
+        var freeCoins = FreeCoinPanel.Build(popups, menu.services);
+        menu.freeCoinPanel = freeCoins;
         // Each panel takes the back key while it shows, before the menu's own exit flow.
         if (freeCoins.uiElement != null) UiKit.ClosesOnBack(freeCoins.uiElement, freeCoins.CloseFreeCoinCanvas);
         if (leaderBoard.parentLeadeboard != null) UiKit.ClosesOnBack(leaderBoard.parentLeadeboard, leaderBoard.CloseLeaderBoard);

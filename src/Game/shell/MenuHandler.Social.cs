@@ -31,7 +31,8 @@ public partial class MenuHandler
     /// Builds the menu's social panels and hands them to <paramref name="menu"/>, as the menu scene holds
     /// them: the gift canvas (its own canvas at <paramref name="giftOrder"/>), the leaderboard and the
     /// settings panel's cloud backup on <paramref name="canvas"/>, the floating amount and the invite
-    /// picture. The invite page itself lives for the whole run and is made with the first scene.
+    /// picture. The panels take the menu's roles. The invite page itself lives for the whole run and is
+    /// made with the first scene.
     /// </summary>
     public static (LeaderBoard leaderBoard, Setting setting) BuildSocialPanels(MenuHandler menu, Transform canvas, int giftOrder)
     {
@@ -41,8 +42,9 @@ public partial class MenuHandler
         GameEngine.Current.BackKey.ClaimFor(giftCanvas.SceneObject, () => giftCanvas != null && giftCanvas.SceneObject.ActiveSelf, menu.DisableGift);
         menu.textNumber ??= FloatingNumber.Template();
         menu.friendInviteTexuture ??= InvitePicture();
-        var board = LeaderBoardPanel.Build(canvas);
-        var setting = SettingsPanel.Build(canvas, menu);
+        var board = LeaderBoardPanel.Build(canvas, menu.services);
+        menu.leaderBoard = board;
+        var setting = SettingsPanel.Build(canvas, menu, menu.services);
         return (board, setting);
     }
 
@@ -68,8 +70,6 @@ public partial class MenuHandler
         return new Picture(size, size, px);
     }
 
-    private static bool HasInternet => GlobalInternetCheck.instance != null && GlobalInternetCheck.instance.hasInternet;
-
     private static bool LoggedIn => GameEngine.Current.Platform.Get<IBackendClient>()?.IsClientLoggedIn() ?? false;
 
     /// <summary>The gift module: the first among the gift canvas's children, inactive ones included.</summary>
@@ -79,7 +79,7 @@ public partial class MenuHandler
 
     public void SetRefrallDelegate()
     {
-        var page = ReferralCodeDemo.instance;
+        var page = services.InvitePage;
         if (page == null) return;
         page.login += RefrallLogin;
         page.shareCode += Script_shareCode;
@@ -107,7 +107,7 @@ public partial class MenuHandler
             module.giftSuccess -= ScriptGift_giftSuccess;
             module.noGiftExist -= ScriptGift_noGiftExist;
         }
-        var page = ReferralCodeDemo.instance;
+        var page = services.InvitePage;
         if (page != null)
         {
             page.login -= RefrallLogin;
@@ -118,31 +118,27 @@ public partial class MenuHandler
         }
     }
 
-    private static void RefrallLogin()
-    {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.Login();
-    }
+    private void RefrallLogin() => services.Account?.Login();
 
-    private static bool InventoryArrived() => PlayFabConnection.instance != null && PlayFabConnection.instance.inventoryCallback;
+    private bool InventoryArrived() => services.Account is { InventoryArrived: true };
 
     // ---- the gift canvas ----
 
     /// <summary>The overlay flashed, the connection tested, a login started without waiting for it.
     /// False (with the no-internet alert) when there is no connection.</summary>
-    private static bool ReadyForSocial()
+    private bool ReadyForSocial()
     {
-        var loading = LoadingError.instance;
-        if (loading != null)
+        if (services.Loading is { } loading)
         {
             loading.ShowLoading();
             loading.StopLoading();
         }
-        if (!HasInternet)
+        if (!services.Online)
         {
             ShareController.NoInternetAlert();
             return false;
         }
-        if (!LoggedIn && PlayFabConnection.instance != null) PlayFabConnection.instance.Login();
+        if (!LoggedIn) services.Account?.Login();
         return true;
     }
 
@@ -171,7 +167,7 @@ public partial class MenuHandler
         if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
         DisableGift();
         SendEvent(GameEvents.GiftSuccess);
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.IncrementFirebaseUserProperty(PropertyKey.successGift, 1);
+        services.Events?.IncrementFirebaseUserProperty(PropertyKey.successGift, 1);
     }
 
     /// <summary>Subscribed to the gift module's event that nothing raises.</summary>
@@ -196,12 +192,12 @@ public partial class MenuHandler
     {
         PlayClick();
         if (!ReadyForSocial()) return;
-        if (ReferralCodeDemo.instance != null) ReferralCodeDemo.instance.EnableCanvasGroup();
+        services.InvitePage?.EnableCanvasGroup();
     }
 
     public void CloseRefrallPage()
     {
-        if (ReferralCodeDemo.instance != null) ReferralCodeDemo.instance.DisableCanvasGroup();
+        services.InvitePage?.DisableCanvasGroup();
         PlayClick();
     }
 
@@ -219,7 +215,7 @@ public partial class MenuHandler
     public void Script_shareCode()
     {
         SendEvent(GameEvents.ShareRefrallCode);
-        string code = PlayFabConnection.instance != null ? PlayFabConnection.instance.playfabID : "";
+        string code = services.Account?.PlayerId ?? "";
         if (string.IsNullOrEmpty(code))
         {
             ShareController.NoInternetAlert();
@@ -233,16 +229,16 @@ public partial class MenuHandler
     /// again afterwards in every case, a script failure or an unreadable answer included.</summary>
     public void Script_onReedeemRefrall(ExecuteCloudScriptResult result)
     {
-        var page = ReferralCodeDemo.instance;
-        if (page != null) page.EnableRefreallLoading();
-        var hub = PlayFabConnection.instance;
+        var page = services.InvitePage;
+        page?.EnableRefreallLoading();
+        var account = services.Account;
         if (result?.Error is { } scriptError)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} -- {1}", scriptError, scriptError.Message));
             EndRedeem(page);
             return;
         }
-        var json = hub != null && hub.pluginPlayfab is not null ? hub.pluginPlayfab : JsonTextSerializer.Instance;
+        var json = account?.Json ?? JsonTextSerializer.Instance;
         List<ItemInstance>? items = null;
         try { items = json.DeserializeObject<List<ItemInstance>>(json.SerializeObject(result?.FunctionResult)); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
@@ -254,9 +250,9 @@ public partial class MenuHandler
             EndRedeem(page);
             return;
         }
-        if (hub != null) (hub.inventory ??= new List<ItemInstance>()).AddRange(items);
+        if (account != null) (account.Inventory ??= new List<ItemInstance>()).AddRange(items);
         if (items.Count == 0 && page != null) page.ShowError(result!);
-        string container = hub != null ? hub.friendInviteItemName : "";
+        string container = account?.InviteContainerItem ?? "";
         foreach (var item in items.Where(i => i.ItemId == container).ToList()) UnlockContainer(item);
         if (GlobalValue.debug)
         {
@@ -280,14 +276,14 @@ public partial class MenuHandler
     public void UnlockContainer(ItemInstance itemInstance)
     {
         var backend = GameEngine.Current.Platform.Get<IBackendClient>();
-        var invites = FreindInvites.instance;
+        var invites = services.Invites;
         string id = itemInstance?.ItemInstanceId ?? "";
         if (backend is null || invites == null || id.Length == 0) return;
         if (!invites.BeginUnlock(id)) return;
         if (GrantLedger.IsPaid(id))
         {
             // Opened and paid before: nothing is asked for again.
-            PlayFabConnection.instance?.inventory?.RemoveAll(i => i.ItemInstanceId == id);
+            services.Account?.Inventory?.RemoveAll(i => i.ItemInstanceId == id);
             GrantLedger.ForgetAsked(id);
             return;
         }
@@ -298,22 +294,22 @@ public partial class MenuHandler
         backend.UnlockContainerInstance(new UnlockContainerInstanceRequest { ContainerItemInstanceId = id }, result =>
         {
             // The backend has used the container up; the inventory the game holds follows.
-            PlayFabConnection.instance?.inventory?.RemoveAll(i => i.ItemInstanceId == id);
-            if (FreindInvites.instance != null) FreindInvites.instance.ShowYouAreRedeemed(result, annotation);
+            services.Account?.Inventory?.RemoveAll(i => i.ItemInstanceId == id);
+            services.Invites?.ShowYouAreRedeemed(result, annotation);
         }, error =>
         {
             switch (error.Error)
             {
                 case BackendErrorCode.ContainerAlreadyUnlocked:
                     // Opened before the backend kept what openings granted: nothing is left to pay.
-                    PlayFabConnection.instance?.inventory?.RemoveAll(i => i.ItemInstanceId == id);
+                    services.Account?.Inventory?.RemoveAll(i => i.ItemInstanceId == id);
                     GrantLedger.ForgetAsked(id);
                     break;
                 case BackendErrorCode.ItemNotFound or BackendErrorCode.NotAContainer or BackendErrorCode.InvalidParams:
                     GrantLedger.ForgetAsked(id);   // never this player's to open
                     break;
                 default:
-                    if (FreindInvites.instance != null) FreindInvites.instance.UnlockFailed(id);
+                    services.Invites?.UnlockFailed(id);
                     break;
             }
         });

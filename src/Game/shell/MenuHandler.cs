@@ -71,6 +71,15 @@ public partial class MenuHandler : Behaviour
     /// <summary>The maker's messaging channel.</summary>
     public string telegramLink = "";
 
+    /// <summary>What the menu uses of the app's long-lived objects (the hub's roles, the app-wide
+    /// connectivity check, the shop, the ad pacing, the house banner, the invite page and the others),
+    /// handed in by its scene's builder.</summary>
+    public AppRoles services = new();
+
+    /// <summary>The scene's leaderboard and free-coin panel, which the menu's buttons open.</summary>
+    public LeaderBoard? leaderBoard;
+    public FreeCoinManager? freeCoinPanel;
+
     private SceneManager? scenes;
 
     protected override void OnEnable()
@@ -89,8 +98,7 @@ public partial class MenuHandler : Behaviour
     /// <summary>A loading overlay left showing by the scene that was left is hidden.</summary>
     public void SceneManager_sceneLoaded(string scene)
     {
-        var loading = LoadingError.instance;
-        if (loading != null && loading.inShowLoadig) loading.StopLoading();
+        if (services.Loading is { inShowLoadig: true } loading) loading.StopLoading();
     }
 
     protected override void Start()
@@ -98,15 +106,14 @@ public partial class MenuHandler : Behaviour
         int visited = Prefs.GetInt(NewKey, 0);
         ProtectedStoreKey.Apply();
         stage = SecurePrefs.GetInt(BoardManager.LevelKey, 0);
-        var hub = PlayFabConnection.instance;
         if (visited != 0)
         {
-            if (hub != null) hub.LastLoginFirebaseUserProperty();
+            services.Events?.LastLoginFirebaseUserProperty();
         }
         else
         {
             Prefs.SetInt(NewKey, 1);
-            if (hub != null) hub.newPlayer = true;
+            if (services.Player is { } player) player.NewPlayer = true;
             StartRoutine(showAfter1Sec());
         }
         SetRefrallDelegate();
@@ -125,7 +132,7 @@ public partial class MenuHandler : Behaviour
     {
         if (allStage.Count == 0 && stagePrefab is not null && stageParent != null)
         {
-            int n = StageManager.instanceManager != null ? StageManager.instanceManager.numberOfStages : 0;
+            int n = services.Stages?.numberOfStages ?? 0;
             for (int i = 0; i < n; i++) allStage.Add(stagePrefab.Instantiate(stageParent.Transform));
         }
         for (int i = 0; i < allStage.Count; i++)
@@ -137,7 +144,7 @@ public partial class MenuHandler : Behaviour
             var label = allStage[i].GetComponentInChildren<Label>(includeInactive: true);
             if (i <= stage)
             {
-                if (label != null) label.Text = Pelor.TextReader.InterfaceNumber(i + 1);
+                if (label != null) label.Text = ScreenLanguage.Number(label, i + 1);
                 button.Interactable = i == stage;
             }
             else
@@ -195,19 +202,16 @@ public partial class MenuHandler : Behaviour
         if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1;
     }
 
-    public void OpenShop()
-    {
-        if (Shop.instance != null) Shop.instance.ShowShop();
-    }
+    public void OpenShop() => services.Shop?.ShowShop();
 
     public void _OpenFreeCoinManager()
     {
-        if (FreeCoinManager.instance != null) FreeCoinManager.instance.ShowFreeCoinCanvas();
+        if (freeCoinPanel != null) freeCoinPanel.ShowFreeCoinCanvas();
     }
 
     public void OpenLeaderBoard()
     {
-        if (LeaderBoard.instance != null) LeaderBoard.instance.ShowLeaderBoard();
+        if (leaderBoard != null) leaderBoard.ShowLeaderBoard();
     }
 
     public void OpenTelegram()
@@ -229,17 +233,12 @@ public partial class MenuHandler : Behaviour
     {
         int balance = CoinBalance.AddToStored(rewardVideo);
         if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
-        var hub = PlayFabConnection.instance;
-        if (hub == null) return;
-        hub.IncreamentStatistic("ViewVideo");
-        hub.IncrementFirebaseUserProperty(PropertyKey.viewVideo, 1);
-        hub.UpdateStatistic("gold", balance);
+        services.Statistics?.IncreamentStatistic("ViewVideo");
+        services.Events?.IncrementFirebaseUserProperty(PropertyKey.viewVideo, 1);
+        services.Statistics?.UpdateStatistic("gold", balance);
     }
 
-    public void RewardFeedBack()
-    {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance._Reward(20);
-    }
+    public void RewardFeedBack() => services.Payouts?._Reward(20);
 
     public void SendEventFeedBack(Dictionary<string, object> res, int score)
     {
@@ -247,8 +246,7 @@ public partial class MenuHandler : Behaviour
         res["Score"] = score;
     }
 
-    public bool CheckConnectionCondition() =>
-        stage > 2 && PlayFabConnection.instance != null && !PlayFabConnection.instance.showdFeedBackForm;
+    public bool CheckConnectionCondition() => stage > 2 && services.Player is { FeedbackFormShown: false };
 
     protected override void Update()
     {
@@ -266,7 +264,7 @@ public partial class MenuHandler : Behaviour
             GameEngine.Current.RequestQuit();
             return;
         }
-        var banner = BannerAdvertise.instance;
+        var banner = services.HouseBanner;
         if (banner != null && banner.avaiableAdd && !isPlayerSeeTheAdd)
         {
             banner.ShowAd();
@@ -276,7 +274,7 @@ public partial class MenuHandler : Behaviour
         var network = GameEngine.Current.Platform.Get<INetwork>();
         if (network is not null && network.Reachability != NetworkReachability.NotReachable && !videoAdShowedEnd)
         {
-            if (KorvelinAdController.instance != null) KorvelinAdController.instance.PlayBanner();
+            services.AdPacing?.PlayBanner();
             videoAdShowedEnd = true;
             return;
         }
@@ -313,10 +311,7 @@ public partial class MenuHandler : Behaviour
 
     private void PlayClick() => Audio.PlayClipAtPoint(click, ClickPoint);
 
-    private static void SendEvent(string name)
-    {
-        if (PlayFabConnection.instance != null) PlayFabConnection.instance.SendFirebaseAnalyticsEvent(name);
-    }
+    private void SendEvent(string name) => services.Events?.SendFirebaseAnalyticsEvent(name);
 }
 
 #pragma warning disable CS8981 // the component keeps its short scene name

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Korvelin.Engine;
+using Korvelin.Engine.Text;
 using Korvelin.Services.Native;
 
 namespace Korvelin.Services.Ads;
@@ -59,9 +60,6 @@ public sealed class TestAdScreen
 
     /// <summary>The close button of the ad on the screen, while the player may press it.</summary>
     public Button? CloseButton => root != null && close != null && close.SceneObject.ActiveSelf ? close : null;
-
-    /// <summary>The countdown's text, or null when no ad shows.</summary>
-    public string? CountdownText => root != null ? count?.Text : null;
 
     /// <summary>The caption under the countdown as worded (before its display form), or null when no ad shows.</summary>
     public string? CaptionText => root != null ? captionText : null;
@@ -150,7 +148,8 @@ public sealed class TestAdScreen
         if (ad is null || ring is null || count is null || caption is null) return;
         double left = Math.Max(0, seconds - (engine.Time.RealTimeNow - shownAt));
         ring.FillAmount = seconds <= 0 ? 0 : (float)(left / seconds);
-        count.Text = countdownDone ? "✓" : ((int)Math.Ceiling(left - 1e-9)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The ring speaks the device's language, as its caption does.
+        count.Text = countdownDone ? "✓" : Digits.For(engine.Localization.CurrentLanguage, (int)Math.Ceiling(left - 1e-9));
         var secondsLeft = Math.Ceiling(left - 1e-9).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
         var words = ad.IsRewarded ? countdownDone ? RewardGranted : RewardIn : countdownDone ? MayClose : CloseIn;
         captionText = string.Format(System.Globalization.CultureInfo.InvariantCulture, words.In(engine), secondsLeft);

@@ -30,9 +30,6 @@ public sealed class BackendSwitches
         for (int i = 0; i < count; i++) queue.Enqueue((code, message ?? $"{api} failed (injected {code})"));
     }
 
-    /// <summary>Forgets every pending injected failure.</summary>
-    public void ClearFailures() => failures.Clear();
-
     internal bool TakeFailure(string api, out BackendErrorCode code, out string message)
     {
         if (failures.TryGetValue(api, out var queue) && queue.TryDequeue(out var f))

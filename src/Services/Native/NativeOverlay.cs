@@ -243,14 +243,7 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
             label.RightToLeft = false;
             return;
         }
-        var shaped = PersianShaper.Shape(PersianDigits(text.Trim()), showDiacritics: false, convertDigits: false);
-        var sb = new StringBuilder(shaped.Length + 4);
-        foreach (var line in shaped.Split('\n'))
-        {
-            for (int i = line.Length - 1; i >= 0; i--) sb.Append(line[i]);
-            sb.Append('\n');
-        }
-        label.Text = sb.ToString();
+        label.Text = PersianShaper.ShapeText(PersianDigits(text.Trim()), showDiacritics: false, convertDigits: false).Display;
         label.RightToLeft = true;
     }
 
@@ -263,7 +256,7 @@ public sealed class NativeOverlay : Korvelin.Engine.Platform.IToast
         {
             if (char.IsLetter(c)) latin = c < '\u0250';
             else if (char.IsWhiteSpace(c)) latin = false;
-            sb.Append(c is >= '0' and <= '9' && !latin ? (char)('\u0660' + (c - '0')) : c);
+            sb.Append(latin ? c : Digits.ToPersian(c));
         }
         return sb.ToString();
     }

@@ -46,6 +46,7 @@ public class PersianShaperTests
         { '\u0647', '\uFEE9', '\uFEEA', '\uFEEB', '\uFEEC'}, // heh
         { '\u06CC', '\uFBFC', '\uFBFD', '\uFBFE', '\uFBFF'}, // farsi yeh
         { '\u064A', '\uFEF1', '\uFEF2', '\uFEF3', '\uFEF4'}, // yeh
+        { '\u0649', '\uFEEF', '\uFEF0', '\uFBE8', '\uFBE9'}, // alef maksura, dual-joining: its initial and medial forms are in the first block
         { '\u0643', '\uFED9', '\uFEDA', '\uFEDB', '\uFEDC'}, // kaf
         { '\u0629', '\uFE93', '\uFE94', '\uFE93', '\uFE94'}, // teh marbuta
         { '\u0621', '\uFE80', '\uFE80', '\uFE80', '\uFE80'}, // hamza
@@ -158,14 +159,14 @@ public class PersianShaperTests
     [InlineData("\u0627\u0653\u0628", "\uFE8F\uFE81")]
     [InlineData("\u0644\u0627\u0653", "\uFEF5")]
     [InlineData("خانه\u0654", "\uFBA5\uFEE7\uFE8E\uFEA7")]
-    // numbers and Latin words keep their order and sit at the left of what precedes them
-    [InlineData("سال 1402", "\u0661\u0664\u0660\u0662 \uFEDD\uFE8E\uFEB3")]
-    [InlineData("قیمت 12.5 سکه", "\uFEEA\uFB91\uFEB3 \u0661\u0662.\u0665 \uFE96\uFEE4\uFBFF\uFED7")]
-    [InlineData("ساعت 10:30", "\u0661\u0660:\u0663\u0660 \uFE96\uFECB\uFE8E\uFEB3")]
-    [InlineData("1 و 2", "\u0662 \uFEED \u0661")]
+    // numbers (in Persian digits) and Latin words keep their order and sit at the left of what precedes them
+    [InlineData("سال 1402", "\u06F1\u06F4\u06F0\u06F2 \uFEDD\uFE8E\uFEB3")]
+    [InlineData("قیمت 12.5 سکه", "\uFEEA\uFB91\uFEB3 \u06F1\u06F2.\u06F5 \uFE96\uFEE4\uFBFF\uFED7")]
+    [InlineData("ساعت 10:30", "\u06F1\u06F0:\u06F3\u06F0 \uFE96\uFECB\uFE8E\uFEB3")]
+    [InlineData("1 و 2", "\u06F2 \uFEED \u06F1")]
     [InlineData("بازی Korvelin", "Korvelin \uFBFC\uFEAF\uFE8E\uFE91")]
     [InlineData("بازی Korvelin Game!", "!Korvelin Game \uFBFC\uFEAF\uFE8E\uFE91")]
-    [InlineData("Korvelin 2 بازی", "\uFBFC\uFEAF\uFE8E\uFE91 Korvelin \u0662")]
+    [InlineData("Korvelin 2 بازی", "\uFBFC\uFEAF\uFE8E\uFE91 Korvelin \u06F2")]
     [InlineData("Hello world", "Hello world")]
     // brackets and guillemets mirror in right-to-left context only
     [InlineData("(سلام)", "(\uFEE1\uFEFC\uFEB3)")]
@@ -187,6 +188,36 @@ public class PersianShaperTests
     public void ShapesToVisualOrder(string text, string expected)
     {
         Assert.Equal(Escape(expected), Escape(PersianShaper.Shape(text)));
+    }
+
+    [Theory]
+    // Typed text (names, codes, messages) holds what the shipped lines do not: numbers as their own
+    // classes, paired brackets, mirrored characters. Expected forms recorded from GNU FriBidi 1.0.8:
+    //   printf '%s\n' TEXT | fribidi --nopad --nobreak --rtl
+    // with the text's Latin digits first turned Persian where the shaper turns them, and without the
+    // U+FEFF that FriBidi leaves in the place of the alef a lam-alef ligature takes in.
+    // text, Latin digits turned Persian, expected display order
+    [InlineData("نسخه 2 (beta)", true, "(beta) \u06F2 \uFEEA\uFEA8\uFEB4\uFEE7")]                 // a bracket after a number and a Latin run
+    [InlineData("«نسخه 2 (beta)»", true, "\u00AB(beta) \u06F2 \uFEEA\uFEA8\uFEB4\uFEE7\u00BB")]
+    [InlineData("سطح 3 (آسان)", true, "(\uFEE5\uFE8E\uFEB3\uFE81) \u06F3 \uFEA2\uFEC4\uFEB3")]
+    [InlineData("کد [A7] را بزن", true, "\uFEE5\uFEB0\uFE91 \uFE8D\uFEAD [A\u06F7] \uFEAA\uFB90")]
+    [InlineData("۱، ۲، ۳", true, "\u06F3 \u060C\u06F2 \u060C\u06F1")]                                // each number on its own, read in order
+    [InlineData("1، 2، 3", true, "\u06F3 \u060C\u06F2 \u060C\u06F1")]
+    [InlineData("١، ٢، ٣", false, "\u0663 \u060C\u0662 \u060C\u0661")]                               // Arabic-Indic digits, an Arabic number
+    [InlineData("۵۰٪ تخفیف", true, "\uFED2\uFBFF\uFED4\uFEA8\uFE97 \u06F5\u06F0\u066A")]
+    [InlineData("‹سلام›", true, "\u2039\uFEE1\uFEFC\uFEB3\u203A")]                                   // mirrored
+    [InlineData("پیام ‹مهم› رسید", true, "\uFEAA\uFBFF\uFEB3\uFEAD \u2039\uFEE2\uFEEC\uFEE3\u203A \uFEE1\uFE8E\uFBFF\uFB58")]
+    [InlineData("Sara سارا", false, "\uFE8D\uFEAD\uFE8E\uFEB3 Sara")]                                  // names as the leaderboard shows them
+    [InlineData("Reza رضا 93", false, "93 \uFE8E\uFEBF\uFEAD Reza")]
+    [InlineData("Amir_1402 امیر", false, "\uFEAE\uFBFF\uFEE3\uFE8D Amir_1402")]
+    [InlineData("علی (Ali) 12", false, "12 (Ali) \uFBFD\uFEE0\uFECB")]
+    [InlineData("مصطفى", true, "\uFEF0\uFED4\uFEC4\uFEBC\uFEE3")]                                    // alef maksura joins
+    [InlineData("حتى بیا", true, "\uFE8E\uFBFF\uFE91 \uFEF0\uFE98\uFEA3")]
+    [InlineData("ىب", true, "\uFE90\uFBE8")]
+    [InlineData("مسیٔله", true, "\uFEEA\uFEE0\uFBFF\u0654\uFEB4\uFEE3")]                            // a hamza above stays on its letter
+    public void Mixed_text_is_laid_out_as_the_bidirectional_algorithm_orders_it(string text, bool convertDigits, string expected)
+    {
+        Assert.Equal(Escape(expected), Escape(PersianShaper.Shape(text, convertDigits: convertDigits)));
     }
 
     [Theory]

@@ -52,4 +52,17 @@ public class TextLayoutTests
         var (_, lines) = TextLayout.Arrange(stored, 20, 20, fit: false, wrap: false, width, 0, 1f, Metrics);
         Assert.Equal(expected, Assert.Single(lines));
     }
+    [Theory]
+    // A Persian line with a Latin phrase, broken in reading order and each line laid out on its own:
+    // the phrase's first word stays on the first line. Expected display orders from GNU FriBidi 1.0.8,
+    // each line's text on its own (printf '%s\n' LINE | fribidi --nopad --nobreak --rtl).
+    // box width (ten units a glyph), expected lines from the top, each left to right
+    [InlineData(130f, new[] { "hello \uFEE1\uFEFC\uFEB3", "\uFE96\uFEB3\uFE8D \uFE8F\uFEEE\uFEA7 world" })]
+    [InlineData(300f, new[] { "\uFE96\uFEB3\uFE8D \uFE8F\uFEEE\uFEA7 hello world \uFEE1\uFEFC\uFEB3" })]   // one line: as shaped
+    public void A_wrapped_Persian_line_lays_out_each_line_on_its_own(float width, string[] expected)
+    {
+        var display = PersianShaper.ShapeText("سلام hello world خوب است").Display;
+        var (_, lines) = TextLayout.Arrange(display, 20, 20, fit: false, wrap: true, width, 0, 1f, Metrics);
+        Assert.Equal(expected, lines.Select(l => new string(l.Reverse().ToArray())));
+    }
 }

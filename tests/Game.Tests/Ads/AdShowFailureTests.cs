@@ -128,7 +128,7 @@ public sealed class VideoButtonShowFailureTests : IDisposable
         var panel = SceneObject.FindAll<FreeCoinManager>(includeInactive: true).SingleOrDefault();
         var (press, waiting) = which switch
         {
-            "video" => ((Action)CrosswordBoard.Live!.videoBtn!.Click, CrosswordBoard.Live!.videoBtn!),
+            "video" => ((Action)f.Live.videoBtn!.Click, f.Live.videoBtn!),
             // As its button on the win panel does; it waits the board's video button.
             "end-of-level video" => (f.Board._PlayRewardVideo, f.Board.videoBtn!),
             _ => (panel!.videoButton!.Click, panel.videoButton!),
@@ -176,7 +176,7 @@ public sealed class AdServiceRestartTests : IDisposable
         else if (scene == "Game") f.Open();
         else f.Host.LoadScene(GameApp.MenuSceneOrFallback());
         var panel = SceneObject.FindAll<FreeCoinManager>(includeInactive: true).SingleOrDefault();
-        var button = panel != null ? panel.videoButton! : CrosswordBoard.Live!.videoBtn!;
+        var button = panel != null ? panel.videoButton! : f.Live.videoBtn!;
         SceneObject? spinner = panel != null ? panel.loading : (BoardManager.instance != null ? BoardManager.instance.loadingVideo : null);
         var ads = PelorApp.Services.Get<IAdController>()!;
 

@@ -38,9 +38,9 @@ public sealed class HubFixture : IDisposable
             }));
             engine.Scenes.Register(new LambdaScene("MenuWithHelp", () =>
             {
-                AppObjects.Ensure(LevelList.Load());
+                var app = AppObjects.Ensure(LevelList.Load());
                 var help = SceneObject.CreateUI("Help", Canvas.Create("MenuCanvas").Transform);
-                new SceneObject("MenuHandler").Add(new MenuHandler { helpElements = help.AddComponent<UIView>() });
+                new SceneObject("MenuHandler").Add(new MenuHandler { helpElements = help.AddComponent<UIView>(), services = app });
             }));
             engine.Scenes.Register(new LambdaScene("Empty", () => new SceneObject("Nothing")));
         }, clock: new VirtualClock(startUtc, zone));
@@ -67,6 +67,9 @@ public sealed class HubFixture : IDisposable
     public UIView Warning => Hub.internetWarning!;
     public UIView Wheel => Hub.dailyReward!.parentUiElement!;
     public UIView? Help => SceneObject.FindAll<MenuHandler>().FirstOrDefault()?.helpElements;
+
+    /// <summary>The roles of the app's objects, as a scene's builder hands them to what it builds.</summary>
+    public AppRoles Roles() => AppObjects.Ensure(LevelList.Load());
 
     /// <summary>Loads the first scene and runs its first frame.</summary>
     public void Start(string scene = "Menu") => Host.LoadScene(scene);

@@ -15,74 +15,96 @@ public sealed class LoginTests
     public void Online_the_first_login_is_followed_by_a_second_when_the_first_check_finds_the_connection()
     {
         using var f = new HubFixture();
+        var steps = new Steps(f.Host);
         f.Start();
         f.Host.Advance(0.5);
 
-        // The first frame's login has answered; the check (1 s, then a ping) has not.
-        Assert.True(f.LoggedIn);
-        Assert.False(f.Hub.internetAvailiblity);
-        Assert.Equal(new[] { LoginEvent }, f.PlayerEvents());
-        Assert.Equal(f.Backend.LoggedInPlayerId, f.Hub.playfabID);
-        Assert.Equal(1, f.Queued("level"));   // no stored level reads as 1 here
+        steps.Step("the first frame's login has answered; the check (1 s, then a ping) has not", () =>
+        {
+            Assert.True(f.LoggedIn);
+            Assert.False(f.Hub.internetAvailiblity);
+            Assert.Equal(new[] { LoginEvent }, f.PlayerEvents());
+            Assert.Equal(f.Backend.LoggedInPlayerId, f.Hub.playfabID);
+            Assert.Equal(1, f.Queued("level"));   // no stored level reads as 1 here
+        });
 
-        f.Host.Advance(2);
-        Assert.True(f.Hub.internetAvailiblity);
-        Assert.False(f.Hub.loginRequestSent);
-        Assert.Equal(new[] { LoginEvent, LoginEvent }, f.PlayerEvents());
-        Assert.Equal(2, f.StoredStatistics()["login"]);
-        Assert.Equal(1, f.Players());
-        Assert.True(f.Hub.inventoryCallback);
-        Assert.NotNull(f.Hub.inventory);
-        Assert.NotNull(PlayFabConnection.userData);
-        Assert.NotNull(f.Hub.total);   // the solve statistics were fetched and reconciled
+        steps.Step("the check finds the connection and logs in again, with every after-step", () =>
+        {
+            f.Host.Advance(2);
+            Assert.True(f.Hub.internetAvailiblity);
+            Assert.False(f.Hub.loginRequestSent);
+            Assert.Equal(new[] { LoginEvent, LoginEvent }, f.PlayerEvents());
+            Assert.Equal(2, f.StoredStatistics()["login"]);
+            Assert.Equal(1, f.Players());
+            Assert.True(f.Hub.inventoryCallback);
+            Assert.NotNull(f.Hub.inventory);
+            Assert.NotNull(PlayFabConnection.userData);
+            Assert.NotNull(f.Hub.total);   // the solve statistics were fetched and reconciled
+        });
 
-        // Title data: the update rule is handed to the prompt, the video switch read.
-        Assert.Equal("AppVersion-LessThan-1-ForceUpdate", f.Engine.Prefs.GetString(ForceOptionaUpdateView.PrefsKey));
-        Assert.False(f.Hub.PlayVideoInVexa);
+        steps.Step("title data: the update rule is handed to the prompt, the video switch read", () =>
+        {
+            Assert.Equal("AppVersion-LessThan-1-ForceUpdate", f.Engine.Prefs.GetString(ForceOptionaUpdateView.PrefsKey));
+            Assert.False(f.Hub.PlayVideoInVexa);
+        });
 
-        // The clock runs on server time + 3:30 with one tick.
-        Assert.True(f.Clock.workWithOnlineTime);
-        Assert.InRange(OffsetSeconds(f), GameOffset - 1.5, GameOffset + 1.5);
-        var before = f.Clock.time;
-        f.Host.Advance(10);
-        Assert.Equal(10, (f.Clock.time - before).TotalSeconds, 1.0);
+        steps.Step("the clock runs on server time + 3:30 with one tick", () =>
+        {
+            Assert.True(f.Clock.workWithOnlineTime);
+            Assert.InRange(OffsetSeconds(f), GameOffset - 1.5, GameOffset + 1.5);
+            var before = f.Clock.time;
+            f.Host.Advance(10);
+            Assert.Equal(10, (f.Clock.time - before).TotalSeconds, 1.0);
+        });
     }
 
     [Fact]
     public void Offline_the_login_fails_quietly_the_clock_starts_on_device_time_and_a_found_connection_logs_in()
     {
         using var f = new HubFixture(offline: true);
+        var steps = new Steps(f.Host);
         f.Start();
         LoadingError.instance!.ShowLoading();
         f.Host.Advance(0.5);
 
-        Assert.False(f.LoggedIn);
-        Assert.False(f.Hub.loginRequestSent);
-        Assert.False(LoadingError.instance.inShowLoadig);   // the failed login hid the overlay
-        Assert.False(f.Clock.timeIsAvailabe);
+        steps.Step("the login fails quietly and hides the overlay", () =>
+        {
+            Assert.False(f.LoggedIn);
+            Assert.False(f.Hub.loginRequestSent);
+            Assert.False(LoadingError.instance!.inShowLoadig);
+            Assert.False(f.Clock.timeIsAvailabe);
+        });
 
-        f.Host.Advance(1);   // the first check has answered false
-        Assert.False(f.Hub.internetAvailiblity);
-        Assert.True(f.Hub.calledClockInOfflineMode);
-        Assert.True(f.Clock.workWithLocalTime);
-        Assert.InRange(OffsetSeconds(f), -1.5, 1.5);
-        Assert.Equal(f.Clock.time, f.Hub.currnetDateForDailyTime, TimeSpan.FromSeconds(1.5));
+        steps.Step("the first check answers false and the clock starts on device time", () =>
+        {
+            f.Host.Advance(1);
+            Assert.False(f.Hub.internetAvailiblity);
+            Assert.True(f.Hub.calledClockInOfflineMode);
+            Assert.True(f.Clock.workWithLocalTime);
+            Assert.InRange(OffsetSeconds(f), -1.5, 1.5);
+            Assert.Equal(f.Clock.time, f.Hub.currnetDateForDailyTime, TimeSpan.FromSeconds(1.5));
+        });
 
-        // Checks go on while offline; the one after the network returns logs in.
-        f.Host.Advance(20);
-        Assert.False(f.LoggedIn);
-        Assert.NotNull(f.Hub.internetChecker);
-        f.Network.Offline = false;
-        Assert.True(f.Host.RunUntil(() => f.LoggedIn, 3));
-        f.Host.Advance(2);
+        steps.Step("checks go on while offline", () =>
+        {
+            f.Host.Advance(20);
+            Assert.False(f.LoggedIn);
+            Assert.NotNull(f.Hub.internetChecker);
+            f.Network.Offline = false;
+        });
+        steps.Until("the check after the network returns logs in", () => f.LoggedIn, 3);
 
-        Assert.True(f.Hub.internetAvailiblity);
-        Assert.Equal(new[] { LoginEvent }, f.PlayerEvents());
-        Assert.Equal(1, f.StoredStatistics()["login"]);
-        Assert.InRange(OffsetSeconds(f), GameOffset - 1.5, GameOffset + 1.5);   // moved to server time
-        var before = f.Clock.time;
-        f.Host.Advance(10);
-        Assert.Equal(10, (f.Clock.time - before).TotalSeconds, 1.0);          // still one tick
+        steps.Step("the login moves the clock to server time, still with one tick", () =>
+        {
+            f.Host.Advance(2);
+            Assert.True(f.Hub.internetAvailiblity);
+            Assert.Equal(new[] { LoginEvent }, f.PlayerEvents());
+            Assert.Equal(1, f.StoredStatistics()["login"]);
+            Assert.InRange(OffsetSeconds(f), GameOffset - 1.5, GameOffset + 1.5);
+            var before = f.Clock.time;
+            f.Host.Advance(10);
+            Assert.Equal(10, (f.Clock.time - before).TotalSeconds, 1.0);
+        });
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class DayChangeTests
         string doubleKey = BackendHubScene.DoubleVideoStampKey;
         f.Engine.Prefs.SetString(doubleKey, MyClock.StampText(new DateTime(2026, 3, 9, 12, 0, 0)));   // the 9th's double was paid
         f.Start();
-        var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform);
+        var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform, f.Roles());
         f.WaitForLogin();
         Assert.True(f.Hub.newDaySetForVideo);
         Assert.True(f.Host.RunUntil(() => AdMobController.instance!.isRewardedAdReady(), 30), "no rewarded ad was loaded");
@@ -121,38 +121,52 @@ public sealed class DayChangeTests
         var share = board.coolDownCalculator!;
         var quota = VideoCounter.instance!;
         quota.currentVideoAvailable = 1;           // the window's other videos were watched
+        var steps = new Steps(f.Host);
+        double emptiedAt = 0;
+        int freeLeft = 0, shareLeft = 0;
 
-        // The last seconds of the 10th: a free solve, a share and the video that empties the quota.
-        f.Tap(board.questions[0]);
-        board.shareBtn!.Click();
-        f.Tap(f.Cell(2));
-        board.solveAnswerBtn!.Click();
-        board.videoBtn!.Click();
-        Assert.True(f.Host.RunUntil(() => quota.currentVideoAvailable == 0, f.AdNetwork.Switches.RewardSeconds + 1, dt: 0.02), "the video paid no reward");
-        double emptiedAt = VideoCounter.UnixNow;
-        f.Host.Advance(0.3);
-        Assert.True(f.AdNetwork.CloseShowingAd());
-        Assert.True(f.Host.RunUntil(() => f.Engine.Time.LocalNow >= Midnight.AddSeconds(-1), 60));
-        Assert.True(f.Engine.Time.LocalNow < Midnight);
-        int freeLeft = free.currentCooldown, shareLeft = share.coolDown - share.counter;
+        steps.Step("the last seconds of the 10th: a free solve, a share and the video that empties the quota", () =>
+        {
+            f.Tap(board.questions[0]);
+            board.shareBtn!.Click();
+            f.Tap(f.Cell(2));
+            board.solveAnswerBtn!.Click();
+            board.videoBtn!.Click();
+            Assert.True(f.Host.RunUntil(() => quota.currentVideoAvailable == 0, f.AdNetwork.Switches.RewardSeconds + 1, dt: 0.02), "the video paid no reward");
+            emptiedAt = VideoCounter.UnixNow;
+            f.Host.Advance(0.3);
+            Assert.True(f.AdNetwork.CloseShowingAd());
+        });
+        steps.Until("the 10th's last second", () => f.Engine.Time.LocalNow >= Midnight.AddSeconds(-1), 60);
+        steps.Step("the cool-downs run", () =>
+        {
+            Assert.True(f.Engine.Time.LocalNow < Midnight);
+            freeLeft = free.currentCooldown;
+            shareLeft = share.coolDown - share.counter;
+        });
 
-        // Away across midnight, for two minutes.
-        f.Host.GoToBackground();
-        var due = f.Notifications.Scheduled.ToDictionary(n => n.Id, n => n.DueUtc);
-        var tenOClock = new DateTime(2026, 3, 11, 10, 0, 0, DateTimeKind.Utc);
-        Assert.Equal(new[] { tenOClock, tenOClock.AddDays(1), tenOClock.AddDays(2) }, CoolDownCalculator.ReminderPurposes.Skip(1).Select(p => due[p]));
-        Assert.Equal(Midnight, due[MyClock.WheelReminderPurpose], TimeSpan.FromSeconds(1));
-        Assert.Equal(new DateTime(2026, 3, 11, 18, 0, 0, DateTimeKind.Utc), due[MyClock.DoubleVideoReminderPurpose]);
-        f.Host.Clock.Advance(120);
-        f.Host.ReturnFromBackground();
-        f.Host.Frame();
+        steps.Step("away across midnight, for two minutes: the reminders are for the next day", () =>
+        {
+            f.Host.GoToBackground();
+            var due = f.Notifications.Scheduled.ToDictionary(n => n.Id, n => n.DueUtc);
+            var tenOClock = new DateTime(2026, 3, 11, 10, 0, 0, DateTimeKind.Utc);
+            Assert.Equal(new[] { tenOClock, tenOClock.AddDays(1), tenOClock.AddDays(2) }, CoolDownCalculator.ReminderPurposes.Skip(1).Select(p => due[p]));
+            Assert.Equal(Midnight, due[MyClock.WheelReminderPurpose], TimeSpan.FromSeconds(1));
+            Assert.Equal(new DateTime(2026, 3, 11, 18, 0, 0, DateTimeKind.Utc), due[MyClock.DoubleVideoReminderPurpose]);
+            f.Host.Clock.Advance(120);
+            f.Host.ReturnFromBackground();
+            f.Host.Frame();
+        });
 
-        Assert.InRange(free.currentCooldown, freeLeft - 122, freeLeft - 119);
-        Assert.True(share.isCounting);
-        Assert.InRange(share.coolDown - share.tick, shareLeft - 122, shareLeft - 119);
-        Assert.Equal(0, quota.currentVideoAvailable);
-        Assert.Equal(emptiedAt + VideoCounter.RefillSeconds, quota.NextResetTime);
-        f.Host.Advance(emptiedAt + VideoCounter.RefillSeconds - VideoCounter.UnixNow + 0.5);
-        Assert.Equal(quota.maxVideoPer10Min, quota.currentVideoAvailable);   // full again ten minutes after, on the 11th
+        steps.Step("back on the 11th, the cool-downs went on and the quota refills ten minutes after it emptied", () =>
+        {
+            Assert.InRange(free.currentCooldown, freeLeft - 122, freeLeft - 119);
+            Assert.True(share.isCounting);
+            Assert.InRange(share.coolDown - share.tick, shareLeft - 122, shareLeft - 119);
+            Assert.Equal(0, quota.currentVideoAvailable);
+            Assert.Equal(emptiedAt + VideoCounter.RefillSeconds, quota.NextResetTime);
+            f.Host.Advance(emptiedAt + VideoCounter.RefillSeconds - VideoCounter.UnixNow + 0.5);
+            Assert.Equal(quota.maxVideoPer10Min, quota.currentVideoAvailable);
+        });
     }
 }

@@ -15,7 +15,7 @@ public sealed class FreeCoinTests
         // Today's double-coin video counts as paid: a day check ending during a video would double it.
         f.Engine.Prefs.SetString(BackendHubScene.DoubleVideoStampKey, MyClock.StampText(f.Engine.Time.UtcNow));
         f.Start();
-        var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform);
+        var panel = FreeCoinPanel.Build(Canvas.Create("MenuCanvas").Transform, f.Roles());
         f.Host.Frame();
         return (f, panel);
     }

@@ -115,7 +115,7 @@ public sealed class ShopTests
         f.Host.Advance(1);
         f.Engine.SecurePrefs.DeleteKey("gold");
         // A free-coin panel made before the shop pays; it must not pay again afterwards.
-        var earlier = FreeCoinPanel.Build(Canvas.Create("Menu").Transform);
+        var earlier = FreeCoinPanel.Build(Canvas.Create("Menu").Transform, f.Roles());
         f.Host.Frame();
 
         Shop.ShowShop();
@@ -126,7 +126,7 @@ public sealed class ShopTests
 
         Shop._Telegram();
         earlier._Telegram();
-        var later = FreeCoinPanel.Build(Canvas.Create("Menu2").Transform);
+        var later = FreeCoinPanel.Build(Canvas.Create("Menu2").Transform, f.Roles());
         f.Host.Frame();
         Assert.True(later.isClicked);
         later._Telegram();

@@ -3,11 +3,11 @@ using Korvelin.Game.Tests.Play;
 
 namespace Korvelin.Game.Tests.Economy;
 
-/// <summary>Numbers on the screen: the Persian interface writes them with the display form's
-/// Arabic-Indic digits, any other interface with Latin ones; what is stored stays a plain number.</summary>
+/// <summary>Numbers on the screen: a Persian screen writes them with Persian digits, the English board
+/// with Latin ones; what is stored stays a plain number.</summary>
 public sealed class ShownNumberTests
 {
-    private static string Latin(string text) => new(text.Select(c => c is >= '٠' and <= '٩' ? (char)('0' + (c - '٠')) : c).ToArray());
+    private static string Latin(string text) => new(text.Select(c => c is >= '۰' and <= '۹' ? (char)('0' + (c - '۰')) : c).ToArray());
 
     [Theory]
     [InlineData("Game", true)]
@@ -43,7 +43,7 @@ public sealed class ShownNumberTests
     }
 
     [Fact]
-    public void The_coin_counter_follows_a_change_of_the_interface_language()
+    public void The_menus_coin_counter_keeps_Persian_digits_through_a_change_of_the_interface_language()
     {
         using var f = new BoardFixture();
         ProtectedStoreKey.Apply();
@@ -53,10 +53,12 @@ public sealed class ShownNumberTests
         var counter = GoldUpdate.instance!;
         Assert.Equal(PersianDigits.Of("980"), counter.text!.Text);
 
+        // The menu keeps its Persian texts in English, and so its Persian digits.
         f.Engine.Localization.SetLanguage(Localization.English);
-        Assert.Equal("980", counter.text.Text);
+        counter.UpdateGold(981);
+        Assert.Equal(PersianDigits.Of("981"), counter.text.Text);
         f.Engine.Localization.SetLanguage(Localization.Persian);
-        Assert.Equal("980", Latin(counter.text.Text));
-        Assert.Equal(PersianDigits.Of("980"), counter.text.Text);
+        Assert.Equal("981", Latin(counter.text.Text));
+        Assert.Equal(PersianDigits.Of("981"), counter.text.Text);
     }
 }

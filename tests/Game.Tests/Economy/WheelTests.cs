@@ -100,47 +100,55 @@ public sealed class WheelTests
     public void The_wheel_turns_once_a_game_day_and_a_run_left_open_past_the_day_s_change_gets_a_wheel_that_turns()
     {
         using var f = new HubFixture();
+        var steps = new Steps(f.Host);
         f.Start();
         f.WaitForLogin();
         var wheel = f.Hub.dailyReward!;
         SpinToTheEnd(f.Host, wheel);
         f.Host.Advance(1.5);
-        int gold = f.Engine.SecurePrefs.GetInt("gold");
+        int gold = f.Engine.SecurePrefs.GetInt("gold"), prize = 0;
 
-        // Another day event on the same game day shows the wheel, but it does not turn again.
-        f.Clock.nextDay = true;
-        f.Host.Frame(2);
-        Assert.True(f.Wheel.IsVisible);
-        wheel.btn!.Click();
-        wheel._Rotate();
-        Assert.False(wheel.IsSpinning);
-        f.Host.Advance(12);
-        Assert.Equal(gold, f.Engine.SecurePrefs.GetInt("gold"));
-        wheel.Close();
+        steps.Step("another day event on the same game day shows the wheel, but it does not turn again", () =>
+        {
+            f.Clock.nextDay = true;
+            f.Host.Frame(2);
+            Assert.True(f.Wheel.IsVisible);
+            wheel.btn!.Click();
+            wheel._Rotate();
+            Assert.False(wheel.IsSpinning);
+            f.Host.Advance(12);
+            Assert.Equal(gold, f.Engine.SecurePrefs.GetInt("gold"));
+            wheel.Close();
+        });
 
         // Left open past the game's midnight: the new day's wheel turns and pays once.
         f.Clock.time = f.Clock.time.Date.AddDays(1).AddSeconds(-2);
         f.Host.Advance(3);
-        Assert.True(f.Host.RunUntil(() => f.Wheel.IsVisible, 5), "the new day brought no wheel");
-        Assert.True(wheel.btn!.Interactable);
-        SpinToTheEnd(f.Host, wheel);
-        int prize = wheel.stopItem!.reward;
-        wheel.btn.Click();
-        wheel._Rotate();
-        Assert.False(wheel.IsSpinning);
-        f.Host.Advance(1.5);
-        Assert.Equal(gold + prize, f.Engine.SecurePrefs.GetInt("gold"));
-        Assert.False(f.Wheel.IsVisible);
+        steps.Until("the new day brings a wheel", () => f.Wheel.IsVisible, 5);
+        steps.Step("the new day's wheel turns and pays once", () =>
+        {
+            Assert.True(wheel.btn!.Interactable);
+            SpinToTheEnd(f.Host, wheel);
+            prize = wheel.stopItem!.reward;
+            wheel.btn.Click();
+            wheel._Rotate();
+            Assert.False(wheel.IsSpinning);
+            f.Host.Advance(1.5);
+            Assert.Equal(gold + prize, f.Engine.SecurePrefs.GetInt("gold"));
+            Assert.False(f.Wheel.IsVisible);
+        });
 
-        // The next day's run has a wheel that turns again.
-        f.Host.Clock.SetWallClock(f.Engine.Time.UtcNow.AddDays(2));
-        f.Restart();
-        f.WaitForLogin();
-        wheel = f.Hub.dailyReward!;
-        Assert.True(f.Wheel.IsVisible);
-        Assert.True(wheel.btn!.Interactable);
-        SpinToTheEnd(f.Host, wheel);
-        Assert.Equal(gold + prize + wheel.stopItem!.reward, f.Engine.SecurePrefs.GetInt("gold"));
+        steps.Step("the next day's run has a wheel that turns again", () =>
+        {
+            f.Host.Clock.SetWallClock(f.Engine.Time.UtcNow.AddDays(2));
+            f.Restart();
+            f.WaitForLogin();
+            wheel = f.Hub.dailyReward!;
+            Assert.True(f.Wheel.IsVisible);
+            Assert.True(wheel.btn!.Interactable);
+            SpinToTheEnd(f.Host, wheel);
+            Assert.Equal(gold + prize + wheel.stopItem!.reward, f.Engine.SecurePrefs.GetInt("gold"));
+        });
     }
 
     [Fact]

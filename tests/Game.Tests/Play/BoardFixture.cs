@@ -53,6 +53,9 @@ public sealed class BoardFixture : IDisposable
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
     public BoardManager Board => BoardManager.instance!;
+
+    /// <summary>The board the open scene plays, the level board or the daily board, found in the scene.</summary>
+    public CrosswordBoard Live => SceneObject.FindAll<CrosswordBoard>().Single();
     public NativeAlerts Alerts => (NativeAlerts)Engine.Platform.Get<INativeAlerts>()!;
     public SimulatedNetwork Network => (SimulatedNetwork)Engine.Platform.Get<INetwork>()!;
     public LocalNotifications Notifications => (LocalNotifications)Engine.Platform.Get<ILocalNotifications>()!;
@@ -124,7 +127,7 @@ public sealed class BoardFixture : IDisposable
     public void WaitForConnectivity(bool expected) =>
         Assert.True(Host.RunUntil(() => InternetCheck.instance != null && InternetCheck.instance.hasInternet == expected, 15));
 
-    public Answer Cell(int buildIndex) => CrosswordBoard.Live!.answers[buildIndex];
+    public Answer Cell(int buildIndex) => Live.answers[buildIndex];
 
     /// <summary>Pans to the cell (as a double tap or a drag would), taps it on the canvas and lets the time
     /// of a possible second tap pass (a tap that would swap waits that long).</summary>
@@ -161,7 +164,7 @@ public sealed class BoardFixture : IDisposable
     public int? QueuedStatistic(string name) =>
         PlayFabConnection.instance?.StatisticUpdates?.FirstOrDefault(s => s.StatisticName == name)?.Value;
 
-    public string[] Shown => CrosswordBoard.Live!.answers.Select(a => a.currentAlphabet).ToArray();
+    public string[] Shown => Live.answers.Select(a => a.currentAlphabet).ToArray();
 
     public void Dispose()
     {

@@ -31,7 +31,7 @@ public class DailyBoardTests : IDisposable
     {
         var board = Open(1);
 
-        Assert.Same(board, CrosswordBoard.Live);
+        Assert.Same(board, f.Live);
         Assert.True(BoardManager.instance == null);
         Assert.Equal(("new2", 1), (board.crowssWordID, (int)board.crowssWordIndex));
         Assert.Equal(256, board.allSells.Count);

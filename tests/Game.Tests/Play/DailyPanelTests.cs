@@ -31,9 +31,9 @@ public class DailyPanelTests : IDisposable
     private void RegisterMenu(GameEngine engine) => engine.Scenes.Register(new LambdaScene(GameApp.MenuScene, () =>
     {
         var levels = LevelList.Load();
-        AppObjects.Ensure(levels);
+        var app = AppObjects.Ensure(levels);
         var canvas = Canvas.Create("Menu", 0);
-        panel = DailyPanel.Create(canvas.Transform, UiKit.Center, Vector2.Zero, levels);
+        panel = DailyPanel.Create(canvas.Transform, UiKit.Center, Vector2.Zero, levels, app);
     }));
 
     private CheckDailyLevel OpenMenu()

@@ -94,11 +94,7 @@ public sealed class GiftCodeTests : IDisposable
         StartLoggedIn();
         f.AllowNotifications();
         f.Menu.LoadGift();
-        f.Host.Advance(0.5);
-        f.Host.Tap(f.GiftField.RectTransform!.CanvasBounds.Center);
-        f.Host.Type("KORVELIN100");
-        f.Host.PressKey(Key.Enter);
-        f.Settle();
+        f.TypeAndEnter(f.GiftField, "KORVELIN100");
 
         Assert.Equal(600, f.StoredGold);
         Assert.False(f.GiftOpen);

@@ -253,6 +253,23 @@ public sealed class LeaderBoardTests : IDisposable
     }
 
     [Theory]
+    // A name mixing Latin, Persian and numbers, and its row's text drawn from the left, as GNU FriBidi
+    // 1.0.8 orders it (printf '%s\n' NAME | fribidi --nopad --nobreak --rtl): each number on its own.
+    [InlineData("Sam علی 12 Ali", "Ali 12 \uFBFD\uFEE0\uFECB Sam")]
+    [InlineData("Nika نیکا 2 3", "3 2 \uFE8E\uFB91\uFBFF\uFEE7 Nika")]
+    public void A_mixed_name_shows_in_the_order_of_the_bidirectional_algorithm(string name, string drawn)
+    {
+        StartLoggedIn();
+        Seed("device-a", name, 50, 5);
+        SetMine("Me123", 35);
+        Open();
+
+        var row = Rows[0].name!;
+        Assert.True(row.RightToLeft);
+        Assert.Equal(drawn, new string(Assert.Single(AsDrawn(row, new WideLetters()).lines).Reverse().ToArray()));
+    }
+
+    [Theory]
     [InlineData(BackendErrorCode.InvalidDisplayName, LeaderBoard.NameRefusedText)]
     [InlineData(BackendErrorCode.InternalServerError, LeaderBoard.NameNotSavedText)]
     [InlineData(BackendErrorCode.ConnectionError, ShareController.NoInternetBody)]

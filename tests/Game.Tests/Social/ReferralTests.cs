@@ -85,11 +85,7 @@ public sealed class ReferralTests : IDisposable
         f.AllowNotifications();
         f.Menu.OpenRefrallPage();
         f.Page.ShowImportCode();
-        f.Host.Advance(0.5);
-        f.Host.Tap(f.ReferralField.RectTransform!.CanvasBounds.Center);
-        f.Host.Type("NOBODY42");
-        f.Host.PressKey(Key.Enter);
-        f.Settle();
+        f.TypeAndEnter(f.ReferralField, "NOBODY42");
 
         Assert.Equal("NOBODY42", Sent(f));
         Assert.Equal(TextReader.ConvertToPersian(ReferralCodeDemo.InvalidMessage), f.ErrorText);
@@ -98,6 +94,7 @@ public sealed class ReferralTests : IDisposable
     [Fact]
     public void A_redeemed_code_pays_the_redeemer_at_once_and_its_owner_at_the_next_login_each_through_one_container()
     {
+        var steps = new Steps();
         var db = Path.Combine(Folder(), "shared.db");
         string ownerFolder = Folder(), friendFolder = Folder();
         string owner;
@@ -113,44 +110,57 @@ public sealed class ReferralTests : IDisposable
             b.Start();
             b.WaitForLogin();
             Assert.True(b.Page.ImportCodeImage!.SceneObject.ActiveSelf);
-            b.RedeemReferral(owner);
+            steps.Step("the friend redeems the owner's code and is paid at once", () =>
+            {
+                b.RedeemReferral(owner);
 
-            Assert.Equal(700, b.StoredGold);   // the starting 500 and the invite's 200
-            Assert.Equal(700, b.CoinView);
-            Assert.Equal(700, b.Hub.StatisticUpdates!.Single(s => s.StatisticName == "gold").Value);
-            Assert.Equal(1, b.Calls.Count("UnlockContainerInstance"));   // asked for once, though found twice
-            Assert.True(b.Invites.obj!.ActiveSelf);
-            var row = b.Invites.parent!.GetComponentsInChildren<InviteItemPrefab>().Single();
-            Assert.Equal(PersianDigits.Of("200"), row.goldText!.Text);
-            Assert.Equal(Korvelin.Game.Pelor.TextReader.ConvertToPersian("با کد دعوت دوستت وارد بازی شدی"), row.descriptionText!.Text);
-            Assert.True(b.Page.wasReferralBageFound);
-            Assert.False(b.Page.ImportCodeImage.SceneObject.ActiveSelf);
-            Assert.True(b.Page.redeem!.Interactable);
-            Assert.False(b.Page.error!.ActiveSelf);
-            Assert.DoesNotContain(b.Hub.inventory!, i => i.ItemId == "FriendInvite");   // used up
+                Assert.Equal(700, b.StoredGold);   // the starting 500 and the invite's 200
+                Assert.Equal(700, b.CoinView);
+                Assert.Equal(700, b.Hub.StatisticUpdates!.Single(s => s.StatisticName == "gold").Value);
+                Assert.Equal(1, b.Calls.Count("UnlockContainerInstance"));   // asked for once, though found twice
+            });
+            steps.Step("the reward is listed and the page takes no second code", () =>
+            {
+                Assert.True(b.Invites.obj!.ActiveSelf);
+                var row = b.Invites.parent!.GetComponentsInChildren<InviteItemPrefab>().Single();
+                Assert.Equal(PersianDigits.Of("200"), row.goldText!.Text);
+                Assert.Equal(Korvelin.Game.Pelor.TextReader.ConvertToPersian("با کد دعوت دوستت وارد بازی شدی"), row.descriptionText!.Text);
+                Assert.True(b.Page.wasReferralBageFound);
+                Assert.False(b.Page.ImportCodeImage.SceneObject.ActiveSelf);
+                Assert.True(b.Page.redeem!.Interactable);
+                Assert.False(b.Page.error!.ActiveSelf);
+                Assert.DoesNotContain(b.Hub.inventory!, i => i.ItemId == "FriendInvite");   // used up
+            });
 
-            // A second code is refused by the script: the player has redeemed one.
-            b.RedeemReferral(owner);
-            Assert.Equal(TextReader.ConvertToPersian(ReferralCodeDemo.InvalidMessage), b.ErrorText);
-            Assert.Equal(700, b.StoredGold);
+            steps.Step("a second code is refused by the script: the player has redeemed one", () =>
+            {
+                b.RedeemReferral(owner);
+                Assert.Equal(TextReader.ConvertToPersian(ReferralCodeDemo.InvalidMessage), b.ErrorText);
+                Assert.Equal(700, b.StoredGold);
+            });
 
-            // The next run finds no container left to open.
-            b.Restart();
-            b.WaitForLogin();
-            Assert.Equal(0, b.Calls.Count("UnlockContainerInstance"));
-            Assert.Equal(700, b.StoredGold);
-            Assert.False(b.Page.ImportCodeImage.SceneObject.ActiveSelf);
+            steps.Step("the next run finds no container left to open", () =>
+            {
+                b.Restart();
+                b.WaitForLogin();
+                Assert.Equal(0, b.Calls.Count("UnlockContainerInstance"));
+                Assert.Equal(700, b.StoredGold);
+                Assert.False(b.Page.ImportCodeImage.SceneObject.ActiveSelf);
+            });
         }
 
         using (var a = new SocialFixture(db, ownerFolder))
         {
-            a.Start();
-            a.WaitForLogin();
-            a.Settle(1);
-            Assert.Equal(700, a.StoredGold);
-            var row = a.Invites.parent!.GetComponentsInChildren<InviteItemPrefab>().Single();
-            Assert.Equal(Korvelin.Game.Pelor.TextReader.ConvertToPersian("دوستت با کد دعوت تو وارد بازی شد"), row.descriptionText!.Text);
-            Assert.Equal(1, a.Calls.Count("UnlockContainerInstance"));
+            steps.Step("the owner is paid at the next login", () =>
+            {
+                a.Start();
+                a.WaitForLogin();
+                a.Settle(1);
+                Assert.Equal(700, a.StoredGold);
+                var row = a.Invites.parent!.GetComponentsInChildren<InviteItemPrefab>().Single();
+                Assert.Equal(Korvelin.Game.Pelor.TextReader.ConvertToPersian("دوستت با کد دعوت تو وارد بازی شد"), row.descriptionText!.Text);
+                Assert.Equal(1, a.Calls.Count("UnlockContainerInstance"));
+            });
         }
     }
 

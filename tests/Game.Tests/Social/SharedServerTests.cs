@@ -124,13 +124,17 @@ public sealed class SharedServerTests : IDisposable
     [Fact]
     public void Two_players_meet_on_one_server_through_invites_gifts_and_the_leaderboard_and_keep_their_data_apart()
     {
+        var steps = new Steps();
         string aFolder = Folder(), bFolder = Folder();
         string aId;
         using (var a = Game(aFolder))
         {
             aId = a.PlayerId;
-            a.RedeemGift("KORVELIN100");
-            Assert.Equal(600, a.StoredGold);
+            steps.Step("A redeems the gift", () =>
+            {
+                a.RedeemGift("KORVELIN100");
+                Assert.Equal(600, a.StoredGold);
+            });
             Solve(a, "Arash", 40);
         }
 
@@ -140,50 +144,65 @@ public sealed class SharedServerTests : IDisposable
             bId = b.PlayerId;
             Assert.NotEqual(aId, bId);
 
-            // A's invite code pays B once; a second redeem is refused.
-            b.RedeemReferral(aId);
-            Assert.Equal(700, b.StoredGold);
-            b.RedeemReferral(aId);
-            Assert.Equal(TextReader.ConvertToPersian(ReferralCodeDemo.InvalidMessage), b.ErrorText);
-            Assert.Equal(700, b.StoredGold);
-            b.Page.DisableError();
+            steps.Step("A's invite code pays B once; a second redeem is refused", () =>
+            {
+                b.RedeemReferral(aId);
+                Assert.Equal(700, b.StoredGold);
+                b.RedeemReferral(aId);
+                Assert.Equal(TextReader.ConvertToPersian(ReferralCodeDemo.InvalidMessage), b.ErrorText);
+                Assert.Equal(700, b.StoredGold);
+                b.Page.DisableError();
+            });
 
-            // The gift A redeemed still works for B.
-            b.RedeemGift("KORVELIN100");
-            Assert.Equal(800, b.StoredGold);
-            Assert.False(b.GiftError);
+            steps.Step("the gift A redeemed still works for B", () =>
+            {
+                b.RedeemGift("KORVELIN100");
+                Assert.Equal(800, b.StoredGold);
+                Assert.False(b.GiftError);
+            });
 
-            Solve(b, "Bahar", 55);
-            b.Backend.UpdateUserData(new UpdateUserDataRequest { Data = new() { ["secret"] = "B's own" } }, null, e => Assert.Fail(e.ToString()));
-            b.Settle(1);
-            Assert.Equal(new[] { ("1", "Bahar", "55"), ("2", "Arash", "40") }, Board(b).Select(r => (r.Place, r.Name, r.Value)));
+            steps.Step("B's name and figure lead the board", () =>
+            {
+                Solve(b, "Bahar", 55);
+                b.Backend.UpdateUserData(new UpdateUserDataRequest { Data = new() { ["secret"] = "B's own" } }, null, e => Assert.Fail(e.ToString()));
+                b.Settle(1);
+                Assert.Equal(new[] { ("1", "Bahar", "55"), ("2", "Arash", "40") }, Board(b).Select(r => (r.Place, r.Name, r.Value)));
+            });
         }
 
         using (var a = Game(aFolder))
         {
-            // A's invite pays at A's next login, once.
-            a.Settle(1);
-            Assert.Equal(800, a.StoredGold);
-            Assert.Equal(1, a.Calls.Count("UnlockContainerInstance"));
+            steps.Step("A's invite pays at A's next login, once", () =>
+            {
+                a.Settle(1);
+                Assert.Equal(800, a.StoredGold);
+                Assert.Equal(1, a.Calls.Count("UnlockContainerInstance"));
+            });
 
-            // The gift is not A's again: refused on the device; asked directly, the server answers with
-            // the grant it made, and grants nothing more.
-            a.RedeemGift("KORVELIN100");
-            Assert.True(a.GiftError);
-            Assert.Equal(800, a.StoredGold);
-            PurchaseItemResult? repeat = null;
-            a.Backend.PurchaseItem(new PurchaseItemRequest { ItemId = "KORVELIN100", StoreId = "GiftShop", VirtualCurrency = "GD" }, r => repeat = r, e => Assert.Fail(e.ToString()));
-            a.Settle(1);
-            Assert.Equal(a.Hub.inventory!.Single(i => i.ItemId == "KORVELIN100").ItemInstanceId, repeat!.Items[0].ItemInstanceId);
-            Assert.Single(a.Hub.inventory!, i => i.ItemId == "KORVELIN100");
+            // Refused on the device; asked directly, the server answers with the grant it made, and grants
+            // nothing more.
+            steps.Step("the gift is not A's again", () =>
+            {
+                a.RedeemGift("KORVELIN100");
+                Assert.True(a.GiftError);
+                Assert.Equal(800, a.StoredGold);
+                PurchaseItemResult? repeat = null;
+                a.Backend.PurchaseItem(new PurchaseItemRequest { ItemId = "KORVELIN100", StoreId = "GiftShop", VirtualCurrency = "GD" }, r => repeat = r, e => Assert.Fail(e.ToString()));
+                a.Settle(1);
+                Assert.Equal(a.Hub.inventory!.Single(i => i.ItemId == "KORVELIN100").ItemInstanceId, repeat!.Items[0].ItemInstanceId);
+                Assert.Single(a.Hub.inventory!, i => i.ItemId == "KORVELIN100");
+            });
 
-            // A cannot read B's user data.
-            GetUserDataResult? others = null;
-            a.Backend.GetUserData(new GetUserDataRequest { PlayFabId = bId }, r => others = r, e => Assert.Fail(e.ToString()));
-            a.Settle(1);
-            Assert.Empty(others!.Data);
+            steps.Step("A cannot read B's user data", () =>
+            {
+                GetUserDataResult? others = null;
+                a.Backend.GetUserData(new GetUserDataRequest { PlayFabId = bId }, r => others = r, e => Assert.Fail(e.ToString()));
+                a.Settle(1);
+                Assert.Empty(others!.Data);
+            });
 
-            Assert.Equal(new[] { ("1", "Bahar", "55"), ("2", "Arash", "40") }, Board(a).Select(r => (r.Place, r.Name, r.Value)));
+            steps.Step("A sees the same board", () =>
+                Assert.Equal(new[] { ("1", "Bahar", "55"), ("2", "Arash", "40") }, Board(a).Select(r => (r.Place, r.Name, r.Value))));
         }
     }
 

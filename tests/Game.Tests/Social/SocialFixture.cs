@@ -47,13 +47,13 @@ public sealed class SocialFixture : IDisposable
 
     private static void BuildMenu()
     {
-        AppObjects.Ensure(LevelList.Load());
+        var app = AppObjects.Ensure(LevelList.Load());
         var canvas = Canvas.Create("MenuCanvas", 5);
         var coins = UiKit.Label(canvas.Transform, "Coins", "", Palette.BodySize, Palette.Snow, UiKit.TopLeft, new System.Numerics.Vector2(20, 20), new System.Numerics.Vector2(300, 80));
         coins.SceneObject.Add(new GoldUpdate { text = coins });
         var holder = new SceneObject("MenuHandler");
         holder.SetActive(false);
-        var menu = holder.Add(new MenuHandler { click = Sounds.Click });
+        var menu = holder.Add(new MenuHandler { click = Sounds.Click, services = app });
         MenuHandler.BuildSocialPanels(menu, canvas.Transform, GiftOrder);
         holder.SetActive(true);
     }
@@ -136,6 +136,17 @@ public sealed class SocialFixture : IDisposable
         Page.ShowImportCode();
         ReferralField.Text = code;
         Page.redeem!.Click();
+        Settle();
+    }
+
+    /// <summary>Types <paramref name="text"/> into <paramref name="field"/> of a panel just opened, as a player
+    /// does (a tap on the field once the panel is up, then the keys), presses Enter and waits for every answer.</summary>
+    public void TypeAndEnter(InputField field, string text)
+    {
+        Host.Advance(0.5);
+        Host.Tap(field.RectTransform!.CanvasBounds.Center);
+        Host.Type(text);
+        Host.PressKey(Key.Enter);
         Settle();
     }
 

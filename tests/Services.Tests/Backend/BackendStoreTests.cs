@@ -163,30 +163,16 @@ public sealed class BackendStoreTests : IDisposable
     {
         var (first, _) = f.Player("device-a");
         f.Close(first);
-        long frames = 0;
-        // The game's own queue, which never waits for work.
-        var queue = new Korvelin.Engine.MainThreadQueue(() => f.Clock.RealSeconds, () => frames);
-        using var client = new LocalBackend(queue, f.DatabasePath, f.Title, f.Clock, busyTimeout: TimeSpan.FromSeconds(5));
+        var frames = new GameFrames(f.Clock);
+        using var client = new LocalBackend(frames.Queue, f.DatabasePath, f.Title, f.Clock, busyTimeout: TimeSpan.FromSeconds(5));
         LoginResult? login = null;
         using (HoldWriteLock())
         {
             client.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, r => login = r, e => Assert.Fail(e.ToString()));
-            for (; frames < 30; frames++)
-            {
-                f.Clock.Advance(1.0 / 60);
-                queue.Drain();
-                Thread.Sleep(10);
-            }
+            frames.Run(30, sleepMs: 10);
             Assert.Null(login);   // 30 frames went by while the call waited for the lock
         }
-        var started = DateTime.UtcNow;
-        while (login is null && DateTime.UtcNow - started < TimeSpan.FromSeconds(10))
-        {
-            frames++;
-            f.Clock.Advance(1.0 / 60);
-            queue.Drain();
-            Thread.Sleep(10);
-        }
+        frames.RunUntil(() => login is not null, TimeSpan.FromSeconds(10), sleepMs: 10);
         Assert.False(login!.NewlyCreated);
     }
 

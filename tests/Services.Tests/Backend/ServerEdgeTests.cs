@@ -134,28 +134,18 @@ public sealed class ServerEdgeTests : IDisposable
         // A listener that accepts and then says nothing.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        // The game's own queue, which never waits for work.
-        var realQueue = new Korvelin.Engine.MainThreadQueue(() => f.Clock.RealSeconds, () => frames);
-        using var game = new HttpBackendClient(realQueue, new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}"), timeLimit: TimeSpan.FromMilliseconds(300));
+        var frames = new GameFrames(f.Clock);
+        using var game = new HttpBackendClient(frames.Queue, new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}"), timeLimit: TimeSpan.FromMilliseconds(300));
         BackendError? error = null;
         game.LoginWithAndroidDeviceID(new() { AndroidDeviceId = "device-a", CreateAccount = true }, _ => Assert.Fail("answered"), e => error = e);
 
         // Frames go on meanwhile; the failure comes through the queue once the limit has passed.
-        var started = DateTime.UtcNow;
-        while (error is null && DateTime.UtcNow - started < TimeSpan.FromSeconds(10))
-        {
-            frames++;
-            f.Clock.Advance(1.0 / 60);
-            realQueue.Drain();
-            Thread.Sleep(5);
-        }
-        Assert.True(frames > 10, $"only {frames} frames ran while the call waited");
+        frames.RunUntil(() => error is not null, TimeSpan.FromSeconds(10), sleepMs: 5);
+        Assert.True(frames.Count > 10, $"only {frames.Count} frames ran while the call waited");
         Assert.Equal((BackendErrorCode.ConnectionError, 0), (error!.Error, error.HttpCode));
         Assert.Contains("did not answer within", error.ErrorMessage);
         Assert.False(game.IsClientLoggedIn());
     }
-
-    private long frames;
 
     /// <summary>A listener that answers every request with the same raw HTTP response, as a broken
     /// server or a proxy in front of a stopped one would.</summary>

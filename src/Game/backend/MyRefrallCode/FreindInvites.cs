@@ -96,7 +96,7 @@ public class InviteItemPrefab : Behaviour
     public void Set(uint gold, int index, string? annotation)
     {
         if (image != null) image.Color = index % 2 == 0 ? Color.White : MidGrey;
-        if (goldText != null) goldText.Text = Pelor.TextReader.InterfaceNumber(gold);
+        if (goldText != null) goldText.Text = Pelor.TextReader.DisplayNumber(gold);   // the invite page is Persian wherever it shows
         if (descriptionText != null) UiKit.SetText(descriptionText, annotation ?? "");
     }
 }

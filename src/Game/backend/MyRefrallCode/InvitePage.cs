@@ -25,21 +25,23 @@ public static class InvitePage
     public const string PasteText = "چسباندن";
     public const string RedeemText = "ثبت کد";
     public const string RewardsTitle = "پاداش دعوت";
-    public const string CoinsWord = "سکه";
 
     public const float LoadingSpeed = 3f;
 
     public static readonly Sprite TabOn = new("InviteTabOn") { Shape = SpriteShape.RoundedRectangle, Fill = Palette.Accent, CornerRadius = 0.3f };
     public static readonly Sprite TabOff = new("InviteTabOff") { Shape = SpriteShape.RoundedRectangle, Fill = Palette.SkyLight, CornerRadius = 0.3f };
 
-    /// <summary>Makes the page and the list once; later calls keep the first ones.</summary>
-    public static void Ensure()
+    /// <summary>Makes the page and the list once; later calls keep the first ones. Returns both.</summary>
+    public static (ReferralCodeDemo page, FreindInvites invites) Ensure()
     {
-        if (ReferralCodeDemo.instance != null && FreindInvites.instance != null) return;
+        var page = ReferralCodeDemo.instance;
+        var invites = FreindInvites.instance;
+        if (page != null && invites != null) return (page, invites);
         var canvas = Canvas.Create("InviteCanvas", CanvasOrder);
         EngineObject.DontDestroyOnLoad(canvas);
-        if (ReferralCodeDemo.instance == null) BuildPage(canvas.Transform);
-        if (FreindInvites.instance == null) BuildRewards(canvas.Transform);
+        if (page == null) page = BuildPage(canvas.Transform);
+        if (invites == null) invites = BuildRewards(canvas.Transform);
+        return (page, invites);
     }
 
     private static Image Tab(Transform parent, string name, string text, float x)

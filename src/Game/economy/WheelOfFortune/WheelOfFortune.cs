@@ -51,7 +51,12 @@ public class WheelOfFortune : Behaviour
     /// <summary>The disc that turns.</summary>
     public RectTransform? wheelOfFortune;
 
+    /// <summary>The game clock, whose day the prize is for (handed in by the wheel's builder).</summary>
+    public MyClock? clock;
+
     private Reward? rewardListeners;
+
+    private MyClock? Clock => Collaborator.Present(clock);
 
     /// <summary>Raised with the picked segment when the wheel stops.</summary>
     public event Reward? reward
@@ -111,14 +116,14 @@ public class WheelOfFortune : Behaviour
     public void Show()
     {
         if (IsSpinning) shownWhileSpinning = true;
-        else if (inRotate && MyClock.instance is { RewardTakenToday: false }) ReadyToTurn();
+        else if (inRotate && Clock is { RewardTakenToday: false }) ReadyToTurn();
         if (parentUiElement != null) parentUiElement.Show();
     }
 
     private IEnumerator ShowOncePutAway()
     {
         yield return Wait.Until(() => parentUiElement == null || !parentUiElement.IsVisible && !parentUiElement.IsAnimating);
-        if (MyClock.instance is { RewardTakenToday: false }) Show();
+        if (Clock is { RewardTakenToday: false }) Show();
     }
 
     private void ReadyToTurn()

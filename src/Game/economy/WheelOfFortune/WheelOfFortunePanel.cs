@@ -42,8 +42,8 @@ public static class WheelOfFortunePanel
     /// <summary>A whole number in the digits of the Persian display form (the wheel's texts are Persian).</summary>
     public static string PersianDigits(int value) => Pelor.TextReader.DisplayDigits(value.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>Builds the wheel under <paramref name="canvas"/>; its panel starts hidden.</summary>
-    public static WheelOfFortune Build(Transform canvas)
+    /// <summary>Builds the wheel under <paramref name="canvas"/>, on the game clock's days; its panel starts hidden.</summary>
+    public static WheelOfFortune Build(Transform canvas, MyClock? clock)
     {
         var root = SceneObject.CreateUI("WheelOfFortune", canvas);
         root.RectTransform!.Stretch();
@@ -73,6 +73,7 @@ public static class WheelOfFortunePanel
             btn = spin,
             items = items,
             wheelOfFortune = disc,
+            clock = clock,
             startSpeed = StartSpeed,
             timeToSelectSlerp = TimeToSelect,
         });

@@ -52,7 +52,7 @@ public static class HelpSlides
             UiKit.Label(content.Transform, "Title", title, Palette.HeadingSize, Palette.Ink, UiKit.TopCenter, new Vector2(0, 460), new Vector2(720, 100));
             var text = UiKit.Label(content.Transform, "Body", body, Palette.BodySize, Palette.InkMuted, UiKit.TopCenter, new Vector2(0, 580), new Vector2(700, 300));
             text.Wrap = true;
-            UiKit.Label(content.Transform, "Page", Pelor.TextReader.InterfaceNumber(i + 1) + " / " + Pelor.TextReader.InterfaceNumber(Slides.Length),
+            UiKit.Label(content.Transform, "Page", Pelor.TextReader.DisplayNumber(i + 1) + " / " + Pelor.TextReader.DisplayNumber(Slides.Length),
                 Palette.CaptionSize, Palette.InkMuted, UiKit.BottomCenter, new Vector2(0, -30), new Vector2(200, 50));
             slide.Add(new HelpSlideContent { slide = image, content = group });
             slides[i] = image;

@@ -36,7 +36,7 @@ public static class HomePage
         UiKit.Label(play.Transform, "Text", PlayText, Palette.TitleSize, Palette.Ink, UiKit.TopRight, new Vector2(-60, 30), new Vector2(520, 110),
             TextAlign.MiddleRight);
         int level = SecurePrefs.GetInt(BoardManager.LevelKey, 0) + 1;
-        UiKit.Label(play.Transform, "Level", LevelCaption + " " + Pelor.TextReader.InterfaceNumber(level), Palette.BodySize, Palette.Ink.WithAlpha(0.75f),
+        UiKit.Label(play.Transform, "Level", LevelCaption + " " + Pelor.TextReader.DisplayNumber(level), Palette.BodySize, Palette.Ink.WithAlpha(0.75f),
             UiKit.TopRight, new Vector2(-60, 135), new Vector2(520, 64), TextAlign.MiddleRight);
 
         var daily = UiKit.Node(page.Transform, "DailyPlace", UiKit.TopCenter, new Vector2(0, 610), DailyPanel.Size);
