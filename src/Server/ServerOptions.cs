@@ -12,7 +12,6 @@ public enum StoreKind { Sqlite, Postgres }
 /// <summary>The game server's settings: options first, then environment variables, then defaults.</summary>
 public sealed record ServerOptions
 {
-    public const int DefaultPort = 7350;
     public const string DefaultUrl = "http://127.0.0.1:7350";
 
     /// <summary>Every option is also the environment variable of this prefix and its key

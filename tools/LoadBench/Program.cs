@@ -38,7 +38,7 @@ public static class Program
         "                    a schema of its own is made and dropped); without one that run is skipped\n" +
         "  --backends LIST   which to run, of sqlite,postgres,embedded (default all three) and sqlite-normal, the server on\n" +
         "                    SQLite without a sync to the disk at each commit, beside sqlite to show what the sync costs\n" +
-        "  --time-limit S    stop starting new phases after S seconds (default 600)";
+        "  --time-limit S    stop starting new phases, or rounds, after S seconds (default 1800)";
 
     private static readonly string[] known = { "sqlite", "sqlite-normal", "postgres", "embedded" };
 
@@ -48,7 +48,7 @@ public static class Program
         int rounds = 3, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
         double stageSeconds = 10;
         bool mixed = false;
-        double limit = 600;
+        double limit = 1800;
         var backends = new HashSet<string>(known.Where(b => b != "sqlite-normal"), StringComparer.Ordinal);
         string? postgres = Environment.GetEnvironmentVariable("KORVELIN_BENCH_POSTGRES") is { Length: > 0 } b ? b
             : Environment.GetEnvironmentVariable("KORVELIN_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
