@@ -179,8 +179,15 @@ internal static class MixedRun
             var measured = counts.Where(c => c.Seconds > 0).ToList();
             if (measured.Count < 2) continue;
             var first = measured[0];
-            Console.WriteLine(target + ": " + string.Join(", ", measured.Skip(1).Select(s => string.Create(CultureInfo.InvariantCulture,
-                $"{s.Players} players {s.Rate / first.Rate:F2}x the req/s of {first.Players} (rounds {string.Join(" ", s.RoundRates.Zip(first.RoundRates, (a, b) => (a / b).ToString("F2", CultureInfo.InvariantCulture)))})")))
+            // Each round's ratio is taken between stages played moments apart, so their median stands
+            // when the machine's load swings between rounds.
+            static double Median(IEnumerable<double> values) => values.Order().ToArray() is { Length: > 0 } v ? (v[(v.Length - 1) / 2] + v[v.Length / 2]) / 2 : double.NaN;
+            Console.WriteLine(target + ": " + string.Join(", ", measured.Skip(1).Select(s =>
+            {
+                var rounds = s.RoundRates.Zip(first.RoundRates, (a, b) => a / b).ToList();
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"{s.Players} players {Median(rounds):F2}x the req/s of {first.Players} (median of {rounds.Count} rounds; all stages {s.Rate / first.Rate:F2}x; rounds {string.Join(" ", rounds.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
+            }))
                 + string.Create(CultureInfo.InvariantCulture,
                     $"; worst board p95 {measured.Max(s => new[] { BoardTotal, BoardDaily, AroundTotal, AroundDaily }.Max(k => s.Calls[k].Percentile(0.95))):F2} ms"));
         }

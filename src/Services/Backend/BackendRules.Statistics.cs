@@ -126,7 +126,9 @@ public sealed partial class BackendRules
         var stat = KnownLeaderboard(request.StatisticName);
         int count = ResultsCount(request.MaxResultsCount);
         if (request.StartPosition < 0) throw BackendRefusal.Invalid("StartPosition", "a start position is 0 or more");
-        var rows = store.Read(tx => tx.Board(request.StatisticName!, PeriodOf(stat), request.StartPosition, count));
+        // The period is read before the unit: the clock may ask the database, on a connection of its own.
+        string period = PeriodOf(stat);
+        var rows = store.Read(tx => tx.Board(request.StatisticName!, period, request.StartPosition, count));
         return new GetLeaderboardResult
         {
             Leaderboard = rows.Select(r => Entry(r.PlayerId, r.DisplayName, r.Value, r.Position, request.ProfileConstraints)).ToList(),
