@@ -6,7 +6,8 @@ namespace Korvelin;
 
 /// <summary>
 /// Timed input for repeatable runs. One step a line: the time in seconds since start, a verb, its
-/// arguments; coordinates are canvas pixels (1080 x 1920, origin top-left); '#' starts a comment.
+/// arguments; coordinates are canvas pixels (1080 x 1920, origin top-left; beside the canvas of a window
+/// wider than 9:16, x runs below 0 and past 1080); '#' starts a comment.
 /// <code>
 /// 0.5 click 540 960           press and release
 /// 1.0 dblclick 540 960        two quick clicks

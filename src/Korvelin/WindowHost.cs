@@ -159,7 +159,7 @@ public sealed class WindowHost : IDisposable
         while (!last)
         {
             if (Closing(e)) break;
-            if (Raylib.IsWindowResized()) Korvelin.Engine.Camera2D.Main?.NotifyResized();
+            e.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             virtualClock!.Advance(RunScript.Frame);
@@ -198,11 +198,8 @@ public sealed class WindowHost : IDisposable
         while (!Closing(e))
         {
             if (e.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = e.Time.TargetFrameRate);
-            if (Raylib.IsWindowResized())
-            {
-                Korvelin.Engine.Camera2D.Main?.NotifyResized();
-                redraw = true;
-            }
+            if (Raylib.IsWindowResized()) redraw = true;
+            e.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             redraw |= Glfw.TakeDamage();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -391,6 +388,8 @@ public sealed class WindowHost : IDisposable
         });
         e.FontMetrics = fontTask.GetAwaiter().GetResult();
         e.Platform.Set(sound);
+        // The scene is built for the window it opens in; a window manager that gives it another size is followed from the first frame.
+        e.SetWindowSize(options.Width, options.Height);
 
         var scene = options.Scene ?? GameApp.FirstScene;
         // The kit's showcase, for checking the window's drawing apart from the game.

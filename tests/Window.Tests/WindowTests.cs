@@ -96,6 +96,26 @@ public sealed class WindowTests : IDisposable
         Assert.True(hidden.LightShare(cx, cy, cw, ch) < 0.5f, $"card area light share after hiding {hidden.LightShare(cx, cy, cw, ch)}");
     }
 
+    [Fact]
+    public void A_start_without_a_sound_device_says_so_in_one_line_and_prints_none_of_the_sound_library_s_own_reports()
+    {
+        // No sound server and an ALSA without a card, whatever this machine has: the start of a machine with no sound card.
+        var emptyAlsa = In("alsa.conf");
+        File.WriteAllText(emptyAlsa, "");
+        var r = GameRun.Run(new[] { "--scene", "Game", "--frames", "30", "--data-dir", In("data") }, environment: new Dictionary<string, string?>
+        {
+            ["ALSA_CONFIG_PATH"] = emptyAlsa, ["PULSE_SERVER"] = "unix:" + In("no-pulse"), ["PIPEWIRE_REMOTE"] = In("no-pipewire"), ["JACK_NO_START_SERVER"] = "1",
+        });
+        AssertClean(r);
+
+        var printed = (r.Output + r.Errors).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var sound = Assert.Single(printed, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.StartsWith("[Warning] " + RaylibAudioOutput.SoundOff, sound);
+        Assert.EndsWith("; the game plays silently.", sound);
+        Assert.DoesNotContain(printed, l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("miniaudio", StringComparison.OrdinalIgnoreCase)
+                                            || l.StartsWith("WARNING:", StringComparison.Ordinal) || l.StartsWith("ERROR:", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--frames many", "--frames takes a whole number")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]

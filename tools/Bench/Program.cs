@@ -15,7 +15,8 @@ namespace Korvelin.Bench;
 /// The game's speed on this machine, in one run:
 /// - every shipped level built headless (median and worst), cell creation by quarter of a level and
 ///   teardown by the number of cells, to show both are flat per cell;
-/// - the level board in a real window, frames interleaved in blocks with two baselines that redraw
+/// - the level board in a real window (at 540 x 960, and zoomed out to the whole grid at 1280 x 720, where
+///   its view takes the window's width), frames interleaved in blocks with two baselines that redraw
 ///   exactly what the game drew in the block's last frame (only the shapes and glyphs it queued;
 ///   culled and transparent ones never reach the batch): Raylib's own primitives, and a lean
 ///   signed-distance shader, the floor; with allocation per frame and the worst frame when new text
@@ -36,6 +37,8 @@ public static class Program
 {
     internal const int Width = 540;
     internal const int Height = 960;
+    /// <summary>The wide window the board is also measured in.</summary>
+    private const int WideWidth = 1280, WideHeight = 720;
     private const int Block = 10;
 
     public static int Main(string[] args)
@@ -286,7 +289,7 @@ public static class Program
     {
         private readonly string data = Path.Combine(Path.GetTempPath(), "korvelin-bench-" + Guid.NewGuid().ToString("N"));
         private readonly VirtualClock clock = new();
-        private readonly Letterbox box = Letterbox.Fit(Width, Height);
+        private Letterbox box = Letterbox.Fit(Width, Height);
         public readonly GameEngine Engine;
         public readonly SceneDrawer Drawer;
         private readonly FontSet fonts;
@@ -304,6 +307,17 @@ public static class Program
         }
 
         public string Drawn => $"{Drawer.LastFrame.quads} quads in {Drawer.LastFrame.drawCalls} draw calls";
+
+        /// <summary>Where the canvas sits in the bench's window.</summary>
+        public Letterbox Box => box;
+
+        /// <summary>Resizes the bench's window, and tells the game as the window host does.</summary>
+        public void Resize(int width, int height)
+        {
+            Raylib.SetWindowSize(width, height);
+            box = Letterbox.Fit(width, height);
+            Engine.SetWindowSize(width, height);
+        }
 
         public void Frame()
         {
@@ -377,12 +391,11 @@ public static class Program
         File.WriteAllText(Path.Combine(data, "prefs.json"), new System.Text.Json.Nodes.JsonObject { ["version"] = 1, ["values"] = values }.ToJsonString());
     }
 
-    private static void Board(string content, FontSet fonts, SdfFloor sdf, int frames)
+    /// <summary>The board's frames timed in interleaved blocks beside the two baselines that redraw exactly what
+    /// the game drew (see the class comment), at the window's present size; prints the figures and returns the
+    /// game's frame times.</summary>
+    private static List<double> BoardFrames(GameRun run, SdfFloor sdf, int frames, string what)
     {
-        using var run = new GameRun(content, fonts, "Game", wheelSpun: true);
-        for (int i = 0; i < 600 && !(BoardManager.instance != null && BoardManager.instance.userProgressFilled); i++) run.Frame();
-        run.Frames(300);   // overlays settled, glyphs rasterised, code compiled at its final tier
-
         var record = new FrameRecord();
         var clear = SceneDrawer.BarColor;
         var game = new List<double>(frames);
@@ -402,7 +415,7 @@ public static class Program
                 ticks.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 tickAllocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
                 Raylib.BeginDrawing();
-                run.Drawer.Draw(run.Engine, Letterbox.Fit(Width, Height));
+                run.Drawer.Draw(run.Engine, run.Box);
                 Raylib.EndDrawing();
                 game.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 allocated.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
@@ -429,7 +442,7 @@ public static class Program
                 floor.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         }
-        Console.WriteLine($"window {Width} x {Height}, \"Game\" board, {game.Count} frames each in interleaved blocks of {Block}; drawn a frame: {shapes} shapes, {glyphs} glyphs ({run.Drawn})");
+        Console.WriteLine($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, {what}, {game.Count} frames each in interleaved blocks of {Block}; drawn a frame: {shapes} shapes, {glyphs} glyphs ({run.Drawn})");
         Console.WriteLine($"  game       median {Median(game):F3} ms   p95 {Percentile(game, 0.95):F3} ms   (update alone: median {Median(ticks):F3} ms)");
         Console.WriteLine($"  raylib     median {Median(prims):F3} ms   p95 {Percentile(prims, 0.95):F3} ms   (the same content with Raylib's primitives)");
         Console.WriteLine($"  sdf floor  median {Median(floor):F3} ms   p95 {Percentile(floor, 0.95):F3} ms   (one signed-distance quad per shape and glyph)");
@@ -439,6 +452,25 @@ public static class Program
         Console.WriteLine($"  steady play: {Worst(game, Median(game))}");
         var sortedAlloc = allocated.OrderBy(a => a).ToList();
         Console.WriteLine($"  allocated a frame (update and drawing)   median {sortedAlloc[sortedAlloc.Count / 2] / 1024.0:F2} KiB   mean {allocated.Average() / 1024.0:F2} KiB   max {sortedAlloc[^1] / 1024.0:F2} KiB   (the update alone: mean {tickAllocated.Average() / 1024.0:F2} KiB)");
+        return game;
+    }
+
+    private static void Board(string content, FontSet fonts, SdfFloor sdf, int frames)
+    {
+        using var run = new GameRun(content, fonts, "Game", wheelSpun: true);
+        for (int i = 0; i < 600 && !(BoardManager.instance != null && BoardManager.instance.userProgressFilled); i++) run.Frame();
+        run.Frames(300);   // overlays settled, glyphs rasterised, code compiled at its final tier
+
+        var game = BoardFrames(run, sdf, frames, "\"Game\" board");
+
+        // The same board in a window wider than 9:16, zoomed out: the view takes the window's width and shows the whole grid.
+        run.Resize(WideWidth, WideHeight);
+        for (int i = 0; i < 25; i++) run.Engine.Input.QueueWheel(-1, new Vector2(RectTransform.ReferenceWidth / 2, RectTransform.ReferenceHeight / 2));
+        run.Frames(300);
+        BoardFrames(run, sdf, frames, "\"Game\" board zoomed out to the whole grid");
+        run.Resize(Width, Height);
+        run.Frames(300);
+
         var (pages, bytes) = fonts.AtlasUse();
         Console.WriteLine($"  glyph atlases: {pages} pages, {bytes / (1024.0 * 1024):F1} MB");
 

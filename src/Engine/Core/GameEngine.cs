@@ -121,6 +121,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Who answers the back key: the open panel on top, else the scene's screen.</summary>
     public BackKeyRouter BackKey { get; }
 
+    /// <summary>The window's shape; the host keeps it up to date (<see cref="SetWindowSize"/>).</summary>
+    public ScreenShape Screen { get; } = new();
+
     /// <summary>Text measuring for layout; the window puts its font's metrics here.</summary>
     public Text.IFontMetrics FontMetrics { get; set; } = new Text.EstimatedFontMetrics();
 
@@ -137,6 +140,13 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Raised with true when the app goes to the background, false when it returns.</summary>
     public event Action<bool>? BackgroundChanged;
+
+    /// <summary>The window is now <paramref name="width"/> x <paramref name="height"/> pixels; when that is a
+    /// change, the main camera raises its resize event.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        if (Screen.Set(width, height)) Camera2D.Main?.NotifyResized();
+    }
 
     public void AddSystem(FramePhase phase, Action step)
     {

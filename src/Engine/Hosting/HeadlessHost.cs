@@ -131,6 +131,13 @@ public sealed class HeadlessHost : IDisposable
 
     public void PressBack() => PressKey(Key.Back);
 
+    /// <summary>The window is resized (or opened at that size), then a frame runs.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        Engine.SetWindowSize(width, height);
+        Frame();
+    }
+
     public void Type(string text)
     {
         Engine.Input.QueueText(text);

@@ -155,7 +155,7 @@ public sealed class GestureSystem
             else if (!longPressFired && !uiHit.IsDestroyed)
             {
                 var click = First<IPointerClickHandler>(uiHit);
-                if (click is Component c && c.RectTransform is { } rt && rt.ContainsCanvasPoint(e.Position))
+                if (click is Component c && c.RectTransform is { } rt && DrawOrder.Reaches(rt, e.Position))
                     click.OnPointerClick(data);
             }
             uiHit = null;

@@ -5,7 +5,9 @@ namespace Korvelin.Engine;
 /// <summary>
 /// An orthographic 2D camera over the world. It shows <see cref="OrthographicSize"/> world units
 /// from the centre to the top edge of the canvas; the canvas is the 1080 x 1920 reference surface,
-/// and world y grows upwards. The first enabled camera is <see cref="Main"/>.
+/// and world y grows upwards. Its view is the canvas's width, or with <see cref="FillsWindowWidth"/>
+/// the window's whole width (<see cref="ScreenShape"/>), centred on the canvas either way, so canvas
+/// points map to the world alike. The first enabled camera is <see cref="Main"/>.
 /// </summary>
 public sealed class Camera2D : Behaviour
 {
@@ -40,8 +42,14 @@ public sealed class Camera2D : Behaviour
 
     public float PixelsPerUnit => RectTransform.ReferenceHeight / 2f / size;
 
+    /// <summary>The view takes the window's whole width, also beside the canvas in a window wider than 9:16.</summary>
+    public bool FillsWindowWidth { get; set; }
+
+    /// <summary>The view's width in canvas pixels.</summary>
+    public float ViewWidth => FillsWindowWidth && GameEngine.IsRunning ? GameEngine.Current.Screen.CanvasWidth : RectTransform.ReferenceWidth;
+
     /// <summary>Half the visible width in world units.</summary>
-    public float HalfWidth => RectTransform.ReferenceWidth / 2f / PixelsPerUnit;
+    public float HalfWidth => ViewWidth / 2f / PixelsPerUnit;
 
     public Vector2 WorldToCanvas(Vector2 world)
     {

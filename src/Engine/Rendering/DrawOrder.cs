@@ -140,9 +140,45 @@ public static class DrawOrder
             var it = items[i];
             if (!it.Graphic.RaycastTarget || !it.BlocksRaycasts) continue;
             if (it.Clip is { } clip && !clip.Contains(canvasPoint)) continue;
-            if (it.Graphic.RectTransform is { } rt && rt.ContainsCanvasPoint(canvasPoint)) return it.Graphic;
+            if (it.Graphic.RectTransform is { } rt && Reaches(rt, canvasPoint)) return it.Graphic;
         }
         return null;
+    }
+
+    /// <summary>Whether a canvas point falls on a UI rectangle: inside it, or, beside the canvas of a scene
+    /// whose camera fills the window's width, on one that covers the whole canvas (<see cref="CoversCanvas"/>).</summary>
+    public static bool Reaches(RectTransform rt, Vector2 canvasPoint)
+    {
+        if (RectTransform.CanvasRect.Contains(canvasPoint) || !GameEngine.IsRunning) return rt.ContainsCanvasPoint(canvasPoint);
+        var view = GameEngine.Current.Screen.ViewRect;
+        if (view.Width <= RectTransform.ReferenceWidth) return rt.ContainsCanvasPoint(canvasPoint);
+        return view.Contains(canvasPoint) && CoversCanvas(rt.LocalRect, rt.LocalToCanvas);
+    }
+
+    /// <summary>Whether a UI rectangle, placed on the canvas by <paramref name="toCanvas"/>, lies unturned over
+    /// the whole canvas: a dim, an overlay, a full-screen ad. Such a graphic is drawn, and takes taps, over
+    /// the whole view of a scene whose camera fills the window's width, so nothing beside the canvas stays
+    /// live or bright under it.</summary>
+    public static bool CoversCanvas(Rect local, Matrix3x2 toCanvas)
+    {
+        const float slack = 0.5f;
+        if (toCanvas.M12 != 0 || toCanvas.M21 != 0) return false;
+        var a = Vector2.Transform(new Vector2(local.Left, local.Top), toCanvas);
+        var b = Vector2.Transform(new Vector2(local.Right, local.Bottom), toCanvas);
+        var c = RectTransform.CanvasRect;
+        return MathF.Min(a.X, b.X) <= c.Left + slack && MathF.Max(a.X, b.X) >= c.Right - slack
+            && MathF.Min(a.Y, b.Y) <= c.Top + slack && MathF.Max(a.Y, b.Y) >= c.Bottom - slack;
+    }
+
+    /// <summary>A rectangle that covers the canvas (<see cref="CoversCanvas"/>), in its own space, widened to
+    /// the view's left and right edges.</summary>
+    public static Rect WidenedTo(Rect local, Matrix3x2 toCanvas, Rect view)
+    {
+        float sx = toCanvas.M11;
+        if (sx == 0) return local;
+        float x0 = (view.Left - toCanvas.M31) / sx, x1 = (view.Right - toCanvas.M31) / sx;
+        float left = MathF.Min(local.Left, MathF.Min(x0, x1)), right = MathF.Max(local.Right, MathF.Max(x0, x1));
+        return new Rect(left, local.Y, right - left, local.Height);
     }
 
     /// <summary>The top-most world object with an enabled collider at a world point, or null.</summary>

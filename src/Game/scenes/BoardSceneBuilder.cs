@@ -30,6 +30,8 @@ public static class BoardSceneBuilder
         parts.Factory = BuildFactory(dist, leftToRight);
         parts.Numbers = BuildPool();
         BuildHud(parts, english, daily);
+        // While the first-video bubble shows, the camera leaves room to pan every cell clear of it.
+        parts.Camera.GetComponent<BoardViewFit>()!.firstVideoBubble = parts.FirstVideoBubble;
         parts.Connectivity = InternetCheck.Create(parts.Hud.Transform);
         BuildBoardObject(parts, side, dist, english, daily);
         return parts;
@@ -52,6 +54,7 @@ public static class BoardSceneBuilder
     /// it is attached.</summary>
     public static void HandParts(BoardSceneParts parts, CrosswordBoard board, int side)
     {
+        parts.Camera.GetComponent<BoardViewFit>()!.board = board;
         board.services = Services(parts);
         board.xLine = side;
         board.firstSellPos = parts.FirstSellPos;

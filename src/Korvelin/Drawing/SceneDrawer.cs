@@ -111,16 +111,18 @@ public sealed class SceneDrawer : IDisposable
     {
         SecondsToCaretBlink = double.PositiveInfinity;
         painter.BeginFrame();
-        var canvasRect = RectTransform.CanvasRect;
         var camera = Camera2D.Main;
+
+        // The board's camera fills the window's width; every other scene keeps to the canvas, with bars beside it.
+        var view = engine.Screen.ViewRect;
 
         painter.Transform = box.CanvasToWindow;
         painter.Clip = null;
-        shapes.Rectangle(canvasRect, 0, camera?.BackgroundColor ?? EmptyColor, null, 0);
+        shapes.Rectangle(view, 0, camera?.BackgroundColor ?? EmptyColor, null, 0);
 
-        SetClip(box, canvasRect, force: true);
+        SetClip(box, view, force: true);
         if (camera is not null) DrawWorld(engine.World, camera, box);
-        DrawUi(engine, box);
+        DrawUi(engine, box, view);
         painter.SetScissor(null);
         currentClip = null;
         painter.Clip = null;
@@ -175,9 +177,7 @@ public sealed class SceneDrawer : IDisposable
                         break;
                     case TextMesh tm when tm.Text.Length > 0 && tm.Color.A > 0:
                         var bs = tm.BoxSize;
-                        text.Draw(tm, new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, new TextStyle(
-                            tm.FontSize, tm.Alignment, Wrap: bs.X > 0, tm.RightToLeft, Fit: tm.AutoSize && (bs.X > 0 || bs.Y > 0),
-                            tm.MinFontSize, tm.LineSpacing, tm.Color, null));
+                        text.Draw(tm, new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, WorldTextStyle(tm, box, ppu));
                         break;
                 }
             }
@@ -186,6 +186,30 @@ public sealed class SceneDrawer : IDisposable
                 Log.Exception(e, $"drawing {r.Name}");
             }
         }
+    }
+
+    private static readonly float DefaultScale = Letterbox.Fit(ScreenShape.DefaultWidth, ScreenShape.DefaultHeight).Scale;
+
+    /// <summary>The smallest line of world text a window smaller than the default one draws, in its pixels.</summary>
+    public const float SmallestWorldLine = 6f;
+
+    /// <summary>How a world text (a clue in its cell, a letter, the clue bubble) is set in its box, with the camera
+    /// showing <paramref name="pixelsPerUnit"/> canvas pixels a world unit. In a window smaller than the default
+    /// one it keeps the size it has there, fitted to its box (shrinking further only where it would not fit, and
+    /// never below <see cref="SmallestWorldLine"/>): shrunk with the window, a clue at the widest zoom could no
+    /// longer be read.</summary>
+    public static TextStyle WorldTextStyle(TextMesh tm, Letterbox box, float pixelsPerUnit)
+    {
+        float grow = MathF.Max(1f, DefaultScale / box.Scale);
+        float size = tm.FontSize * grow, min = tm.MinFontSize * grow;
+        if (grow > 1f)
+        {
+            min = MathF.Max(min, SmallestWorldLine / (pixelsPerUnit * box.Scale));
+            size = MathF.Max(size, min);
+        }
+        var bs = tm.BoxSize;
+        return new TextStyle(size, tm.Alignment, Wrap: bs.X > 0, tm.RightToLeft, Fit: tm.AutoSize && (bs.X > 0 || bs.Y > 0),
+            min, tm.LineSpacing, tm.Color, null);
     }
 
     private List<Renderer> SortedWorldRenderers(World world)
@@ -223,8 +247,9 @@ public sealed class SceneDrawer : IDisposable
 
     // ---- UI ----
 
-    private void DrawUi(GameEngine engine, Letterbox box)
+    private void DrawUi(GameEngine engine, Letterbox box, Rect view)
     {
+        bool wide = view.Width > RectTransform.ReferenceWidth;
         placed.Clear();
         targets.Clear();
         withButtons.Clear();
@@ -251,9 +276,16 @@ public sealed class SceneDrawer : IDisposable
             if (g.RectTransform is not { } rt) continue;
             try
             {
-                var clip = item.Clip is { } c ? Intersect(c, RectTransform.CanvasRect) : RectTransform.CanvasRect;
-                if (clip.Width <= 0 || clip.Height <= 0) continue;
                 var (local, toCanvas) = Placement(rt);
+                // What covers the canvas covers the whole view; everything else keeps to the canvas.
+                var bounds = RectTransform.CanvasRect;
+                if (wide && g is Image && DrawOrder.CoversCanvas(local, toCanvas))
+                {
+                    local = DrawOrder.WidenedTo(local, toCanvas, view);
+                    bounds = view;
+                }
+                var clip = item.Clip is { } c ? Intersect(c, bounds) : bounds;
+                if (clip.Width <= 0 || clip.Height <= 0) continue;
                 // Rows scrolled out of their view (and anything off the canvas) would be cut by the
                 // scissor anyway; they are not queued at all.
                 if (CullHidden && !MayShow(local, toCanvas, clip)) continue;

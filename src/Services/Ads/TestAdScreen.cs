@@ -75,8 +75,9 @@ public sealed class TestAdScreen
         if (withClock)
         {
             c.SceneObject.AddComponent<ScreenClock>().Tick = Step;
-            // A full-screen ad owns the back key while it shows: nothing under it sees the key.
-            engine.BackKey.ClaimFor(c.SceneObject, () => root != null, null);
+            // A full-screen ad owns the back key while it shows, so nothing under it sees the key; the key
+            // closes it as its close button does, once that button is there.
+            engine.BackKey.ClaimFor(c.SceneObject, () => root != null, () => PressClose());
         }
         return c;
     }

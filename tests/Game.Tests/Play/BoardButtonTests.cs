@@ -184,6 +184,42 @@ public class BoardButtonTests : IDisposable
         return board;
     }
 
+    /// <summary>On a fresh board of the second level, a full-screen ad is left <paramref name="after"/> seconds
+    /// into it by <paramref name="leave"/>: the early ad stage's interstitial (it cannot be closed for its first
+    /// seconds), or a rewarded video from the video button. What the player then has.</summary>
+    private (bool showing, bool onBoard, int gold, int quota, bool progressView) LeaveAd(bool rewarded, double after, Action leave)
+    {
+        f.Dispose();
+        f = new BoardFixture();
+        Store("selectedLevel", 1);
+        var board = OpenWithAds();
+        Assert.True(f.Host.RunUntil(() => AdMobController.instance!.isInterstitialAdReady(), 20), "no interstitial was loaded");
+        PlayFabConnection.instance!.newDaySetForVideo = false;
+        if (rewarded) board.videoBtn!.Click();
+        else f.Swap(0, 1);   // 2 of 11 right: the early stage
+        Assert.Equal(rewarded ? Korvelin.Services.Ads.AdKind.Rewarded : Korvelin.Services.Ads.AdKind.Interstitial, f.AdNetwork.Showing?.Kind);
+        f.Host.Advance(after);
+        leave();
+        f.Host.Advance(1);
+        return (f.AdNetwork.Showing is not null, BoardManager.instance != null, board.initGold, VideoCounter.instance!.currentVideoAvailable,
+            AdTimerScript.instance != null && AdTimerScript.instance.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 1.0, false)]   // an interstitial in its first seconds
+    [InlineData(false, 3.2, true)]    // once its countdown has ended
+    [InlineData(true, 1.0, true)]     // a rewarded video, left before its reward
+    [InlineData(true, 5.2, true)]     // and after it
+    public void The_back_key_on_a_full_screen_ad_does_what_its_close_button_does_and_nothing_while_it_cannot_be_closed(bool rewarded, double after, bool closable)
+    {
+        var byButton = LeaveAd(rewarded, after, () => f.AdNetwork.Screen.CloseButton?.Click());
+        var byBackKey = LeaveAd(rewarded, after, () => f.Host.PressBack());
+
+        Assert.Equal(byButton, byBackKey);
+        Assert.Equal(closable, !byBackKey.showing);
+        Assert.True(byBackKey.onBoard, "the back key left the board under the ad");
+    }
+
     [Fact]
     public void Until_the_ad_service_starts_the_video_buttons_wait_behind_their_spinners()
     {
