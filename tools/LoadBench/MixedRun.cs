@@ -6,12 +6,14 @@ using Korvelin.Services.Backend;
 namespace Korvelin.LoadBench;
 
 /// <summary>
-/// The mixed run: the players grow through the sweep's counts (seeded straight into the store, not
-/// measured); at each count a fixed number of players who have not played yet each log in, then three
-/// times send their figures, read both boards and their own row on each, and last redeem a gift, all
-/// at once, so the calls mix as on a live server. Every stage sends the same requests, so its req/s
-/// and p95 compare across the counts. 200 warm-up players play before the first stage and stay on the
-/// boards.
+/// The mixed run: one store for each player count of the sweep, seeded straight to that count (not
+/// measured), each behind a backend of its own. Then rounds: in each, every count plays one stage
+/// of a set time, in an order that turns round by round, so that the counts are measured side by
+/// side on the same machine state and a slow moment of a shared machine falls on all alike. In a
+/// stage, sessions run at once until the time is up: a player drawn at random from the count logs
+/// in, three times sends its figures, reads both boards and its own row on each, and last redeems a
+/// gift, so the calls mix as on a live server. 200 warm-up players play on each store first and stay
+/// on its boards.
 /// </summary>
 internal static class MixedRun
 {
@@ -28,13 +30,19 @@ internal static class MixedRun
     /// <summary>Sends one call; for a login, gives its ticket and player id.</summary>
     public delegate Task<(bool Ok, string? Ticket, string? PlayerId)> Caller(string api, string body, string? ticket);
 
-    public sealed class Stage
+    /// <summary>What one count's stages measured, over all rounds, and each round's rate.</summary>
+    public sealed class Count
     {
         public int Players;
         public double Seconds;
         public int Requests;
+        public readonly List<double> RoundRates = new();
         public readonly Dictionary<string, Program.Figures> Calls = Kinds.ToDictionary(k => k, _ => new Program.Figures());
+        public double Rate => Requests / Seconds;
     }
+
+    /// <summary>One count's store and the backend that serves it.</summary>
+    public sealed record Target(int Players, Caller Call);
 
     private static string Device(int i) => $"bench-device-{i:D6}";
 
@@ -56,7 +64,8 @@ internal static class MixedRun
                     if (!tx.TryCreatePlayer(id, BackendRules.DeviceKey(Device(i)), now)) continue;
                     tx.AddCurrency(id, "GD", deposit);
                     if (i % 2 == 0) tx.SetDisplayName(id, "Player" + i.ToString(CultureInfo.InvariantCulture));
-                    void Put(string name, int value, string period) => tx.TryReplaceStatistic(id, name, null, new StatisticRow(value, period, day, Math.Max(0, value)));
+                    // Reached on earlier days: today's rise allowance is whole.
+                    void Put(string name, int value, string period) => tx.TryReplaceStatistic(id, name, null, new StatisticRow(value, period, "", 0));
                     Put("totalSolve", Spread(i, 1, 30000), "");
                     Put("level", 1 + Spread(i, 2, 70), "");
                     Put("gold", 500 + Spread(i, 3, 5000), "");
@@ -66,25 +75,37 @@ internal static class MixedRun
             });
     }
 
-    /// <summary>Runs one stage: <paramref name="sessions"/> players drawn from [from, to) play at once.</summary>
-    public static async Task<Stage> Play(Caller call, int from, int to, int sessions, int concurrency, int seed)
+    /// <summary>Seeds a count's store and plays its warm-up players, left out of the figures: the first
+    /// stage would otherwise pay for the compiling and the connection pool's filling.</summary>
+    public static async Task Prepare(IBackendStore store, TitleConfig title, Target target, int concurrency)
     {
-        var random = new Random(seed);
-        var players = Enumerable.Range(from, to - from).OrderBy(_ => random.Next()).Take(sessions).ToArray();
-        var stage = new Stage { Players = to };
-        var clock = Stopwatch.StartNew();
-        await Parallel.ForEachAsync(players, new ParallelOptions { MaxDegreeOfParallelism = concurrency }, async (i, _) =>
-        {
-            async Task<(bool Ok, string? Ticket, string? PlayerId)> Timed(string kind, string api, string body, string? ticket)
-            {
-                var sw = Stopwatch.StartNew();
-                var answer = await call(api, body, ticket);
-                var f = stage.Calls[kind];
-                f.Millis.Add(sw.Elapsed.TotalMilliseconds);
-                if (!answer.Ok) Interlocked.Increment(ref f.Failed);
-                return answer;
-            }
+        var sw = Stopwatch.StartNew();
+        Seed(store, title, 0, target.Players);
+        Seed(store, title, WarmUp, WarmUp + 200);
+        var warm = new Count();
+        await Play(target.Call, WarmUp, WarmUp + 200, TimeSpan.FromSeconds(2), concurrency, seed: 1, warm);
+        Console.WriteLine($"   {target.Players,7} players seeded and warmed up in {sw.Elapsed.TotalSeconds:F1} s");
+    }
 
+    /// <summary>Sessions of players drawn from [from, to), <paramref name="concurrency"/> at once,
+    /// started until <paramref name="time"/> is up; the stage ends when the last has finished.</summary>
+    private static async Task<(int Requests, double Seconds)> Play(Caller call, int from, int to, TimeSpan time, int concurrency, int seed, Count into)
+    {
+        int requests = 0;
+        var clock = Stopwatch.StartNew();
+        async Task<(bool Ok, string? Ticket, string? PlayerId)> Timed(string kind, string api, string body, string? ticket)
+        {
+            var sw = Stopwatch.StartNew();
+            var answer = await call(api, body, ticket);
+            var f = into.Calls[kind];
+            f.Millis.Add(sw.Elapsed.TotalMilliseconds);
+            Interlocked.Increment(ref requests);
+            if (!answer.Ok) Interlocked.Increment(ref f.Failed);
+            return answer;
+        }
+
+        async Task Session(int i)
+        {
             var login = await Timed(Login, Login, $$$"""{"AndroidDeviceId":"{{{Device(i)}}}","CreateAccount":true,"InfoRequestParameters":{"GetUserData":true,"GetTitleData":true}}""", null);
             if (!login.Ok) return;
             string ticket = login.Ticket!, me = login.PlayerId!;
@@ -98,35 +119,37 @@ internal static class MixedRun
                 await Timed(AroundDaily, "GetLeaderboardAroundPlayer", $$$"""{"StatisticName":"dailySolve","MaxResultsCount":1,"PlayFabId":"{{{me}}}"}""", ticket);
             }
             await Timed(Gift, Gift, """{"ItemId":"KORVELIN100","StoreId":"GiftShop","VirtualCurrency":"GD","Price":0}""", ticket);
-        });
-        stage.Seconds = clock.Elapsed.TotalSeconds;
-        stage.Requests = stage.Calls.Values.Sum(f => f.Count);
-        return stage;
+        }
+
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
+        {
+            var random = new Random(seed * 7919 + w);
+            while (clock.Elapsed < time) await Session(from + random.Next(to - from));
+        })));
+        return (requests, clock.Elapsed.TotalSeconds);
     }
 
-    /// <summary>Seeds each count of the sweep in turn and plays a stage there.</summary>
-    public static async Task<List<Stage>> Sweep(string name, IBackendStore store, TitleConfig title, Caller call, int[] counts, int sessions, int concurrency,
-        Action? afterSeeding, Stopwatch deadline, double limit)
+    /// <summary>Plays the rounds: each count one stage of <paramref name="stage"/> a round, the first
+    /// count of a round turning round by round.</summary>
+    public static async Task<List<Count>> Sweep(IReadOnlyList<Target> targets, TimeSpan stage, int rounds, int concurrency, Stopwatch deadline, double limit)
     {
-        var stages = new List<Stage>();
-        // A stage of warm-up players first, left out of the figures: the first measured stage would
-        // otherwise pay for the compiling and the connection pool's filling.
-        Seed(store, title, WarmUp, WarmUp + 200);
-        await Play(call, WarmUp, WarmUp + 200, 200, concurrency, seed: 1);
-        int seeded = 0;
-        foreach (int count in counts)
+        var counts = targets.Select(t => new Count { Players = t.Players }).ToList();
+        for (int round = 0; round < rounds; round++)
         {
             if (deadline.Elapsed.TotalSeconds > limit) { Console.WriteLine("   stopped at the time limit"); break; }
-            var sw = Stopwatch.StartNew();
-            Seed(store, title, seeded, count);
-            afterSeeding?.Invoke();
-            Console.WriteLine($"   {count,7} players: {count - seeded} seeded in {sw.Elapsed.TotalSeconds:F1} s");
-            var stage = await Play(call, seeded, count, sessions, concurrency, seed: count);
-            seeded = count;
-            stages.Add(stage);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"   {count,7} players: {stage.Requests} requests in {stage.Seconds:F1} s, {stage.Requests / stage.Seconds:F0} req/s"));
+            var line = new List<string>();
+            for (int k = 0; k < targets.Count; k++)
+            {
+                int t = (k + round) % targets.Count;
+                var (requests, seconds) = await Play(targets[t].Call, 0, targets[t].Players, stage, concurrency, seed: round * 31 + t, counts[t]);
+                counts[t].Requests += requests;
+                counts[t].Seconds += seconds;
+                counts[t].RoundRates.Add(requests / seconds);
+                line.Add(string.Create(CultureInfo.InvariantCulture, $"{targets[t].Players} players {requests / seconds:F0} req/s"));
+            }
+            Console.WriteLine($"   round {round + 1}: {string.Join(", ", line)}");
         }
-        return stages;
+        return counts;
     }
 
     /// <summary>A login answer's ticket and player id.</summary>
@@ -136,30 +159,38 @@ internal static class MixedRun
         return (doc.RootElement.GetProperty("SessionTicket").GetString(), doc.RootElement.GetProperty("PlayFabId").GetString());
     }
 
-    public static void Print(List<(string Target, List<Stage> Stages)> results)
+    public static void Print(List<(string Target, List<Count> Counts)> results)
     {
         Console.WriteLine();
-        Console.WriteLine("Mixed run: p95 ms of each call, and the stage's requests per second");
+        Console.WriteLine("Mixed run: p95 ms of each call, and the requests per second of the count's stages");
         Console.Write($"{"players",8} {"backend",-20} {"req/s",7} {"refused",7}");
         foreach (var k in Kinds) Console.Write($" {Short(k),12}");
         Console.WriteLine();
-        foreach (int players in results.SelectMany(r => r.Stages).Select(s => s.Players).Distinct().Order())
-            foreach (var (target, stages) in results)
-                if (stages.FirstOrDefault(s => s.Players == players) is { } s)
+        foreach (int players in results.SelectMany(r => r.Counts).Select(s => s.Players).Distinct().Order())
+            foreach (var (target, counts) in results)
+                if (counts.FirstOrDefault(s => s.Players == players && s.Seconds > 0) is { } s)
                 {
-                    Console.Write(string.Create(CultureInfo.InvariantCulture, $"{players,8} {target,-20} {s.Requests / s.Seconds,7:F0} {s.Calls.Values.Sum(f => f.Failed),7}"));
+                    Console.Write(string.Create(CultureInfo.InvariantCulture, $"{players,8} {target,-20} {s.Rate,7:F0} {s.Calls.Values.Sum(f => f.Failed),7}"));
                     foreach (var k in Kinds) Console.Write(string.Create(CultureInfo.InvariantCulture, $" {s.Calls[k].Percentile(0.95),12:F2}"));
                     Console.WriteLine();
                 }
-        foreach (var (target, stages) in results)
-            if (stages.Count > 1)
+        foreach (var (target, counts) in results)
+        {
+            var measured = counts.Where(c => c.Seconds > 0).ToList();
+            if (measured.Count < 2) continue;
+            var first = measured[0];
+            // Each round's ratio is taken between stages played moments apart, so their median stands
+            // when the machine's load swings between rounds.
+            static double Median(IEnumerable<double> values) => values.Order().ToArray() is { Length: > 0 } v ? (v[(v.Length - 1) / 2] + v[v.Length / 2]) / 2 : double.NaN;
+            Console.WriteLine(target + ": " + string.Join(", ", measured.Skip(1).Select(s =>
             {
-                var first = stages[0];
-                double rate = first.Requests / first.Seconds;
-                Console.WriteLine(target + ": " + string.Join(", ", stages.Skip(1).Select(s => string.Create(CultureInfo.InvariantCulture,
-                    $"{s.Players} players {s.Requests / s.Seconds / rate:F2}x the req/s of {first.Players}"))) + string.Create(CultureInfo.InvariantCulture,
-                    $"; worst board p95 {stages.Max(s => new[] { BoardTotal, BoardDaily, AroundTotal, AroundDaily }.Max(k => s.Calls[k].Percentile(0.95))):F2} ms"));
-            }
+                var rounds = s.RoundRates.Zip(first.RoundRates, (a, b) => a / b).ToList();
+                return string.Create(CultureInfo.InvariantCulture,
+                    $"{s.Players} players {Median(rounds):F2}x the req/s of {first.Players} (median of {rounds.Count} rounds; all stages {s.Rate / first.Rate:F2}x; rounds {string.Join(" ", rounds.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))})");
+            }))
+                + string.Create(CultureInfo.InvariantCulture,
+                    $"; worst board p95 {measured.Max(s => new[] { BoardTotal, BoardDaily, AroundTotal, AroundDaily }.Max(k => s.Calls[k].Percentile(0.95))):F2} ms"));
+        }
         Console.WriteLine("(refused: answers the rules refuse by design; none are expected here)");
     }
 

@@ -23,28 +23,32 @@ namespace Korvelin.LoadBench;
 public static class Program
 {
     private const string Usage =
-        "usage: LoadBench [--players N] [--mixed [--players N,N,...] [--sessions S]] [--concurrency C] [--postgres CONNECTION]\n" +
+        "usage: LoadBench [--players N] [--mixed [--players N,N,...] [--stage-seconds S] [--rounds R]] [--concurrency C]\n" +
+        "                 [--postgres CONNECTION]\n" +
         "                 [--backends LIST] [--time-limit SECONDS]\n" +
         "  --players N       simulated players (default 1000, at most 100000); with --mixed a sweep of counts\n" +
         "                    (default 1000,10000,100000), the players seeded into the store as the sweep grows\n" +
         "  --mixed           the mixed run: at each count, S players who have not played yet log in, send their\n" +
         "                    figures, read both boards and their own rows (three times) and redeem a gift, all at once\n" +
-        "  --sessions S      players of each stage of the mixed run (default 1000; each stage adds at least as many)\n" +
+        "  --stage-seconds S how long each count plays in each round of the mixed run (default 10)\n" +
+        "  --rounds R        rounds of the mixed run: in each, every count plays one stage, in an order that\n" +
+        "                    turns round by round, so the counts are measured side by side (default 3)\n" +
         "  --concurrency C   requests in flight against a server (default: one per core); the embedded backend runs one at a time, as in the game\n" +
         "  --postgres TEXT   a PostgreSQL server for the PostgreSQL run (default $KORVELIN_BENCH_POSTGRES or $KORVELIN_TEST_POSTGRES;\n" +
         "                    a schema of its own is made and dropped); without one that run is skipped\n" +
         "  --backends LIST   which to run, of sqlite,postgres,embedded (default all three) and sqlite-normal, the server on\n" +
         "                    SQLite without a sync to the disk at each commit, beside sqlite to show what the sync costs\n" +
-        "  --time-limit S    stop starting new phases after S seconds (default 600)";
+        "  --time-limit S    stop starting new phases, or rounds, after S seconds (default 1800)";
 
     private static readonly string[] known = { "sqlite", "sqlite-normal", "postgres", "embedded" };
 
     public static async Task<int> Main(string[] args)
     {
         int[]? counts = null;
-        int sessions = 1000, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
+        int rounds = 3, concurrency = Math.Clamp(Environment.ProcessorCount, 4, 64);
+        double stageSeconds = 10;
         bool mixed = false;
-        double limit = 600;
+        double limit = 1800;
         var backends = new HashSet<string>(known.Where(b => b != "sqlite-normal"), StringComparer.Ordinal);
         string? postgres = Environment.GetEnvironmentVariable("KORVELIN_BENCH_POSTGRES") is { Length: > 0 } b ? b
             : Environment.GetEnvironmentVariable("KORVELIN_TEST_POSTGRES") is { Length: > 0 } t ? t : null;
@@ -57,7 +61,8 @@ public static class Program
                 {
                     case "--players": counts = Value().Split(',').Select(c => int.Parse(c, CultureInfo.InvariantCulture)).ToArray(); break;
                     case "--mixed": mixed = true; break;
-                    case "--sessions": sessions = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--stage-seconds": stageSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--rounds": rounds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--concurrency": concurrency = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--postgres": postgres = Value(); break;
                     case "--time-limit": limit = double.Parse(Value(), CultureInfo.InvariantCulture); break;
@@ -72,9 +77,9 @@ public static class Program
             }
             counts ??= mixed ? new[] { 1000, 10_000, 100_000 } : new[] { 1000 };
             if (!mixed && counts.Length != 1) throw new ArgumentException("--players takes one count, or a list with --mixed");
-            if (counts.Any(c => c is < 2 or > 100_000) || concurrency is < 1 or > 512 || !(limit > 0) || sessions < 1) throw new ArgumentException("a value is out of range");
-            if (mixed && counts.Zip(counts.Prepend(0)).Any(p => p.First - p.Second < sessions))
-                throw new ArgumentException($"each count of the sweep must grow by at least --sessions ({sessions}) players");
+            if (counts.Any(c => c is < 2 or > 100_000) || concurrency is < 1 or > 512 || !(limit > 0) || rounds is < 1 or > 100 || !(stageSeconds is >= 1 and <= 3600))
+                throw new ArgumentException("a value is out of range");
+            if (counts.Distinct().Count() != counts.Length) throw new ArgumentException("--players names a count twice");
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
@@ -86,7 +91,7 @@ public static class Program
         var deadline = Stopwatch.StartNew();
         var results = new List<(string Target, Dictionary<string, Figures> Calls, string Note)>();
 
-        if (mixed) return await Mixed(counts, sessions, concurrency, postgres, backends, title, deadline, limit);
+        if (mixed) return await Mixed(counts.Order().ToArray(), TimeSpan.FromSeconds(stageSeconds), rounds, concurrency, postgres, backends, title, deadline, limit);
         int players = counts[0];
         Console.WriteLine($"LoadBench: {players} players, {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores{Load()}.");
 
@@ -126,47 +131,70 @@ public static class Program
     /// <summary>Every simulated player comes from this one address: the limits per address and per
     /// session would measure themselves, not the server.</summary>
     private static ServerOptions Unlimited(ServerOptions options) =>
-        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000, MaxConnections = 100_000 };
+        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000, MaxConnections = 100_000, ConnectionsPerAddress = 100_000 };
 
-    private static async Task<int> Mixed(int[] counts, int sessions, int concurrency, string? postgres, HashSet<string> backends, string titleFile, Stopwatch deadline, double limit)
+    private static async Task<int> Mixed(int[] counts, TimeSpan stage, int rounds, int concurrency, string? postgres, HashSet<string> backends, string titleFile, Stopwatch deadline, double limit)
     {
-        Console.WriteLine($"LoadBench mixed run: {string.Join(", ", counts)} players, {sessions} playing at each count ({MixedRun.Rounds * 5 + 2} calls each), " +
-            $"{concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores{Load()}.");
+        Console.WriteLine($"LoadBench mixed run: {string.Join(", ", counts)} players, {rounds} rounds of a {stage.TotalSeconds:F0} s stage for each count " +
+            $"({MixedRun.Rounds * 5 + 2} calls a session), {concurrency} requests in flight against a server, on {Environment.ProcessorCount} cores{Load()}.");
         var title = TitleConfig.Load(titleFile);
-        var results = new List<(string, List<MixedRun.Stage>)>();
+        var results = new List<(string, List<MixedRun.Count>)>();
         string folder = Path.Combine(Path.GetTempPath(), "korvelin-loadbench-" + Guid.NewGuid().ToString("N"));
         try
         {
             if (backends.Contains("sqlite"))
-            {
-                string dir = Path.Combine(folder, "server");
-                results.Add(await MixedOverHttp("server + SQLite", Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, TitleFile = titleFile }),
-                    () => SqliteBackendStore.Open(Path.Combine(dir, LocalBackend.DefaultFileName)), null, title, counts, sessions, concurrency, deadline, limit));
-            }
+                results.Add(await MixedOverHttp("server + SQLite", counts, count =>
+                {
+                    string dir = Path.Combine(folder, "server-" + count);
+                    return new Setup(Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", DataDir = dir, TitleFile = titleFile }),
+                        () => SqliteBackendStore.Open(Path.Combine(dir, LocalBackend.DefaultFileName)));
+                }, title, stage, rounds, concurrency, deadline, limit));
             if (backends.Contains("postgres"))
             {
                 if (postgres is null) Console.WriteLine("-- server + PostgreSQL skipped: no PostgreSQL server given (--postgres or $KORVELIN_BENCH_POSTGRES)");
                 else
-                    results.Add(await InSchemaOfItsOwn(postgres, concurrency, conn => MixedOverHttp("server + PostgreSQL",
-                        Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = titleFile }),
-                        () => PostgresBackendStore.Open(conn), () => Settle(conn), title, counts, sessions, concurrency, deadline, limit)));
+                    results.Add(await MixedOverHttp("server + PostgreSQL", counts, count =>
+                    {
+                        string conn = NewSchema(postgres, concurrency);
+                        return new Setup(Unlimited(new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = conn, TitleFile = titleFile }),
+                            () => PostgresBackendStore.Open(conn), () => Settle(conn), () => DropSchema(postgres, conn));
+                    }, title, stage, rounds, concurrency, deadline, limit));
             }
             if (backends.Contains("embedded"))
             {
                 Console.WriteLine("-- embedded");
-                using var store = SqliteBackendStore.Open(Path.Combine(folder, "embedded", LocalBackend.DefaultFileName));
-                var rules = new BackendRules(store, title, new SystemClock());
-                MixedRun.Caller call = (api, body, ticket) =>
+                var stores = new List<IBackendStore>();
+                try
                 {
-                    try
+                    var targets = new List<MixedRun.Target>();
+                    foreach (int count in counts)
                     {
-                        var result = rules.Run(api, ticket, JsonSerializer.Deserialize(body, BackendApi.Calls[api].Request, BackendWire.Options)!);
-                        return Task.FromResult(result is LoginResult login ? (true, login.SessionTicket, login.PlayFabId) : (true, (string?)null, (string?)null));
+                        var store = SqliteBackendStore.Open(Path.Combine(folder, "embedded-" + count, LocalBackend.DefaultFileName));
+                        stores.Add(store);
+                        var rules = new BackendRules(store, title, new SystemClock());
+                        // The embedded backend serves one game, one call at a time.
+                        var one = new SemaphoreSlim(1, 1);
+                        MixedRun.Caller call = async (api, body, ticket) =>
+                        {
+                            await one.WaitAsync();
+                            try
+                            {
+                                var result = rules.Run(api, ticket, JsonSerializer.Deserialize(body, BackendApi.Calls[api].Request, BackendWire.Options)!);
+                                return result is LoginResult login ? (true, login.SessionTicket, login.PlayFabId) : (true, (string?)null, (string?)null);
+                            }
+                            catch (BackendRefusal) { return (false, (string?)null, (string?)null); }
+                            finally { one.Release(); }
+                        };
+                        var target = new MixedRun.Target(count, call);
+                        await MixedRun.Prepare(store, title, target, 1);
+                        targets.Add(target);
                     }
-                    catch (BackendRefusal) { return Task.FromResult((false, (string?)null, (string?)null)); }
-                };
-                // The embedded backend serves one game, one call at a time.
-                results.Add(("embedded", await MixedRun.Sweep("embedded", store, title, call, counts, sessions, 1, null, deadline, limit)));
+                    results.Add(("embedded", await MixedRun.Sweep(targets, stage, rounds, 1, deadline, limit)));
+                }
+                finally
+                {
+                    foreach (var store in stores) store.Dispose();
+                }
             }
         }
         finally
@@ -178,33 +206,56 @@ public static class Program
         return 0;
     }
 
-    private static async Task<(string, List<MixedRun.Stage>)> MixedOverHttp(string name, ServerOptions options, Func<IBackendStore> seedStore, Action? afterSeeding,
-        TitleConfig title, int[] counts, int sessions, int concurrency, Stopwatch deadline, double limit)
+    /// <summary>One count's server: its options, the store the seeding writes to beside it (as an
+    /// import would), what to do once it is seeded and when it is done with.</summary>
+    private sealed record Setup(ServerOptions Options, Func<IBackendStore> SeedStore, Action? AfterSeeding = null, Action? Done = null);
+
+    /// <summary>A server for each count, each on a store of its own, all up for the whole sweep.</summary>
+    private static async Task<(string, List<MixedRun.Count>)> MixedOverHttp(string name, int[] counts, Func<int, Setup> make,
+        TitleConfig title, TimeSpan stage, int rounds, int concurrency, Stopwatch deadline, double limit)
     {
         Console.WriteLine($"-- {name}");
-        var app = ServerApp.Build(options);
-        await app.StartAsync();
+        var apps = new List<WebApplication>();
+        var clients = new List<HttpClient>();
+        var done = new List<Action>();
         try
         {
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { BaseAddress = new Uri(app.Urls.First()), Timeout = TimeSpan.FromSeconds(30) };
-            MixedRun.Caller call = async (api, body, ticket) =>
+            var targets = new List<MixedRun.Target>();
+            foreach (int count in counts)
             {
-                using var message = new HttpRequestMessage(HttpMethod.Post, BackendWire.PathPrefix + api) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
-                if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
-                using var response = await http.SendAsync(message);
-                string text = await response.Content.ReadAsStringAsync();
-                if (!response.IsSuccessStatusCode) return (false, null, null);
-                var (t, id) = api == MixedRun.Login ? MixedRun.LoginOf(text) : (null, null);
-                return (true, t, id);
-            };
-            // The seeding writes beside the server, on a store of its own, as an import would.
-            using var store = seedStore();
-            return (name, await MixedRun.Sweep(name, store, title, call, counts, sessions, concurrency, afterSeeding, deadline, limit));
+                var (options, seedStore, afterSeeding, finished) = make(count);
+                if (finished is not null) done.Add(finished);
+                var app = ServerApp.Build(options);
+                apps.Add(app);
+                await app.StartAsync();
+                var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency }) { BaseAddress = new Uri(app.Urls.First()), Timeout = TimeSpan.FromSeconds(30) };
+                clients.Add(http);
+                MixedRun.Caller call = async (api, body, ticket) =>
+                {
+                    using var message = new HttpRequestMessage(HttpMethod.Post, BackendWire.PathPrefix + api) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+                    if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
+                    using var response = await http.SendAsync(message);
+                    string text = await response.Content.ReadAsStringAsync();
+                    if (!response.IsSuccessStatusCode) return (false, null, null);
+                    var (t, id) = api == MixedRun.Login ? MixedRun.LoginOf(text) : (null, null);
+                    return (true, t, id);
+                };
+                var target = new MixedRun.Target(count, call);
+                using (var store = seedStore()) await MixedRun.Prepare(store, title, target, concurrency);
+                afterSeeding?.Invoke();
+                targets.Add(target);
+            }
+            return (name, await MixedRun.Sweep(targets, stage, rounds, concurrency, deadline, limit));
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            foreach (var http in clients) http.Dispose();
+            foreach (var app in apps)
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+            foreach (var d in done) d();
         }
     }
 
@@ -228,11 +279,21 @@ public static class Program
     /// <summary>Runs <paramref name="run"/> on a schema of its own on the PostgreSQL server, dropped after.</summary>
     private static async Task<T> InSchemaOfItsOwn<T>(string postgres, int concurrency, Func<string, Task<T>> run)
     {
+        string connection = NewSchema(postgres, concurrency);
+        try { return await run(connection); }
+        finally { DropSchema(postgres, connection); }
+    }
+
+    /// <summary>A connection string for a new schema of its own on the PostgreSQL server.</summary>
+    private static string NewSchema(string postgres, int concurrency)
+    {
         string schema = "bench_" + Guid.NewGuid().ToString("N");
         Exec(postgres, $"CREATE SCHEMA {schema};");
-        try { return await run(new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Max(100, concurrency * 2) }.ConnectionString); }
-        finally { Exec(postgres, $"DROP SCHEMA {schema} CASCADE;"); }
+        return new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = Math.Max(100, concurrency * 2) }.ConnectionString;
     }
+
+    private static void DropSchema(string postgres, string connection) =>
+        Exec(postgres, $"DROP SCHEMA {new NpgsqlConnectionStringBuilder(connection).SearchPath} CASCADE;");
 
     private static void Exec(string connection, string sql)
     {

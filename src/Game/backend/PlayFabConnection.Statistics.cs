@@ -34,6 +34,30 @@ public partial class PlayFabConnection
         catch (Exception e) { Log.Warning($"Statistic {name} was not sent: {e.Message}"); }
     }
 
+    /// <summary>Sends the whole queue when logged in. A statistic the backend refuses by name (a value
+    /// outside its rule) would refuse every later send with it, so it leaves the queue, with a log
+    /// line, and the rest is sent again.</summary>
+    private void SendQueue()
+    {
+        var backend = Backend;
+        if (backend is null || !backend.IsClientLoggedIn()) return;
+        var request = new UpdatePlayerStatisticsRequest { Statistics = StatisticUpdates ?? new List<StatisticUpdate>() };
+        try { backend.UpdatePlayerStatistics(request, null, DropRefused); }
+        catch (Exception e) { Log.Warning($"The statistics were not sent: {e.Message}"); }
+    }
+
+    private void DropRefused(BackendError error)
+    {
+        if (error.HttpCode != 400 || StatisticUpdates is null || !error.ErrorDetails.TryGetValue("Statistics", out var details)) return;
+        // A detail names the statistic alone, or begins "name: why".
+        var refused = StatisticUpdates.FirstOrDefault(s => s.StatisticName is { } name
+            && details.Any(d => d == name || d.StartsWith(name + ":", StringComparison.Ordinal)));
+        if (refused is null) return;
+        StatisticUpdates.Remove(refused);
+        Log.Warning($"The backend refused the statistic {refused.StatisticName} = {refused.Value} ({error.ErrorMessage}); it leaves the queue and the rest is sent again.");
+        SendQueue();
+    }
+
     /// <summary>One more clue solved today; queued only when logged in and the board scene is online.</summary>
     public void InccrementDailyStatistci() => CountDailySolve(SceneOnline);
 

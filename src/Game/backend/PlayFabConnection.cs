@@ -186,11 +186,7 @@ public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayo
     {
         if (!paused) return;
         KeepCounters();
-        var request = new UpdatePlayerStatisticsRequest { Statistics = StatisticUpdates ?? new List<StatisticUpdate>() };
-        var backend = Backend;
-        if (backend is null || !backend.IsClientLoggedIn()) return;
-        try { backend.UpdatePlayerStatistics(request, null, null); }
-        catch (Exception e) { Log.Warning($"The statistics were not sent: {e.Message}"); }
+        SendQueue();
     }
 
     // Switching to another window stores the counters as a pause does; statistics wait for a real leave.

@@ -43,9 +43,14 @@ public static class CoinBalance
         return balance;
     }
 
-    /// <summary>A balance after a payout (or a cost, as a negative amount). It stops at the largest and the
-    /// smallest integer: wrapped around, one payout onto a balance near the top would leave a debt of
-    /// about two billion coins, and every swap after it would be refused.</summary>
+    /// <summary>The largest balance a payout makes: the most the backend's "gold" statistic holds, so
+    /// that the balance the game reports is always one the backend takes.</summary>
+    public const int Most = 100_000_000;
+
+    /// <summary>A balance after a payout (or a cost, as a negative amount). A payout stops at
+    /// <see cref="Most"/> (a balance an earlier build let past it stays, and only costs move it), and
+    /// a cost at the smallest integer: wrapped around, one payout onto a balance near the top would
+    /// leave a debt of about two billion coins, and every swap after it would be refused.</summary>
     public static ProtectedInt Plus(ProtectedInt balance, long amount) =>
-        (int)Math.Clamp(balance + amount, int.MinValue, int.MaxValue);
+        (int)Math.Clamp(balance + amount, int.MinValue, Math.Max(Most, (long)balance));
 }

@@ -63,9 +63,17 @@ public sealed partial class BackendRules
     /// The statistic after one update under its rule, or a refusal naming it. A value of an older
     /// period counts as none, and none counts as 0. Only rises are limited (a balance may fall as far
     /// as its range allows), and a day's rises are summed from the first update of that game day.
+    /// Days only move forward: an update whose game day is before the stored one (a clock stepped
+    /// back, or another server process a moment behind at the turn) counts against the stored day
+    /// and period, so no allowance is given back.
     /// </summary>
     public static StatisticRow Updated(string name, StatisticConfig rule, StatisticRow? seen, long value, string period, string day)
     {
+        if (seen is { } stored)
+        {
+            if (string.CompareOrdinal(day, stored.RiseDay) < 0) day = stored.RiseDay;
+            if (rule.Reset == StatisticReset.Day && string.CompareOrdinal(period, stored.Period) < 0) period = stored.Period;
+        }
         long? held = seen is { } s && s.Period == period ? s.Value : null;
         long from = held ?? 0;
         var apply = rule.Apply ?? StatisticApply.Set;
@@ -118,7 +126,9 @@ public sealed partial class BackendRules
         var stat = KnownLeaderboard(request.StatisticName);
         int count = ResultsCount(request.MaxResultsCount);
         if (request.StartPosition < 0) throw BackendRefusal.Invalid("StartPosition", "a start position is 0 or more");
-        var rows = store.Read(tx => tx.Board(request.StatisticName!, PeriodOf(stat), request.StartPosition, count));
+        // The period is read before the unit: the clock may ask the database, on a connection of its own.
+        string period = PeriodOf(stat);
+        var rows = store.Read(tx => tx.Board(request.StatisticName!, period, request.StartPosition, count));
         return new GetLeaderboardResult
         {
             Leaderboard = rows.Select(r => Entry(r.PlayerId, r.DisplayName, r.Value, r.Position, request.ProfileConstraints)).ToList(),

@@ -47,10 +47,23 @@ public sealed partial class BackendRules
     /// <see cref="BackendApi"/>), <paramref name="ticket"/> the caller's session ticket (unused by the login).</summary>
     public object Run(string api, string? ticket, object request)
     {
+        var call = Resolve(api, request);
+        return call.Run(this, call.NeedsLogin ? Authenticate(ticket) : "", request);
+    }
+
+    /// <summary>Runs one call for <paramref name="me"/>, a player whose ticket the caller has just
+    /// authenticated (the server's edge does, to count the call against its player).</summary>
+    public object RunAs(string api, string me, object request)
+    {
+        var call = Resolve(api, request);
+        return call.Run(this, call.NeedsLogin ? me : "", request);
+    }
+
+    private static BackendApi.Call Resolve(string api, object request)
+    {
         if (!BackendApi.Calls.TryGetValue(api, out var call)) throw BackendRefusal.Of(BackendErrorCode.UnknownCall, $"There is no call named '{api}'");
         if (request is null || request.GetType() != call.Request) throw BackendRefusal.Invalid("request", "a request is required");
-        string me = call.NeedsLogin ? Authenticate(ticket) : "";
-        return call.Run(this, me, request);
+        return call;
     }
 
     /// <summary>What a failed call answers: its refusal, "try again shortly" for a locked database or

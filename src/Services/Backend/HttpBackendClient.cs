@@ -130,8 +130,8 @@ public sealed class HttpBackendClient : BackendClient
     }
 
     /// <summary>A 429 is a busy server, whatever its body says: the call fails like any busy one (the
-    /// game keeps what it sends and sends it again later), and until its Retry-After has passed
-    /// calls fail here without troubling the server.</summary>
+    /// game sends its statistics queue again at its next pause; a one-off count sent once is lost),
+    /// and until its Retry-After has passed calls fail here without troubling the server.</summary>
     private BackendRefusal TooMany(HttpResponseMessage response)
     {
         var header = response.Headers.RetryAfter;

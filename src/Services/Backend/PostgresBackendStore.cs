@@ -29,9 +29,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     private readonly NpgsqlDataSource source;
 
-    private PostgresBackendStore(string connectionString)
+    private PostgresBackendStore(string connectionString, TimeSpan? connectTimeout, TimeSpan? commandTimeout)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (connectTimeout is { } connect) builder.Timeout = Seconds(connect);
+        if (commandTimeout is { } command) builder.CommandTimeout = Seconds(command);
         Description = $"PostgreSQL database '{builder.Database}' on {builder.Host}" + (builder.Port != 5432 ? $":{builder.Port}" : "")
             + (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})");
         // The store sends a small, fixed set of statements: prepared once per connection, each call
@@ -43,7 +45,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
         MaxConnections = builder.MaxPoolSize;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
+        Clock = new DatabaseClock(() => Run(Unit.Statement, session => (DateTime)session.Scalar("SELECT clock_timestamp();")!));
     }
+
+    private static int Seconds(TimeSpan time) => (int)Math.Clamp(Math.Ceiling(time.TotalSeconds), 1, int.MaxValue);
+
+    /// <summary>The database server's clock, which every process sharing the database reads alike.</summary>
+    public IClock Clock { get; }
 
     public override string Description { get; }
 
@@ -52,18 +60,22 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override string NextStatisticSeq => "nextval('statistics_seq')";
 
+    // A schema's upgrade, and the wait for another process's, may take longer than any call.
+    internal override int? ScriptTimeout => 0;
+
     /// <summary>Connects and makes or upgrades the schema; a failure throws <see cref="BackendStoreException"/>
-    /// with the server's message (never the password).</summary>
-    public static PostgresBackendStore Open(string connectionString)
+    /// with the server's message (never the password). The timeouts given replace the connection
+    /// string's: past them the database counts as unavailable (the schema's upgrade has no limit).</summary>
+    public static PostgresBackendStore Open(string connectionString, TimeSpan? connectTimeout = null, TimeSpan? commandTimeout = null)
     {
         PostgresBackendStore store;
-        try { store = new PostgresBackendStore(connectionString); }
+        try { store = new PostgresBackendStore(connectionString, connectTimeout, commandTimeout); }
         catch (ArgumentException e) { throw new BackendStoreException("The PostgreSQL connection string is not valid: " + e.Message, e); }
         try
         {
             store.Run(Unit.Write, session =>
             {
-                session.Exec($"SELECT pg_advisory_xact_lock({MigrationLock});");
+                session.Script($"SELECT pg_advisory_xact_lock({MigrationLock});");
                 SqlSchema.Migrate(session, migrations, store.Description);
                 return 0;
             });
@@ -78,7 +90,31 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
-    private protected override DbConnection Connect() => source.OpenConnection();
+    // Connections in use, so that a wait for a free one in a full pool, which ends as a timeout
+    // too, is told from a database that does not answer.
+    private int inUse;
+
+    private protected override DbConnection Connect()
+    {
+        bool full = Interlocked.Increment(ref inUse) > MaxConnections;
+        try { return source.OpenConnection(); }
+        catch (NpgsqlException e) when (full && e.InnerException is TimeoutException)
+        {
+            Interlocked.Decrement(ref inUse);
+            throw new BackendStoreBusyException($"{Description} has no free connection: {e.Message}", e);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref inUse);
+            throw;
+        }
+    }
+
+    private protected override void Release(DbConnection conn, Exception? fault)
+    {
+        Interlocked.Decrement(ref inUse);
+        base.Release(conn, fault);
+    }
 
     private protected override DbTransaction Begin(DbConnection conn, bool write) =>
         conn.BeginTransaction(write ? IsolationLevel.ReadCommitted : IsolationLevel.RepeatableRead);
@@ -94,8 +130,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
         PostgresException p when RunsAgain(p.SqlState, unit) && p.SqlState != PostgresErrorCodes.UniqueViolation =>
             new BackendStoreBusyException($"{Description} met other calls {attempt} times: {e.Message}", e),
         PostgresException p when Refuses(p.SqlState) => new BackendStoreUnavailableException($"{Description} refuses connections: {e.Message}", e),
-        // A pool with no free connection, or a statement past its timeout: the database is there.
-        NpgsqlException { InnerException: TimeoutException } => new BackendStoreBusyException($"{Description} did not answer in time: {e.Message}", e),
+        // A connection not accepted, or a statement not answered, within its time: a database that
+        // stops answering would otherwise hold every call for as long as the link stays frozen.
+        NpgsqlException { InnerException: TimeoutException } => new BackendStoreUnavailableException($"{Description} did not answer in time: {e.Message}", e),
         NpgsqlException n when n is not PostgresException && n.IsTransient =>
             new BackendStoreUnavailableException($"{Description} cannot be reached: {e.Message}{(e.InnerException is { } cause ? $" ({cause.Message})" : "")}", e),
         _ => new BackendStoreException($"{Description} failed: {e.Message}", e),
@@ -116,24 +153,50 @@ public sealed class PostgresBackendStore : SqlBackendStore
         sqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.LockNotAvailable
         || (sqlState == PostgresErrorCodes.UniqueViolation && unit == Unit.Write);
 
-    // Set while the database refuses connections: the outage is logged as it begins and as it ends.
-    // One met while opening is the opener's to report.
+    /// <summary>While the database is unavailable, at most one call this often finds out whether it is back.</summary>
+    public static readonly TimeSpan ProbeInterval = TimeSpan.FromSeconds(1);
+
+    // Set while the database is unavailable: the outage is logged as it begins and as it ends. One met
+    // while opening is the opener's to report.
     private int refusing;
+    // Set while one call finds out whether an unavailable database is back, and when the last one did.
+    private int probing;
+    private long lastProbe;
     private volatile bool open;
 
     private protected override T Run<T>(Unit unit, Func<SqlSession, T> work)
     {
+        bool probe = false;
+        if (Volatile.Read(ref refusing) == 1)
+        {
+            // The others are answered at once: waiting for a database that does not answer would hold
+            // every call for its timeouts.
+            long now = Environment.TickCount64;
+            if (now - Volatile.Read(ref lastProbe) < ProbeInterval.TotalMilliseconds || Interlocked.CompareExchange(ref probing, 1, 0) != 0)
+                throw new BackendStoreUnavailableException($"{Description} is unavailable");
+            probe = true;
+        }
         T result;
         try { result = base.Run(unit, work); }
         catch (BackendStoreUnavailableException e) when (open)
         {
             if (Interlocked.Exchange(ref refusing, 1) == 0)
             {
-                // The pooled connections died with the server: the calls after its return open new ones.
+                // The pooled connections died with the server, or hang on a frozen link: the calls
+                // after its return open new ones.
                 source.Clear();
+                Volatile.Write(ref lastProbe, Environment.TickCount64);
                 Log.Warning($"{e.Message}. Calls are answered \"try again shortly\" until it is back.");
             }
             throw;
+        }
+        finally
+        {
+            if (probe)
+            {
+                Volatile.Write(ref lastProbe, Environment.TickCount64);
+                Volatile.Write(ref probing, 0);
+            }
         }
         if (Volatile.Read(ref refusing) == 1 && Interlocked.Exchange(ref refusing, 0) == 1) Log.Info($"{Description} is back.");
         return result;

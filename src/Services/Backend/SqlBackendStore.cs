@@ -30,6 +30,10 @@ public abstract class SqlBackendStore : IBackendStore
 
     private protected abstract DbTransaction Begin(DbConnection conn, bool write);
 
+    /// <summary>The command timeout of a script (a schema or its upgrade), in seconds (0: none), when
+    /// it differs from the connection's.</summary>
+    internal virtual int? ScriptTimeout => null;
+
     /// <summary>What an engine's error means for a unit on its <paramref name="attempt"/>-th run (from
     /// 1): the store's exception naming the database, or null when the unit is to run again.</summary>
     private protected abstract BackendStoreException? Failure(DbException e, Unit unit, int attempt);

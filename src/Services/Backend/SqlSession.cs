@@ -32,6 +32,7 @@ internal sealed class SqlSession(SqlBackendStore store, DbConnection conn, DbTra
         using var c = conn.CreateCommand();
         c.CommandText = sql;
         c.Transaction = tx;
+        if (store.ScriptTimeout is { } seconds) c.CommandTimeout = seconds;
         c.ExecuteNonQuery();
     }
 

@@ -139,4 +139,38 @@ public sealed class StatisticsTests
         f.Hub.CountSolvedLetter(boardOnline: true);
         Assert.Equal(6, f.Queued("dailySolve"));
     }
+
+    /// <summary>A balance an earlier build let past the backend's range is refused as the "gold"
+    /// statistic; the game drops that one from its queue, says so, and the rest is taken.</summary>
+    [Fact]
+    public void A_statistic_the_backend_refuses_leaves_the_queue_with_a_log_line_and_the_rest_is_taken()
+    {
+        using var f = new HubFixture();
+        f.Start("Board");
+        f.WaitForLogin();
+        InternetCheck.instance!.hasInternet = true;
+        f.Engine.SecurePrefs.SetInt("gold", 150_000_000);
+        CoinBalance.Pay(100);
+        Assert.Equal(150_000_000, f.Queued("gold"));
+        for (int i = 0; i < 3; i++) f.Hub.CountSolvedLetter(boardOnline: true);
+        Log.ClearHistory();
+
+        f.Host.GoToBackground();
+        f.Host.Advance(1);
+        var stored = f.StoredStatistics();
+        Assert.Equal((3L, 3L, 1L), (stored["totalSolve"], stored["dailySolve"], stored["level"]));
+        Assert.DoesNotContain("gold", stored.Keys);
+        Assert.Null(f.Queued("gold"));
+        Assert.Contains(Log.History, l => l.Level == LogLevel.Warning && l.Message.Contains("statistic gold = 150000000"));
+
+        // The next pause is taken whole, the balance's later changes included.
+        f.Host.ReturnFromBackground();
+        f.Engine.SecurePrefs.SetInt("gold", 900);
+        CoinBalance.Pay(100);
+        f.Hub.CountSolvedLetter(boardOnline: true);
+        f.Host.GoToBackground();
+        f.Host.Advance(1);
+        stored = f.StoredStatistics();
+        Assert.Equal((4L, 1000L), (stored["totalSolve"], stored["gold"]));
+    }
 }

@@ -169,6 +169,25 @@ public class ShippedContentTests : IDisposable
         Assert.True(title.Statistics["level"].Max >= 800 + ThePlan.persian.Count(), "the level index outgrows its ceiling");
     }
 
+    /// <summary>A fresh account cannot top the shared boards in one call: both solve figures rise by
+    /// at most what a day of the player's own play can add, which the shipped levels give, and that
+    /// stops well short of their range.</summary>
+    [Fact]
+    public void The_backend_s_daily_rise_of_the_solve_figures_holds_a_day_of_play_and_stops_short_of_their_range()
+    {
+        var title = Korvelin.Services.Backend.TitleConfig.Load(Path.Combine(Root, "backend", "title.json"));
+        int[] Letters(IEnumerable<string> ids) => ids.Select(id => Source(id).rows.Sum(r => r.Count(ch => ch != '÷'))).ToArray();
+        long day = Backend.HonestPlay.DailyRise(Letters(ThePlan.persian.Select(l => l.id)), Letters(ThePlan.english.Select(l => l.id)));
+
+        Assert.All(Backend.HonestPlay.SolveStatistics, name =>
+        {
+            var rule = title.Statistics[name];
+            Assert.True(rule.MaxDailyRise >= day, $"{name} rises by at most {rule.MaxDailyRise?.ToString() ?? "anything"} a day; a day's play adds up to {day}");
+            Assert.True(rule.MaxDailyRise <= rule.Max / 2, $"{name}'s daily rise {rule.MaxDailyRise} lets one day reach most of its range");
+            Assert.Null(rule.MaxRise);   // the reconcile lifts it all at once
+        });
+    }
+
     /// <summary>Moves the board to a level as its win button does, and waits for the build.</summary>
     private void Open(BoardManager board, int index)
     {

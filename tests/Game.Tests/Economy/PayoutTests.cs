@@ -6,16 +6,19 @@ using Korvelin.Game.Tests.Social;
 namespace Korvelin.Game.Tests.Economy;
 
 /// <summary>Coins earned on a board, outside its swaps, are still there in the menu after the player leaves;
-/// every payout stops at the largest balance.</summary>
+/// every payout stops at the largest balance, the most the backend's "gold" holds.</summary>
 public sealed class PayoutTests
 {
     private const int StartingGold = 200;
 
-    /// <summary>A balance that any payout takes past the largest integer.</summary>
-    private const int NearTheTop = int.MaxValue - 3;
+    /// <summary>The most the backend title's "gold" holds (checked against the title below).</summary>
+    private const int Top = 100_000_000;
 
-    /// <summary>What a balance of <paramref name="coins"/> is held as: the largest integer at most.</summary>
-    private static int Held(long coins) => (int)Math.Min(coins, int.MaxValue);
+    /// <summary>A balance that any payout takes past the largest.</summary>
+    private const int NearTheTop = Top - 3;
+
+    /// <summary>What a balance of <paramref name="coins"/> is held as: the largest at most.</summary>
+    private static int Held(long coins) => (int)Math.Min(coins, Top);
 
     private static BoardFixture Fixture(string scene) => scene switch
     {
@@ -217,15 +220,23 @@ public sealed class PayoutTests
 
         EarnInTheMenu(f, kind);
 
-        Assert.Equal(int.MaxValue, f.StoredGold);
-        Assert.Equal(int.MaxValue, f.CoinView);
-        if (queuesGold) Assert.Equal(int.MaxValue, f.Hub.StatisticUpdates!.Single(u => u.StatisticName == "gold").Value);
+        Assert.Equal(Top, f.StoredGold);
+        Assert.Equal(Top, f.CoinView);
+        if (queuesGold) Assert.Equal(Top, f.Hub.StatisticUpdates!.Single(u => u.StatisticName == "gold").Value);
 
         // The board opens on that balance and does not refuse a swap for want of coins.
         f.Host.LoadScene("Game");
         Assert.True(f.Host.RunUntil(() => BoardManager.instance is { userProgressFilled: true }, 10), "the board did not open");
         var board = BoardManager.instance!;
-        Assert.Equal(int.MaxValue, (int)board.initGold);
+        Assert.Equal(Top, (int)board.initGold);
         Assert.True(board.CanMoveAnswer());
+    }
+
+    [Fact]
+    public void The_largest_balance_is_the_most_the_backend_s_gold_holds()
+    {
+        var title = Korvelin.Services.Backend.TitleConfig.Load(Path.Combine(AssetStore.FindContentRoot()!, "backend", "title.json"));
+        Assert.Equal(Top, title.Statistics["gold"].Max);
+        Assert.Equal(CoinBalance.Most, Top);
     }
 }

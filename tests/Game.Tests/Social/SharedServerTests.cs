@@ -36,6 +36,7 @@ public sealed class LocalGameServer : IDisposable
             AccountsPerHour = 100_000,
             LoginsPerMinute = 1_000_000,
             CallsPerMinute = 1_000_000,
+            ConnectionsPerAddress = 100_000,
         });
         app.StartAsync().GetAwaiter().GetResult();
         port = new Uri(app.Urls.First()).Port;

@@ -121,9 +121,9 @@ public sealed class BackendFixture : IDisposable
         }
     }
 
-    /// <summary>Options whose per-address and per-session limits no test's players reach.</summary>
+    /// <summary>Options whose per-address and per-player limits no test's players reach.</summary>
     public static ServerOptions Unlimited(ServerOptions options) =>
-        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000 };
+        options with { AccountsPerHour = 100_000, LoginsPerMinute = 1_000_000, CallsPerMinute = 1_000_000, ConnectionsPerAddress = 100_000 };
 
     /// <summary>A fresh client session on the shared backend.</summary>
     public BackendClient Client(BackendSwitches? switches = null)

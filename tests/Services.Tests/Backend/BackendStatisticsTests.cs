@@ -74,13 +74,17 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         Assert.Equal(new Dictionary<string, int> { ["gold"] = 100 }, Read(me));
     }
 
-    // The shipped title's rules: the solve counts hold 0 to 50000 and the balance -100000 to 100000000;
-    // the counted events rise by 1 an update, and the wheel's prize at most 4 times a game day.
+    // The shipped title's rules: the solve counts hold 0 to 50000 and rise by at most 25000 a game
+    // day, the balance holds -100000 to 100000000; the counted events rise by 1 an update, and the
+    // wheel's prize at most 4 times a game day.
     public static TheoryData<string, string, string> UpdatesOutsideTheirRule => new()
     {
         { "a total at the top of an int", "totalSolve=2147483647", "totalSolve" },
         { "a negative total", "totalSolve=-5", "totalSolve" },
         { "a daily figure past its range", "dailySolve=50001", "dailySolve" },
+        { "a fresh account's total at the top of the range", "totalSolve=50000", "totalSolve" },
+        { "a day's total rising past its limit in two steps", "totalSolve=20000,totalSolve=25041", "totalSolve" },
+        { "a daily figure past a day's rise", "dailySolve=25001", "dailySolve" },
         { "a balance below its floor", "gold=-100001", "gold" },
         { "a count taken back", "login=-1", "login" },
         { "a count of two", "ViewVideo=2", "ViewVideo" },
@@ -120,6 +124,27 @@ public abstract class BackendStatisticsTests(BackendKind kind) : IDisposable
         f.Clock.Advance(31 * 60);
         Send(me, ("DailyReward", 1));
         Assert.Equal(5, Read(me)["DailyReward"]);
+    }
+
+    // The game's day changes at 20:30 UTC: a clock stepped back a second across the turn, or a
+    // second server process 0.7 s behind the first, is still on the day before.
+    [StoreTheory]
+    [InlineData(1.0)]
+    [InlineData(0.7)]
+    public void A_clock_behind_the_stored_game_day_gives_no_day_s_allowance_back(double behind)
+    {
+        var turn = new DateTime(2026, 3, 10, 20, 30, 0, DateTimeKind.Utc);
+        f.Clock.SetWallClock(turn.AddSeconds(0.2));
+        var (me, _) = f.Player("device-a");
+        for (int i = 0; i < 4; i++) Send(me, ("DailyReward", 1));
+
+        f.Clock.SetWallClock(turn.AddSeconds(0.2 - behind));
+        var refused = f.Fails<UpdatePlayerStatisticsResult>((ok, fail) => me.UpdatePlayerStatistics(new()
+        {
+            Statistics = new() { new() { StatisticName = "DailyReward", Value = 1 } },
+        }, ok, fail));
+        Assert.Contains("in one game day", refused.ErrorMessage);
+        Assert.Equal(4, f.Inspect(tx => tx.Statistics(tx.PlayerByDevice(BackendRules.DeviceKey("device-a"))!)).Single(s => s.Name == "DailyReward").Value);
     }
 
     // Values on both sides of the 256-wide blocks the places are summed from, ties among them, and

@@ -41,6 +41,19 @@ public sealed class PostgresRestartTests : IDisposable
         return (response.StatusCode, JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.Clone());
     }
 
+    /// <summary>Waits, as a load balancer would, until the server reports its database back (a
+    /// second at most after its return: meanwhile calls are answered at once).</summary>
+    private void Healthy()
+    {
+        var health = new Uri(new Uri(server!.Urls.First()), "/health");
+        for (var until = DateTime.UtcNow.AddSeconds(10); ; Thread.Sleep(100))
+        {
+            using var response = http.Send(new HttpRequestMessage(HttpMethod.Get, health));
+            if (response.StatusCode == HttpStatusCode.OK) return;
+            Assert.True(DateTime.UtcNow < until, "the server did not see its database back");
+        }
+    }
+
     private const string Login = """{"AndroidDeviceId":"device-a","CreateAccount":true}""";
 
     /// <summary>A login (a write) and a read of the player's data (whose ticket is checked first, a
@@ -68,6 +81,7 @@ public sealed class PostgresRestartTests : IDisposable
         pg.Stop();
         AllTryAgainShortly(Calls(ticket));
         pg.Start();
+        Healthy();
         Assert.Equal("7", Post("GetUserData", "{}", ticket).Body.GetProperty("Data").GetProperty("level").GetProperty("Value").GetString());
 
         // Starting up, as a standby that never gets as far as taking connections.
@@ -76,6 +90,7 @@ public sealed class PostgresRestartTests : IDisposable
         AllTryAgainShortly(Calls(ticket));
         pg.Stop();
         pg.Start();
+        Healthy();
         Assert.All(Calls(ticket), a => Assert.Equal(HttpStatusCode.OK, a.Status));
 
         var lines = Log.History.Where(l => l.Message.Contains(pg.Folder, StringComparison.Ordinal) || l.Message.Contains("Game server", StringComparison.Ordinal)).ToList();

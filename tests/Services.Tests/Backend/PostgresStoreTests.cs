@@ -1,4 +1,10 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Korvelin.Server;
 using Korvelin.Services.Backend;
+using Microsoft.AspNetCore.Builder;
 using Npgsql;
 
 namespace Korvelin.Services.Tests.Backend;
@@ -86,5 +92,74 @@ public sealed class PostgresStoreTests : IDisposable
 
         tx.Rollback();
         Assert.Equal(((string?)null, (string?)null), store.Read(t => (t.DisplayName("p1"), t.DisplayName("p2"))));
+    }
+}
+
+/// <summary>Server processes on one PostgreSQL database keep the database's time, which here stands a
+/// day ahead of this machine's: its schema comes before the catalogue on the search path and has a
+/// clock_timestamp() of its own.</summary>
+public sealed class PostgresClockTests : IDisposable
+{
+    private static readonly TimeSpan Ahead = TimeSpan.FromDays(1);
+    private readonly string connection;
+    private readonly HttpClient http = new();
+    private readonly List<WebApplication> apps = new();
+
+    public PostgresClockTests()
+    {
+        var schema = BackendFixture.NewPostgresSchema();
+        var builder = new NpgsqlConnectionStringBuilder(schema);
+        using (var conn = new NpgsqlConnection(schema))
+        {
+            conn.Open();
+            using var c = conn.CreateCommand();
+            c.CommandText = $"CREATE FUNCTION {builder.SearchPath}.clock_timestamp() RETURNS timestamptz LANGUAGE sql AS $$ SELECT pg_catalog.clock_timestamp() + interval '1 day' $$;";
+            c.ExecuteNonQuery();
+        }
+        builder.SearchPath += ", pg_catalog";
+        connection = builder.ConnectionString;
+    }
+
+    public void Dispose()
+    {
+        foreach (var app in apps)
+        {
+            app.StopAsync().GetAwaiter().GetResult();
+            ((IDisposable)app).Dispose();
+        }
+        http.Dispose();
+        BackendFixture.DropPostgresSchema(new NpgsqlConnectionStringBuilder(connection) { SearchPath = new NpgsqlConnectionStringBuilder(connection).SearchPath!.Split(',')[0] }.ConnectionString);
+    }
+
+    private JsonElement Post(Uri server, string call, string body, string? ticket = null)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/Client/" + call)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
+        using var response = http.Send(message);
+        return JsonDocument.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.Clone();
+    }
+
+    [StoreFact]
+    public void Every_server_process_takes_the_time_and_the_game_day_from_the_database()
+    {
+        var servers = Enumerable.Range(0, 2).Select(_ =>
+        {
+            var app = ServerApp.Build(new ServerOptions { Urls = "http://127.0.0.1:0", Store = StoreKind.Postgres, Postgres = connection, TitleFile = BackendFixture.ShippedTitlePath });
+            apps.Add(app);
+            app.StartAsync().GetAwaiter().GetResult();
+            return new Uri(app.Urls.First());
+        }).ToList();
+
+        var title = BackendFixture.ShippedTitle.Value;
+        foreach (var (server, i) in servers.Select((s, i) => (s, i)))
+        {
+            string ticket = Post(server, "LoginWithAndroidDeviceID", $$"""{"AndroidDeviceId":"device-{{i}}","CreateAccount":true}""").GetProperty("SessionTicket").GetString()!;
+            var told = Post(server, "GetTime", "{}", ticket).GetProperty("Time").GetDateTime().ToUniversalTime();
+            Assert.InRange(told - DateTime.UtcNow, Ahead - TimeSpan.FromSeconds(5), Ahead + TimeSpan.FromSeconds(5));
+            Post(server, "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"DailyReward","Value":1}]}""", ticket);
+            using var store = PostgresBackendStore.Open(connection);
+            var day = (told + title.GameTimeOffset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            Assert.Equal(day, store.Read(tx => tx.Statistic(tx.PlayerByDevice(BackendRules.DeviceKey("device-" + i))!, "DailyReward"))!.Value.RiseDay);
+        }
     }
 }

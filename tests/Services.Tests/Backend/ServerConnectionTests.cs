@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Korvelin.Engine.Platform;
 using Korvelin.Services.Backend;
+using Korvelin.Server;
 
 namespace Korvelin.Services.Tests.Backend;
 
@@ -89,6 +90,90 @@ public sealed class ServerConnectionTests : IDisposable
         {
             stop.Cancel();
             await trickle.WaitAsync(TimeSpan.FromSeconds(5));
+            foreach (var s in idle) s.Dispose();
+        }
+    }
+}
+
+/// <summary>One address that holds a thousand idle sockets takes no other address's connections:
+/// the server's default limits, with another loopback address as the other player. A thousand
+/// sockets at once: it runs alone.</summary>
+[Collection(ManyAtOnceCollection.Name)]
+public sealed class ServerConnectionsPerAddressTests : IDisposable
+{
+    private static readonly ServerOptions Defaults = new();
+
+    // Every per-address limit but the connections' is lifted: the test's one player is its only user.
+    private readonly BackendFixture f = new(BackendKind.ServerSqlite, o => o with
+    {
+        ConnectionsPerAddress = Defaults.ConnectionsPerAddress,
+        MaxConnections = Defaults.MaxConnections,
+    });
+
+    public void Dispose() => f.Dispose();
+
+    /// <summary>An HTTP client whose connections come from 127.0.0.2.</summary>
+    private static HttpClient FromOtherAddress() => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { Timeout = TimeSpan.FromSeconds(30) };
+
+    private static string Call(HttpClient http, Uri server, string call, string body, string? ticket = null)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/Client/" + call)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
+        using var response = http.Send(message);
+        string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        Assert.True(response.IsSuccessStatusCode, $"{call}: {(int)response.StatusCode} {text}");
+        return text;
+    }
+
+    private static bool Open(Socket socket)
+    {
+        try { return !(socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0); }
+        catch (SocketException) { return false; }
+    }
+
+    [Fact]
+    public void A_thousand_idle_sockets_from_one_address_leave_another_address_served()
+    {
+        var server = f.ServerUrl;
+        var idle = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                idle.Add(socket);
+                socket.Connect(new IPEndPoint(IPAddress.Loopback, server.Port));
+            }
+
+            using var other = FromOtherAddress();
+            string ticket = System.Text.Json.JsonDocument.Parse(Call(other, server, "LoginWithAndroidDeviceID", """{"AndroidDeviceId":"device-other","CreateAccount":true}"""))
+                .RootElement.GetProperty("SessionTicket").GetString()!;
+            Call(other, server, "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"totalSolve","Value":12}]}""", ticket);
+            Assert.Contains("\"StatValue\":12", Call(other, server, "GetLeaderboard", """{"StatisticName":"totalSolve"}""", ticket));
+
+            // The crowd keeps what one address may hold; the rest were closed as they came.
+            Assert.True(SpinWait.SpinUntil(() => idle.Count(Open) <= Defaults.ConnectionsPerAddress, TimeSpan.FromSeconds(20)),
+                $"{idle.Count(Open)} of the idle sockets are open");
+        }
+        finally
+        {
             foreach (var s in idle) s.Dispose();
         }
     }

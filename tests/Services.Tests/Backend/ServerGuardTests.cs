@@ -125,6 +125,76 @@ public abstract class ServerGuardTests(BackendKind kind) : IDisposable
         AssertBusy(Login(f, "device-2", forwardedFor: "203.0.113.7"));
     }
 
+    private HttpStatusCode PostTo(BackendFixture f, string path, string body)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(f.ServerUrl, path)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        using var response = http.Send(message);
+        return response.StatusCode;
+    }
+
+    // Every spelling of the login's path the router takes to the login, and some it takes nowhere.
+    public static readonly (string Path, HttpStatusCode First)[] LoginPaths =
+    {
+        ("/Client/LoginWithAndroidDeviceID", HttpStatusCode.OK),
+        ("/Client/LoginWithAndroidDeviceID/", HttpStatusCode.OK),
+        ("/CLIENT/LoginWithAndroidDeviceID/", HttpStatusCode.OK),
+        ("/client/LoginWithAndroidDeviceID", HttpStatusCode.OK),
+        ("/Client/%4CoginWithAndroidDeviceID", HttpStatusCode.OK),
+        ("/Client/LoginWithAndroidDeviceID?from=elsewhere", HttpStatusCode.OK),
+        ("/Client/loginwithandroiddeviceid", HttpStatusCode.NotFound),
+        ("/Client/LoginWithAndroidDeviceID%2F", HttpStatusCode.NotFound),
+        ("/Client//LoginWithAndroidDeviceID", HttpStatusCode.NotFound),
+    };
+
+    [StoreFact]
+    public void Every_spelling_of_the_login_s_path_takes_from_the_one_login_budget_of_its_address()
+    {
+        int routed = LoginPaths.Count(p => p.First == HttpStatusCode.OK);
+        var f = Server(o => o with { LoginsPerMinute = routed });
+        var first = LoginPaths.Select((p, i) => PostTo(f, p.Path, LoginBody("device-" + i))).ToList();
+        var then = LoginPaths.Select((p, i) => PostTo(f, p.Path, LoginBody("device-" + i))).ToList();
+
+        Assert.Equal(LoginPaths.Select(p => p.First), first);
+        Assert.Equal(LoginPaths.Select(p => p.First == HttpStatusCode.OK ? HttpStatusCode.TooManyRequests : HttpStatusCode.NotFound), then);
+        Assert.Equal(routed, Players(f));
+    }
+
+    [StoreFact]
+    public void Calls_with_tickets_that_name_no_live_session_count_against_their_address_and_a_live_one_against_its_player()
+    {
+        var f = Server(o => o with { CallsPerMinute = 5 });
+        string player = Login(f, "device-0").Body.GetProperty("SessionTicket").GetString()!;
+        string again = Login(f, "device-0").Body.GetProperty("SessionTicket").GetString()!;
+        var madeUp = Enumerable.Range(0, 8).Select(i => Post(f, "GetTime", "{}", "made-up-ticket-" + i).Status).ToList();
+        var expired = Post(f, "GetTime", "{}", player + "x").Status;
+        var none = Post(f, "GetTime", "{}").Status;
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 5).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 3)), madeUp);
+        Assert.Equal((HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests), (expired, none));
+        // The player from that address is served, and both of its sessions draw on one budget.
+        var own = Enumerable.Range(0, 6).Select(i => Post(f, "GetTime", "{}", i % 2 == 0 ? player : again).Status).ToList();
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 5).Append(HttpStatusCode.TooManyRequests), own);
+    }
+
+    // Forwarded by a trusted proxy: an IPv6 client counts by its /64, an IPv4-mapped one as IPv4.
+    [StoreFact]
+    public void Addresses_of_one_IPv6_network_share_their_limits_and_an_IPv4_mapped_address_is_its_IPv4_one()
+    {
+        var f = Server(o => o with { AccountsPerHour = 2, TrustedProxies = new[] { IPNetwork.Parse("127.0.0.1/32") } });
+        var cases = new (string From, HttpStatusCode Status)[]
+        {
+            ("2001:db8:1:2::1", HttpStatusCode.OK),
+            ("2001:db8:1:2:aaaa:bbbb:cccc:dddd", HttpStatusCode.OK),
+            ("2001:db8:1:2::3", HttpStatusCode.TooManyRequests),
+            ("2001:db8:1:3::1", HttpStatusCode.OK),
+            ("203.0.113.7", HttpStatusCode.OK),
+            ("::ffff:203.0.113.7", HttpStatusCode.OK),
+            ("203.0.113.7", HttpStatusCode.TooManyRequests),
+        };
+        var seen = cases.Select((c, i) => (c.From, Login(f, "device-" + i, forwardedFor: c.From).Status));
+        Assert.Equal(cases, seen);
+    }
+
     [StoreFact]
     public void Refusals_are_logged_with_their_status_and_reason_and_never_a_ticket_or_a_device_id()
     {
@@ -141,6 +211,29 @@ public abstract class ServerGuardTests(BackendKind kind) : IDisposable
         Assert.Contains(info, l => l.Contains("/Client/LoginWithAndroidDeviceID refused: 429") && l.Contains("new accounts"));
         Assert.All(log.Lines, l => Assert.DoesNotContain("device-secret", l.Line));
         Assert.All(log.Lines, l => Assert.DoesNotContain(ticket, l.Line));
+    }
+
+    [StoreFact]
+    public void A_flood_of_refusals_is_logged_once_per_kind_and_address_an_interval_with_its_count_and_a_new_kind_at_once()
+    {
+        var f = Server(o => o with { CallsPerMinute = 5, RefusalLogInterval = TimeSpan.FromSeconds(2) });
+        string ticket = Login(f, "device-0").Body.GetProperty("SessionTicket").GetString()!;
+        for (int i = 0; i < 300; i++) Post(f, "GetTime", "{}");                   // 5 × 401, then 429
+        for (int i = 0; i < 50; i++) Post(f, "Made" + i, "{}", ticket);          // unknown calls, each named anew
+        List<string> Refused() => log.Lines.Where(l => l.Category == ServerApp.LogCategory && l.Line.Contains("refused")).Select(l => l.Line).ToList();
+        Assert.Equal(3, Refused().Count);
+        // A kind not met before is logged at once, however many of others came before it.
+        Post(f, "UpdatePlayerStatistics", """{"Statistics":[{"StatisticName":"gold","Value":2147483647}]}""", ticket);
+        Assert.Equal(4, Refused().Count);
+        Assert.Contains("'gold'", Refused()[3]);
+
+        // When the interval has passed, each kind that went on is told with its count.
+        f.Clock.Advance(3);
+        Assert.True(SpinWait.SpinUntil(() => Refused().Count == 7, TimeSpan.FromSeconds(10)), string.Join("\n", Refused()));
+        var counts = Refused().Skip(4).Select(l => l.Split(' ')[0]).Order().ToList();
+        Assert.Equal(new[] { "294", "4", "49" }, counts);
+        Assert.All(Refused(), l => Assert.Contains("127.0.0.1", l));
+        Assert.Equal(7, log.Lines.Count(l => l.Category == ServerApp.LogCategory));
     }
 
     /// <summary>A store whose every other read fails, as a database that comes and goes.</summary>
@@ -217,5 +310,20 @@ public abstract class ServerGuardTests(BackendKind kind) : IDisposable
 }
 
 public sealed class ServerSqliteGuardTests() : ServerGuardTests(BackendKind.ServerSqlite);
+
+public sealed class ClientNetworkTests
+{
+    [Theory]
+    [InlineData("203.0.113.7", 64, "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", 64, "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", 64, "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", 64, "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2ff::1", 56, "2001:db8:1:200::/56")]
+    [InlineData("2001:db8:1:2ff::1", 128, "2001:db8:1:2ff::1/128")]
+    [InlineData("fe80::1%3", 64, "fe80::/64")]
+    [InlineData("::1", 64, "::/64")]
+    public void A_client_counts_by_its_IPv4_address_or_its_IPv6_network(string address, int prefix, string key) =>
+        Assert.Equal(key, ClientNetwork.Of(IPAddress.Parse(address), prefix));
+}
 
 public sealed class ServerPostgresGuardTests() : ServerGuardTests(BackendKind.ServerPostgres);

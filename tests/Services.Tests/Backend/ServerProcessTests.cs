@@ -25,7 +25,7 @@ public sealed class ServerProcesses : IDisposable
         p.Dispose();
     }
 
-    private static string ServerDll()
+    internal static string ServerDll()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             foreach (var config in new[] { "Release", "Debug" })
@@ -48,7 +48,7 @@ public sealed class ServerProcesses : IDisposable
     public static string[] OnSqlite(string folder) => new[] { "--store", "sqlite", "--data-dir", folder };
 
     /// <summary>Limits wide enough for a crowd of players that all come from this machine's one address.</summary>
-    public static readonly string[] OneAddressCrowd = { "--logins-per-minute", "1000000", "--accounts-per-hour", "100000" };
+    public static readonly string[] OneAddressCrowd = { "--logins-per-minute", "1000000", "--accounts-per-hour", "100000", "--connections-per-address", "100000" };
 
     /// <summary>Starts a server on the store given and returns its address once its health check answers.</summary>
     public Uri Start(params string[] store)

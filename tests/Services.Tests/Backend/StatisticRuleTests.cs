@@ -7,8 +7,8 @@ public sealed class StatisticRuleTests
 {
     private const string Today = "2026-03-10";
 
-    private static StatisticConfig Rule(StatisticApply apply, long? maxRise = null, long? maxDailyRise = null) =>
-        new() { Apply = apply, Min = -50, Max = 100, MaxRise = maxRise, MaxDailyRise = maxDailyRise };
+    private static StatisticConfig Rule(StatisticApply apply, long? maxRise, long? maxDailyRise, bool daily) =>
+        new() { Apply = apply, Min = -50, Max = 100, MaxRise = maxRise, MaxDailyRise = maxDailyRise, Reset = daily ? StatisticReset.Day : StatisticReset.None };
 
     // seen: "value/period/rise day/risen that day", or "" for none; left: the same, or the refusal's words.
     public static TheoryData<string, StatisticApply, long?, long?, string, long, string> Updates => new()
@@ -27,6 +27,9 @@ public sealed class StatisticRuleTests
         { "a rise past the day's limit", StatisticApply.Increment, null, 10, "8//2026-03-10/8", 3, "rises by at most 10 in one game day, and has risen by 8 today" },
         { "yesterday's rises do not count today", StatisticApply.Increment, null, 10, "8//2026-03-09/8", 3, "11//2026-03-10/3" },
         { "a fall gives no rise back", StatisticApply.Set, null, 10, "60//2026-03-10/10", 55, "55//2026-03-10/10" },
+        { "a day before the stored one counts against it", StatisticApply.Increment, null, 10, "8//2026-03-11/8", 3, "rises by at most 10 in one game day, and has risen by 8 today" },
+        { "a day before the stored one rises within its allowance", StatisticApply.Increment, null, 10, "8//2026-03-11/8", 2, "10//2026-03-11/10" },
+        { "a daily value of a day before the stored one is the stored day's", StatisticApply.Set, null, 10, "7/2026-03-11/2026-03-11/7", 9, "9/2026-03-11/2026-03-11/9" },
     };
 
     private static StatisticRow? Row(string text) =>
@@ -36,8 +39,9 @@ public sealed class StatisticRuleTests
     public void An_update_leaves_the_value_its_rule_gives_or_is_refused_saying_why(
         string _, StatisticApply apply, long? maxRise, long? maxDailyRise, string seen, long value, string left)
     {
-        var rule = Rule(apply, maxRise, maxDailyRise);
-        string period = seen.Split('/') is { Length: 4 } p && p[1].Length > 0 ? Today : "";
+        bool daily = seen.Split('/') is { Length: 4 } p && p[1].Length > 0;
+        var rule = Rule(apply, maxRise, maxDailyRise, daily);
+        string period = daily ? Today : "";
         if (Row(left) is { } expected)
             Assert.Equal(expected, BackendRules.Updated("s", rule, Row(seen), value, period, Today));
         else
