@@ -18,6 +18,12 @@ namespace Korvelin;
 /// Once the handler returns, Xlib calls exit(1) (from its default exit handler since libX11 1.7, and
 /// directly before that): the game then ends with exit status 1, the status of a game that could not
 /// go on, also when its progress was saved.
+///
+/// While the window is being made, the loss is also watched for from a thread of its own (see
+/// <see cref="WatchDuringStartUp"/>): the GL library reads the server's answers there without Xlib and
+/// without checking them (Mesa's software renderer takes a missing answer to its MIT-SHM query for one,
+/// and crashes), so a server gone at that moment would end the game with a segmentation fault before
+/// Xlib's handler could run.
 /// </summary>
 internal static unsafe class DisplayLoss
 {
@@ -31,6 +37,34 @@ internal static unsafe class DisplayLoss
 
     [DllImport("libX11.so.6")]
     private static extern IntPtr XSetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XConnectionNumber(IntPtr display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short Revents;
+    }
+
+    private const short PollErr = 0x008, PollHup = 0x010, PollNval = 0x020;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [DllImport("libc")]
+    private static extern void _exit(int status);
+
+    [DllImport("libc")]
+    private static extern nint write(int fd, byte* bytes, nuint count);
+
+    /// <summary>The line a loss before anything was played ends the game with.</summary>
+    public const string BeforePlayLine = "Korvelin: the connection to the display was lost; nothing had been played yet.";
+
+    private static readonly object watchGate = new();
+    private static bool watching;
 
     /// <summary>Puts the handler in place of Xlib's, for the whole process (every display it opens).
     /// <paramref name="closing"/> runs the game's closing and says how it went, to follow "the
@@ -47,6 +81,49 @@ internal static unsafe class DisplayLoss
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No X11 library: the display check says so before any window is opened.
+        }
+    }
+
+    /// <summary>
+    /// Until <see cref="StopWatching"/>, waits on the connection of <paramref name="display"/> (one the game
+    /// keeps open and otherwise leaves alone) and, the moment the X server hangs up, ends the game with the
+    /// line of a loss before play and exit status 1, at once: nothing has been played yet, so nothing is
+    /// saved, and a moment later the GL library could crash on the missing answers. A loss that Xlib's
+    /// handler met first is left to it.
+    /// </summary>
+    public static void WatchDuringStartUp(IntPtr display)
+    {
+        if (display == IntPtr.Zero || !OperatingSystem.IsLinux()) return;
+        int fd = XConnectionNumber(display);
+        lock (watchGate) watching = true;
+        var thread = new Thread(() => Watch(fd)) { IsBackground = true, Name = "display watch" };
+        thread.Start();
+    }
+
+    /// <summary>The window is up: from here on Xlib's handler meets every loss.</summary>
+    public static void StopWatching()
+    {
+        lock (watchGate) watching = false;
+    }
+
+    private static void Watch(int fd)
+    {
+        // Made before it is needed: at the loss nothing runs but the write and the exit.
+        var line = System.Text.Encoding.UTF8.GetBytes(BeforePlayLine + "\n");
+        var wait = new PollFd { Fd = fd };   // no events asked for: a hang-up and an error are always told
+        while (true)
+        {
+            int ready = poll(&wait, 1, 50);
+            lock (watchGate)
+            {
+                if (!watching) return;
+                if (ready <= 0 || (wait.Revents & (PollHup | PollErr | PollNval)) == 0) continue;
+                if (Interlocked.Exchange(ref met, 1) != 0) return;
+            }
+            // At once, straight to standard error and without the process's exit handlers: the window's
+            // thread may be inside the GL library, which must not run on. The folder's lock goes with the process.
+            fixed (byte* text = line) write(2, text, (nuint)line.Length);
+            _exit(1);
         }
     }
 

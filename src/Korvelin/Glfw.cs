@@ -85,7 +85,8 @@ internal static unsafe class Glfw
         setErrorCallback(&OnError);
         try
         {
-            if (init() == 0) return lastError ?? "the window library could not start";
+            // A display that refused the connection for a moment (a server resetting) is tried again.
+            if (!StartupChecks.TryDisplay(() => init() != 0)) return lastError ?? "the window library could not start";
             defaultWindowHints();
             windowHint(Visible, 0);
             windowHint(ContextVersionMajor, 3);

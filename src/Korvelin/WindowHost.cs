@@ -57,6 +57,9 @@ public sealed class WindowHost : IDisposable
     // Set once the game has had its first frame: from then on a lost display's closing saves. The closing
     // runs once, from the end of the frame loop or from a lost display, whichever comes first.
     private volatile bool playing;
+    // Set once the data folder's lock has been tried; whether another copy of the game held it then.
+    private readonly ManualResetEventSlim lockTried = new();
+    private volatile bool folderHeld;
     private readonly object closeGate = new();
     private bool closed;
 
@@ -299,7 +302,11 @@ public sealed class WindowHost : IDisposable
         prepared = Task.Run(() =>
         {
             var root = content.GetAwaiter().GetResult();
-            return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir));
+            return (root, claim: StartupChecks.ClaimDataFolder(options.DataDir, taken =>
+            {
+                folderHeld = !taken;
+                lockTried.Set();
+            }));
         });
         // The fonts are found beside the checks (a missing font is still reported after the display), and
         // before the window opens: without fontconfig's library, finding them starts its programs, and a
@@ -311,20 +318,30 @@ public sealed class WindowHost : IDisposable
             var (over, persian, floor) = FontDiscovery.Find(fontSetting);
             return new FontSet(over, persian, floor);
         });
-        try { StartupChecks.CheckDisplay(); }
+        IntPtr checkedDisplay;
+        try { checkedDisplay = StartupChecks.CheckDisplay(); }
         catch (StartupException)
         {
             prepared.GetAwaiter().GetResult().claim.Dispose();
             throw;
         }
+        DisplayLoss.WatchDuringStartUp(checkedDisplay);
+        try { OpenWindow(fontTask); }
+        finally { DisplayLoss.StopWatching(); }
+        StartupChecks.CloseDisplay(checkedDisplay);
+    }
 
+    /// <summary>Opens the window while the game is made on another thread, and waits for the game.</summary>
+    private void OpenWindow(Task<FontSet> fontTask)
+    {
         // While the window opens, the game is made on another thread: none of that touches the window, and
         // the frame loop starts only once all of it is done. The game does not wait for the sound device
         // either: what it plays before the device is open plays once it is.
         var sound = new DeferredAudioOutput();
+        var folder = prepared!;
         gameTask = Task.Run(() =>
         {
-            var (contentRoot, claim) = prepared.GetAwaiter().GetResult();
+            var (contentRoot, claim) = folder.GetAwaiter().GetResult();
             dataFolder = claim;
             return MakeGame(contentRoot, claim, fontTask, sound);
         });
@@ -336,6 +353,11 @@ public sealed class WindowHost : IDisposable
             if (Glfw.TryWindow() is { } refused)
                 throw new StartupException($"Korvelin: the window could not be opened on the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" ({refused.TrimEnd('.')}). " +
                                            "Check that its X server offers OpenGL (GLX) and lets this user in, or run the game under xvfb-run.");
+            // The window shows once the folder's lock has been tried (the hidden trial above gave it the time),
+            // and a folder another copy holds is waited for first: the copy that does not get it leaves no
+            // empty window on the screen while it waits, and says so without one.
+            WaitHandle.WaitAny(new[] { lockTried.WaitHandle, ((IAsyncResult)folder).AsyncWaitHandle });
+            if (folderHeld) _ = folder.GetAwaiter().GetResult();
             // No multisampling: the painter's shader fades every edge itself, which works on every screen, virtual ones too.
             // Raylib would stop the frame loop while the window is minimised (a wait for events without end):
             // the game goes on, to go to the background, run its timers and answer a stop signal.

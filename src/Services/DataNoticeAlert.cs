@@ -6,7 +6,7 @@ namespace Korvelin.Services;
 /// Tells the player, in the window and in the interface's language, when saved data could not be
 /// read as it was: one alert for what was reported since the last one, shown at the end of a frame
 /// (so the first scene has chosen its language), saying whether it was restored from its last good
-/// copy or had to start afresh.
+/// copy, kept only as far as its values verified one by one, or had to start afresh.
 /// </summary>
 public sealed class DataNoticeAlert
 {
@@ -20,6 +20,10 @@ public sealed class DataNoticeAlert
         ("Saved data could not be read", "Some saved data was damaged and had no good copy, so that part starts afresh. The damaged file was kept in the game's data folder.");
     public static readonly (string Title, string Body) FreshPersian =
         ("داده‌های ذخیره‌شده خوانده نشد", "بخشی از داده‌های ذخیره‌شده آسیب دیده بود و نسخه‌ی سالمی از آن نبود، پس آن بخش از نو شروع می‌شود. فایل آسیب‌دیده در پوشه‌ی داده‌های بازی نگه داشته شد.");
+    public static readonly (string Title, string Body) UnverifiedEnglish =
+        ("Saved data could not be verified", "Some saved data and its copy were both damaged, so the game kept only the values it could verify one by one. Some of them may be from an earlier save. The damaged file was kept in the game's data folder.");
+    public static readonly (string Title, string Body) UnverifiedPersian =
+        ("داده‌های ذخیره‌شده تأیید نشد", "بخشی از داده‌های ذخیره‌شده و نسخه‌ی پشتیبانش هر دو آسیب دیده بودند، پس بازی فقط مقدارهایی را نگه داشت که درستی هر کدام جداگانه تأیید شد. ممکن است برخی از آن‌ها از ذخیره‌ای قدیمی‌تر باشند. فایل آسیب‌دیده در پوشه‌ی داده‌های بازی نگه داشته شد.");
     public const string OkEnglish = "Ok";
     public const string OkPersian = "باشه";
 
@@ -38,15 +42,20 @@ public sealed class DataNoticeAlert
     {
         var all = engine.DataNotices.All;
         if (all.Count == shown) return;
-        bool fresh = all.Skip(shown).Any(n => n.Kind == DataNoticeKind.StartedFresh);
+        // The gravest of what was reported says it: "nothing was lost" only when nothing worse came.
+        var kinds = all.Skip(shown).Select(n => n.Kind).ToList();
+        var kind = kinds.Contains(DataNoticeKind.StartedFresh) ? DataNoticeKind.StartedFresh
+            : kinds.Contains(DataNoticeKind.Unverified) ? DataNoticeKind.Unverified : DataNoticeKind.Restored;
         shown = all.Count;
         bool persian = engine.Localization.CurrentLanguage == Localization.Persian;
-        var (title, body) = (fresh, persian) switch
+        var (title, body) = (kind, persian) switch
         {
-            (false, false) => RestoredEnglish,
-            (false, true) => RestoredPersian,
-            (true, false) => FreshEnglish,
-            (true, true) => FreshPersian,
+            (DataNoticeKind.Restored, false) => RestoredEnglish,
+            (DataNoticeKind.Restored, true) => RestoredPersian,
+            (DataNoticeKind.Unverified, false) => UnverifiedEnglish,
+            (DataNoticeKind.Unverified, true) => UnverifiedPersian,
+            (_, false) => FreshEnglish,
+            (_, true) => FreshPersian,
         };
         overlay.ShowModal(ModalName, title, body, (persian ? OkPersian : OkEnglish, true, null));
     }

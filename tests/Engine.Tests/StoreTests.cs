@@ -264,13 +264,15 @@ public class StoreTests : IDisposable
     /// <summary>How a store is put back to an older state (level 3, saved before level 9), in one file or
     /// both; the level then read (-1: none) and what the player is told. With a good copy the latest save
     /// is taken; with none the plain store starts afresh, and the protected one keeps each value that
-    /// verifies on its own.</summary>
+    /// verifies on its own (an older one too), and says that it could not be verified.</summary>
     public static TheoryData<string, string, int, DataNoticeKind> OlderStates => new()
     {
         { "prefs.json", "check taken out, older value put in", 9, DataNoticeKind.Restored },
         { "secure-prefs.json", "check taken out, older value put in", 9, DataNoticeKind.Restored },
         { "prefs.json", "check taken out of the store and its copy", -1, DataNoticeKind.StartedFresh },
-        { "secure-prefs.json", "check taken out of the store and its copy", 9, DataNoticeKind.Restored },
+        { "secure-prefs.json", "check taken out of the store and its copy", 9, DataNoticeKind.Unverified },
+        { "prefs.json", "older value put into the store and its copy", -1, DataNoticeKind.StartedFresh },
+        { "secure-prefs.json", "older value put into the store and its copy", 3, DataNoticeKind.Unverified },
         { "prefs.json", "store put back from a backup", 9, DataNoticeKind.Restored },
         { "secure-prefs.json", "store put back from a backup", 9, DataNoticeKind.Restored },
         { "secure-prefs.json", "store put back from a backup, its save number raised", 9, DataNoticeKind.Restored },
@@ -303,6 +305,14 @@ public class StoreTests : IDisposable
             case "check taken out of the store and its copy":
                 AsWrittenBeforeChecks(file);
                 AsWrittenBeforeChecks(copy);
+                break;
+            case "older value put into the store and its copy":
+                foreach (var path in new[] { file, copy })
+                {
+                    var spliced = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+                    spliced["values"]!["level"] = older["values"]!["level"]!.DeepClone();
+                    File.WriteAllText(path, spliced.ToJsonString());
+                }
                 break;
             case "store put back from a backup":
                 File.WriteAllText(file, backup);

@@ -91,6 +91,36 @@ public sealed class SavedDataTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Localization.Persian)]
+    [InlineData(Localization.English)]
+    public void An_earlier_value_put_into_the_protected_store_and_its_copy_is_told_as_not_verified(string language)
+    {
+        SecurePrefs.SetCryptoKey("4821");
+        SecurePrefs.SetInt("level", 1);
+        host.Engine.SaveStores();
+        var earlier = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(host.Engine.SecurePrefs.FilePath))!["values"]!["level"]!.ToJsonString();
+        SecurePrefs.SetInt("level", 2);
+        host.Engine.SaveStores();
+        foreach (var file in new[] { host.Engine.SecurePrefs.FilePath, host.Engine.SecurePrefs.CopyPath })
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
+            json["values"]!["level"] = System.Text.Json.Nodes.JsonNode.Parse(earlier);
+            File.WriteAllText(file, json.ToJsonString());
+        }
+
+        host.CrashAndRestart();
+        SecurePrefs.SetCryptoKey("4821");
+        host.Engine.Localization.SetLanguage(language);
+        host.Frame();
+
+        Assert.Equal(1, SecurePrefs.GetInt("level"));
+        var text = language == Localization.Persian ? DataNoticeAlert.UnverifiedPersian : DataNoticeAlert.UnverifiedEnglish;
+        var modal = Assert.Single(Overlay.Modals);
+        Assert.Equal(Shown(text.Title), modal.Transform.FindDeep("Title")!.SceneObject.GetComponent<Label>()!.Text);
+        Assert.Equal(Shown(text.Body), modal.Transform.FindDeep("Body")!.SceneObject.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
     [InlineData(Localization.Persian, "باشه")]
     [InlineData(Localization.English, "Ok")]
     public void A_damaged_account_database_is_told_in_the_interface_language_to_its_button(string language, string ok)

@@ -25,6 +25,54 @@ public sealed class BoardWindowTests : IDisposable
     // The keyboard's handle: its toggle on the left, its close button on the right, above the bottom bar.
     private static readonly System.Numerics.Vector2 KeyboardToggle = new(64, 1158), KeyboardClose = new(1016, 1158);
 
+    /// <summary>Real seconds from the moment the win's save is seen on the disk to the kill.</summary>
+    public static TheoryData<double> KillsAfterTheWin => new() { 0, 0.2, 0.6, 1.5 };
+
+    [Theory]
+    [MemberData(nameof(KillsAfterTheWin))]
+    public void A_kill_at_any_moment_after_the_win_s_save_keeps_the_win(double after)
+    {
+        var content = WriteContent(In("content"));
+        var data = In("data");
+        PrepareData(data);
+        // The level won by clicks, the next level opened and played on, so that saves go on after the win's.
+        var steps = new List<string>();
+        double time = 1.0;
+        foreach (var start in new[] { 0, 1 })
+        {
+            foreach (var (a, b) in Swaps)
+            {
+                steps.Add(Step(time, "click", At(a)));
+                steps.Add(Step(time + 0.4, "click", At(b)));
+                time += 0.8;
+            }
+            if (start == 0) steps.Add(Step(time += 1.2, "click", NextLevelButton()));
+            time += 1.5;
+        }
+        var script = In("play.txt");
+        File.WriteAllLines(script, steps);
+
+        var game = GameRun.Start(new[] { "--scene", "Game", "--script", script, "--frames", "1000000", "--data-dir", data },
+            environment: new Dictionary<string, string?> { ["KORVELIN_CONTENT_DIR"] = content });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        (int level, int gold) saved;
+        while ((saved = OnDisk(data, content)).level < 1)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "the win never reached the disk: " + game.Output);
+            Thread.Sleep(10);
+        }
+        Assert.Equal((1, 510), saved);   // the win's save holds the coins of the swap that won it
+        Thread.Sleep(TimeSpan.FromSeconds(after));
+        game.Signal("KILL");
+        game.WaitForExit();
+
+        var (level, gold) = OnDisk(data, content);
+        Assert.True(level >= 1 && gold >= 510, $"after the kill the disk holds level {level} and {gold} coins");
+        var again = Run(content, "--scene", "Game", "--frames", "5", "--data-dir", data);
+        Assert.True(again.ExitCode == 0, $"the game after the kill: exit status {again.ExitCode}\n{again.Errors}");
+        Assert.Equal((level, gold), OnDisk(data, content));
+    }
+
     [Fact]
     public void A_level_played_by_clicks_turns_its_cells_green_and_ends_on_the_win_panel_with_no_error_logged()
     {

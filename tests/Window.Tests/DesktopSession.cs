@@ -90,18 +90,24 @@ public sealed class DesktopSession : IDisposable
             var clock = Stopwatch.StartNew();
             while (true)
             {
-                var psi = new ProcessStartInfo("xdotool", new[] { "search", "--onlyvisible", "--name", "^Korvelin$" })
-                    { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                psi.Environment["DISPLAY"] = Display;
-                psi.Environment["XAUTHORITY"] = authFile;
-                using var p = Process.Start(psi)!;
-                var found = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-                p.WaitForExit();
-                if (found.Length > 0) return window = found[0].Trim();
+                if (Shown() is { } found) return window = found;
                 if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException("the game's window did not show");
                 Thread.Sleep(100);
             }
         }
+    }
+
+    /// <summary>The game's window if it is on the screen now, else null.</summary>
+    public string? Shown()
+    {
+        var psi = new ProcessStartInfo("xdotool", new[] { "search", "--onlyvisible", "--name", "^Korvelin$" })
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment["XAUTHORITY"] = authFile;
+        using var p = Process.Start(psi)!;
+        var found = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        p.WaitForExit();
+        return found.Length > 0 ? found[0].Trim() : null;
     }
 
     /// <summary>Where the window's drawing area is on the screen, and its size.</summary>

@@ -121,6 +121,128 @@ public sealed class SavedDataWindowTests : IDisposable
         Assert.Contains("xvfb-run", r.Errors);
     }
 
+    /// <summary>Waits until <paramref name="file"/> holds a line that <paramref name="holds"/> accepts.</summary>
+    private static void WaitForLine(string file, Func<string, bool> holds, RunningGame game, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!(File.Exists(file) && File.ReadLines(file).Any(holds)))
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60)) throw new TimeoutException($"{what} did not come; the game's output:\n{game.Output}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>A display number no X server of this machine uses.</summary>
+    private static int FreeDisplay()
+    {
+        while (true)
+        {
+            int n = Random.Shared.Next(31000, 60000);
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock")) return n;
+        }
+    }
+
+    /// <summary>Mesa's software GL driver, which a window on the virtual screen loads as it is made.</summary>
+    private static string SoftwareDriver()
+    {
+        var driver = new[] { "/usr/lib" }.Concat(Directory.GetDirectories("/usr/lib"))
+            .Select(d => Path.Combine(d, "dri", "swrast_dri.so")).FirstOrDefault(File.Exists);
+        Assert.True(driver is not null, "Mesa's software GL driver (swrast_dri.so, package libgl1-mesa-dri) is not installed");
+        return driver!;
+    }
+
+    [Fact]
+    public void A_display_lost_while_the_window_s_GL_driver_loads_ends_the_game_with_one_line()
+    {
+        // The first window's GL set-up held as it opens the software driver (as a busy machine holds it),
+        // and the display cut then: once loaded, the driver read the missing answer to its MIT-SHM query as
+        // an answer and crashed the game (exit 139, no line).
+        var driver = SoftwareDriver();
+        var data = In("data");
+        var trace = In("driver.txt");
+        var game = GameRun.Start(new[] { "--frames", "30", "--data-dir", data }, ownScreen: true,
+            wrapper: new[] { "strace", "-f", "--seccomp-bpf", "-qq", "-o", trace, "-P", driver, "-e", "trace=openat", "-e", "inject=openat:delay_enter=10000000" });
+        var opening = $"openat(AT_FDCWD, \"{driver}\"";
+        WaitForLine(trace, l => l.Contains(opening, StringComparison.Ordinal), game, "the driver's loading");
+        // Held there now: the thread that opens the driver is in the tracer's stop.
+        string thread = File.ReadLines(trace).First(l => l.Contains(opening, StringComparison.Ordinal)).Split(' ')[0];
+        var held = Stopwatch.StartNew();
+        while (!File.ReadAllText($"/proc/{thread}/stat").Split(") ")[1].StartsWith('t'))
+        {
+            Assert.True(held.Elapsed < TimeSpan.FromSeconds(20), "the driver's loading was not held");
+            Thread.Sleep(10);
+        }
+        game.CutDisplay();
+
+        // The held thread lets the process end only once the tracer lets it go.
+        Assert.True(game.EndsWithin(60), "the game went on after its display was gone");
+        var r = game.WaitForExit();
+        Assert.True(r.ExitCode == 1, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.DoesNotContain("Segmentation fault", r.Errors);
+        Assert.Contains("the connection to the display was lost; nothing had been played yet", r.Errors);
+        var again = GameRun.Run(new[] { "--frames", "5", "--data-dir", data });
+        Assert.True(again.ExitCode == 0, $"the folder after it: exit status {again.ExitCode}\n{again.Errors}");
+    }
+
+    [Fact]
+    public void A_display_not_up_yet_when_the_game_starts_is_tried_again_until_it_is()
+    {
+        // Started as its desktop session comes up: the first tries find no X server.
+        int n = FreeDisplay();
+        var trace = In("connect.txt");
+        var game = GameRun.Start(new[] { "--frames", "5", "--data-dir", In("data") }, needsDisplay: false,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = $":{n}", ["WAYLAND_DISPLAY"] = null },
+            wrapper: new[] { "strace", "-f", "-qq", "-o", trace, "-e", "trace=connect" });
+        WaitForLine(trace, l => l.Contains($"X11-unix/X{n}", StringComparison.Ordinal) && l.Contains("= -1", StringComparison.Ordinal), game, "a try of the display");
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            { RedirectStandardError = true, RedirectStandardOutput = true })!;
+        try
+        {
+            var r = game.WaitForExit();
+            Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_waits_for_the_folder_while_the_copy_that_holds_it_ends()
+    {
+        // A double click: the first copy holds the folder and ends (its window could not be opened, or the
+        // player closed it) while the second waits for the folder, which then opens its window.
+        var data = In("data");
+        var first = StartLong(data);
+        var trace = In("lock.txt");
+        var second = GameRun.Start(new[] { "--frames", "30", "--data-dir", data }, wrapper: new[] { "strace", "-f", "-qq", "-o", trace, "-e", "trace=flock" });
+        WaitForLine(trace, l => l.Contains("LOCK_EX|LOCK_NB", StringComparison.Ordinal) && l.Contains("EAGAIN", StringComparison.Ordinal), second, "the second copy's try of the folder");
+        first.Signal("TERM");
+        Assert.True(first.WaitForExit().ExitCode == 0);
+
+        var r = second.WaitForExit();
+        Assert.True(r.ExitCode == 0, $"exit status {r.ExitCode}\n{r.Errors}");
+        Assert.DoesNotContain("in use by another running copy", r.Errors);
+    }
+
+    [Fact]
+    public void A_copy_that_finds_the_folder_in_use_says_so_without_showing_a_window_while_it_waits()
+    {
+        var data = In("data");
+        var first = StartLong(data);
+        var second = GameRun.Start(new[] { "--frames", "30", "--data-dir", data }, desktop: true);
+        bool shown = false;
+        while (!second.EndsWithin(0.2)) shown |= second.Desktop!.Shown() is not null;
+        var r = second.WaitForExit();
+        first.Signal("TERM");
+        first.WaitForExit();
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("is in use by another running copy of the game", r.Errors);
+        Assert.False(shown, "an empty window showed while the folder was waited for");
+    }
+
     [Fact]
     public void A_display_that_cannot_give_the_window_ends_the_game_with_one_line_and_a_free_folder()
     {

@@ -80,11 +80,7 @@ public sealed class SessionWindowTests : IDisposable
     }
 
     /// <summary>The level and coins in the folder's protected store.</summary>
-    private (int level, int gold) Stored(string data)
-    {
-        var store = SecureStore(data, In("content"));
-        return (store.GetInt(BoardManager.LevelKey, -1), store.GetInt(BoardManager.GoldKey, -1));
-    }
+    private (int level, int gold) Stored(string data) => OnDisk(data, In("content"));
 
     private static string? Plain(string data, string key) =>
         File.Exists(Path.Combine(data, "prefs.json"))
@@ -134,7 +130,7 @@ public sealed class SessionWindowTests : IDisposable
         Assert.Equal(0, Notifications(data));                             // the board cancels its reminders
         Assert.True(CellShows(game, In("restored.png")), "the board was not drawn again after the window came back");
 
-        // A second swap, kept only by the close button's save.
+        // A second swap, kept by the close button's save at the latest.
         Swap(game, 1, 1);
         (_, var last) = game.WaitForLine("probe board=", after: at);
         game.Desktop.ClickCloseButton();
@@ -202,7 +198,13 @@ public sealed class SessionWindowTests : IDisposable
             game.Desktop!.Minimise();
             game.WaitForLine("probe background=True", after: at, seconds: 10);
         }
-        else Assert.NotEqual(Board(played), Stored(data));               // nothing but a closing save writes the swaps now
+        else
+        {
+            // Soon after play stops, the swaps are on the disk: no closing is needed for them.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (Stored(data) != Board(played) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(100);
+            Assert.Equal(Board(played), Stored(data));
+        }
 
         // The player's session ends without the game being closed: its X server goes, the window with it.
         game.CutDisplay();

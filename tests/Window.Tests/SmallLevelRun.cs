@@ -102,6 +102,34 @@ public static class SmallLevelRun
     public static string Step(double at, string verb, Vector2? p = null) =>
         p is { } q ? string.Create(CultureInfo.InvariantCulture, $"{at:F2} {verb} {q.X:F0} {q.Y:F0}") : string.Create(CultureInfo.InvariantCulture, $"{at:F2} {verb}");
 
+    /// <summary>Where the win panel's next-level button sits on the canvas: the panel built as the board builds it.</summary>
+    public static Vector2 NextLevelButton()
+    {
+        using var host = new Korvelin.Engine.Hosting.HeadlessHost();
+        var parts = new BoardSceneParts();
+        WinPanel.Build(parts, english: false, daily: false);
+        return parts.NextLevelButton.RectTransform!.CanvasBounds.Center;
+    }
+
+    /// <summary>The level and coins that a data folder's protected store holds on the disk (-1 for none),
+    /// read with the key of a content folder from a copy of the file, so that a running game's writes and
+    /// the reading never meet.</summary>
+    public static (int level, int gold) OnDisk(string data, string content)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "korvelin-on-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "secure-prefs.json");
+            var stored = Path.Combine(data, "secure-prefs.json");
+            if (File.Exists(stored)) File.Copy(stored, file);
+            var store = new ProtectedPrefs(file);
+            store.SetCryptoKey(ProtectedStoreKey.Load(new AssetStore(content, new MainThreadQueue(() => 0, () => 0)))!);
+            return (store.GetInt(BoardManager.LevelKey, -1), store.GetInt(BoardManager.GoldKey, -1));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     /// <summary>Runs the game on <paramref name="content"/> in place of the shipped content.</summary>
     public static RunResult Run(string content, params string[] args)
     {

@@ -21,12 +21,14 @@ namespace Korvelin.Bench;
 ///   culled and transparent ones never reach the batch): Raylib's own primitives, and a lean
 ///   signed-distance shader, the floor; with allocation per frame and the worst frame when new text
 ///   first appears;
+/// - a burst of swaps on the board, saved as the game saves them beside not saved at all (<see cref="SwapBurst"/>);
 /// - the menu, the daily wheel and the win panel (frames per second, uncapped);
 /// - start-up to the first frame, and resident and private memory on the board, of the real executable,
 ///   each beside a bare Raylib-cs loop drawing the same frame (<see cref="BareBoard"/>).
 /// Run it with <c>dotnet run --project tools/Bench -c Release [-- --frames N]</c> (under xvfb-run
 /// without a display); <c>--builds</c> runs the level builds alone, <c>--start-up</c> the executable's
-/// start-up and memory alone, <c>--runtime-settings</c> each runtime setting against the runtime's default.
+/// start-up and memory alone, <c>--runtime-settings</c> each runtime setting against the runtime's default,
+/// <c>--swaps</c> the burst of swaps alone.
 /// <c>--screens [NAME]</c> measures every other screen (or those whose name holds NAME), hidden graphics
 /// culled against all queued, <c>--still</c> the CPU the game takes on a still screen (see
 /// <see cref="StillScreens"/>; also at the end of a full run), and <c>--memory</c> memory and glyph atlases
@@ -74,6 +76,11 @@ public static class Program
             return 2;
         }
 
+        if (args.Contains("--swaps"))
+        {
+            InWindow(fonts => SwapBurst.Run(content, fonts, frames));
+            return 0;
+        }
         if (args.Contains("--screens") || args.Contains("--memory"))
         {
             int at = Array.IndexOf(args, "--screens");
@@ -275,6 +282,7 @@ public static class Program
     {
         using var sdf = new SdfFloor();
         Board(content, fonts, sdf, frames);
+        SwapBurst.Run(content, fonts, frames);
         foreach (var (name, scene, stamped, wait) in new[] { ("menu", "MainMenu", true, 120), ("wheel", "MainMenu", false, 300) })
         {
             using var run = new GameRun(content, fonts, scene, stamped);

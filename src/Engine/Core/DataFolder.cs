@@ -46,9 +46,13 @@ public static class DataFolder
     /// folder this user can write in, and is locked, so a second copy of the game on it stops before
     /// writing anything. Then the folder and everything in it are made the player's alone, leftovers
     /// of interrupted writes are removed, and each of <paramref name="files"/> must be a file (or
-    /// absent) and each of <paramref name="folders"/> a folder.
+    /// absent) and each of <paramref name="folders"/> a folder. A folder another game holds is waited
+    /// for up to <paramref name="lockWait"/> before it counts as in use: a copy of the game started at
+    /// the same moment may be about to let it go. <paramref name="lockTried"/> is told once the lock has
+    /// been tried: true when it was taken, false when the folder is held and its wait begins.
     /// </summary>
-    public static DataFolderClaim Claim(string folder, IEnumerable<string> files, IEnumerable<string>? folders = null)
+    public static DataFolderClaim Claim(string folder, IEnumerable<string> files, IEnumerable<string>? folders = null,
+        TimeSpan lockWait = default, Action<bool>? lockTried = null)
     {
         var full = Path.GetFullPath(folder);
         if (full.Length + LongestName > PathMax || full.Split('/').Any(part => part.Length > NameMax))
@@ -73,7 +77,7 @@ public static class DataFolder
                 throw new DataFolderException($"Korvelin: the data folder {full} is a file, not a folder. Move that file away, {Elsewhere}.");
         }
 
-        var claim = new DataFolderClaim(full, Lock(full));
+        var claim = new DataFolderClaim(full, Lock(full, lockWait, lockTried));
         try
         {
             claim.Tighten();
@@ -87,22 +91,40 @@ public static class DataFolder
         return claim;
     }
 
-    private static FileStream Lock(string full)
+    private static FileStream Lock(string full, TimeSpan wait, Action<bool>? tried)
     {
         var path = Path.Combine(full, LockFileName);
         if (Posix.Entry(path).Kind is not (EntryKind.Missing or EntryKind.File)) throw NotAFile(path);
         var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = AtomicFile.OwnerOnly;
-        try { return new FileStream(path, options); }
-        catch (UnauthorizedAccessException e) { throw CannotWrite(full, e.Message); }
-        catch (IOException e) when (e.HResult is Posix.EROFS or Posix.EACCES) { throw CannotWrite(full, e.Message); }
-        catch (IOException e) when (File.Exists(path) && e.HResult is 11 or 35)  // EWOULDBLOCK: the lock is held
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            throw new DataFolderException($"Korvelin: the data folder {full} is in use by another running copy of the game. " +
-                                          $"Close that copy first, {Elsewhere}.");
+            try
+            {
+                var held = new FileStream(path, options);
+                tried?.Invoke(true);
+                return held;
+            }
+            catch (UnauthorizedAccessException e) { throw CannotWrite(full, e.Message); }
+            catch (IOException e) when (e.HResult is Posix.EROFS or Posix.EACCES) { throw CannotWrite(full, e.Message); }
+            catch (IOException e) when (File.Exists(path) && e.HResult is 11 or 35)  // EWOULDBLOCK: the lock is held
+            {
+                if (waited.Elapsed < wait)
+                {
+                    tried?.Invoke(false);
+                    tried = null;
+                    Thread.Sleep(LockRetry);
+                    continue;
+                }
+                throw new DataFolderException($"Korvelin: the data folder {full} is in use by another running copy of the game. " +
+                                              $"Close that copy first, {Elsewhere}.");
+            }
+            catch (IOException e) { throw CannotWrite(full, e.Message); }
         }
-        catch (IOException e) { throw CannotWrite(full, e.Message); }
     }
+
+    private static readonly TimeSpan LockRetry = TimeSpan.FromMilliseconds(100);
 
     internal static DataFolderException NotAFile(string path) =>
         new($"Korvelin: {path} should be a file, but something else is there (a folder, a device or a pipe). Move it out of the data folder, {Elsewhere}.");

@@ -36,7 +36,8 @@ public enum FramePhase
 /// 7. <see cref="FramePhase.Animate"/> systems (tweens);
 /// 8. LateUpdate, then <see cref="FramePhase.Late"/> systems;
 /// 9. end of frame: steps waiting for the end of the frame resume, delayed destroys fall due,
-///    destroyed objects are torn down (OnDisable, OnDestroy), and a requested scene load happens.
+///    destroyed objects are torn down (OnDisable, OnDestroy), and a requested scene load happens;
+/// 10. a save that play asked for (<see cref="SaveStoresSoon"/>) and that is due is handed to the writers.
 /// The window draws after <see cref="Tick"/> returns.
 /// </summary>
 public sealed class GameEngine : IDisposable
@@ -178,13 +179,18 @@ public sealed class GameEngine : IDisposable
         World.RunDelayedDestroys();
         World.FlushDestroyed();
         Scenes.RunPendingLoad();
+        if (Saves.TakeDue(Time.RealTimeNow))
+        {
+            Prefs.SaveInBackground();
+            SecurePrefs.SaveInBackground();
+        }
     }
 
     /// <summary>
     /// Real seconds from now until the engine next needs a frame for what it has scheduled: none while a
     /// tween runs, input or a scene load waits, the pointer is held or a step waits for the end of the
     /// frame; otherwise until the first timed wait, delayed call, delayed destroy, tween delay, pending
-    /// tap or due answer; infinity when nothing is scheduled. What runs every frame (updates, steps
+    /// tap, due answer or save that play asked for; infinity when nothing is scheduled. What runs every frame (updates, steps
     /// that wait a frame or for a condition) is not counted: it changes nothing a clock could foretell,
     /// so a host that draws only when the picture changes runs it at a rate of its own while the screen
     /// stands still (see the window host).
@@ -198,6 +204,7 @@ public sealed class GameEngine : IDisposable
         next = Math.Min(next, World.Invokes.SecondsToNext());
         next = Math.Min(next, World.SecondsToDelayedDestroy());
         next = Math.Min(next, MainThread.SecondsToNext());
+        next = Math.Min(next, Saves.Due - Time.RealTimeNow);
         return Math.Max(0, next);
     }
 
@@ -248,11 +255,20 @@ public sealed class GameEngine : IDisposable
     /// <summary>Asks the host to close the app.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Writes both stores now, and returns once they are on the disk.</summary>
     public void SaveStores()
     {
         Prefs.Save();
         SecurePrefs.Save();
+        Saves.Saved();
     }
+
+    /// <summary>When the stores are written after play changed them.</summary>
+    public SaveSchedule Saves { get; } = new();
+
+    /// <summary>Play changed the stores: both are written soon (see <see cref="SaveSchedule"/>), off the
+    /// frame, so that a crash or a power cut loses at most the last moment of play.</summary>
+    public void SaveStoresSoon() => Saves.Ask(Time.RealTimeNow);
 
     /// <summary>Ends this engine as a process that simply ends: no further callbacks run, every object
     /// counts as destroyed, and nothing more is written. Call <see cref="SetBackground"/> and
@@ -261,6 +277,10 @@ public sealed class GameEngine : IDisposable
     {
         World.Abandon();
         MainThread.Clear();
+        // Writes handed off before the end finish (or not) before the folder is let go, as a process's
+        // own writes end with it.
+        Prefs.FinishWrites();
+        SecurePrefs.FinishWrites();
         Platform.DisposeAll();
         Claim.Dispose();
         if (ReferenceEquals(current, this)) current = null;

@@ -7,6 +7,9 @@ public enum DataNoticeKind
     Restored,
     /// <summary>No good copy was there: that part starts afresh, the damaged file kept aside.</summary>
     StartedFresh,
+    /// <summary>It and its copy both failed their checks: each value that still verified on its own was
+    /// kept, and one of them may be of an earlier save; the damaged file kept aside.</summary>
+    Unverified,
 }
 
 /// <summary>One file of the data folder that could not be read as it was.</summary>

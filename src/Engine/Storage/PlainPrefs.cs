@@ -28,18 +28,19 @@ public sealed class PlainPrefs
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly string path;
     private readonly DataNotices? notices;
+    private readonly StoreWrites writes;
     private bool dirty;
 
-    /// <summary>Changes made since the last write that reached the disk (a failed write keeps them).</summary>
-    public bool HasUnsavedChanges => dirty;
-    private long sequence;       // the number of the save the values were read from or last written as
-    private bool checksMarked;
+    /// <summary>Changes that have not reached the disk yet (a failed write keeps them).</summary>
+    public bool HasUnsavedChanges => dirty || writes.Behind;
+    private long sequence;       // the number of the save the values were read from or last handed to a write
 
     public PlainPrefs(string path, DataNotices? notices = null)
     {
         this.path = path;
         this.notices = notices;
         CopyPath = LastGoodCopy(path);
+        writes = new StoreWrites(path, CopyPath, "the preferences");
         Load();
     }
 
@@ -80,18 +81,34 @@ public sealed class PlainPrefs
 
     public IReadOnlyCollection<string> Keys => values.Keys;
 
-    /// <summary>Writes the store, then its last good copy, if anything changed since the last write.</summary>
+    /// <summary>Writes the store, then its last good copy, if anything changed since the last write;
+    /// returns when both are on the disk (or the write failed, which is logged).</summary>
     public void Save()
     {
-        if (!dirty) return;
+        if (!HasUnsavedChanges) return;
+        if (writes.Write(Text())) dirty = false;
+    }
+
+    /// <summary>As <see cref="Save"/>, but the files are written off the calling thread; the values are
+    /// taken as they are now. A write that fails leaves the store unsaved for the next save.</summary>
+    public void SaveInBackground()
+    {
+        if (!HasUnsavedChanges) return;
+        writes.WriteLater(Text());
+        dirty = false;
+    }
+
+    /// <summary>Waits for the writes under way off the calling thread.</summary>
+    public void FinishWrites() => writes.Drain();
+
+    // The store's text as the next save writes it, numbered as that save.
+    private string Text()
+    {
         var obj = new JsonObject();
         foreach (var (k, e) in values)
             obj[k] = new JsonObject { ["t"] = e.Kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = e.Text };
-        var root = new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = Checksum(values), [SequenceMember] = sequence + 1 };
-        if (!WriteWithCopy(path, CopyPath, root.ToJsonString(), "the preferences")) return;
-        dirty = false;
         sequence++;
-        checksMarked = checksMarked || StoreChecks.Mark(path);
+        return new JsonObject { ["version"] = 1, ["values"] = obj, ["check"] = Checksum(values), [SequenceMember] = sequence }.ToJsonString();
     }
 
     /// <summary>The member that numbers a store's saves. Builds before it ignore it, and their stores,
@@ -145,7 +162,7 @@ public sealed class PlainPrefs
         var main = Read(path);
         var copy = Read(CopyPath);
         bool checks = main.HasCheck || copy.HasCheck || StoreChecks.Has(path);
-        if (checks) checksMarked = StoreChecks.Has(path) || StoreChecks.Mark(path);
+        if (checks && !StoreChecks.Has(path)) StoreChecks.Mark(path);
         bool copyGood = copy.Values is not null && (copy.HasCheck || !checks);
         string? problem = main.Values is null ? main.Problem : NotTaken(main.HasCheck, main.Sequence, checks, copyGood, copy.Sequence);
         if (main.Values is { } good && problem is null)

@@ -24,6 +24,7 @@ public static class SecurePrefs
 
     public static void SetCryptoKey(string key) => S.SetCryptoKey(key);
     public static bool HasKey(string key) => S.HasKey(key);
+    public static IReadOnlyCollection<string> Keys => S.Keys;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);

@@ -25,21 +25,22 @@ public sealed class ProtectedPrefs
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal); // key -> token under the current key
     private readonly string path;
     private readonly DataNotices? notices;
+    private readonly StoreWrites writes;
     private Stored main, copy;
     private byte[]? key;
     private bool dirty;
 
-    /// <summary>Changes made since the last write that reached the disk (a failed write keeps them).</summary>
-    public bool HasUnsavedChanges => dirty;
+    /// <summary>Changes that have not reached the disk yet (a failed write keeps them).</summary>
+    public bool HasUnsavedChanges => dirty || writes.Behind;
     private bool keylessWriteReported;
     private long sequence;
-    private bool checksMarked;
 
     public ProtectedPrefs(string path, DataNotices? notices = null)
     {
         this.path = path;
         this.notices = notices;
         CopyPath = PlainPrefs.LastGoodCopy(path);
+        writes = new StoreWrites(path, CopyPath, What);
         main = Read(path);
         copy = Read(CopyPath);
     }
@@ -73,6 +74,9 @@ public sealed class ProtectedPrefs
 
     public bool HasKey(string name) => values.ContainsKey(name);
 
+    /// <summary>The names of the values held.</summary>
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
     public int GetInt(string name, int defaultValue = 0) =>
         values.TryGetValue(name, out var token) && Decode(name, token, out var v) ? v : defaultValue;
 
@@ -103,22 +107,38 @@ public sealed class ProtectedPrefs
         values.Clear();
     }
 
-    /// <summary>Writes the store, then its last good copy, if anything changed since the last write.</summary>
+    /// <summary>Writes the store, then its last good copy, if anything changed since the last write;
+    /// returns when both are on the disk (or the write failed, which is logged).</summary>
     public void Save()
     {
-        if (!dirty || key is null) return;
+        if (!HasUnsavedChanges || key is null) return;
+        if (writes.Write(Text())) dirty = false;
+    }
+
+    /// <summary>As <see cref="Save"/>, but the files are written off the calling thread; the values are
+    /// taken as they are now. A write that fails leaves the store unsaved for the next save.</summary>
+    public void SaveInBackground()
+    {
+        if (!HasUnsavedChanges || key is null) return;
+        writes.WriteLater(Text());
+        dirty = false;
+    }
+
+    /// <summary>Waits for the writes under way off the calling thread.</summary>
+    public void FinishWrites() => writes.Drain();
+
+    // The store's text as the next save writes it, numbered as that save.
+    private string Text()
+    {
         var obj = new JsonObject();
         foreach (var (k, v) in values) obj[k] = v;
         string code = StoreCode(values);
-        var root = new JsonObject
+        sequence++;
+        return new JsonObject
         {
             ["version"] = 1, ["values"] = obj, ["check"] = code,
-            [PlainPrefs.SequenceMember] = sequence + 1, [SequenceCheckMember] = SequenceCode(sequence + 1, code),
-        };
-        if (!PlainPrefs.WriteWithCopy(path, CopyPath, root.ToJsonString(), What)) return;
-        dirty = false;
-        sequence++;
-        checksMarked = checksMarked || StoreChecks.Mark(path);
+            [PlainPrefs.SequenceMember] = sequence, [SequenceCheckMember] = SequenceCode(sequence, code),
+        }.ToJsonString();
     }
 
     // The code of the save's number, kept apart from the store's code, which builds before the numbers
@@ -140,7 +160,7 @@ public sealed class ProtectedPrefs
     private void Verify()
     {
         bool checks = main.Code is not null || copy.Code is not null || StoreChecks.Has(path);
-        if (checks) checksMarked = StoreChecks.Has(path) || StoreChecks.Mark(path);
+        if (checks && !StoreChecks.Has(path)) StoreChecks.Mark(path);
         bool copyGood = Good(copy, checks);
         string? older = main.Tokens is null ? null : PlainPrefs.NotTaken(main.Code is not null, main.Sequence, checks, copyGood, copy.Sequence);
         if (Good(main, checks) && older is null)
@@ -180,10 +200,15 @@ public sealed class ProtectedPrefs
             lost |= main.Tokens is null && main.Exists && copy.Tokens is null;
             if (copy.Exists) AtomicFile.KeepAside(CopyPath);
         }
-        var kind = lost || !copy.Exists ? DataNoticeKind.StartedFresh : DataNoticeKind.Restored;
-        Log.Warning($"{Path.GetFileName(path)} {problem}; " + (kind == DataNoticeKind.Restored
-            ? "it was restored from its last good copy"
-            : "what could not be verified starts afresh") + (kept is null ? "." : $"; the damaged file was kept as {Path.GetFileName(kept)}."));
+        // Only a good copy says that nothing was lost: value by value, an older value put into both files
+        // verifies as well as the latest one.
+        var kind = copyGood ? DataNoticeKind.Restored : lost ? DataNoticeKind.StartedFresh : DataNoticeKind.Unverified;
+        Log.Warning($"{Path.GetFileName(path)} {problem}; " + kind switch
+        {
+            DataNoticeKind.Restored => "it was restored from its last good copy",
+            DataNoticeKind.StartedFresh => "what could not be verified starts afresh",
+            _ => "its last good copy did not verify either, so each value that verifies on its own was kept",
+        } + (kept is null ? "." : $"; the damaged file was kept as {Path.GetFileName(kept)}."));
         notices?.Report(new DataNotice(kind, Path.GetFileName(path), kept is null ? null : Path.GetFileName(kept)));
         main = copy = default;
         dirty = true;

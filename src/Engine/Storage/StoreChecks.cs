@@ -19,21 +19,28 @@ internal static class StoreChecks
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
+    // The two stores are written on workers of their own: the mark is read and written by one at a time,
+    // so that neither store's name is lost to the other's write.
+    private static readonly object gate = new();
+
     /// <summary>Marks the store as saved with its check; a failure is logged, and the mark made at a later save.</summary>
     public static bool Mark(string storePath)
     {
         var mark = MarkPath(storePath);
-        try
+        lock (gate)
         {
-            var names = Names(mark);
-            if (names.Add(Path.GetFileName(storePath)))
-                AtomicFile.WriteAllText(mark, string.Concat(names.Order(StringComparer.Ordinal).Select(n => n + "\n")));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not note in {mark} that {Path.GetFileName(storePath)} is stored with its check: {e.Message}");
-            return false;
+            try
+            {
+                var names = Names(mark);
+                if (names.Add(Path.GetFileName(storePath)))
+                    AtomicFile.WriteAllText(mark, string.Concat(names.Order(StringComparer.Ordinal).Select(n => n + "\n")));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not note in {mark} that {Path.GetFileName(storePath)} is stored with its check: {e.Message}");
+                return false;
+            }
         }
     }
 

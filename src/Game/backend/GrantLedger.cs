@@ -14,6 +14,11 @@ namespace Korvelin.Game;
 /// together, and the next login pays the grant again; after it, both are kept.
 /// An opened container leaves the inventory, so a container is noted in the plain store before it
 /// is asked to open and forgotten once paid: one whose answer never came is asked for again.
+/// The account keeps a record of each payment too, in its user data, so that another data folder of
+/// the same account (a copied or synced folder, a backup put back) does not pay it again. The record
+/// follows the device's mark, never goes before it: a crash between the two leaves the mark, and the
+/// record is made at the next login. Recording a payment again changes nothing, so a record whose
+/// answer was lost is simply sent again.
 /// </summary>
 public static class GrantLedger
 {
@@ -30,6 +35,15 @@ public static class GrantLedger
     /// <summary>The longest instance id kept; the backend's are 16 characters.</summary>
     public const int MaxIdLength = 64;
 
+    /// <summary>User data: the account's record of a paid grant, the prefix of its instance id, holding
+    /// <see cref="RecordValue"/>.</summary>
+    public const string RecordPrefix = "paid.";
+    public const string RecordValue = "1";
+
+    /// <summary>The backend takes user-data keys of at most this many characters, and this many keys a call.</summary>
+    public const int MaxRecordKey = 64;
+    public const int RecordsPerCall = 10;
+
     /// <summary>An id the ledger can keep: outside input, so only letters, digits, '-' and '_'.</summary>
     public static bool IsKeepable(string? instanceId) =>
         instanceId is { Length: > 0 and <= MaxIdLength } && instanceId.All(c => c is '-' or '_' || char.IsAsciiLetterOrDigit(c));
@@ -40,7 +54,18 @@ public static class GrantLedger
 
     public static bool Begun => SecurePrefs.HasKey(BegunKey);
 
-    public static bool IsPaid(string? instanceId) => IsKeepable(instanceId) && SecurePrefs.GetInt(PaidPrefix + instanceId, 0) == 1;
+    /// <summary>Paid on this device, or recorded paid by the account (as the user data the game holds,
+    /// from the last login, tells).</summary>
+    public static bool IsPaid(string? instanceId) => IsKeepable(instanceId) && (MarkedHere(instanceId!) || IsRecorded(instanceId!));
+
+    private static bool MarkedHere(string instanceId) => SecurePrefs.GetInt(PaidPrefix + instanceId, 0) == 1;
+
+    private static bool IsRecorded(string instanceId) =>
+        RecordKey(instanceId) is { } key && PlayFabConnection.userData?.ContainsKey(key) == true;
+
+    // An id too long for a user-data key has the device's mark alone (the backend's ids never are).
+    private static string? RecordKey(string instanceId) =>
+        RecordPrefix.Length + instanceId.Length <= MaxRecordKey ? RecordPrefix + instanceId : null;
 
     /// <summary>A grant the backend shows that this device can pay and has not.</summary>
     public static bool IsOwed(string? instanceId) => IsKeepable(instanceId) && !IsPaid(instanceId);
@@ -58,7 +83,8 @@ public static class GrantLedger
         SecurePrefs.Save();
     }
 
-    /// <summary>Marks grants paid, right after their coins went into the balance, and writes both.</summary>
+    /// <summary>Marks grants paid, right after their coins went into the balance, and writes both; then
+    /// the account records them.</summary>
     public static void MarkPaid(IEnumerable<string?> instanceIds)
     {
         var asked = Asked();
@@ -70,7 +96,62 @@ public static class GrantLedger
         }
         SaveAsked(asked);
         Keep();
+        RecordOnAccount();
     }
+
+    /// <summary>Held grants that the account records as paid and this device does not (paid from another
+    /// folder of the account) are marked here too, written at once, and never paid.</summary>
+    public static void TakeAccountRecords(IEnumerable<ItemInstance> held)
+    {
+        bool taken = false;
+        foreach (var item in held)
+        {
+            if (!IsKeepable(item.ItemInstanceId) || MarkedHere(item.ItemInstanceId) || !IsRecorded(item.ItemInstanceId)) continue;
+            SecurePrefs.SetInt(PaidPrefix + item.ItemInstanceId, 1);
+            taken = true;
+        }
+        if (!taken) return;
+        Log.Info("Gifts paid from another data folder of this account are marked paid here too.");
+        // Nothing was paid: the store as it stands, without a board's live balance.
+        SecurePrefs.Save();
+    }
+
+    /// <summary>Sends the account a record of every grant this device marked paid that the user data
+    /// the game holds does not show recorded: those of this run, and those whose record a crash or a
+    /// lost answer kept from the backend. Nothing is sent before a login has brought the user data.</summary>
+    public static void RecordOnAccount()
+    {
+        var known = PlayFabConnection.userData;
+        var backend = GameEngine.Current.Platform.Get<IBackendClient>();
+        if (known is null || backend is null || !backend.IsClientLoggedIn()) return;
+        var missing = SecurePrefs.Keys
+            .Where(k => k.StartsWith(PaidPrefix, StringComparison.Ordinal))
+            .Select(k => k[PaidPrefix.Length..])
+            .Where(id => IsKeepable(id) && MarkedHere(id) && !IsRecorded(id))
+            .Select(RecordKey).OfType<string>()
+            .Where(sending.Add)
+            .Order(StringComparer.Ordinal).ToList();
+        foreach (var chunk in missing.Chunk(RecordsPerCall))
+        {
+            var request = new UpdateUserDataRequest { Data = chunk.ToDictionary(k => k, _ => (string?)RecordValue, StringComparer.Ordinal) };
+            backend.UpdateUserData(request, _ =>
+            {
+                sending.ExceptWith(chunk);
+                // Known recorded from now on (until the next login brings the user data afresh).
+                if (PlayFabConnection.userData is not { } data) return;
+                foreach (var key in chunk) data[key] = new UserDataRecord { Value = RecordValue, LastUpdated = DateTime.UtcNow };
+            }, error =>
+            {
+                sending.ExceptWith(chunk);
+                Log.Warning($"The account's record of {chunk.Length} paid gifts was not stored ({error.ErrorMessage}); it is sent again at the next login.");
+            });
+        }
+    }
+
+    // Records on their way to the backend, so that a payment while one is under way does not send it twice.
+    private static readonly HashSet<string> sending = new(StringComparer.Ordinal);
+
+    static GrantLedger() => GameEngine.ProcessStarted += () => sending.Clear();
 
     /// <summary>Notes a container about to be asked to open, written before the request goes out.</summary>
     public static void NoteAsked(string instanceId, string? annotation)

@@ -4,20 +4,24 @@ using Korvelin.Engine.Platform;
 
 namespace Korvelin.Game;
 
-// Gifts the backend shows granted that this device never paid: the answer of their redeem was lost,
-// or the game ended before it was paid. Each is paid at a login, once (see GrantLedger).
+// Gifts the backend shows granted that neither this device nor the account has marked paid: the answer
+// of their redeem was lost, or the game ended before it was paid. Each is paid at a login, once (see GrantLedger).
 public partial class PlayFabConnection
 {
-    /// <summary>Pays the held gifts this device has not paid: the coins their catalog items bundle,
-    /// which the catalog tells. The first inventory after an update begins the ledger instead, as
-    /// what is held then was paid already.</summary>
+    /// <summary>Pays the held gifts that neither this device nor the account (its user data, from the
+    /// login) has marked paid: the coins their catalog items bundle, which the catalog tells. The first
+    /// inventory after an update begins the ledger instead, as what is held then was paid already. The
+    /// account is then sent the records it lacks.</summary>
     public void PayOwedGifts(List<ItemInstance> held)
     {
         if (!GrantLedger.Begun)
         {
             GrantLedger.Begin(held, friendInviteItemName);
+            GrantLedger.RecordOnAccount();
             return;
         }
+        GrantLedger.TakeAccountRecords(held);
+        GrantLedger.RecordOnAccount();
         // Containers pay when they open (their coins are not the catalog's to tell).
         var owed = held.Where(i => i.ItemId != friendInviteItemName && GrantLedger.IsOwed(i.ItemInstanceId)).ToList();
         if (owed.Count == 0) return;

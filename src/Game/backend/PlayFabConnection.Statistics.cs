@@ -76,12 +76,14 @@ public partial class PlayFabConnection
     private void CountDailySolve(bool online)
     {
         dailySolveStaticPrefes += 1;
+        KeepCounters();
         if (LoggedIn && online) UpdateStatistic(DailySolveStatistic, dailySolveStaticPrefes);
     }
 
     private void CountTotalSolve(bool online)
     {
         totalSolveStaticPrefes += 1;
+        KeepCounters();
         if (LoggedIn && online) UpdateStatistic(TotalSolveStatistic, totalSolveStaticPrefes);
     }
 
@@ -124,15 +126,25 @@ public partial class PlayFabConnection
         {
             t = Math.Max(total.Value, prev);
             totalSolveStaticPrefes = t;
+            KeepCounters();
         }
         UpdateStatistic(TotalSolveStatistic, t);
     }
 
-    /// <summary>Queues the local counters where the backend's figures differ; the local count wins.</summary>
+    /// <summary>Queues the local counters where the backend's figures differ; the local count wins, but
+    /// never over a higher daily figure the backend holds for today: today's board keeps it (over a lower
+    /// count queued meanwhile too), and the local count goes on from it.</summary>
     public void UpdateLastStatistic()
     {
         if (daily is not null && daily.Value != dailySolveStaticPrefes)
+        {
+            if (daily.Value > dailySolveStaticPrefes)
+            {
+                dailySolveStaticPrefes = daily.Value;
+                KeepCounters();
+            }
             UpdateStatistic(DailySolveStatistic, dailySolveStaticPrefes);
+        }
         if (total is not null && total.Value != totalSolveStaticPrefes)
             UpdateStatistic(TotalSolveStatistic, totalSolveStaticPrefes);
     }

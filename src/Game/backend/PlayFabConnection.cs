@@ -185,17 +185,20 @@ public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayo
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused) return;
-        StoreCounters();
+        KeepCounters();
         SendQueue();
     }
 
     // Switching to another window stores the counters as a pause does; statistics wait for a real leave.
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused) StoreCounters();
+        if (!focused) KeepCounters();
     }
 
-    private void StoreCounters()
+    /// <summary>Puts the solve counters and their game day into the stores. Called whenever they change,
+    /// so that the save that keeps a move's coins and level (a win's, or the one soon after) keeps the
+    /// move's solves with them.</summary>
+    private void KeepCounters()
     {
         SecurePrefs.SetInt("daily", dailySolveStaticPrefes);
         SecurePrefs.SetInt("total", totalSolveStaticPrefes);
@@ -416,6 +419,7 @@ public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayo
     {
         if (MyClock.instance != null) currnetDateForDailyTime = MyClock.instance.time;
         if (DailyDateChanged()) dailySolveStaticPrefes = 0;
+        KeepCounters();
         if (internetAvailiblity)
         {
             // On the device's time the game's day is not known: the start check that follows the login

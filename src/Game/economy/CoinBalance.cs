@@ -32,6 +32,9 @@ public static class CoinBalance
         if (queueStatistic && PlayFabConnection.instance != null) PlayFabConnection.instance.UpdateStatistic(Key, balance);
     }
 
+    /// <summary>Stores an open level board's live balance (the disk has it at the store's next save).</summary>
+    public static void Keep(ProtectedInt boardBalance) => SecurePrefs.SetInt(Key, boardBalance);
+
     /// <summary>Adds to the stored balance alone and returns it.</summary>
     public static int AddToStored(int amount, int whenAbsent = Default)
     {

@@ -214,9 +214,17 @@ public class BoardManager : CrosswordBoard
     public void SaveData()
     {
         if (!StoresBalance) return;
-        SecurePrefs.SetInt(LevelKey, crowssWordIndex);
-        SecurePrefs.SetInt(GoldKey, initGold);
+        KeepLevelAndCoins();
         SecurePrefs.Save();
+    }
+
+    // The level index and the live balance go into the store as they change, so that whatever save comes
+    // next (soon after a move, at a win, at a payment) holds them; the store reaches the disk when it saves.
+    private void KeepLevelAndCoins()
+    {
+        if (!StoresBalance) return;
+        SecurePrefs.SetInt(LevelKey, crowssWordIndex);
+        CoinBalance.Keep(initGold);
     }
 
     /// <summary>Stores, then returns to the main menu (the level board itself while the game has no menu).</summary>
@@ -234,6 +242,8 @@ public class BoardManager : CrosswordBoard
         if (levelWon || !IsAllQuestionDone()) return;
         levelWon = true;
         crowssWordIndex += 1;
+        KeepLevelAndCoins();
+        winToSave = true;
         if (levelNumberView != null) levelNumberView.ShowLevelNumber(crowssWordIndex);
         ShowWinPanel();
     }
@@ -361,6 +371,9 @@ public class BoardManager : CrosswordBoard
         initGold = value;
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
         if (gain) services.Statistics?.UpdateStatistic(GoldKey, initGold);
+        KeepLevelAndCoins();
+        // Coins paid from outside a move (a video, the wheel) reach the disk soon, as a move's do.
+        GameEngine.Current.SaveStoresSoon();
     }
 
     // Every change of the live balance: summed where every payout's sum is.

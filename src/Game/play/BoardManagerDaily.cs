@@ -156,6 +156,7 @@ public class BoardManagerDaily : CrosswordBoard
     {
         if (won || !IsAllQuestionDone()) return;
         won = true;
+        winToSave = true;
         ShowWinPanel();
     }
 

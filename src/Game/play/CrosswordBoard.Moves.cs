@@ -91,7 +91,7 @@ public abstract partial class CrosswordBoard
     /// <summary>Swaps the letters of <paramref name="first"/> (the cell selected first) and
     /// <paramref name="second"/>: refused, with the zero-coin shop, while <see cref="CanMoveAnswer"/> is
     /// false (nothing moves, the selection stays); otherwise the letters change places, each cell is
-    /// stored and checked in turn, the coins settle and the selection ends.</summary>
+    /// stored and checked in turn, the coins settle, the selection ends and the move is kept.</summary>
     public void SwapLetters(Answer first, Answer second)
     {
         if (!CanMoveAnswer())
@@ -106,6 +106,26 @@ public abstract partial class CrosswordBoard
         StoreAndCheck(second);
         SettleSwap(first, second);
         SetSelectedAnswer(null);
+        KeepProgress();
+    }
+
+    // ---- keeping progress ----
+
+    // The level was won and its win is not on the disk yet. Saved once the move that won it has settled,
+    // so that the save holds that move's coins too.
+    protected bool winToSave;
+
+    /// <summary>After a move (or a restore): a win is written to the disk at once, anything else soon,
+    /// once play leaves the stores alone for a moment (a crash or a power cut then loses at most that moment).</summary>
+    protected void KeepProgress()
+    {
+        if (!winToSave)
+        {
+            GameEngine.Current.SaveStoresSoon();
+            return;
+        }
+        winToSave = false;
+        GameEngine.Current.SaveStores();
     }
 
     private void StoreAndCheck(Answer cell)

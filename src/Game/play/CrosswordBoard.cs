@@ -387,6 +387,8 @@ public abstract partial class CrosswordBoard : Behaviour, IAdStartListener
         }
         else DropStoredLetters();
         userProgressFilled = true;
+        // Letters that won the level as they were restored, or that were dropped, are kept as a move's are.
+        KeepProgress();
     }
 
     /// <summary>Every change of the board is a swap, so its stored letters are always the level's letters

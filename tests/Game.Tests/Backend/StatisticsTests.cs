@@ -132,9 +132,12 @@ public sealed class StatisticsTests
         Assert.Equal(lvl, f.Queued("level"));
         Assert.Equal(expected, (int)f.Hub.totalSolveStaticPrefes);
         Assert.Equal(expected, f.Queued("totalSolve"));
-        Assert.Equal(2, f.Queued("dailySolve"));            // the local daily count wins over the backend's 5
-        Assert.Equal(2, (int)f.Hub.dailySolveStaticPrefes);
+        // The backend's 5 for today stays on today's board, and the local count goes on from it.
         Assert.Equal(5, f.Hub.daily!.Value);
+        Assert.Equal(5, f.Queued("dailySolve"));
+        Assert.Equal(5, (int)f.Hub.dailySolveStaticPrefes);
+        f.Hub.CountSolvedLetter(boardOnline: true);
+        Assert.Equal(6, f.Queued("dailySolve"));
     }
 
     /// <summary>A balance an earlier build let past the backend's range is refused as the "gold"

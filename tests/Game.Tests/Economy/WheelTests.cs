@@ -191,7 +191,7 @@ public sealed class WheelTests
         using var f = new BoardFixture();
         var board = f.Open();
         Assert.True(f.Host.RunUntil(() => PlayFabConnection.instance!.internetAvailiblity, 15));
-        int stored = f.StoredGold, live = board.initGold;
+        int live = board.initGold;
         var wheel = PlayFabConnection.instance!.dailyReward!;
 
         MyClock.instance!.nextDay = true;
@@ -202,8 +202,9 @@ public sealed class WheelTests
 
         Assert.Equal(live + prize.reward, (int)board.initGold);
         Assert.Equal(live + prize.reward, f.QueuedStatistic("gold"));
-        Assert.Equal(stored, f.StoredGold);   // the board carries it until it saves
-        f.Host.GoToBackground();
+        // The board keeps its balance in the store as it changes, and the disk has it soon after.
         Assert.Equal(live + prize.reward, f.StoredGold);
+        f.Host.Advance(1.5);
+        Assert.Equal(live + prize.reward, f.OnDisk().gold);
     }
 }

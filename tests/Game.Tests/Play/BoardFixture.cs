@@ -161,6 +161,24 @@ public sealed class BoardFixture : IDisposable
     public int StoredGold => Engine.SecurePrefs.GetInt("gold", -999);
     public int StoredLevel => Engine.SecurePrefs.GetInt("selectedLevel", -999);
 
+    /// <summary>The level and coins that the protected store's file holds now, as a crash would leave them
+    /// (-999 for none). Read from a copy of the file, so the game's own store is not touched.</summary>
+    public (int level, int gold) OnDisk()
+    {
+        Engine.SecurePrefs.FinishWrites();
+        var folder = Path.Combine(Path.GetTempPath(), "korvelin-on-disk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, Path.GetFileName(Engine.SecurePrefs.FilePath));
+            if (File.Exists(Engine.SecurePrefs.FilePath)) File.Copy(Engine.SecurePrefs.FilePath, file);
+            var store = new ProtectedPrefs(file);
+            store.SetCryptoKey(ProtectedStoreKey.Load(Engine.Assets)!);
+            return (store.GetInt("selectedLevel", -999), store.GetInt("gold", -999));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     public int? QueuedStatistic(string name) =>
         PlayFabConnection.instance?.StatisticUpdates?.FirstOrDefault(s => s.StatisticName == name)?.Value;
 

@@ -20,15 +20,16 @@ public sealed class WindowFocusTests : IDisposable
         var board = f.Open();
         var ads = AdMobController.instance!;
         Assert.True(f.Host.RunUntil(() => ads.AppOpenAdController!.IsAppOpenAdReady(), 20), "no app-open ad was loaded");
+        // Only the focus loss may write the swap here: the save soon after play is put off.
+        f.Engine.Saves.QuietSeconds = f.Engine.Saves.LongestWait = 3600;
         f.Swap(0, 1);   // puts two letters right: 500 + 2
         Assert.Equal(502, (int)board.initGold);
-        Assert.Equal(-999, f.StoredGold);
+        Assert.Equal((-999, -999), f.OnDisk());
 
         // Another window takes the focus, then gives it back.
         f.Host.LoseFocus();
         f.Host.Frame();
-        Assert.Equal(502, f.StoredGold);
-        Assert.Equal(0, f.StoredLevel);
+        Assert.Equal((0, 502), f.OnDisk());
         Assert.Empty(f.Notifications.Scheduled);
         f.Host.RegainFocus();
         f.Host.Frame(3);

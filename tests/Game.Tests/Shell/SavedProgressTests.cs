@@ -73,6 +73,41 @@ public sealed class SavedProgressTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(kept));
     }
 
+    [Fact]
+    public void A_level_of_an_earlier_save_put_into_the_store_and_its_copy_is_kept_and_the_player_is_told_it_was_not_verified()
+    {
+        PlayedBefore(level: 1, gold: 40);
+        var store = f.Engine.SecurePrefs.FilePath;
+        var earlier = JsonNode.Parse(File.ReadAllText(store))!["values"]![BoardManager.LevelKey]!.ToJsonString();
+        f.Engine.SecurePrefs.SetInt(BoardManager.LevelKey, 2);
+        f.Restart();
+        foreach (var file in new[] { store, f.Engine.SecurePrefs.CopyPath })
+        {
+            var json = JsonNode.Parse(File.ReadAllText(file))!;
+            json["values"]![BoardManager.LevelKey] = JsonNode.Parse(earlier);
+            File.WriteAllText(file, json.ToJsonString());
+        }
+
+        f.Host.CrashAndRestart();
+        f.Start();
+
+        // The older level verifies on its own, so it is what the game goes on from; the player is not
+        // told that nothing was lost, but that the saved data could not be verified, in Persian.
+        Assert.Equal(1, f.Menu.stage);
+        var modal = Assert.Single(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
+        var title = modal.Transform.FindDeep("Title")!.SceneObject.GetComponent<Label>()!;
+        var body = modal.Transform.FindDeep("Body")!.SceneObject.GetComponent<Label>()!;
+        Assert.Equal((Shown(DataNoticeAlert.UnverifiedPersian.Title), Shown(DataNoticeAlert.UnverifiedPersian.Body)), (title.Text, body.Text));
+        Assert.True(title.RightToLeft);
+    }
+
+    private static string Shown(string text)
+    {
+        var label = new SceneObject("probe").AddComponent<Label>();
+        NativeOverlay.SetText(label, text);
+        return label.Text;
+    }
+
     /// <summary>Ways a player puts back the coins of an earlier save: its coin token pasted into the store
     /// with the store's check taken out, or the whole store put back from a backup.</summary>
     [Theory]
