@@ -13,6 +13,7 @@ namespace Korvelin.Game;
 public record AppRoles
 {
     public IStatisticsQueue? Statistics { get => Present(field); init; }
+    public CoinBalance? Coins { get; init; }
     public IVideoPayout? Payouts { get => Present(field); init; }
     public IGameEvents? Events { get => Present(field); init; }
     public IPlayerMarks? Player { get => Present(field); init; }
