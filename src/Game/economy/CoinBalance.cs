@@ -70,18 +70,16 @@ public sealed class CoinBalance
     /// <paramref name="queueStatistic"/>; a board's balance is always reported, as its swaps' gains are.</summary>
     public void Pay(int amount, bool queueStatistic = true, int whenAbsent = Default)
     {
-        int balance;
         if (OpenBoard is { } live)
         {
-            balance = live.TakePayout(amount);
-            if (!live.KeepsBalance) balance = AddToStored(amount, whenAbsent);
-            queueStatistic = true;
+            int shown = live.TakePayout(amount);
+            // A board that keeps no balance of its own (the English one) reports the stored balance,
+            // which the payout joins too.
+            statistics?.UpdateStatistic(Statistic, live.KeepsBalance ? shown : AddToStored(amount, whenAbsent));
+            return;
         }
-        else
-        {
-            balance = AddToStored(amount, whenAbsent);
-            Show(balance);
-        }
+        int balance = AddToStored(amount, whenAbsent);
+        Show(balance);
         if (queueStatistic) statistics?.UpdateStatistic(Statistic, balance);
     }
 
