@@ -125,7 +125,7 @@ public static class SmallLevelRun
             if (File.Exists(stored)) File.Copy(stored, file);
             var store = new ProtectedPrefs(file);
             store.SetCryptoKey(ProtectedStoreKey.Load(new AssetStore(content, new MainThreadQueue(() => 0, () => 0)))!);
-            return (store.GetInt(BoardManager.LevelKey, -1), store.GetInt(BoardManager.GoldKey, -1));
+            return (store.GetInt(BoardManager.LevelKey, -1), store.GetInt(CoinBalance.Key, -1));
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

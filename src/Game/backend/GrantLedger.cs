@@ -201,12 +201,10 @@ public static class GrantLedger
         else Prefs.SetString(AskedKey, JsonTextSerializer.Instance.SerializeObject(asked));
     }
 
-    // The balance a payment went into and its marks, in one save. An open board keeps its live balance
-    // until it saves, so it saves first; then the note of the containers, which only follows the marks.
+    // The balance a payment went into and its marks, in one save (the balance keeps an open board's live
+    // balance in the store as it changes); then the note of the containers, which only follows the marks.
     private static void Keep()
     {
-        var board = BoardManager.instance;
-        if (board != null) board.SaveData();
         SecurePrefs.Save();
         Prefs.Save();
     }

@@ -7,6 +7,7 @@ namespace Korvelin.Game;
 // The long-press restore: coins and level read back from the player's user data under "gold" and "level".
 public partial class PlayFabConnection
 {
+    /// <summary>The user-data keys the long-press restore reads (the backend's, not the device store's).</summary>
     public const string RestoreGoldKey = "gold";
     public const string RestoreLevelKey = "level";
 
@@ -39,16 +40,14 @@ public partial class PlayFabConnection
         yield return Wait.Until(() => LoggedIn);
         // A login that came only once the player was on a board: that board writes its own coins and
         // level back when it closes, so the backup goes in after it has.
-        yield return Wait.Until(() => BoardManager.instance == null);
+        yield return Wait.Until(() => !Coins.BoardOpen);
         if (text != null) text.Text = playfabID;
         var data = userData;
         if (fresh && data is not null)
         {
             if (data.TryGetValue(RestoreGoldKey, out var goldRecord) && Setting.TryReadWhole(goldRecord.Value, out int gold))
             {
-                SecurePrefs.SetInt(BoardManager.GoldKey, gold);
-                if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(gold);
-                UpdateStatistic(BoardManager.GoldKey, gold);
+                Coins.Restore(gold, queueStatistic: true);
             }
             if (data.TryGetValue(RestoreLevelKey, out var levelRecord) && Setting.TryReadWhole(levelRecord.Value, out int level) && level >= 0)
                 SecurePrefs.SetInt(BoardManager.LevelKey, level);

@@ -39,7 +39,7 @@ public partial class PlayFabConnection
                 Log.Info($"Gifts granted earlier and never paid on this device are paid now: {coins} coins.");
                 var number = CreateUINumber(coins, Vector3.Zero);
                 if (number is not null) Destroy(number, 2f);
-                CoinBalance.Pay(coins, queueStatistic: LoggedIn);
+                Coins.Pay(coins, queueStatistic: LoggedIn);
             }
             GrantLedger.MarkPaid(due.Select(i => i.ItemInstanceId));
         }, error => Log.Warning($"The catalog did not come ({error.ErrorMessage}); the gifts owed are paid at a later login."));

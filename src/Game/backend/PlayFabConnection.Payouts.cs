@@ -13,7 +13,7 @@ public partial class PlayFabConnection
     {
         var number = CreateUINumber(gold, Vector3.Zero);
         if (number is not null) Destroy(number, 2f);
-        CoinBalance.Pay(gold, queueStatistic: LoggedIn);
+        Coins.Pay(gold, queueStatistic: LoggedIn);
     }
 
     /// <summary>A canvas floating amount with a plus sign, shown at the canvas's origin. Callers destroy it after 2 s.</summary>
@@ -63,10 +63,10 @@ public partial class PlayFabConnection
             SendFirebaseAnalyticsEvent("RewardVideo");
         }
 
-        Log.Info(BoardManager.instance == null ? "Video Reward !BoardManage" : "Video Reward BoardManage");
+        Log.Info(Coins.BoardOpen ? "Video Reward BoardManage" : "Video Reward !BoardManage");
         var number = CreateUINumber(amount, Vector3.Zero);
         if (number is not null) Destroy(number, 2f);
-        CoinBalance.Pay(amount);
+        Coins.Pay(amount);
         IncreamentStatistic("ViewVideo");
         IncrementFirebaseUserProperty(PropertyKey.viewVideo, 1);
     }
@@ -79,7 +79,7 @@ public partial class PlayFabConnection
     {
         yield return Wait.Seconds(time);
         var copy = WorldText(label => ScreenLanguage.Number(label, gold) + text);
-        CoinBalance.Pay((int)Math.Min(gold, int.MaxValue), whenAbsent: 0);
+        Coins.Pay((int)Math.Min(gold, int.MaxValue), whenAbsent: 0);
         if (copy is not null) Destroy(copy, 3f);
     }
 

@@ -81,6 +81,12 @@ public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayo
     /// <summary>The daily wheel.</summary>
     public WheelOfFortune? dailyReward;
 
+    /// <summary>The player's coins, the one owner of the balance for the run; the hub's payouts go into it,
+    /// and the scenes' builders hand it on.</summary>
+    public CoinBalance Coins { get; }
+
+    public PlayFabConnection() => Coins = new CoinBalance(this);
+
     public bool showdFeedBackForm;
     public bool showdRateUsRequest;
 
@@ -472,9 +478,7 @@ public partial class PlayFabConnection : Behaviour, IStatisticsQueue, IVideoPayo
         StartRoutine(DailyRewardClose());
         var number = CreateUINumber(fortuneItem.reward, Vector3.Zero);
         if (number is not null) Destroy(number, 2f);
-        var board = BoardManager.instance;
-        if (board == null) CoinBalance.Pay(fortuneItem.reward);
-        else board.DailyReward(fortuneItem);
+        Coins.Pay(fortuneItem.reward);
         SendFirebaseAnalyticsEvent("DailyReward");
         IncreamentStatistic("DailyReward");
         // The prize is the day's the spin was pressed on, though the disc may stop after the day's change.

@@ -84,7 +84,7 @@ public class Setting : Behaviour
         StopLoading();
         UpdatePlayfabId();
         int level = menuHandler != null ? menuHandler.stage : SecurePrefs.GetInt(BoardManager.LevelKey, 0);
-        int gold = SecurePrefs.GetInt(BoardManager.GoldKey, 500);
+        int gold = CoinBalance.Stored();
         var request = new UpdateUserDataRequest
         {
             Data = new Dictionary<string, string?>
@@ -137,8 +137,7 @@ public class Setting : Behaviour
         if (menuHandler != null) menuHandler.stage = level;
         if (data.TryGetValue(saveGoldKey, out var goldRecord) && TryReadWhole(goldRecord.Value, out int gold))
         {
-            SecurePrefs.SetInt(BoardManager.GoldKey, gold);
-            if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(gold);
+            services.Coins?.Restore(gold, queueStatistic: false);
         }
     }
 

@@ -23,7 +23,7 @@ public class GoldUpdate : Behaviour
 
     protected override void Start()
     {
-        int balance = SecurePrefs.GetInt("gold", 500);
+        int balance = CoinBalance.Stored();
         if (PlayFabConnection.instance != null)
             PlayFabConnection.instance.SetFirebaseUserProperty("PlayersGold", balance.ToString(CultureInfo.InvariantCulture));
         UpdateGold(balance);
@@ -39,7 +39,7 @@ public class GoldUpdate : Behaviour
     /// <summary>Tags later crash reports with the stored balance and the build's store.</summary>
     public void SetCrashReportKeys()
     {
-        PlayFabConnection.SetCrashReportKey("PlayersGold", SecurePrefs.GetInt("gold", 500).ToString(CultureInfo.InvariantCulture));
+        PlayFabConnection.SetCrashReportKey("PlayersGold", CoinBalance.Stored().ToString(CultureInfo.InvariantCulture));
         PlayFabConnection.SetCrashReportKey("Market", MarketsName.MYKETT);
     }
 
@@ -59,6 +59,6 @@ public class GoldTextView : Behaviour
     protected override void Start()
     {
         var label = GetComponent<Label>();
-        if (label != null) label.Text = ScreenLanguage.Number(label, SecurePrefs.GetInt("gold", 500));
+        if (label != null) label.Text = ScreenLanguage.Number(label, CoinBalance.Stored());
     }
 }

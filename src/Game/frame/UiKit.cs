@@ -209,7 +209,7 @@ public static class UiKit
     {
         var coins = Panel(bar, "Coins", TopLeft, new Vector2(30, 30), new Vector2(270, 110), Palette.Panel, 55);
         Node(coins.Transform, "CoinIcon", TopLeft, new Vector2(12, 12), new Vector2(86, 86)).AddComponent<Image>().Sprite = Coin;
-        var text = Label(coins.Transform, "Gold", "500", Palette.HeadingSize, Palette.Accent, TopRight, new Vector2(-20, 8), new Vector2(150, 94));
+        var text = Label(coins.Transform, "Gold", CoinBalance.DefaultText, Palette.HeadingSize, Palette.Accent, TopRight, new Vector2(-20, 8), new Vector2(150, 94));
         coins.SceneObject.AddComponent<Animator>().AddClip("gold", a =>
         {
             Tweens.Kill(a.Transform, complete: true);

@@ -10,11 +10,10 @@ namespace Korvelin.Game;
 /// built and the letters restored, keeps the live coin balance, stores index and coins when the player
 /// leaves, detects the win and builds the next level in the same scene.
 /// </summary>
-public class BoardManager : CrosswordBoard
+public class BoardManager : CrosswordBoard, ILiveBalance
 {
     public const string EnglishLevelId = "eng1";
     public const string LevelKey = "selectedLevel";
-    public const string GoldKey = "gold";
     public const string ShareLinePersian = "میتونی در بازی Korvelin کمکم کنی";
     public const string ShareLineEnglish = "Can You Help Me With Crosswords?";
     public const string ShareMyketLine = "همین حالا از مایکت دانلود کن👇";
@@ -30,7 +29,7 @@ public class BoardManager : CrosswordBoard
     public Button? videoBtnEndGame;
     public Label? videoBtnEndGameCooldownText;
 
-    public ProtectedInt initGold = 500;
+    public ProtectedInt initGold = CoinBalance.Default;
     public ProtectedInt rewardAmount = 1;
     public ProtectedInt punishAmount = 5;
     public ProtectedInt punishAmountWithInternet = 3;
@@ -60,6 +59,8 @@ public class BoardManager : CrosswordBoard
     {
         ProtectedStoreKey.Apply();
         if (!ClaimInstance(ref instance, keepAcrossLoads: false)) return;
+        // While the board is open its live balance is the balance: payouts from elsewhere come to it.
+        services.Coins?.Open(this);
         if (isEnglishScene)
         {
             if (popUpAnswer != null) popUpAnswer.Initilize();
@@ -71,7 +72,7 @@ public class BoardManager : CrosswordBoard
     protected override void Start()
     {
         if (!isEnglishScene) return;
-        initGold = SecurePrefs.GetInt(GoldKey, initGold);
+        initGold = CoinBalance.Stored(initGold);
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
         FillUserProgressEnglish();
     }
@@ -126,7 +127,7 @@ public class BoardManager : CrosswordBoard
         if ((stages != null && stages.numberOfStages < crowssWordIndex) || !HasLevelId(crowssWordIndex))
             ReachEndOfLevels();
         else crowssWordID = LevelIdOf(crowssWordIndex);
-        initGold = SecurePrefs.GetInt(GoldKey, initGold);
+        initGold = CoinBalance.Stored(initGold);
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
         RequestLevelFiles();
         yield return WaitForLevelFiles(onLoadingFinishedAction);
@@ -224,7 +225,7 @@ public class BoardManager : CrosswordBoard
     {
         if (!StoresBalance) return;
         SecurePrefs.SetInt(LevelKey, crowssWordIndex);
-        CoinBalance.Keep(initGold);
+        services.Coins?.Keep(initGold);
     }
 
     /// <summary>Stores, then returns to the main menu (the level board itself while the game has no menu).</summary>
@@ -337,6 +338,27 @@ public class BoardManager : CrosswordBoard
         if (first.done) Reward(here, false);
         if (second.done) Reward(there, false);
         if (!first.done && !second.done) Punish(here, false);
+        if (prizeDue is { } due)
+        {
+            prizeDue = null;
+            Reward(due.amount, due.at, true);
+        }
+    }
+
+    // The prize of a challenged clue the move under way solved, paid once the swap's own coins are.
+    private (int amount, Vector3 at)? prizeDue;
+
+    /// <summary>A challenged clue's prize, with a floating amount at the clue: paid at once, or, when a
+    /// move solved the clue, once that move's swap has settled, so that a move's coins change the balance
+    /// at its end and in one place.</summary>
+    public void PayChallengePrize(int amount, Vector3 at)
+    {
+        if (MoveUnderWay)
+        {
+            prizeDue = (amount + (prizeDue?.amount ?? 0), at);
+            return;
+        }
+        Reward(amount, at, true);
     }
 
     /// <summary>Bound to the keyboard button: shows or hides the keyboard's keys.</summary>
@@ -370,7 +392,7 @@ public class BoardManager : CrosswordBoard
     {
         initGold = value;
         if (goldUpdate != null) goldUpdate.UpdateGold(initGold);
-        if (gain) services.Statistics?.UpdateStatistic(GoldKey, initGold);
+        if (gain) services.Coins?.Gained(initGold);
         KeepLevelAndCoins();
         // Coins paid from outside a move (a video, the wheel) reach the disk soon, as a move's do.
         GameEngine.Current.SaveStoresSoon();
@@ -415,28 +437,24 @@ public class BoardManager : CrosswordBoard
         number.GetComponent<FloatingText>()?.Init(minus, amount);
     }
 
-    /// <summary>Coins earned elsewhere (videos, fixed rewards) while the board is open.</summary>
-    public void Reward(ProtectedInt reward) => EarnElsewhere(reward);
+    /// <summary>Coins earned elsewhere (videos, fixed rewards) while the board is open: paid through the
+    /// balance, which brings them to this board's live balance.</summary>
+    public void Reward(ProtectedInt reward) => services.Coins?.Pay(reward);
 
-    /// <summary>The daily wheel's prize while the board is open: the board's balance carries it until the board saves.</summary>
-    public void DailyReward(WheelOfFortune.FortuneItem fortuneItem) => EarnElsewhere(fortuneItem.reward);
+    /// <summary>The daily wheel's prize while the board is open, paid as <see cref="Reward(ProtectedInt)"/>.</summary>
+    public void DailyReward(WheelOfFortune.FortuneItem fortuneItem) => services.Coins?.Pay(fortuneItem.reward);
 
     /// <summary>Whether this board stores its live balance when it closes (the English board does not:
     /// its swaps are played for nothing).</summary>
     private bool StoresBalance => !(isEnglishScene || crowssWordID == EnglishLevelId);
 
-    // A payout from outside the board joins its live balance. A board that never stores that balance
-    // also adds the payout to the stored one, or the coins would be gone once the player leaves.
-    private void EarnElsewhere(int amount)
+    bool ILiveBalance.KeepsBalance => StoresBalance;
+
+    // A payout from outside the board joins its live balance; the balance queues the statistic.
+    ProtectedInt ILiveBalance.TakePayout(int amount)
     {
-        if (StoresBalance)
-        {
-            AddGold(amount, gain: true);
-            return;
-        }
-        int stored = CoinBalance.AddToStored(amount);
         AddGold(amount, gain: false);
-        services.Statistics?.UpdateStatistic(GoldKey, stored);
+        return initGold;
     }
 
     // ---- the solve, share and video buttons ----

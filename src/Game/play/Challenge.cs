@@ -307,8 +307,9 @@ public class Challenge : Behaviour
             _ => false,
         };
         if (!solved) return;
+        // Solved by a move, the prize is paid once the move's own coins are (the player sees both at once).
         if (board != null)
-            board.Reward(prize, new System.Numerics.Vector3(selectedSell!.position, 0), true);
+            board.PayChallengePrize(prize, new System.Numerics.Vector3(selectedSell!.position, 0));
         SendEvent(GameEvents.RewardChallenge);
         StopChallenge();
     }

@@ -99,15 +99,27 @@ public abstract partial class CrosswordBoard
             services.Shop?.AutomaticShowShop();
             return;
         }
-        var firstLetter = first.currentAlphabet;
-        PutLetter(first, second.currentAlphabet);
-        PutLetter(second, firstLetter);
-        StoreAndCheck(first);
-        StoreAndCheck(second);
-        SettleSwap(first, second);
+        MoveUnderWay = true;
+        try
+        {
+            var firstLetter = first.currentAlphabet;
+            PutLetter(first, second.currentAlphabet);
+            PutLetter(second, firstLetter);
+            StoreAndCheck(first);
+            StoreAndCheck(second);
+            SettleSwap(first, second);
+        }
+        finally
+        {
+            MoveUnderWay = false;
+        }
         SetSelectedAnswer(null);
         KeepProgress();
     }
+
+    /// <summary>A swap is under way, from its first letter until its coins have settled: what its checks
+    /// earn besides the swap (a challenged clue's prize) waits for <see cref="SettleSwap"/>.</summary>
+    protected bool MoveUnderWay { get; private set; }
 
     // ---- keeping progress ----
 
@@ -134,7 +146,8 @@ public abstract partial class CrosswordBoard
         CheckCell(cell);
     }
 
-    /// <summary>The coins of a swap once both cells are checked. The board without coins settles nothing.</summary>
+    /// <summary>The coins of a swap once both cells are checked, with whatever else its checks earned. The
+    /// board without coins settles nothing.</summary>
     protected virtual void SettleSwap(Answer first, Answer second)
     {
     }

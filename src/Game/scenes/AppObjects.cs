@@ -73,9 +73,11 @@ public static class AppObjects
             BackendHubScene.Complete(hub, clock);
         }
         var (invitePage, invites) = InvitePage.Ensure();
+        invites.coins = hub.Coins;
         var roles = new AppRoles
         {
             Statistics = hub,
+            Coins = hub.Coins,
             Payouts = hub,
             Events = hub,
             Player = hub,

@@ -4,15 +4,16 @@ namespace Korvelin.Game;
 
 /// <summary>
 /// What the app's long-lived objects offer the scenes, each through the part its users take: the backend
-/// hub's roles, the app-wide connectivity check, the ad pacing and the video quota, the shop, the rate-us
-/// panel, the loading overlay, the list of stages, the game clock, the invite page with its rewards and the
-/// house banner. <see cref="AppObjects.Ensure"/> makes it with the objects, and each scene's builder hands
+/// hub's roles (the player's coins among them), the app-wide connectivity check, the ad pacing and the
+/// video quota, the shop, the rate-us panel, the loading overlay, the list of stages, the game clock, the
+/// invite page with its rewards and the house banner. <see cref="AppObjects.Ensure"/> makes it with the objects, and each scene's builder hands
 /// it to the parts it builds (a board takes it with its scene's own parts, <see cref="BoardServices"/>).
 /// A part made without it (outside a scene) does without each.
 /// </summary>
 public record AppRoles
 {
     public IStatisticsQueue? Statistics { get => Present(field); init; }
+    public CoinBalance? Coins { get; init; }
     public IVideoPayout? Payouts { get => Present(field); init; }
     public IGameEvents? Events { get => Present(field); init; }
     public IPlayerMarks? Player { get => Present(field); init; }

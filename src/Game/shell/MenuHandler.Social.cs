@@ -158,13 +158,13 @@ public partial class MenuHandler
         var entry = granted is null ? null : catalogItems?.FirstOrDefault(c => c.ItemId == granted.ItemId);
         uint amount = granted is not null && GrantLedger.IsPaid(granted.ItemInstanceId) ? 0 : GrantLedger.GiftCoins(entry);
         int coins = (int)Math.Min(amount, int.MaxValue);
-        int balance = CoinBalance.AddToStored(coins);
+        // The menu's gift is not reported as the "gold" statistic (the next payout's report carries it).
+        services.Coins?.Pay(coins, queueStatistic: false);
         GrantLedger.MarkPaid((items ?? new List<ItemInstance>()).Select(i => i.ItemInstanceId));
         var camera = Camera2D.Main;
         var at = camera != null ? camera.Transform.Position : Vector3.Zero;
         var number = CreateNumber(coins, new Vector3(at.X, at.Y + GiftNumberRise, 0));
         if (number != null) Destroy(number, 2f);
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
         DisableGift();
         SendEvent(GameEvents.GiftSuccess);
         services.Events?.IncrementFirebaseUserProperty(PropertyKey.successGift, 1);

@@ -231,11 +231,9 @@ public partial class MenuHandler : Behaviour
     /// <summary>Pays the menu's video reward into the stored balance.</summary>
     public void OnVideoFinish()
     {
-        int balance = CoinBalance.AddToStored(rewardVideo);
-        if (GoldUpdate.instance != null) GoldUpdate.instance.UpdateGold(balance);
+        services.Coins?.Pay(rewardVideo);
         services.Statistics?.IncreamentStatistic("ViewVideo");
         services.Events?.IncrementFirebaseUserProperty(PropertyKey.viewVideo, 1);
-        services.Statistics?.UpdateStatistic("gold", balance);
     }
 
     public void RewardFeedBack() => services.Payouts?._Reward(20);

@@ -150,7 +150,7 @@ public sealed class StatisticsTests
         f.WaitForLogin();
         InternetCheck.instance!.hasInternet = true;
         f.Engine.SecurePrefs.SetInt("gold", 150_000_000);
-        CoinBalance.Pay(100);
+        f.Hub.Coins.Pay(100);
         Assert.Equal(150_000_000, f.Queued("gold"));
         for (int i = 0; i < 3; i++) f.Hub.CountSolvedLetter(boardOnline: true);
         Log.ClearHistory();
@@ -166,7 +166,7 @@ public sealed class StatisticsTests
         // The next pause is taken whole, the balance's later changes included.
         f.Host.ReturnFromBackground();
         f.Engine.SecurePrefs.SetInt("gold", 900);
-        CoinBalance.Pay(100);
+        f.Hub.Coins.Pay(100);
         f.Hub.CountSolvedLetter(boardOnline: true);
         f.Host.GoToBackground();
         f.Host.Advance(1);

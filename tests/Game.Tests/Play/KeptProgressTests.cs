@@ -50,7 +50,7 @@ public sealed class KeptProgressTests : IDisposable
 
         Crash();
         Assert.Equal(1, f.Engine.SecurePrefs.GetInt(BoardManager.LevelKey, -1));
-        Assert.Equal(511, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, -1));
+        Assert.Equal(511, f.Engine.SecurePrefs.GetInt(CoinBalance.Key, -1));
         Assert.Equal(solves, Counters);
 
         // The game opens on the next level with the coins won.
@@ -106,7 +106,7 @@ public sealed class KeptProgressTests : IDisposable
         var shown = f.Shown;
         f.Host.Advance(1);
         Crash();
-        Assert.Equal(500 - 16 * 3, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, -1));
+        Assert.Equal(500 - 16 * 3, f.Engine.SecurePrefs.GetInt(CoinBalance.Key, -1));
         f.Open();
         Assert.Equal(shown, f.Shown);
     }

@@ -216,7 +216,7 @@ public sealed class BackKeyTests : IDisposable
     public void A_turning_wheel_keeps_its_spin_and_pays_its_prize_whatever_the_back_key_does()
     {
         OpenMenu();
-        int gold = f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 500);
+        int gold = f.Engine.SecurePrefs.GetInt(CoinBalance.Key, 500);
         OpenPanel("turning wheel");
         for (int i = 0; i < 20 && Wheel.IsSpinning; i++)
         {
@@ -225,7 +225,7 @@ public sealed class BackKeyTests : IDisposable
         }
         Assert.False(Wheel.IsSpinning);
         f.Host.Advance(1.5);
-        Assert.Equal(gold + Wheel.stopItem!.reward, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 0));
+        Assert.Equal(gold + Wheel.stopItem!.reward, f.Engine.SecurePrefs.GetInt(CoinBalance.Key, 0));
         Assert.False(Wheel.parentUiElement!.IsVisible);
         Assert.False(Menu.inExitToast);
     }

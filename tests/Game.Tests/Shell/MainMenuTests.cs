@@ -434,7 +434,7 @@ public sealed class MainMenuTests : IDisposable
     {
         f.Start();
         f.Menu.OnVideoFinish();
-        Assert.Equal(500 + MainMenuScene.RewardVideo, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 0));
+        Assert.Equal(500 + MainMenuScene.RewardVideo, f.Engine.SecurePrefs.GetInt(CoinBalance.Key, 0));
         Assert.Equal(500 + MainMenuScene.RewardVideo, GoldUpdate.instance!.gold);
         Assert.Contains(PlayFabConnection.instance!.StatisticUpdates!, s => s.StatisticName == "gold" && s.Value == 500 + MainMenuScene.RewardVideo);
     }

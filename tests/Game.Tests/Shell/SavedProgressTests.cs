@@ -20,7 +20,7 @@ public sealed class SavedProgressTests : IDisposable
         f.Start();
         ProtectedStoreKey.Apply();
         f.Engine.SecurePrefs.SetInt(BoardManager.LevelKey, level);
-        f.Engine.SecurePrefs.SetInt(BoardManager.GoldKey, gold);
+        f.Engine.SecurePrefs.SetInt(CoinBalance.Key, gold);
         f.Restart();
         Assert.DoesNotContain(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
     }
@@ -28,8 +28,8 @@ public sealed class SavedProgressTests : IDisposable
     private void ChangeStoredGold(string file)
     {
         var json = JsonNode.Parse(File.ReadAllText(file))!;
-        var token = (string)json["values"]![BoardManager.GoldKey]!;
-        json["values"]![BoardManager.GoldKey] = (token[0] == 'A' ? 'B' : 'A') + token[1..];
+        var token = (string)json["values"]![CoinBalance.Key]!;
+        json["values"]![CoinBalance.Key] = (token[0] == 'A' ? 'B' : 'A') + token[1..];
         File.WriteAllText(file, json.ToJsonString());
     }
 
@@ -43,14 +43,14 @@ public sealed class SavedProgressTests : IDisposable
         f.Start();
 
         Assert.Equal(9, f.Menu.stage);
-        Assert.Equal(40, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 500));
+        Assert.Equal(40, f.Engine.SecurePrefs.GetInt(CoinBalance.Key, 500));
         var modal = Assert.Single(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
         var title = modal.Transform.FindDeep("Title")!.SceneObject.GetComponent<Label>()!;
         Assert.True(title.RightToLeft);   // the interface is Persian
 
         // Played on and closed: the restored values are what is saved, and the message does not come back.
         f.Restart();
-        Assert.Equal((9, 40), (f.Menu.stage, f.Engine.SecurePrefs.GetInt(BoardManager.GoldKey, 500)));
+        Assert.Equal((9, 40), (f.Menu.stage, f.Engine.SecurePrefs.GetInt(CoinBalance.Key, 500)));
         Assert.DoesNotContain(Overlay.Modals, m => m.Name == "Modal" + DataNoticeAlert.ModalName);
     }
 
@@ -118,7 +118,7 @@ public sealed class SavedProgressTests : IDisposable
         PlayedBefore(level: 9, gold: 500);
         var store = f.Engine.SecurePrefs.FilePath;
         var earlier = File.ReadAllText(store);
-        f.Engine.SecurePrefs.SetInt(BoardManager.GoldKey, 40);   // spent
+        f.Engine.SecurePrefs.SetInt(CoinBalance.Key, 40);   // spent
         f.Restart();
         Assert.Equal(40, GoldUpdate.instance!.gold);
 
@@ -126,7 +126,7 @@ public sealed class SavedProgressTests : IDisposable
         else
         {
             var json = JsonNode.Parse(File.ReadAllText(store))!.AsObject();
-            json["values"]![BoardManager.GoldKey] = JsonNode.Parse(earlier)!["values"]![BoardManager.GoldKey]!.DeepClone();
+            json["values"]![CoinBalance.Key] = JsonNode.Parse(earlier)!["values"]![CoinBalance.Key]!.DeepClone();
             json.Remove("check");
             File.WriteAllText(store, json.ToJsonString());
         }

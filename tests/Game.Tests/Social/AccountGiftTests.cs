@@ -48,7 +48,7 @@ public sealed class AccountGiftTests : IDisposable
     private void PlayedBefore(string folder)
     {
         using var game = Game(folder);
-        game.Engine.SecurePrefs.SetInt(BoardManager.GoldKey, 300);
+        game.Engine.SecurePrefs.SetInt(CoinBalance.Key, 300);
     }
 
     private static string RecordOf(SocialFixture game, string code) =>

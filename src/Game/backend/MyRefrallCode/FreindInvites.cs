@@ -28,6 +28,9 @@ public class FreindInvites : Behaviour
     /// <summary>Rows made so far.</summary>
     public int count;
 
+    /// <summary>The player's coins, which the rewards are paid into (handed in with the app's objects).</summary>
+    public CoinBalance? coins;
+
     // Container instances with an unlock asked for that has not failed.
     private readonly HashSet<string> unlocking = new(StringComparer.Ordinal);
 
@@ -57,7 +60,7 @@ public class FreindInvites : Behaviour
         // An opening answered twice (asked again after its answer was lost) is paid once.
         if (GrantLedger.IsPaid(result.UnlockedItemInstanceId)) yield break;
         uint amount = result.VirtualCurrency is { } currencies && currencies.TryGetValue(CoinCurrency, out var gd) ? gd : 0;
-        CoinBalance.Pay((int)Math.Min(amount, int.MaxValue));
+        coins?.Pay((int)Math.Min(amount, int.MaxValue));
         GrantLedger.MarkPaid(new[] { result.UnlockedItemInstanceId });
         if (obj != null && !obj.ActiveSelf) obj.SetActive(true);
         if (textPrefab != null && parent != null)
