@@ -111,8 +111,12 @@ internal static class MixedRun
             string ticket = login.Ticket!, me = login.PlayerId!;
             for (int round = 1; round <= Rounds; round++)
             {
+                // Each player's day goes on from a figure of its own, as letters solved spread a real
+                // day's board: sent alike by every session, the same three figures would pile the
+                // stage's players onto three values, and a place among equal values is counted tie
+                // by tie, so the daily figures would grow with the length of the run.
                 await Timed(Statistics, Statistics, string.Create(CultureInfo.InvariantCulture,
-                    $"{{\"Statistics\":[{{\"StatisticName\":\"totalSolve\",\"Value\":{Spread(i, 1, 30000) + round * 5}}},{{\"StatisticName\":\"dailySolve\",\"Value\":{round * 5}}},{{\"StatisticName\":\"gold\",\"Value\":{500 + round * 10}}},{{\"StatisticName\":\"login\",\"Value\":1}}]}}"), ticket);
+                    $"{{\"Statistics\":[{{\"StatisticName\":\"totalSolve\",\"Value\":{Spread(i, 1, 30000) + round * 5}}},{{\"StatisticName\":\"dailySolve\",\"Value\":{Spread(i, 4, 300) + round * 5}}},{{\"StatisticName\":\"gold\",\"Value\":{500 + round * 10}}},{{\"StatisticName\":\"login\",\"Value\":1}}]}}"), ticket);
                 await Timed(BoardTotal, "GetLeaderboard", """{"StatisticName":"totalSolve","StartPosition":0,"MaxResultsCount":100,"ProfileConstraints":{"ShowDisplayName":true}}""", ticket);
                 await Timed(BoardDaily, "GetLeaderboard", """{"StatisticName":"dailySolve","StartPosition":0,"MaxResultsCount":100,"ProfileConstraints":{"ShowDisplayName":true}}""", ticket);
                 await Timed(AroundTotal, "GetLeaderboardAroundPlayer", $$$"""{"StatisticName":"totalSolve","MaxResultsCount":1,"PlayFabId":"{{{me}}}"}""", ticket);
