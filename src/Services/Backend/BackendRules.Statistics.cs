@@ -42,6 +42,7 @@ public sealed partial class BackendRules
         var updates = request.Statistics.Select(u => u is null
             ? throw BackendRefusal.Invalid("Statistics", "an update is null")
             : (Name: u.StatisticName!, u.Value, Stat: KnownStatistic(u.StatisticName, "Statistics"))).ToList();
+        // One reading of the clock, before the unit, gives the call's day and every daily period.
         string day = GameDay();
         store.Write(tx =>
         {
@@ -49,7 +50,7 @@ public sealed partial class BackendRules
                 for (int attempt = 1; ; attempt++)
                 {
                     var seen = tx.Statistic(me, name);
-                    var next = Updated(name, stat, seen, value, PeriodOf(stat), day);
+                    var next = Updated(name, stat, seen, value, stat.Reset == StatisticReset.Day ? day : "", day);
                     if (next == seen || tx.TryReplaceStatistic(me, name, seen, next)) break;
                     // Another call of this player changed it between the read and the write: read again.
                     if (attempt == 5) throw new BackendStoreBusyException($"the statistic {name} kept changing under other calls");
