@@ -17,7 +17,7 @@ internal sealed class RefusalLog : IDisposable
 {
     private sealed class Window
     {
-        public DateTime Start;
+        public double Start;   // the clock's real seconds
         public int More;
         public Refusal Last;
     }
@@ -29,21 +29,22 @@ internal sealed class RefusalLog : IDisposable
     private readonly Dictionary<(string Kind, string Client), Window> windows = new();
     private readonly ILogger logger;
     private readonly IClock clock;
-    private readonly TimeSpan interval;
+    private readonly double interval;
     private readonly Timer timer;
 
     public RefusalLog(ILogger logger, IClock clock, TimeSpan interval)
     {
         this.logger = logger;
         this.clock = clock;
-        this.interval = interval;
+        this.interval = interval.TotalSeconds;
         var tick = TimeSpan.FromSeconds(Math.Clamp(interval.TotalSeconds / 4, 0.1, 5));
         timer = new Timer(_ => Flush(), null, tick, tick);
     }
 
     public void Refused(string kind, Refusal refusal)
     {
-        var now = clock.UtcNow;
+        // Intervals are measured on the clock's real time, which a step of the wall clock leaves alone.
+        double now = clock.RealSeconds;
         var key = (kind, refusal.Client);
         bool atOnce;
         Window? ended = null;
@@ -84,7 +85,7 @@ internal sealed class RefusalLog : IDisposable
     /// <summary>Logs the counts of the intervals that have ended, and forgets the kinds that went quiet.</summary>
     public void Flush()
     {
-        var now = clock.UtcNow;
+        double now = clock.RealSeconds;
         var ended = new List<((string, string) Key, Window Window)>();
         lock (windows)
         {
@@ -104,11 +105,11 @@ internal sealed class RefusalLog : IDisposable
         foreach (var (key, window) in ended) Summary(key, window, now);
     }
 
-    private void Summary((string Kind, string Client) key, Window window, DateTime now)
+    private void Summary((string Kind, string Client) key, Window window, double now)
     {
         var last = window.Last;
         logger.LogInformation("{Count} more refused like that from {Client} in the last {Seconds} s ({Kind}); the last: {Method} {Path} refused: {Status} {Error}: {Reason}",
-            window.More, key.Client, (int)Math.Round((now - window.Start).TotalSeconds), key.Kind, last.Method, Printable(last.Path), last.Status, last.Error, Printable(last.Reason));
+            window.More, key.Client, (int)Math.Round(now - window.Start), key.Kind, last.Method, Printable(last.Path), last.Status, last.Error, Printable(last.Reason));
     }
 
     /// <summary>A request's path or what the rules made of its text, with no control character that

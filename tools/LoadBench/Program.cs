@@ -27,9 +27,9 @@ public static class Program
         "                 [--postgres CONNECTION]\n" +
         "                 [--backends LIST] [--time-limit SECONDS]\n" +
         "  --players N       simulated players (default 1000, at most 100000); with --mixed a sweep of counts\n" +
-        "                    (default 1000,10000,100000), the players seeded into the store as the sweep grows\n" +
-        "  --mixed           the mixed run: at each count, S players who have not played yet log in, send their\n" +
-        "                    figures, read both boards and their own rows (three times) and redeem a gift, all at once\n" +
+        "                    (default 1000,10000,100000), each count seeded into a store of its own\n" +
+        "  --mixed           the mixed run: at each count, players drawn from it log in, send their figures, read\n" +
+        "                    both boards and their own rows (three times) and redeem a gift, many at once, for a stage\n" +
         "  --stage-seconds S how long each count plays in each round of the mixed run (default 10)\n" +
         "  --rounds R        rounds of the mixed run: in each, every count plays one stage, in an order that\n" +
         "                    turns round by round, so the counts are measured side by side (default 3)\n" +

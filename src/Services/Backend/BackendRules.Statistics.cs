@@ -7,7 +7,11 @@ public sealed partial class BackendRules
     /// <summary>The period a statistic's stored value belongs to; a value of another period is no
     /// value at all. A daily statistic starts afresh when the game's day changes: the server's UTC
     /// time shifted by the title's game-time offset, the day the game's clock shows.</summary>
-    private string PeriodOf(StatisticConfig stat) => stat.Reset == StatisticReset.Day ? GameDay() : "";
+    private string PeriodOf(StatisticConfig stat) => PeriodOf(stat, GameDay());
+
+    /// <summary>The period of <paramref name="stat"/> on <paramref name="day"/>: a call that needs several
+    /// reads the clock once, so they all fall on one side of the turn of the day.</summary>
+    private static string PeriodOf(StatisticConfig stat, string day) => stat.Reset == StatisticReset.Day ? day : "";
 
     private string GameDay() => (clock.UtcNow + title.GameTimeOffset).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -25,8 +29,9 @@ public sealed partial class BackendRules
         var names = request.StatisticNames;
         if (names is not null)
             foreach (var name in names) KnownStatistic(name, "StatisticNames");
+        string day = GameDay();
         var held = store.Read(tx => tx.Statistics(me))
-            .Where(s => title.Statistics.TryGetValue(s.Name, out var stat) && s.Period == PeriodOf(stat))
+            .Where(s => title.Statistics.TryGetValue(s.Name, out var stat) && s.Period == PeriodOf(stat, day))
             .ToDictionary(s => s.Name, s => s.Value, StringComparer.Ordinal);
         var order = names?.Distinct() ?? held.Keys;
         return new GetPlayerStatisticsResult
@@ -42,6 +47,7 @@ public sealed partial class BackendRules
         var updates = request.Statistics.Select(u => u is null
             ? throw BackendRefusal.Invalid("Statistics", "an update is null")
             : (Name: u.StatisticName!, u.Value, Stat: KnownStatistic(u.StatisticName, "Statistics"))).ToList();
+        // One reading of the clock, before the unit, gives the call's day and every daily period.
         string day = GameDay();
         store.Write(tx =>
         {
@@ -49,7 +55,7 @@ public sealed partial class BackendRules
                 for (int attempt = 1; ; attempt++)
                 {
                     var seen = tx.Statistic(me, name);
-                    var next = Updated(name, stat, seen, value, PeriodOf(stat), day);
+                    var next = Updated(name, stat, seen, value, PeriodOf(stat, day), day);
                     if (next == seen || tx.TryReplaceStatistic(me, name, seen, next)) break;
                     // Another call of this player changed it between the read and the write: read again.
                     if (attempt == 5) throw new BackendStoreBusyException($"the statistic {name} kept changing under other calls");

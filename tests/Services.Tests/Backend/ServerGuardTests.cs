@@ -236,6 +236,19 @@ public abstract class ServerGuardTests(BackendKind kind) : IDisposable
         Assert.Equal(7, log.Lines.Count(l => l.Category == ServerApp.LogCategory));
     }
 
+    [StoreFact]
+    public void A_flood_s_count_is_logged_when_its_interval_ends_though_the_wall_clock_was_stepped_back()
+    {
+        var f = Server(o => o with { RefusalLogInterval = TimeSpan.FromSeconds(2) });
+        for (int i = 0; i < 3; i++) Post(f, "GetTime", "{}");                      // 3 × 401
+        f.Clock.SetWallClock(f.Clock.UtcNow.AddHours(-1));
+        f.Clock.Advance(3);
+
+        List<string> Refused() => log.Lines.Where(l => l.Category == ServerApp.LogCategory && l.Line.Contains("refused")).Select(l => l.Line).ToList();
+        Assert.True(SpinWait.SpinUntil(() => Refused().Count == 2, TimeSpan.FromSeconds(10)), string.Join("\n", Refused()));
+        Assert.StartsWith("2 more refused like that from 127.0.0.1 in the last 3 s", Refused()[1]);
+    }
+
     /// <summary>A store whose every other read fails, as a database that comes and goes.</summary>
     private sealed class FlappingStore(IBackendStore inner) : IBackendStore
     {

@@ -1,3 +1,4 @@
+using Korvelin.Engine.Platform;
 using Korvelin.Services.Backend;
 
 namespace Korvelin.Services.Tests.Backend;
@@ -50,5 +51,51 @@ public sealed class StatisticRuleTests
             Assert.Contains("'s'", e.Message);
             Assert.Contains(left, e.Message);
         }
+    }
+}
+
+public sealed class StatisticDayTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "korvelin-day-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>A wall clock that gives each of the times queued, one a read, and then stays on the last.</summary>
+    private sealed class SteppingClock(DateTime start) : Korvelin.Engine.IClock
+    {
+        public readonly Queue<DateTime> Next = new();
+        private DateTime now = start;
+        public double RealSeconds => 0;
+        public DateTime UtcNow => now = Next.TryDequeue(out var t) ? t : now;
+        public TimeZoneInfo LocalZone => TimeZoneInfo.Utc;
+    }
+
+    // The shipped title's game day turns at 20:30 UTC; its daily figure rises by at most 25000 a day.
+    [Fact]
+    public void An_update_at_the_turn_of_the_day_counts_its_rise_on_the_day_its_value_is_kept_for()
+    {
+        var turn = new DateTime(2026, 3, 10, 20, 30, 0, DateTimeKind.Utc);
+        var clock = new SteppingClock(turn.AddMilliseconds(-2));
+        Directory.CreateDirectory(folder);
+        using var store = SqliteBackendStore.Open(Path.Combine(folder, "backend.db"));
+        var rules = new BackendRules(store, BackendFixture.ShippedTitle.Value, clock);
+        string me = rules.Login(new() { AndroidDeviceId = "device-a", CreateAccount = true }).PlayFabId!;
+        UpdatePlayerStatisticsRequest Daily(int value) => new() { Statistics = new() { new() { StatisticName = "dailySolve", Value = value } } };
+
+        // The call's reads of the clock fall on both sides of the turn.
+        clock.Next.Enqueue(turn.AddMilliseconds(-1));
+        clock.Next.Enqueue(turn.AddMilliseconds(1));
+        rules.UpdatePlayerStatistics(me, Daily(25000));
+        clock.Next.Clear();
+        clock.Next.Enqueue(turn.AddHours(12));
+        try { rules.UpdatePlayerStatistics(me, Daily(50000)); }
+        catch (BackendRefusal) { }
+
+        var today = rules.GetPlayerStatistics(me, new() { StatisticNames = new() { "dailySolve" } }).Statistics!;
+        Assert.DoesNotContain(today, s => s.Value > 25000);
     }
 }
