@@ -72,8 +72,9 @@ public sealed class GameEngine : IDisposable
         Input = new InputState(() => Time.RealTimeNow);
         Scenes = new SceneManager(this);
         Localization = new Localization();
-        Prefs = new PlainPrefs(Path.Combine(DataFolder, PlainStoreFile), DataNotices);
-        SecurePrefs = new ProtectedPrefs(Path.Combine(DataFolder, ProtectedStoreFile), DataNotices);
+        var writes = new StoreWriteLine();
+        Prefs = new PlainPrefs(Path.Combine(DataFolder, PlainStoreFile), DataNotices, writes);
+        SecurePrefs = new ProtectedPrefs(Path.Combine(DataFolder, ProtectedStoreFile), DataNotices, writes);
         Assets = new AssetStore(options.ContentRoot, MainThread);
         Platform = new PlatformServices();
         Platform.Set<IAudioOutput>(new RecordingAudioOutput());
@@ -181,6 +182,7 @@ public sealed class GameEngine : IDisposable
         Scenes.RunPendingLoad();
         if (Saves.TakeDue(Time.RealTimeNow))
         {
+            // In this order, as at once: the plain store's part of the save reaches the disk first.
             Prefs.SaveInBackground();
             SecurePrefs.SaveInBackground();
         }

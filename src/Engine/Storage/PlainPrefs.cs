@@ -35,12 +35,17 @@ public sealed class PlainPrefs
     public bool HasUnsavedChanges => dirty || writes.Behind;
     private long sequence;       // the number of the save the values were read from or last handed to a write
 
-    public PlainPrefs(string path, DataNotices? notices = null)
+    public PlainPrefs(string path, DataNotices? notices = null) : this(path, notices, new StoreWriteLine())
+    {
+    }
+
+    /// <summary>A store whose writes off the frame take <paramref name="line"/> with the game's other store.</summary>
+    internal PlainPrefs(string path, DataNotices? notices, StoreWriteLine line)
     {
         this.path = path;
         this.notices = notices;
         CopyPath = LastGoodCopy(path);
-        writes = new StoreWrites(path, CopyPath, "the preferences");
+        writes = new StoreWrites(path, CopyPath, "the preferences", line);
         Load();
     }
 

@@ -35,12 +35,17 @@ public sealed class ProtectedPrefs
     private bool keylessWriteReported;
     private long sequence;
 
-    public ProtectedPrefs(string path, DataNotices? notices = null)
+    public ProtectedPrefs(string path, DataNotices? notices = null) : this(path, notices, new StoreWriteLine())
+    {
+    }
+
+    /// <summary>A store whose writes off the frame take <paramref name="line"/> with the game's other store.</summary>
+    internal ProtectedPrefs(string path, DataNotices? notices, StoreWriteLine line)
     {
         this.path = path;
         this.notices = notices;
         CopyPath = PlainPrefs.LastGoodCopy(path);
-        writes = new StoreWrites(path, CopyPath, What);
+        writes = new StoreWrites(path, CopyPath, What, line);
         main = Read(path);
         copy = Read(CopyPath);
     }

@@ -5,24 +5,27 @@ namespace Korvelin.Engine;
 /// pause, the quit, a payment's save), or on a worker, so that a frame of play never waits for the
 /// disk (the save soon after play changed the store). The writes of a store never pass each other: the
 /// worker writes the latest text handed to it, and a write at once first waits for the worker's write
-/// under way, and makes one still waiting needless.
+/// under way, and makes one still waiting needless. The stores of one game share their worker's line
+/// (<see cref="StoreWriteLine"/>).
 /// </summary>
 internal sealed class StoreWrites
 {
     private readonly string path;
     private readonly string copyPath;
     private readonly string what;
+    private readonly StoreWriteLine line;
     private readonly object gate = new();
     private string? waiting;
     private Task worker = Task.CompletedTask;
     private volatile bool behind;
     private volatile bool checksMarked;
 
-    public StoreWrites(string path, string copyPath, string what)
+    public StoreWrites(string path, string copyPath, string what, StoreWriteLine line)
     {
         this.path = path;
         this.copyPath = copyPath;
         this.what = what;
+        this.line = line;
     }
 
     /// <summary>A text handed to the worker is not on the disk yet, or its write failed.</summary>
@@ -47,7 +50,7 @@ internal sealed class StoreWrites
         {
             waiting = text;
             behind = true;
-            worker = worker.ContinueWith(_ => WriteWaiting(), TaskScheduler.Default);
+            worker = line.Then(WriteWaiting);
         }
     }
 
@@ -80,5 +83,24 @@ internal sealed class StoreWrites
         if (!PlainPrefs.WriteWithCopy(path, copyPath, text, what)) return false;
         if (!checksMarked) checksMarked = StoreChecks.Mark(path);
         return true;
+    }
+}
+
+/// <summary>
+/// The one line the writes off the frame of a game's stores take, one after another in the order they
+/// were handed in. A save soon after play hands in the plain store (the letters, the wheel's day) before
+/// the protected one (the coins, the level): a crash between the two then keeps what was played without
+/// its coins, never the coins without what earned them, which would be paid again, as the save at once
+/// writes them.
+/// </summary>
+internal sealed class StoreWriteLine
+{
+    private readonly object gate = new();
+    private Task last = Task.CompletedTask;
+
+    /// <summary>Runs <paramref name="write"/> once the writes handed in before it have ended.</summary>
+    public Task Then(Action write)
+    {
+        lock (gate) return last = last.ContinueWith(_ => write(), TaskScheduler.Default);
     }
 }

@@ -93,7 +93,7 @@ public sealed class CoinBalance
     /// "gold" statistic is queued when <paramref name="queueStatistic"/>.</summary>
     public void Restore(int balance, bool queueStatistic)
     {
-        SecurePrefs.SetInt(Key, balance);
+        Store(balance);
         Show(balance);
         if (queueStatistic) statistics?.UpdateStatistic(Statistic, balance);
     }
@@ -101,8 +101,16 @@ public sealed class CoinBalance
     private static int AddToStored(int amount, int whenAbsent)
     {
         ProtectedInt balance = Plus(Stored(whenAbsent), amount);
-        SecurePrefs.SetInt(Key, balance);
+        Store(balance);
         return balance;
+    }
+
+    // Coins paid with no board open reach the disk soon, as a board's moves and payouts do: a crash on the
+    // menu or the daily board must not take a video's or the wheel's coins.
+    private static void Store(int balance)
+    {
+        SecurePrefs.SetInt(Key, balance);
+        GameEngine.Current.SaveStoresSoon();
     }
 
     private static void Show(int balance)

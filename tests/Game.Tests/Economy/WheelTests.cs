@@ -97,6 +97,26 @@ public sealed class WheelTests
     }
 
     [Fact]
+    public void A_prize_taken_on_the_menu_is_on_the_disk_soon_after_and_a_crash_keeps_it_with_the_day_s_stamp()
+    {
+        using var f = new HubFixture();
+        f.Start();
+        f.WaitForLogin();
+        var wheel = f.Hub.dailyReward!;
+        var prize = Rig(wheel, 3);
+        SpinToTheEnd(f.Host, wheel);
+        int gold = f.Engine.SecurePrefs.GetInt("gold");
+        Assert.Equal(500 + prize.reward, gold);
+        string key = f.Clock.keyForClock, stamp = f.Engine.Prefs.GetString(key);
+
+        f.Host.Advance(1.5);
+        f.Host.CrashAndRestart();
+        ProtectedStoreKey.Apply();
+        Assert.Equal(gold, f.Engine.SecurePrefs.GetInt("gold", -1));
+        Assert.Equal(stamp, f.Engine.Prefs.GetString(key));
+    }
+
+    [Fact]
     public void The_wheel_turns_once_a_game_day_and_a_run_left_open_past_the_day_s_change_gets_a_wheel_that_turns()
     {
         using var f = new HubFixture();
