@@ -67,4 +67,19 @@ public sealed class BoardTextSizeTests : IDisposable
         var smallest = lines.MinBy(l => l.pixels);
         Assert.True(smallest.pixels >= SmallestLine - 0.01f, $"\"{smallest.clue}\" has lines of {smallest.pixels:F2} px");
     }
+
+    [Fact]
+    public void Zooming_in_a_wide_window_keeps_every_clue_laid_out_as_at_the_widest_zoom()
+    {
+        var board = HeadlessBoard.OpenZoomedOut(host, "Game", 1280, 720);
+        var box = Letterbox.Fit(1280, 720);
+        var camera = Camera2D.Main!;
+        var clues = board.questions.Select(q => q.textShower).OfType<TextMesh>().Where(t => t.Text.Length > 0).ToList();
+        var widest = clues.Select(t => SceneDrawer.WorldTextStyle(t, box, camera)).ToList();
+        float zoom = camera.OrthographicSize;
+        for (int i = 0; i < 6; i++) host.Wheel(1, new Vector2(540, 900));
+        Assert.True(camera.OrthographicSize < zoom * 0.8f, "the wheel did not zoom in");
+        // One layout at every zoom: a text set afresh at each zoom is laid out again every frame of a zoom.
+        Assert.Equal(widest, clues.Select(t => SceneDrawer.WorldTextStyle(t, box, camera)));
+    }
 }

@@ -177,7 +177,7 @@ public sealed class SceneDrawer : IDisposable
                         break;
                     case TextMesh tm when tm.Text.Length > 0 && tm.Color.A > 0:
                         var bs = tm.BoxSize;
-                        text.Draw(tm, new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, WorldTextStyle(tm, box, ppu));
+                        text.Draw(tm, new Rect(-bs.X / 2, -bs.Y / 2, bs.X, bs.Y), tm.Text, WorldTextStyle(tm, box, camera));
                         break;
                 }
             }
@@ -193,11 +193,20 @@ public sealed class SceneDrawer : IDisposable
     /// <summary>The smallest line of world text a window smaller than the default one draws, in its pixels.</summary>
     public const float SmallestWorldLine = 6f;
 
+    /// <summary>How a world text is set under <paramref name="camera"/>: as at its widest zoom (or at its zoom, if wider).</summary>
+    public static TextStyle WorldTextStyle(TextMesh tm, Letterbox box, Camera2D camera)
+    {
+        float size = camera.OrthographicSize;
+        if (camera.GetComponent<CameraPanZoom>() is { } zoom) size = MathF.Max(size, zoom.MaxSize);
+        return WorldTextStyle(tm, box, RectTransform.ReferenceHeight / 2f / size);
+    }
+
     /// <summary>How a world text (a clue in its cell, a letter, the clue bubble) is set in its box, with the camera
-    /// showing <paramref name="pixelsPerUnit"/> canvas pixels a world unit. In a window smaller than the default
-    /// one it keeps the size it has there, fitted to its box (shrinking further only where it would not fit, and
-    /// never below <see cref="SmallestWorldLine"/>): shrunk with the window, a clue at the widest zoom could no
-    /// longer be read.</summary>
+    /// showing <paramref name="pixelsPerUnit"/> canvas pixels a world unit at its widest zoom. In a window smaller
+    /// than the default one it keeps the size it has there, fitted to its box (shrinking further only where it
+    /// would not fit, and never below <see cref="SmallestWorldLine"/> at the widest zoom): shrunk with the window,
+    /// a clue at the widest zoom could no longer be read. Set by the widest zoom rather than the present one, a
+    /// text keeps one layout while the player zooms, and is not laid out again every frame of a zoom.</summary>
     public static TextStyle WorldTextStyle(TextMesh tm, Letterbox box, float pixelsPerUnit)
     {
         float grow = MathF.Max(1f, DefaultScale / box.Scale);
