@@ -91,6 +91,40 @@ public class UiTests : IDisposable
         Assert.Equal(1, hidden);
     }
 
+    [Theory]
+    [InlineData(ViewAnimation.SlideDown, false)]
+    [InlineData(ViewAnimation.SlideDown, true)]
+    [InlineData(ViewAnimation.SlideUp, false)]
+    public void A_sliding_panel_shown_and_hidden_mid_slide_comes_to_rest_where_it_stood(ViewAnimation slide, bool instant)
+    {
+        var panel = SceneObject.CreateUI("strip", canvas.Transform);
+        panel.AddComponent<Image>();
+        var rt = panel.RectTransform!;
+        var home = new Vector2(0, -250);
+        rt.AnchoredPosition = home;
+        var view = panel.AddComponent<UIView>();
+        view.Animation = slide;
+        host.Frame();
+
+        // A connection that comes and goes: each change cuts the last slide short.
+        for (int i = 0; i < 4; i++)
+        {
+            view.Hide();
+            host.Advance(0.08);
+            view.Show(instant);
+            host.Advance(0.08);
+        }
+        host.Advance(0.5);
+        Assert.Equal(home, rt.AnchoredPosition);
+
+        view.Hide();
+        host.Advance(0.08);
+        view.Hide(instant: true);
+        view.Show();
+        host.Advance(0.5);
+        Assert.Equal(home, rt.AnchoredPosition);
+    }
+
     [Fact]
     public void Tweens_ease_complete_and_can_be_killed()
     {

@@ -12,6 +12,7 @@ public sealed class UIView : Behaviour
 {
     private Tween? running;
     private bool visible;
+    private Vector2 rest;   // where the panel stands when no slide moves it
 
     public ViewAnimation Animation { get; set; } = ViewAnimation.Pop;
     public float Duration { get; set; } = 0.25f;
@@ -27,11 +28,11 @@ public sealed class UIView : Behaviour
 
     public void Show(bool instant = false)
     {
-        running?.Kill();
+        var rt = RectTransform;
+        var basePos = Settle(rt);
         visible = true;
         SceneObject.SetActive(true);
         var group = Group;
-        var rt = RectTransform;
         if (instant || Duration <= 0)
         {
             group.Alpha = 1;
@@ -40,7 +41,6 @@ public sealed class UIView : Behaviour
             return;
         }
         group.Alpha = 0;
-        var basePos = rt?.AnchoredPosition ?? Vector2.Zero;
         running = Tweens.Value(0, 1, Duration, t =>
         {
             group.Alpha = t;
@@ -55,7 +55,8 @@ public sealed class UIView : Behaviour
 
     public void Hide(bool instant = false)
     {
-        running?.Kill();
+        var rt = RectTransform;
+        var basePos = Settle(rt);
         if (!visible && !SceneObject.ActiveSelf) return;
         visible = false;
         if (instant || Duration <= 0 || !SceneObject.ActiveInHierarchy)
@@ -65,8 +66,6 @@ public sealed class UIView : Behaviour
             return;
         }
         var group = Group;
-        var rt = RectTransform;
-        var basePos = rt?.AnchoredPosition ?? Vector2.Zero;
         running = Tweens.Value(1, 0, Duration, t =>
         {
             group.Alpha = t;
@@ -79,6 +78,18 @@ public sealed class UIView : Behaviour
             SceneObject.SetActive(false);
             OnHidden.Invoke();
         });
+    }
+
+    /// <summary>Stops a show or hide under way and puts the panel back where it stands at rest, which
+    /// the next animation starts from: read mid-slide, the resting place would move for good.</summary>
+    private Vector2 Settle(RectTransform? rt)
+    {
+        bool sliding = running is { IsPlaying: true };
+        running?.Kill();
+        if (rt is null) return Vector2.Zero;
+        if (sliding) rt.AnchoredPosition = rest;
+        else rest = rt.AnchoredPosition;
+        return rest;
     }
 
     public void Toggle()
