@@ -93,6 +93,7 @@ public static class AppObjects
             InvitePage = invitePage,
             Invites = invites,
             HouseBanner = banner,
+            OfflineWarning = hub.internetWarning,
         };
         // The shop is made before the hub it reports to: it takes its roles once they are all there.
         shop.services = roles;

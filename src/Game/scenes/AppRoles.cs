@@ -1,3 +1,4 @@
+using Korvelin.Engine;
 using static Korvelin.Game.Collaborator;
 
 namespace Korvelin.Game;
@@ -30,6 +31,8 @@ public record AppRoles
     public ReferralCodeDemo? InvitePage { get => Present(field); init; }
     public FreindInvites? Invites { get => Present(field); init; }
     public BannerAdvertise? HouseBanner { get => Present(field); init; }
+    /// <summary>The hub's offline warning, a strip under the top bar over every scene.</summary>
+    public UIView? OfflineWarning { get => Present(field); init; }
 
     /// <summary>Whether that check last found a connection (false without one).</summary>
     public bool Online => Connectivity is { HasInternet: true };

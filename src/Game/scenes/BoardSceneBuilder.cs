@@ -30,9 +30,13 @@ public static class BoardSceneBuilder
         parts.Factory = BuildFactory(dist, leftToRight);
         parts.Numbers = BuildPool();
         BuildHud(parts, english, daily);
-        // While the first-video bubble shows, the camera leaves room to pan every cell clear of it.
-        parts.Camera.GetComponent<BoardViewFit>()!.firstVideoBubble = parts.FirstVideoBubble;
         parts.Connectivity = InternetCheck.Create(parts.Hud.Transform);
+        // While the first-video bubble or an offline strip under the top bar (the board's own, the app's)
+        // shows, the camera leaves room to pan every cell clear of it.
+        var fit = parts.Camera.GetComponent<BoardViewFit>()!;
+        fit.firstVideoBubble = parts.FirstVideoBubble;
+        foreach (var strip in new[] { parts.Connectivity.popUpInternet, app.OfflineWarning })
+            if (strip != null) fit.topStrips.Add(strip);
         BuildBoardObject(parts, side, dist, english, daily);
         return parts;
     }

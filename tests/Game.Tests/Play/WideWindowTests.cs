@@ -191,3 +191,63 @@ public sealed class FirstVideoBubbleTests : IDisposable
         Assert.Equal(withoutBubble.bot, SetCameraBoundriesWhenCameraResize.instance!.botBoundries);
     }
 }
+
+/// <summary>While the game is offline, the offline strips under the top bar (the board's own and the app's)
+/// sit over the top of the board: the camera leaves room to pan every cell clear of them.</summary>
+public sealed class OfflineStripTests : IDisposable
+{
+    private readonly BoardFixture f = BoardFixture.Shipped();
+
+    public void Dispose() => f.Dispose();
+
+    private static bool Meet(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    [Theory]
+    // window, wheel notches from the opening zoom (out is negative)
+    [InlineData(540, 960, 0)]
+    [InlineData(540, 960, -20)]    // the widest
+    [InlineData(1280, 720, -20)]   // the widest: the whole grid
+    [InlineData(1600, 900, -20)]
+    [InlineData(1920, 1080, 0)]
+    public void Offline_each_cell_of_the_top_rows_pans_clear_of_the_strips_and_the_bar_and_its_letters_take_a_tap(int width, int height, int notches)
+    {
+        var board = f.Open();
+        f.Host.ResizeWindow(width, height);
+        f.Network.Offline = true;
+        PlayFabConnection.instance!.ShowInternetWarning();
+        for (int i = 0; i < Math.Abs(notches); i++) f.Host.Wheel(Math.Sign(notches), new Vector2(540, 900));
+        f.Host.Advance(3, dt: 0.1);
+        var strips = SceneObject.FindAll<UIView>().Where(v => v.IsVisible && v.SceneObject.Name is "NoInternetPanel" or "InternetWarning").ToList();
+        Assert.Equal(2, strips.Count);
+        float covered = strips.Max(s => s.RectTransform!.CanvasBounds.Bottom);
+        var top = new Rect(-RectTransform.ReferenceWidth, 0, 3 * RectTransform.ReferenceWidth, covered);
+
+        // Clue cells as well as letters: a clue under the strip cannot be read.
+        float highest = board.allSells.Max(c => c.position.Y);
+        var camera = Camera2D.Main!;
+        foreach (var cell in board.allSells.Where(c => c.position.Y > highest - 1.5f))
+        {
+            SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
+            f.Host.Advance(0.4);
+            var c = camera.WorldToCanvas(cell.position);
+            float half = camera.PixelsPerUnit / 2f;
+            var square = new Rect(c.X - half, c.Y - half, 2 * half, 2 * half);
+            Assert.False(Meet(square, top), $"cell {cell.sellId} at {square} stays under the strips and the bar, down to {covered}");
+            if (!board.answers.Contains(cell)) continue;
+            f.Host.Tap(c);
+            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+            Assert.Same(cell, board.GetSelectedAnswer());
+            f.Host.Tap(c);
+            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+        }
+
+        // Back online the board's strip goes, and the app's as the hub logs in again: the top row comes up
+        // to the bar again.
+        f.Network.Offline = false;
+        PlayFabConnection.instance!.internetWarning!.Hide();
+        f.Host.Advance(3, dt: 0.1);
+        Assert.DoesNotContain(strips, s => s.IsVisible);
+        var online = BoardCamera.PanLimits(BoardFrame.Of(GridExtent.Square(CrosswordBoard.NewSide, 1), 1, camera.ViewWidth));
+        Assert.Equal(online.top, SetCameraBoundriesWhenCameraResize.instance!.topBoundries);
+    }
+}

@@ -18,11 +18,12 @@ public readonly record struct GridExtent(float Left, float Right, float Bottom, 
 
 /// <summary>What the board camera is fitted to: the grid, the room kept around it, the width of the view in
 /// canvas pixels (the window's, in a window wider than 9:16) and the canvas pixels the HUD covers at the
-/// bottom (the bottom bar, and the first-video bubble while it shows).</summary>
-public readonly record struct BoardFrame(GridExtent Grid, float Margin, float ViewWidth, float BottomCover)
+/// bottom (the bottom bar, and the first-video bubble while it shows) and at the top (the top bar, and the
+/// offline strip under it while it shows).</summary>
+public readonly record struct BoardFrame(GridExtent Grid, float Margin, float ViewWidth, float BottomCover, float TopCover = Palette.TopBar)
 {
-    public static BoardFrame Of(GridExtent grid, float dist, float viewWidth, float bottomCover = BoardBottomBar.Height) =>
-        new(grid, dist * 0.5f, viewWidth, bottomCover);
+    public static BoardFrame Of(GridExtent grid, float dist, float viewWidth, float bottomCover = BoardBottomBar.Height, float topCover = Palette.TopBar) =>
+        new(grid, dist * 0.5f, viewWidth, bottomCover, topCover);
 
     /// <summary>The view is wider than the canvas: the board has the window's width.</summary>
     public bool Widened => ViewWidth > RectTransform.ReferenceWidth;
@@ -74,17 +75,19 @@ public static class BoardCamera
     /// <summary>The zoom the board opens at: <see cref="StartZoom"/>, or the widest when that is closer.</summary>
     public static float OpeningZoom(BoardFrame f) => MathF.Min(StartZoom, WidestZoom(f));
 
-    /// <summary>Camera limits per side, as (at minZoom, at the widest zoom). What covers the bottom beyond the
-    /// bar (the first-video bubble) moves the bottom limit alone, so the last rows can come up clear of it;
-    /// every other limit stays where the bar puts it.</summary>
+    /// <summary>Camera limits per side, as (at minZoom, at the widest zoom). What covers the grid beyond the
+    /// bars (the first-video bubble at the bottom, the offline strip at the top) moves that side's limit
+    /// alone, so the rows there can be panned clear of it; every other limit stays where the bars put it.</summary>
     public static (Vector2 left, Vector2 right, Vector2 top, Vector2 bot) PanLimits(BoardFrame f)
     {
         float widest = WidestZoom(f);
-        var bar = f with { BottomCover = BoardBottomBar.Height };
-        var lo = ViewLimits(bar, MinZoom);
-        var hi = ViewLimits(bar, widest);
-        float loBot = MathF.Min(lo.bot, ViewLimits(f, MinZoom).bot), hiBot = MathF.Min(hi.bot, ViewLimits(f, widest).bot);
-        return (new Vector2(lo.left, hi.left), new Vector2(lo.right, hi.right), new Vector2(lo.top, hi.top), new Vector2(loBot, hiBot));
+        var bars = f with { BottomCover = BoardBottomBar.Height, TopCover = Palette.TopBar };
+        var lo = ViewLimits(bars, MinZoom);
+        var hi = ViewLimits(bars, widest);
+        var (loCovered, hiCovered) = (ViewLimits(f, MinZoom), ViewLimits(f, widest));
+        return (new Vector2(lo.left, hi.left), new Vector2(lo.right, hi.right),
+            new Vector2(MathF.Max(lo.top, loCovered.top), MathF.Max(hi.top, hiCovered.top)),
+            new Vector2(MathF.Min(lo.bot, loCovered.bot), MathF.Min(hi.bot, hiCovered.bot)));
     }
 
     /// <summary>Where the camera opens on a board of <paramref name="side"/> cells centred on the origin, in the canvas's own width.</summary>
@@ -113,7 +116,7 @@ public static class BoardCamera
         float left = g.Left - f.Margin + hw, right = g.Right + f.Margin - hw;
         if (left > right) left = right = g.Center.X;
         float unitsPerPixel = size / (RectTransform.ReferenceHeight / 2f);
-        float top = g.Top + f.Margin - size + Palette.TopBar * unitsPerPixel;
+        float top = g.Top + f.Margin - size + f.TopCover * unitsPerPixel;
         float bot = g.Bottom - f.Margin + size - f.BottomCover * unitsPerPixel;
         if (bot > top) bot = top = (top + bot) / 2f;
         return (left, right, top, bot);

@@ -4,8 +4,9 @@ namespace Korvelin.Game;
 
 /// <summary>
 /// Keeps the board camera fitted to what it shows: the grid's cells as built (each level its own), the
-/// width of the view (the window's, in a window wider than 9:16) and what covers the bottom of the screen
-/// (the bottom bar, and the first-video bubble while it shows, so every cell can be panned clear of it).
+/// width of the view (the window's, in a window wider than 9:16) and what covers the bottom and the top of
+/// the screen (the bars, the first-video bubble and the offline strips while they show), so every cell can be
+/// panned clear of them.
 /// When any of them changes, the widest zoom and the four pairs of pan boundaries are worked out again
 /// (<see cref="BoardCamera"/>) and the camera is held inside them. It runs before the camera follows its
 /// target, so a window resized or a level built never shows a frame outside the new bounds.
@@ -17,6 +18,8 @@ public sealed class BoardViewFit : Behaviour
     public int side = CrosswordBoard.NewSide;
     public float dist = 1f;
     public UIView? firstVideoBubble;
+    /// <summary>Strips under the top bar that stay while they apply (the board's and the app's offline warnings).</summary>
+    public readonly List<UIView> topStrips = new();
 
     private BoardFrame? fitted;
     private List<Sell>? cellsSeen;
@@ -56,7 +59,10 @@ public sealed class BoardViewFit : Behaviour
         float cover = BoardBottomBar.Height;
         if (firstVideoBubble != null && firstVideoBubble.IsVisible && firstVideoBubble.RectTransform is { } bubble)
             cover = MathF.Max(cover, RectTransform.ReferenceHeight - bubble.LocalRect.Top);
-        return BoardFrame.Of(Grid(), dist, camera != null ? camera.ViewWidth : RectTransform.ReferenceWidth, cover);
+        float top = Palette.TopBar;
+        foreach (var strip in topStrips)
+            if (strip != null && strip.IsVisible && strip.RectTransform is { } rect) top = MathF.Max(top, rect.LocalRect.Bottom);
+        return BoardFrame.Of(Grid(), dist, camera != null ? camera.ViewWidth : RectTransform.ReferenceWidth, cover, top);
     }
 
     /// <summary>The extent of the board's cells, worked out again only when its cells change.</summary>
