@@ -70,7 +70,12 @@ public sealed class BoardWindowTests : IDisposable
         Assert.True(level >= 1 && gold >= 510, $"after the kill the disk holds level {level} and {gold} coins");
         var again = Run(content, "--scene", "Game", "--frames", "5", "--data-dir", data);
         Assert.True(again.ExitCode == 0, $"the game after the kill: exit status {again.ExitCode}\n{again.Errors}");
-        Assert.Equal((level, gold), OnDisk(data, content));
+        // The game keeps what the disk held. A kill between the two stores' writes of the next level's
+        // win leaves its letters on the disk without its level (and without its last coins, never with
+        // them twice): the game then finishes that win, with no coin paid for it again.
+        var restarted = OnDisk(data, content);
+        Assert.True(restarted == (level, gold) || restarted == (level + 1, gold),
+            $"the disk held level {level} and {gold} coins after the kill, and level {restarted.level} and {restarted.gold} coins once the game ran again");
     }
 
     [Fact]
