@@ -2,7 +2,7 @@
 # Installs the Debian packages the game and its window tests need when the machine lacks them:
 # an OpenGL driver, Xvfb for headless windows (with the X test extension's client library, which the
 # window tests play input through), a desktop for the live window tests (the openbox window manager,
-# xdotool for the player's hands, and x11-utils to find the window's frame), strace for the test that
+# xdotool for the player's hands, x11-utils to find the window's frame and setxkbmap for a Persian keyboard), strace for the test that
 # watches a save reach the disk, and fonts with the Persian presentation forms.
 # Without root or sudo it names what is missing and carries on.
 set -u
@@ -14,6 +14,7 @@ need=()
 [ "${1:-}" = "--play" ] || { command -v openbox >/dev/null 2>&1 || need+=(openbox); }
 [ "${1:-}" = "--play" ] || { command -v xdotool >/dev/null 2>&1 || need+=(xdotool); }
 [ "${1:-}" = "--play" ] || { command -v xprop >/dev/null 2>&1 && command -v xwininfo >/dev/null 2>&1 || need+=(x11-utils); }
+[ "${1:-}" = "--play" ] || { command -v setxkbmap >/dev/null 2>&1 || need+=(x11-xkb-utils); }
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libgl1-mesa-dri)
 fc-list ':charset=fe8e fb8f' 2>/dev/null | grep -q . || need+=(fonts-dejavu-core)
 fc-list 2>/dev/null | grep -qi 'Noto Naskh Arabic' || need+=(fonts-noto-core)

@@ -51,14 +51,13 @@ internal static unsafe class DisplayLoss
 
     private const short PollErr = 0x008, PollHup = 0x010, PollNval = 0x020;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int poll(PollFd* fds, nuint count, int timeoutMs);
-
-    [DllImport("libc")]
-    private static extern void _exit(int status);
-
-    [DllImport("libc")]
-    private static extern nint write(int fd, byte* bytes, nuint count);
+    // The watch's C functions, looked up before it starts. A call through [DllImport] finds its function
+    // at the first call, with dlsym, which waits for the loader's lock; the window's thread holds that lock
+    // while it loads the GL driver, the very moment the watch is for, and the driver could run on and
+    // crash before the watch got its exit.
+    private static delegate* unmanaged<PollFd*, nuint, int, int> poll;
+    private static delegate* unmanaged<int, byte*, nuint, nint> write;
+    private static delegate* unmanaged<int, void> endProcess;
 
     /// <summary>The line a loss before anything was played ends the game with.</summary>
     public const string BeforePlayLine = "Korvelin: the connection to the display was lost; nothing had been played yet.";
@@ -95,9 +94,24 @@ internal static unsafe class DisplayLoss
     {
         if (display == IntPtr.Zero || !OperatingSystem.IsLinux()) return;
         int fd = XConnectionNumber(display);
+        if (poll == null)
+        {
+            if (!NativeLibrary.TryLoad("libc.so.6", out var libc)
+                || !NativeLibrary.TryGetExport(libc, "poll", out var pollAt)
+                || !NativeLibrary.TryGetExport(libc, "write", out var writeAt)
+                || !NativeLibrary.TryGetExport(libc, "_exit", out var exitAt))
+                return;   // not glibc: Xlib's handler alone meets a loss
+            write = (delegate* unmanaged<int, byte*, nuint, nint>)writeAt;
+            endProcess = (delegate* unmanaged<int, void>)exitAt;
+            poll = (delegate* unmanaged<PollFd*, nuint, int, int>)pollAt;
+        }
         lock (watchGate) watching = true;
-        var thread = new Thread(() => Watch(fd)) { IsBackground = true, Name = "display watch" };
+        // The window is made only once the watch runs its loop: its code is compiled and nothing of its
+        // start can wait on the loader behind the window's thread.
+        var running = new ManualResetEventSlim(false);
+        var thread = new Thread(() => Watch(fd, running)) { IsBackground = true, Name = "display watch" };
         thread.Start();
+        running.Wait();
     }
 
     /// <summary>The window is up: from here on Xlib's handler meets every loss.</summary>
@@ -106,11 +120,13 @@ internal static unsafe class DisplayLoss
         lock (watchGate) watching = false;
     }
 
-    private static void Watch(int fd)
+    private static void Watch(int fd, ManualResetEventSlim running)
     {
         // Made before it is needed: at the loss nothing runs but the write and the exit.
         var line = System.Text.Encoding.UTF8.GetBytes(BeforePlayLine + "\n");
         var wait = new PollFd { Fd = fd };   // no events asked for: a hang-up and an error are always told
+        poll(&wait, 1, 0);
+        running.Set();
         while (true)
         {
             int ready = poll(&wait, 1, 50);
@@ -123,7 +139,7 @@ internal static unsafe class DisplayLoss
             // At once, straight to standard error and without the process's exit handlers: the window's
             // thread may be inside the GL library, which must not run on. The folder's lock goes with the process.
             fixed (byte* text = line) write(2, text, (nuint)line.Length);
-            _exit(1);
+            endProcess(1);
         }
     }
 

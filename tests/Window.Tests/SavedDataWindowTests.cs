@@ -156,12 +156,14 @@ public sealed class SavedDataWindowTests : IDisposable
     {
         // The first window's GL set-up held as it opens the software driver (as a busy machine holds it),
         // and the display cut then: once loaded, the driver read the missing answer to its MIT-SHM query as
-        // an answer and crashed the game (exit 139, no line).
+        // an answer and crashed the game (exit 139, no line). The window's thread holds the loader's lock
+        // while it is held, so the game must end from there without the loader: ending only once the
+        // driver is let go leaves it a moment to crash first.
         var driver = SoftwareDriver();
         var data = In("data");
         var trace = In("driver.txt");
         var game = GameRun.Start(new[] { "--frames", "30", "--data-dir", data }, ownScreen: true,
-            wrapper: new[] { "strace", "-f", "--seccomp-bpf", "-qq", "-o", trace, "-P", driver, "-e", "trace=openat", "-e", "inject=openat:delay_enter=10000000" });
+            wrapper: new[] { "strace", "-f", "--seccomp-bpf", "-q", "-o", trace, "-P", driver, "-e", "trace=openat", "-e", "inject=openat:delay_enter=30000000" });
         var opening = $"openat(AT_FDCWD, \"{driver}\"";
         WaitForLine(trace, l => l.Contains(opening, StringComparison.Ordinal), game, "the driver's loading");
         // Held there now: the thread that opens the driver is in the tracer's stop.
@@ -174,10 +176,21 @@ public sealed class SavedDataWindowTests : IDisposable
         }
         game.CutDisplay();
 
-        // The held thread lets the process end only once the tracer lets it go.
-        Assert.True(game.EndsWithin(60), "the game went on after its display was gone");
+        // Well before the driver's loading is let go (30 s), every thread but the held one is gone: the game
+        // ended there. The tracer reports the end once it lets the held thread go, and that one only ends.
+        string tasks = $"/proc/{File.ReadLines($"/proc/{thread}/status").First(l => l.StartsWith("Tgid:", StringComparison.Ordinal)).Split('\t')[1]}/task";
+        var cut = Stopwatch.StartNew();
+        while (Directory.Exists(tasks) && Directory.GetDirectories(tasks).Length > 1)
+        {
+            Assert.True(cut.Elapsed < TimeSpan.FromSeconds(15), "the game went on after its display was gone, until the driver was loaded");
+            Thread.Sleep(20);
+        }
+        Assert.True(game.EndsWithin(60), "the game did not end");
         var r = game.WaitForExit();
-        Assert.True(r.ExitCode == 1, $"exit status {r.ExitCode}\n{r.Errors}");
+        // The run's exit status is its virtual screen's, whose server is gone: the game's own is in the trace.
+        var ends = File.ReadLines(trace).Where(l => l.Contains("+++", StringComparison.Ordinal)).ToList();
+        Assert.True(ends.Any(l => l.StartsWith(thread + " ", StringComparison.Ordinal) && l.EndsWith("+++ exited with 1 +++", StringComparison.Ordinal))
+                    && !ends.Any(l => l.Contains("killed by", StringComparison.Ordinal)), string.Join('\n', ends) + "\n" + r.Errors);
         Assert.DoesNotContain("Segmentation fault", r.Errors);
         Assert.Contains("the connection to the display was lost; nothing had been played yet", r.Errors);
         var again = GameRun.Run(new[] { "--frames", "5", "--data-dir", data });

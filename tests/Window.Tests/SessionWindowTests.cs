@@ -341,6 +341,9 @@ public sealed class SessionWindowTests : IDisposable
         var game = StartBoard(data);
         var (at, before) = game.WaitForLine("probe board=");
         var desktop = game.Desktop!;
+        // A Persian player's keyboard layout. Without it xdotool types "س" on a spare key it maps for the
+        // moment and maps back, and the window now and then read the key after the mapping was gone.
+        desktop.Tool("setxkbmap", "ir");
 
         // The first cell shows "ل" where "س" belongs: a double click opens the keyboard on it, and "س" typed
         // on the desktop's keyboard (its Persian layout's letter) presses that key.
