@@ -15,7 +15,8 @@ namespace Korvelin.Window.Tests;
 public sealed class DesktopSession : IDisposable
 {
     // Runs "$@" once openbox manages the screen, writing the display's name to the file named first;
-    // openbox ends with the game, and the game's status is the script's.
+    // openbox ends with the game, and the game's status is the script's. The status is also written
+    // down: xvfb-run ends with 1 in place of it when its X server is gone (a test cut the display).
     private const string Script = """
         file=$1; shift
         openbox --sm-disable >/dev/null 2>&1 &
@@ -25,6 +26,7 @@ public sealed class DesktopSession : IDisposable
         printf '%s\n' "$DISPLAY" > "$file.tmp" && mv "$file.tmp" "$file"
         "$@"
         status=$?
+        printf '%s\n' "$status" > "$file.status"
         kill $wm 2>/dev/null
         wait $wm 2>/dev/null
         exit $status
@@ -186,12 +188,17 @@ public sealed class DesktopSession : IDisposable
         Tool("xdotool", new[] { "click", "1" }, mayLoseScreen: true);
     }
 
+    /// <summary>The game's own exit status, once it has ended inside the session.</summary>
+    internal int? GameStatus =>
+        File.Exists(displayFile + ".status") && int.TryParse(File.ReadAllText(displayFile + ".status").Trim(), out int status) ? status : null;
+
     public void Dispose()
     {
         try
         {
             File.Delete(displayFile);
             File.Delete(displayFile + ".tmp");
+            File.Delete(displayFile + ".status");
         }
         catch (IOException) { }
     }

@@ -5,6 +5,8 @@ using Raylib_cs;
 
 namespace Korvelin.Window.Tests;
 
+/// <summary>A run's end. <see cref="ExitCode"/> is the game's own status when it ran in a desktop session,
+/// which knows it also when the test took the X server away; otherwise the run's.</summary>
 public sealed record RunResult(int ExitCode, string Output, string Errors);
 
 /// <summary>Runs the built game as a player's machine would: `dotnet Korvelin.dll ...`, under a
@@ -212,7 +214,7 @@ public sealed class RunningGame
             // What the virtual screen and its key tool said goes with a run that failed, to tell its end from the game's.
             if (process.ExitCode != 0 && authFile is not null && File.Exists(authFile + ".log"))
                 foreach (var line in File.ReadLines(authFile + ".log")) errors.AppendLine("[virtual screen] " + line);
-            var result = new RunResult(process.ExitCode, output.ToString(), errors.ToString());
+            var result = new RunResult(Desktop?.GameStatus ?? process.ExitCode, output.ToString(), errors.ToString());
             process.Dispose();
             return result;
         }
