@@ -136,7 +136,10 @@ public sealed class ServerConnectionsPerAddressTests : IDisposable
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, new Uri(server, "/Client/" + call)) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
         if (ticket is not null) message.Headers.Add(BackendWire.TicketHeader, ticket);
-        using var response = http.Send(message);
+        HttpResponseMessage response;
+        try { response = http.Send(message); }
+        catch (HttpRequestException e) { throw new Xunit.Sdk.XunitException($"{call} from the other address: {e.HttpRequestError} {e.Message} ({e.InnerException?.Message})"); }
+        using var _ = response;
         string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
         Assert.True(response.IsSuccessStatusCode, $"{call}: {(int)response.StatusCode} {text}");
         return text;
@@ -159,7 +162,8 @@ public sealed class ServerConnectionsPerAddressTests : IDisposable
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 idle.Add(socket);
-                socket.Connect(new IPEndPoint(IPAddress.Loopback, server.Port));
+                try { socket.Connect(new IPEndPoint(IPAddress.Loopback, server.Port)); }
+                catch (SocketException e) { Assert.Fail($"idle socket {i + 1} of 1000 could not connect: {e.SocketErrorCode} {e.Message}"); }
             }
 
             using var other = FromOtherAddress();
