@@ -134,6 +134,34 @@ public sealed class WideWindowTests : IDisposable
     }
 }
 
+/// <summary>A cell panned into view as the board's own move to a cell does, and tapped there.</summary>
+internal static class PanCells
+{
+    public static bool Meet(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
+
+    /// <summary>Pans to <paramref name="cell"/> and gives its square on the canvas.</summary>
+    public static Rect PanTo(BoardFixture f, Sell cell)
+    {
+        SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
+        f.Host.Advance(0.4);
+        var camera = Camera2D.Main!;
+        var c = camera.WorldToCanvas(cell.position);
+        float half = camera.PixelsPerUnit / 2f;
+        return new Rect(c.X - half, c.Y - half, 2 * half, 2 * half);
+    }
+
+    /// <summary>A tap on the cell's square selects it, and a second one lets it go.</summary>
+    public static void TapSelects(BoardFixture f, CrosswordBoard board, Sell cell, Rect square)
+    {
+        var c = square.Center;
+        f.Host.Tap(c);
+        f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+        Assert.Same(cell, board.GetSelectedAnswer());
+        f.Host.Tap(c);
+        f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+    }
+}
+
 /// <summary>The first-video bubble sits over the bottom of the board for as long as it shows: the camera
 /// leaves room to pan every cell clear of it.</summary>
 public sealed class FirstVideoBubbleTests : IDisposable
@@ -141,8 +169,6 @@ public sealed class FirstVideoBubbleTests : IDisposable
     private readonly BoardFixture f = BoardFixture.Shipped();
 
     public void Dispose() => f.Dispose();
-
-    private static bool Meet(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
 
     [Theory]
     // window, wheel notches from the opening zoom (out is negative)
@@ -170,18 +196,10 @@ public sealed class FirstVideoBubbleTests : IDisposable
         var camera = Camera2D.Main!;
         foreach (var cell in board.answers.Where(a => a.position.Y < lowest + 2.5f))
         {
-            SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
-            f.Host.Advance(0.4);
-            var c = camera.WorldToCanvas(cell.position);
-            float half = camera.PixelsPerUnit / 2f;
-            var square = new Rect(c.X - half, c.Y - half, 2 * half, 2 * half);
-            Assert.False(Meet(square, covered), $"cell {cell.sellId} at {square} stays under the bubble at {covered}");
-            Assert.False(Meet(square, bottomBar), $"cell {cell.sellId} at {square} stays under the bottom bar");
-            f.Host.Tap(c);
-            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
-            Assert.Same(cell, board.GetSelectedAnswer());
-            f.Host.Tap(c);
-            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+            var square = PanCells.PanTo(f, cell);
+            Assert.False(PanCells.Meet(square, covered), $"cell {cell.sellId} at {square} stays under the bubble at {covered}");
+            Assert.False(PanCells.Meet(square, bottomBar), $"cell {cell.sellId} at {square} stays under the bottom bar");
+            PanCells.TapSelects(f, board, cell, square);
         }
 
         // Once the bubble has gone, the bottom row comes down to the bar again.
@@ -199,8 +217,6 @@ public sealed class OfflineStripTests : IDisposable
     private readonly BoardFixture f = BoardFixture.Shipped();
 
     public void Dispose() => f.Dispose();
-
-    private static bool Meet(Rect a, Rect b) => a.Left < b.Right && b.Left < a.Right && a.Top < b.Bottom && b.Top < a.Bottom;
 
     [Theory]
     // window, wheel notches from the opening zoom (out is negative)
@@ -227,18 +243,9 @@ public sealed class OfflineStripTests : IDisposable
         var camera = Camera2D.Main!;
         foreach (var cell in board.allSells.Where(c => c.position.Y > highest - 1.5f))
         {
-            SetCameraBoundriesWhenCameraResize.instance!.MoveToSpeceficSell(cell);
-            f.Host.Advance(0.4);
-            var c = camera.WorldToCanvas(cell.position);
-            float half = camera.PixelsPerUnit / 2f;
-            var square = new Rect(c.X - half, c.Y - half, 2 * half, 2 * half);
-            Assert.False(Meet(square, top), $"cell {cell.sellId} at {square} stays under the strips and the bar, down to {covered}");
-            if (!board.answers.Contains(cell)) continue;
-            f.Host.Tap(c);
-            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
-            Assert.Same(cell, board.GetSelectedAnswer());
-            f.Host.Tap(c);
-            f.Host.Advance(GestureSystem.DoubleTapTime + 0.05, dt: 0.1);
+            var square = PanCells.PanTo(f, cell);
+            Assert.False(PanCells.Meet(square, top), $"cell {cell.sellId} at {square} stays under the strips and the bar, down to {covered}");
+            if (board.answers.Contains(cell)) PanCells.TapSelects(f, board, cell, square);
         }
 
         // Back online the board's strip goes, and the app's as the hub logs in again: the top row comes up
